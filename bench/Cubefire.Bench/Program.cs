@@ -1,0 +1,55 @@
+using BenchmarkDotNet.Running;
+
+namespace Cubefire.Bench;
+
+/// <summary>
+/// `quick AREA` prints one name=value line per figure in under 30 seconds; anything else goes to BenchmarkDotNet.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length >= 1 && args[0] == "quick")
+        {
+            var areas = QuickAreas.All;
+            var wanted = args.Length >= 2 ? args[1] : "all";
+            var chosen = wanted == "all" ? areas.Values.ToList() : areas.TryGetValue(wanted, out var one) ? [one] : null;
+            if (chosen is null)
+            {
+                Console.Error.WriteLine($"unknown area '{wanted}'; known: {string.Join(", ", areas.Keys)}");
+                return 2;
+            }
+            foreach (var area in chosen)
+                foreach (var (name, value) in area.Run())
+                    Console.WriteLine($"{name}={value}");
+            return 0;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}
+
+/// <summary>One bench area of the quick mode: a short run that yields its figures.</summary>
+public interface IQuickArea
+{
+    string Name { get; }
+    IEnumerable<(string Name, string Value)> Run();
+}
+
+public static class QuickAreas
+{
+    /// <summary>Every area in the assembly, found by type so adding one needs no edit here.</summary>
+    public static SortedDictionary<string, IQuickArea> All { get; } = Discover();
+
+    private static SortedDictionary<string, IQuickArea> Discover()
+    {
+        var found = new SortedDictionary<string, IQuickArea>(StringComparer.Ordinal);
+        foreach (var type in typeof(QuickAreas).Assembly.GetTypes())
+            if (!type.IsAbstract && typeof(IQuickArea).IsAssignableFrom(type))
+            {
+                var area = (IQuickArea)Activator.CreateInstance(type)!;
+                found[area.Name] = area;
+            }
+        return found;
+    }
+}
