@@ -208,7 +208,7 @@ public sealed class World : IDisposable
         {
             var now = Time.timeAsDouble;
             for (var i = _timedDestroys.Count - 1; i >= 0; i--)
-                if (_timedDestroys[i].At <= now)
+                if (_timedDestroys[i].At <= now + 1e-6)
                 {
                     var target = _timedDestroys[i].Target;
                     _timedDestroys.RemoveAt(i);
