@@ -430,7 +430,7 @@ public sealed class World : IDisposable
             if (!includeInactive && !obj.activeInHierarchy)
                 continue;
             foreach (var c in obj.Components)
-                if (c is T match && (includeInactive || c.enabled))
+                if (c is T match)
                     return match;
         }
         return null;
@@ -444,7 +444,7 @@ public sealed class World : IDisposable
             if (!includeInactive && !obj.activeInHierarchy)
                 continue;
             foreach (var c in obj.Components)
-                if (c is T match && (includeInactive || c.enabled))
+                if (c is T match)
                     result.Add(match);
         }
         return [.. result];
