@@ -327,9 +327,14 @@ internal sealed class AabbTree
                 while (i <= j)
                 {
                     if (centers[leaves[i]][axis] < split)
+                    {
                         i++;
+                    }
                     else
-                        (leaves[i], leaves[j--]) = (leaves[j], leaves[i]);
+                    {
+                        (leaves[i], leaves[j]) = (leaves[j], leaves[i]);
+                        j--;
+                    }
                 }
                 if (i > start && i < end)
                     mid = i;
@@ -554,5 +559,23 @@ internal sealed class AabbTree
                 deep.Push(node.Child2);
             }
         }
+    }
+
+    internal string Check()
+    {
+        var errors = new System.Text.StringBuilder();
+        var leaves = 0;
+        void Walk(int n, int parent)
+        {
+            if (_parent[n] != parent) errors.Append($"parent of {n} is {_parent[n]} not {parent}; ");
+            if (IsLeaf(n)) { leaves++; return; }
+            var a = _nodes[n].Child1; var b = _nodes[n].Child2;
+            foreach (var c in new[] { a, b })
+                if (!Contains(_nodes[n].Min, _nodes[n].Max, _nodes[c].Min, _nodes[c].Max)) errors.Append($"node {n} does not hold {c}; ");
+            Walk(a, n); Walk(b, n);
+        }
+        if (_root >= 0) Walk(_root, -1);
+        if (leaves != LeafCount) errors.Append($"{leaves} leaves reached of {LeafCount}");
+        return errors.ToString();
     }
 }

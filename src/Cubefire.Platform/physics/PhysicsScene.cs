@@ -82,6 +82,9 @@ public sealed partial class PhysicsScene : IFrameSystem
 
     internal ref Proxy ProxyAt(int id) => ref _proxies[id];
 
+    // Tests walk the tree to prove its boxes and links hold together.
+    internal string CheckTree() => _tree.Check();
+
     // ---- registration ----
 
     internal void Add(Collider collider)
