@@ -131,14 +131,24 @@ public sealed class CharacterController : Collider
         var step = isGrounded && horizontal.LengthSquared() > 1e-12f ? stepOffset : 0f;
 
         _hits.Clear();
-        var (end, flags, walkable) = Passes(scene, pos, low, high, r, horizontal, motion.Y, step, _hits);
+        var stepped = Passes(scene, pos, low, high, r, horizontal, motion.Y, step, _hits);
+        var (end, flags) = (stepped.Position, stepped.Flags);
         var hits = _hits;
-        if (step > 0f && !walkable)
+        // Landing on something higher than a step above the feet means the step was really a climb up its edge.
+        var feet = pos.Y + low.Y - r;
+        var landedOnStep = stepped.LandedFlat && stepped.LandingHeight <= feet + step + skinWidth;
+        if (step > 0f && (stepped.SideBlocked || !landedOnStep))
         {
-            // A step that does not end on walkable ground is not a step: move as if there were none.
+            // A step that does not land flat, or that gets less far than walking straight (a low ceiling, a
+            // ledge too high), is not taken.
             _altHits.Clear();
-            (end, flags, _) = Passes(scene, pos, low, high, r, horizontal, motion.Y, 0f, _altHits);
-            hits = _altHits;
+            var plain = Passes(scene, pos, low, high, r, horizontal, motion.Y, 0f, _altHits);
+            var along = Vector3.Normalize(horizontal);
+            if (!landedOnStep || Vector3.Dot(plain.Position - pos, along) > Vector3.Dot(stepped.Position - pos, along) + 1e-4f)
+            {
+                (end, flags) = (plain.Position, plain.Flags);
+                hits = _altHits;
+            }
         }
 
         t.position = end;
@@ -169,12 +179,16 @@ public sealed class CharacterController : Collider
         }
     }
 
-    private (Vector3 Position, CollisionFlags Flags, bool Walkable) Passes(PhysicsScene scene, Vector3 pos, Vector3 low, Vector3 high, float r,
+    private readonly record struct Attempt(Vector3 Position, CollisionFlags Flags, bool SideBlocked, bool LandedFlat, float LandingHeight);
+
+    private Attempt Passes(PhysicsScene scene, Vector3 pos, Vector3 low, Vector3 high, float r,
         Vector3 horizontal, float vertical, float step, List<HitRecord> hits)
     {
         var flags = CollisionFlags.None;
         var walkable = false;
+        var blocked = false;
         var raised = 0f;
+        var feet = pos.Y + low.Y - r;
         var up = MathF.Max(0f, vertical) + step;
         if (up > 0f)
         {
@@ -184,11 +198,16 @@ public sealed class CharacterController : Collider
             raised = MathF.Min(step, moved);
         }
         if (horizontal.LengthSquared() > 1e-12f)
-            flags |= SlideSideways(scene, ref pos, low, high, r, horizontal, hits);
+        {
+            var before = hits.Count;
+            flags |= SlideSideways(scene, ref pos, low, high, r, horizontal, feet, hits);
+            blocked = hits.Count > before;
+        }
         var down = MathF.Max(0f, -vertical) + raised;
+        var landing = float.NegativeInfinity;
         if (down > 0f)
-            flags |= SlideDown(scene, ref pos, low, high, r, down, hits, out walkable);
-        return (pos, flags, walkable);
+            flags |= SlideDown(scene, ref pos, low, high, r, down, hits, out walkable, out landing);
+        return new Attempt(pos, flags, blocked, walkable, landing);
     }
 
     /// <summary>Moves straight along a direction until something is within skin width; returns the distance moved.</summary>
@@ -208,7 +227,7 @@ public sealed class CharacterController : Collider
         return travel;
     }
 
-    private CollisionFlags SlideSideways(PhysicsScene scene, ref Vector3 pos, Vector3 low, Vector3 high, float r, Vector3 motion, List<HitRecord> hits)
+    private CollisionFlags SlideSideways(PhysicsScene scene, ref Vector3 pos, Vector3 low, Vector3 high, float r, Vector3 motion, float feet, List<HitRecord> hits)
     {
         var flags = CollisionFlags.None;
         var remaining = motion;
@@ -230,7 +249,8 @@ public sealed class CharacterController : Collider
             var rest = remaining - dir * travel;
             var n = hit.Normal;
             Vector3 plane;
-            if (n.Y >= _slopeCos)
+            // Slide up only along walkable surfaces, and only over things no higher than a step.
+            if (n.Y >= _slopeCos && SurfaceNormal(scene, hit).Y >= _slopeCos && hit.Point.Y - feet <= stepOffset + skinWidth)
             {
                 plane = n;
             }
@@ -256,10 +276,12 @@ public sealed class CharacterController : Collider
         return flags;
     }
 
-    private CollisionFlags SlideDown(PhysicsScene scene, ref Vector3 pos, Vector3 low, Vector3 high, float r, float distance, List<HitRecord> hits, out bool walkable)
+    private CollisionFlags SlideDown(PhysicsScene scene, ref Vector3 pos, Vector3 low, Vector3 high, float r, float distance, List<HitRecord> hits,
+        out bool walkable, out float landing)
     {
         var flags = CollisionFlags.None;
         walkable = false;
+        landing = float.NegativeInfinity;
         var remaining = -Rotation.Up * distance;
         for (var i = 0; i < SlideIterations; i++)
         {
@@ -279,9 +301,11 @@ public sealed class CharacterController : Collider
             if (n.Y > 0.1f)
             {
                 flags |= CollisionFlags.Below;
-                if (n.Y >= _slopeCos)
+                if (SurfaceNormal(scene, hit).Y >= _slopeCos)
                 {
-                    walkable = true;
+                    // Only ground met first counts as landing flat; sliding off an edge onto it does not.
+                    walkable = i == 0;
+                    landing = hit.Point.Y;
                     break;
                 }
             }
@@ -296,6 +320,23 @@ public sealed class CharacterController : Collider
                 break;
         }
         return flags;
+    }
+
+    /// <summary>
+    /// The normal of the surface under a contact: a capsule resting on a box's edge touches it at a slant, but
+    /// what it stands on is the face beside the edge.
+    /// </summary>
+    private static Vector3 SurfaceNormal(PhysicsScene scene, in HitRecord hit)
+    {
+        if (hit.Collider.ProxyId < 0)
+            return hit.Normal;
+        ref var p = ref scene.ProxyAt(hit.Collider.ProxyId);
+        if (p.Shape.IsRound)
+            return hit.Normal;
+        var flat = new Vector3(hit.Normal.X, 0f, hit.Normal.Z);
+        var inset = flat.LengthSquared() > 1e-8f ? -Vector3.Normalize(flat) * 0.02f : Vector3.Zero;
+        var origin = hit.Point + inset + Rotation.Up * 0.05f;
+        return Geometry.Raycast(p.Shape, origin, -Rotation.Up, 0.1f, out _, out var face) ? face : hit.Normal;
     }
 
     private bool Cast(PhysicsScene scene, Vector3 pos, Vector3 low, Vector3 high, float r, Vector3 dir, float distance, out HitRecord hit)

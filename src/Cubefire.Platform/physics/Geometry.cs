@@ -327,6 +327,10 @@ internal static class Geometry
                 return false;
             }
             var n = (onCaster - onTarget) / MathF.Max(core, 1e-12f);
+            // By convexity the gap never shrinks once the motion stops closing it, even when touching.
+            var approach = -Vector3.Dot(direction, n);
+            if (approach <= 1e-6f)
+                return false;
             if (gap <= tolerance)
             {
                 distance = t;
@@ -334,9 +338,6 @@ internal static class Geometry
                 point = onTarget + n * targetRadius;
                 return true;
             }
-            var approach = -Vector3.Dot(direction, n);
-            if (approach <= 1e-6f)
-                return false;
             t += (gap - tolerance * 0.5f) / approach;
             if (t > maxDistance)
                 return false;
