@@ -47,4 +47,45 @@ public static class BenchMaps
         }
         return rays;
     }
+
+    /// <summary>A 200 × 200 ground with scattered blocks and long walls with gaps, for paths corner to corner.</summary>
+    public static HeadlessHost WalledField(int seed = 17)
+    {
+        var host = new HeadlessHost(new WorldOptions { Name = "bench" });
+        host.Run(() =>
+        {
+            var random = new System.Random(seed);
+            float R(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+            Block(new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
+            // Walls across the field, each with one gap, so the way is long and winding.
+            var gaps = new List<Vector2>();
+            for (var k = -3; k <= 3; k++)
+            {
+                var gap = R(-80, 80);
+                var z = k * 25f;
+                gaps.Add(new Vector2(gap, z));
+                Block(new Vector3((-100 + gap - 3) / 2, 1.5f, z), new Vector3(gap - 3 + 100, 3, 1));
+                Block(new Vector3((gap + 3 + 100) / 2, 1.5f, z), new Vector3(100 - gap - 3, 3, 1));
+            }
+            var keepClear = new List<Vector2>(gaps) { new(-95, -95), new(95, 95) };
+            for (var placed = 0; placed < 500;)
+            {
+                var size = new Vector3(R(1f, 6f), R(1f, 4f), R(1f, 6f));
+                var at = new Vector3(R(-95, 95), size.Y / 2, R(-95, 95));
+                if (keepClear.Any(c => Vector2.Distance(c, new Vector2(at.X, at.Z)) < 8f))
+                    continue;
+                Block(at, size);
+                placed++;
+            }
+            Cubefire.Physics.Raycast(Vector3.Zero, Vector3.UnitY, 1f);
+        });
+        return host;
+    }
+
+    private static void Block(Vector3 center, Vector3 size)
+    {
+        var obj = new SceneObject("block");
+        obj.transform.position = center;
+        obj.AddComponent<BoxCollider>().size = size;
+    }
 }

@@ -19,6 +19,10 @@ public sealed class PhysicsQuick : IQuickArea
         yield return ("rays-per-second", raysPerSecond.ToString("0", CultureInfo.InvariantCulture));
         yield return ("ray-speedup-vs-brute-force", speedup.ToString("0.0", CultureInfo.InvariantCulture));
         yield return ("controller-moves-ms", ControllerFrameMilliseconds(1000).ToString("0.000", CultureInfo.InvariantCulture));
+        var (pathMs, buildMs, corners) = PathFigures();
+        yield return ("path-ms", pathMs.ToString("0.000", CultureInfo.InvariantCulture));
+        yield return ("navmesh-build-ms", buildMs.ToString("0.0", CultureInfo.InvariantCulture));
+        yield return ("path-corners", corners.ToString(CultureInfo.InvariantCulture));
     }
 
     public static (double RaysPerSecond, double Speedup) RayFigures()
@@ -89,5 +93,33 @@ public sealed class PhysicsQuick : IQuickArea
         }
         samples.Sort();
         return samples[samples.Count / 2];
+    }
+
+    /// <summary>Median time of one path from corner to corner of the walled field, and the time to build its grid.</summary>
+    public static (double PathMs, double BuildMs, int Corners) PathFigures()
+    {
+        using var host = BenchMaps.WalledField();
+        return host.Run(() =>
+        {
+            var start = Stopwatch.GetTimestamp();
+            NavMesh.Build();
+            var buildMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var path = new NavMeshPath();
+            var from = new Vector3(-95, 0, -95);
+            var to = new Vector3(95, 0, 95);
+            for (var i = 0; i < 20; i++)
+                NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path);
+            if (path.status != NavMeshPathStatus.PathComplete)
+                throw new InvalidOperationException("the bench field has no way across");
+            var samples = new List<double>();
+            for (var i = 0; i < 200; i++)
+            {
+                start = Stopwatch.GetTimestamp();
+                NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path);
+                samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            samples.Sort();
+            return (samples[samples.Count / 2], buildMs, path.corners.Length);
+        });
     }
 }

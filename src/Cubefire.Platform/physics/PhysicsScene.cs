@@ -91,6 +91,17 @@ public sealed partial class PhysicsScene : IFrameSystem
 
     internal int StaticColliders => _static.Count - _static.Removed;
 
+    /// <summary>Every enabled solid collider with its world shape, as of now.</summary>
+    internal List<(Collider Collider, WorldShape Shape)> SolidShapes()
+    {
+        Sync();
+        var result = new List<(Collider, WorldShape)>(_proxyCount);
+        for (var i = 0; i < _proxyCount; i++)
+            if (_proxies[i].Owner is { } owner && !_proxies[i].Trigger)
+                result.Add((owner, _proxies[i].Shape));
+        return result;
+    }
+
     // ---- registration ----
 
     internal void Add(Collider collider)
