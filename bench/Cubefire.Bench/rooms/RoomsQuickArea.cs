@@ -64,7 +64,7 @@ public sealed class RoomsQuickArea : IQuickArea
                 EnterRooms(clients);
 
             var clock = Stopwatch.StartNew();
-            var random = new Random(7);
+            var random = new System.Random(7);
             foreach (var c in clients)
             {
                 c.NextStream = random.NextDouble() * StreamInterval;

@@ -33,7 +33,7 @@ public class RoomServerFuzzTests
         GC.WaitForPendingFinalizers();
         var memoryBefore = GC.GetTotalMemory(forceFullCollection: true);
 
-        var random = new Random(20240501);
+        var random = new System.Random(20240501);
         var peers = new List<RawPeer>();
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(4);
         var sent = 0;
@@ -77,7 +77,7 @@ public class RoomServerFuzzTests
     }
 
     /// <summary>Random bytes, a good packet cut short, or a good packet with a few bytes changed.</summary>
-    private static byte[] Garbage(Random random)
+    private static byte[] Garbage(System.Random random)
     {
         var seed = Seeds[random.Next(Seeds.Length)];
         switch (random.Next(3))

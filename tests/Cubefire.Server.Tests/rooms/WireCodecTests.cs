@@ -127,7 +127,7 @@ public class WireCodecTests
     [Fact]
     public void Random_bytes_never_throw()
     {
-        var random = new Random(1234);
+        var random = new System.Random(1234);
         for (var i = 0; i < 20_000; i++)
         {
             var packet = new byte[random.Next(0, 64)];
