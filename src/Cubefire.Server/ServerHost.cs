@@ -10,7 +10,12 @@ public static class ServerHost
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
 
         var started = new List<IAsyncDisposable>();
-        // Room and account servers register here as they are built.
+        if (options.RoomPort is int roomPort)
+        {
+            var rooms = Rooms.RoomServer.Start(new Rooms.RoomServerOptions { Port = roomPort, BindAddress = options.Bind ?? "0.0.0.0" });
+            started.Add(rooms);
+            Console.WriteLine($"room server listening on udp {options.Bind ?? "0.0.0.0"}:{rooms.Port}");
+        }
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token);
