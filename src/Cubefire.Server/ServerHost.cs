@@ -1,3 +1,5 @@
+using Cubefire.Server.Accounts;
+
 namespace Cubefire.Server;
 
 /// <summary>Starts the servers the options name and keeps them up until the process is asked to stop.</summary>
@@ -11,6 +13,15 @@ public static class ServerHost
 
         var started = new List<IAsyncDisposable>();
         // Room and account servers register here as they are built.
+        if (options.AccountsPort is int accountsPort)
+            started.Add(await AccountServer.StartAsync(new AccountServerOptions
+            {
+                Port = accountsPort,
+                Bind = options.Bind ?? AccountServerOptions.DefaultBind,
+                BasePath = options.AccountsBasePath,
+                Database = options.Database,
+                DataDir = options.DataDir,
+            }, stop.Token));
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token);
