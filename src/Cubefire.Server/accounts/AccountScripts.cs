@@ -171,7 +171,7 @@ internal sealed class AccountScripts
             || !int.TryParse(form["deaths"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var deaths))
             return null;
         // The game keeps experience as a float, so anything it could not hold back is refused here.
-        if (level is < 1 or > MaxLevel || !double.IsFinite(experience) || experience is < 0 or > float.MaxValue
+        if (level is < 1 or > MaxLevel || experience < 0 || !float.IsFinite((float)experience)
             || kills < 0 || deaths < 0)
             return null;
         return new Progress(level, experience, kills, deaths);

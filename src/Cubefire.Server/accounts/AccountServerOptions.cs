@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 namespace Cubefire.Server.Accounts;
 
 /// <summary>Where the account server listens, what it stores in, and how hard it makes guessing.</summary>
-public sealed class AccountServerOptions
+public sealed record AccountServerOptions
 {
     public const string DefaultBind = "127.0.0.1";
 
