@@ -1,0 +1,69 @@
+namespace Cubefire;
+
+public enum LogLevel
+{
+    Info,
+    Error,
+}
+
+public readonly record struct LogLine(LogLevel Level, string Source, string Text);
+
+/// <summary>
+/// Plain text lines to the console and, once a host names one, a log file. Lines carry the name of the World
+/// that wrote them, so the lines of several machines in one process can be told apart.
+/// </summary>
+public static class Log
+{
+    private static readonly object s_gate = new();
+    private static StreamWriter? s_file;
+
+    /// <summary>Raised for every line, on the thread that wrote it.</summary>
+    public static event Action<LogLine>? LineWritten;
+
+    /// <summary>Whether lines also go to the console (tests turn this off).</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    public static void Error(Exception error, string text) => Write(LogLevel.Error, $"{text}: {error.GetType().Name}: {error.Message}\n{error.StackTrace}");
+
+    /// <summary>Appends every further line to this file (in the data folder).</summary>
+    public static void OpenFile(string path)
+    {
+        lock (s_gate)
+        {
+            s_file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (s_gate)
+        {
+            s_file?.Dispose();
+            s_file = null;
+        }
+    }
+
+    private static void Write(LogLevel level, string text)
+    {
+        var source = World.CurrentOrNull?.Name ?? "main";
+        var line = new LogLine(level, source, text);
+        LineWritten?.Invoke(line);
+        var formatted = $"{Stamp()} {(level == LogLevel.Error ? "ERROR" : "INFO ")} [{source}] {text}";
+        lock (s_gate)
+        {
+            if (ToConsole)
+                (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(formatted);
+            s_file?.WriteLine(formatted);
+        }
+    }
+
+#pragma warning disable RS0030 // A log line's stamp is the one place that wants the wall clock.
+    private static string Stamp() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
+}

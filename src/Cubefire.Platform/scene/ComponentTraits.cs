@@ -1,0 +1,219 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Cubefire;
+
+/// <summary>
+/// What the frame loop and the message system need to know about one component type, found by reflection once
+/// and shared by every World (so it is safe to read from several threads).
+/// </summary>
+internal sealed class ComponentTraits
+{
+    private static readonly ConcurrentDictionary<Type, ComponentTraits> s_byType = new();
+    private readonly Type _type;
+    private readonly object _gate = new();
+    private volatile MessageEntry[] _messages = [];
+
+    public readonly bool HasStart;
+    public readonly bool HasUpdate;
+    public readonly bool HasLateUpdate;
+    public readonly bool HasFixedUpdate;
+    public readonly bool HasOnGUI;
+
+    private ComponentTraits(Type type)
+    {
+        _type = type;
+        HasStart = Overrides(type, "Start");
+        HasUpdate = Overrides(type, "Update");
+        HasLateUpdate = Overrides(type, "LateUpdate");
+        HasFixedUpdate = Overrides(type, "FixedUpdate");
+        HasOnGUI = Overrides(type, "OnGUI");
+    }
+
+    public static ComponentTraits For(Type type) => s_byType.GetOrAdd(type, t => new ComponentTraits(t));
+
+    private static bool Overrides(Type type, string method)
+    {
+        var found = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return found is not null && found.DeclaringType != typeof(Component);
+    }
+
+    /// <summary>The receiver for a message name, or null when this type has no such method.</summary>
+    public MessageReceiver? Receiver(string methodName)
+    {
+        var entries = _messages;
+        // Names are usually literals, so a reference match finds them without hashing.
+        foreach (var e in entries)
+            if (ReferenceEquals(e.Name, methodName))
+                return e.Receiver;
+        foreach (var e in entries)
+            if (e.Name == methodName)
+                return e.Receiver;
+        lock (_gate)
+        {
+            foreach (var e in _messages)
+                if (e.Name == methodName)
+                    return e.Receiver;
+            var receiver = MessageReceiver.Find(_type, methodName);
+            _messages = [.. _messages, new MessageEntry(methodName, receiver)];
+            return receiver;
+        }
+    }
+
+    private sealed record MessageEntry(string Name, MessageReceiver? Receiver);
+}
+
+/// <summary>A method found by name, with zero or one parameter, called through a compiled delegate.</summary>
+internal sealed class MessageReceiver
+{
+    private readonly Action<Component> _noArgument;
+    private readonly Action<Component, object?>? _withArgument;
+    private readonly Type? _parameterType;
+    private readonly string _description;
+
+    private MessageReceiver(MethodInfo method)
+    {
+        _description = $"{method.DeclaringType?.Name}.{method.Name}";
+        var target = Expression.Parameter(typeof(Component), "target");
+        var typedTarget = Expression.Convert(target, method.DeclaringType!);
+        var parameters = method.GetParameters();
+        if (parameters.Length == 0)
+        {
+            _noArgument = Expression.Lambda<Action<Component>>(Expression.Call(typedTarget, method), target).Compile();
+        }
+        else
+        {
+            _parameterType = parameters[0].ParameterType;
+            var argument = Expression.Parameter(typeof(object), "argument");
+            var call = Expression.Call(typedTarget, method, Expression.Convert(argument, _parameterType));
+            _withArgument = Expression.Lambda<Action<Component, object?>>(call, target, argument).Compile();
+            var fallback = _parameterType.IsValueType ? Activator.CreateInstance(_parameterType) : null;
+            var with = _withArgument;
+            _noArgument = c => with(c, fallback);
+        }
+    }
+
+    public static MessageReceiver? Find(Type type, string methodName)
+    {
+        MethodInfo? noParameter = null, oneParameter = null;
+        for (var t = type; t is not null && t != typeof(EngineObject); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != methodName || m.IsGenericMethodDefinition || m.IsAbstract)
+                    continue;
+                var count = m.GetParameters().Length;
+                if (count == 0)
+                    noParameter ??= m;
+                else if (count == 1 && !m.GetParameters()[0].ParameterType.IsByRef)
+                    oneParameter ??= m;
+            }
+        }
+        var chosen = oneParameter ?? noParameter;
+        return chosen is null ? null : new MessageReceiver(chosen);
+    }
+
+    public void Call(Component target, object? value)
+    {
+        if (_withArgument is null || value is null)
+        {
+            _noArgument(target);
+            return;
+        }
+        if (value.GetType() == _parameterType || _parameterType!.IsInstanceOfType(value))
+        {
+            _withArgument(target, value);
+            return;
+        }
+        if (TryConvert(value, _parameterType, out var converted))
+        {
+            _withArgument(target, converted);
+            return;
+        }
+        Log.Error($"Message {_description} takes {_parameterType.Name}, not {value.GetType().Name}; not delivered");
+    }
+
+    private static bool TryConvert(object value, Type to, out object? converted)
+    {
+        converted = null;
+        var target = Nullable.GetUnderlyingType(to) ?? to;
+        try
+        {
+            if (target.IsEnum && IsNumber(value))
+            {
+                converted = Enum.ToObject(target, Convert.ToInt64(value, CultureInfo.InvariantCulture));
+                return true;
+            }
+            if (IsNumber(value) && (IsNumberType(target) || target == typeof(bool)))
+            {
+                converted = Convert.ChangeType(value, target, CultureInfo.InvariantCulture);
+                return true;
+            }
+        }
+        catch (OverflowException)
+        {
+        }
+        return false;
+    }
+
+    private static bool IsNumber(object value) => IsNumberType(value.GetType()) || value is Enum;
+
+    private static bool IsNumberType(Type t) =>
+        t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(long) || t == typeof(short) ||
+        t == typeof(byte) || t == typeof(sbyte) || t == typeof(ushort) || t == typeof(uint) || t == typeof(ulong) ||
+        t == typeof(decimal);
+}
+
+/// <summary>Delivery of named messages to the components of an object.</summary>
+internal static class Messages
+{
+    /// <returns>Whether any component had a method of that name.</returns>
+    public static bool Deliver(SceneObject target, string methodName, object? value)
+    {
+        var received = false;
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            var receiver = component.Traits.Receiver(methodName);
+            if (receiver is null)
+                continue;
+            received = true;
+            try
+            {
+                receiver.Call(component, value);
+            }
+            catch (Exception e)
+            {
+                Log.Error(e, $"{methodName} on {target.name} failed");
+            }
+        }
+        return received;
+    }
+
+    public static void Invoke(Component target, string methodName, object? value, SendMessageOptions options)
+    {
+        var receiver = target.Traits.Receiver(methodName);
+        if (receiver is null)
+        {
+            ReportMissing(target.sceneObject, methodName, options);
+            return;
+        }
+        try
+        {
+            receiver.Call(target, value);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e, $"{methodName} on {target.name} failed");
+        }
+    }
+
+    public static void ReportMissing(SceneObject target, string methodName, SendMessageOptions options)
+    {
+        if (options == SendMessageOptions.RequireReceiver)
+            Log.Error($"Message {methodName} has no receiver on {target.name}");
+    }
+}
