@@ -76,7 +76,7 @@ public sealed class AccountsQuickArea : IQuickArea
     /// <summary>Writes the accounts straight through the store and gives some of them live tokens.</summary>
     private static async Task<string[]> SeedAsync(string database, int tokenCount)
     {
-        var random = new Random(1);
+        var random = new System.Random(1);
         var password = new PasswordHasher(1).Hash("seeded");
         await using var store = await AccountStore.OpenAsync(database);
         await store.AddAccountsAsync(Enumerable.Range(0, Accounts).Select(i => new NewAccount(
