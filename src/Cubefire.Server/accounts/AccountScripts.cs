@@ -97,7 +97,8 @@ internal sealed class AccountScripts
         if (account is null)
         {
             await HashAsync(() => { _hasher.VerifyNothing(password); return 0; }, context.RequestAborted);
-            _log.LogInformation("Login for unknown account {Name} from {Address}", username, address);
+            // Not the name: a failed name is often the password typed into the wrong field.
+            _log.LogInformation("Login for an unknown name from {Address}", address);
             return Text(refused);
         }
         if (!await HashAsync(() => _hasher.Verify(password, account.Password), context.RequestAborted))

@@ -34,7 +34,7 @@ public sealed class AccountServer : IAsyncDisposable
     {
         var basePath = NormaliseBasePath(options.BasePath);
         var bind = ParseBind(options.Bind);
-        var database = options.Database ?? AccountStore.DefaultDatabase(options.DataDir ?? AccountServerOptions.DefaultDataDir());
+        var database = options.Database ?? AccountStore.DefaultDatabase(DataFolder.Resolve(options.DataDir));
         var store = await AccountStore.OpenAsync(database, cancel);
         try
         {

@@ -19,7 +19,7 @@ public sealed record AccountServerOptions
     /// <summary>"sqlite:PATH" or "postgres:CONNECTION"; null keeps an SQLite file in <see cref="DataDir"/>.</summary>
     public string? Database { get; init; }
 
-    /// <summary>Folder of the default SQLite file; null means the user's local application data.</summary>
+    /// <summary>Folder of the default SQLite file; null means the machine's data folder.</summary>
     public string? DataDir { get; init; }
 
     /// <summary>PBKDF2 rounds for new and upgraded passwords; tests lower it, production keeps OWASP's figure.</summary>
@@ -41,7 +41,4 @@ public sealed record AccountServerOptions
 
     /// <summary>Where log lines go; null writes them to the console.</summary>
     public ILoggerProvider? LogProvider { get; init; }
-
-    public static string DefaultDataDir() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Cubefire");
 }

@@ -30,10 +30,12 @@ public sealed class AccountStore : IAsyncDisposable
 
     public string Kind => _dialect.Name;
 
-    /// <summary>The location named by "sqlite:PATH" or "postgres:CONNECTION"; a plain path means SQLite.</summary>
+    /// <summary>Where accounts live when no database is named: an SQLite file in the data folder.</summary>
     public static string DefaultDatabase(string dataDir) => "sqlite:" + Path.Combine(dataDir, "accounts.db");
 
-    /// <summary>Opens the database and creates its tables when they are missing.</summary>
+    /// <summary>
+    /// Opens "sqlite:PATH" or "postgres:CONNECTION" (a plain path means SQLite) and creates the tables that are missing.
+    /// </summary>
     public static async Task<AccountStore> OpenAsync(string database, CancellationToken cancel = default)
     {
         AccountStore store;

@@ -110,7 +110,7 @@ public sealed class AccountProtectionTests
     }
 
     [Fact(Timeout = Timeout)]
-    public async Task Logs_name_the_events_but_never_the_digest_or_the_token()
+    public async Task Logs_name_the_events_but_never_the_digest_the_token_or_an_unknown_name()
     {
         var logs = new CapturedLogs();
         await using var server = await TestAccountServer.StartAsync(TestAccountServer.Defaults() with { LogProvider = logs });
@@ -126,6 +126,8 @@ public sealed class AccountProtectionTests
         Assert.Contains(server.Server.BaseUrl, text);
         foreach (var secret in new[] { TestAccountServer.Digest("pw"), TestAccountServer.Digest("wrong"), token })
             Assert.DoesNotContain(secret, text);
+        // An unknown name is often a password typed into the name field.
+        Assert.DoesNotContain("Nobody", text);
     }
 
     [Fact(Timeout = Timeout)]
