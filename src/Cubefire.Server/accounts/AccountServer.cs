@@ -42,7 +42,7 @@ public sealed class AccountServer : IAsyncDisposable
             await app.StartAsync(cancel);
             var port = new Uri(app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
                 .Addresses.First()).Port;
-            var baseUrl = $"http://{UrlHost(bind, options.Bind)}:{port}{basePath}";
+            var baseUrl = $"http://{UrlHost(bind)}:{port}{basePath}";
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Accounts")
                 .LogInformation("Account server listening on {Url} ({Database})", baseUrl, store.Kind);
             return new AccountServer(app, store, baseUrl);
@@ -61,7 +61,7 @@ public sealed class AccountServer : IAsyncDisposable
         await _store.DisposeAsync();
     }
 
-    private static WebApplication Build(AccountServerOptions options, AccountStore store, IPAddress? bind, string basePath)
+    private static WebApplication Build(AccountServerOptions options, AccountStore store, IPAddress bind, string basePath)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -74,10 +74,7 @@ public sealed class AccountServer : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            if (bind is null)
-                kestrel.ListenLocalhost(options.Port);
-            else
-                kestrel.Listen(bind, options.Port);
+            kestrel.Listen(bind, options.Port);
         });
         // Embedded in the game, Ctrl+C belongs to the game; the owner stops this server by disposing it.
         builder.Services.AddSingleton<IHostLifetime, OwnerStopsLifetime>();
@@ -128,21 +125,21 @@ public sealed class AccountServer : IAsyncDisposable
         return "/" + trimmed + "/";
     }
 
-    private static IPAddress? ParseBind(string bind)
+    /// <summary>"localhost" is IPv4 loopback: one address, so a port the system picks is the same for every client.</summary>
+    private static IPAddress ParseBind(string bind)
     {
         if (string.Equals(bind, "localhost", StringComparison.OrdinalIgnoreCase))
-            return null;
+            return IPAddress.Loopback;
         return IPAddress.TryParse(bind, out var address) ? address : throw new ArgumentException($"'{bind}' is not an IP address");
     }
 
     /// <summary>The host a client on this machine uses: an "any" address is reached through loopback.</summary>
-    private static string UrlHost(IPAddress? bind, string text) => bind switch
+    private static string UrlHost(IPAddress bind) => bind switch
     {
-        null => "localhost",
         _ when bind.Equals(IPAddress.Any) => "127.0.0.1",
         _ when bind.Equals(IPAddress.IPv6Any) => "[::1]",
         { AddressFamily: System.Net.Sockets.AddressFamily.InterNetworkV6 } => $"[{bind}]",
-        _ => text,
+        _ => bind.ToString(),
     };
 
     private sealed class OwnerStopsLifetime : IHostLifetime

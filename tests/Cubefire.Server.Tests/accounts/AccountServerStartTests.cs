@@ -35,6 +35,21 @@ public sealed class AccountServerStartTests
         Assert.Equal(System.Net.HttpStatusCode.NotFound, outside.StatusCode);
     }
 
+    [Theory(Timeout = 60_000)]
+    [InlineData("localhost")]
+    [InlineData("127.0.0.1")]
+    public async Task Loopback_binds_take_a_system_chosen_port_and_name_it(string bind)
+    {
+        await using var server = await TestAccountServer.StartAsync(TestAccountServer.Defaults() with { Bind = bind });
+
+        Assert.Matches(@"^http://127\.0\.0\.1:[1-9]\d*/$", server.Server.BaseUrl);
+        Assert.Equal("", await server.GetAsync("getbest.php"));
+    }
+
+    [Fact(Timeout = 60_000)]
+    public async Task A_bind_that_is_not_an_address_is_refused() =>
+        await Assert.ThrowsAsync<ArgumentException>(() => TestAccountServer.StartAsync(TestAccountServer.Defaults() with { Bind = "example.test" }));
+
     [Fact(Timeout = 60_000)]
     public async Task The_default_database_is_created_with_its_folder_in_the_data_folder()
     {

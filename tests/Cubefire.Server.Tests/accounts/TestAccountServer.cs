@@ -43,7 +43,15 @@ internal sealed class TestAccountServer : IAsyncDisposable
             folder = Directory.CreateTempSubdirectory("cubefire-accounts-").FullName;
             options = (options ?? Defaults()) with { Database = "sqlite:" + Path.Combine(folder, "accounts.db") };
         }
-        return new TestAccountServer(await AccountServer.StartAsync(options), options, folder);
+        try
+        {
+            return new TestAccountServer(await AccountServer.StartAsync(options), options, folder);
+        }
+        catch when (folder is not null)
+        {
+            Directory.Delete(folder, recursive: true);
+            throw;
+        }
     }
 
     /// <summary>What the game sends as "password": the MD5 of the typed text as 32 hex digits.</summary>
