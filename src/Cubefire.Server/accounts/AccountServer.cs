@@ -79,10 +79,7 @@ public sealed class AccountServer : IAsyncDisposable
         // Embedded in the game, Ctrl+C belongs to the game; the owner stops this server by disposing it.
         builder.Services.AddSingleton<IHostLifetime, OwnerStopsLifetime>();
         builder.Logging.ClearProviders();
-        if (options.LogProvider is { } provider)
-            builder.Logging.AddProvider(new KeepProviderAlive(provider));
-        else
-            builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        builder.Logging.AddProvider(options.LogProvider is { } provider ? new KeepProviderAlive(provider) : new EngineLogProvider());
         builder.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", Microsoft.Extensions.Logging.LogLevel.Warning);
 

@@ -39,6 +39,6 @@ public sealed record AccountServerOptions
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
-    /// <summary>Where log lines go; null writes them to the console.</summary>
+    /// <summary>Where log lines go; null writes them to the game's log (console and log file).</summary>
     public ILoggerProvider? LogProvider { get; init; }
 }
