@@ -1,3 +1,4 @@
+using Cubefire.Http;
 using System.Collections;
 using System.Drawing;
 
@@ -96,7 +97,7 @@ public sealed class Authentication : Component
             Feedback(problem, Color.Red);
             yield break;
         }
-        var request = AccountRequest.Post(NameServer + "register.php", ("username", username), ("password", Encryption.Encrypt(password)));
+        var request = HttpTextRequest.Post(NameServer + "register.php", ("username", username), ("password", Encryption.Encrypt(password)));
         yield return request.Done;
         if (request.error is not null)
         {
@@ -134,7 +135,7 @@ public sealed class Authentication : Component
             Feedback("Invalid Password", Color.Red);
             yield break;
         }
-        var request = AccountRequest.Post(NameServer + "login.php", ("username", username), ("password", Encryption.Encrypt(password)));
+        var request = HttpTextRequest.Post(NameServer + "login.php", ("username", username), ("password", Encryption.Encrypt(password)));
         yield return request.Done;
         if (request.error is not null)
         {
@@ -174,7 +175,7 @@ public sealed class Authentication : Component
         // Nothing to send for the record that never logged in: the server would only refuse it.
         if (account.token.Length == 0)
             yield break;
-        var request = AccountRequest.Post(NameServer + "push.php",
+        var request = HttpTextRequest.Post(NameServer + "push.php",
             ("token", account.token), ("level", AccountUtility.Wire(account.level)), ("exp", AccountUtility.Wire(account.experience)),
             ("kills", AccountUtility.Wire(account.kills)), ("deaths", AccountUtility.Wire(account.deaths)));
         yield return request.Done;
@@ -185,7 +186,7 @@ public sealed class Authentication : Component
         var account = MyAccount;
         if (account.IsGuest)
             yield break;
-        var request = AccountRequest.Post(NameServer + "getposition.php", ("username", account.username));
+        var request = HttpTextRequest.Post(NameServer + "getposition.php", ("username", account.username));
         yield return request.Done;
         if (request.error is null && AccountUtility.TryInt(request.text.Trim(), out var position))
             account.PositionInRanking = position;
@@ -197,7 +198,7 @@ public sealed class Authentication : Component
 
     private IEnumerator FetchRanking(string script)
     {
-        var request = AccountRequest.Get(NameServer + script);
+        var request = HttpTextRequest.Get(NameServer + script);
         yield return request.Done;
         if (request.error is not null)
             yield break;

@@ -1,17 +1,17 @@
 using System.Net.Http;
 
-namespace Cubefire.Game.Accounts;
+namespace Cubefire.Http;
 
 /// <summary>
-/// One request to the account server, running off the World's thread. A routine yields <see cref="Done"/> and then
+/// One form POST or plain GET with a text reply, running off the World's thread. A routine yields <see cref="Done"/> and then
 /// reads <see cref="text"/> or <see cref="error"/>; neither is touched before the task completes.
 /// </summary>
-public sealed class AccountRequest
+public sealed class HttpTextRequest
 {
     // One client for the process: sockets are reused, and it is safe to share between Worlds.
     private static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(20) };
 
-    private AccountRequest(Func<Task<HttpResponseMessage>> send) => Done = RunAsync(send);
+    private HttpTextRequest(Func<Task<HttpResponseMessage>> send) => Done = RunAsync(send);
 
     /// <summary>Completes when the reply (or the failure) is in; it never faults.</summary>
     public Task Done { get; }
@@ -21,10 +21,10 @@ public sealed class AccountRequest
     /// <summary>Null when the server answered 2xx; otherwise what went wrong, fit to show the player.</summary>
     public string? error { get; private set; }
 
-    public static AccountRequest Post(string url, params (string Name, string Value)[] fields) =>
+    public static HttpTextRequest Post(string url, params (string Name, string Value)[] fields) =>
         new(() => s_http.PostAsync(url, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value)))));
 
-    public static AccountRequest Get(string url) => new(() => s_http.GetAsync(url));
+    public static HttpTextRequest Get(string url) => new(() => s_http.GetAsync(url));
 
     private async Task RunAsync(Func<Task<HttpResponseMessage>> send)
     {
@@ -37,13 +37,13 @@ public sealed class AccountRequest
                 text = body;
                 return;
             }
-            // The server explains refusals such as too many attempts in the body; show that rather than a bare code.
+            // Servers explain refusals such as too many attempts in the body; show that rather than a bare code.
             var reason = body.StartsWith("Error: ", StringComparison.Ordinal) ? body["Error: ".Length..] : body;
             error = $"{(int)response.StatusCode} {response.ReasonPhrase}" + (reason.Length is > 0 and <= 200 ? "\n" + reason : "");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
         {
-            error = e is TaskCanceledException ? "The account server did not answer in time." : e.Message;
+            error = e is TaskCanceledException ? "The server did not answer in time." : e.Message;
         }
     }
 }
