@@ -67,7 +67,9 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     {
         var server = new RoomServer(options);
         var address = IPAddress.Parse(options.BindAddress);
-        if (!server._manager.Start(address, IPAddress.IPv6Any, options.Port))
+        // A loopback server stays loopback on IPv6 too, so an embedded server is never reachable from outside.
+        var address6 = IPAddress.IsLoopback(address) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
+        if (!server._manager.Start(address, address6, options.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         server.Port = server._manager.LocalPort;
         server._thread.Start();
