@@ -100,7 +100,13 @@ public abstract partial class Component : EngineObject
     public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
         _sceneObject.SendMessage(methodName, value, options);
 
+    public void SendMessage<T>(string methodName, T value, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        _sceneObject.SendMessage(methodName, value, options);
+
     public void SendMessageUpwards(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        _sceneObject.SendMessageUpwards(methodName, value, options);
+
+    public void SendMessageUpwards<T>(string methodName, T value, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
         _sceneObject.SendMessageUpwards(methodName, value, options);
 
     public void BroadcastMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Linq.Expressions;
+using System.Runtime.CompilerServices;
 using System.Reflection;
 
 namespace Cubefire;
@@ -65,33 +65,28 @@ internal sealed class ComponentTraits
     private sealed record MessageEntry(string Name, MessageReceiver? Receiver);
 }
 
-/// <summary>A method found by name, with zero or one parameter, called through a compiled delegate.</summary>
+/// <summary>A method found by name, with zero or one parameter, called through an open delegate made once.</summary>
 internal sealed class MessageReceiver
 {
-    private readonly Action<Component> _noArgument;
-    private readonly Action<Component, object?>? _withArgument;
+    private readonly Invoker _invoker;
     private readonly Type? _parameterType;
+    private readonly object? _parameterDefault;
     private readonly string _description;
 
     private MessageReceiver(MethodInfo method)
     {
         _description = $"{method.DeclaringType?.Name}.{method.Name}";
-        var target = Expression.Parameter(typeof(Component), "target");
-        var typedTarget = Expression.Convert(target, method.DeclaringType!);
         var parameters = method.GetParameters();
+        var owner = method.DeclaringType!;
         if (parameters.Length == 0)
         {
-            _noArgument = Expression.Lambda<Action<Component>>(Expression.Call(typedTarget, method), target).Compile();
+            _invoker = (Invoker)Activator.CreateInstance(typeof(NoArgumentInvoker<>).MakeGenericType(owner), method)!;
         }
         else
         {
             _parameterType = parameters[0].ParameterType;
-            var argument = Expression.Parameter(typeof(object), "argument");
-            var call = Expression.Call(typedTarget, method, Expression.Convert(argument, _parameterType));
-            _withArgument = Expression.Lambda<Action<Component, object?>>(call, target, argument).Compile();
-            var fallback = _parameterType.IsValueType ? Activator.CreateInstance(_parameterType) : null;
-            var with = _withArgument;
-            _noArgument = c => with(c, fallback);
+            _parameterDefault = _parameterType.IsValueType ? Activator.CreateInstance(_parameterType) : null;
+            _invoker = (Invoker)Activator.CreateInstance(typeof(ArgumentInvoker<,>).MakeGenericType(owner, _parameterType), method)!;
         }
     }
 
@@ -102,12 +97,12 @@ internal sealed class MessageReceiver
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != methodName || m.IsGenericMethodDefinition || m.IsAbstract)
+                if (m.Name != methodName || m.IsGenericMethodDefinition || m.IsAbstract || m.ReturnType.IsByRefLike)
                     continue;
-                var count = m.GetParameters().Length;
-                if (count == 0)
+                var parameters = m.GetParameters();
+                if (parameters.Length == 0)
                     noParameter ??= m;
-                else if (count == 1 && !m.GetParameters()[0].ParameterType.IsByRef)
+                else if (parameters.Length == 1 && !parameters[0].ParameterType.IsByRef && !parameters[0].ParameterType.IsByRefLike)
                     oneParameter ??= m;
             }
         }
@@ -117,22 +112,62 @@ internal sealed class MessageReceiver
 
     public void Call(Component target, object? value)
     {
-        if (_withArgument is null || value is null)
+        if (_parameterType is null)
         {
-            _noArgument(target);
+            _invoker.Call(target, null);
             return;
         }
-        if (value.GetType() == _parameterType || _parameterType!.IsInstanceOfType(value))
+        if (value is null)
         {
-            _withArgument(target, value);
+            _invoker.Call(target, _parameterDefault);
+            return;
+        }
+        if (value.GetType() == _parameterType || _parameterType.IsInstanceOfType(value))
+        {
+            _invoker.Call(target, value);
             return;
         }
         if (TryConvert(value, _parameterType, out var converted))
         {
-            _withArgument(target, converted);
+            _invoker.Call(target, converted);
             return;
         }
         Log.Error($"Message {_description} takes {_parameterType.Name}, not {value.GetType().Name}; not delivered");
+    }
+
+    /// <summary>Calls with a value of a known type; when it is the parameter's own type, nothing is boxed.</summary>
+    public void Call<T>(Component target, T value)
+    {
+        if (_invoker is ITypedInvoker<T> typed)
+            typed.Call(target, value);
+        else
+            Call(target, (object?)value);
+    }
+
+    private abstract class Invoker
+    {
+        public abstract void Call(Component target, object? value);
+    }
+
+    private interface ITypedInvoker<in T>
+    {
+        void Call(Component target, T value);
+    }
+
+    private sealed class NoArgumentInvoker<TOwner>(MethodInfo method) : Invoker where TOwner : class
+    {
+        private readonly Action<TOwner> _call = method.CreateDelegate<Action<TOwner>>();
+
+        public override void Call(Component target, object? value) => _call(Unsafe.As<TOwner>(target));
+    }
+
+    private sealed class ArgumentInvoker<TOwner, TArgument>(MethodInfo method) : Invoker, ITypedInvoker<TArgument> where TOwner : class
+    {
+        private readonly Action<TOwner, TArgument> _call = method.CreateDelegate<Action<TOwner, TArgument>>();
+
+        public override void Call(Component target, object? value) => _call(Unsafe.As<TOwner>(target), (TArgument)value!);
+
+        public void Call(Component target, TArgument value) => _call(Unsafe.As<TOwner>(target), value);
     }
 
     private static bool TryConvert(object value, Type to, out object? converted)
@@ -170,11 +205,12 @@ internal sealed class MessageReceiver
 internal static class Messages
 {
     /// <returns>Whether any component had a method of that name.</returns>
-    public static bool Deliver(SceneObject target, string methodName, object? value)
+    public static bool Deliver<T>(SceneObject target, string methodName, T value)
     {
         var received = false;
         var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
+        // Index 0 is the transform, which takes no messages.
+        for (var i = 1; i < components.Count; i++)
         {
             var component = components[i];
             var receiver = component.Traits.Receiver(methodName);

@@ -161,11 +161,14 @@ internal sealed class CoroutineRunner(World world)
         }
     }
 
+    // Frame times are floats; a wait of exactly N frames must not slip to N + 1 on rounding.
+    private const double TimeTolerance = 1e-6;
+
     private bool Ready(Coroutine c) => c.Waiting switch
     {
         null => true,
-        WaitForSeconds => world.Time.timeAsDouble >= c.WaitUntilTime,
-        WaitForSecondsRealtime => world.Time.RealtimeSinceStartupAsDouble >= c.WaitUntilTime,
+        WaitForSeconds => world.Time.timeAsDouble >= c.WaitUntilTime - TimeTolerance,
+        WaitForSecondsRealtime => world.Time.RealtimeSinceStartupAsDouble >= c.WaitUntilTime - TimeTolerance,
         WaitForFixedUpdate or WaitForEndOfFrame => true,
         CustomWait wait => !wait.KeepWaiting,
         Task task => task.IsCompleted,

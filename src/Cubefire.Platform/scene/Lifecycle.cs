@@ -143,13 +143,24 @@ internal sealed class Lifecycle(World world)
         foreach (var c in _starting)
         {
             c.StartQueued = false;
-            if (c.Started || !c.isActiveAndEnabled)
+            if (c.Started || !c.isActiveAndEnabled || BeingDestroyed(c))
                 continue;
             c.Started = true;
             if (c.Traits.HasStart)
                 Call(c, "Start", static x => x.Start());
         }
         _starting.Clear();
+    }
+
+    // Something destroyed before its first frame never starts.
+    private static bool BeingDestroyed(Component c)
+    {
+        if (c.DestroyQueued)
+            return true;
+        for (var t = c.transform; t is not null; t = t.parent)
+            if (t.sceneObject.DestroyQueued)
+                return true;
+        return false;
     }
 
     /// <summary>Takes a component out of the game: OnDisable if it was on, then OnDestroy if it had woken.</summary>

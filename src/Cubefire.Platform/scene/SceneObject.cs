@@ -70,7 +70,7 @@ public sealed class SceneObject : EngineObject
         World.Lifecycle.RefreshActive(this);
     }
 
-    internal IReadOnlyList<Component> Components => _components;
+    internal List<Component> Components => _components;
 
     public T AddComponent<T>() where T : Component, new()
     {
@@ -197,8 +197,19 @@ public sealed class SceneObject : EngineObject
             Messages.ReportMissing(this, methodName, options);
     }
 
+    /// <summary>As <see cref="SendMessage(string, object?, SendMessageOptions)"/>, without boxing a value of the parameter's own type.</summary>
+    public void SendMessage<T>(string methodName, T value, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    {
+        var received = activeInHierarchy && Messages.Deliver(this, methodName, value);
+        if (!received)
+            Messages.ReportMissing(this, methodName, options);
+    }
+
     /// <summary>Calls the method on this object and then on every parent up to the root.</summary>
-    public void SendMessageUpwards(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
+    public void SendMessageUpwards(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        SendMessageUpwards<object?>(methodName, value, options);
+
+    public void SendMessageUpwards<T>(string methodName, T value, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {
         var received = false;
         for (var t = transform; t is not null; t = t.parent)

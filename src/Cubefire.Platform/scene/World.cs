@@ -208,7 +208,7 @@ public sealed class World : IDisposable
         {
             var now = Time.timeAsDouble;
             for (var i = _timedDestroys.Count - 1; i >= 0; i--)
-                if (_timedDestroys[i].At <= now)
+                if (_timedDestroys[i].At <= now + 1e-6)
                 {
                     var target = _timedDestroys[i].Target;
                     _timedDestroys.RemoveAt(i);
@@ -430,7 +430,7 @@ public sealed class World : IDisposable
             if (!includeInactive && !obj.activeInHierarchy)
                 continue;
             foreach (var c in obj.Components)
-                if (c is T match && (includeInactive || c.enabled))
+                if (c is T match)
                     return match;
         }
         return null;
@@ -444,7 +444,7 @@ public sealed class World : IDisposable
             if (!includeInactive && !obj.activeInHierarchy)
                 continue;
             foreach (var c in obj.Components)
-                if (c is T match && (includeInactive || c.enabled))
+                if (c is T match)
                     result.Add(match);
         }
         return [.. result];
