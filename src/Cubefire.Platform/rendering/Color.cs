@@ -30,6 +30,18 @@ public struct Color : IEquatable<Color>
     public static Color grey => gray;
     public static Color clear => new(0f, 0f, 0f, 0f);
 
+    // The same colours under .NET-style names, for code that reads better that way.
+    public static Color White => white;
+    public static Color Black => black;
+    public static Color Red => red;
+    public static Color Green => green;
+    public static Color Blue => blue;
+    public static Color Yellow => yellow;
+    public static Color Cyan => cyan;
+    public static Color Magenta => magenta;
+    public static Color Gray => gray;
+    public static Color Clear => clear;
+
     /// <summary>A colour from 0-255 channels.</summary>
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
