@@ -129,6 +129,15 @@ public sealed class NetDemoDirector : Component, IRoomCallbacks
     }
 
     public int RoundTripMs => _client?.RoundTripMs ?? 0;
+
+    protected override void OnGUI()
+    {
+        var status = _client is null ? "starting" : _client.InRoom ? $"room {NetDemo.RoomName}" : _client.IsConnected ? "in the lobby" : "connecting";
+        GUI.Box(new Rect(16, 16, 300, 84), "");
+        GUI.Label(new Rect(28, 24, 280, 24), $"<b>NetDemo</b>  {_client?.NickName}");
+        GUI.Label(new Rect(28, 48, 280, 24), $"{status}, {Math.Max(_shownMembers, 0)} members");
+        GUI.Label(new Rect(28, 72, 280, 24), $"ping {RoundTripMs} ms");
+    }
 }
 
 /// <summary>
@@ -193,6 +202,17 @@ public sealed class NetDemoAvatar : Component, INetworkObserved
             _heading = MathF.Atan2(-p.X, -p.Z) * Mathx.Rad2Deg;
         var radians = _heading * Mathx.Deg2Rad;
         return new Vector2(MathF.Sin(radians), MathF.Cos(radians));
+    }
+
+    protected override void OnGUI()
+    {
+        if (Camera.main is not { } eye)
+            return;
+        var p = eye.WorldToScreenPoint(transform.position + new Vector3(0, 2.2f, 0));
+        if (p.Z <= 0)
+            return;
+        var style = new GUIStyle(GUI.skin.label) { alignment = TextAnchor.MiddleCenter };
+        GUI.Label(new Rect(p.X - 80, Screen.height - p.Y - 12, 160, 24), IsMine ? $"<color=#ffd24a>{_owner}</color>" : _owner, style);
     }
 
     public void OnSerializeView(StateStream stream, NetworkView view)
