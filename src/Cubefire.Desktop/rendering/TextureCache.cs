@@ -40,7 +40,7 @@ internal sealed class TextureCache : IDisposable
             }
             return entry.Gpu;
         }
-        var image = new Image
+        var image = new Raylib_cs.Image
         {
             Width = texture.width,
             Height = texture.height,

@@ -81,6 +81,7 @@ internal static class DemoScene
         cameraObject.AddComponent<CameraShaker>();
 
         new SceneObject("Demo Panel").AddComponent<DemoPanel>();
+        DemoHud.Build();
     }
 
     private static void BuildIsland(DemoWorld kit, Transform map)
