@@ -2,16 +2,35 @@ using Raylib_cs;
 
 namespace Cubefire.Desktop.Audio;
 
-/// <summary>The sound card, when there is one. Without it the game runs silent and says so once in the log.</summary>
-internal sealed class RaylibAudio : IDisposable
+/// <summary>
+/// The sound card: one stereo stream fed from the World's mixer at the end of each frame. Without a card the
+/// game runs silent and says so once in the log; the mixer then keeps time by itself.
+/// </summary>
+internal sealed unsafe class RaylibAudio : IFrameSystem, IDisposable
 {
-    private readonly bool _open;
+    private const int BufferFrames = 2048;
 
-    private RaylibAudio(bool open) => _open = open;
+    private readonly AudioMixer? _mixer;
+    private readonly float[] _buffer = new float[BufferFrames * 2];
+    private AudioStream _stream;
+
+    private RaylibAudio(AudioMixer? mixer)
+    {
+        _mixer = mixer;
+        if (mixer is null)
+            return;
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        _stream = Raylib.LoadAudioStream(AudioMixer.OutputRate, 32, 2);
+        Raylib.PlayAudioStream(_stream);
+        mixer.DeviceDriven = true;
+    }
+
+    // After the game's own end-of-frame work.
+    public int Order => 1000;
 
     public static RaylibAudio Open(World world)
     {
-        // Raylib's own messages about a missing device would repeat ours.
+        // Raylib and the sound libraries below it print pages when there is no card; our one line says it.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         var ready = false;
         QuietNativeErrors.Run(() =>
@@ -23,14 +42,30 @@ internal sealed class RaylibAudio : IDisposable
         if (!ready)
         {
             Log.Info("No sound device: the game runs silent");
-            return new RaylibAudio(false);
+            return new RaylibAudio(null);
         }
-        return new RaylibAudio(true);
+        var audio = new RaylibAudio(AudioMixer.Of(world));
+        world.AddSystem(audio);
+        return audio;
+    }
+
+    public void EndFrame()
+    {
+        if (_mixer is null)
+            return;
+        while (Raylib.IsAudioStreamProcessed(_stream))
+        {
+            _mixer.Render(_buffer);
+            fixed (float* data = _buffer)
+                Raylib.UpdateAudioStream(_stream, data, BufferFrames);
+        }
     }
 
     public void Dispose()
     {
-        if (_open)
-            Raylib.CloseAudioDevice();
+        if (_mixer is null)
+            return;
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
     }
 }

@@ -19,6 +19,15 @@ internal sealed class BoxWalker : Component
     public float FireInterval { get; set; }
 
     private float _fireTimer;
+    private AudioSource? _voice;
+
+    private AudioSource CreateVoice()
+    {
+        var voice = sceneObject.AddComponent<AudioSource>();
+        voice.spatialBlend = 1f;
+        voice.minDistance = 3f;
+        return voice;
+    }
 
     protected override void Awake()
     {
@@ -64,7 +73,11 @@ internal sealed class BoxWalker : Component
             _fireTimer = 0;
             var gun = transform.Find("Hips/Torso/RightArm/Gun");
             if (gun is not null)
+            {
                 ParticleEffects.MuzzleFlash(gun.TransformPoint(new Vector3(0, -0.4f, 0)), Rotation.LookRotation(gun.TransformDirection(-Vector3.UnitY)));
+                _voice ??= CreateVoice();
+                _voice.PlayOneShot(DemoSounds.Rifle, 0.6f);
+            }
         }
     }
 }

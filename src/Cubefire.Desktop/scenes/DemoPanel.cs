@@ -131,6 +131,18 @@ internal sealed class DemoPanel : Component
                 if (Camera.main is { } cam)
                     cam.fieldOfView = _fov;
                 y += 30;
+                var ads = AdService.Current;
+                if (GUI.Button(new Rect(x, y, 150, 30), "Rewarded ad"))
+                    ads.ShowRewardedVideo(watched => ads.Debug(watched ? "Reward: +1000 XP" : "No reward"));
+                if (GUI.Button(new Rect(x + 160, y, 150, 30), "Interstitial"))
+                    ads.ShowInterstitial(from => ads.Debug($"Interstitial closed from: {from}"));
+                y += 38;
+                var banner = GUI.Toggle(new Rect(x, y, width, 22), ads.bannerVisible, "House banner");
+                if (banner != ads.bannerVisible)
+                {
+                    if (banner) ads.ShowBanner(); else ads.HideBanner();
+                }
+                y += 30;
                 GUI.Label(new Rect(x, y, width, 120), "<b>Rich text</b>: <color=#ff6040>red</color>, <color=lime>lime</color>, <size=20>big</size>, <i>italic</i>.\nLong lines wrap inside their box when the style asks for it, like this one does.");
                 break;
         }

@@ -79,6 +79,10 @@ internal static class DemoScene
             (new Vector3(2f, 14f, 44f), new Vector3(22f, 2f, 18f)),
         ]);
         cameraObject.AddComponent<CameraShaker>();
+        cameraObject.AddComponent<AudioListener>();
+        var ads = AdService.Current;
+        ads.Initialize();
+        ads.debug = true;
 
         new SceneObject("Demo Panel").AddComponent<DemoPanel>();
         DemoHud.Build();
@@ -168,6 +172,17 @@ internal static class DemoScene
 }
 
 /// <summary>An explosion now and then at the edge of the island, with a camera shake.</summary>
+/// <summary>The demo's sounds, made once per thread.</summary>
+internal static class DemoSounds
+{
+    [ThreadStatic] private static AudioClip? s_rifle, s_boom, s_click, s_jingle;
+
+    public static AudioClip Rifle => s_rifle ??= SoundSynth.Gunshot(GunSound.Rifle);
+    public static AudioClip Boom => s_boom ??= SoundSynth.Explosion();
+    public static AudioClip Click => s_click ??= SoundSynth.UiClick();
+    public static AudioClip Reward => s_jingle ??= SoundSynth.Tune(Jingle.RankUp);
+}
+
 internal sealed class DemoBursts : Component
 {
     private float _timer = 1.5f;
@@ -179,6 +194,7 @@ internal sealed class DemoBursts : Component
         _timer = 4f;
         var spot = new Vector3(36f + Random.Range(-2f, 2f), 1.5f, 36f + Random.Range(-2f, 2f));
         ParticleEffects.Explosion(spot);
+        AudioSource.PlayClipAtPoint(DemoSounds.Boom, spot);
         if (Camera.main is { } cam && cam.GetComponent<CameraShaker>() is { } shaker)
             shaker.ShakeOnce(4f, 4f, 0.1f, 1f);
     }

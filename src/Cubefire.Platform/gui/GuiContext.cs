@@ -78,6 +78,12 @@ public sealed class GuiContext : IFrameSystem
 
     public void BeforeComponentGui(Component component) => ResetComponentState();
 
+    /// <summary>Fresh drawing state for interface drawn by an engine system rather than a component.</summary>
+    public void ResetState() => ResetComponentState();
+
+    /// <summary>Whether an interactive control or window drawn last frame lies under a point (it takes the pointer there).</summary>
+    public bool IsPointerOverControl(Vector2 point) => _hits.Any(h => h.Rect.Contains(point));
+
     public void EndGui()
     {
         _groups.Clear();

@@ -92,7 +92,8 @@ public sealed class EventSystem
         _data.delta = new Vector2(input.Delta.X, -input.Delta.Y);
         _data.button = 0;
         _data.used = false;
-        var hit = Raycast(pointer, screenHeight);
+        // The immediate-mode interface is drawn on top: where it has a control, the controls below get nothing.
+        var hit = GuiContext.Of(_ui.World).IsPointerOverControl(input.Position) ? null : Raycast(pointer, screenHeight);
         hovered = hit;
         _data.pointerCurrentRaycast = hit;
 
