@@ -9,6 +9,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length >= 1 && args[0] == Rooms.ChildServer.Argument)
+            return Rooms.ChildServer.Run(args);
         if (args.Length >= 1 && args[0] == "quick")
         {
             var areas = QuickAreas.All;

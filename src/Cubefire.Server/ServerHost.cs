@@ -1,3 +1,5 @@
+using Cubefire.Server.Accounts;
+
 namespace Cubefire.Server;
 
 /// <summary>Starts the servers the options name and keeps them up until the process is asked to stop.</summary>
@@ -9,8 +11,24 @@ public static class ServerHost
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
 
+        Log.OpenFile(Path.Combine(DataFolder.Resolve(options.DataDir), "server.log"));
         var started = new List<IAsyncDisposable>();
-        // Room and account servers register here as they are built.
+        if (options.RoomPort is int roomPort)
+        {
+            var bind = options.Bind ?? "0.0.0.0";
+            var rooms = Rooms.RoomServer.Start(new Rooms.RoomServerOptions { Port = roomPort, BindAddress = bind });
+            started.Add(rooms);
+            Log.Info($"Room server listening on udp {bind}:{rooms.Port}");
+        }
+        if (options.AccountsPort is int accountsPort)
+            started.Add(await AccountServer.StartAsync(new AccountServerOptions
+            {
+                Port = accountsPort,
+                Bind = options.Bind ?? AccountServerOptions.DefaultBind,
+                BasePath = options.AccountsBasePath,
+                Database = options.Database,
+                DataDir = options.DataDir,
+            }, stop.Token));
         try
         {
             await Task.Delay(Timeout.Infinite, stop.Token);

@@ -205,34 +205,11 @@ internal sealed class MessageReceiver
 internal static class Messages
 {
     /// <returns>Whether any component had a method of that name.</returns>
-    public static bool Deliver(SceneObject target, string methodName, object? value)
-    {
-        var received = false;
-        var components = target.Components;
-        // Index 0 is the transform, which takes no messages.
-        for (var i = 1; i < components.Count; i++)
-        {
-            var component = components[i];
-            var receiver = component.Traits.Receiver(methodName);
-            if (receiver is null)
-                continue;
-            received = true;
-            try
-            {
-                receiver.Call(component, value);
-            }
-            catch (Exception e)
-            {
-                Log.Error(e, $"{methodName} on {target.name} failed");
-            }
-        }
-        return received;
-    }
-
     public static bool Deliver<T>(SceneObject target, string methodName, T value)
     {
         var received = false;
         var components = target.Components;
+        // Index 0 is the transform, which takes no messages.
         for (var i = 1; i < components.Count; i++)
         {
             var component = components[i];

@@ -35,6 +35,9 @@ internal sealed class FrameList(FramePhase phase)
         _holes++;
     }
 
+    /// <summary>Called before each component's turn (the interface pass resets its drawing state per component).</summary>
+    public Action<Component>? BeforeEach { get; set; }
+
     public void Run()
     {
         // Count is read each turn: components enabled during the pass are seen, but they have not started yet.
@@ -45,6 +48,7 @@ internal sealed class FrameList(FramePhase phase)
                 continue;
             try
             {
+                BeforeEach?.Invoke(c);
                 switch (phase)
                 {
                     case FramePhase.Update: c.Update(); break;

@@ -42,6 +42,9 @@ public interface IFrameSystem
     /// <summary>Around the OnGUI pass.</summary>
     void BeginGui() { }
 
+    /// <summary>Just before one component's OnGUI: per-component interface state (colour, depth, skin) starts fresh.</summary>
+    void BeforeComponentGui(Component component) { }
+
     void EndGui() { }
 
     /// <summary>After destroys and scene loads.</summary>
@@ -69,6 +72,8 @@ public sealed class World : IDisposable
     private readonly List<EngineObject> _destroyQueue = [];
     private readonly List<(EngineObject Target, double At)> _timedDestroys = [];
     private readonly List<IFrameSystem> _systems = [];
+    // Frame hooks walk a copy, so a service made during a hook (first use of an interface, say) cannot break the walk.
+    private IFrameSystem[] _systemSnapshot = [];
     private readonly Dictionary<Type, object> _services = [];
     private readonly int _maxFixedSteps;
     private int _objectHoles;
@@ -88,6 +93,11 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Coroutines = new CoroutineRunner(this);
         Scenes = new SceneRegistry(this);
+        Lifecycle.Guis.BeforeEach = c =>
+        {
+            foreach (var s in _systemSnapshot)
+                s.BeforeComponentGui(c);
+        };
     }
 
     /// <summary>The World running on this thread.</summary>
@@ -158,6 +168,7 @@ public sealed class World : IDisposable
             return;
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systemSnapshot = [.. _systems];
     }
 
     public void RequestQuit() => QuitRequested = true;
@@ -169,7 +180,7 @@ public sealed class World : IDisposable
         using var _ = Enter();
         Time.BeginFrame(deltaSeconds);
 
-        foreach (var s in _systems) Guard(s.EarlyUpdate, "early update");
+        foreach (var s in _systemSnapshot) Guard(s.EarlyUpdate, "early update");
         Lifecycle.RunStarts();
 
         var steps = 0;
@@ -181,7 +192,7 @@ public sealed class World : IDisposable
             Time.AdvanceFixed();
             Time.inFixedTimeStep = true;
             Lifecycle.FixedUpdates.Run();
-            foreach (var s in _systems) Guard(s.FixedStep, "fixed step");
+            foreach (var s in _systemSnapshot) Guard(s.FixedStep, "fixed step");
             Time.inFixedTimeStep = false;
             Coroutines.RunFixedPass();
             Lifecycle.RunStarts();
@@ -193,16 +204,16 @@ public sealed class World : IDisposable
         foreach (var s in _systems) Guard(s.AfterUpdate, "after update");
         Lifecycle.LateUpdates.Run();
 
-        foreach (var s in _systems) Guard(s.PreRender, "pre-render");
+        foreach (var s in _systemSnapshot) Guard(s.PreRender, "pre-render");
         if (Renderer is { } renderer) Guard(() => renderer.RenderScene(this), "scene render");
 
-        foreach (var s in _systems) Guard(s.BeginGui, "gui begin");
+        foreach (var s in _systemSnapshot) Guard(s.BeginGui, "gui begin");
         Lifecycle.Guis.Run();
-        foreach (var s in _systems) Guard(s.EndGui, "gui end");
+        foreach (var s in _systemSnapshot) Guard(s.EndGui, "gui end");
         if (Renderer is { } r) Guard(() => r.RenderInterface(this), "interface render");
 
         EndOfFrame();
-        foreach (var s in _systems) Guard(s.EndFrame, "end of frame");
+        foreach (var s in _systemSnapshot) Guard(s.EndFrame, "end of frame");
     }
 
     private void EndOfFrame()

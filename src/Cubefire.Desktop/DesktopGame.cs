@@ -1,0 +1,253 @@
+using System.Diagnostics;
+using Cubefire.Desktop.Audio;
+using Cubefire.Desktop.Interface;
+using Cubefire.Desktop.Rendering;
+using Cubefire.Desktop.Scenes;
+using Cubefire.Game.Accounts;
+using Cubefire.Game.Content;
+using Cubefire.Hosting;
+using Cubefire.Net;
+using Cubefire.Server;
+using Raylib_cs;
+
+namespace Cubefire.Desktop;
+
+/// <summary>
+/// The desktop program: a window, one World stepped in real time, the renderer, interface, input and audio
+/// backends, and the screenshot and bench modes.
+/// </summary>
+public sealed class DesktopGame(DesktopOptions options)
+{
+    public const string WindowTitle = "Cubefire";
+    public const string DefaultScene = "Demo";
+
+    public int Run()
+    {
+        var dataDir = DataFolder.Resolve(options.DataDir);
+        Log.OpenFile(Path.Combine(dataDir, "cubefire.log"));
+        Log.Info($"Cubefire starting; data in {dataDir}");
+        using var world = new World(new WorldOptions
+        {
+            Name = "desktop",
+            Clock = SystemClock.Instance,
+            Settings = SettingsStore.Open(Path.Combine(dataDir, "settings.json")),
+            Credentials = new ProtectedCredentials(dataDir),
+            Seed = Environment.TickCount,
+        });
+        using (world.Enter())
+        {
+            SceneCatalog.RegisterAll(world);
+            GameContent.Register(world, new GameContent.Choices(options.Name, options.Bot));
+        }
+        var sceneName = options.Scene ?? (options.BenchFrames is not null ? RenderBenchScene.Name : DefaultScene);
+        if (world.Scenes.IndexOf(sceneName) < 0)
+        {
+            Console.Error.WriteLine($"no scene named '{sceneName}'; scenes: {string.Join(", ", world.Scenes.SceneNames)}");
+            return 2;
+        }
+        var servers = ConnectServices(world, dataDir);
+        try
+        {
+            return options.Headless ? RunHeadless(world, sceneName) : RunWindow(world, sceneName);
+        }
+        finally
+        {
+            servers.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Log.Info("Cubefire closed");
+            Log.CloseFile();
+        }
+    }
+
+    /// <summary>
+    /// Points the room client and the account client at the servers named on the command line, or at servers
+    /// embedded on loopback so one machine plays out of the box.
+    /// </summary>
+    private EmbeddedServers ConnectServices(World world, string dataDir)
+    {
+        var regionsConfigured = world.Settings.Keys.Any(k => k.StartsWith(RegionTable.SettingPrefix, StringComparison.Ordinal));
+        var servers = EmbeddedServers.StartAsync(dataDir,
+            startRooms: options.Server is null && !regionsConfigured,
+            startAccounts: options.AccountServer is null).GetAwaiter().GetResult();
+        var client = RoomClient.Of(world);
+        if ((options.Server ?? servers.RoomAddress) is { } roomAddress)
+        {
+            client.Regions.PointAllAt(roomAddress);
+            Log.Info($"Every region points at {roomAddress}");
+        }
+        var accounts = AccountServerAddress.Of(world);
+        accounts.Url = options.AccountServer ?? servers.AccountUrl ?? AccountServerAddress.Default;
+        Log.Info($"Account server {accounts.Url}");
+        return servers;
+    }
+
+    /// <summary>The same World with no window, sound or drawing, stepped about sixty times a second.</summary>
+    private static int RunHeadless(World world, string sceneName)
+    {
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        using (world.Enter())
+            world.Scenes.LoadScene(sceneName);
+        var host = new RealtimeHost(world);
+        var frame = TimeSpan.FromSeconds(1.0 / 60.0);
+        while (!stop.IsCancellationRequested && !world.QuitRequested)
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            var spare = frame - Stopwatch.GetElapsedTime(started);
+            if (spare > TimeSpan.Zero)
+                stop.Token.WaitHandle.WaitOne(spare);
+        }
+        world.Dispose();
+        return 0;
+    }
+
+    private int RunWindow(World world, string sceneName)
+    {
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Screenshot is not null || options.BenchFrames is not null)
+            flags = 0;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (no display or no OpenGL 3.3)");
+            return 3;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.FullScreen)
+            Raylib.ToggleFullscreen();
+
+        var display = DisplaySettings.Of(world);
+        display.SetAvailableResolutions(ResolutionsFor(Raylib.GetCurrentMonitor()));
+        display.SetActualSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFullscreen());
+
+        var fonts = new FontSet();
+        TextLayout.Metrics = fonts;
+        var renderer = new RaylibRenderer(fonts);
+        world.Renderer = renderer;
+        world.AddSystem(new RaylibInput());
+        var audio = RaylibAudio.Open(world);
+
+        using (world.Enter())
+            world.Scenes.LoadScene(sceneName);
+        var host = new RealtimeHost(world);
+        var code = options.BenchFrames is { } benchFrames ? RunBench(world, host, renderer, benchFrames)
+            : RunFrames(world, host, display);
+        // GPU and sound resources go before the window and its context do.
+        world.Renderer = null;
+        world.Dispose();
+        audio.Dispose();
+        renderer.Dispose();
+        TextLayout.Metrics = new EstimatedFontMetrics();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+        return code;
+    }
+
+    private int RunFrames(World world, RealtimeHost host, DisplaySettings display)
+    {
+        var frame = 0;
+        var lastCap = int.MinValue;
+        while (!world.QuitRequested && !Raylib.WindowShouldClose())
+        {
+            ApplyDisplay(display, ref lastCap, options.Screenshot is not null);
+            Raylib.BeginDrawing();
+            host.RunFrame();
+            frame++;
+            if (options.Screenshot is { } file && frame >= options.Frames)
+            {
+                var saved = Screenshot.Save(file);
+                Raylib.EndDrawing();
+                return saved ? 0 : 4;
+            }
+            Raylib.EndDrawing();
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Renders the scene's frames twice: with the merged, culled and batched renderer, then drawing every box with
+    /// one DrawCube each, and prints both median frame times.
+    /// </summary>
+    private static int RunBench(World world, RealtimeHost host, RaylibRenderer renderer, int frames)
+    {
+        Raylib.SetTargetFPS(0);
+        // Let the scene load and the static meshes build before timing.
+        for (var i = 0; i < 3; i++)
+        {
+            Raylib.BeginDrawing();
+            host.RunFrame();
+            Raylib.EndDrawing();
+        }
+        double Median(bool naive)
+        {
+            renderer.NaiveMode = naive;
+            var times = new List<double>(frames);
+            var clock = Stopwatch.StartNew();
+            for (var i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+            {
+                var start = clock.Elapsed.TotalMilliseconds;
+                Raylib.BeginDrawing();
+                world.Step(1f / 60f);
+                Raylib.EndDrawing();
+                times.Add(clock.Elapsed.TotalMilliseconds - start);
+            }
+            times.Sort();
+            return times.Count == 0 ? 0 : times[times.Count / 2];
+        }
+        var fast = Median(false);
+        var naive = Median(true);
+        var stats = renderer.LastStats;
+        Log.Info($"Bench: {stats}");
+        Console.WriteLine(FormattableString.Invariant($"frame-ms median={fast:0.00} naive={naive:0.00}"));
+        return 0;
+    }
+
+    private static void ApplyDisplay(DisplaySettings display, ref int lastCap, bool fixedSize)
+    {
+        if (display.TakePendingMode() is { } mode && !fixedSize)
+        {
+            if (mode.FullScreen != Raylib.IsWindowFullscreen())
+            {
+                if (mode.FullScreen)
+                {
+                    var monitor = Raylib.GetCurrentMonitor();
+                    Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                }
+                Raylib.ToggleFullscreen();
+                if (!mode.FullScreen)
+                    Raylib.SetWindowSize(mode.Width, mode.Height);
+            }
+            else if (!mode.FullScreen)
+            {
+                Raylib.SetWindowSize(mode.Width, mode.Height);
+            }
+        }
+        display.SetActualSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFullscreen());
+        // -1 means "as the display likes": cap at a rate that keeps a laptop cool.
+        var cap = display.TargetFrameRate > 0 ? display.TargetFrameRate : 144;
+        if (cap != lastCap)
+        {
+            Raylib.SetTargetFPS(cap);
+            lastCap = cap;
+        }
+    }
+
+    private static IEnumerable<Resolution> ResolutionsFor(int monitor)
+    {
+        var w = Raylib.GetMonitorWidth(monitor);
+        var h = Raylib.GetMonitorHeight(monitor);
+        var common = new[] { (800, 600), (1024, 768), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160) };
+        foreach (var (cw, ch) in common)
+            if (w <= 0 || (cw <= w && ch <= h))
+                yield return new Resolution(cw, ch, Math.Max(30, Raylib.GetMonitorRefreshRate(monitor)));
+        if (w > 0)
+            yield return new Resolution(w, h, Math.Max(30, Raylib.GetMonitorRefreshRate(monitor)));
+    }
+}

@@ -1,0 +1,88 @@
+using Cubefire.Hosting;
+
+namespace Cubefire.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class DesktopOptions
+{
+    public string? DataDir { get; set; }
+    public string? Scene { get; set; }
+    public string? Screenshot { get; set; }
+    public int Frames { get; set; } = 60;
+    public int? BenchFrames { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool FullScreen { get; set; }
+    public bool Help { get; set; }
+    public string? Server { get; set; }
+    public string? AccountServer { get; set; }
+    public bool Headless { get; set; }
+    public bool Bot { get; set; }
+    public string? Name { get; set; }
+
+    /// <summary>One option: its name, its value's name (null for a flag), its help text and what it sets.</summary>
+    private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, CommandLine, string> Apply);
+
+    // Adding an option is one line here.
+    private static readonly Option[] s_options =
+    [
+        new("--data-dir", "DIR", "settings, log and keys (default: the user's data folder)", (o, c, n) => o.DataDir = c.Get(n)),
+        new("--scene", "NAME", "scene to start in (default: Demo)", (o, c, n) => o.Scene = c.Get(n)),
+        new("--screenshot", "FILE", "render --frames frames, write a PNG and exit", (o, c, n) => o.Screenshot = c.Get(n)),
+        new("--frames", "N", "frames to render before the screenshot (default 60)", (o, c, n) => o.Frames = Positive(c, n)),
+        new("--bench-frames", "N", "render N frames, print the median frame time and exit", (o, c, n) => o.BenchFrames = Positive(c, n)),
+        new("--width", "PIXELS", "window width (default 1280)", (o, c, n) => o.Width = Positive(c, n)),
+        new("--height", "PIXELS", "window height (default 720)", (o, c, n) => o.Height = Positive(c, n)),
+        new("--fullscreen", null, "start in full screen", (o, _, _) => o.FullScreen = true),
+        new("--server", "HOST:PORT", "room server for every region (default: an embedded one on loopback)", (o, c, n) => o.Server = Address(c, n)),
+        new("--account-server", "URL", "account server base address (default: an embedded one on loopback)", (o, c, n) => o.AccountServer = Url(c, n)),
+        new("--headless", null, "run without a window, in real time, until interrupted", (o, _, _) => o.Headless = true),
+        new("--bot", null, "this machine moves on its own (NetDemo)", (o, _, _) => o.Bot = true),
+        new("--name", "NICK", "nickname in rooms (NetDemo)", (o, c, n) => o.Name = c.Get(n)),
+        new("--help", null, "show this help", (o, _, _) => o.Help = true),
+    ];
+
+    private static int Positive(CommandLine line, string name)
+    {
+        var value = line.GetInt(name)!.Value;
+        return value > 0 ? value : throw new UsageException($"option {name} needs a number above 0, not {value}");
+    }
+
+    private static string Address(CommandLine line, string name)
+    {
+        var text = line.Get(name)!;
+        try
+        {
+            Cubefire.Net.RegionTable.Parse(text);
+        }
+        catch (FormatException)
+        {
+            throw new UsageException($"option {name} needs HOST:PORT, not '{text}'");
+        }
+        return text;
+    }
+
+    private static string Url(CommandLine line, string name)
+    {
+        var text = line.Get(name)!;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new UsageException($"option {name} needs an http or https address, not '{text}'");
+        return text;
+    }
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var line = CommandLine.Parse(args, s_options.Where(o => o.Value is not null).Select(o => o.Name), s_options.Where(o => o.Value is null).Select(o => o.Name));
+        var options = new DesktopOptions();
+        foreach (var option in s_options)
+            if (line.Has(option.Name))
+                option.Apply(options, line, option.Name);
+        return options;
+    }
+
+    public static string Usage()
+    {
+        var lines = s_options.Select(o => $"  {(o.Name + (o.Value is null ? "" : " " + o.Value)),-22} {o.Help}");
+        return "usage: Cubefire.Desktop [options]\n" + string.Join('\n', lines);
+    }
+}

@@ -1,0 +1,81 @@
+using Raylib_cs;
+using RlFont = Raylib_cs.Font;
+
+namespace Cubefire.Desktop.Interface;
+
+/// <summary>
+/// The interface's fonts: a system sans-serif (regular and bold) and a monospace face rasterised at the sizes
+/// asked for, or Raylib's own font scaled when no font file is found. Also the text metrics the layout uses.
+/// </summary>
+internal sealed class FontSet : IFontMetrics, IDisposable
+{
+    private static readonly int[] s_sizes = [10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 48, 56, 64, 72, 96, 128];
+
+    private static readonly string[][] s_candidates =
+    [
+        ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf", "C:\\Windows\\Fonts\\segoeui.ttf", "C:\\Windows\\Fonts\\arial.ttf", "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf"],
+        ["/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf", "C:\\Windows\\Fonts\\segoeuib.ttf", "C:\\Windows\\Fonts\\arialbd.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf"],
+        ["/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf", "/usr/share/fonts/truetype/liberation/LiberationMono-Regular.ttf", "C:\\Windows\\Fonts\\consola.ttf", "/System/Library/Fonts/Supplemental/Courier New.ttf"],
+    ];
+
+    private static readonly int[] s_codepoints = BuildCodepoints();
+
+    private readonly string?[] _files = new string?[3];
+    private readonly Dictionary<(int Face, int Size), RlFont> _loaded = [];
+
+    public FontSet()
+    {
+        for (var face = 0; face < 3; face++)
+            _files[face] = s_candidates[face].FirstOrDefault(File.Exists);
+        if (_files[0] is null)
+            Log.Info("No system font found; text uses the built-in font");
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange("∞•…–—‘’“”°×÷←→↑↓▲▼◀▶✓✗★☆♥€".Select(ch => (int)ch));
+        return [.. list];
+    }
+
+    private static int Face(bool bold, Cubefire.Font? font) => font?.name == "Mono" ? 2 : bold ? 1 : 0;
+
+    public (RlFont Font, float Size, bool FakeBold) Get(int size, bool bold, Cubefire.Font? font)
+    {
+        var face = Face(bold, font);
+        var file = _files[face] ?? (face == 1 ? null : _files[0]);
+        if (file is null)
+            return (Raylib.GetFontDefault(), size, bold && _files[1] is null);
+        var bucket = s_sizes.FirstOrDefault(s => s >= size);
+        if (bucket == 0)
+            bucket = s_sizes[^1];
+        if (!_loaded.TryGetValue((face, bucket), out var loaded))
+        {
+            loaded = Raylib.LoadFontEx(file, bucket, s_codepoints, s_codepoints.Length);
+            Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+            _loaded[(face, bucket)] = loaded;
+        }
+        return (loaded, size, false);
+    }
+
+    public static float Spacing(RlFont font, float size) => font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? size / 10f : 0f;
+
+    public float Width(string text, int fontSize, bool bold)
+    {
+        if (text.Length == 0)
+            return 0;
+        var (font, size, fake) = Get(fontSize, bold, null);
+        return Raylib.MeasureTextEx(font, text, size, Spacing(font, size)).X + (fake ? 1 : 0);
+    }
+
+    public float LineHeight(int fontSize) => MathF.Ceiling(fontSize * 1.2f);
+
+    public void Dispose()
+    {
+        foreach (var f in _loaded.Values)
+            Raylib.UnloadFont(f);
+        _loaded.Clear();
+    }
+}

@@ -1,0 +1,608 @@
+using Cubefire.Desktop.Interface;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Cubefire.Desktop.Rendering;
+
+/// <summary>What the last frame drew, for the bench and the demo's overlay.</summary>
+public readonly record struct RenderStats(int Chunks, int ChunksDrawn, int StaticQuads, int DynamicQuads, int Particles, int DrawCalls)
+{
+    public override string ToString() =>
+        $"chunks {ChunksDrawn}/{Chunks}, static quads {StaticQuads}, dynamic quads {DynamicQuads}, particles {Particles}, draw calls {DrawCalls}";
+}
+
+/// <summary>
+/// Draws a World with Raylib: each camera in depth order (sky, merged static chunks culled by view and
+/// distance, batched dynamic boxes, spheres and quads, blob shadows, particles, transparent surfaces), then the
+/// interface. The game's left-handed space is mirrored along z into Raylib's right-handed one.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly FontSet _fonts;
+    private readonly TextureCache _textures = new();
+    private readonly StaticMeshCache _static = new();
+    private readonly Shader _world;
+    private readonly Shader _sky;
+    private readonly QuadBatch _batch;
+    private readonly InterfaceDrawer _interface;
+    private readonly Texture2D _shadowTexture = ProceduralTextures.SoftCircle(32, 0.2f);
+    private readonly Dictionary<string, int> _locations = [];
+    private RlMaterial _chunkMaterial;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private readonly List<(Renderer Renderer, uint Texture, float Distance)> _opaque = [];
+    private readonly List<(Renderer Renderer, float Distance)> _transparent = [];
+    private readonly List<(ParticleSystem System, float Distance)> _particleOrder = [];
+    private readonly Dictionary<Transform, (Vector3 Min, Vector3 Max)> _shadowCasters = [];
+    private static readonly Vector3[] s_sphere = BuildSphere(12, 8);
+    private int _chunksDrawn;
+    private int _particlesDrawn;
+    private int _staticQuads;
+
+    public RaylibRenderer(FontSet fonts)
+    {
+        _fonts = fonts;
+        _world = Raylib.LoadShaderFromMemory(Shaders.WorldVertex, Shaders.WorldFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _batch = new QuadBatch(_world, SetLit);
+        _chunkMaterial = Raylib.LoadMaterialDefault();
+        _chunkMaterial.Shader = _world;
+        _interface = new InterfaceDrawer(fonts, _textures);
+    }
+
+    /// <summary>Draw every static box with one DrawCube instead of the merged meshes (the bench's baseline).</summary>
+    public bool NaiveMode { get; set; }
+
+    public RenderStats LastStats { get; private set; }
+
+    private int Loc(Shader shader, string name)
+    {
+        var key = shader.Id + ":" + name;
+        if (!_locations.TryGetValue(key, out var loc))
+            _locations[key] = loc = Raylib.GetShaderLocation(shader, name);
+        return loc;
+    }
+
+    private void Set(Shader shader, string name, float v) => Raylib.SetShaderValue(shader, Loc(shader, name), v, ShaderUniformDataType.Float);
+    private void Set(Shader shader, string name, Vector2 v) => Raylib.SetShaderValue(shader, Loc(shader, name), v, ShaderUniformDataType.Vec2);
+    private void Set(Shader shader, string name, Vector3 v) => Raylib.SetShaderValue(shader, Loc(shader, name), v, ShaderUniformDataType.Vec3);
+    private void Set(Shader shader, string name, Vector4 v) => Raylib.SetShaderValue(shader, Loc(shader, name), v, ShaderUniformDataType.Vec4);
+    private void Set(Shader shader, string name, Color c) => Set(shader, name, new Vector3(c.r, c.g, c.b));
+
+    private void SetLit(bool lit) => Set(_world, "lit", lit ? 1f : 0f);
+
+    private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    public void RenderScene(World world)
+    {
+        var registry = RenderRegistry.Of(world);
+        var lighting = SceneLighting.Of(world);
+        var quality = QualityState.Of(world);
+        _static.Refresh(registry);
+        _batch.QuadsDrawn = 0;
+        _batch.DrawCalls = 0;
+        _chunksDrawn = 0;
+        _particlesDrawn = 0;
+        _staticQuads = 0;
+
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        var cameras = registry.Cameras;
+        if (cameras.Count == 0)
+        {
+            Raylib.ClearBackground(new RlColor(8, 10, 14, 255));
+            return;
+        }
+        SetFrameUniforms(world, registry, lighting);
+        var scale = quality.Current.ResolutionScale;
+        var offscreen = scale < 0.999f;
+        var tw = width;
+        var th = height;
+        if (offscreen)
+        {
+            tw = Math.Max(1, (int)(width * scale));
+            th = Math.Max(1, (int)(height * scale));
+            EnsureTarget(tw, th);
+            Raylib.BeginTextureMode(_target);
+        }
+        foreach (var camera in cameras.ToArray())
+            if (camera.isActiveAndEnabled)
+                DrawCamera(world, camera, registry, lighting, quality, tw, th);
+        if (offscreen)
+        {
+            Raylib.EndTextureMode();
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+        }
+        LastStats = new RenderStats(_static.Chunks.Count, _chunksDrawn, _staticQuads, _batch.QuadsDrawn, _particlesDrawn, _batch.DrawCalls + _chunksDrawn);
+    }
+
+    public void RenderInterface(World world) => _interface.Draw(world);
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h)
+            return;
+        if (_hasTarget)
+            Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+    }
+
+    private void SetFrameUniforms(World world, RenderRegistry registry, SceneLighting lighting)
+    {
+        var sun = lighting.FindSun(registry);
+        var sunDir = sun is not null && sun.isActiveAndEnabled ? sun.direction : Mathx.Normalized(new Vector3(-0.4f, -1f, 0.3f));
+        var sunColor = sun is not null && sun.isActiveAndEnabled ? sun.color * sun.intensity : new Color(0.3f, 0.3f, 0.3f);
+        Set(_world, "sunDirection", Flip(Mathx.Normalized(sunDir)));
+        Set(_world, "sunColor", sunColor);
+        var ambient = lighting.AmbientLight;
+        Set(_world, "ambientSky", ambient * 1.1f);
+        Set(_world, "ambientGround", ambient * 0.65f);
+        Set(_world, "fogColor", lighting.FogColor);
+        var mode = !lighting.Fog ? 0 : lighting.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        Set(_world, "fogParams", new Vector4(mode, lighting.FogDensity, lighting.FogStartDistance, lighting.FogEndDistance));
+        SetLit(true);
+        var sky = lighting.Sky;
+        Set(_sky, "zenith", sky.Zenith);
+        Set(_sky, "horizon", sky.Horizon);
+        Set(_sky, "ground", sky.Ground);
+        Set(_sky, "sunColor", sky.SunColor);
+        Set(_sky, "toSun", Flip(-Mathx.Normalized(sunDir)));
+        Set(_sky, "skyParams", new Vector3(sky.SunSize, sky.Stars, sky.Clouds));
+        Set(_sky, "time", world.Time.unscaledTime);
+        Set(_sky, "fogColor", lighting.FogColor);
+        Set(_sky, "fogAmount", lighting.Fog ? 0.35f : 0f);
+    }
+
+    private void DrawCamera(World world, Camera camera, RenderRegistry registry, SceneLighting lighting, QualityState quality, int tw, int th)
+    {
+        var display = DisplaySettings.Of(world);
+        var sx = tw / (float)display.Width;
+        var sy = th / (float)display.Height;
+        var px = camera.pixelRect;
+        var vx = (int)(px.x * sx);
+        var vy = (int)(px.y * sy);
+        var vw = Math.Max(1, (int)(px.width * sx));
+        var vh = Math.Max(1, (int)(px.height * sy));
+        var full = vx == 0 && vy == 0 && vw == tw && vh == th;
+        var topY = th - (vy + vh);
+
+        if (!full)
+            Raylib.BeginScissorMode(vx, topY, vw, vh);
+        switch (camera.clearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(ToRl(lighting.FogColor));
+                DrawSky(camera, vx, vy, vw, vh, topY);
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRl(camera.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Raylib.ClearBackground(RlColor.Black);
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        if (!full)
+            Raylib.EndScissorMode();
+
+        var position = camera.RenderPosition;
+        var rotation = camera.RenderRotation;
+        var forward = Vector3.Transform(Rotation.Forward, rotation);
+        var up = Vector3.Transform(Rotation.Up, rotation);
+        var cam3 = new Camera3D(Flip(position), Flip(position + forward), Flip(up), camera.fieldOfView, camera.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
+        if (!full)
+            Rlgl.Viewport(vx, vy, vw, vh);
+        Raylib.BeginMode3D(cam3);
+        var aspect = vw / (float)vh;
+        Rlgl.SetMatrixProjection(camera.orthographic
+            ? Raymath.MatrixOrtho(-camera.orthographicSize * aspect, camera.orthographicSize * aspect, -camera.orthographicSize, camera.orthographicSize, camera.nearClipPlane, camera.farClipPlane)
+            : Raymath.MatrixPerspective(camera.fieldOfView * Mathx.Deg2Rad, aspect, camera.nearClipPlane, camera.farClipPlane));
+        Set(_world, "cameraPosition", Flip(position));
+        SetPointLights(registry, position);
+
+        var frustum = camera.GetFrustum();
+        var reach = DrawDistance(camera, lighting, quality);
+        DrawStatic(registry, frustum, position, reach, camera.cullingMask, transparent: false);
+        CollectDynamic(registry, frustum, position, reach, camera.cullingMask);
+        DrawOpaqueDynamic();
+        DrawParticles(registry, camera, frustum, position, reach, opaquePass: true);
+        if (quality.Shadows != ShadowQuality.Disable)
+            DrawBlobShadows(position, quality.ShadowDistance);
+        DrawStatic(registry, frustum, position, reach, camera.cullingMask, transparent: true);
+        DrawTransparentDynamic(camera);
+        DrawParticles(registry, camera, frustum, position, reach, opaquePass: false);
+        _batch.Flush();
+        Raylib.EndMode3D();
+        if (!full)
+            Rlgl.Viewport(0, 0, tw, th);
+    }
+
+    private static float DrawDistance(Camera camera, SceneLighting lighting, QualityState quality)
+    {
+        var reach = MathF.Min(camera.farClipPlane, quality.Current.DrawDistance);
+        if (lighting.Fog)
+        {
+            // Past the point where fog hides everything there is nothing to draw.
+            var clear = lighting.FogMode switch
+            {
+                FogMode.Linear => lighting.FogEndDistance,
+                FogMode.Exponential => lighting.FogDensity > 0 ? 5f / lighting.FogDensity : float.MaxValue,
+                _ => lighting.FogDensity > 0 ? 2.3f / lighting.FogDensity : float.MaxValue,
+            };
+            reach = MathF.Min(reach, clear);
+        }
+        return reach;
+    }
+
+    private void DrawSky(Camera camera, int vx, int vy, int vw, int vh, int topY)
+    {
+        var rotation = camera.RenderRotation;
+        var t = MathF.Tan(camera.fieldOfView * 0.5f * Mathx.Deg2Rad);
+        Set(_sky, "viewportOrigin", new Vector2(vx, vy));
+        Set(_sky, "viewportSize", new Vector2(vw, vh));
+        Set(_sky, "cameraRight", Flip(Vector3.Transform(Rotation.Right, rotation)));
+        Set(_sky, "cameraUp", Flip(Vector3.Transform(Rotation.Up, rotation)));
+        Set(_sky, "cameraForward", Flip(Vector3.Transform(Rotation.Forward, rotation)));
+        Set(_sky, "tanHalf", new Vector2(t * vw / (float)vh, t));
+        Raylib.BeginShaderMode(_sky);
+        Raylib.DrawRectangle(vx, topY, vw, vh, RlColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    private void SetPointLights(RenderRegistry registry, Vector3 cameraPosition)
+    {
+        var lights = registry.Lights
+            .Where(l => l.type == LightType.Point && l.intensity > 0 && l.isActiveAndEnabled)
+            .OrderBy(l => Vector3.DistanceSquared(l.transform.position, cameraPosition))
+            .Take(Shaders.MaxPointLights).ToArray();
+        var positions = stackalloc Vector4[Shaders.MaxPointLights];
+        var colors = stackalloc Vector4[Shaders.MaxPointLights];
+        for (var i = 0; i < lights.Length; i++)
+        {
+            var p = Flip(lights[i].transform.position);
+            positions[i] = new Vector4(p, MathF.Max(0.01f, lights[i].range));
+            var c = lights[i].color * lights[i].intensity;
+            colors[i] = new Vector4(c.r, c.g, c.b, 1);
+        }
+        Raylib.SetShaderValue(_world, Loc(_world, "lightCount"), lights.Length, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(_world, Loc(_world, "lightPositions"), positions, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+        Raylib.SetShaderValueV(_world, Loc(_world, "lightColors"), colors, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+    }
+
+    private static float DistanceToBox(Vector3 p, Vector3 min, Vector3 max) =>
+        Vector3.Distance(p, Vector3.Clamp(p, min, max));
+
+    private void DrawStatic(RenderRegistry registry, Frustum frustum, Vector3 eye, float reach, int mask, bool transparent)
+    {
+        if (NaiveMode)
+        {
+            if (!transparent)
+                DrawStaticNaive(registry);
+            return;
+        }
+        var any = false;
+        foreach (var chunk in _static.Chunks)
+        {
+            var g = chunk.Group;
+            if ((g.Blend != BlendMode.Opaque) != transparent)
+                continue;
+            if (DistanceToBox(eye, chunk.Min, chunk.Max) > reach || !frustum.Intersects(chunk.Min, chunk.Max))
+                continue;
+            if (transparent && !any)
+            {
+                Rlgl.DisableDepthMask();
+                any = true;
+            }
+            if (transparent)
+                Raylib.BeginBlendMode(g.Blend == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            _chunkMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(g.Texture);
+            SetLit(g.Lit);
+            foreach (var mesh in chunk.Meshes)
+                Raylib.DrawMesh(mesh, _chunkMaterial, Matrix4x4.Identity);
+            if (transparent)
+                Raylib.EndBlendMode();
+            _chunksDrawn++;
+            _staticQuads += g.Mesh.TriangleCount / 2;
+        }
+        if (any)
+            Rlgl.EnableDepthMask();
+        SetLit(true);
+    }
+
+    private static void DrawStaticNaive(RenderRegistry registry)
+    {
+        foreach (var r in registry.StaticRenderers)
+        {
+            if (r is not BoxRenderer box)
+                continue;
+            var size = box.size * box.transform.lossyScale;
+            Raylib.DrawCube(Flip(box.transform.TransformPoint(box.center)), size.X, size.Y, size.Z, ToRl(box.drawMaterial.color));
+        }
+    }
+
+    private void CollectDynamic(RenderRegistry registry, Frustum frustum, Vector3 eye, float reach, int mask)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        _shadowCasters.Clear();
+        foreach (var r in registry.DynamicRenderers)
+        {
+            if (r == null || ((1 << r.sceneObject.layer) & mask) == 0)
+                continue;
+            var (min, max) = r.bounds;
+            var distance = DistanceToBox(eye, min, max);
+            r.isVisible = distance <= reach && frustum.Intersects(min, max);
+            if (r.castShadows && r is BoxRenderer && !r.drawMaterial.isTransparent)
+            {
+                var root = r.transform.root;
+                _shadowCasters[root] = _shadowCasters.TryGetValue(root, out var b) ? (Vector3.Min(b.Min, min), Vector3.Max(b.Max, max)) : (min, max);
+            }
+            if (!r.isVisible)
+                continue;
+            var m = r.drawMaterial;
+            if (m.isTransparent)
+                _transparent.Add((r, distance));
+            else
+                _opaque.Add((r, _textures.Get(m.mainTexture).Id, distance));
+        }
+        // Fewer texture switches; within one texture, nearest first so the depth test saves fill.
+        _opaque.Sort((a, b) => a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Distance.CompareTo(b.Distance));
+        _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+    }
+
+    private void DrawOpaqueDynamic()
+    {
+        foreach (var (r, _, _) in _opaque)
+            Emit(r, null);
+        _batch.Flush();
+    }
+
+    private void DrawTransparentDynamic(Camera camera)
+    {
+        if (_transparent.Count == 0)
+            return;
+        Rlgl.DisableDepthMask();
+        foreach (var (r, _) in _transparent)
+        {
+            var blend = r.drawMaterial.blendMode == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha;
+            Raylib.BeginBlendMode(blend);
+            Emit(r, camera);
+            _batch.Flush();
+            Raylib.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private void Emit(Renderer r, Camera? camera)
+    {
+        var m = r.drawMaterial;
+        _batch.Begin(_textures.Get(m.mainTexture), m.lit);
+        var emission = new Vector3(m.emission.r, m.emission.g, m.emission.b);
+        switch (r)
+        {
+            case BoxRenderer box:
+                EmitBox(box.transform.localToWorldMatrix, box.transform.rotation, box.center, box.size, box.size * box.transform.lossyScale, m, m.color, emission);
+                break;
+            case SphereRenderer sphere:
+                EmitSphere(sphere, m, emission);
+                break;
+            case QuadRenderer quad:
+                EmitQuadRenderer(quad, camera ?? Camera.main, m, emission);
+                break;
+        }
+    }
+
+    private static readonly (Vector3 N, Vector3 U, Vector3 V)[] s_faces =
+    [
+        (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+        (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+        (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+    ];
+
+    private void EmitBox(Matrix4x4 world, Quaternion rotation, Vector3 center, Vector3 size, Vector3 worldSize, Material m, Color color, Vector3 emission)
+    {
+        var half = size / 2;
+        var scale = m.mainTextureScale;
+        var offset = m.mainTextureOffset;
+        foreach (var (n, u, v) in s_faces)
+        {
+            var c = center + n * half;
+            var hu = u * half;
+            var hv = v * half;
+            var a = Vector3.Transform(c - hu - hv, world);
+            var b = Vector3.Transform(c + hu - hv, world);
+            var cc = Vector3.Transform(c + hu + hv, world);
+            var d = Vector3.Transform(c - hu + hv, world);
+            var normal = Vector3.Normalize(Vector3.Transform(n, rotation));
+            var su = MathF.Abs(Vector3.Dot(u, worldSize)) * scale.X;
+            var sv = MathF.Abs(Vector3.Dot(v, worldSize)) * scale.Y;
+            Vector2 Uv(float x, float y) => new Vector2(x, y) + offset;
+            if (Vector3.Dot(Vector3.Cross(b - a, cc - a), normal) >= 0)
+                _batch.Add(a, b, cc, d, normal, Uv(0, sv), Uv(su, sv), Uv(su, 0), Uv(0, 0), color, emission);
+            else
+                _batch.Add(a, d, cc, b, normal, Uv(0, sv), Uv(0, 0), Uv(su, 0), Uv(su, sv), color, emission);
+        }
+    }
+
+    private static Vector3[] BuildSphere(int segments, int rings)
+    {
+        var quads = new List<Vector3>();
+        Vector3 At(int s, int r)
+        {
+            var theta = MathF.PI * r / rings;
+            var phi = MathF.Tau * s / segments;
+            return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+        }
+        for (var r = 0; r < rings; r++)
+            for (var s = 0; s < segments; s++)
+                quads.AddRange([At(s, r), At(s + 1, r), At(s + 1, r + 1), At(s, r + 1)]);
+        return [.. quads];
+    }
+
+    private void EmitSphere(SphereRenderer sphere, Material m, Vector3 emission)
+    {
+        var world = sphere.transform.localToWorldMatrix;
+        var rotation = sphere.transform.rotation;
+        for (var i = 0; i < s_sphere.Length; i += 4)
+        {
+            var corners = new Vector3[4];
+            for (var k = 0; k < 4; k++)
+                corners[k] = Vector3.Transform(sphere.center + s_sphere[i + k] * sphere.radius, world);
+            var mid = (s_sphere[i] + s_sphere[i + 2]) / 2;
+            var normal = Mathx.Normalized(Vector3.Transform(mid, rotation));
+            var flip = Vector3.Dot(Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]), normal) < 0;
+            if (flip)
+                _batch.Add(corners[0], corners[3], corners[2], corners[1], normal, Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX, m.color, emission);
+            else
+                _batch.Add(corners[0], corners[1], corners[2], corners[3], normal, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, m.color, emission);
+        }
+    }
+
+    private void EmitQuadRenderer(QuadRenderer quad, Camera? camera, Material m, Vector3 emission)
+    {
+        var t = quad.transform;
+        var scale = t.lossyScale;
+        var hx = quad.size.X * scale.X / 2;
+        var hy = quad.size.Y * scale.Y / 2;
+        Vector3 right, up;
+        if (quad.billboard && camera is not null)
+        {
+            right = Vector3.Transform(Rotation.Right, camera.RenderRotation);
+            up = Vector3.Transform(Rotation.Up, camera.RenderRotation);
+        }
+        else
+        {
+            right = t.right;
+            up = t.up;
+        }
+        var p = t.position;
+        var normal = Vector3.Cross(up, right);
+        Rlgl.DisableBackfaceCulling();
+        _batch.Add(p - right * hx - up * hy, p - right * hx + up * hy, p + right * hx + up * hy, p + right * hx - up * hy, normal,
+            new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), m.color, emission);
+        _batch.Flush();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawParticles(RenderRegistry registry, Camera camera, Frustum frustum, Vector3 eye, float reach, bool opaquePass)
+    {
+        _particleOrder.Clear();
+        foreach (var ps in registry.ParticleSystems)
+        {
+            if (ps.particleCount == 0 || ((1 << ps.sceneObject.layer) & camera.cullingMask) == 0)
+                continue;
+            var cubes = ps.renderMode == ParticleRenderMode.Cube;
+            if (cubes != opaquePass)
+                continue;
+            _particleOrder.Add((ps, Vector3.DistanceSquared(ps.transform.position, eye)));
+        }
+        if (_particleOrder.Count == 0)
+            return;
+        _particleOrder.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        var right = Vector3.Transform(Rotation.Right, camera.RenderRotation);
+        var up = Vector3.Transform(Rotation.Up, camera.RenderRotation);
+        var forward = Vector3.Transform(Rotation.Forward, camera.RenderRotation);
+        if (!opaquePass)
+        {
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+        }
+        foreach (var (ps, _) in _particleOrder)
+        {
+            var m = ps.material ?? ParticleEffects.SoftAlpha;
+            if (!opaquePass)
+                Raylib.BeginBlendMode(m.blendMode == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            _batch.Begin(_textures.Get(m.mainTexture), opaquePass && m.lit);
+            var emission = new Vector3(m.emission.r, m.emission.g, m.emission.b);
+            foreach (ref readonly var p in ps.particles)
+            {
+                if (Vector3.DistanceSquared(p.position, eye) > reach * reach)
+                    continue;
+                var (color, size) = ps.Appearance(p);
+                color *= m.color;
+                _particlesDrawn++;
+                if (opaquePass)
+                {
+                    var rot = Rotation.Euler(p.rotation, p.rotation * 0.7f, 0);
+                    var box = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(p.position);
+                    EmitBox(box, rot, Vector3.Zero, new Vector3(size), new Vector3(size), m, color, emission);
+                    continue;
+                }
+                Vector3 a, b, c, d;
+                if (ps.renderMode == ParticleRenderMode.Stretched && p.velocity.LengthSquared() > 1e-4f)
+                {
+                    var axis = Vector3.Normalize(p.velocity);
+                    var side = Mathx.Normalized(Vector3.Cross(axis, p.position - eye)) * size * 0.5f;
+                    var length = p.velocity.Length() * ps.lengthScale + size;
+                    var tail = p.position - axis * length;
+                    a = tail - side; b = tail + side; c = p.position + side; d = p.position - side;
+                }
+                else
+                {
+                    var angle = p.rotation * Mathx.Deg2Rad;
+                    var (sin, cos) = MathF.SinCos(angle);
+                    var r = (right * cos + up * sin) * size * 0.5f;
+                    var u = (up * cos - right * sin) * size * 0.5f;
+                    a = p.position - r - u; b = p.position - r + u; c = p.position + r + u; d = p.position + r - u;
+                }
+                _batch.Add(a, b, c, d, -forward, new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), color, emission);
+            }
+            _batch.Flush();
+            if (!opaquePass)
+                Raylib.EndBlendMode();
+        }
+        if (!opaquePass)
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private void DrawBlobShadows(Vector3 eye, float distance)
+    {
+        if (_shadowCasters.Count == 0)
+            return;
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+        _batch.Begin(_textures.Get(_shadowTexture), false);
+        foreach (var (_, (min, max)) in _shadowCasters)
+        {
+            var centre = (min + max) / 2;
+            if (Vector3.Distance(centre, eye) > distance)
+                continue;
+            if (_static.GroundBelow(new Vector3(centre.X, min.Y + 0.05f, centre.Z)) is not { } ground)
+                continue;
+            var height = min.Y - ground;
+            if (height > 6f)
+                continue;
+            var k = 1f - height / 6f;
+            var radius = MathF.Max(max.X - min.X, max.Z - min.Z) * (0.55f + 0.25f * k);
+            var y = ground + 0.02f;
+            var c = new Vector3(centre.X, y, centre.Z);
+            _batch.Add(c + new Vector3(-radius, 0, -radius), c + new Vector3(-radius, 0, radius), c + new Vector3(radius, 0, radius), c + new Vector3(radius, 0, -radius),
+                Vector3.UnitY, new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Color(0, 0, 0, 0.5f * k), Vector3.Zero);
+        }
+        _batch.Flush();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+    }
+
+    internal static RlColor ToRl(Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        _static.Dispose();
+        _batch.Dispose();
+        _textures.Dispose();
+        if (_hasTarget)
+            Raylib.UnloadRenderTexture(_target);
+        Raylib.UnloadShader(_world);
+        Raylib.UnloadShader(_sky);
+    }
+}

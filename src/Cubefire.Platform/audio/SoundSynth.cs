@@ -1,0 +1,178 @@
+namespace Cubefire;
+
+public enum GunSound
+{
+    Rifle,
+    Pistol,
+    Shotgun,
+    Sniper,
+    GrenadeLauncher,
+    Knife,
+    VehicleCannon,
+}
+
+public enum Jingle
+{
+    WaveStart,
+    Win,
+    Lose,
+    RankUp,
+    Streak,
+}
+
+/// <summary>
+/// The game's sounds, made in code: gunshots per weapon kind, reloads, explosions, footsteps, engine and rotor
+/// loops, hit markers, clicks and short jingles. The same call always makes the same samples.
+/// </summary>
+public static class SoundSynth
+{
+    public const int Rate = 22050;
+
+    private static AudioClip Make(string name, float seconds, Func<float, float, System.Random, float> sample, int seed)
+    {
+        var random = new System.Random(seed);
+        var n = (int)(seconds * Rate);
+        var data = new float[n];
+        for (var i = 0; i < n; i++)
+            data[i] = Math.Clamp(sample(i / (float)Rate, i / (float)n, random), -1f, 1f);
+        return AudioClip.Create(name, data, Rate);
+    }
+
+    private static float Noise(System.Random r) => (float)(r.NextDouble() * 2 - 1);
+
+    private static float Env(float t, float attack, float decay) => t < attack ? t / attack : MathF.Exp(-(t - attack) / decay);
+
+    /// <summary>A crack of noise with a low thump, shaped per weapon kind.</summary>
+    public static AudioClip Gunshot(GunSound kind)
+    {
+        var (seconds, decay, thump, bright, seed) = kind switch
+        {
+            GunSound.Pistol => (0.25f, 0.04f, 140f, 0.8f, 11),
+            GunSound.Shotgun => (0.55f, 0.11f, 80f, 0.55f, 12),
+            GunSound.Sniper => (0.9f, 0.16f, 60f, 0.9f, 13),
+            GunSound.GrenadeLauncher => (0.45f, 0.07f, 55f, 0.3f, 14),
+            GunSound.VehicleCannon => (1.1f, 0.25f, 40f, 0.5f, 15),
+            GunSound.Knife => (0.25f, 0.08f, 0f, 0.2f, 16),
+            _ => (0.35f, 0.06f, 110f, 0.7f, 10),
+        };
+        if (kind == GunSound.Knife)
+        {
+            // A swish: filtered noise rising and falling.
+            var low = 0f;
+            return Make("knife", seconds, (t, p, r) =>
+            {
+                var k = 0.05f + 0.5f * MathF.Sin(MathF.PI * p);
+                low += (Noise(r) - low) * k;
+                return low * MathF.Sin(MathF.PI * p) * 0.8f;
+            }, seed);
+        }
+        var smooth = 0f;
+        return Make($"gunshot-{kind.ToString().ToLowerInvariant()}", seconds, (t, _, r) =>
+        {
+            var n = Noise(r);
+            smooth += (n - smooth) * (0.15f + bright * 0.8f);
+            var crack = (bright * n + (1 - bright) * smooth) * Env(t, 0.001f, decay);
+            var body = MathF.Sin(MathF.Tau * thump * t * (1 - t)) * Env(t, 0.002f, decay * 1.8f) * 0.8f;
+            var tail = smooth * Env(t, 0.01f, decay * 4f) * 0.25f;
+            return (crack + body + tail) * 0.9f;
+        }, seed);
+    }
+
+    /// <summary>Magazine out, magazine in, bolt: three clicks.</summary>
+    public static AudioClip Reload() => Make("reload", 0.9f, (t, _, r) =>
+    {
+        float Click(float at, float pitch) => t < at ? 0 : (Noise(r) * 0.5f + MathF.Sin(MathF.Tau * pitch * t)) * Env(t - at, 0.001f, 0.02f);
+        return (Click(0.05f, 1800) + Click(0.45f, 1200) + Click(0.72f, 2400) * 1.2f) * 0.6f;
+    }, 20);
+
+    /// <summary>A deep boom with a rumbling tail.</summary>
+    public static AudioClip Explosion()
+    {
+        var low = 0f;
+        var lower = 0f;
+        return Make("explosion", 2.2f, (t, _, r) =>
+        {
+            var n = Noise(r);
+            low += (n - low) * 0.08f;
+            lower += (low - lower) * 0.05f;
+            var boom = MathF.Sin(MathF.Tau * 45f * t * (1 - 0.3f * t)) * Env(t, 0.005f, 0.35f);
+            return (n * Env(t, 0.001f, 0.05f) * 0.6f + low * Env(t, 0.01f, 0.5f) * 2.5f + lower * Env(t, 0.02f, 0.9f) * 4f + boom) * 0.7f;
+        }, 30);
+    }
+
+    /// <summary>One step on a surface: 0 grass, 1 stone, 2 metal, 3 wood.</summary>
+    public static AudioClip Footstep(int surface = 0, int variant = 0)
+    {
+        var low = 0f;
+        var (decay, cut, ring) = surface switch
+        {
+            1 => (0.03f, 0.5f, 0f),
+            2 => (0.05f, 0.6f, 900f),
+            3 => (0.04f, 0.3f, 250f),
+            _ => (0.05f, 0.2f, 0f),
+        };
+        return Make($"footstep-{surface}-{variant}", 0.18f, (t, _, r) =>
+        {
+            low += (Noise(r) - low) * cut;
+            var tone = ring > 0 ? MathF.Sin(MathF.Tau * ring * t) * 0.3f : 0f;
+            return (low + tone) * Env(t, 0.004f, decay) * 0.7f;
+        }, 40 + surface * 7 + variant);
+    }
+
+    /// <summary>A seamless engine hum to loop (pitch it up with speed).</summary>
+    public static AudioClip EngineLoop()
+    {
+        const float f = 55f;
+        var low = 0f;
+        // Whole cycles of every partial so the loop joins without a click.
+        return Make("engine-loop", 1f, (t, _, r) =>
+        {
+            low += (Noise(r) - low) * 0.02f;
+            var s = MathF.Sin(MathF.Tau * f * t) * 0.5f + MathF.Sin(MathF.Tau * f * 2 * t) * 0.25f + MathF.Sin(MathF.Tau * f * 3 * t) * 0.12f;
+            var chug = 0.75f + 0.25f * MathF.Sin(MathF.Tau * 20f * t);
+            return (s * chug + low * 0.6f) * 0.6f;
+        }, 50);
+    }
+
+    /// <summary>Helicopter blades: noise beaten at the rotor rate, looping.</summary>
+    public static AudioClip RotorLoop()
+    {
+        var low = 0f;
+        return Make("rotor-loop", 1f, (t, _, r) =>
+        {
+            low += (Noise(r) - low) * 0.1f;
+            var beat = MathF.Pow(0.5f + 0.5f * MathF.Cos(MathF.Tau * 12f * t), 6f);
+            return (low * 1.5f * (0.2f + beat) + MathF.Sin(MathF.Tau * 36f * t) * 0.3f * beat) * 0.7f;
+        }, 60);
+    }
+
+    public static AudioClip HitMarker() => Make("hit-marker", 0.08f, (t, _, _) =>
+        MathF.Sin(MathF.Tau * 2600f * t) * Env(t, 0.001f, 0.02f) * 0.6f, 70);
+
+    public static AudioClip UiClick() => Make("ui-click", 0.05f, (t, _, r) =>
+        (MathF.Sin(MathF.Tau * 1500f * t) * 0.7f + Noise(r) * 0.2f) * Env(t, 0.0005f, 0.01f) * 0.5f, 80);
+
+    /// <summary>A short tune: rising for a wave, a fanfare for a win, falling for a loss.</summary>
+    public static AudioClip Tune(Jingle kind)
+    {
+        var notes = kind switch
+        {
+            Jingle.WaveStart => new[] { 57, 60, 64, 69 },
+            Jingle.Win => [60, 64, 67, 72, 67, 72],
+            Jingle.Lose => [67, 63, 60, 55],
+            Jingle.RankUp => [60, 67, 72, 76, 79],
+            _ => [72, 76, 79],
+        };
+        var step = kind == Jingle.Streak ? 0.08f : 0.16f;
+        var seconds = notes.Length * step + 0.4f;
+        return Make($"jingle-{kind.ToString().ToLowerInvariant()}", seconds, (t, _, _) =>
+        {
+            var i = Math.Min(notes.Length - 1, (int)(t / step));
+            var local = t - i * step;
+            var freq = 440f * MathF.Pow(2f, (notes[i] - 69) / 12f);
+            var tone = MathF.Sin(MathF.Tau * freq * t) * 0.6f + MathF.Sin(MathF.Tau * freq * 2 * t) * 0.2f + MathF.Sign(MathF.Sin(MathF.Tau * freq * t)) * 0.08f;
+            var hold = i == notes.Length - 1 ? 0.35f : step;
+            return tone * Env(local, 0.005f, hold) * 0.5f;
+        }, 90);
+    }
+}

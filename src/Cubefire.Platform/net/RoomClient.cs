@@ -1,0 +1,545 @@
+using System.Numerics;
+using Cubefire.Net.Wire;
+
+namespace Cubefire.Net;
+
+/// <summary>
+/// A World's room-service client: connection, lobby, room, players, properties, network views, RPCs, state
+/// streams, networked instantiation and the clock. It joins the World's frame: network events are handled in
+/// the early update of the frame, on the World's thread, and owned views stream after LateUpdate.
+/// </summary>
+public sealed class RoomClient : IFrameSystem, IDisposable
+{
+    public const string SendRateSetting = "net.sendRate";
+    public const float DefaultSendRate = 10f;
+
+    private readonly World _world;
+    private readonly RoomConnection _connection;
+    private readonly Dictionary<int, NetworkView> _views = [];
+    private readonly SortedDictionary<int, RoomPlayer> _players = [];
+    private List<RoomInfo> _roomList = [];
+    private int _nextOwnId = 1;
+    private int _nextRoomId = ViewIds.Block - 1;
+    private bool _wasInLobby;
+
+    private RoomClient(World world)
+    {
+        _world = world;
+        _connection = new RoomConnection(line => Log.Info(line));
+        _connection.Connected += OnConnected;
+        _connection.Disconnected += OnDisconnected;
+        _connection.EventReceived += OnEvent;
+        Regions = new RegionTable(world.Settings);
+        var rate = world.Settings.GetFloat(SendRateSetting);
+        SendRate = rate > 0 ? rate : DefaultSendRate;
+    }
+
+    public static RoomClient Of(World world) => world.GetService(w => new RoomClient(w));
+
+    /// <summary>The client of the World running on this thread.</summary>
+    public static RoomClient Current => Of(World.Current);
+
+    public int Order => -100;
+
+    public RegionTable Regions { get; }
+
+    /// <summary>State-stream sends per second of each owned view.</summary>
+    public float SendRate { get; set; }
+
+    public string AppVersion => _connection.AppVersion;
+    public string NickName { get; set; } = "";
+    public ConnectionStatus Status => _connection.Status;
+    public bool IsConnected => _connection.Status == ConnectionStatus.Connected;
+    public bool InLobby => IsConnected && Room is null && _wasInLobby;
+    public bool InRoom => IsConnected && Room is not null;
+    public CurrentRoom? Room { get; private set; }
+    public IReadOnlyList<RoomInfo> RoomList => _roomList;
+    public int CountOfRooms { get; private set; }
+    public int CountOfPlayersInRooms { get; private set; }
+    public int CountOfPlayers { get; private set; }
+    public int LocalActor { get; private set; }
+    public int MasterActor { get; private set; }
+    public bool IsMasterClient => InRoom && LocalActor == MasterActor;
+    public RoomPlayer? LocalPlayer => FindPlayer(LocalActor);
+    public RoomPlayer? MasterClient => FindPlayer(MasterActor);
+    public IReadOnlyList<RoomPlayer> PlayerList => [.. _players.Values];
+    public IReadOnlyList<RoomPlayer> OtherPlayers => [.. _players.Values.Where(p => !p.IsLocal)];
+
+    /// <summary>Server time in seconds; 0 until the clock has its first reply.</summary>
+    public double ServerTime => _connection.Clock.ServerTime;
+
+    public int RoundTripMs => _connection.Clock.RoundTripMs;
+
+    /// <summary>Cleared while a scene loads: messages are held in order and handled once it is set again.</summary>
+    public bool IsMessageQueueRunning
+    {
+        get => !_connection.IsMessageQueuePaused;
+        set => _connection.IsMessageQueuePaused = !value;
+    }
+
+    public IEnumerable<NetworkView> Views => _views.Values;
+
+    public event Action<string, object?>? Notified;
+
+    public RoomPlayer? FindPlayer(int actor) => _players.GetValueOrDefault(actor);
+
+    public NetworkView? FindView(int viewId) => _views.GetValueOrDefault(viewId);
+
+    public void ConnectToRegion(string region, string appVersion)
+    {
+        var (host, port) = Regions.Resolve(region);
+        Connect(host, port, appVersion);
+    }
+
+    public void Connect(string host, int port, string appVersion)
+    {
+        ResetRoom();
+        _wasInLobby = false;
+        _connection.Connect(host, port, appVersion, NickName);
+    }
+
+    public void Disconnect() => _connection.Disconnect();
+
+    public void CreateRoom(string name, RoomOptions? options = null)
+    {
+        options ??= new RoomOptions();
+        SyncNickname();
+        Send(new CreateRoomOp(name, options.MaxPlayers, options.IsVisible, options.IsOpen, options.CustomRoomProperties,
+            options.CustomRoomPropertiesForLobby));
+    }
+
+    /// <summary>Joins by name; the server checks <paramref name="password"/> against the room's.</summary>
+    public void JoinRoom(string name, string password = "")
+    {
+        SyncNickname();
+        Send(new JoinRoomOp(name, password));
+    }
+
+    public void LeaveRoom() => Send(LeaveRoomOp.Instance);
+
+    /// <summary>The master client's level change: every member loads it.</summary>
+    public void LoadLevel(string sceneName) => LoadLevelEverywhere(sceneName);
+
+    public void LoadLevel(int buildIndex) => LoadLevelEverywhere(buildIndex);
+
+    private void LoadLevelEverywhere(object level)
+    {
+        if (InRoom && IsMasterClient)
+            Send(new LoadLevelOp(level));
+        LoadLocally(level);
+    }
+
+    /// <summary>Creates a template on every member, owned by this machine; outside a room, only here.</summary>
+    public SceneObject? Instantiate(string path, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null) =>
+        InstantiateNetworked(path, position, rotation, group, data ?? [], sceneObject: false);
+
+    /// <summary>A room-owned object, master client only: it stays when the master leaves, and passes to the next.</summary>
+    public SceneObject? InstantiateSceneObject(string path, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null)
+    {
+        if (InRoom && !IsMasterClient)
+        {
+            Log.Error($"Only the master client creates room objects; {path} was not created");
+            return null;
+        }
+        return InstantiateNetworked(path, position, rotation, group, data ?? [], sceneObject: true);
+    }
+
+    /// <summary>Destroys a networked object on every member (owner, or master client for room objects).</summary>
+    public void Destroy(EngineObject? target)
+    {
+        var obj = target switch
+        {
+            SceneObject o => o,
+            Component c => c.sceneObject,
+            _ => null,
+        };
+        if (obj == null)
+            return;
+        var view = obj!.GetComponent<NetworkView>();
+        if (InRoom && view != null && view!.viewID != 0 && _views.ContainsKey(view.instantiationId))
+        {
+            if (!view.isMine && !(view.isSceneView && IsMasterClient))
+            {
+                Log.Error($"{view} is not this machine's to destroy");
+                return;
+            }
+            Send(new DestroyOp(view.instantiationId));
+            obj = _views[view.instantiationId].sceneObject;
+        }
+        EngineObject.Destroy(obj);
+    }
+
+    public void Send(IClientOp op) => _connection.Send(op);
+
+    void IFrameSystem.EarlyUpdate() => _connection.Poll();
+
+    void IFrameSystem.PreRender() => WriteStreams();
+
+    public void Dispose() => _connection.Dispose();
+
+    internal void Register(NetworkView view)
+    {
+        if (view.viewID == 0)
+            return;
+        if (_views.TryGetValue(view.viewID, out var other) && other != view && other.IsAlive)
+            Log.Error($"Two network views share id {view.viewID}: {other.name} and {view.name}");
+        _views[view.viewID] = view;
+        if (view.instantiationId == 0)
+            view.instantiationId = view.viewID;
+    }
+
+    internal void Unregister(NetworkView view)
+    {
+        if (view.viewID != 0 && _views.TryGetValue(view.viewID, out var found) && ReferenceEquals(found, view))
+            _views.Remove(view.viewID);
+    }
+
+    internal void SetPlayerProperties(RoomPlayer player, WireTable changes) => Send(new SetPlayerPropertiesOp(player.ActorNumber, changes));
+
+    internal void SendRpc(NetworkView view, string method, RpcTarget target, RoomPlayer? player, object?[] args)
+    {
+        var wire = args.Select(RpcArguments.ToWire).ToArray();
+        if (!wire.All(ValueCodec.IsSupported))
+        {
+            Log.Error($"RPC {method} on {view} has an argument that cannot be sent; not sent");
+            return;
+        }
+        if (!InRoom)
+        {
+            // Offline the call just runs here, whoever it was meant for.
+            Dispatch(view, method, wire, sender: 0);
+            return;
+        }
+        var toMyself = target.RunsOnSenderAtOnce()
+            || (target == RpcTarget.MasterClient && IsMasterClient)
+            || (target == RpcTarget.Player && player?.IsLocal == true);
+        var toServer = !(target == RpcTarget.MasterClient && IsMasterClient) && !(target == RpcTarget.Player && player?.IsLocal == true);
+        if (toServer)
+            Send(new RpcOp(view.viewID, target, player?.ActorNumber ?? 0, method, wire));
+        if (toMyself)
+            Dispatch(view, method, wire, LocalActor);
+    }
+
+    private SceneObject? InstantiateNetworked(string path, Vector3 position, Quaternion rotation, int group, object?[] data, bool sceneObject)
+    {
+        var template = _world.Resources.Load<Template>(path);
+        if (template is null)
+        {
+            Log.Error($"No template at {path}; nothing instantiated");
+            return null;
+        }
+        if (!data.All(ValueCodec.IsSupported))
+        {
+            Log.Error($"Instantiation data for {path} cannot be sent; nothing instantiated");
+            return null;
+        }
+        var networked = InRoom;
+        var context = new InstantiationContext(networked ? (sceneObject ? NextRoomId : NextOwnId) : null, null,
+            sceneObject ? 0 : LocalActor, LocalActor, sceneObject, data, group);
+        var obj = Build(template, position, rotation, context);
+        if (networked && context.Views.Count > 0)
+            Send(new InstantiateOp([.. context.Views.Select(v => v.viewID)], path, position, rotation, (byte)group, data, sceneObject,
+                AllowTakeover: sceneObject));
+        return obj;
+    }
+
+    private static SceneObject Build(Template template, Vector3 position, Quaternion rotation, InstantiationContext context)
+    {
+        var previous = NetworkView.s_building;
+        NetworkView.s_building = context;
+        try
+        {
+            return EngineObject.Instantiate(template, position, rotation);
+        }
+        finally
+        {
+            NetworkView.s_building = previous;
+        }
+    }
+
+    private int NextOwnId() => NextFree(ref _nextOwnId, LocalActor * ViewIds.Block);
+
+    private int NextRoomId()
+    {
+        // Room objects count down from 999 so they keep clear of the low ids views placed in scenes use.
+        for (var tries = 0; tries < ViewIds.Block - 1; tries++)
+        {
+            var id = _nextRoomId;
+            _nextRoomId = _nextRoomId <= 1 ? ViewIds.Block - 1 : _nextRoomId - 1;
+            if (!_views.ContainsKey(id))
+                return id;
+        }
+        return 0;
+    }
+
+    private int NextFree(ref int next, int blockStart)
+    {
+        for (var tries = 0; tries < ViewIds.Block - 1; tries++)
+        {
+            var id = blockStart + next;
+            next = next >= ViewIds.Block - 1 ? 1 : next + 1;
+            if (!_views.ContainsKey(id))
+                return id;
+        }
+        Log.Error("This player has no free network view ids left");
+        return 0;
+    }
+
+    private void WriteStreams()
+    {
+        if (!InRoom || SendRate <= 0)
+            return;
+        var now = _world.Time.RealtimeSinceStartupAsDouble;
+        var interval = 1.0 / SendRate;
+        foreach (var view in _views.Values.ToList())
+        {
+            if (view.observedComponents.Count == 0 || !view.isActiveAndEnabled || !view.isMine || now < view.NextSendAt)
+                continue;
+            view.NextSendAt = Math.Max(view.NextSendAt + interval, now);
+            var stream = new StateStream(isWriting: true);
+            foreach (var observed in view.observedComponents)
+                if (observed is INetworkObserved o && observed != null)
+                    Guard(() => o.OnSerializeView(stream, view), $"writing the stream of {view}");
+            if (stream.Count > 0)
+                Send(new StreamOp(view.viewID, ++view.SendSequence, stream.Values));
+        }
+    }
+
+    private void OnConnected()
+    {
+        Notify(nameof(IRoomCallbacks.OnConnectedToServer), c => c.OnConnectedToServer());
+    }
+
+    private void OnDisconnected(DisconnectCause cause)
+    {
+        ResetRoom();
+        _wasInLobby = false;
+        _roomList = [];
+        Log.Info($"Room service: disconnected ({cause})");
+        Notify(nameof(IRoomCallbacks.OnDisconnected), c => c.OnDisconnected(cause), cause);
+    }
+
+    private void OnEvent(IServerEvent e)
+    {
+        switch (e)
+        {
+            case RoomListEvent list:
+                _roomList = [.. list.Rooms.Select(r => new RoomInfo(r.Name, r.PlayerCount, r.MaxPlayers, r.IsOpen, r.LobbyProperties))];
+                (CountOfRooms, CountOfPlayersInRooms, CountOfPlayers) = (list.RoomCount, list.PlayersInRooms, list.PlayersOnline);
+                if (!_wasInLobby && Room is null)
+                {
+                    _wasInLobby = true;
+                    Notify(nameof(IRoomCallbacks.OnJoinedLobby), c => c.OnJoinedLobby());
+                }
+                Notify(nameof(IRoomCallbacks.OnRoomListUpdated), c => c.OnRoomListUpdated());
+                break;
+            case JoinedRoomEvent joined:
+                ResetRoom();
+                _wasInLobby = false;
+                Room = new CurrentRoom(this, joined);
+                LocalActor = joined.LocalActor;
+                MasterActor = joined.MasterActor;
+                foreach (var p in joined.Players)
+                    _players[p.Actor] = new RoomPlayer(this, p.Actor, p.Nickname, p.Properties, p.IsInactive);
+                if (joined.Created)
+                    Notify(nameof(IRoomCallbacks.OnCreatedRoom), c => c.OnCreatedRoom());
+                Notify(nameof(IRoomCallbacks.OnJoinedRoom), c => c.OnJoinedRoom());
+                break;
+            case JoinFailedEvent failed:
+                Log.Info($"Room service: {(failed.WhileCreating ? "creating" : "joining")} a room failed: {failed.Message}");
+                if (failed.WhileCreating)
+                    Notify(nameof(IRoomCallbacks.OnCreateRoomFailed), c => c.OnCreateRoomFailed(failed.Reason, failed.Message), failed);
+                else
+                    Notify(nameof(IRoomCallbacks.OnJoinRoomFailed), c => c.OnJoinRoomFailed(failed.Reason, failed.Message), failed);
+                break;
+            case LeftRoomEvent:
+                DestroyNetworkedObjects();
+                ResetRoom();
+                Notify(nameof(IRoomCallbacks.OnLeftRoom), c => c.OnLeftRoom());
+                break;
+            case PlayerJoinedEvent joinedPlayer:
+                var player = new RoomPlayer(this, joinedPlayer.Player.Actor, joinedPlayer.Player.Nickname, joinedPlayer.Player.Properties,
+                    joinedPlayer.Player.IsInactive);
+                _players[player.ActorNumber] = player;
+                Notify(nameof(IRoomCallbacks.OnPlayerJoined), c => c.OnPlayerJoined(player), player);
+                break;
+            case PlayerLeftEvent left:
+                if (_players.Remove(left.Actor, out var gone))
+                    Notify(nameof(IRoomCallbacks.OnPlayerLeft), c => c.OnPlayerLeft(gone), gone);
+                break;
+            case MasterChangedEvent master:
+                MasterActor = master.NewMaster;
+                if (FindPlayer(master.NewMaster) is { } newMaster)
+                    Notify(nameof(IRoomCallbacks.OnMasterClientSwitched), c => c.OnMasterClientSwitched(newMaster), newMaster);
+                break;
+            case RoomPropertiesEvent props when Room is not null:
+                Merge(Room.CustomProperties, props.Changes);
+                Notify(nameof(IRoomCallbacks.OnRoomPropertiesChanged), c => c.OnRoomPropertiesChanged(props.Changes), props.Changes);
+                break;
+            case PlayerPropertiesEvent props when FindPlayer(props.Actor) is { } target:
+                Merge(target.CustomProperties, props.Changes);
+                Notify(nameof(IRoomCallbacks.OnPlayerPropertiesChanged), c => c.OnPlayerPropertiesChanged(target, props.Changes), target);
+                break;
+            case RoomFlagsEvent flags when Room is not null:
+                Room.IsOpen = flags.IsOpen;
+                Room.IsVisible = flags.IsVisible;
+                break;
+            case PlayerActivityEvent activity when FindPlayer(activity.Actor) is { } member:
+                member.IsInactive = activity.IsInactive;
+                break;
+            case RelayedEvent<RpcOp> rpc:
+                if (FindView(rpc.Op.ViewId) is { } view)
+                    Dispatch(view, rpc.Op.Method, rpc.Op.Args, rpc.Sender);
+                else
+                    Log.Info($"Room service: RPC {rpc.Op.Method} for unknown view {rpc.Op.ViewId} dropped");
+                break;
+            case RelayedEvent<InstantiateOp> create:
+                InstantiateRemote(create.Sender, create.Op);
+                break;
+            case RelayedEvent<DestroyOp> destroy:
+                if (FindView(destroy.Op.ViewId) is { } doomed)
+                    EngineObject.Destroy(doomed.sceneObject);
+                break;
+            case RelayedEvent<StreamOp> stream:
+                ReadStream(stream.Sender, stream.Op);
+                break;
+            case OwnershipChangedEvent owner:
+                OwnershipChanged(owner);
+                break;
+            case LoadLevelEvent load:
+                if (Room is not null)
+                    Room.Level = load.Level;
+                LoadLocally(load.Level);
+                break;
+            case RefusedEvent refused:
+                Log.Info($"Room service refused {refused.Op}: {refused.Reason}");
+                break;
+        }
+    }
+
+    private void InstantiateRemote(int sender, InstantiateOp op)
+    {
+        var template = _world.Resources.Load<Template>(op.Path);
+        if (template is null)
+        {
+            Log.Error($"Room service: no template at {op.Path} for an instantiation by actor {sender}");
+            return;
+        }
+        var context = new InstantiationContext(null, new Queue<int>(op.ViewIds), op.IsSceneObject ? 0 : sender, sender,
+            op.IsSceneObject, op.Data, op.Group);
+        Build(template, op.Position, op.Rotation, context);
+    }
+
+    private void ReadStream(int sender, StreamOp op)
+    {
+        if (FindView(op.ViewId) is not { } view)
+            return;
+        // Newest wins per view; a new writer (ownership moved) starts its own count.
+        if (sender == view.LastStreamSender && op.Sequence <= view.LastReceivedSequence)
+            return;
+        view.LastStreamSender = sender;
+        view.LastReceivedSequence = op.Sequence;
+        foreach (var observed in view.observedComponents)
+            if (observed is INetworkObserved o && observed != null)
+                Guard(() => o.OnSerializeView(new StateStream(isWriting: false, op.Values), view), $"reading the stream of {view}");
+    }
+
+    private void OwnershipChanged(OwnershipChangedEvent e)
+    {
+        if (FindView(e.ViewId) is not { } root)
+            return;
+        foreach (var view in _views.Values.Where(v => v.instantiationId == root.instantiationId).ToList())
+        {
+            view.ownerId = e.NewOwner;
+            Notify(nameof(IRoomCallbacks.OnOwnershipChanged), c => c.OnOwnershipChanged(view, e.PreviousOwner), view);
+        }
+    }
+
+    private void Dispatch(NetworkView view, string method, object?[] args, int sender)
+    {
+        var info = new RpcInfo(FindPlayer(sender), view);
+        var found = false;
+        foreach (var component in view.sceneObject.Components.ToArray())
+        {
+            var candidates = RpcArguments.Handlers(component.GetType(), method);
+            if (candidates.Count == 0)
+                continue;
+            found = true;
+            if (!RpcArguments.TryBind(candidates, args, info, this, out var handler, out var bound))
+            {
+                Log.Error($"RPC {method} on {view}: no handler of {component.GetType().Name} takes ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))})");
+                continue;
+            }
+            Guard(() => handler!.Invoke(component, bound), $"RPC {method} on {view}");
+        }
+        if (!found)
+            Log.Error($"RPC {method} on {view}: no component has an [Rpc] method of that name");
+    }
+
+    private void LoadLocally(object level)
+    {
+        switch (level)
+        {
+            case string name: _world.Scenes.LoadScene(name); break;
+            case int index: _world.Scenes.LoadScene(index); break;
+        }
+    }
+
+    private void SyncNickname()
+    {
+        if (IsConnected && Room is null && NickName != _connection.Nickname)
+            Send(new SetNicknameOp(NickName));
+    }
+
+    private void DestroyNetworkedObjects()
+    {
+        foreach (var view in _views.Values.Where(v => v.creatorId != 0 && v.viewID == v.instantiationId).ToList())
+            EngineObject.Destroy(view.sceneObject);
+    }
+
+    private void ResetRoom()
+    {
+        Room = null;
+        _players.Clear();
+        LocalActor = 0;
+        MasterActor = 0;
+        _nextOwnId = 1;
+    }
+
+    private static void Merge(WireTable into, WireTable changes)
+    {
+        foreach (var (key, value) in changes)
+            if (value is null)
+                into.Remove(key);
+            else
+                into[key] = value;
+    }
+
+    /// <summary>Tells C# listeners and every active component that implements <see cref="IRoomCallbacks"/>.</summary>
+    private void Notify(string name, Action<IRoomCallbacks> call, object? argument = null)
+    {
+        Guard(() => Notified?.Invoke(name, argument), $"notification {name}");
+        foreach (var obj in _world.AllObjects().ToList())
+            foreach (var component in obj.Components.ToArray())
+                if (component is IRoomCallbacks callbacks && component.isActiveAndEnabled)
+                    Guard(() => call(callbacks), $"{component.GetType().Name}.{name}");
+    }
+
+    private static void Guard(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Error(e, $"Room service: {what} failed");
+        }
+    }
+
+    /// <summary>View id blocks, as the server hands them out.</summary>
+    private static class ViewIds
+    {
+        public const int Block = 1000;
+    }
+}

@@ -1,0 +1,219 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Cubefire.Net.Wire;
+using LiteNetLib;
+
+namespace Cubefire.Net;
+
+public enum ConnectionStatus
+{
+    Disconnected,
+    Connecting,
+    Connected,
+}
+
+/// <summary>
+/// One client's connection to a room server, without the engine. Nothing happens on the caller's side until
+/// <see cref="Poll"/>: the transport queues what arrives, and Poll hands it over on the calling thread, which is
+/// how a World's frame decides when network code runs. While <see cref="IsMessageQueuePaused"/> is set, room
+/// messages are held in order (not lost) and handed over once it is cleared.
+/// </summary>
+public sealed class RoomConnection : IDisposable
+{
+    private const double TimeRequestInterval = 2.0;
+    private readonly EventBasedNetListener _listener = new();
+    private readonly NetManager _manager;
+    private readonly WireWriter _writer = new(512);
+    private readonly Queue<IServerEvent> _held = new();
+    private readonly Action<string> _log;
+    private readonly WireLimits _limits;
+    private NetPeer? _peer;
+    private DisconnectCause? _pendingCause;
+    private bool _localDisconnect;
+    private double _nextTimeRequest;
+    private int _quickRequests;
+    private long _badPackets;
+
+    public RoomConnection(Action<string>? log = null, WireLimits? limits = null)
+    {
+        _log = log ?? (_ => { });
+        _limits = limits ?? WireLimits.FromServer;
+        _manager = new NetManager(_listener)
+        {
+            AutoRecycle = true,
+            UnsyncedEvents = false,
+            IPv6Enabled = false,
+            DisconnectTimeout = 10_000,
+        };
+        _listener.PeerConnectedEvent += _ => { };
+        _listener.PeerDisconnectedEvent += OnDisconnected;
+        _listener.NetworkReceiveEvent += OnReceive;
+    }
+
+    public ConnectionStatus Status { get; private set; }
+
+    public string AppVersion { get; private set; } = "";
+
+    public string Nickname { get; private set; } = "";
+
+    public ServerClock Clock { get; } = new();
+
+    /// <summary>Server packets that could not be parsed and were dropped.</summary>
+    public long BadPackets => _badPackets;
+
+    public bool IsMessageQueuePaused { get; set; }
+
+    /// <summary>The server accepted the connection and said welcome.</summary>
+    public event Action? Connected;
+
+    public event Action<DisconnectCause>? Disconnected;
+
+    /// <summary>A room-service message, in arrival order.</summary>
+    public event Action<IServerEvent>? EventReceived;
+
+    public void Connect(string host, int port, string appVersion, string nickname)
+    {
+        if (Status != ConnectionStatus.Disconnected)
+            Disconnect();
+        AppVersion = appVersion;
+        Nickname = nickname;
+        _held.Clear();
+        Clock.Reset();
+        _pendingCause = null;
+        _localDisconnect = false;
+        if (!_manager.IsRunning)
+            _manager.Start();
+        IPAddress? address = IPAddress.TryParse(host, out var parsed) ? parsed : null;
+        if (address is null)
+        {
+            try
+            {
+                address = Dns.GetHostAddresses(host).FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork);
+            }
+            catch (SocketException)
+            {
+            }
+        }
+        Status = ConnectionStatus.Connecting;
+        if (address is null)
+        {
+            _pendingCause = new DisconnectCause(DisconnectKind.ConnectFailed, $"cannot resolve {host}");
+            return;
+        }
+        var data = new ConnectRequest(appVersion, nickname).Encode();
+        _peer = _manager.Connect(new IPEndPoint(address, port), data);
+        if (_peer is null)
+            _pendingCause = new DisconnectCause(DisconnectKind.ConnectFailed, $"cannot connect to {host}:{port}");
+    }
+
+    public void Disconnect()
+    {
+        if (Status == ConnectionStatus.Disconnected)
+            return;
+        _localDisconnect = true;
+        if (_peer is not null)
+            _manager.DisconnectPeer(_peer);
+        Finish(new DisconnectCause(DisconnectKind.ClientDisconnect, ""));
+    }
+
+    /// <summary>Hands over what arrived since the last call, and keeps the clock fed.</summary>
+    public void Poll()
+    {
+        _manager.PollEvents();
+        if (_pendingCause is { } cause)
+            Finish(cause);
+        if (Status == ConnectionStatus.Connected)
+        {
+            var now = Clock.LocalTime;
+            if (now >= _nextTimeRequest)
+            {
+                // A few quick samples first, so the clock is good soon after connecting.
+                _nextTimeRequest = now + (_quickRequests++ < 3 ? 0.1 : TimeRequestInterval);
+                Send(new TimeRequestOp(now), DeliveryMethod.Unreliable);
+            }
+        }
+        while (!IsMessageQueuePaused && _held.Count > 0)
+            EventReceived?.Invoke(_held.Dequeue());
+        _manager.TriggerUpdate();
+    }
+
+    public void Send(IClientOp op) =>
+        Send(op, op is StreamOp ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered);
+
+    private void Send(IClientOp op, DeliveryMethod method)
+    {
+        if (_peer is null || Status != ConnectionStatus.Connected)
+            return;
+        _writer.Reset();
+        Protocol.Write(_writer, op);
+        _peer.Send(_writer.Span, method);
+    }
+
+    public void Dispose()
+    {
+        Disconnect();
+        _manager.Stop();
+    }
+
+    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (peer != _peer || _localDisconnect)
+            return;
+        var parsed = Protocol.ParseEvent(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), _limits);
+        if (!parsed.Ok)
+        {
+            _badPackets++;
+            _log($"room service: dropped a bad packet from the server: {parsed.Error}");
+            return;
+        }
+        switch (parsed.Value)
+        {
+            case TimeReplyEvent time:
+                Clock.AddReply(time.ClientTime, time.ServerTime);
+                break;
+            case WelcomeEvent welcome:
+                Status = ConnectionStatus.Connected;
+                Nickname = welcome.Nickname;
+                _quickRequests = 0;
+                _nextTimeRequest = 0;
+                Connected?.Invoke();
+                break;
+            default:
+                if (IsMessageQueuePaused || _held.Count > 0)
+                    _held.Enqueue(parsed.Value!);
+                else
+                    EventReceived?.Invoke(parsed.Value!);
+                break;
+        }
+    }
+
+    private void OnDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer != _peer || _localDisconnect)
+            return;
+        var message = info.AdditionalData is { AvailableBytes: > 0 } extra
+            ? Encoding.UTF8.GetString(extra.RawData, extra.Position, Math.Min(extra.AvailableBytes, 256))
+            : "";
+        var kind = info.Reason switch
+        {
+            DisconnectReason.ConnectionFailed => DisconnectKind.ConnectFailed,
+            DisconnectReason.ConnectionRejected => DisconnectKind.Rejected,
+            DisconnectReason.Timeout => DisconnectKind.Timeout,
+            DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled => DisconnectKind.ServerDisconnect,
+            _ => DisconnectKind.NetworkError,
+        };
+        Finish(new DisconnectCause(kind, message.Length > 0 ? message : info.Reason.ToString()));
+    }
+
+    private void Finish(DisconnectCause cause)
+    {
+        _pendingCause = null;
+        if (Status == ConnectionStatus.Disconnected)
+            return;
+        Status = ConnectionStatus.Disconnected;
+        _peer = null;
+        _held.Clear();
+        Disconnected?.Invoke(cause);
+    }
+}

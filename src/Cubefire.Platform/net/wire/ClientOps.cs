@@ -1,0 +1,222 @@
+using System.Numerics;
+
+namespace Cubefire.Net.Wire;
+
+/// <summary>A request from a client to the server.</summary>
+public interface IClientOp
+{
+    OpCode Code { get; }
+
+    void WriteBody(WireWriter w);
+}
+
+public sealed record CreateRoomOp(
+    string Name, int MaxPlayers, bool IsVisible, bool IsOpen, WireTable Properties, string[] LobbyKeys) : IClientOp
+{
+    public OpCode Code => OpCode.CreateRoom;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.PutString(Name);
+        w.PutByte((byte)Math.Clamp(MaxPlayers, 0, 255));
+        w.PutBool(IsVisible);
+        w.PutBool(IsOpen);
+        ValueCodec.WriteTable(w, Properties);
+        WireText.PutList(w, LobbyKeys);
+    }
+
+    internal static CreateRoomOp Read(ref WireReader r) => new(
+        r.String(r.Limits.MaxNameBytes), r.Byte(), r.Bool(), r.Bool(), ValueCodec.ReadTable(ref r),
+        WireText.ReadList(ref r, r.Limits.MaxTableEntries, r.Limits.MaxKeyBytes));
+}
+
+/// <summary>Join by name; <see cref="Password"/> is what the player typed, checked by the server.</summary>
+public sealed record JoinRoomOp(string Name, string Password) : IClientOp
+{
+    public OpCode Code => OpCode.JoinRoom;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.PutString(Name);
+        w.PutString(Password);
+    }
+
+    internal static JoinRoomOp Read(ref WireReader r) => new(r.String(r.Limits.MaxNameBytes), r.String(r.Limits.MaxNameBytes));
+}
+
+public sealed record LeaveRoomOp : IClientOp
+{
+    public static LeaveRoomOp Instance { get; } = new();
+
+    public OpCode Code => OpCode.LeaveRoom;
+
+    public void WriteBody(WireWriter w) { }
+}
+
+/// <summary>Merged into the room's table; a null value removes its key.</summary>
+public sealed record SetRoomPropertiesOp(WireTable Changes) : IClientOp
+{
+    public OpCode Code => OpCode.SetRoomProperties;
+
+    public void WriteBody(WireWriter w) => ValueCodec.WriteTable(w, Changes);
+
+    internal static SetRoomPropertiesOp Read(ref WireReader r) => new(ValueCodec.ReadTable(ref r));
+}
+
+/// <summary>Merged into one member's table; the server accepts it only for the sender's own actor.</summary>
+public sealed record SetPlayerPropertiesOp(int Actor, WireTable Changes) : IClientOp
+{
+    public OpCode Code => OpCode.SetPlayerProperties;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.PutInt(Actor);
+        ValueCodec.WriteTable(w, Changes);
+    }
+
+    internal static SetPlayerPropertiesOp Read(ref WireReader r) => new(r.Int(), ValueCodec.ReadTable(ref r));
+}
+
+/// <summary>Open and visible flags of the room; master client only.</summary>
+public sealed record SetRoomFlagsOp(bool IsOpen, bool IsVisible) : IClientOp
+{
+    public OpCode Code => OpCode.SetRoomFlags;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.PutBool(IsOpen);
+        w.PutBool(IsVisible);
+    }
+
+    internal static SetRoomFlagsOp Read(ref WireReader r) => new(r.Bool(), r.Bool());
+}
+
+/// <summary>A call on a network view; <see cref="TargetActor"/> matters only for <see cref="RpcTarget.Player"/>.</summary>
+public sealed record RpcOp(int ViewId, RpcTarget Target, int TargetActor, string Method, object?[] Args) : IClientOp
+{
+    public OpCode Code => OpCode.Rpc;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.PutInt(ViewId);
+        w.PutByte((byte)Target);
+        w.PutInt(TargetActor);
+        w.PutString(Method);
+        ValueCodec.WriteList(w, Args);
+    }
+
+    internal static RpcOp Read(ref WireReader r)
+    {
+        var viewId = r.Int();
+        var target = r.Byte();
+        if (target > (byte)RpcTarget.Player)
+            r.Fail($"unknown RPC target {target}");
+        return new RpcOp(viewId, (RpcTarget)target, r.Int(), r.String(r.Limits.MaxKeyBytes),
+            ValueCodec.ReadList(ref r, r.Limits.MaxArguments));
+    }
+}
+
+/// <summary>
+/// Creates an object from a template path on every member. <see cref="ViewIds"/> are the object's views, first the
+/// root; a player allocates them from its own block, the master client allocates room-owned ones.
+/// </summary>
+public sealed record InstantiateOp(
+    int[] ViewIds, string Path, Vector3 Position, Quaternion Rotation, byte Group, object?[] Data,
+    bool IsSceneObject, bool AllowTakeover) : IClientOp
+{
+    public const int MaxViews = 16;
+
+    public OpCode Code => OpCode.Instantiate;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.PutCount(ViewIds.Length);
+        foreach (var id in ViewIds)
+            w.PutInt(id);
+        w.PutString(Path);
+        w.PutVector3(Position);
+        w.PutQuaternion(Rotation);
+        w.PutByte(Group);
+        ValueCodec.WriteList(w, Data);
+        w.PutBool(IsSceneObject);
+        w.PutBool(AllowTakeover);
+    }
+
+    internal static InstantiateOp Read(ref WireReader r)
+    {
+        var ids = new int[r.Count(MaxViews, 4)];
+        for (var i = 0; i < ids.Length; i++)
+            ids[i] = r.Int();
+        if (!r.Failed && ids.Length == 0)
+            r.Fail("an instantiation without a view");
+        return new InstantiateOp(ids, r.String(r.Limits.MaxNameBytes), r.Vector3(), r.Quaternion(), r.Byte(),
+            ValueCodec.ReadList(ref r, r.Limits.MaxArguments), r.Bool(), r.Bool());
+    }
+}
+
+/// <summary>Destroys the instantiated object whose root view this is, on every member.</summary>
+public sealed record DestroyOp(int ViewId) : IClientOp
+{
+    public OpCode Code => OpCode.Destroy;
+
+    public void WriteBody(WireWriter w) => w.PutInt(ViewId);
+
+    internal static DestroyOp Read(ref WireReader r) => new(r.Int());
+}
+
+/// <summary>
+/// One state-stream update of a view. <see cref="Sequence"/> grows by one per send so receivers keep only the
+/// newest when unreliable packets arrive out of order.
+/// </summary>
+public sealed record StreamOp(int ViewId, int Sequence, object?[] Values) : IClientOp
+{
+    public OpCode Code => OpCode.Stream;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.PutInt(ViewId);
+        w.PutInt(Sequence);
+        ValueCodec.WriteList(w, Values);
+    }
+
+    internal static StreamOp Read(ref WireReader r) =>
+        new(r.Int(), r.Int(), ValueCodec.ReadList(ref r, r.Limits.MaxArrayLength));
+}
+
+public sealed record RequestOwnershipOp(int ViewId) : IClientOp
+{
+    public OpCode Code => OpCode.RequestOwnership;
+
+    public void WriteBody(WireWriter w) => w.PutInt(ViewId);
+
+    internal static RequestOwnershipOp Read(ref WireReader r) => new(r.Int());
+}
+
+/// <summary>The master client's level change: a scene name or a build index.</summary>
+public sealed record LoadLevelOp(object Level) : IClientOp
+{
+    public OpCode Code => OpCode.LoadLevel;
+
+    public void WriteBody(WireWriter w) => WireText.PutLevel(w, Level);
+
+    internal static LoadLevelOp Read(ref WireReader r) => new(WireText.ReadLevel(ref r));
+}
+
+/// <summary>Asks for the server clock; <see cref="ClientTime"/> comes back so the client can time the round trip.</summary>
+public sealed record TimeRequestOp(double ClientTime) : IClientOp
+{
+    public OpCode Code => OpCode.TimeRequest;
+
+    public void WriteBody(WireWriter w) => w.PutDouble(ClientTime);
+
+    internal static TimeRequestOp Read(ref WireReader r) => new(r.Double());
+}
+
+public sealed record SetNicknameOp(string Nickname) : IClientOp
+{
+    public OpCode Code => OpCode.SetNickname;
+
+    public void WriteBody(WireWriter w) => w.PutString(Nickname);
+
+    internal static SetNicknameOp Read(ref WireReader r) => new(r.String(r.Limits.MaxNameBytes));
+}

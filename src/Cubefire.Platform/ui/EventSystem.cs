@@ -1,0 +1,169 @@
+namespace Cubefire;
+
+/// <summary>
+/// Delivers the pointer and keyboard to the retained controls: the topmost graphic under the pointer (the one
+/// drawn last) is hit, and each event goes to the nearest object at or above it that handles it. A press selects
+/// the control it lands on; the selected control gets the keyboard every frame.
+/// </summary>
+public sealed class EventSystem
+{
+    private const float DragThreshold = 5f;
+
+    private readonly UiSystem _ui;
+    private readonly PointerEventData _data = new();
+    private readonly List<SceneObject> _hovered = [];
+    private SceneObject? _press;
+    private SceneObject? _clickTarget;
+    private SceneObject? _drag;
+    private bool _dragging;
+
+    internal EventSystem(UiSystem ui) => _ui = ui;
+
+    /// <summary>The event system of the World running on this thread.</summary>
+    public static EventSystem? current => World.CurrentOrNull is { } w ? UiSystem.Of(w).Events : null;
+
+    public SceneObject? currentSelectedGameObject { get; private set; }
+
+    /// <summary>The object under the pointer at the last frame, if any.</summary>
+    public SceneObject? hovered { get; private set; }
+
+    public bool IsPointerOverGameObject() => hovered is not null && hovered.IsAlive;
+
+    public void SetSelectedGameObject(SceneObject? obj)
+    {
+        if (ReferenceEquals(obj, currentSelectedGameObject))
+            return;
+        var old = currentSelectedGameObject;
+        currentSelectedGameObject = obj;
+        if (old is not null && old.IsAlive)
+            foreach (var h in old.GetComponents<IDeselectHandler>())
+                h.OnDeselect();
+        if (obj is not null && obj.IsAlive)
+            foreach (var h in obj.GetComponents<ISelectHandler>())
+                h.OnSelect();
+    }
+
+    /// <summary>The topmost object under a screen point (y up).</summary>
+    public SceneObject? Raycast(Vector2 screen, float screenHeight)
+    {
+        var point = new Vector2(screen.X, screenHeight - screen.Y);
+        var hits = _ui.Hits;
+        for (var i = hits.Count - 1; i >= 0; i--)
+        {
+            var h = hits[i];
+            if (!h.Object.IsAlive || !h.Object.activeInHierarchy)
+                continue;
+            if (h.Clip is { } clip && !clip.Contains(point))
+                continue;
+            if (h.ScreenRect.Contains(point))
+                return h.Object;
+        }
+        return null;
+    }
+
+    /// <summary>The nearest object at or above this one with a component of that kind.</summary>
+    public static SceneObject? GetEventHandler<T>(SceneObject? obj) where T : class
+    {
+        for (var t = obj?.transform; t is not null; t = t.parent)
+            if (t.sceneObject.GetComponent<T>() is not null)
+                return t.sceneObject;
+        return null;
+    }
+
+    private static void Send<T>(SceneObject? target, Action<T> call) where T : class
+    {
+        if (target is null || !target.IsAlive)
+            return;
+        foreach (var h in target.GetComponents<T>())
+            try
+            {
+                call(h);
+            }
+            catch (Exception e)
+            {
+                Log.Error(e, $"An interface handler on {target.name} failed");
+            }
+    }
+
+    internal void Process(PointerKeyboardState input, float screenHeight)
+    {
+        var pointer = new Vector2(input.Position.X, screenHeight - input.Position.Y);
+        _data.position = pointer;
+        _data.delta = new Vector2(input.Delta.X, -input.Delta.Y);
+        _data.button = 0;
+        _data.used = false;
+        // The immediate-mode interface is drawn on top: where it has a control, the controls below get nothing.
+        var hit = GuiContext.Of(_ui.World).IsPointerOverControl(input.Position) ? null : Raycast(pointer, screenHeight);
+        hovered = hit;
+        _data.pointerCurrentRaycast = hit;
+
+        // Enter and exit for every object on the way up from the hit object.
+        var chain = new List<SceneObject>();
+        for (var t = hit?.transform; t is not null; t = t.parent)
+            chain.Add(t.sceneObject);
+        foreach (var old in _hovered.ToArray())
+            if (!chain.Contains(old))
+                Send<IPointerExitHandler>(old, h => h.OnPointerExit(_data));
+        foreach (var now in chain)
+            if (!_hovered.Contains(now))
+                Send<IPointerEnterHandler>(now, h => h.OnPointerEnter(_data));
+        _hovered.Clear();
+        _hovered.AddRange(chain);
+
+        if (input.GetButtonDown(0))
+        {
+            _data.pressPosition = pointer;
+            _data.dragging = false;
+            _press = GetEventHandler<IPointerDownHandler>(hit) ?? GetEventHandler<IPointerClickHandler>(hit);
+            _clickTarget = GetEventHandler<IPointerClickHandler>(hit);
+            _drag = GetEventHandler<IDragHandler>(hit);
+            _dragging = false;
+            _data.pointerPress = _press;
+            _data.pointerDrag = _drag;
+            SetSelectedGameObject(GetEventHandler<ISelectHandler>(hit));
+            Send<IPointerDownHandler>(_press, h => h.OnPointerDown(_data));
+        }
+
+        if (_drag is not null && (input.GetButton(0) || input.GetButtonUp(0)))
+        {
+            if (!_dragging && Vector2.Distance(pointer, _data.pressPosition) >= DragThreshold)
+            {
+                _dragging = true;
+                _data.dragging = true;
+                Send<IBeginDragHandler>(_drag, h => h.OnBeginDrag(_data));
+            }
+            if (_dragging && _data.delta != Vector2.Zero)
+                Send<IDragHandler>(_drag, h => h.OnDrag(_data));
+        }
+
+        if (input.GetButtonUp(0))
+        {
+            Send<IPointerUpHandler>(_press, h => h.OnPointerUp(_data));
+            var releasedOn = GetEventHandler<IPointerClickHandler>(hit);
+            if (_clickTarget is not null && ReferenceEquals(releasedOn, _clickTarget) && !_dragging)
+            {
+                _data.clickCount = 1;
+                Send<IPointerClickHandler>(_clickTarget, h => h.OnPointerClick(_data));
+            }
+            if (_dragging)
+                Send<IEndDragHandler>(_drag, h => h.OnEndDrag(_data));
+            _press = _clickTarget = _drag = null;
+            _dragging = false;
+            _data.dragging = false;
+        }
+
+        if (input.Scroll != 0)
+        {
+            _data.scrollDelta = new Vector2(0, input.Scroll);
+            Send<IScrollHandler>(GetEventHandler<IScrollHandler>(hit), h => h.OnScroll(_data));
+        }
+
+        if (currentSelectedGameObject is { } selected)
+        {
+            if (!selected.IsAlive || !selected.activeInHierarchy)
+                SetSelectedGameObject(null);
+            else
+                Send<IUpdateSelectedHandler>(selected, h => h.OnUpdateSelected(input));
+        }
+    }
+}

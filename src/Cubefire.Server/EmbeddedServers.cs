@@ -1,0 +1,72 @@
+using System.Net.Sockets;
+using Cubefire.Server.Accounts;
+using Cubefire.Server.Rooms;
+
+namespace Cubefire.Server;
+
+/// <summary>
+/// The room and account servers a game program starts on loopback so one machine plays out of the box. When the
+/// usual port is already taken, another Cubefire on this machine is serving there, and the game uses that one,
+/// so two programs started side by side meet.
+/// </summary>
+public sealed class EmbeddedServers : IAsyncDisposable
+{
+    private const string Loopback = "127.0.0.1";
+
+    private RoomServer? _rooms;
+    private AccountServer? _accounts;
+
+    /// <summary>"host:port" of the room server the game should use.</summary>
+    public string? RoomAddress { get; private set; }
+
+    /// <summary>Base URL of the account server the game should use.</summary>
+    public string? AccountUrl { get; private set; }
+
+    /// <param name="dataDir">Where the account database lives.</param>
+    /// <param name="startRooms">False when the player named a room server of their own.</param>
+    /// <param name="startAccounts">False when the player named an account server of their own.</param>
+    public static async Task<EmbeddedServers> StartAsync(string dataDir, bool startRooms, bool startAccounts,
+        int roomPort = ServerOptions.DefaultRoomPort, int accountsPort = ServerOptions.DefaultAccountsPort)
+    {
+        var servers = new EmbeddedServers();
+        if (startRooms)
+        {
+            try
+            {
+                servers._rooms = RoomServer.Start(new RoomServerOptions { Port = roomPort, BindAddress = Loopback });
+                Log.Info($"Embedded room server on udp {Loopback}:{servers._rooms.Port}");
+            }
+            catch (SocketException)
+            {
+                Log.Info($"Room port {roomPort} is in use; joining the server already there");
+            }
+            servers.RoomAddress = $"{Loopback}:{servers._rooms?.Port ?? roomPort}";
+        }
+        if (startAccounts)
+        {
+            try
+            {
+                servers._accounts = await AccountServer.StartAsync(new AccountServerOptions
+                {
+                    Port = accountsPort,
+                    Bind = Loopback,
+                    DataDir = dataDir,
+                });
+                servers.AccountUrl = servers._accounts.BaseUrl;
+            }
+            catch (IOException)
+            {
+                Log.Info($"Account port {accountsPort} is in use; using the server already there");
+                servers.AccountUrl = $"http://{Loopback}:{accountsPort}/";
+            }
+        }
+        return servers;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _rooms?.Dispose();
+        if (_accounts is not null)
+            await _accounts.DisposeAsync();
+    }
+}

@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging;
+
+namespace Cubefire.Server.Accounts;
+
+/// <summary>
+/// The six scripts. Every reply the game reads is a 200 with its text, because the game shows a non-200 reply as a
+/// transport error; only refusals before the script runs (too large, too many attempts) use other status codes.
+/// </summary>
+internal sealed class AccountScripts
+{
+    public const int RankingLength = 100;
+    public const int MaxPasswordLength = 128;
+    public const int MaxLevel = 50;
+
+    private readonly AccountStore _store;
+    private readonly PasswordHasher _hasher;
+    private readonly AccountServerOptions _options;
+    private readonly ILogger _log;
+    private readonly AttemptLimiter _loginsPerAddress;
+    private readonly AttemptLimiter _loginsPerName;
+    private readonly AttemptLimiter _registrationsPerAddress;
+    private readonly FormOptions _formOptions;
+    // Hashes are deliberately slow; capping how many run at once keeps pushes and lists answering during a burst.
+    private readonly SemaphoreSlim _hashSlots = new(Math.Max(1, Environment.ProcessorCount - 1));
+
+    public AccountScripts(AccountStore store, AccountServerOptions options, ILogger log)
+    {
+        _store = store;
+        _options = options;
+        _log = log;
+        _hasher = new PasswordHasher(options.HashIterations);
+        _loginsPerAddress = new AttemptLimiter(options.LoginsPerAddress, options.Time);
+        _loginsPerName = new AttemptLimiter(options.LoginsPerName, options.Time);
+        _registrationsPerAddress = new AttemptLimiter(options.RegistrationsPerAddress, options.Time);
+        _formOptions = new FormOptions
+        {
+            ValueCountLimit = 16,
+            KeyLengthLimit = 64,
+            ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxBodyBytes),
+            MultipartBodyLengthLimit = options.MaxBodyBytes,
+            BufferBody = false,
+        };
+    }
+
+    public async Task<IResult> RegisterAsync(HttpContext context)
+    {
+        var (form, refusal) = await ReadFormAsync(context);
+        if (refusal is not null)
+            return refusal;
+        var username = form["username"].ToString();
+        var password = form["password"].ToString();
+        if (AccountName.Problem(username) is { } nameProblem)
+            return Text("Error: " + nameProblem);
+        if (PasswordProblem(password) is { } passwordProblem)
+            return Text("Error: " + passwordProblem);
+        var address = Address(context);
+        if (!_registrationsPerAddress.TryTake(address, out var wait))
+        {
+            _log.LogWarning("Registrations from {Address} throttled", address);
+            return TooMany($"Error: Too many new accounts from this address. Try again in {Minutes(wait)} minutes.", wait);
+        }
+        var hash = await HashAsync(() => _hasher.Hash(password), context.RequestAborted);
+        if (!await _store.CreateAccountAsync(new NewAccount(username, hash, Progress.Start), Now(), context.RequestAborted))
+            return Text("Username already used");
+        _log.LogInformation("Registered account {Name} from {Address}", username, address);
+        return Text("Registered Successfully");
+    }
+
+    public async Task<IResult> LoginAsync(HttpContext context)
+    {
+        var (form, refusal) = await ReadFormAsync(context);
+        if (refusal is not null)
+            return refusal;
+        var username = form["username"].ToString();
+        var password = form["password"].ToString();
+        var address = Address(context);
+        var validName = AccountName.Problem(username) is null;
+        // The name window is taken even when the address one refuses, so spreading a guess over addresses gains nothing.
+        var addressOk = _loginsPerAddress.TryTake(address, out var addressWait);
+        var nameWait = TimeSpan.Zero;
+        var nameOk = !validName || _loginsPerName.TryTake(AccountName.Key(username), out nameWait);
+        if (!addressOk || !nameOk)
+        {
+            var wait = addressWait > nameWait ? addressWait : nameWait;
+            _log.LogWarning("Login attempts throttled for {Who} from {Address}", validName ? username : "(invalid name)", address);
+            return TooMany($"Error: Too many login attempts. Try again in {Seconds(wait)} seconds.", wait);
+        }
+        const string refused = "Username or password incorrect";
+        if (!validName || PasswordProblem(password) is not null)
+            return Text(refused);
+
+        var account = await _store.FindAsync(AccountName.Key(username), context.RequestAborted);
+        if (account is null)
+        {
+            await HashAsync(() => { _hasher.VerifyNothing(password); return 0; }, context.RequestAborted);
+            // Not the name: a failed name is often the password typed into the wrong field.
+            _log.LogInformation("Login for an unknown name from {Address}", address);
+            return Text(refused);
+        }
+        if (!await HashAsync(() => _hasher.Verify(password, account.Password), context.RequestAborted))
+        {
+            _log.LogInformation("Wrong password for {Name} from {Address}", account.Username, address);
+            return Text(refused);
+        }
+        if (account.Password.Iterations < _hasher.Iterations)
+        {
+            var stronger = await HashAsync(() => _hasher.Hash(password), context.RequestAborted);
+            await _store.ReplacePasswordAsync(account.Id, stronger, context.RequestAborted);
+        }
+
+        var token = LoginToken.New();
+        var now = Now();
+        await _store.AddTokenAsync(account.Id, LoginToken.Fingerprint(token), now + (long)_options.TokenLifetime.TotalSeconds, now,
+            context.RequestAborted);
+        _log.LogInformation("Login for {Name} from {Address}", account.Username, address);
+        var p = account.Progress;
+        return Text(string.Join(';', "success", token, account.Username, Number(p.Level), Number(p.Experience), Number(p.Kills),
+            Number(p.Deaths)));
+    }
+
+    public async Task<IResult> PushAsync(HttpContext context)
+    {
+        var (form, refusal) = await ReadFormAsync(context);
+        if (refusal is not null)
+            return refusal;
+        var token = form["token"].ToString();
+        if (ParseProgress(form) is not { } progress)
+            return Text("Error: Level must be 1 to 50; experience, kills and deaths must be whole non-negative numbers.");
+        if (!LoginToken.LooksValid(token)
+            || !await _store.PushProgressAsync(LoginToken.Fingerprint(token), progress, Now(), context.RequestAborted))
+            return Text("Error: Invalid or expired token.");
+        return Text("success");
+    }
+
+    public async Task<IResult> GetPositionAsync(HttpContext context)
+    {
+        var (form, refusal) = await ReadFormAsync(context);
+        if (refusal is not null)
+            return refusal;
+        var username = form["username"].ToString();
+        // 0 answers "not ranked" and still parses as a number on the game's side.
+        var position = AccountName.Problem(username) is null
+            ? await _store.PositionAsync(AccountName.Key(username), context.RequestAborted)
+            : 0;
+        return Text(Number(position));
+    }
+
+    public async Task<IResult> GetBestAsync(HttpContext context) =>
+        Ranking(await _store.BestAsync(RankingLength, context.RequestAborted));
+
+    public async Task<IResult> GetWorstAsync(HttpContext context) =>
+        Ranking(await _store.WorstAsync(RankingLength, context.RequestAborted));
+
+    private static IResult Ranking(IReadOnlyList<RankedAccount> accounts)
+    {
+        var text = new StringBuilder(accounts.Count * 32);
+        foreach (var a in accounts)
+            text.Append(Number(a.Position)).Append(';').Append(Number(a.Level)).Append(';').Append(a.Username).Append(';')
+                .Append(Number(a.Kills)).Append(';').Append(Number(a.Deaths)).Append('|');
+        return Text(text.ToString());
+    }
+
+    internal static Progress? ParseProgress(IFormCollection form)
+    {
+        if (!int.TryParse(form["level"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var level)
+            || !double.TryParse(form["exp"], NumberStyles.Float, CultureInfo.InvariantCulture, out var experience)
+            || !int.TryParse(form["kills"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var kills)
+            || !int.TryParse(form["deaths"], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var deaths))
+            return null;
+        // The game keeps experience as a float, so anything it could not hold back is refused here.
+        if (level is < 1 or > MaxLevel || experience < 0 || !float.IsFinite((float)experience)
+            || kills < 0 || deaths < 0)
+            return null;
+        return new Progress(level, experience, kills, deaths);
+    }
+
+    private static string? PasswordProblem(string password)
+    {
+        if (password.Length == 0)
+            return "Password missing.";
+        return password.Length > MaxPasswordLength ? "Password too long." : null;
+    }
+
+    private async Task<(IFormCollection Form, IResult? Refusal)> ReadFormAsync(HttpContext context)
+    {
+        if (!context.Request.HasFormContentType)
+            return (FormCollection.Empty, null);
+        context.Features.Set<IFormFeature>(new FormFeature(context.Request, _formOptions));
+        try
+        {
+            return (await context.Request.ReadFormAsync(context.RequestAborted), null);
+        }
+        catch (BadHttpRequestException e)
+        {
+            return (FormCollection.Empty, Results.Text("Error: Request refused.", "text/plain", Encoding.UTF8, e.StatusCode));
+        }
+        catch (InvalidDataException)
+        {
+            return (FormCollection.Empty, Results.Text("Error: Form too large.", "text/plain", Encoding.UTF8,
+                StatusCodes.Status413PayloadTooLarge));
+        }
+    }
+
+    private async Task<T> HashAsync<T>(Func<T> work, CancellationToken cancel)
+    {
+        await _hashSlots.WaitAsync(cancel);
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            _hashSlots.Release();
+        }
+    }
+
+    private long Now() => _options.Time.GetUtcNow().ToUnixTimeSeconds();
+
+    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    private static IResult Text(string text) => Results.Text(text, "text/plain", Encoding.UTF8);
+
+    private static IResult TooMany(string text, TimeSpan wait) => new RetryLater(text, Seconds(wait));
+
+    private static long Seconds(TimeSpan wait) => Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds));
+
+    private static long Minutes(TimeSpan wait) => Math.Max(1, (long)Math.Ceiling(wait.TotalMinutes));
+
+    private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A 429 with Retry-After, so well-behaved tools back off by themselves.</summary>
+    private sealed class RetryLater(string text, long seconds) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            context.Response.Headers.RetryAfter = Number(seconds);
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            return context.Response.WriteAsync(text, context.RequestAborted);
+        }
+    }
+}

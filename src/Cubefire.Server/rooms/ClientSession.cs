@@ -1,0 +1,30 @@
+using Cubefire.Net.Wire;
+using LiteNetLib;
+
+namespace Cubefire.Server.Rooms;
+
+/// <summary>One connected client: where it is (its lobby, maybe a room) and what it has been allowed so far.</summary>
+internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, RoomServerOptions options, double now)
+{
+    public NetPeer Peer { get; } = peer;
+    public Lobby Lobby { get; } = lobby;
+    public string Nickname { get; set; } = nickname;
+    public Room? Room { get; set; }
+    public int Actor { get; set; }
+    public WireTable Properties { get; set; } = new();
+    public bool IsInactive { get; set; }
+    public int BadPackets { get; set; }
+    public bool Dropped { get; set; }
+
+    public TokenBucket Rpcs { get; } = new(options.Rpcs, now);
+    public TokenBucket Streams { get; } = new(options.Streams, now);
+    public TokenBucket PropertyWrites { get; } = new(options.PropertyWrites, now);
+    public TokenBucket RoomOperations { get; } = new(options.RoomOperations, now);
+
+    /// <summary>Refusals are reported back, but a flood of refused operations must not become a flood of replies.</summary>
+    public TokenBucket Refusals { get; } = new(new RateLimit(5, 10), now);
+
+    public PlayerInfo Info => new(Actor, Nickname, Properties, IsInactive);
+
+    public override string ToString() => Room is null ? $"{Peer.Address}:{Peer.Port}" : $"{Peer.Address}:{Peer.Port} (actor {Actor} in \"{Room.Name}\")";
+}

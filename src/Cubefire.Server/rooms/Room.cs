@@ -1,0 +1,46 @@
+using Cubefire.Net.Wire;
+
+namespace Cubefire.Server.Rooms;
+
+/// <summary>One room: its options and properties, its members by actor number, its views and buffered events.</summary>
+internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isOpen, string[] lobbyKeys, EventCache cache)
+{
+    /// <summary>View ids come in blocks of this size: actor N owns N*1000+1 .. N*1000+999, the room owns 1 .. 999.</summary>
+    public const int ViewBlock = 1000;
+    public const int MaxActor = int.MaxValue / ViewBlock - 1;
+
+    public string Name { get; } = name;
+    public int MaxPlayers { get; } = maxPlayers;
+    public bool IsVisible { get; set; } = isVisible;
+    public bool IsOpen { get; set; } = isOpen;
+    public string[] LobbyKeys { get; } = lobbyKeys;
+    public WireTable Properties { get; set; } = new();
+    public RoomPassword? Password { get; set; }
+    public SortedDictionary<int, ClientSession> Members { get; } = [];
+    public int MasterActor { get; set; }
+    public int NextActor { get; set; } = 1;
+    public object? Level { get; set; }
+    public EventCache Cache { get; } = cache;
+
+    /// <summary>Every view id of every known view, each pointing at its record.</summary>
+    public Dictionary<int, ViewRecord> Views { get; } = [];
+
+    public bool IsFull => Members.Count >= MaxPlayers;
+
+    public static bool InActorBlock(int viewId, int actor) => viewId > actor * ViewBlock && viewId < (actor + 1) * ViewBlock;
+
+    public static bool InRoomBlock(int viewId) => viewId is > 0 and < ViewBlock;
+
+    public RoomListing Listing()
+    {
+        var visible = new WireTable();
+        foreach (var key in LobbyKeys)
+            if (Properties.TryGetValue(key, out var value))
+                visible[key] = value;
+        return new RoomListing(Name, Members.Count, MaxPlayers, IsOpen, visible);
+    }
+
+    public JoinedRoomEvent Snapshot(bool created, int localActor) => new(
+        created, Name, MaxPlayers, IsOpen, IsVisible, Properties, LobbyKeys, MasterActor, localActor, Level,
+        Members.Values.Select(m => m.Info).ToArray());
+}

@@ -1,0 +1,181 @@
+using Cubefire.Net.Wire;
+
+namespace Cubefire.Server.Rooms;
+
+// Creating, joining and leaving rooms, and the lobby's room list.
+public sealed partial class RoomServer
+{
+    private void SetNickname(ClientSession session, SetNicknameOp op)
+    {
+        if (session.Room is not null)
+        {
+            Refuse(session, op.Code, "the nickname is set before entering a room");
+            return;
+        }
+        session.Nickname = op.Nickname;
+    }
+
+    private void CreateRoom(ClientSession session, CreateRoomOp op)
+    {
+        var lobby = session.Lobby;
+        var failure = JoinFailure.None;
+        var name = op.Name.Trim();
+        if (!session.RoomOperations.TryTake(Now))
+            failure = JoinFailure.RateLimited;
+        else if (session.Room is not null)
+            failure = JoinFailure.AlreadyInRoom;
+        else if (name.Length == 0 || op.LobbyKeys.Length > _options.MaxLobbyKeys || op.LobbyKeys.Any(k => k.Length == 0))
+            failure = JoinFailure.InvalidOptions;
+        else if (lobby.Rooms.ContainsKey(name))
+            failure = JoinFailure.NameTaken;
+        else if (lobby.Rooms.Count >= _options.MaxRoomsPerLobby)
+            failure = JoinFailure.TooManyRooms;
+        var properties = new WireTable();
+        RoomPassword? password = null;
+        if (failure == JoinFailure.None && !TryMerge(properties, op.Properties, _options.MaxRoomPropertyBytes, ref password, out _))
+            failure = JoinFailure.InvalidOptions;
+        if (failure != JoinFailure.None)
+        {
+            Send(session, new JoinFailedEvent(true, failure, FailureText(failure)));
+            return;
+        }
+
+        var maxPlayers = op.MaxPlayers <= 0 ? _options.MaxPlayersPerRoom : Math.Min(op.MaxPlayers, _options.MaxPlayersPerRoom);
+        var room = new Room(name, maxPlayers, op.IsVisible, op.IsOpen, op.LobbyKeys.Distinct(StringComparer.Ordinal).ToArray(),
+            new EventCache(_options.MaxBufferedEvents, _options.MaxBufferedBytes))
+        {
+            Properties = properties,
+            Password = password,
+        };
+        lobby.Rooms[name] = room;
+        Enter(session, room, created: true);
+        _log($"rooms: \"{name}\" created in lobby {lobby.AppVersion} by {session.Nickname}");
+    }
+
+    private void JoinRoom(ClientSession session, JoinRoomOp op)
+    {
+        var failure = JoinFailure.None;
+        session.Lobby.Rooms.TryGetValue(op.Name, out var room);
+        if (!session.RoomOperations.TryTake(Now))
+            failure = JoinFailure.RateLimited;
+        else if (session.Room is not null)
+            failure = JoinFailure.AlreadyInRoom;
+        else if (room is null)
+            failure = JoinFailure.RoomNotFound;
+        else if (!room.IsOpen)
+            failure = JoinFailure.RoomClosed;
+        else if (room.IsFull || room.NextActor > Room.MaxActor)
+            failure = JoinFailure.RoomFull;
+        else if (room.Password is not null && !room.Password.Matches(op.Password))
+            failure = JoinFailure.IncorrectPassword;
+        if (failure != JoinFailure.None)
+        {
+            Send(session, new JoinFailedEvent(false, failure, FailureText(failure)));
+            return;
+        }
+        Enter(session, room!, created: false);
+    }
+
+    private void Enter(ClientSession session, Room room, bool created)
+    {
+        session.Room = room;
+        session.Actor = room.NextActor++;
+        session.Properties = new WireTable();
+        session.IsInactive = false;
+        if (room.Members.Count == 0)
+            room.MasterActor = session.Actor;
+        Broadcast(room, new PlayerJoinedEvent(session.Info), except: null);
+        room.Members[session.Actor] = session;
+        Send(session, room.Snapshot(created, session.Actor));
+        foreach (var packet in room.Cache.Packets)
+            SendBytes(session, packet);
+        session.Lobby.ListChanged = true;
+    }
+
+    private void LeaveRoom(ClientSession session)
+    {
+        if (session.Room is null)
+        {
+            Refuse(session, OpCode.LeaveRoom, "not in a room");
+            return;
+        }
+        RemoveFromRoom(session);
+        Send(session, LeftRoomEvent.Instance);
+        SendRoomList(session);
+    }
+
+    /// <summary>
+    /// Takes a member out: its objects go with it, room-owned objects it held return to the room, and the lowest
+    /// remaining actor becomes master when the master leaves.
+    /// </summary>
+    private void RemoveFromRoom(ClientSession session)
+    {
+        var room = session.Room!;
+        var actor = session.Actor;
+        session.Room = null;
+        session.Actor = 0;
+        session.Properties = new WireTable();
+        room.Members.Remove(actor);
+        session.Lobby.ListChanged = true;
+        if (room.Members.Count == 0)
+        {
+            session.Lobby.Rooms.Remove(room.Name);
+            return;
+        }
+        Broadcast(room, new PlayerLeftEvent(actor), except: null);
+        if (room.MasterActor == actor)
+        {
+            room.MasterActor = room.Members.Keys.First();
+            Broadcast(room, new MasterChangedEvent(room.MasterActor, actor), except: null);
+        }
+        foreach (var view in room.Views.Values.Distinct().Where(v => v.Owner == actor).ToList())
+        {
+            if (view.IsSceneObject)
+            {
+                view.Owner = 0;
+                Broadcast(room, new OwnershipChangedEvent(view.RootId, 0, actor), except: null);
+            }
+            else
+            {
+                RemoveView(room, view);
+                Broadcast(room, new RelayedEvent<DestroyOp>(EventCode.Destroy, actor, new DestroyOp(view.RootId)), except: null);
+            }
+        }
+    }
+
+    private void SendRoomList(ClientSession session)
+    {
+        _writer.Reset();
+        Protocol.Write(_writer, RoomList(session.Lobby));
+        SendWritten(session, LiteNetLib.DeliveryMethod.ReliableOrdered);
+    }
+
+    private void PushRoomList(Lobby lobby, double now)
+    {
+        lobby.ListChanged = false;
+        lobby.NextPushAt = now + 1.0 / _options.RoomListPushesPerSecond;
+        _writer.Reset();
+        Protocol.Write(_writer, RoomList(lobby));
+        foreach (var client in lobby.Browsing)
+            if (client.Peer.ConnectionState == LiteNetLib.ConnectionState.Connected)
+                SendWritten(client, LiteNetLib.DeliveryMethod.ReliableOrdered);
+    }
+
+    private static RoomListEvent RoomList(Lobby lobby) => new(
+        lobby.Rooms.Values.Where(r => r.IsVisible).Select(r => r.Listing()).ToArray(),
+        lobby.Rooms.Count, lobby.PlayersInRooms, lobby.Clients.Count);
+
+    private static string FailureText(JoinFailure failure) => failure switch
+    {
+        JoinFailure.RoomNotFound => "no room of that name",
+        JoinFailure.RoomFull => "the room is full",
+        JoinFailure.RoomClosed => "the room is closed",
+        JoinFailure.IncorrectPassword => "incorrect password",
+        JoinFailure.NameTaken => "a room of that name exists",
+        JoinFailure.InvalidOptions => "invalid room options",
+        JoinFailure.AlreadyInRoom => "already in a room",
+        JoinFailure.TooManyRooms => "too many rooms",
+        JoinFailure.RateLimited => "too many room operations, slow down",
+        _ => "",
+    };
+}

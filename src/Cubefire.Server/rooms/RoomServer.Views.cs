@@ -1,0 +1,188 @@
+using Cubefire.Net.Wire;
+using LiteNetLib;
+
+namespace Cubefire.Server.Rooms;
+
+// RPC relaying to target groups, networked instantiation and destruction, state streams and ownership.
+public sealed partial class RoomServer
+{
+    private void Rpc(ClientSession session, Room room, RpcOp op, ReadOnlySpan<byte> packet)
+    {
+        if (!session.Rpcs.TryTake(Now))
+        {
+            Refuse(session, op.Code, "too many RPCs");
+            return;
+        }
+        if (op.Method.Length == 0 || op.ViewId <= 0)
+        {
+            BadPacket(session, "an RPC without a method or a view");
+            return;
+        }
+        ClientSession? only = null;
+        if (op.Target == RpcTarget.Player && !room.Members.TryGetValue(op.TargetActor, out only))
+        {
+            Refuse(session, op.Code, $"no actor {op.TargetActor} in the room");
+            return;
+        }
+        _writer.Reset();
+        Protocol.WriteRelayed(_writer, EventCode.Rpc, session.Actor, packet);
+        var unbuffered = op.Target.IsBuffered() && !TryBuffer(room, op.ViewId, _writer.ToArray());
+
+        switch (op.Target)
+        {
+            case RpcTarget.MasterClient:
+                if (room.MasterActor != session.Actor)
+                    Relay(room.Members[room.MasterActor], DeliveryMethod.ReliableOrdered);
+                break;
+            case RpcTarget.Player:
+                if (only != session)
+                    Relay(only!, DeliveryMethod.ReliableOrdered);
+                break;
+            default:
+                var toSender = op.Target.ComesBackToSender();
+                foreach (var member in room.Members.Values)
+                    if (toSender || member != session)
+                        Relay(member, DeliveryMethod.ReliableOrdered);
+                break;
+        }
+        // After relaying: the refusal reuses the writer.
+        if (unbuffered)
+            Refuse(session, op.Code, "the call was delivered but not buffered (unknown view or full buffer)");
+    }
+
+    private static bool TryBuffer(Room room, int viewId, byte[] packet)
+    {
+        // A call on a player's view outlives the view only if the view exists to be destroyed later.
+        if (!Room.InRoomBlock(viewId) && !room.Views.ContainsKey(viewId))
+            return false;
+        return room.Cache.TryAdd(viewId, packet);
+    }
+
+    private void Instantiate(ClientSession session, Room room, InstantiateOp op, ReadOnlySpan<byte> packet)
+    {
+        if (!session.Rpcs.TryTake(Now))
+        {
+            Refuse(session, op.Code, "too many instantiations");
+            return;
+        }
+        if (op.Path.Length == 0)
+        {
+            BadPacket(session, "an instantiation without a template path");
+            return;
+        }
+        if (op.IsSceneObject && session.Actor != room.MasterActor)
+        {
+            Refuse(session, op.Code, "only the master client creates room objects");
+            return;
+        }
+        foreach (var id in op.ViewIds)
+        {
+            var ownBlock = op.IsSceneObject ? Room.InRoomBlock(id) : Room.InActorBlock(id, session.Actor);
+            if (!ownBlock || room.Views.ContainsKey(id) || op.ViewIds.Count(x => x == id) > 1)
+            {
+                Refuse(session, op.Code, $"view id {id} is not free for this sender");
+                return;
+            }
+        }
+        _writer.Reset();
+        Protocol.WriteRelayed(_writer, EventCode.Instantiate, session.Actor, packet);
+        if (!room.Cache.TryAdd(op.ViewIds[0], _writer.ToArray()))
+        {
+            Refuse(session, op.Code, "the room's event buffer is full");
+            return;
+        }
+        var record = new ViewRecord(op.ViewIds, op.IsSceneObject ? 0 : session.Actor, op.IsSceneObject,
+            op.AllowTakeover || op.IsSceneObject);
+        foreach (var id in op.ViewIds)
+            room.Views[id] = record;
+        foreach (var member in room.Members.Values)
+            if (member != session)
+                Relay(member, DeliveryMethod.ReliableOrdered);
+    }
+
+    private void Destroy(ClientSession session, Room room, DestroyOp op)
+    {
+        if (!room.Views.TryGetValue(op.ViewId, out var view) || view.RootId != op.ViewId)
+        {
+            Refuse(session, op.Code, $"no object with root view {op.ViewId}");
+            return;
+        }
+        if (!MayActFor(session, room, view, forDestroy: true))
+        {
+            _log($"rooms: refused {session} destroying view {op.ViewId} of actor {view.Owner}");
+            Refuse(session, op.Code, "only the owner destroys an object");
+            return;
+        }
+        RemoveView(room, view);
+        Broadcast(room, new RelayedEvent<DestroyOp>(EventCode.Destroy, session.Actor, op), except: session);
+    }
+
+    private void Stream(ClientSession session, Room room, StreamOp op, ReadOnlySpan<byte> packet)
+    {
+        if (!session.Streams.TryTake(Now))
+            return;
+        room.Views.TryGetValue(op.ViewId, out var view);
+        var allowed = view is not null
+            ? MayActFor(session, room, view, forDestroy: false)
+            : Room.InRoomBlock(op.ViewId) && session.Actor == room.MasterActor;
+        if (!allowed)
+        {
+            Refuse(session, op.Code, $"view {op.ViewId} is not the sender's to stream");
+            return;
+        }
+        _writer.Reset();
+        Protocol.WriteRelayed(_writer, EventCode.Stream, session.Actor, packet);
+        foreach (var member in room.Members.Values)
+            if (member != session)
+                Relay(member, DeliveryMethod.Unreliable);
+    }
+
+    private void RequestOwnership(ClientSession session, Room room, RequestOwnershipOp op)
+    {
+        if (!session.Rpcs.TryTake(Now))
+            return;
+        if (!room.Views.TryGetValue(op.ViewId, out var view))
+        {
+            if (!Room.InRoomBlock(op.ViewId))
+            {
+                Refuse(session, op.Code, $"no view {op.ViewId}");
+                return;
+            }
+            // A view placed in the scene: the server learns of it the first time someone wants it.
+            view = new ViewRecord([op.ViewId], 0, isSceneObject: true, allowTakeover: true);
+            room.Views[op.ViewId] = view;
+        }
+        if (view.Owner == session.Actor)
+            return;
+        if (!view.AllowTakeover && view.Owner != 0)
+        {
+            Refuse(session, op.Code, $"view {op.ViewId} cannot be taken over");
+            return;
+        }
+        var previous = view.Owner;
+        view.Owner = session.Actor;
+        Broadcast(room, new OwnershipChangedEvent(view.RootId, session.Actor, previous), except: null);
+    }
+
+    /// <summary>
+    /// The owner acts for its object; the master client acts for room-owned ones, and may destroy a room object
+    /// whoever holds it (it clears vehicles at a restart).
+    /// </summary>
+    private static bool MayActFor(ClientSession session, Room room, ViewRecord view, bool forDestroy) =>
+        view.Owner == session.Actor
+        || (session.Actor == room.MasterActor && (view.Owner == 0 || (forDestroy && view.IsSceneObject)));
+
+    private static void RemoveView(Room room, ViewRecord view)
+    {
+        foreach (var id in view.ViewIds)
+            room.Views.Remove(id);
+        room.Cache.RemoveViews(view.ViewIds);
+    }
+
+    /// <summary>Sends what <see cref="_writer"/> holds to one member, counted as a relayed message.</summary>
+    private void Relay(ClientSession member, DeliveryMethod method)
+    {
+        SendWritten(member, method);
+        Interlocked.Increment(ref _relayed);
+    }
+}

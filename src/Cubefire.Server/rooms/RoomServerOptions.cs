@@ -1,0 +1,62 @@
+using Cubefire.Net.Wire;
+
+namespace Cubefire.Server.Rooms;
+
+/// <summary>A sustained rate with a burst allowance, per client.</summary>
+public readonly record struct RateLimit(double PerSecond, double Burst);
+
+public sealed record RoomServerOptions
+{
+    /// <summary>UDP port; 0 asks the system for a free one (see <see cref="RoomServer.Port"/>).</summary>
+    public int Port { get; init; }
+
+    public string BindAddress { get; init; } = "0.0.0.0";
+
+    public WireLimits Limits { get; init; } = WireLimits.Default;
+
+    public int MaxConnections { get; init; } = 4096;
+
+    /// <summary>Application versions are client-chosen text, so the number of lobbies is capped too.</summary>
+    public int MaxLobbies { get; init; } = 64;
+
+    public int MaxRoomsPerLobby { get; init; } = 2000;
+
+    /// <summary>Cap on a room's maximum players; a room created with 0 gets this.</summary>
+    public int MaxPlayersPerRoom { get; init; } = 64;
+
+    public int MaxLobbyKeys { get; init; } = 16;
+
+    /// <summary>Encoded size caps that keep one member from growing the server's memory without end.</summary>
+    public int MaxRoomPropertyBytes { get; init; } = 32 * 1024;
+
+    public int MaxPlayerPropertyBytes { get; init; } = 16 * 1024;
+
+    public int MaxBufferedEvents { get; init; } = 4096;
+
+    public int MaxBufferedBytes { get; init; } = 2 * 1024 * 1024;
+
+    /// <summary>Bad packets a client may send before it is disconnected.</summary>
+    public int BadPacketLimit { get; init; } = 20;
+
+    public RateLimit Rpcs { get; init; } = new(300, 600);
+
+    public RateLimit Streams { get; init; } = new(1000, 2000);
+
+    public RateLimit PropertyWrites { get; init; } = new(40, 80);
+
+    public RateLimit RoomOperations { get; init; } = new(5, 10);
+
+    public double RoomListPushesPerSecond { get; init; } = 4;
+
+    /// <summary>The room property that holds the password; the server keeps the text and publishes only the marker.</summary>
+    public string PasswordKey { get; init; } = "Password";
+
+    public string PasswordMarker { get; init; } = "*";
+
+    /// <summary>A member silent this long is flagged inactive; the transport drops it after <see cref="DisconnectTimeout"/>.</summary>
+    public TimeSpan InactiveAfter { get; init; } = TimeSpan.FromSeconds(3);
+
+    public TimeSpan DisconnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    public Action<string>? Log { get; init; }
+}

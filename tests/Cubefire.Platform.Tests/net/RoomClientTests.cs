@@ -1,0 +1,138 @@
+using System.Numerics;
+using Cubefire.Net;
+using Cubefire.Net.Wire;
+using Cubefire.Server.Rooms;
+
+namespace Cubefire.Platform.Tests.net;
+
+public class RoomClientTests
+{
+    private const int Timeout = 60_000;
+
+    private static RoomServer StartServer() => RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1", Log = _ => { } });
+
+    private static RoomClient Client => RoomClient.Current;
+
+    private static TestVehicle? Tank() => EngineObject.FindObjectOfType<TestVehicle>();
+
+    [Fact(Timeout = Timeout)]
+    public async Task Machines_meet_in_a_listed_room_and_see_players_properties_and_the_master()
+    {
+        using var server = StartServer();
+        using var a = await Machine.ConnectAsync(server, "alice");
+        using var b = await Machine.ConnectAsync(server, "bob");
+        using var other = await Machine.ConnectAsync(server, "carol", "2.0");
+
+        await a.Do(() => Client.CreateRoom("Room 4711: TDM", new RoomOptions
+        {
+            MaxPlayers = 4,
+            CustomRoomProperties = new WireTable { ["MapName"] = "Arena", ["Password"] = "" },
+            CustomRoomPropertiesForLobby = ["MapName", "Password"],
+        }));
+        await a.Until(() => Client.InRoom);
+        await b.Until(() => Client.RoomList.Count == 1);
+        Assert.Equal("Arena", await b.Get(() => Client.RoomList[0].CustomProperties["MapName"]));
+        Assert.Empty(await other.Get(() => Client.RoomList));
+
+        await b.Do(() => Client.JoinRoom("Room 4711: TDM"));
+        await b.Until(() => Client.InRoom && Client.PlayerList.Count == 2);
+        await a.Do(() => Client.LocalPlayer!.SetCustomProperties(new WireTable { ["TeamName"] = "KORVEX" }));
+        await a.Do(() => Client.Room!.SetCustomProperties(new WireTable { ["Team1Score"] = 1 }));
+        await b.Until(() => Equals(Client.Room!["Team1Score"], 1) && Equals(Client.MasterClient!["TeamName"], "KORVEX"));
+
+        Assert.True(await a.Get(() => Client.IsMasterClient));
+        Assert.False(await b.Get(() => Client.IsMasterClient));
+        Assert.Equal(["alice", "bob"], await b.Get(() => Client.PlayerList.Select(p => p.NickName).ToList()));
+        Assert.Equal(["connected", "lobby", "created", "joined", "player joined bob", "player props alice", "room props Team1Score"],
+            (await a.Seen()).Where(s => s != "player props bob").ToList());
+        await a.Until(() => Client.ServerTime > 0 && Client.RoundTripMs >= 0);
+
+        await a.Do(() => Client.LeaveRoom());
+        await b.Until(() => Client.IsMasterClient);
+        Assert.Contains("master bob", await b.Seen());
+        Assert.Contains("player left alice", await b.Seen());
+    }
+
+    [Fact(Timeout = Timeout)]
+    public async Task Networked_objects_replay_to_late_joiners_dispatch_overloads_stream_and_go_on_destroy()
+    {
+        using var server = StartServer();
+        using var a = await Machine.ConnectAsync(server, "alice");
+        using var b = await Machine.ConnectAsync(server, "bob");
+        await a.CreateAsync("R");
+
+        await a.Do(() =>
+        {
+            var tank = Client.Instantiate("Vehicles/TestTank", new Vector3(1, 2, 3), Quaternion.Identity)!;
+            var view = tank.GetComponent<NetworkView>()!;
+            view.RPC("GetVehicleDamage", RpcTarget.AllBuffered, 12.5f);
+            view.RPC("GetVehicleDamage", RpcTarget.AllBuffered, 30f, Client.LocalPlayer);
+            view.RPC("Honk", RpcTarget.Others);
+        });
+        Assert.Equal(["damage 12.5", "damage 30 by alice"], await a.Get(() => Tank()!.Calls.ToList()));
+
+        await b.Do(() => Client.JoinRoom("R"));
+        await b.Until(() => Tank() is { } t && t.Calls.Count == 2);
+        Assert.Equal(["damage 12.5", "damage 30 by alice"], await b.Get(() => Tank()!.Calls.ToList()));
+        Assert.Equal(new Vector3(1, 2, 3), await b.Get(() => Tank()!.transform.position));
+        Assert.False(await b.Get(() => Tank()!.GetComponent<NetworkView>()!.isMine));
+        Assert.True(await a.Get(() => Tank()!.GetComponent<NetworkView>()!.isMine));
+
+        await a.Do(() => Tank()!.transform.position = new Vector3(9, 0, 0));
+        await b.Until(() => Tank()!.Received == new Vector3(9, 0, 0));
+
+        await b.Do(() => Tank()!.GetComponent<NetworkView>()!.RPC("Honk", RpcTarget.AllViaServer));
+        await a.Until(() => Tank()!.Calls.Contains("honk from bob"));
+        await b.Until(() => Tank()!.Calls.Contains("honk from bob"));
+
+        await b.Do(() => Client.Destroy(Tank()));
+        await a.Do(() => Client.Destroy(Tank()));
+        await b.Until(() => Tank() is null);
+        Assert.Null(await a.Get(() => Tank()));
+    }
+
+    [Fact(Timeout = Timeout)]
+    public async Task A_paused_queue_holds_messages_until_resumed_and_ownership_moves_on_request()
+    {
+        using var server = StartServer();
+        using var a = await Machine.ConnectAsync(server, "alice");
+        using var b = await Machine.ConnectAsync(server, "bob");
+        await a.CreateAsync("R");
+        await b.JoinAsync("R");
+        await a.Do(() => Client.InstantiateSceneObject("Vehicles/TestTank", Vector3.Zero, Quaternion.Identity));
+        await b.Until(() => Tank() is not null);
+
+        await b.Do(() => Client.IsMessageQueueRunning = false);
+        await a.Do(() => Tank()!.GetComponent<NetworkView>()!.RPC("GetVehicleDamage", RpcTarget.Others, 5f));
+        await Task.Delay(300);
+        Assert.Empty(await b.Get(() => Tank()!.Calls.ToList()));
+        await b.Do(() => Client.IsMessageQueueRunning = true);
+        await b.Until(() => Tank()!.Calls.Count == 1);
+
+        await b.Do(() => Tank()!.GetComponent<NetworkView>()!.RequestOwnership());
+        await b.Until(() => Tank()!.GetComponent<NetworkView>()!.isMine);
+        await a.Until(() => !Tank()!.GetComponent<NetworkView>()!.isMine);
+        await b.Do(() => Tank()!.transform.position = new Vector3(0, 5, 0));
+        await a.Until(() => Tank()!.Received == new Vector3(0, 5, 0));
+    }
+
+    [Fact(Timeout = Timeout)]
+    public async Task The_server_checks_a_room_password()
+    {
+        using var server = StartServer();
+        using var a = await Machine.ConnectAsync(server, "alice");
+        using var b = await Machine.ConnectAsync(server, "bob");
+        await a.Do(() => Client.CreateRoom("Locked", new RoomOptions
+        {
+            CustomRoomProperties = new WireTable { ["Password"] = "secret" },
+            CustomRoomPropertiesForLobby = ["Password"],
+        }));
+        await b.Until(() => Client.RoomList.Count == 1);
+        Assert.Equal("*", await b.Get(() => Client.RoomList[0].CustomProperties["Password"]));
+
+        await b.Do(() => Client.JoinRoom("Locked", "guess"));
+        await b.Until(() => Client.InLobby && EngineObject.FindObjectOfType<Recorder>()!.Seen.Contains("join failed IncorrectPassword"));
+        await b.Do(() => Client.JoinRoom("Locked", "secret"));
+        await b.Until(() => Client.InRoom);
+    }
+}
