@@ -55,40 +55,14 @@ public sealed class PhysicsQuick : IQuickArea
     /// <summary>Median time of a frame in which a thousand controllers each walk one step, with the World's step.</summary>
     public static double ControllerFrameMilliseconds(int count)
     {
-        using var host = BenchMaps.BlockCity();
-        var controllers = new List<(CharacterController Controller, Vector3 Heading)>();
-        host.Run(() =>
-        {
-            var random = new System.Random(3);
-            while (controllers.Count < count)
-            {
-                var at = new Vector3((float)(random.NextDouble() * 2 - 1) * 190f, 1.1f, (float)(random.NextDouble() * 2 - 1) * 190f);
-                if (Cubefire.Physics.CheckCapsule(at - new Vector3(0, 0.5f, 0), at + new Vector3(0, 0.5f, 0), 0.5f))
-                    continue;
-                var obj = new SceneObject("walker");
-                obj.transform.position = at;
-                var cc = obj.AddComponent<CharacterController>();
-                var yaw = (float)random.NextDouble() * MathF.Tau;
-                controllers.Add((cc, new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * 6f));
-            }
-        });
-        var dt = host.FrameSeconds;
-        void Frame() => host.Run(() =>
-        {
-            foreach (var (cc, heading) in controllers)
-                cc.Move(new Vector3(heading.X, cc.isGrounded ? -1f : -5f, heading.Z) * dt);
-        });
+        using var crowd = new ControllerCrowd(count);
         for (var i = 0; i < 30; i++)
-        {
-            Frame();
-            host.Step();
-        }
+            crowd.Frame();
         var samples = new List<double>();
         for (var i = 0; i < 120; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            Frame();
-            host.Step();
+            crowd.Frame();
             samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         samples.Sort();

@@ -3,16 +3,15 @@ namespace Cubefire;
 /// <summary>Decides which colliders an internal sweep or overlap may see.</summary>
 internal interface IProxyFilter
 {
-    bool Accept(int id, in Proxy proxy);
+    bool Accept(int id);
 }
 
 public sealed partial class PhysicsScene
 {
     /// <summary>Layers, trigger choice and an optional collider to leave out.</summary>
-    internal readonly struct QueryFilter(int layerMask, bool triggers) : IProxyFilter
+    internal readonly struct QueryFilter(PhysicsScene scene, int layerMask, bool triggers) : IProxyFilter
     {
-        public bool Accept(int id, in Proxy proxy) =>
-            (triggers || !proxy.Trigger) && LayerIn(proxy.Owner!, layerMask);
+        public bool Accept(int id) => scene.Passes(id, layerMask, triggers);
     }
 
     // ---- rays ----
@@ -25,7 +24,7 @@ public sealed partial class PhysicsScene
         if (dir == Vector3.Zero || !(maxDistance >= 0f))
             return false;
         Sync();
-        var visitor = new ClosestRay(this, origin, dir, new QueryFilter(layerMask, QueryTriggers(queryTriggerInteraction)));
+        var visitor = new ClosestRay(this, origin, dir, new QueryFilter(this, layerMask, QueryTriggers(queryTriggerInteraction)));
         _static.RayCast(origin, dir, maxDistance, ref visitor);
         _tree.RayCast(origin, dir, visitor.Best >= 0 ? visitor.Distance : maxDistance, ref visitor);
         if (visitor.Best < 0)
@@ -58,7 +57,7 @@ public sealed partial class PhysicsScene
         if (dir == Vector3.Zero || !(maxDistance >= 0f))
             return false;
         Sync();
-        var visitor = new ClosestRay(this, origin, dir, new QueryFilter(layerMask, QueryTriggers(queryTriggerInteraction)));
+        var visitor = new ClosestRay(this, origin, dir, new QueryFilter(this, layerMask, QueryTriggers(queryTriggerInteraction)));
         var best = maxDistance;
         for (var i = 0; i < _proxyCount; i++)
             if (_proxies[i].Owner is not null && (_proxies[i].Leaf >= 0 || _proxies[i].Static))
@@ -83,7 +82,7 @@ public sealed partial class PhysicsScene
         if (dir == Vector3.Zero || !(maxDistance >= 0f))
             return [];
         Sync();
-        var visitor = new AllRay(this, origin, dir, new QueryFilter(layerMask, QueryTriggers(queryTriggerInteraction)));
+        var visitor = new AllRay(this, origin, dir, new QueryFilter(this, layerMask, QueryTriggers(queryTriggerInteraction)));
         _static.RayCast(origin, dir, maxDistance, ref visitor);
         _tree.RayCast(origin, dir, maxDistance, ref visitor);
         if (visitor.Hits is null)
@@ -130,7 +129,7 @@ public sealed partial class PhysicsScene
             if (exact)
             {
                 // The tree's box is the block itself: the distance is known without reading the collider.
-                if (enter < 0f || !filter.Accept(item, scene._proxies[item]))
+                if (enter < 0f || !filter.Accept(item))
                     return maxDistance;
                 Best = item;
                 Distance = enter;
@@ -144,7 +143,7 @@ public sealed partial class PhysicsScene
             var hit = p.Shape.Kind == ShapeKind.Box && p.Shape.AxisAligned
                 ? Geometry.RayBoxLocal(p.Shape, origin - p.Shape.Center, direction, _inverse, maxDistance, out d, out n)
                 : Geometry.Raycast(p.Shape, origin, direction, maxDistance, out d, out n);
-            if (!hit || !filter.Accept(item, p))
+            if (!hit || !filter.Accept(item))
                 return maxDistance;
             Best = item;
             Distance = d;
@@ -175,7 +174,7 @@ public sealed partial class PhysicsScene
         public float Leaf(int item, float maxDistance, float enter, bool exact)
         {
             ref var p = ref scene._proxies[item];
-            if (Geometry.Raycast(p.Shape, origin, direction, maxDistance, out var d, out var n) && filter.Accept(item, p))
+            if (Geometry.Raycast(p.Shape, origin, direction, maxDistance, out var d, out var n) && filter.Accept(item))
                 (Hits ??= []).Add(new RaycastHit { point = origin + direction * d, normal = n, distance = d, collider = p.Owner! });
             return maxDistance;
         }
@@ -204,7 +203,7 @@ public sealed partial class PhysicsScene
         var dir = Mathx.Normalized(direction);
         if (dir == Vector3.Zero || !(maxDistance >= 0f) || radius < 0f)
             return false;
-        var filter = new QueryFilter(layerMask, QueryTriggers(queryTriggerInteraction));
+        var filter = new QueryFilter(this, layerMask, QueryTriggers(queryTriggerInteraction));
         if (!SweepClosest(point1, point2, radius, dir, maxDistance, filter, out var best, out var distance, out var point, out var normal))
             return false;
         hitInfo = new RaycastHit { point = point, normal = normal, distance = distance, collider = _proxies[best].Owner! };
@@ -222,7 +221,7 @@ public sealed partial class PhysicsScene
         if (dir == Vector3.Zero || !(maxDistance >= 0f) || radius < 0f)
             return [];
         Sync();
-        var visitor = new SweepVisitor<QueryFilter>(this, point1, point2, radius, dir, new QueryFilter(layerMask, QueryTriggers(queryTriggerInteraction)), collectAll: true);
+        var visitor = new SweepVisitor<QueryFilter>(this, point1, point2, radius, dir, new QueryFilter(this, layerMask, QueryTriggers(queryTriggerInteraction)), collectAll: true);
         SweepTree(point1, point2, radius, dir, maxDistance, ref visitor);
         if (visitor.All is null)
             return [];
@@ -267,7 +266,7 @@ public sealed partial class PhysicsScene
         public float Leaf(int item, float maxDistance, float enter, bool exact)
         {
             ref var p = ref scene._proxies[item];
-            if (!filter.Accept(item, p))
+            if (!filter.Accept(item))
                 return maxDistance;
             if (!Geometry.Sweep(a0, a1, radius, direction, maxDistance, p.Shape, out var d, out var point, out var normal, out _))
                 return maxDistance;
@@ -323,7 +322,7 @@ public sealed partial class PhysicsScene
     private Collider[] Overlap(WorldShape shape, int layerMask, QueryTriggerInteraction interaction)
     {
         var ids = new List<int>();
-        CollectOverlaps(shape, new QueryFilter(layerMask, QueryTriggers(interaction)), ids);
+        CollectOverlaps(shape, new QueryFilter(this, layerMask, QueryTriggers(interaction)), ids);
         if (ids.Count == 0)
             return [];
         var result = new Collider[ids.Count];
@@ -336,7 +335,7 @@ public sealed partial class PhysicsScene
     private bool Any(WorldShape shape, int layerMask, QueryTriggerInteraction interaction)
     {
         var ids = new List<int>();
-        CollectOverlaps(shape, new QueryFilter(layerMask, QueryTriggers(interaction)), ids, stopAtFirst: true);
+        CollectOverlaps(shape, new QueryFilter(this, layerMask, QueryTriggers(interaction)), ids, stopAtFirst: true);
         return ids.Count > 0;
     }
 
@@ -374,7 +373,7 @@ public sealed partial class PhysicsScene
         public bool Leaf(int item)
         {
             ref var p = ref scene._proxies[item];
-            if (!filter.Accept(item, p) || !Geometry.ShapesOverlap(shape, p.Shape))
+            if (!filter.Accept(item) || !Geometry.ShapesOverlap(shape, p.Shape))
                 return true;
             into.Add(item);
             return !stopAtFirst;

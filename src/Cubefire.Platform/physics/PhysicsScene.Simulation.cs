@@ -485,8 +485,9 @@ public sealed partial class PhysicsScene
 
     private readonly struct SweepFilter(PhysicsScene scene, Rigidbody body, Collider self) : IProxyFilter
     {
-        public bool Accept(int id, in Proxy proxy)
+        public bool Accept(int id)
         {
+            ref var proxy = ref scene.ProxyAt(id);
             if (proxy.Trigger)
                 return false;
             var other = proxy.Owner!;

@@ -30,6 +30,9 @@ public sealed partial class PhysicsScene : IFrameSystem
     private readonly StaticTree _static = new();
     private int _pendingStatics;
     private Proxy[] _proxies = new Proxy[64];
+    // Per proxy: the layer in the low five bits, TriggerBit for triggers. Kept apart so filters touch no objects.
+    private int[] _filterBits = new int[64];
+    internal const int TriggerBit = 1 << 5;
     private int _proxyCount;
     private readonly Stack<int> _freeProxies = new();
     private readonly List<int> _dirty = [];
@@ -116,10 +119,14 @@ public sealed partial class PhysicsScene : IFrameSystem
         else
         {
             if (_proxyCount == _proxies.Length)
+            {
                 Array.Resize(ref _proxies, _proxyCount * 2);
+                Array.Resize(ref _filterBits, _proxyCount * 2);
+            }
             id = _proxyCount++;
         }
         _proxies[id] = new Proxy { Owner = collider, Leaf = -1, Trigger = collider.isTrigger };
+        _filterBits[id] = FilterBits(collider);
         if (collider.isTrigger)
             _triggerCount++;
         collider.ProxyId = id;
@@ -175,8 +182,13 @@ public sealed partial class PhysicsScene : IFrameSystem
         if (p.Trigger != collider.isTrigger)
             _triggerCount += collider.isTrigger ? 1 : -1;
         p.Trigger = collider.isTrigger;
+        _filterBits[collider.ProxyId] = FilterBits(collider);
         MarkDirty(collider.ProxyId);
     }
+
+    private static int FilterBits(Collider collider) => collider.sceneObject.layer | (collider.isTrigger ? TriggerBit : 0);
+
+    internal int FilterBitsOf(int id) => _filterBits[id];
 
     internal void AddBody(Rigidbody body)
     {
@@ -227,6 +239,13 @@ public sealed partial class PhysicsScene : IFrameSystem
                     scene.MarkDirty(c.ProxyId);
             if (Body is not null && !scene._writingBack)
                 Body.TransformMovedOutside();
+        }
+
+        public void LayerChanged(SceneObject obj)
+        {
+            foreach (var c in Colliders)
+                if (c.ProxyId >= 0)
+                    scene._filterBits[c.ProxyId] = FilterBits(c);
         }
     }
 
@@ -388,4 +407,10 @@ public sealed partial class PhysicsScene : IFrameSystem
     };
 
     internal static bool LayerIn(Collider collider, int layerMask) => (layerMask & (1 << collider.sceneObject.layer)) != 0;
+
+    internal bool Passes(int id, int layerMask, bool triggers)
+    {
+        var bits = _filterBits[id];
+        return (triggers || (bits & TriggerBit) == 0) && (layerMask & (1 << (bits & 31))) != 0;
+    }
 }

@@ -273,6 +273,8 @@ internal sealed class StaticTree
         enters[sp++] = 0f;
         Span<int> codes = stackalloc int[4];
         Span<float> distances = stackalloc float[4];
+        Span<float> nearAll = stackalloc float[4];
+        Span<int> childAll = stackalloc int[4];
         while (sp > 0)
         {
             sp--;
@@ -300,12 +302,14 @@ internal sealed class StaticTree
             if (mask == 0)
                 continue;
             // Push the hit children farthest first, so the nearest is taken next.
+            near.CopyTo(nearAll);
+            node.Children.CopyTo(childAll);
             var n = 0;
             while (mask != 0)
             {
                 var slot = BitOperations.TrailingZeroCount(mask);
                 mask &= mask - 1;
-                var d = near.GetElement(slot);
+                var d = nearAll[slot];
                 var k = n++;
                 while (k > 0 && distances[k - 1] < d)
                 {
@@ -314,7 +318,7 @@ internal sealed class StaticTree
                     k--;
                 }
                 distances[k] = d;
-                codes[k] = node.Children.GetElement(slot);
+                codes[k] = childAll[slot];
             }
             if (sp + n > stack.Length)
             {

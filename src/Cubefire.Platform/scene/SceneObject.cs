@@ -49,7 +49,15 @@ public sealed class SceneObject : EngineObject
     public int layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "layers run from 0 to 31");
+        set
+        {
+            if (value is < 0 or >= 32)
+                throw new ArgumentOutOfRangeException(nameof(value), "layers run from 0 to 31");
+            if (_layer == value)
+                return;
+            _layer = value;
+            transform.Watcher?.LayerChanged(this);
+        }
     }
     private int _layer;
 

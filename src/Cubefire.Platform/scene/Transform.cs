@@ -311,8 +311,10 @@ public sealed class Transform : Component, IEnumerable<Transform>
     }
 }
 
-/// <summary>Told that a transform's world placement may have changed; it must not read the transform back there.</summary>
+/// <summary>Told that a transform's world placement may have changed (it must not read the transform back there), or its object's layer.</summary>
 internal interface ITransformWatcher
 {
     void TransformChanged(Transform transform);
+
+    void LayerChanged(SceneObject obj);
 }

@@ -235,3 +235,47 @@ public class QueryTests
         Assert.True(Physics.Raycast(new Vector3(0, 4, 0), Vector3.UnitZ, 10f));
     }
 }
+
+/// <summary>Flies straight and casts over the stretch it covered each frame, as the game's bullets do.</summary>
+public sealed class RayBullet : Component
+{
+    public float Speed = 200f;
+    public RaycastHit? Hit;
+    public int Frames;
+    private Vector3 _last;
+
+    protected internal override void Start() => _last = transform.position;
+
+    protected internal override void Update()
+    {
+        if (Hit is not null)
+            return;
+        Frames++;
+        var next = _last + transform.forward * Speed * Time.deltaTime;
+        if (Physics.Linecast(_last, next, out var hit))
+        {
+            Hit = hit;
+            next = hit.point;
+        }
+        transform.position = next;
+        _last = next;
+    }
+}
+
+public class BulletTests
+{
+    [Fact]
+    public void A_bullet_ray_hits_a_thin_wall_it_never_stands_in()
+    {
+        using var world = new TestWorld();
+        world.Host.FrameSeconds = 0.05f;
+        var wall = Shapes.Box(new Vector3(0, 0, 23), new Vector3(4, 4, 0.05f), name: "wall");
+        var bullet = new SceneObject("bullet").AddComponent<RayBullet>();
+        world.Step(5);
+        Assert.NotNull(bullet.Hit);
+        Assert.Same(wall, bullet.Hit!.Value.collider);
+        Assert.Equal(3, bullet.Frames);
+        Shapes.Near(new Vector3(0, 0, 22.975f), bullet.transform.position);
+        Shapes.Near(-Vector3.UnitZ, bullet.Hit.Value.normal);
+    }
+}
