@@ -218,35 +218,46 @@ internal sealed class Pathfinder
     }
 
     /// <summary>Shortest walks from a node to every node of its sector without leaving it.</summary>
-    private void SectorDijkstra(int source)
+    private void SectorDijkstra(int source) => Search(source, _sector[source], -1);
+
+    /// <summary>Best-first search from a node, kept within a sector unless -1, heading for a goal unless -1.</summary>
+    private void Search(int start, int sector, int goal)
     {
         _search++;
         _heapCount = 0;
-        var sector = _sector[source];
-        _g[source] = 0f;
-        _parent[source] = source;
-        _seen[source] = _search;
-        Push(0f, source);
+        Vector3? goalPos = goal >= 0 ? _grid.Position(goal) : null;
+        _g[start] = 0f;
+        _parent[start] = start;
+        _seen[start] = _search;
+        Push(0f, start);
         while (_heapCount > 0)
         {
-            var (d, node) = Pop();
+            var (_, node) = Pop();
             if (_closed[node] == _search)
                 continue;
             _closed[node] = _search;
             Expanded++;
-            for (var k = 0; k < 8; k++)
-            {
-                var next = _grid.Links[node * 8 + k];
-                if (next < 0 || _sector[next] != sector || _closed[next] == _search)
-                    continue;
-                var g = d + StepCost(node, k, next);
-                if (_seen[next] == _search && g >= _g[next])
-                    continue;
-                _seen[next] = _search;
-                _g[next] = g;
-                _parent[next] = node;
-                Push(g, next);
-            }
+            if (node == goal)
+                break;
+            Relax(node, sector, goalPos);
+        }
+    }
+
+    /// <summary>Offers a closed node's neighbours (within a sector, unless -1) to the open list, aimed at a goal if given.</summary>
+    private void Relax(int node, int sector, Vector3? goal)
+    {
+        for (var k = 0; k < 8; k++)
+        {
+            var next = _grid.Links[node * 8 + k];
+            if (next < 0 || (sector >= 0 && _sector[next] != sector) || _closed[next] == _search)
+                continue;
+            var g = _g[node] + StepCost(node, k, next);
+            if (_seen[next] == _search && g >= _g[next])
+                continue;
+            _seen[next] = _search;
+            _g[next] = g;
+            _parent[next] = node;
+            Push(goal is { } target ? g + Vector3.Distance(_grid.Position(next), target) : g, next);
         }
     }
 
@@ -459,36 +470,7 @@ internal sealed class Pathfinder
     // A plain A* over the whole grid, for the rare case the portals miss a way.
     private void GridPath(int start, int goal)
     {
-        _search++;
-        _heapCount = 0;
-        var goalPos = _grid.Position(goal);
-        _g[start] = 0f;
-        _parent[start] = start;
-        _seen[start] = _search;
-        Push(0f, start);
-        while (_heapCount > 0)
-        {
-            var (_, node) = Pop();
-            if (_closed[node] == _search)
-                continue;
-            _closed[node] = _search;
-            Expanded++;
-            if (node == goal)
-                break;
-            for (var k = 0; k < 8; k++)
-            {
-                var next = _grid.Links[node * 8 + k];
-                if (next < 0 || _closed[next] == _search)
-                    continue;
-                var g = _g[node] + StepCost(node, k, next);
-                if (_seen[next] == _search && g >= _g[next])
-                    continue;
-                _seen[next] = _search;
-                _g[next] = g;
-                _parent[next] = node;
-                Push(g + Vector3.Distance(_grid.Position(next), goalPos), next);
-            }
-        }
+        Search(start, -1, goal);
         var end = _closed[goal] == _search ? goal : start;
         for (var n = end; n != start; n = _parent[n])
             _nodes.Add(n);

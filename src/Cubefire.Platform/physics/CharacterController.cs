@@ -214,17 +214,29 @@ public sealed class CharacterController : Collider
     private float Advance(PhysicsScene scene, ref Vector3 pos, Vector3 low, Vector3 high, float r, Vector3 dir, float distance,
         List<HitRecord> hits, out bool hitSomething)
     {
-        if (!Cast(scene, pos, low, high, r, dir, distance + skinWidth, out var hit))
+        hitSomething = StepAlong(scene, ref pos, low, high, r, dir * distance, hits, out _, out _, out var travel);
+        return travel;
+    }
+
+    /// <summary>
+    /// Moves along <paramref name="motion"/> and stops skin width short of the first thing in the way; false when
+    /// nothing was in the way and the whole motion was made.
+    /// </summary>
+    private bool StepAlong(PhysicsScene scene, ref Vector3 pos, Vector3 low, Vector3 high, float r, Vector3 motion, List<HitRecord> hits,
+        out HitRecord hit, out Vector3 dir, out float travel)
+    {
+        var length = motion.Length();
+        dir = motion / length;
+        if (!Cast(scene, pos, low, high, r, dir, length + skinWidth, out hit))
         {
-            pos += dir * distance;
-            hitSomething = false;
-            return distance;
+            pos += motion;
+            travel = length;
+            return false;
         }
-        var travel = Math.Clamp(hit.Length - skinWidth, 0f, distance);
+        travel = Math.Clamp(hit.Length - skinWidth, 0f, length);
         pos += dir * travel;
         hits.Add(hit with { Length = travel });
-        hitSomething = true;
-        return travel;
+        return true;
     }
 
     private CollisionFlags SlideSideways(PhysicsScene scene, ref Vector3 pos, Vector3 low, Vector3 high, float r, Vector3 motion, float feet, List<HitRecord> hits)
@@ -234,18 +246,8 @@ public sealed class CharacterController : Collider
         var previous = Vector3.Zero;
         for (var i = 0; i < SlideIterations; i++)
         {
-            var length = remaining.Length();
-            if (length < 1e-6f)
+            if (remaining.Length() < 1e-6f || !StepAlong(scene, ref pos, low, high, r, remaining, hits, out var hit, out var dir, out var travel))
                 break;
-            var dir = remaining / length;
-            if (!Cast(scene, pos, low, high, r, dir, length + skinWidth, out var hit))
-            {
-                pos += remaining;
-                break;
-            }
-            var travel = Math.Clamp(hit.Length - skinWidth, 0f, length);
-            pos += dir * travel;
-            hits.Add(hit with { Length = travel });
             var rest = remaining - dir * travel;
             var n = hit.Normal;
             Vector3 plane;
@@ -285,18 +287,8 @@ public sealed class CharacterController : Collider
         var remaining = -Rotation.Up * distance;
         for (var i = 0; i < SlideIterations; i++)
         {
-            var length = remaining.Length();
-            if (length < 1e-6f)
+            if (remaining.Length() < 1e-6f || !StepAlong(scene, ref pos, low, high, r, remaining, hits, out var hit, out var dir, out var travel))
                 break;
-            var dir = remaining / length;
-            if (!Cast(scene, pos, low, high, r, dir, length + skinWidth, out var hit))
-            {
-                pos += remaining;
-                break;
-            }
-            var travel = Math.Clamp(hit.Length - skinWidth, 0f, length);
-            pos += dir * travel;
-            hits.Add(hit with { Length = travel });
             var n = hit.Normal;
             if (n.Y > 0.1f)
             {

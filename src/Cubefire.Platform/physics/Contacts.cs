@@ -192,24 +192,15 @@ internal static class Contacts
     /// <summary>Separating-axis test over the 15 axes, then face clipping or the closest points of two edges.</summary>
     private static int BoxBox(in WorldShape a, in WorldShape b, float margin, Span<ContactData> output)
     {
+        var pair = new BoxPair(a, b);
         var t = b.Center - a.Center;
-        Span<float> r = stackalloc float[9];
-        Span<float> ar = stackalloc float[9];
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
-            {
-                r[i * 3 + j] = Vector3.Dot(a.Axis(i), b.Axis(j));
-                ar[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + 1e-6f;
-            }
-        var ta = new Vector3(Vector3.Dot(t, a.AxisX), Vector3.Dot(t, a.AxisY), Vector3.Dot(t, a.AxisZ));
-        var ha = a.Half;
-        var hb = b.Half;
-
         var faceA = float.NegativeInfinity;
         var faceAAxis = 0;
+        var faceB = float.NegativeInfinity;
+        var faceBAxis = 0;
         for (var i = 0; i < 3; i++)
         {
-            var s = MathF.Abs(ta[i]) - (ha[i] + hb.X * ar[i * 3] + hb.Y * ar[i * 3 + 1] + hb.Z * ar[i * 3 + 2]);
+            var s = pair.FaceA(i);
             if (s > margin)
                 return 0;
             if (s > faceA)
@@ -217,19 +208,13 @@ internal static class Contacts
                 faceA = s;
                 faceAAxis = i;
             }
-        }
-        var faceB = float.NegativeInfinity;
-        var faceBAxis = 0;
-        for (var j = 0; j < 3; j++)
-        {
-            var tb = Vector3.Dot(t, b.Axis(j));
-            var s = MathF.Abs(tb) - (ha.X * ar[j] + ha.Y * ar[3 + j] + ha.Z * ar[6 + j] + hb[j]);
+            s = pair.FaceB(i);
             if (s > margin)
                 return 0;
             if (s > faceB)
             {
                 faceB = s;
-                faceBAxis = j;
+                faceBAxis = i;
             }
         }
         var edge = float.NegativeInfinity;
@@ -243,11 +228,7 @@ internal static class Contacts
                 var length = axis.Length();
                 if (length < 1e-4f)
                     continue;
-                int i1 = (i + 1) % 3, i2 = (i + 2) % 3, j1 = (j + 1) % 3, j2 = (j + 2) % 3;
-                var ra = ha[i1] * ar[i2 * 3 + j] + ha[i2] * ar[i1 * 3 + j];
-                var rb = hb[j1] * ar[i * 3 + j2] + hb[j2] * ar[i * 3 + j1];
-                var tl = ta[i2] * r[i1 * 3 + j] - ta[i1] * r[i2 * 3 + j];
-                var s = (MathF.Abs(tl) - (ra + rb)) / length;
+                var s = pair.Edge(i, j) / length;
                 if (s > margin)
                     return 0;
                 if (s > edge)

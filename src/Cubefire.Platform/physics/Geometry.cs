@@ -408,33 +408,63 @@ internal static class Geometry
     /// <summary>Separating-axis test of two oriented boxes over all fifteen axes.</summary>
     public static bool BoxesOverlap(in WorldShape a, in WorldShape b)
     {
-        var t = b.Center - a.Center;
-        Span<float> r = stackalloc float[9];
-        Span<float> ar = stackalloc float[9];
+        var pair = new BoxPair(a, b);
         for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
-            {
-                r[i * 3 + j] = Vector3.Dot(a.Axis(i), b.Axis(j));
-                ar[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + 1e-6f;
-            }
-        var ta = new Vector3(Vector3.Dot(t, a.AxisX), Vector3.Dot(t, a.AxisY), Vector3.Dot(t, a.AxisZ));
-        var ha = a.Half;
-        var hb = b.Half;
-        for (var i = 0; i < 3; i++)
-            if (MathF.Abs(ta[i]) > ha[i] + hb.X * ar[i * 3] + hb.Y * ar[i * 3 + 1] + hb.Z * ar[i * 3 + 2])
-                return false;
-        for (var j = 0; j < 3; j++)
-            if (MathF.Abs(Vector3.Dot(t, b.Axis(j))) > ha.X * ar[j] + ha.Y * ar[3 + j] + ha.Z * ar[6 + j] + hb[j])
+            if (pair.FaceA(i) > 0f || pair.FaceB(i) > 0f)
                 return false;
         for (var i = 0; i < 3; i++)
             for (var j = 0; j < 3; j++)
-            {
-                int i1 = (i + 1) % 3, i2 = (i + 2) % 3, j1 = (j + 1) % 3, j2 = (j + 2) % 3;
-                var ra = ha[i1] * ar[i2 * 3 + j] + ha[i2] * ar[i1 * 3 + j];
-                var rb = hb[j1] * ar[i * 3 + j2] + hb[j2] * ar[i * 3 + j1];
-                if (MathF.Abs(ta[i2] * r[i1 * 3 + j] - ta[i1] * r[i2 * 3 + j]) > ra + rb)
+                if (pair.Edge(i, j) > 0f)
                     return false;
-            }
         return true;
+    }
+}
+
+/// <summary>
+/// Two boxes seen from the first one's frame, for separating-axis tests: how far apart they are along each of
+/// the fifteen axes (faces of A, faces of B, and edge-by-edge crossings; negative while they overlap).
+/// </summary>
+internal readonly struct BoxPair
+{
+    private readonly Mat3 _r;
+    private readonly Mat3 _abs;
+    private readonly Vector3 _t;
+    private readonly Vector3 _tb;
+    private readonly Vector3 _ha;
+    private readonly Vector3 _hb;
+
+    public BoxPair(in WorldShape a, in WorldShape b)
+    {
+        var t = b.Center - a.Center;
+        _r = new Mat3(
+            new Vector3(Vector3.Dot(a.AxisX, b.AxisX), Vector3.Dot(a.AxisX, b.AxisY), Vector3.Dot(a.AxisX, b.AxisZ)),
+            new Vector3(Vector3.Dot(a.AxisY, b.AxisX), Vector3.Dot(a.AxisY, b.AxisY), Vector3.Dot(a.AxisY, b.AxisZ)),
+            new Vector3(Vector3.Dot(a.AxisZ, b.AxisX), Vector3.Dot(a.AxisZ, b.AxisY), Vector3.Dot(a.AxisZ, b.AxisZ)));
+        // The small addition keeps near-parallel edges from giving a false separating axis.
+        var e = new Vector3(1e-6f);
+        _abs = new Mat3(Vector3.Abs(_r.R0) + e, Vector3.Abs(_r.R1) + e, Vector3.Abs(_r.R2) + e);
+        _t = new Vector3(Vector3.Dot(t, a.AxisX), Vector3.Dot(t, a.AxisY), Vector3.Dot(t, a.AxisZ));
+        _tb = new Vector3(Vector3.Dot(t, b.AxisX), Vector3.Dot(t, b.AxisY), Vector3.Dot(t, b.AxisZ));
+        _ha = a.Half;
+        _hb = b.Half;
+    }
+
+    private float R(int i, int j) => Row(_r, i)[j];
+
+    private float Abs(int i, int j) => Row(_abs, i)[j];
+
+    private static Vector3 Row(in Mat3 m, int i) => i == 0 ? m.R0 : i == 1 ? m.R1 : m.R2;
+
+    public float FaceA(int i) => MathF.Abs(_t[i]) - (_ha[i] + Vector3.Dot(_hb, Row(_abs, i)));
+
+    public float FaceB(int j) => MathF.Abs(_tb[j]) - (_ha.X * Abs(0, j) + _ha.Y * Abs(1, j) + _ha.Z * Abs(2, j) + _hb[j]);
+
+    /// <summary>Along A's axis i crossed with B's axis j, not divided by that cross product's length.</summary>
+    public float Edge(int i, int j)
+    {
+        int i1 = (i + 1) % 3, i2 = (i + 2) % 3, j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+        var ra = _ha[i1] * Abs(i2, j) + _ha[i2] * Abs(i1, j);
+        var rb = _hb[j1] * Abs(i, j2) + _hb[j2] * Abs(i, j1);
+        return MathF.Abs(_t[i2] * R(i1, j) - _t[i1] * R(i2, j)) - (ra + rb);
     }
 }

@@ -20,23 +20,20 @@ public sealed partial class PhysicsScene
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         hitInfo = default;
+        if (!StartRay(origin, direction, maxDistance, layerMask, queryTriggerInteraction, out var visitor))
+            return false;
+        _static.RayCast(origin, visitor.Direction, maxDistance, ref visitor);
+        _tree.RayCast(origin, visitor.Direction, visitor.Best >= 0 ? visitor.Distance : maxDistance, ref visitor);
+        return visitor.Result(out hitInfo);
+    }
+
+    private bool StartRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction interaction, out ClosestRay visitor)
+    {
         var dir = Mathx.Normalized(direction);
+        visitor = new ClosestRay(this, origin, dir, new QueryFilter(this, layerMask, QueryTriggers(interaction)));
         if (dir == Vector3.Zero || !(maxDistance >= 0f))
             return false;
         Sync();
-        var visitor = new ClosestRay(this, origin, dir, new QueryFilter(this, layerMask, QueryTriggers(queryTriggerInteraction)));
-        _static.RayCast(origin, dir, maxDistance, ref visitor);
-        _tree.RayCast(origin, dir, visitor.Best >= 0 ? visitor.Distance : maxDistance, ref visitor);
-        if (visitor.Best < 0)
-            return false;
-        visitor.Finish();
-        hitInfo = new RaycastHit
-        {
-            point = origin + dir * visitor.Distance,
-            normal = visitor.Normal,
-            distance = visitor.Distance,
-            collider = _proxies[visitor.Best].Owner!,
-        };
         return true;
     }
 
@@ -53,25 +50,13 @@ public sealed partial class PhysicsScene
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         hitInfo = default;
-        var dir = Mathx.Normalized(direction);
-        if (dir == Vector3.Zero || !(maxDistance >= 0f))
+        if (!StartRay(origin, direction, maxDistance, layerMask, queryTriggerInteraction, out var visitor))
             return false;
-        Sync();
-        var visitor = new ClosestRay(this, origin, dir, new QueryFilter(this, layerMask, QueryTriggers(queryTriggerInteraction)));
         var best = maxDistance;
         for (var i = 0; i < _proxyCount; i++)
             if (_proxies[i].Owner is not null && (_proxies[i].Leaf >= 0 || _proxies[i].Static))
                 best = visitor.Leaf(i, best, 0f, false);
-        if (visitor.Best < 0)
-            return false;
-        hitInfo = new RaycastHit
-        {
-            point = origin + dir * visitor.Distance,
-            normal = visitor.Normal,
-            distance = visitor.Distance,
-            collider = _proxies[visitor.Best].Owner!,
-        };
-        return true;
+        return visitor.Result(out hitInfo);
     }
 
     /// <summary>Every collider the ray crosses, nearest first.</summary>
@@ -120,6 +105,7 @@ public sealed partial class PhysicsScene
     {
         private readonly Vector3 _inverse = Geometry.SafeInverse(direction);
         private bool _normalPending;
+        public readonly Vector3 Direction => direction;
         public int Best = -1;
         public float Distance;
         public Vector3 Normal;
@@ -152,18 +138,21 @@ public sealed partial class PhysicsScene
             return d;
         }
 
-        /// <summary>Works out the normal of a hit found from the tree's box alone.</summary>
-        public void Finish()
+        /// <summary>The nearest hit, if any; a hit found from the tree's box alone gets its normal worked out here.</summary>
+        public bool Result(out RaycastHit hit)
         {
-            if (!_normalPending)
-                return;
+            hit = default;
+            if (Best < 0)
+                return false;
             ref var p = ref scene._proxies[Best];
-            if (Geometry.RayBoxLocal(p.Shape, origin - p.Shape.Center, direction, _inverse, float.PositiveInfinity, out var d, out var n))
+            if (_normalPending && Geometry.RayBoxLocal(p.Shape, origin - p.Shape.Center, direction, _inverse, float.PositiveInfinity, out var d, out var n))
             {
                 Distance = d;
                 Normal = n;
             }
             _normalPending = false;
+            hit = new RaycastHit { point = origin + direction * Distance, normal = Normal, distance = Distance, collider = p.Owner! };
+            return true;
         }
     }
 

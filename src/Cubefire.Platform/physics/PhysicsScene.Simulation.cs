@@ -353,29 +353,21 @@ public sealed partial class PhysicsScene
         return v;
     }
 
-    private void Apply(ref Constraint c, Vector3 impulse)
+    // The solver's pushes go to the velocities; the overlap fix-up's to the separate pseudo velocities.
+    private void Apply(ref Constraint c, Vector3 impulse, bool pseudo = false)
     {
         ref var a = ref _solver[c.A];
-        a.V += a.InvMass * impulse;
-        a.W += a.InvInertia * Vector3.Cross(c.RA, impulse);
+        ref var va = ref pseudo ? ref a.PV : ref a.V;
+        ref var wa = ref pseudo ? ref a.PW : ref a.W;
+        va += a.InvMass * impulse;
+        wa += a.InvInertia * Vector3.Cross(c.RA, impulse);
         if (c.B >= 0)
         {
             ref var b = ref _solver[c.B];
-            b.V -= b.InvMass * impulse;
-            b.W -= b.InvInertia * Vector3.Cross(c.RB, impulse);
-        }
-    }
-
-    private void ApplyPseudo(ref Constraint c, Vector3 impulse)
-    {
-        ref var a = ref _solver[c.A];
-        a.PV += a.InvMass * impulse;
-        a.PW += a.InvInertia * Vector3.Cross(c.RA, impulse);
-        if (c.B >= 0)
-        {
-            ref var b = ref _solver[c.B];
-            b.PV -= b.InvMass * impulse;
-            b.PW -= b.InvInertia * Vector3.Cross(c.RB, impulse);
+            ref var vb = ref pseudo ? ref b.PV : ref b.V;
+            ref var wb = ref pseudo ? ref b.PW : ref b.W;
+            vb -= b.InvMass * impulse;
+            wb -= b.InvInertia * Vector3.Cross(c.RB, impulse);
         }
     }
 
@@ -434,7 +426,7 @@ public sealed partial class PhysicsScene
                 var next = MathF.Max(c.Jp + lambda, 0f);
                 lambda = next - c.Jp;
                 c.Jp = next;
-                ApplyPseudo(ref c, c.N * lambda);
+                Apply(ref c, c.N * lambda, pseudo: true);
             }
         for (var i = 0; i < _constraintCount; i++)
         {
