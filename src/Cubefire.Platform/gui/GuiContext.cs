@@ -48,7 +48,7 @@ public sealed class GuiContext : IFrameSystem
     public int KeyboardControl;
     public int CaretIndex;
 
-    internal int NextId;
+    internal int NextId = 1;
     internal int Layer;
     internal int Sequence;
 
