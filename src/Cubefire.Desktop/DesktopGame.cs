@@ -3,7 +3,11 @@ using Cubefire.Desktop.Audio;
 using Cubefire.Desktop.Interface;
 using Cubefire.Desktop.Rendering;
 using Cubefire.Desktop.Scenes;
+using Cubefire.Game.Accounts;
+using Cubefire.Game.Content;
 using Cubefire.Hosting;
+using Cubefire.Net;
+using Cubefire.Server;
 using Raylib_cs;
 
 namespace Cubefire.Desktop;
@@ -31,13 +35,78 @@ public sealed class DesktopGame(DesktopOptions options)
             Seed = Environment.TickCount,
         });
         using (world.Enter())
+        {
             SceneCatalog.RegisterAll(world);
+            GameContent.Register(world, new GameContent.Choices(options.Name, options.Bot));
+        }
         var sceneName = options.Scene ?? (options.BenchFrames is not null ? RenderBenchScene.Name : DefaultScene);
         if (world.Scenes.IndexOf(sceneName) < 0)
         {
             Console.Error.WriteLine($"no scene named '{sceneName}'; scenes: {string.Join(", ", world.Scenes.SceneNames)}");
             return 2;
         }
+        var servers = ConnectServices(world, dataDir);
+        try
+        {
+            return options.Headless ? RunHeadless(world, sceneName) : RunWindow(world, sceneName);
+        }
+        finally
+        {
+            servers.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Log.Info("Cubefire closed");
+            Log.CloseFile();
+        }
+    }
+
+    /// <summary>
+    /// Points the room client and the account client at the servers named on the command line, or at servers
+    /// embedded on loopback so one machine plays out of the box.
+    /// </summary>
+    private EmbeddedServers ConnectServices(World world, string dataDir)
+    {
+        var regionsConfigured = world.Settings.Keys.Any(k => k.StartsWith(RegionTable.SettingPrefix, StringComparison.Ordinal));
+        var servers = EmbeddedServers.StartAsync(dataDir,
+            startRooms: options.Server is null && !regionsConfigured,
+            startAccounts: options.AccountServer is null).GetAwaiter().GetResult();
+        var client = RoomClient.Of(world);
+        if ((options.Server ?? servers.RoomAddress) is { } roomAddress)
+        {
+            client.Regions.PointAllAt(roomAddress);
+            Log.Info($"Every region points at {roomAddress}");
+        }
+        var accounts = AccountServerAddress.Of(world);
+        accounts.Url = options.AccountServer ?? servers.AccountUrl ?? AccountServerAddress.Default;
+        Log.Info($"Account server {accounts.Url}");
+        return servers;
+    }
+
+    /// <summary>The same World with no window, sound or drawing, stepped about sixty times a second.</summary>
+    private static int RunHeadless(World world, string sceneName)
+    {
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        using (world.Enter())
+            world.Scenes.LoadScene(sceneName);
+        var host = new RealtimeHost(world);
+        var frame = TimeSpan.FromSeconds(1.0 / 60.0);
+        while (!stop.IsCancellationRequested && !world.QuitRequested)
+        {
+            var started = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            var spare = frame - Stopwatch.GetElapsedTime(started);
+            if (spare > TimeSpan.Zero)
+                stop.Token.WaitHandle.WaitOne(spare);
+        }
+        world.Dispose();
+        return 0;
+    }
+
+    private int RunWindow(World world, string sceneName)
+    {
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -78,8 +147,6 @@ public sealed class DesktopGame(DesktopOptions options)
         TextLayout.Metrics = new EstimatedFontMetrics();
         fonts.Dispose();
         Raylib.CloseWindow();
-        Log.Info("Cubefire closed");
-        Log.CloseFile();
         return code;
     }
 

@@ -14,6 +14,11 @@ public sealed class DesktopOptions
     public int Height { get; set; } = 720;
     public bool FullScreen { get; set; }
     public bool Help { get; set; }
+    public string? Server { get; set; }
+    public string? AccountServer { get; set; }
+    public bool Headless { get; set; }
+    public bool Bot { get; set; }
+    public string? Name { get; set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its help text and what it sets.</summary>
     private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, CommandLine, string> Apply);
@@ -29,6 +34,11 @@ public sealed class DesktopOptions
         new("--width", "PIXELS", "window width (default 1280)", (o, c, n) => o.Width = Positive(c, n)),
         new("--height", "PIXELS", "window height (default 720)", (o, c, n) => o.Height = Positive(c, n)),
         new("--fullscreen", null, "start in full screen", (o, _, _) => o.FullScreen = true),
+        new("--server", "HOST:PORT", "room server for every region (default: an embedded one on loopback)", (o, c, n) => o.Server = Address(c, n)),
+        new("--account-server", "URL", "account server base address (default: an embedded one on loopback)", (o, c, n) => o.AccountServer = Url(c, n)),
+        new("--headless", null, "run without a window, in real time, until interrupted", (o, _, _) => o.Headless = true),
+        new("--bot", null, "this machine moves on its own (NetDemo)", (o, _, _) => o.Bot = true),
+        new("--name", "NICK", "nickname in rooms (NetDemo)", (o, c, n) => o.Name = c.Get(n)),
         new("--help", null, "show this help", (o, _, _) => o.Help = true),
     ];
 
@@ -36,6 +46,28 @@ public sealed class DesktopOptions
     {
         var value = line.GetInt(name)!.Value;
         return value > 0 ? value : throw new UsageException($"option {name} needs a number above 0, not {value}");
+    }
+
+    private static string Address(CommandLine line, string name)
+    {
+        var text = line.Get(name)!;
+        try
+        {
+            Cubefire.Net.RegionTable.Parse(text);
+        }
+        catch (FormatException)
+        {
+            throw new UsageException($"option {name} needs HOST:PORT, not '{text}'");
+        }
+        return text;
+    }
+
+    private static string Url(CommandLine line, string name)
+    {
+        var text = line.Get(name)!;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new UsageException($"option {name} needs an http or https address, not '{text}'");
+        return text;
     }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)

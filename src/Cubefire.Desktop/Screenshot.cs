@@ -11,6 +11,8 @@ internal static class Screenshot
         var folder = Path.GetDirectoryName(full);
         if (folder is not null)
             Directory.CreateDirectory(folder);
+        // Draws still waiting in the batch (the last interface quads) must reach the frame before it is read.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

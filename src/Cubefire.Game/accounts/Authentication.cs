@@ -1,6 +1,5 @@
 using Cubefire.Http;
 using System.Collections;
-using System.Drawing;
 
 namespace Cubefire.Game.Accounts;
 
@@ -94,28 +93,28 @@ public sealed class Authentication : Component
             : null;
         if (problem is not null)
         {
-            Feedback(problem, Color.Red);
+            Feedback(problem, Color.red);
             yield break;
         }
         var request = HttpTextRequest.Post(NameServer + "register.php", ("username", username), ("password", Encryption.Encrypt(password)));
         yield return request.Done;
         if (request.error is not null)
         {
-            Feedback("Error:\n" + request.error, Color.Red);
+            Feedback("Error:\n" + request.error, Color.red);
             yield break;
         }
         var reply = request.text;
         if (reply.Contains("Error"))
         {
-            Feedback(reply, Color.Red);
+            Feedback(reply, Color.red);
         }
         else if (reply.Contains("used"))
         {
-            Feedback("An account with that Username already exists.", Color.Red);
+            Feedback("An account with that Username already exists.", Color.red);
         }
         else if (reply.Contains("Registered Successfully"))
         {
-            Feedback("Account created!\nLogging in automatically...", Color.Cyan);
+            Feedback("Account created!\nLogging in automatically...", Color.cyan);
             yield return new WaitForSeconds(1f);
             StartCoroutine(_Login(username, password));
         }
@@ -124,39 +123,39 @@ public sealed class Authentication : Component
     public IEnumerator _Login(string username, string password)
     {
         Live(LoginScreen)?.SetScreen(0);
-        Feedback("Authenticating...", Color.White);
+        Feedback("Authenticating...", Color.white);
         if (string.IsNullOrEmpty(username))
         {
-            Feedback("Invalid Username.", Color.Red);
+            Feedback("Invalid Username.", Color.red);
             yield break;
         }
         if (string.IsNullOrEmpty(password))
         {
-            Feedback("Invalid Password", Color.Red);
+            Feedback("Invalid Password", Color.red);
             yield break;
         }
         var request = HttpTextRequest.Post(NameServer + "login.php", ("username", username), ("password", Encryption.Encrypt(password)));
         yield return request.Done;
         if (request.error is not null)
         {
-            Feedback("Error:\n" + request.error, Color.Red);
+            Feedback("Error:\n" + request.error, Color.red);
             yield break;
         }
         var reply = request.text;
         if (reply.Contains("incorrect"))
         {
-            Feedback("Incorrect Credentials", Color.Red);
+            Feedback("Incorrect Credentials", Color.red);
             yield break;
         }
         if (!reply.Contains("success"))
             yield break;
 
-        Feedback("Success!", Color.White);
+        Feedback("Success!", Color.white);
         yield return new WaitForSeconds(0.2f);
-        Feedback("Gathering User Data", Color.White);
+        Feedback("Gathering User Data", Color.white);
         if (!AccountUtility.ParseAccountData(MyAccount, reply))
         {
-            Feedback("Error:\nThe account server sent an unreadable reply.", Color.Red);
+            Feedback("Error:\nThe account server sent an unreadable reply.", Color.red);
             yield break;
         }
         // The server knows this account now, so its progress goes there rather than into the guest settings.

@@ -26,6 +26,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
     /// <summary>Set on every change of placement; readers (physics, renderers) clear it when they have caught up.</summary>
     public bool hasChanged { get; set; } = true;
 
+    // Hears about every change of this transform or an ancestor; physics keeps its collider index current through it.
+    internal ITransformWatcher? Watcher;
+
     internal List<Transform> ChildList => _children;
 
     internal Transform[] ChildArray() => [.. _children];
@@ -282,6 +285,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
     {
         hasChanged = true;
         _stale = true;
+        Watcher?.TransformChanged(this);
         foreach (var child in _children)
             child.Touch();
     }
@@ -305,4 +309,10 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
         _stale = false;
     }
+}
+
+/// <summary>Told that a transform's world placement may have changed; it must not read the transform back there.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged(Transform transform);
 }

@@ -33,6 +33,9 @@ public interface IFrameSystem
     /// <summary>After each fixed step's FixedUpdate calls: physics, contacts, triggers.</summary>
     void FixedStep() { }
 
+    /// <summary>After Update and the frame's coroutines, before LateUpdate: agents move, animation is applied.</summary>
+    void AfterUpdate() { }
+
     /// <summary>After LateUpdate, before the scene is drawn.</summary>
     void PreRender() { }
 
@@ -198,6 +201,7 @@ public sealed class World : IDisposable
         Lifecycle.RunStarts();
         Lifecycle.Updates.Run();
         Coroutines.RunFramePass();
+        foreach (var s in _systems) Guard(s.AfterUpdate, "after update");
         Lifecycle.LateUpdates.Run();
 
         foreach (var s in _systemSnapshot) Guard(s.PreRender, "pre-render");

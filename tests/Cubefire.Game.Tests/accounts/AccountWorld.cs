@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Drawing;
 using Cubefire.Game.Accounts;
 using Cubefire.Hosting;
 

@@ -1,4 +1,3 @@
-using System.Drawing;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -24,10 +23,10 @@ public sealed class AuthenticationServerTests
         world.StepUntil(() => world.Screens.UserInfo.Count == 2);
 
         Assert.Equal([
-            ("Account created!\nLogging in automatically...", Color.Cyan),
-            ("Authenticating...", Color.White),
-            ("Success!", Color.White),
-            ("Gathering User Data", Color.White),
+            ("Account created!\nLogging in automatically...", Color.cyan),
+            ("Authenticating...", Color.white),
+            ("Success!", Color.white),
+            ("Gathering User Data", Color.white),
         ], world.Screens.Feedback);
         Assert.Equal([0], world.Screens.Screens);
         Assert.Equal(("Zed", 0f, 1), world.Screens.UserInfo[^1]);
@@ -55,7 +54,7 @@ public sealed class AuthenticationServerTests
 
         world.Run(() => world.Auth.Register(name, password, confirm));
 
-        Assert.Equal([(expected, Color.Red)], world.Screens.Feedback);
+        Assert.Equal([(expected, Color.red)], world.Screens.Feedback);
     }
 
     [Fact(Timeout = Timeout)]
@@ -72,9 +71,9 @@ public sealed class AuthenticationServerTests
         world.Run(() => world.Auth.Register("two words", "pw", "pw"));
         world.StepUntil(() => world.Screens.Feedback.Count == 2);
 
-        Assert.Equal(("An account with that Username already exists.", Color.Red), world.Screens.Feedback[0]);
+        Assert.Equal(("An account with that Username already exists.", Color.red), world.Screens.Feedback[0]);
         Assert.StartsWith("Error: ", world.Screens.Feedback[1].Text);
-        Assert.Equal(Color.Red, world.Screens.Feedback[1].Colour);
+        Assert.Equal(Color.red, world.Screens.Feedback[1].Colour);
     }
 
     [Fact(Timeout = Timeout)]
@@ -90,12 +89,12 @@ public sealed class AuthenticationServerTests
         world.Complete(a => a._Login("Nobody", "pw"));
 
         var shown = world.Screens.Feedback;
-        Assert.Equal(("Incorrect Credentials", Color.Red), shown[1]);
-        Assert.Equal(("Invalid Username.", Color.Red), shown[3]);
-        Assert.Equal(("Invalid Password", Color.Red), shown[5]);
+        Assert.Equal(("Incorrect Credentials", Color.red), shown[1]);
+        Assert.Equal(("Invalid Username.", Color.red), shown[3]);
+        Assert.Equal(("Invalid Password", Color.red), shown[5]);
         Assert.StartsWith("Error:\n", shown[7].Text);
-        Assert.Equal(Color.Red, shown[7].Colour);
-        Assert.All(shown.Where((_, i) => i % 2 == 0), f => Assert.Equal(("Authenticating...", Color.White), f));
+        Assert.Equal(Color.red, shown[7].Colour);
+        Assert.All(shown.Where((_, i) => i % 2 == 0), f => Assert.Equal(("Authenticating...", Color.white), f));
         Assert.Single(world.Screens.UserInfo);
     }
 

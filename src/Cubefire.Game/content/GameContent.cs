@@ -1,0 +1,15 @@
+using Cubefire.Game.Content.Demos;
+
+namespace Cubefire.Game.Content;
+
+/// <summary>Everything the game adds to a World: its scenes and templates, in build order.</summary>
+public static class GameContent
+{
+    /// <summary>What the program's command line chose for this machine.</summary>
+    public sealed record Choices(string? NickName = null, bool Bot = false);
+
+    public static void Register(World world, Choices choices)
+    {
+        NetDemo.Register(world, new NetDemo.Options(NickName: choices.NickName, Bot: choices.Bot));
+    }
+}

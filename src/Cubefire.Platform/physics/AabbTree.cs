@@ -1,0 +1,581 @@
+using System.Runtime.CompilerServices;
+
+namespace Cubefire;
+
+/// <summary>Told about each leaf a ray reaches; returns the new maximum distance (shorter once something is hit).</summary>
+internal interface IRayLeafVisitor
+{
+    float Leaf(int item, float maxDistance);
+}
+
+/// <summary>Told about each leaf whose box overlaps the query box; false stops the query.</summary>
+internal interface IBoxLeafVisitor
+{
+    bool Leaf(int item);
+}
+
+/// <summary>
+/// A bounding-volume hierarchy over axis-aligned boxes. Leaves are inserted and removed one at a time (kept
+/// balanced by rotations), and the whole tree can be rebuilt top-down with the surface-area heuristic, which is
+/// done after a map is loaded so that queries against thousands of static blocks stay logarithmic.
+/// </summary>
+internal sealed class AabbTree
+{
+    private struct Node
+    {
+        public Vector3 Min;
+        // Leaf: -1 - item. Internal: first child.
+        public int Child1;
+        public Vector3 Max;
+        public int Child2;
+    }
+
+    private Node[] _nodes = new Node[64];
+    private int[] _parent = new int[64];
+    private int[] _height = new int[64];
+    private int _root = -1;
+    private int _free = -1;
+    private int _used;
+
+    public int LeafCount { get; private set; }
+
+    public int InsertsSinceRebuild { get; private set; }
+
+    public int Root => _root;
+
+    public int Height => _root < 0 ? 0 : _height[_root];
+
+    public int Insert(int item, Vector3 min, Vector3 max)
+    {
+        var leaf = Allocate();
+        _nodes[leaf] = new Node { Min = min, Max = max, Child1 = -1 - item, Child2 = -1 };
+        _height[leaf] = 0;
+        InsertLeaf(leaf);
+        LeafCount++;
+        InsertsSinceRebuild++;
+        return leaf;
+    }
+
+    public void Remove(int leaf)
+    {
+        RemoveLeaf(leaf);
+        Release(leaf);
+        LeafCount--;
+    }
+
+    /// <summary>Moves a leaf to new bounds; returns false (and does nothing) when they lie inside its stored box.</summary>
+    public bool Move(int leaf, Vector3 min, Vector3 max, float margin)
+    {
+        ref var node = ref _nodes[leaf];
+        if (Contains(node.Min, node.Max, min, max) && (margin > 0f || (node.Min == min && node.Max == max)))
+            return false;
+        RemoveLeaf(leaf);
+        var m = new Vector3(margin);
+        node.Min = min - m;
+        node.Max = max + m;
+        InsertLeaf(leaf);
+        return true;
+    }
+
+    public void GetBounds(int leaf, out Vector3 min, out Vector3 max)
+    {
+        min = _nodes[leaf].Min;
+        max = _nodes[leaf].Max;
+    }
+
+    private static bool Contains(Vector3 outerMin, Vector3 outerMax, Vector3 min, Vector3 max) =>
+        outerMin.X <= min.X && outerMin.Y <= min.Y && outerMin.Z <= min.Z &&
+        outerMax.X >= max.X && outerMax.Y >= max.Y && outerMax.Z >= max.Z;
+
+    private int Allocate()
+    {
+        if (_free >= 0)
+        {
+            var id = _free;
+            _free = _parent[id];
+            _parent[id] = -1;
+            return id;
+        }
+        if (_used == _nodes.Length)
+        {
+            Array.Resize(ref _nodes, _used * 2);
+            Array.Resize(ref _parent, _used * 2);
+            Array.Resize(ref _height, _used * 2);
+        }
+        _parent[_used] = -1;
+        return _used++;
+    }
+
+    private void Release(int id)
+    {
+        _height[id] = -1;
+        _parent[id] = _free;
+        _free = id;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Area(Vector3 min, Vector3 max)
+    {
+        var d = max - min;
+        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
+    }
+
+    private bool IsLeaf(int id) => _nodes[id].Child1 < 0;
+
+    private void InsertLeaf(int leaf)
+    {
+        if (_root < 0)
+        {
+            _root = leaf;
+            _parent[leaf] = -1;
+            return;
+        }
+        var lMin = _nodes[leaf].Min;
+        var lMax = _nodes[leaf].Max;
+        var index = _root;
+        while (!IsLeaf(index))
+        {
+            ref var n = ref _nodes[index];
+            var area = Area(n.Min, n.Max);
+            var combined = Area(Vector3.Min(n.Min, lMin), Vector3.Max(n.Max, lMax));
+            var cost = 2f * combined;
+            var inheritance = 2f * (combined - area);
+            var cost1 = ChildCost(n.Child1, lMin, lMax) + inheritance;
+            var cost2 = ChildCost(n.Child2, lMin, lMax) + inheritance;
+            if (cost < cost1 && cost < cost2)
+                break;
+            index = cost1 < cost2 ? n.Child1 : n.Child2;
+        }
+        var sibling = index;
+        var oldParent = _parent[sibling];
+        var newParent = Allocate();
+        _parent[newParent] = oldParent;
+        _nodes[newParent] = new Node
+        {
+            Min = Vector3.Min(lMin, _nodes[sibling].Min),
+            Max = Vector3.Max(lMax, _nodes[sibling].Max),
+            Child1 = sibling,
+            Child2 = leaf,
+        };
+        _height[newParent] = _height[sibling] + 1;
+        if (oldParent >= 0)
+        {
+            if (_nodes[oldParent].Child1 == sibling)
+                _nodes[oldParent].Child1 = newParent;
+            else
+                _nodes[oldParent].Child2 = newParent;
+        }
+        else
+        {
+            _root = newParent;
+        }
+        _parent[sibling] = newParent;
+        _parent[leaf] = newParent;
+        Refit(_parent[leaf]);
+    }
+
+    private float ChildCost(int child, Vector3 lMin, Vector3 lMax)
+    {
+        ref var c = ref _nodes[child];
+        var merged = Area(Vector3.Min(c.Min, lMin), Vector3.Max(c.Max, lMax));
+        return IsLeaf(child) ? merged : merged - Area(c.Min, c.Max);
+    }
+
+    private void RemoveLeaf(int leaf)
+    {
+        if (leaf == _root)
+        {
+            _root = -1;
+            return;
+        }
+        var parent = _parent[leaf];
+        var grandParent = _parent[parent];
+        var sibling = _nodes[parent].Child1 == leaf ? _nodes[parent].Child2 : _nodes[parent].Child1;
+        if (grandParent >= 0)
+        {
+            if (_nodes[grandParent].Child1 == parent)
+                _nodes[grandParent].Child1 = sibling;
+            else
+                _nodes[grandParent].Child2 = sibling;
+            _parent[sibling] = grandParent;
+            Release(parent);
+            Refit(grandParent);
+        }
+        else
+        {
+            _root = sibling;
+            _parent[sibling] = -1;
+            Release(parent);
+        }
+        _parent[leaf] = -1;
+    }
+
+    private void Refit(int index)
+    {
+        while (index >= 0)
+        {
+            index = Balance(index);
+            ref var n = ref _nodes[index];
+            var c1 = n.Child1;
+            var c2 = n.Child2;
+            _height[index] = 1 + Math.Max(_height[c1], _height[c2]);
+            n.Min = Vector3.Min(_nodes[c1].Min, _nodes[c2].Min);
+            n.Max = Vector3.Max(_nodes[c1].Max, _nodes[c2].Max);
+            index = _parent[index];
+        }
+    }
+
+    /// <summary>One rotation where the two subtrees of a node differ in height by more than one; returns the subtree's new root.</summary>
+    private int Balance(int a)
+    {
+        if (IsLeaf(a) || _height[a] < 2)
+            return a;
+        var b = _nodes[a].Child1;
+        var c = _nodes[a].Child2;
+        var balance = _height[c] - _height[b];
+        if (balance > 1)
+            return Rotate(a, c, b, true);
+        if (balance < -1)
+            return Rotate(a, b, c, false);
+        return a;
+    }
+
+    // Lifts the taller child `up` into a's place; a keeps `other` and the shorter grandchild.
+    private int Rotate(int a, int up, int other, bool upIsSecond)
+    {
+        var f = _nodes[up].Child1;
+        var g = _nodes[up].Child2;
+        _nodes[up].Child1 = a;
+        _parent[up] = _parent[a];
+        _parent[a] = up;
+        var p = _parent[up];
+        if (p >= 0)
+        {
+            if (_nodes[p].Child1 == a)
+                _nodes[p].Child1 = up;
+            else
+                _nodes[p].Child2 = up;
+        }
+        else
+        {
+            _root = up;
+        }
+        var (keep, give) = _height[f] > _height[g] ? (f, g) : (g, f);
+        _nodes[up].Child2 = keep;
+        if (upIsSecond)
+            _nodes[a].Child2 = give;
+        else
+            _nodes[a].Child1 = give;
+        _parent[give] = a;
+        ref var na = ref _nodes[a];
+        na.Min = Vector3.Min(_nodes[other].Min, _nodes[give].Min);
+        na.Max = Vector3.Max(_nodes[other].Max, _nodes[give].Max);
+        _height[a] = 1 + Math.Max(_height[other], _height[give]);
+        ref var nu = ref _nodes[up];
+        nu.Min = Vector3.Min(na.Min, _nodes[keep].Min);
+        nu.Max = Vector3.Max(na.Max, _nodes[keep].Max);
+        _height[up] = 1 + Math.Max(_height[a], _height[keep]);
+        return up;
+    }
+
+    /// <summary>Rebuilds every internal node top-down with a binned surface-area heuristic; leaves keep their ids.</summary>
+    public void Rebuild()
+    {
+        InsertsSinceRebuild = 0;
+        if (LeafCount <= 2)
+            return;
+        var leaves = new int[LeafCount];
+        var n = 0;
+        for (var i = 0; i < _used; i++)
+        {
+            if (_height[i] < 0)
+                continue;
+            if (IsLeaf(i))
+                leaves[n++] = i;
+            else
+                Release(i);
+        }
+        var centers = new Vector3[_used];
+        foreach (var leaf in leaves)
+            centers[leaf] = (_nodes[leaf].Min + _nodes[leaf].Max) * 0.5f;
+        _root = Build(leaves, 0, n, centers);
+        _parent[_root] = -1;
+    }
+
+    private int Build(int[] leaves, int start, int end, Vector3[] centers)
+    {
+        var count = end - start;
+        if (count == 1)
+            return leaves[start];
+        var cMin = new Vector3(float.PositiveInfinity);
+        var cMax = new Vector3(float.NegativeInfinity);
+        for (var i = start; i < end; i++)
+        {
+            cMin = Vector3.Min(cMin, centers[leaves[i]]);
+            cMax = Vector3.Max(cMax, centers[leaves[i]]);
+        }
+        var extent = cMax - cMin;
+        var axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+        var mid = start + count / 2;
+        if (extent[axis] > 1e-6f && count > 4)
+        {
+            var split = BestBinSplit(leaves, start, end, centers, axis, cMin[axis], extent[axis]);
+            if (split > float.NegativeInfinity)
+            {
+                var i = start;
+                var j = end - 1;
+                while (i <= j)
+                {
+                    if (centers[leaves[i]][axis] < split)
+                    {
+                        i++;
+                    }
+                    else
+                    {
+                        (leaves[i], leaves[j]) = (leaves[j], leaves[i]);
+                        j--;
+                    }
+                }
+                if (i > start && i < end)
+                    mid = i;
+                else
+                    SortByAxis(leaves, start, end, centers, axis);
+            }
+            else
+            {
+                SortByAxis(leaves, start, end, centers, axis);
+            }
+        }
+        else
+        {
+            SortByAxis(leaves, start, end, centers, axis);
+        }
+        var left = Build(leaves, start, mid, centers);
+        var right = Build(leaves, mid, end, centers);
+        var node = Allocate();
+        _nodes[node] = new Node
+        {
+            Min = Vector3.Min(_nodes[left].Min, _nodes[right].Min),
+            Max = Vector3.Max(_nodes[left].Max, _nodes[right].Max),
+            Child1 = left,
+            Child2 = right,
+        };
+        _height[node] = 1 + Math.Max(_height[left], _height[right]);
+        _parent[left] = node;
+        _parent[right] = node;
+        return node;
+    }
+
+    private static void SortByAxis(int[] leaves, int start, int end, Vector3[] centers, int axis) =>
+        Array.Sort(leaves, start, end - start, Comparer<int>.Create((x, y) => centers[x][axis].CompareTo(centers[y][axis])));
+
+    private float BestBinSplit(int[] leaves, int start, int end, Vector3[] centers, int axis, float origin, float extent)
+    {
+        const int bins = 16;
+        Span<int> counts = stackalloc int[bins];
+        Span<Vector3> mins = stackalloc Vector3[bins];
+        Span<Vector3> maxs = stackalloc Vector3[bins];
+        for (var b = 0; b < bins; b++)
+        {
+            mins[b] = new Vector3(float.PositiveInfinity);
+            maxs[b] = new Vector3(float.NegativeInfinity);
+        }
+        var scale = bins / extent;
+        for (var i = start; i < end; i++)
+        {
+            var leaf = leaves[i];
+            var b = Math.Min(bins - 1, (int)((centers[leaf][axis] - origin) * scale));
+            counts[b]++;
+            mins[b] = Vector3.Min(mins[b], _nodes[leaf].Min);
+            maxs[b] = Vector3.Max(maxs[b], _nodes[leaf].Max);
+        }
+        Span<float> leftCost = stackalloc float[bins];
+        var accMin = new Vector3(float.PositiveInfinity);
+        var accMax = new Vector3(float.NegativeInfinity);
+        var accCount = 0;
+        for (var b = 0; b < bins - 1; b++)
+        {
+            accCount += counts[b];
+            if (counts[b] > 0)
+            {
+                accMin = Vector3.Min(accMin, mins[b]);
+                accMax = Vector3.Max(accMax, maxs[b]);
+            }
+            leftCost[b] = accCount == 0 ? 0f : accCount * Area(accMin, accMax);
+        }
+        accMin = new Vector3(float.PositiveInfinity);
+        accMax = new Vector3(float.NegativeInfinity);
+        accCount = 0;
+        var best = float.PositiveInfinity;
+        var bestBin = -1;
+        for (var b = bins - 1; b > 0; b--)
+        {
+            accCount += counts[b];
+            if (counts[b] > 0)
+            {
+                accMin = Vector3.Min(accMin, mins[b]);
+                accMax = Vector3.Max(accMax, maxs[b]);
+            }
+            var cost = leftCost[b - 1] + (accCount == 0 ? 0f : accCount * Area(accMin, accMax));
+            if (cost < best && accCount > 0 && accCount < end - start)
+            {
+                best = cost;
+                bestBin = b;
+            }
+        }
+        return bestBin < 0 ? float.NegativeInfinity : origin + bestBin / scale;
+    }
+
+    /// <summary>
+    /// Visits leaves along a ray, nearest boxes first, skipping boxes beyond the current maximum distance. Boxes
+    /// grown by <paramref name="grow"/> turn the ray into the path of a swept shape of that half size.
+    /// </summary>
+    public void RayCast<T>(Vector3 origin, Vector3 direction, float maxDistance, ref T visitor, Vector3 grow = default) where T : struct, IRayLeafVisitor
+    {
+        if (_root < 0)
+            return;
+        var inv = Geometry.SafeInverse(direction);
+        var nodes = _nodes;
+        // Moving the ray origin back by the grow amount on both sides is the same as growing every box.
+        var lo = origin + grow;
+        var hi = origin - grow;
+        if (!RayBox(lo, hi, inv, nodes[_root].Min, nodes[_root].Max, maxDistance, out var rootEnter))
+            return;
+        Span<int> stack = stackalloc int[128];
+        Span<float> enters = stackalloc float[128];
+        var sp = 0;
+        stack[sp] = _root;
+        enters[sp++] = rootEnter;
+        while (sp > 0)
+        {
+            sp--;
+            if (enters[sp] > maxDistance)
+                continue;
+            ref var node = ref nodes[stack[sp]];
+            if (node.Child1 < 0)
+            {
+                maxDistance = visitor.Leaf(-1 - node.Child1, maxDistance);
+                continue;
+            }
+            var c1 = node.Child1;
+            var c2 = node.Child2;
+            var hit1 = RayBox(lo, hi, inv, nodes[c1].Min, nodes[c1].Max, maxDistance, out var e1);
+            var hit2 = RayBox(lo, hi, inv, nodes[c2].Min, nodes[c2].Max, maxDistance, out var e2);
+            if (sp + 2 > stack.Length)
+            {
+                // Degenerate trees deeper than the stack fall back to a heap stack.
+                RayCastDeep(lo, hi, inv, maxDistance, c1, c2, ref visitor);
+                continue;
+            }
+            if (hit1 && hit2)
+            {
+                if (e1 < e2)
+                {
+                    stack[sp] = c2; enters[sp++] = e2;
+                    stack[sp] = c1; enters[sp++] = e1;
+                }
+                else
+                {
+                    stack[sp] = c1; enters[sp++] = e1;
+                    stack[sp] = c2; enters[sp++] = e2;
+                }
+            }
+            else if (hit1)
+            {
+                stack[sp] = c1; enters[sp++] = e1;
+            }
+            else if (hit2)
+            {
+                stack[sp] = c2; enters[sp++] = e2;
+            }
+        }
+    }
+
+    // Slab test of a ray against a box grown by g, with lo = origin + g and hi = origin - g precomputed.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RayBox(Vector3 lo, Vector3 hi, Vector3 inv, Vector3 min, Vector3 max, float maxDistance, out float enter)
+    {
+        var t0 = (min - lo) * inv;
+        var t1 = (max - hi) * inv;
+        var near = Vector3.Min(t0, t1);
+        var far = Vector3.Max(t0, t1);
+        enter = MathF.Max(MathF.Max(near.X, near.Y), near.Z);
+        var exit = MathF.Min(MathF.Min(far.X, far.Y), far.Z);
+        return enter <= exit && exit >= 0f && enter <= maxDistance;
+    }
+
+    private void RayCastDeep<T>(Vector3 lo, Vector3 hi, Vector3 inv, float maxDistance, int c1, int c2, ref T visitor) where T : struct, IRayLeafVisitor
+    {
+        var stack = new Stack<int>();
+        stack.Push(c1);
+        stack.Push(c2);
+        while (stack.Count > 0)
+        {
+            ref var node = ref _nodes[stack.Pop()];
+            if (!RayBox(lo, hi, inv, node.Min, node.Max, maxDistance, out _))
+                continue;
+            if (node.Child1 < 0)
+            {
+                maxDistance = visitor.Leaf(-1 - node.Child1, maxDistance);
+                continue;
+            }
+            stack.Push(node.Child1);
+            stack.Push(node.Child2);
+        }
+    }
+
+    /// <summary>Visits every leaf whose box overlaps [min, max].</summary>
+    public void Query<T>(Vector3 min, Vector3 max, ref T visitor) where T : struct, IBoxLeafVisitor
+    {
+        if (_root < 0)
+            return;
+        var nodes = _nodes;
+        Span<int> stack = stackalloc int[128];
+        var sp = 0;
+        stack[sp++] = _root;
+        var deep = (Stack<int>?)null;
+        while (sp > 0 || deep is { Count: > 0 })
+        {
+            var id = sp > 0 ? stack[--sp] : deep!.Pop();
+            ref var node = ref nodes[id];
+            if (node.Min.X > max.X || node.Min.Y > max.Y || node.Min.Z > max.Z ||
+                node.Max.X < min.X || node.Max.Y < min.Y || node.Max.Z < min.Z)
+                continue;
+            if (node.Child1 < 0)
+            {
+                if (!visitor.Leaf(-1 - node.Child1))
+                    return;
+                continue;
+            }
+            if (sp + 2 <= stack.Length)
+            {
+                stack[sp++] = node.Child1;
+                stack[sp++] = node.Child2;
+            }
+            else
+            {
+                deep ??= new Stack<int>();
+                deep.Push(node.Child1);
+                deep.Push(node.Child2);
+            }
+        }
+    }
+
+    internal string Check()
+    {
+        var errors = new System.Text.StringBuilder();
+        var leaves = 0;
+        void Walk(int n, int parent)
+        {
+            if (_parent[n] != parent) errors.Append($"parent of {n} is {_parent[n]} not {parent}; ");
+            if (IsLeaf(n)) { leaves++; return; }
+            var a = _nodes[n].Child1; var b = _nodes[n].Child2;
+            foreach (var c in new[] { a, b })
+                if (!Contains(_nodes[n].Min, _nodes[n].Max, _nodes[c].Min, _nodes[c].Max)) errors.Append($"node {n} does not hold {c}; ");
+            Walk(a, n); Walk(b, n);
+        }
+        if (_root >= 0) Walk(_root, -1);
+        if (leaves != LeafCount) errors.Append($"{leaves} leaves reached of {LeafCount}");
+        return errors.ToString();
+    }
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Cubefire.Game.Accounts;
+using Cubefire.Server.Tests.Accounts;
+
+namespace Cubefire.Game.Tests.Accounts;
+
+/// <summary>
+/// The account client against the server program run as its own process, as an operator would run it, on each
+/// kind of database: a guest, a registration, a login, a progress push and both ranking lists.
+/// </summary>
+public sealed class StandaloneServerTests(PostgresServer postgres) : IClassFixture<PostgresServer>
+{
+    [SkippableTheory(Timeout = 120_000)]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task The_whole_account_round_trip_works_against_the_server_program(string database)
+    {
+        var folder = Directory.CreateTempSubdirectory("cubefire-standalone-").FullName;
+        try
+        {
+            var choice = database == "sqlite" ? $"sqlite:{Path.Combine(folder, "accounts.db")}" : await PostgresChoice();
+            var port = FreePort();
+            using var server = await ServerProcess.StartAsync(port, folder, choice);
+            using var world = new AccountWorld($"http://127.0.0.1:{port}/");
+
+            world.Run(AccountUtility.GenerateGuest);
+            Assert.True(world.Auth.MyAccount.IsGuest);
+
+            world.Run(() => world.Auth.Register("Rook", "s3cret", "s3cret"));
+            world.StepUntil(() => world.Screens.UserInfo.Count == 2, 60);
+            Assert.False(world.Auth.MyAccount.IsGuest);
+
+            var account = world.Auth.MyAccount;
+            (account.level, account.experience, account.kills, account.deaths) = (7, 40.5f, 12, 3);
+            world.Complete(a => a._PushProgress());
+
+            var fresh = new Account();
+            world.Run(() => world.Auth.MyAccount = fresh);
+            world.Complete(a => a._Login("Rook", "s3cret"));
+            Assert.Equal((7, 40.5f, 12, 3), (fresh.level, fresh.experience, fresh.kills, fresh.deaths));
+
+            world.Complete(a => a._GetBestPlayers());
+            world.Complete(a => a._GetWorstPlayers());
+            world.Complete(a => a._GetPositionInRanking());
+            Assert.Equal("Rook", Assert.Single(world.Screens.Rankings[0]).username);
+            Assert.Equal("Rook", Assert.Single(world.Screens.Rankings[1]).username);
+            Assert.Equal(1, fresh.PositionInRanking);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private async Task<string> PostgresChoice()
+    {
+        Skip.IfNot(postgres.Available, "no PostgreSQL binaries under /usr/lib/postgresql (Debian package postgresql)");
+        return "postgres:" + await postgres.CreateDatabaseAsync();
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    /// <summary>The server program, started from the build output beside the tests, stopped with the test.</summary>
+    private sealed class ServerProcess : IDisposable
+    {
+        private readonly Process _process;
+        private readonly List<string> _output = [];
+
+        private ServerProcess(Process process) => _process = process;
+
+        public static async Task<ServerProcess> StartAsync(int port, string dataDir, string database)
+        {
+            var program = Path.Combine(AppContext.BaseDirectory, "Cubefire.Server.dll");
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var arg in new[] { program, "--accounts-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--database", database })
+                start.ArgumentList.Add(arg);
+            var server = new ServerProcess(Process.Start(start)!);
+            server._process.OutputDataReceived += (_, e) => server.Note(e.Data);
+            server._process.ErrorDataReceived += (_, e) => server.Note(e.Data);
+            server._process.BeginOutputReadLine();
+            server._process.BeginErrorReadLine();
+            using var http = new HttpClient();
+            var deadline = Stopwatch.StartNew();
+            while (deadline.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                if (server._process.HasExited)
+                    break;
+                try
+                {
+                    await http.GetStringAsync($"http://127.0.0.1:{port}/getbest.php");
+                    return server;
+                }
+                catch (HttpRequestException)
+                {
+                    await Task.Delay(200);
+                }
+            }
+            server.Dispose();
+            throw new InvalidOperationException("the server program did not come up:\n" + string.Join('\n', server.Lines()));
+        }
+
+        private void Note(string? line)
+        {
+            if (line is not null)
+                lock (_output)
+                    _output.Add(line);
+        }
+
+        private List<string> Lines()
+        {
+            lock (_output)
+                return [.. _output];
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+                _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10_000);
+            _process.Dispose();
+        }
+    }
+}
