@@ -63,6 +63,19 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_ray_through_the_screen_centre_runs_along_the_view()
+    {
+        using var world = new TestWorld();
+        DisplaySettings.Current.SetActualSize(1280, 720, false);
+        var cam = MakeCamera(new Vector3(1, 2, 3), Rotation.Euler(30, 45, 0));
+        var ray = cam.ScreenPointToRay(new Vector3(640, 360, 0));
+        Assert.Equal(new Vector3(1, 2, 3), ray.origin);
+        Assert.True(Vector3.Distance(cam.transform.forward, ray.direction) < 1e-4f);
+        var corner = cam.ViewportPointToRay(new Vector3(1, 1, 0));
+        Assert.True(Vector3.Dot(corner.direction, cam.transform.right) > 0 && Vector3.Dot(corner.direction, cam.transform.up) > 0);
+    }
+
+    [Fact]
     public void The_main_camera_is_the_tagged_one_and_cameras_sort_by_depth()
     {
         using var world = new TestWorld();
