@@ -24,11 +24,25 @@ public static class NetDemo
 
     private static void BuildScene(Options options)
     {
+        RenderSettings.skybox = Sky.Day;
+        RenderSettings.fog = true;
+        RenderSettings.fogDensity = 0.01f;
+        var grass = new Material(Color.white, ProceduralTextures.Grass()) { mainTextureScale = new Vector2(6, 6) };
+        var brick = new Material(new Color(0.85f, 0.7f, 0.6f), ProceduralTextures.Brick()) { mainTextureScale = new Vector2(13, 1) };
+
+        // A wide field around the arena, so the horizon is land and not the sky's underside.
+        var field = new SceneObject("Field");
+        field.transform.position = new Vector3(0, -0.6f, 0);
+        var meadow = field.AddComponent<BoxRenderer>();
+        meadow.size = new Vector3(400, 1, 400);
+        meadow.sharedMaterial = new Material(new Color(0.55f, 0.7f, 0.45f), ProceduralTextures.Grass(7)) { mainTextureScale = new Vector2(100, 100) };
+        meadow.isStatic = true;
+
         var ground = new SceneObject("Ground");
         ground.transform.position = new Vector3(0, -0.5f, 0);
         var floor = ground.AddComponent<BoxRenderer>();
         floor.size = new Vector3(24, 1, 24);
-        floor.material.color = new Color(0.36f, 0.62f, 0.3f);
+        floor.sharedMaterial = grass;
         floor.isStatic = true;
         for (var i = 0; i < 4; i++)
         {
@@ -38,7 +52,7 @@ public static class NetDemo
             wall.transform.position = along ? new Vector3(0, 0.5f, 12.5f * side) : new Vector3(12.5f * side, 0.5f, 0);
             var box = wall.AddComponent<BoxRenderer>();
             box.size = along ? new Vector3(26, 1, 1) : new Vector3(1, 1, 24);
-            box.material.color = new Color(0.62f, 0.5f, 0.38f);
+            box.sharedMaterial = brick;
             box.isStatic = true;
         }
 
@@ -46,10 +60,12 @@ public static class NetDemo
         sun.transform.eulerAngles = new Vector3(50, 30, 0);
         var light = sun.AddComponent<Light>();
         light.type = LightType.Directional;
+        light.color = new Color(1f, 0.95f, 0.85f);
+        light.intensity = 0.85f;
 
         var eye = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
-        eye.transform.position = new Vector3(0, 17, -19);
-        eye.transform.LookAt(new Vector3(0, 0, 1));
+        eye.transform.position = new Vector3(0, 11, -21);
+        eye.transform.LookAt(new Vector3(0, 0, 1.5f));
         eye.AddComponent<Camera>();
 
         var director = new SceneObject("NetDemo").AddComponent<NetDemoDirector>();
@@ -174,8 +190,8 @@ public sealed class NetDemoAvatar : Component, INetworkObserved
     {
         _owner = _view.owner?.NickName ?? RoomClient.Of(World.Current).NickName;
         name = _owner;
-        // Each owner keeps one colour on every machine: the view id is the same everywhere.
-        GetComponent<BoxRenderer>()!.material.color = s_palette[_view.viewID % s_palette.Length];
+        // Each owner keeps one colour on every machine: actor numbers are the same everywhere.
+        GetComponent<BoxRenderer>()!.material.color = s_palette[Math.Abs(_view.ownerId) % s_palette.Length];
     }
 
     protected override void Update()
