@@ -178,8 +178,8 @@ public sealed class DesktopGame(DesktopOptions options)
     private static int RunBench(World world, RealtimeHost host, RaylibRenderer renderer, int frames)
     {
         Raylib.SetTargetFPS(0);
-        // Let the scene load and the static meshes build before timing.
-        for (var i = 0; i < 3; i++)
+        // Let the scene load, the static meshes build and the code paths warm up before timing.
+        for (var i = 0; i < 30; i++)
         {
             Raylib.BeginDrawing();
             host.RunFrame();
