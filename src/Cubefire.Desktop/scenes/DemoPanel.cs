@@ -10,6 +10,7 @@ internal sealed class DemoPanel : Component
     private float _fov = 65f;
     private int _sky;
     private int _tab;
+    private Vector2 _scroll;
     private float _fps;
     private ParticleSystem? _rainSystem;
     private readonly Texture2D _swatch = ProceduralTextures.Camouflage([new Color(0.35f, 0.42f, 0.25f), new Color(0.25f, 0.3f, 0.18f), new Color(0.55f, 0.5f, 0.35f)], 3);
@@ -123,6 +124,11 @@ internal sealed class DemoPanel : Component
                 GUI.enabled = false;
                 GUI.Button(new Rect(x + 170, y + 15, 140, 30), "Locked: Rank 10");
                 GUI.enabled = true;
+                y += 70;
+                _scroll = GUI.BeginScrollView(new Rect(x, y, width, 70), _scroll, new Rect(0, 0, width - 12, 8 * 22));
+                for (var i = 0; i < 8; i++)
+                    GUI.Label(new Rect(0, i * 22, width - 12, 22), $"{i + 1}. <color=#ffa028>Player{i + 1}</color>  kills {20 - i * 2}");
+                GUI.EndScrollView();
                 break;
             default:
                 GUI.Label(new Rect(x, y, width, 22), $"Field of view: {_fov:0}");
