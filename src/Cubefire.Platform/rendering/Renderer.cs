@@ -42,6 +42,23 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>A renderer draws with one material; the array form is for code written for several.</summary>
+    public Material[] materials
+    {
+        get => [material];
+        set
+        {
+            if (value.Length > 0)
+                material = value[0];
+        }
+    }
+
+    public Material[] sharedMaterials
+    {
+        get => sharedMaterial is { } m ? [m] : [];
+        set => sharedMaterial = value.Length > 0 ? value[0] : null;
+    }
+
     public bool isStatic
     {
         get => _isStatic;
