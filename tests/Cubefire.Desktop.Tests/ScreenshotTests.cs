@@ -60,6 +60,24 @@ public class ScreenshotTests
         }
     }
 
+    [SkippableFact]
+    public void The_render_bench_prints_both_frame_times()
+    {
+        Skip.IfNot(ProgramRunner.HasVirtualDisplay, "xvfb-run is not installed");
+        var data = Path.Combine(Path.GetTempPath(), "cubefire-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output, errors) = ProgramRunner.Run(["--bench-frames", "3", "--data-dir", data], underXvfb: true, TimeSpan.FromMinutes(3));
+            Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+            Assert.Matches(@"(?m)^frame-ms median=\d+\.\d\d naive=\d+\.\d\d$", output);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+                Directory.Delete(data, recursive: true);
+        }
+    }
+
     private static (int R, int G, int B) Average(Raylib_cs.Image image, int x0, int y0, int w, int h)
     {
         long r = 0, g = 0, b = 0, n = 0;
