@@ -42,8 +42,6 @@ internal sealed class DemoPanel : Component
         GUI.color = new Color(1f, 1f, 1f, 0.85f);
         var cx = w / 2f;
         var cy = h / 2f;
-        var white = GUISkin.Default.label.normal.background;
-        _ = white;
         foreach (var r in new[] { new Rect(cx - 14, cy - 1, 9, 2), new Rect(cx + 5, cy - 1, 9, 2), new Rect(cx - 1, cy - 14, 2, 9), new Rect(cx - 1, cy + 5, 2, 9) })
             GUI.DrawTexture(r, Pixel);
         GUI.color = Color.white;

@@ -104,7 +104,6 @@ internal static class DemoScene
     private static void BuildIsland(DemoWorld kit, Transform map)
     {
         const int size = 44;
-        var random = new System.Random(7);
         for (var x = 0; x < size; x++)
             for (var z = 0; z < size; z++)
             {
@@ -159,7 +158,6 @@ internal static class DemoScene
         lamp.color = new Color(1f, 0.75f, 0.4f);
         lamp.range = 9f;
         lamp.intensity = 1.2f;
-        _ = random;
     }
 
     /// <summary>Sea all round the island, under its sand.</summary>
