@@ -202,9 +202,8 @@ public sealed class DesktopGame(DesktopOptions options)
             return times.Count == 0 ? 0 : times[times.Count / 2];
         }
         var fast = Median(false);
+        Log.Info($"Bench, merged: {renderer.LastStats}");
         var naive = Median(true);
-        var stats = renderer.LastStats;
-        Log.Info($"Bench: {stats}");
         Console.WriteLine(FormattableString.Invariant($"frame-ms median={fast:0.00} naive={naive:0.00}"));
         return 0;
     }

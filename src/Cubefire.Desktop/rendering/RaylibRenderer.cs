@@ -335,7 +335,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             if (r == null || ((1 << r.sceneObject.layer) & mask) == 0)
                 continue;
-            var (min, max) = r.bounds;
+            var box = r.bounds;
+            var (min, max) = (box.min, box.max);
             var distance = DistanceToBox(eye, min, max);
             r.isVisible = distance <= reach && frustum.Intersects(min, max);
             if (r.castShadows && r is BoxRenderer && !r.drawMaterial.isTransparent)

@@ -149,7 +149,7 @@ internal sealed class DemoPanel : Component
         GUI.DragWindow(new Rect(0, 0, 10000, 24));
     }
 
-    private static void ApplySky(Sky sky)
+    internal static void ApplySky(Sky sky)
     {
         RenderSettings.skybox = sky;
         var sun = RenderSettings.sun ?? FindObjectOfType<Light>();
