@@ -2,10 +2,13 @@ using System.Runtime.CompilerServices;
 
 namespace Cubefire;
 
-/// <summary>Told about each leaf a ray reaches; returns the new maximum distance (shorter once something is hit).</summary>
+/// <summary>
+/// Told about each leaf a ray reaches, with the distance at which the ray enters the leaf's box and whether that
+/// box is the item's exact shape; returns the new maximum distance (shorter once something is hit).
+/// </summary>
 internal interface IRayLeafVisitor
 {
-    float Leaf(int item, float maxDistance);
+    float Leaf(int item, float maxDistance, float enter, bool exact);
 }
 
 /// <summary>Told about each leaf whose box overlaps the query box; false stops the query.</summary>
@@ -15,9 +18,9 @@ internal interface IBoxLeafVisitor
 }
 
 /// <summary>
-/// A bounding-volume hierarchy over axis-aligned boxes. Leaves are inserted and removed one at a time (kept
-/// balanced by rotations), and the whole tree can be rebuilt top-down with the surface-area heuristic, which is
-/// done after a map is loaded so that queries against thousands of static blocks stay logarithmic.
+/// A bounding-volume hierarchy over axis-aligned boxes whose leaves are inserted, moved and removed one at a
+/// time, kept balanced by rotations: it holds what moves (bodies, characters, moved colliders) and what was added
+/// since the map's <see cref="StaticTree"/> was last built.
 /// </summary>
 internal sealed class AabbTree
 {
@@ -27,9 +30,13 @@ internal sealed class AabbTree
         // Leaf: -1 - item. Internal: first child.
         public int Child1;
         public Vector3 Max;
+        // Leaf: 1 when the box is exactly the item's shape (an unturned static box), else 0. Internal: second child.
         public int Child2;
     }
 
+    private readonly int[] _rayStack = new int[128];
+    private readonly float[] _rayEnters = new float[128];
+    private readonly int[] _boxStack = new int[128];
     private Node[] _nodes = new Node[64];
     private int[] _parent = new int[64];
     private int[] _height = new int[64];
@@ -39,20 +46,17 @@ internal sealed class AabbTree
 
     public int LeafCount { get; private set; }
 
-    public int InsertsSinceRebuild { get; private set; }
-
     public int Root => _root;
 
     public int Height => _root < 0 ? 0 : _height[_root];
 
-    public int Insert(int item, Vector3 min, Vector3 max)
+    public int Insert(int item, Vector3 min, Vector3 max, bool exact = false)
     {
         var leaf = Allocate();
-        _nodes[leaf] = new Node { Min = min, Max = max, Child1 = -1 - item, Child2 = -1 };
+        _nodes[leaf] = new Node { Min = min, Max = max, Child1 = -1 - item, Child2 = exact ? 1 : 0 };
         _height[leaf] = 0;
         InsertLeaf(leaf);
         LeafCount++;
-        InsertsSinceRebuild++;
         return leaf;
     }
 
@@ -73,6 +77,7 @@ internal sealed class AabbTree
         var m = new Vector3(margin);
         node.Min = min - m;
         node.Max = max + m;
+        node.Child2 = 0;
         InsertLeaf(leaf);
         return true;
     }
@@ -278,154 +283,6 @@ internal sealed class AabbTree
         return up;
     }
 
-    /// <summary>Rebuilds every internal node top-down with a binned surface-area heuristic; leaves keep their ids.</summary>
-    public void Rebuild()
-    {
-        InsertsSinceRebuild = 0;
-        if (LeafCount <= 2)
-            return;
-        var leaves = new int[LeafCount];
-        var n = 0;
-        for (var i = 0; i < _used; i++)
-        {
-            if (_height[i] < 0)
-                continue;
-            if (IsLeaf(i))
-                leaves[n++] = i;
-            else
-                Release(i);
-        }
-        var centers = new Vector3[_used];
-        foreach (var leaf in leaves)
-            centers[leaf] = (_nodes[leaf].Min + _nodes[leaf].Max) * 0.5f;
-        _root = Build(leaves, 0, n, centers);
-        _parent[_root] = -1;
-    }
-
-    private int Build(int[] leaves, int start, int end, Vector3[] centers)
-    {
-        var count = end - start;
-        if (count == 1)
-            return leaves[start];
-        var cMin = new Vector3(float.PositiveInfinity);
-        var cMax = new Vector3(float.NegativeInfinity);
-        for (var i = start; i < end; i++)
-        {
-            cMin = Vector3.Min(cMin, centers[leaves[i]]);
-            cMax = Vector3.Max(cMax, centers[leaves[i]]);
-        }
-        var extent = cMax - cMin;
-        var axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
-        var mid = start + count / 2;
-        if (extent[axis] > 1e-6f && count > 4)
-        {
-            var split = BestBinSplit(leaves, start, end, centers, axis, cMin[axis], extent[axis]);
-            if (split > float.NegativeInfinity)
-            {
-                var i = start;
-                var j = end - 1;
-                while (i <= j)
-                {
-                    if (centers[leaves[i]][axis] < split)
-                    {
-                        i++;
-                    }
-                    else
-                    {
-                        (leaves[i], leaves[j]) = (leaves[j], leaves[i]);
-                        j--;
-                    }
-                }
-                if (i > start && i < end)
-                    mid = i;
-                else
-                    SortByAxis(leaves, start, end, centers, axis);
-            }
-            else
-            {
-                SortByAxis(leaves, start, end, centers, axis);
-            }
-        }
-        else
-        {
-            SortByAxis(leaves, start, end, centers, axis);
-        }
-        var left = Build(leaves, start, mid, centers);
-        var right = Build(leaves, mid, end, centers);
-        var node = Allocate();
-        _nodes[node] = new Node
-        {
-            Min = Vector3.Min(_nodes[left].Min, _nodes[right].Min),
-            Max = Vector3.Max(_nodes[left].Max, _nodes[right].Max),
-            Child1 = left,
-            Child2 = right,
-        };
-        _height[node] = 1 + Math.Max(_height[left], _height[right]);
-        _parent[left] = node;
-        _parent[right] = node;
-        return node;
-    }
-
-    private static void SortByAxis(int[] leaves, int start, int end, Vector3[] centers, int axis) =>
-        Array.Sort(leaves, start, end - start, Comparer<int>.Create((x, y) => centers[x][axis].CompareTo(centers[y][axis])));
-
-    private float BestBinSplit(int[] leaves, int start, int end, Vector3[] centers, int axis, float origin, float extent)
-    {
-        const int bins = 16;
-        Span<int> counts = stackalloc int[bins];
-        Span<Vector3> mins = stackalloc Vector3[bins];
-        Span<Vector3> maxs = stackalloc Vector3[bins];
-        for (var b = 0; b < bins; b++)
-        {
-            mins[b] = new Vector3(float.PositiveInfinity);
-            maxs[b] = new Vector3(float.NegativeInfinity);
-        }
-        var scale = bins / extent;
-        for (var i = start; i < end; i++)
-        {
-            var leaf = leaves[i];
-            var b = Math.Min(bins - 1, (int)((centers[leaf][axis] - origin) * scale));
-            counts[b]++;
-            mins[b] = Vector3.Min(mins[b], _nodes[leaf].Min);
-            maxs[b] = Vector3.Max(maxs[b], _nodes[leaf].Max);
-        }
-        Span<float> leftCost = stackalloc float[bins];
-        var accMin = new Vector3(float.PositiveInfinity);
-        var accMax = new Vector3(float.NegativeInfinity);
-        var accCount = 0;
-        for (var b = 0; b < bins - 1; b++)
-        {
-            accCount += counts[b];
-            if (counts[b] > 0)
-            {
-                accMin = Vector3.Min(accMin, mins[b]);
-                accMax = Vector3.Max(accMax, maxs[b]);
-            }
-            leftCost[b] = accCount == 0 ? 0f : accCount * Area(accMin, accMax);
-        }
-        accMin = new Vector3(float.PositiveInfinity);
-        accMax = new Vector3(float.NegativeInfinity);
-        accCount = 0;
-        var best = float.PositiveInfinity;
-        var bestBin = -1;
-        for (var b = bins - 1; b > 0; b--)
-        {
-            accCount += counts[b];
-            if (counts[b] > 0)
-            {
-                accMin = Vector3.Min(accMin, mins[b]);
-                accMax = Vector3.Max(accMax, maxs[b]);
-            }
-            var cost = leftCost[b - 1] + (accCount == 0 ? 0f : accCount * Area(accMin, accMax));
-            if (cost < best && accCount > 0 && accCount < end - start)
-            {
-                best = cost;
-                bestBin = b;
-            }
-        }
-        return bestBin < 0 ? float.NegativeInfinity : origin + bestBin / scale;
-    }
-
     /// <summary>
     /// Visits leaves along a ray, nearest boxes first, skipping boxes beyond the current maximum distance. Boxes
     /// grown by <paramref name="grow"/> turn the ray into the path of a swept shape of that half size.
@@ -441,53 +298,56 @@ internal sealed class AabbTree
         var hi = origin - grow;
         if (!RayBox(lo, hi, inv, nodes[_root].Min, nodes[_root].Max, maxDistance, out var rootEnter))
             return;
-        Span<int> stack = stackalloc int[128];
-        Span<float> enters = stackalloc float[128];
+        // The tree belongs to one World, which runs on one thread, so the scratch stacks can be shared.
+        var stack = _rayStack;
+        var enters = _rayEnters;
         var sp = 0;
-        stack[sp] = _root;
-        enters[sp++] = rootEnter;
-        while (sp > 0)
+        var current = _root;
+        var currentEnter = rootEnter;
+        while (true)
         {
-            sp--;
-            if (enters[sp] > maxDistance)
-                continue;
-            ref var node = ref nodes[stack[sp]];
-            if (node.Child1 < 0)
+            if (currentEnter <= maxDistance)
             {
-                maxDistance = visitor.Leaf(-1 - node.Child1, maxDistance);
-                continue;
-            }
-            var c1 = node.Child1;
-            var c2 = node.Child2;
-            var hit1 = RayBox(lo, hi, inv, nodes[c1].Min, nodes[c1].Max, maxDistance, out var e1);
-            var hit2 = RayBox(lo, hi, inv, nodes[c2].Min, nodes[c2].Max, maxDistance, out var e2);
-            if (sp + 2 > stack.Length)
-            {
-                // Degenerate trees deeper than the stack fall back to a heap stack.
-                RayCastDeep(lo, hi, inv, maxDistance, c1, c2, ref visitor);
-                continue;
-            }
-            if (hit1 && hit2)
-            {
-                if (e1 < e2)
+                ref var node = ref nodes[current];
+                if (node.Child1 < 0)
                 {
-                    stack[sp] = c2; enters[sp++] = e2;
-                    stack[sp] = c1; enters[sp++] = e1;
+                    maxDistance = visitor.Leaf(-1 - node.Child1, maxDistance, currentEnter, node.Child2 == 1);
                 }
                 else
                 {
-                    stack[sp] = c1; enters[sp++] = e1;
-                    stack[sp] = c2; enters[sp++] = e2;
+                    var c1 = node.Child1;
+                    var c2 = node.Child2;
+                    var hit1 = RayBox(lo, hi, inv, nodes[c1].Min, nodes[c1].Max, maxDistance, out var e1);
+                    var hit2 = RayBox(lo, hi, inv, nodes[c2].Min, nodes[c2].Max, maxDistance, out var e2);
+                    if (hit1 && hit2)
+                    {
+                        // Go on with the nearer child at once; the farther one waits on the stack.
+                        if (sp == stack.Length)
+                        {
+                            RayCastDeep(lo, hi, inv, maxDistance, c1, c2, ref visitor);
+                            goto next;
+                        }
+                        var nearFirst = e1 <= e2;
+                        stack[sp] = nearFirst ? c2 : c1;
+                        enters[sp++] = nearFirst ? e2 : e1;
+                        current = nearFirst ? c1 : c2;
+                        currentEnter = nearFirst ? e1 : e2;
+                        continue;
+                    }
+                    if (hit1 || hit2)
+                    {
+                        current = hit1 ? c1 : c2;
+                        currentEnter = hit1 ? e1 : e2;
+                        continue;
+                    }
                 }
             }
-            else if (hit1)
-            {
-                stack[sp] = c1; enters[sp++] = e1;
-            }
-            else if (hit2)
-            {
-                stack[sp] = c2; enters[sp++] = e2;
-            }
+        next:
+            if (sp == 0)
+                return;
+            sp--;
+            current = stack[sp];
+            currentEnter = enters[sp];
         }
     }
 
@@ -499,8 +359,9 @@ internal sealed class AabbTree
         var t1 = (max - hi) * inv;
         var near = Vector3.Min(t0, t1);
         var far = Vector3.Max(t0, t1);
-        enter = MathF.Max(MathF.Max(near.X, near.Y), near.Z);
-        var exit = MathF.Min(MathF.Min(far.X, far.Y), far.Z);
+        // Plain comparisons: the library max and min also sort out NaN and signed zeros, which costs here.
+        enter = Geometry.Max3(near);
+        var exit = Geometry.Min3(far);
         return enter <= exit && exit >= 0f && enter <= maxDistance;
     }
 
@@ -512,11 +373,11 @@ internal sealed class AabbTree
         while (stack.Count > 0)
         {
             ref var node = ref _nodes[stack.Pop()];
-            if (!RayBox(lo, hi, inv, node.Min, node.Max, maxDistance, out _))
+            if (!RayBox(lo, hi, inv, node.Min, node.Max, maxDistance, out var enter))
                 continue;
             if (node.Child1 < 0)
             {
-                maxDistance = visitor.Leaf(-1 - node.Child1, maxDistance);
+                maxDistance = visitor.Leaf(-1 - node.Child1, maxDistance, enter, node.Child2 == 1);
                 continue;
             }
             stack.Push(node.Child1);
@@ -530,7 +391,7 @@ internal sealed class AabbTree
         if (_root < 0)
             return;
         var nodes = _nodes;
-        Span<int> stack = stackalloc int[128];
+        var stack = _boxStack;
         var sp = 0;
         stack[sp++] = _root;
         var deep = (Stack<int>?)null;

@@ -377,17 +377,26 @@ public sealed class CharacterController : Collider
                 if (p.Owner is null || p.Min.X > max.X || p.Min.Y > max.Y || p.Min.Z > max.Z ||
                     p.Max.X < min.X || p.Max.Y < min.Y || p.Max.Z < min.Z)
                     continue;
-                var count = Contacts.Collide(capsule, p.Shape, 0f, contacts);
-                var deepest = 0f;
-                var normal = Vector3.Zero;
-                for (var k = 0; k < count; k++)
-                    if (contacts[k].Separation < deepest)
-                    {
-                        deepest = contacts[k].Separation;
-                        normal = contacts[k].Normal;
-                    }
-                if (deepest >= -1e-4f)
+                // The cheap distance first: most neighbours are merely close.
+                var core = Geometry.CoreDistance(capsule.P0, capsule.P1, p.Shape, out var onCapsule, out var onOther);
+                var gap = core - r - (p.Shape.IsRound ? p.Shape.Radius : 0f);
+                if (gap >= -1e-4f)
                     continue;
+                var deepest = gap;
+                var normal = core > 1e-6f ? (onCapsule - onOther) / core : Vector3.Zero;
+                if (normal == Vector3.Zero)
+                {
+                    var count = Contacts.Collide(capsule, p.Shape, 0f, contacts);
+                    deepest = 0f;
+                    for (var k = 0; k < count; k++)
+                        if (contacts[k].Separation < deepest)
+                        {
+                            deepest = contacts[k].Separation;
+                            normal = contacts[k].Normal;
+                        }
+                    if (deepest >= -1e-4f)
+                        continue;
+                }
                 pos += normal * (-deepest + 1e-3f);
                 capsule = WorldShape.Capsule(pos + low, pos + high, r);
                 moved = true;

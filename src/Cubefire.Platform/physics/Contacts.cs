@@ -89,15 +89,23 @@ internal static class Contacts
     {
         var la = box.ToLocal(a.P0);
         var lb = a.Kind == ShapeKind.Sphere ? la : box.ToLocal(a.P1);
-        var sq = a.Kind == ShapeKind.Sphere
-            ? Vector3.DistanceSquared(la, Vector3.Clamp(la, -box.Half, box.Half))
-            : Geometry.SegmentBoxLocal(la, lb, box.Half, out _, out _);
+        Vector3 ls, lq;
+        float sq;
+        if (a.Kind == ShapeKind.Sphere)
+        {
+            ls = la;
+            lq = Vector3.Clamp(la, -box.Half, box.Half);
+            sq = Vector3.DistanceSquared(ls, lq);
+        }
+        else
+        {
+            sq = Geometry.SegmentBoxLocal(la, lb, box.Half, out ls, out lq);
+        }
         if (sq > 1e-12f)
         {
             if (MathF.Sqrt(sq) - a.Radius > margin)
                 return 0;
             var count = 0;
-            Geometry.SegmentBoxLocal(la, lb, box.Half, out var ls, out var lq);
             AddOutside(ls, lq, a.Radius, box, margin, output, ref count, 1);
             if (a.Kind == ShapeKind.Capsule)
             {

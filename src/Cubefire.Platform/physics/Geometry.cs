@@ -3,6 +3,20 @@ namespace Cubefire;
 /// <summary>Ray tests, closest points and distances between the engine's convex shapes.</summary>
 internal static class Geometry
 {
+    // Plain comparisons: the library's Min and Max also order NaN and signed zeros, which costs several times
+    // more in the innermost loops of the queries.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static float Min(float a, float b) => a < b ? a : b;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static float Max(float a, float b) => a > b ? a : b;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static float Max3(Vector3 v) => Max(Max(v.X, v.Y), v.Z);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static float Min3(Vector3 v) => Min(Min(v.X, v.Y), v.Z);
+
     /// <summary>1 / d per axis, with a huge finite value for zero components so slab tests never see 0 × ∞.</summary>
     public static Vector3 SafeInverse(Vector3 d) => new(SafeInverse(d.X), SafeInverse(d.Y), SafeInverse(d.Z));
 
@@ -15,8 +29,8 @@ internal static class Geometry
         var t1 = (max - origin) * inverseDirection;
         var near = Vector3.Min(t0, t1);
         var far = Vector3.Max(t0, t1);
-        enter = MathF.Max(MathF.Max(near.X, near.Y), near.Z);
-        var exit = MathF.Min(MathF.Min(far.X, far.Y), far.Z);
+        enter = Max3(near);
+        var exit = Min3(far);
         return enter <= exit && exit >= 0f && enter <= maxDistance;
     }
 
@@ -39,49 +53,46 @@ internal static class Geometry
 
     private static bool RayBox(in WorldShape box, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
     {
-        var o = box.ToLocal(origin);
         var d = box.ToLocalDirection(direction);
+        return RayBoxLocal(box, box.ToLocal(origin), d, SafeInverse(d), maxDistance, out distance, out normal);
+    }
+
+    /// <summary>A ray against a box in its own frame, with the direction's inverse already worked out.</summary>
+    public static bool RayBoxLocal(in WorldShape box, Vector3 o, Vector3 d, Vector3 inverse, float maxDistance, out float distance, out Vector3 normal)
+    {
         var h = box.Half;
-        var enter = float.NegativeInfinity;
-        var exit = float.PositiveInfinity;
-        var axis = -1;
-        for (var i = 0; i < 3; i++)
+        var t0 = (-h - o) * inverse;
+        var t1 = (h - o) * inverse;
+        var near = Vector3.Min(t0, t1);
+        var far = Vector3.Max(t0, t1);
+        var exit = Min3(far);
+        int axis;
+        float enter;
+        if (near.X >= near.Y && near.X >= near.Z)
         {
-            var oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
-            var di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
-            var hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -hi || oi > hi)
-                    goto miss;
-                continue;
-            }
-            var inv = 1f / di;
-            var ta = (-hi - oi) * inv;
-            var tb = (hi - oi) * inv;
-            if (ta > tb)
-                (ta, tb) = (tb, ta);
-            if (ta > enter)
-            {
-                enter = ta;
-                axis = i;
-            }
-            if (tb < exit)
-                exit = tb;
-            if (enter > exit)
-                goto miss;
+            axis = 0;
+            enter = near.X;
         }
-        if (axis < 0 || enter < 0f || enter > maxDistance)
-            goto miss;
-        var di2 = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
-        var localNormal = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
-        normal = box.ToWorldDirection(localNormal * -MathF.Sign(di2));
+        else if (near.Y >= near.Z)
+        {
+            axis = 1;
+            enter = near.Y;
+        }
+        else
+        {
+            axis = 2;
+            enter = near.Z;
+        }
+        if (enter > exit || enter < 0f || enter > maxDistance)
+        {
+            distance = 0f;
+            normal = default;
+            return false;
+        }
+        var local = axis == 0 ? new Vector3(-MathF.Sign(d.X), 0, 0) : axis == 1 ? new Vector3(0, -MathF.Sign(d.Y), 0) : new Vector3(0, 0, -MathF.Sign(d.Z));
+        normal = box.ToWorldDirection(local);
         distance = enter;
         return true;
-    miss:
-        distance = 0f;
-        normal = default;
-        return false;
     }
 
     public static bool RaySphere(Vector3 center, float radius, Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal)
@@ -210,6 +221,15 @@ internal static class Geometry
     public static float SegmentBoxLocal(Vector3 a, Vector3 b, Vector3 half, out Vector3 onSegment, out Vector3 onBox)
     {
         var d = b - a;
+        var ad = Vector3.Abs(d);
+        // A segment along one of the box's axes (an upright capsule beside a block) has a closed form.
+        const float flat = 1e-7f;
+        if (ad.X <= flat && ad.Z <= flat)
+            return AlongAxis(a, b, half, 1, out onSegment, out onBox);
+        if (ad.Y <= flat && ad.Z <= flat)
+            return AlongAxis(a, b, half, 0, out onSegment, out onBox);
+        if (ad.X <= flat && ad.Y <= flat)
+            return AlongAxis(a, b, half, 2, out onSegment, out onBox);
         Span<float> cuts = stackalloc float[8];
         var count = 0;
         cuts[count++] = 0f;
@@ -226,7 +246,17 @@ internal static class Geometry
             if (t1 > 0f && t1 < 1f) cuts[count++] = t1;
         }
         cuts[count++] = 1f;
-        cuts[..count].Sort();
+        for (var i = 1; i < count; i++)
+        {
+            var v = cuts[i];
+            var j = i - 1;
+            while (j >= 0 && cuts[j] > v)
+            {
+                cuts[j + 1] = cuts[j];
+                j--;
+            }
+            cuts[j + 1] = v;
+        }
 
         var bestT = 0f;
         var bestF = float.PositiveInfinity;
@@ -262,6 +292,19 @@ internal static class Geometry
         onSegment = a + d * bestT;
         onBox = Vector3.Clamp(onSegment, -half, half);
         return bestF;
+    }
+
+    private static float AlongAxis(Vector3 a, Vector3 b, Vector3 half, int axis, out Vector3 onSegment, out Vector3 onBox)
+    {
+        var lo = Min(a[axis], b[axis]);
+        var hi = Max(a[axis], b[axis]);
+        var h = half[axis];
+        // The part of the segment level with the box is all equally close; take its middle.
+        var s = hi < -h ? hi : lo > h ? lo : (Max(lo, -h) + Min(hi, h)) * 0.5f;
+        onSegment = a;
+        onSegment[axis] = s;
+        onBox = Vector3.Clamp(onSegment, -half, half);
+        return Vector3.DistanceSquared(onSegment, onBox);
     }
 
     private static float OutsideSq(Vector3 p, Vector3 half)
@@ -326,7 +369,7 @@ internal static class Geometry
                 startsInside = true;
                 return false;
             }
-            var n = (onCaster - onTarget) / MathF.Max(core, 1e-12f);
+            var n = (onCaster - onTarget) / Max(core, 1e-12f);
             // By convexity the gap never shrinks once the motion stops closing it, even when touching.
             var approach = -Vector3.Dot(direction, n);
             if (approach <= 1e-6f)

@@ -115,6 +115,12 @@ public sealed partial class PhysicsScene
     private void UpdateTriggers()
     {
         _nextTriggers.Clear();
+        if (_triggerCount == 0 && _triggers.Count == 0)
+        {
+            foreach (var controller in _controllers)
+                controller.CrossedTriggers.Clear();
+            return;
+        }
         foreach (var body in _bodies)
             foreach (var collider in body.Colliders)
                 if (collider.ProxyId >= 0)

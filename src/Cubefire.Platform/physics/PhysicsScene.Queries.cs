@@ -26,9 +26,11 @@ public sealed partial class PhysicsScene
             return false;
         Sync();
         var visitor = new ClosestRay(this, origin, dir, new QueryFilter(layerMask, QueryTriggers(queryTriggerInteraction)));
-        _tree.RayCast(origin, dir, maxDistance, ref visitor);
+        _static.RayCast(origin, dir, maxDistance, ref visitor);
+        _tree.RayCast(origin, dir, visitor.Best >= 0 ? visitor.Distance : maxDistance, ref visitor);
         if (visitor.Best < 0)
             return false;
+        visitor.Finish();
         hitInfo = new RaycastHit
         {
             point = origin + dir * visitor.Distance,
@@ -43,6 +45,36 @@ public sealed partial class PhysicsScene
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Raycast(ray.origin, ray.direction, out hitInfo, maxDistance, layerMask, queryTriggerInteraction);
 
+    /// <summary>
+    /// The same query as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>
+    /// answered by testing every collider instead of walking the tree: the yardstick the tree is measured and
+    /// checked against.
+    /// </summary>
+    public bool RaycastEveryCollider(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
+    {
+        hitInfo = default;
+        var dir = Mathx.Normalized(direction);
+        if (dir == Vector3.Zero || !(maxDistance >= 0f))
+            return false;
+        Sync();
+        var visitor = new ClosestRay(this, origin, dir, new QueryFilter(layerMask, QueryTriggers(queryTriggerInteraction)));
+        var best = maxDistance;
+        for (var i = 0; i < _proxyCount; i++)
+            if (_proxies[i].Owner is not null && (_proxies[i].Leaf >= 0 || _proxies[i].Static))
+                best = visitor.Leaf(i, best, 0f, false);
+        if (visitor.Best < 0)
+            return false;
+        hitInfo = new RaycastHit
+        {
+            point = origin + dir * visitor.Distance,
+            normal = visitor.Normal,
+            distance = visitor.Distance,
+            collider = _proxies[visitor.Best].Owner!,
+        };
+        return true;
+    }
+
     /// <summary>Every collider the ray crosses, nearest first.</summary>
     public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
@@ -52,6 +84,7 @@ public sealed partial class PhysicsScene
             return [];
         Sync();
         var visitor = new AllRay(this, origin, dir, new QueryFilter(layerMask, QueryTriggers(queryTriggerInteraction)));
+        _static.RayCast(origin, dir, maxDistance, ref visitor);
         _tree.RayCast(origin, dir, maxDistance, ref visitor);
         if (visitor.Hits is null)
             return [];
@@ -86,19 +119,52 @@ public sealed partial class PhysicsScene
 
     private struct ClosestRay(PhysicsScene scene, Vector3 origin, Vector3 direction, QueryFilter filter) : IRayLeafVisitor
     {
+        private readonly Vector3 _inverse = Geometry.SafeInverse(direction);
+        private bool _normalPending;
         public int Best = -1;
         public float Distance;
         public Vector3 Normal;
 
-        public float Leaf(int item, float maxDistance)
+        public float Leaf(int item, float maxDistance, float enter, bool exact)
         {
+            if (exact)
+            {
+                // The tree's box is the block itself: the distance is known without reading the collider.
+                if (enter < 0f || !filter.Accept(item, scene._proxies[item]))
+                    return maxDistance;
+                Best = item;
+                Distance = enter;
+                _normalPending = true;
+                return enter;
+            }
             ref var p = ref scene._proxies[item];
-            if (!Geometry.Raycast(p.Shape, origin, direction, maxDistance, out var d, out var n) || !filter.Accept(item, p))
+            float d;
+            Vector3 n;
+            // Map blocks are mostly unturned boxes: test them with the ray's own inverse, no change of frame.
+            var hit = p.Shape.Kind == ShapeKind.Box && p.Shape.AxisAligned
+                ? Geometry.RayBoxLocal(p.Shape, origin - p.Shape.Center, direction, _inverse, maxDistance, out d, out n)
+                : Geometry.Raycast(p.Shape, origin, direction, maxDistance, out d, out n);
+            if (!hit || !filter.Accept(item, p))
                 return maxDistance;
             Best = item;
             Distance = d;
             Normal = n;
+            _normalPending = false;
             return d;
+        }
+
+        /// <summary>Works out the normal of a hit found from the tree's box alone.</summary>
+        public void Finish()
+        {
+            if (!_normalPending)
+                return;
+            ref var p = ref scene._proxies[Best];
+            if (Geometry.RayBoxLocal(p.Shape, origin - p.Shape.Center, direction, _inverse, float.PositiveInfinity, out var d, out var n))
+            {
+                Distance = d;
+                Normal = n;
+            }
+            _normalPending = false;
         }
     }
 
@@ -106,7 +172,7 @@ public sealed partial class PhysicsScene
     {
         public List<RaycastHit>? Hits;
 
-        public float Leaf(int item, float maxDistance)
+        public float Leaf(int item, float maxDistance, float enter, bool exact)
         {
             ref var p = ref scene._proxies[item];
             if (Geometry.Raycast(p.Shape, origin, direction, maxDistance, out var d, out var n) && filter.Accept(item, p))
@@ -184,7 +250,8 @@ public sealed partial class PhysicsScene
     {
         var center = (a0 + a1) * 0.5f;
         var grow = Vector3.Abs(a1 - a0) * 0.5f + new Vector3(radius);
-        _tree.RayCast(center, dir, maxDistance, ref visitor, grow);
+        _static.RayCast(center, dir, maxDistance, ref visitor, grow);
+        _tree.RayCast(center, dir, !visitor.CollectAll && visitor.Best >= 0 ? visitor.Distance : maxDistance, ref visitor, grow);
     }
 
     internal struct SweepVisitor<TFilter>(PhysicsScene scene, Vector3 a0, Vector3 a1, float radius, Vector3 direction, TFilter filter, bool collectAll)
@@ -195,8 +262,9 @@ public sealed partial class PhysicsScene
         public Vector3 Point;
         public Vector3 Normal;
         public List<RaycastHit>? All;
+        public readonly bool CollectAll => collectAll;
 
-        public float Leaf(int item, float maxDistance)
+        public float Leaf(int item, float maxDistance, float enter, bool exact)
         {
             ref var p = ref scene._proxies[item];
             if (!filter.Accept(item, p))
@@ -277,7 +345,9 @@ public sealed partial class PhysicsScene
         Sync();
         shape.GetBounds(out var min, out var max);
         var visitor = new OverlapVisitor<TFilter>(this, shape, filter, into, stopAtFirst);
-        _tree.Query(min, max, ref visitor);
+        _static.Query(min, max, ref visitor);
+        if (!stopAtFirst || into.Count == 0)
+            _tree.Query(min, max, ref visitor);
     }
 
     /// <summary>Candidates whose tree boxes overlap the given box, without an exact test.</summary>
@@ -285,6 +355,7 @@ public sealed partial class PhysicsScene
     {
         Sync();
         var visitor = new CandidateVisitor(into);
+        _static.Query(min, max, ref visitor);
         _tree.Query(min, max, ref visitor);
     }
 

@@ -609,6 +609,7 @@ public sealed partial class PhysicsScene
         var grow = new Vector3(defaultContactOffset * 2f + 0.05f);
         var near = new List<int>();
         var visitor = new CandidateVisitor(near);
+        _static.Query(min - grow, max + grow, ref visitor);
         _tree.Query(min - grow, max + grow, ref visitor);
         foreach (var id in near)
             if (_proxies[id].Owner?.attachedRigidbody is { Sleeping: true } body && !ReferenceEquals(body, except))

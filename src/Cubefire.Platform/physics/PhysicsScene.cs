@@ -7,9 +7,10 @@ internal struct Proxy
     public Vector3 Min;
     public Vector3 Max;
     public Collider? Owner;
+    // Leaf in the moving tree, or -1 (also while the proxy sits in the static tree).
     public int Leaf;
+    public bool Static;
     public bool Trigger;
-    public bool Placed;
     public bool Moves;
     public bool Dirty;
 }
@@ -26,6 +27,8 @@ public sealed partial class PhysicsScene : IFrameSystem
 
     private readonly World _world;
     private readonly AabbTree _tree = new();
+    private readonly StaticTree _static = new();
+    private int _pendingStatics;
     private Proxy[] _proxies = new Proxy[64];
     private int _proxyCount;
     private readonly Stack<int> _freeProxies = new();
@@ -35,6 +38,7 @@ public sealed partial class PhysicsScene : IFrameSystem
     private readonly List<Rigidbody> _bodies = [];
     private readonly List<CharacterController> _controllers = [];
     private bool _writingBack;
+    private int _triggerCount;
 
     private PhysicsScene(World world) => _world = world;
 
@@ -76,7 +80,7 @@ public sealed partial class PhysicsScene : IFrameSystem
 
     public int defaultSolverIterations { get; set; } = 8;
 
-    public int ColliderCount => _tree.LeafCount;
+    public int ColliderCount => _tree.LeafCount + _static.Count - _static.Removed;
 
     internal World World => _world;
 
@@ -84,6 +88,19 @@ public sealed partial class PhysicsScene : IFrameSystem
 
     // Tests walk the tree to prove its boxes and links hold together.
     internal string CheckTree() => _tree.Check();
+
+    internal int StaticColliders => _static.Count - _static.Removed;
+
+    /// <summary>Every enabled solid collider with its world shape, as of now.</summary>
+    internal List<(Collider Collider, WorldShape Shape)> SolidShapes()
+    {
+        Sync();
+        var result = new List<(Collider, WorldShape)>(_proxyCount);
+        for (var i = 0; i < _proxyCount; i++)
+            if (_proxies[i].Owner is { } owner && !_proxies[i].Trigger)
+                result.Add((owner, _proxies[i].Shape));
+        return result;
+    }
 
     // ---- registration ----
 
@@ -103,6 +120,8 @@ public sealed partial class PhysicsScene : IFrameSystem
             id = _proxyCount++;
         }
         _proxies[id] = new Proxy { Owner = collider, Leaf = -1, Trigger = collider.isTrigger };
+        if (collider.isTrigger)
+            _triggerCount++;
         collider.ProxyId = id;
         collider.Scene = this;
         Watch(collider.transform).Colliders.Add(collider);
@@ -117,11 +136,16 @@ public sealed partial class PhysicsScene : IFrameSystem
         if (id < 0)
             return;
         ref var p = ref _proxies[id];
-        if (p.Leaf >= 0)
-        {
+        if (p.Trigger)
+            _triggerCount--;
+        if (p.Leaf >= 0 || p.Static)
             WakeAround(p.Min, p.Max, null);
+        if (p.Static)
+            _static.Remove(id);
+        else if (p.Leaf >= 0)
             _tree.Remove(p.Leaf);
-        }
+        if (p.Leaf >= 0 && !p.Moves)
+            _pendingStatics--;
         p = new Proxy { Leaf = -1 };
         _freeProxies.Push(id);
         collider.ProxyId = -1;
@@ -147,7 +171,10 @@ public sealed partial class PhysicsScene : IFrameSystem
     {
         if (collider.ProxyId < 0)
             return;
-        _proxies[collider.ProxyId].Trigger = collider.isTrigger;
+        ref var p = ref _proxies[collider.ProxyId];
+        if (p.Trigger != collider.isTrigger)
+            _triggerCount += collider.isTrigger ? 1 : -1;
+        p.Trigger = collider.isTrigger;
         MarkDirty(collider.ProxyId);
     }
 
@@ -229,32 +256,72 @@ public sealed partial class PhysicsScene : IFrameSystem
             }
             _dirty.Clear();
         }
-        // A map built one block at a time leaves a poor tree; rebuild it once the additions dominate.
-        if (_tree.InsertsSinceRebuild > 256 && _tree.InsertsSinceRebuild * 4 > _tree.LeafCount)
-            _tree.Rebuild();
+        // New map blocks wait in the moving tree; once they are many, or the static tree has lost many, it is rebuilt.
+        var staticLive = _static.Count - _static.Removed;
+        if ((_pendingStatics > 256 && _pendingStatics * 4 > staticLive) || (_static.Removed > 1024 && _static.Removed * 2 > _static.Count))
+            RebuildStatic();
+    }
+
+    private void RebuildStatic()
+    {
+        var items = new List<(int, Vector3, Vector3, bool)>(_static.Count + _pendingStatics);
+        for (var id = 0; id < _proxyCount; id++)
+        {
+            ref var p = ref _proxies[id];
+            if (p.Owner is null)
+                continue;
+            if (p.Leaf >= 0 && !p.Moves)
+            {
+                _tree.Remove(p.Leaf);
+                p.Leaf = -1;
+                p.Static = true;
+            }
+            if (p.Static)
+                items.Add((id, p.Min, p.Max, p.Shape.Kind == ShapeKind.Box && p.Shape.AxisAligned));
+        }
+        _pendingStatics = 0;
+        _static.Build(items, _proxyCount);
     }
 
     private void UpdateProxy(int id, ref Proxy p, bool physicsMove)
     {
         var owner = p.Owner!;
         p.Shape = owner.ComputeShape();
-        p.Trigger = owner.isTrigger;
         p.Shape.GetBounds(out var min, out var max);
         var oldMin = p.Min;
         var oldMax = p.Max;
         p.Min = min;
         p.Max = max;
+        var changed = oldMin != min || oldMax != max;
+        if (p.Static)
+        {
+            if (!changed)
+                return;
+            // A map piece that moves leaves the static tree for good.
+            _static.Remove(id);
+            p.Static = false;
+            p.Moves = true;
+            if (_sleepingBodies > 0 && !physicsMove)
+                WakeAround(Vector3.Min(oldMin, min), Vector3.Max(oldMax, max), owner.attachedRigidbody);
+            p.Leaf = _tree.Insert(id, min - new Vector3(MoverMargin), max + new Vector3(MoverMargin));
+            return;
+        }
         if (p.Leaf < 0)
         {
             p.Moves = owner is CharacterController || owner.attachedRigidbody is not null;
             var m = new Vector3(p.Moves ? MoverMargin : 0f);
-            p.Leaf = _tree.Insert(id, min - m, max + m);
-            p.Placed = true;
+            var exact = !p.Moves && p.Shape.Kind == ShapeKind.Box && p.Shape.AxisAligned;
+            p.Leaf = _tree.Insert(id, min - m, max + m, exact);
+            if (!p.Moves)
+                _pendingStatics++;
             return;
         }
-        if (!p.Moves && (oldMin != min || oldMax != max))
+        if (!p.Moves && changed)
+        {
             p.Moves = true;
-        if (_sleepingBodies > 0 && !physicsMove && (oldMin != min || oldMax != max))
+            _pendingStatics--;
+        }
+        if (_sleepingBodies > 0 && !physicsMove && changed)
             WakeAround(Vector3.Min(oldMin, min), Vector3.Max(oldMax, max), owner.attachedRigidbody);
         _tree.Move(p.Leaf, min, max, p.Moves ? MoverMargin : 0f);
     }

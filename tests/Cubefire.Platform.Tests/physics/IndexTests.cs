@@ -51,6 +51,7 @@ public class IndexTests
         }
 
         Compare(300);
+        Assert.True(PhysicsScene.Current.StaticColliders > 2000, "the loaded map went into the static tree");
         Assert.Equal("", PhysicsScene.Current.CheckTree());
         for (var i = 0; i < colliders.Count; i += 2)
             colliders[i].transform.position = P(100);

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Cubefire.Bench.Physics;
+
+/// <summary>
+/// Rays against a 20,000-block map (against testing every block), a thousand character-controller moves per
+/// frame, and one path across a 200 × 200 map.
+/// </summary>
+public sealed class PhysicsQuick : IQuickArea
+{
+    public const float RayLength = 100f;
+
+    public string Name => "physics";
+
+    public IEnumerable<(string Name, string Value)> Run()
+    {
+        var (raysPerSecond, speedup) = RayFigures();
+        yield return ("rays-per-second", raysPerSecond.ToString("0", CultureInfo.InvariantCulture));
+        yield return ("ray-speedup-vs-brute-force", speedup.ToString("0.0", CultureInfo.InvariantCulture));
+        yield return ("controller-moves-ms", ControllerFrameMilliseconds(1000).ToString("0.000", CultureInfo.InvariantCulture));
+        var (pathMs, buildMs, corners) = PathFigures();
+        yield return ("path-ms", pathMs.ToString("0.000", CultureInfo.InvariantCulture));
+        yield return ("navmesh-build-ms", buildMs.ToString("0.0", CultureInfo.InvariantCulture));
+        yield return ("path-corners", corners.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public static (double RaysPerSecond, double Speedup) RayFigures()
+    {
+        using var host = BenchMaps.BlockCity();
+        return host.Run(() =>
+        {
+            var rays = BenchMaps.Rays(400_000);
+            var scene = PhysicsScene.Current;
+            var hits = 0;
+            foreach (var (o, d) in rays.AsSpan(0, 20_000))
+                hits += scene.Raycast(o, d, out _, RayLength) ? 1 : 0;
+            var start = Stopwatch.GetTimestamp();
+            foreach (var (o, d) in rays)
+                hits += scene.Raycast(o, d, out _, RayLength) ? 1 : 0;
+            var treeSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            var perSecond = rays.Length / treeSeconds;
+
+            // The baseline tests every block with the same shape test the tree uses at its leaves.
+            var sample = rays.AsSpan(0, 1000);
+            start = Stopwatch.GetTimestamp();
+            foreach (var (o, d) in sample)
+                hits += scene.RaycastEveryCollider(o, d, out _, RayLength) ? 1 : 0;
+            var bruteSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            GC.KeepAlive(hits);
+            return (perSecond, perSecond / (sample.Length / bruteSeconds));
+        });
+    }
+
+    /// <summary>Median time of a frame in which a thousand controllers each walk one step, with the World's step.</summary>
+    public static double ControllerFrameMilliseconds(int count)
+    {
+        using var host = BenchMaps.BlockCity();
+        var controllers = new List<(CharacterController Controller, Vector3 Heading)>();
+        host.Run(() =>
+        {
+            var random = new System.Random(3);
+            while (controllers.Count < count)
+            {
+                var at = new Vector3((float)(random.NextDouble() * 2 - 1) * 190f, 1.1f, (float)(random.NextDouble() * 2 - 1) * 190f);
+                if (Cubefire.Physics.CheckCapsule(at - new Vector3(0, 0.5f, 0), at + new Vector3(0, 0.5f, 0), 0.5f))
+                    continue;
+                var obj = new SceneObject("walker");
+                obj.transform.position = at;
+                var cc = obj.AddComponent<CharacterController>();
+                var yaw = (float)random.NextDouble() * MathF.Tau;
+                controllers.Add((cc, new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * 6f));
+            }
+        });
+        var dt = host.FrameSeconds;
+        void Frame() => host.Run(() =>
+        {
+            foreach (var (cc, heading) in controllers)
+                cc.Move(new Vector3(heading.X, cc.isGrounded ? -1f : -5f, heading.Z) * dt);
+        });
+        for (var i = 0; i < 30; i++)
+        {
+            Frame();
+            host.Step();
+        }
+        var samples = new List<double>();
+        for (var i = 0; i < 120; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            Frame();
+            host.Step();
+            samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        samples.Sort();
+        return samples[samples.Count / 2];
+    }
+
+    /// <summary>Median time of one path from corner to corner of the walled field, and the time to build its grid.</summary>
+    public static (double PathMs, double BuildMs, int Corners) PathFigures()
+    {
+        using var host = BenchMaps.WalledField();
+        return host.Run(() =>
+        {
+            var start = Stopwatch.GetTimestamp();
+            NavMesh.Build();
+            var buildMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var path = new NavMeshPath();
+            var from = new Vector3(-95, 0, -95);
+            var to = new Vector3(95, 0, 95);
+            for (var i = 0; i < 20; i++)
+                NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path);
+            if (path.status != NavMeshPathStatus.PathComplete)
+                throw new InvalidOperationException("the bench field has no way across");
+            var samples = new List<double>();
+            for (var i = 0; i < 200; i++)
+            {
+                start = Stopwatch.GetTimestamp();
+                NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path);
+                samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+            samples.Sort();
+            return (samples[samples.Count / 2], buildMs, path.corners.Length);
+        });
+    }
+}
