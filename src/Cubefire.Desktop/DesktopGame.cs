@@ -223,8 +223,9 @@ public sealed class DesktopGame(DesktopOptions options)
                 if (!mode.FullScreen)
                     Raylib.SetWindowSize(mode.Width, mode.Height);
             }
-            else if (!mode.FullScreen)
+            else
             {
+                // In full screen this changes the display mode, as picking a resolution in the room window does.
                 Raylib.SetWindowSize(mode.Width, mode.Height);
             }
         }
