@@ -132,6 +132,7 @@ public sealed class DesktopGame(DesktopOptions options)
         var renderer = new RaylibRenderer(fonts);
         world.Renderer = renderer;
         world.AddSystem(new RaylibInput());
+        InputSystem.Of(world).Source = new RaylibInputSource();
         var audio = RaylibAudio.Open(world);
 
         using (world.Enter())
