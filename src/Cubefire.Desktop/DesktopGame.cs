@@ -131,8 +131,8 @@ public sealed class DesktopGame(DesktopOptions options)
         TextLayout.Metrics = fonts;
         var renderer = new RaylibRenderer(fonts);
         world.Renderer = renderer;
-        world.AddSystem(new RaylibInput());
         InputSystem.Of(world).Source = new RaylibInputSource();
+        world.AddSystem(new GuiInputBridge(world));
         var audio = RaylibAudio.Open(world);
 
         using (world.Enter())
