@@ -131,8 +131,8 @@ public sealed class DesktopGame(DesktopOptions options)
         TextLayout.Metrics = fonts;
         var renderer = new RaylibRenderer(fonts);
         world.Renderer = renderer;
-        world.AddSystem(new RaylibInput());
         InputSystem.Of(world).Source = new RaylibInputSource();
+        world.AddSystem(new GuiInputBridge(world));
         var audio = RaylibAudio.Open(world);
 
         using (world.Enter())
@@ -179,8 +179,8 @@ public sealed class DesktopGame(DesktopOptions options)
     private static int RunBench(World world, RealtimeHost host, RaylibRenderer renderer, int frames)
     {
         Raylib.SetTargetFPS(0);
-        // Let the scene load and the static meshes build before timing.
-        for (var i = 0; i < 3; i++)
+        // Let the scene load, the static meshes build and the code paths warm up before timing.
+        for (var i = 0; i < 30; i++)
         {
             Raylib.BeginDrawing();
             host.RunFrame();
@@ -203,9 +203,8 @@ public sealed class DesktopGame(DesktopOptions options)
             return times.Count == 0 ? 0 : times[times.Count / 2];
         }
         var fast = Median(false);
+        Log.Info($"Bench, merged: {renderer.LastStats}");
         var naive = Median(true);
-        var stats = renderer.LastStats;
-        Log.Info($"Bench: {stats}");
         Console.WriteLine(FormattableString.Invariant($"frame-ms median={fast:0.00} naive={naive:0.00}"));
         return 0;
     }
@@ -225,8 +224,9 @@ public sealed class DesktopGame(DesktopOptions options)
                 if (!mode.FullScreen)
                     Raylib.SetWindowSize(mode.Width, mode.Height);
             }
-            else if (!mode.FullScreen)
+            else
             {
+                // In full screen this changes the display mode, as picking a resolution in the room window does.
                 Raylib.SetWindowSize(mode.Width, mode.Height);
             }
         }

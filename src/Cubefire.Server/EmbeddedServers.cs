@@ -33,7 +33,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
         {
             try
             {
-                servers._rooms = RoomServer.Start(new RoomServerOptions { Port = roomPort, BindAddress = Loopback });
+                servers._rooms = RoomServer.Start(new RoomServerOptions { Port = roomPort, BindAddress = Loopback, Log = Log.Info });
                 Log.Info($"Embedded room server on udp {Loopback}:{servers._rooms.Port}");
             }
             catch (SocketException)

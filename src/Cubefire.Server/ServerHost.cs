@@ -16,7 +16,7 @@ public static class ServerHost
         if (options.RoomPort is int roomPort)
         {
             var bind = options.Bind ?? "0.0.0.0";
-            var rooms = Rooms.RoomServer.Start(new Rooms.RoomServerOptions { Port = roomPort, BindAddress = bind });
+            var rooms = Rooms.RoomServer.Start(new Rooms.RoomServerOptions { Port = roomPort, BindAddress = bind, Log = Log.Info });
             started.Add(rooms);
             Log.Info($"Room server listening on udp {bind}:{rooms.Port}");
         }

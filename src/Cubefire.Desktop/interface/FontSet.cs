@@ -21,6 +21,8 @@ internal sealed class FontSet : IFontMetrics, IDisposable
     private static readonly int[] s_codepoints = BuildCodepoints();
 
     private readonly string?[] _files = new string?[3];
+    private readonly int _windowThread = Environment.CurrentManagedThreadId;
+    private readonly EstimatedFontMetrics _estimate = new();
     private readonly Dictionary<(int Face, int Size), RlFont> _loaded = [];
 
     public FontSet()
@@ -53,6 +55,9 @@ internal sealed class FontSet : IFontMetrics, IDisposable
             bucket = s_sizes[^1];
         if (!_loaded.TryGetValue((face, bucket), out var loaded))
         {
+            // Fonts are GPU textures: only the window's thread may load one.
+            if (Environment.CurrentManagedThreadId != _windowThread)
+                return (Raylib.GetFontDefault(), size, bold);
             loaded = Raylib.LoadFontEx(file, bucket, s_codepoints, s_codepoints.Length);
             Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
             _loaded[(face, bucket)] = loaded;
@@ -66,6 +71,9 @@ internal sealed class FontSet : IFontMetrics, IDisposable
     {
         if (text.Length == 0)
             return 0;
+        // Worlds on other threads (machines of a local match) measure without touching the window's fonts.
+        if (Environment.CurrentManagedThreadId != _windowThread)
+            return _estimate.Width(text, fontSize, bold);
         var (font, size, fake) = Get(fontSize, bold, null);
         return Raylib.MeasureTextEx(font, text, size, Spacing(font, size)).X + (fake ? 1 : 0);
     }

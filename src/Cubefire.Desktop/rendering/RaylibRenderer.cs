@@ -174,8 +174,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         switch (camera.clearFlags)
         {
             case CameraClearFlags.Skybox:
+                // The sky itself is drawn after the opaque world, only where nothing covers it.
                 Raylib.ClearBackground(ToRl(lighting.FogColor));
-                DrawSky(camera, vx, vy, vw, vh, topY);
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(ToRl(camera.backgroundColor));
@@ -212,6 +212,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         CollectDynamic(registry, frustum, position, reach, camera.cullingMask);
         DrawOpaqueDynamic();
         DrawParticles(registry, camera, frustum, position, reach, opaquePass: true);
+        if (camera.clearFlags == CameraClearFlags.Skybox)
+            DrawSky(camera, vx, vy, vw, vh);
         if (quality.Shadows != ShadowQuality.Disable)
             DrawBlobShadows(position, quality.ShadowDistance);
         DrawStatic(registry, frustum, position, reach, camera.cullingMask, transparent: true);
@@ -240,7 +242,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return reach;
     }
 
-    private void DrawSky(Camera camera, int vx, int vy, int vw, int vh, int topY)
+    /// <summary>A quad just inside the far plane: the depth test leaves only the sky's own pixels to shade.</summary>
+    private void DrawSky(Camera camera, int vx, int vy, int vw, int vh)
     {
         var rotation = camera.RenderRotation;
         var t = MathF.Tan(camera.fieldOfView * 0.5f * Mathx.Deg2Rad);
@@ -250,9 +253,26 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Set(_sky, "cameraUp", Flip(Vector3.Transform(Rotation.Up, rotation)));
         Set(_sky, "cameraForward", Flip(Vector3.Transform(Rotation.Forward, rotation)));
         Set(_sky, "tanHalf", new Vector2(t * vw / (float)vh, t));
+        var d = camera.farClipPlane * 0.98f;
+        var forward = Vector3.Transform(Rotation.Forward, rotation);
+        var right = Vector3.Transform(Rotation.Right, rotation) * d * t * vw / vh * 1.05f;
+        var up = Vector3.Transform(Rotation.Up, rotation) * d * t * 1.05f;
+        var centre = camera.RenderPosition + forward * d;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_sky);
-        Raylib.DrawRectangle(vx, topY, vw, vh, RlColor.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        foreach (var corner in (ReadOnlySpan<Vector3>)[centre - right - up, centre + right - up, centre + right + up, centre - right + up])
+        {
+            var p = Flip(corner);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void SetPointLights(RenderRegistry registry, Vector3 cameraPosition)
@@ -335,12 +355,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         {
             if (r == null || ((1 << r.sceneObject.layer) & mask) == 0)
                 continue;
-            var (min, max) = r.bounds;
+            var box = r.bounds;
+            var (min, max) = (box.min, box.max);
             var distance = DistanceToBox(eye, min, max);
             r.isVisible = distance <= reach && frustum.Intersects(min, max);
             if (r.castShadows && r is BoxRenderer && !r.drawMaterial.isTransparent)
             {
-                var root = r.transform.root;
+                var root = ModelRoot(r.transform);
                 _shadowCasters[root] = _shadowCasters.TryGetValue(root, out var b) ? (Vector3.Min(b.Min, min), Vector3.Max(b.Max, max)) : (min, max);
             }
             if (!r.isVisible)
@@ -354,6 +375,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Fewer texture switches; within one texture, nearest first so the depth test saves fill.
         _opaque.Sort((a, b) => a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Distance.CompareTo(b.Distance));
         _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+    }
+
+    /// <summary>
+    /// The object a renderer's model hangs from: its topmost ancestor, unless that is a bare grouping object at
+    /// the scene's root, in which case the child of it (a soldier under "Soldiers" casts its own shadow).
+    /// </summary>
+    private static Transform ModelRoot(Transform t)
+    {
+        while (t.parent is { } p && !(p.parent is null && p.sceneObject.GetComponents<Component>().Length == 1))
+            t = p;
+        return t;
     }
 
     private void DrawOpaqueDynamic()

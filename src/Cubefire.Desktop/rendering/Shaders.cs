@@ -133,9 +133,11 @@ internal static class Shaders
                 vec2 p = dir.xz / (dir.y + 0.15);
                 if (skyParams.y > 0.0)
                 {
-                    vec2 cell = floor(p * 60.0);
-                    float s = hash(cell);
-                    color += vec3(step(0.997, s) * skyParams.y * smoothstep(0.0, 0.3, dir.y));
+                    // Cells on the sphere of directions, so stars stay points all the way down to the horizon.
+                    vec3 cell = floor(dir * 220.0);
+                    float s = hash(cell.xy + cell.z * 17.31);
+                    float twinkle = 0.7 + 0.3 * sin(time * 3.0 + s * 40.0);
+                    color += vec3(step(0.9975, s) * skyParams.y * twinkle * smoothstep(0.0, 0.25, dir.y));
                 }
                 if (skyParams.z > 0.0)
                 {

@@ -42,7 +42,8 @@ internal sealed unsafe class StaticMeshCache : IDisposable
         _tops.Clear();
         foreach (var r in registry.StaticRenderers)
         {
-            var (min, max) = r.bounds;
+            var b = r.bounds;
+            var (min, max) = (b.min, b.max);
             var x0 = (int)MathF.Floor(min.X);
             var x1 = (int)MathF.Ceiling(max.X) - 1;
             var z0 = (int)MathF.Floor(min.Z);

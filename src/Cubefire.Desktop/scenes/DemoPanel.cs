@@ -10,6 +10,7 @@ internal sealed class DemoPanel : Component
     private float _fov = 65f;
     private int _sky;
     private int _tab;
+    private Vector2 _scroll;
     private float _fps;
     private ParticleSystem? _rainSystem;
     private readonly Texture2D _swatch = ProceduralTextures.Camouflage([new Color(0.35f, 0.42f, 0.25f), new Color(0.25f, 0.3f, 0.18f), new Color(0.55f, 0.5f, 0.35f)], 3);
@@ -41,8 +42,6 @@ internal sealed class DemoPanel : Component
         GUI.color = new Color(1f, 1f, 1f, 0.85f);
         var cx = w / 2f;
         var cy = h / 2f;
-        var white = GUISkin.Default.label.normal.background;
-        _ = white;
         foreach (var r in new[] { new Rect(cx - 14, cy - 1, 9, 2), new Rect(cx + 5, cy - 1, 9, 2), new Rect(cx - 1, cy - 14, 2, 9), new Rect(cx - 1, cy + 5, 2, 9) })
             GUI.DrawTexture(r, Pixel);
         GUI.color = Color.white;
@@ -123,6 +122,11 @@ internal sealed class DemoPanel : Component
                 GUI.enabled = false;
                 GUI.Button(new Rect(x + 170, y + 15, 140, 30), "Locked: Rank 10");
                 GUI.enabled = true;
+                y += 70;
+                _scroll = GUI.BeginScrollView(new Rect(x, y, width, 70), _scroll, new Rect(0, 0, width - 12, 8 * 22));
+                for (var i = 0; i < 8; i++)
+                    GUI.Label(new Rect(0, i * 22, width - 12, 22), $"{i + 1}. <color=#ffa028>Player{i + 1}</color>  kills {20 - i * 2}");
+                GUI.EndScrollView();
                 break;
             default:
                 GUI.Label(new Rect(x, y, width, 22), $"Field of view: {_fov:0}");
@@ -149,7 +153,7 @@ internal sealed class DemoPanel : Component
         GUI.DragWindow(new Rect(0, 0, 10000, 24));
     }
 
-    private static void ApplySky(Sky sky)
+    internal static void ApplySky(Sky sky)
     {
         RenderSettings.skybox = sky;
         var sun = RenderSettings.sun ?? FindObjectOfType<Light>();

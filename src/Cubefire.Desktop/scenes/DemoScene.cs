@@ -84,6 +84,19 @@ internal static class DemoScene
         ads.Initialize();
         ads.debug = true;
 
+        // A second camera in a corner, drawn after the main one: a map seen from above.
+        var mapObject = new SceneObject("Map Camera");
+        mapObject.transform.position = new Vector3(22f, 60f, 22f);
+        mapObject.transform.rotation = Rotation.Euler(90f, 0f, 0f);
+        var mapCamera = mapObject.AddComponent<Camera>();
+        mapCamera.orthographic = true;
+        mapCamera.orthographicSize = 24f;
+        mapCamera.clearFlags = CameraClearFlags.SolidColor;
+        mapCamera.backgroundColor = new Color(0.1f, 0.2f, 0.35f);
+        mapCamera.rect = new Rect(0.825f, 0.07f, 0.16f, 0.2f);
+        mapCamera.depth = 1f;
+        mapCamera.farClipPlane = 120f;
+
         new SceneObject("Demo Panel").AddComponent<DemoPanel>();
         DemoHud.Build();
     }
@@ -91,7 +104,6 @@ internal static class DemoScene
     private static void BuildIsland(DemoWorld kit, Transform map)
     {
         const int size = 44;
-        var random = new System.Random(7);
         for (var x = 0; x < size; x++)
             for (var z = 0; z < size; z++)
             {
@@ -146,7 +158,6 @@ internal static class DemoScene
         lamp.color = new Color(1f, 0.75f, 0.4f);
         lamp.range = 9f;
         lamp.intensity = 1.2f;
-        _ = random;
     }
 
     /// <summary>Sea all round the island, under its sand.</summary>

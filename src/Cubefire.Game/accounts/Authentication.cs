@@ -49,6 +49,12 @@ public sealed class Authentication : Component
         Live(WelcomeWindow)?.SetUserInfo(MyAccount.username, MyAccount.experience, MyAccount.level);
     }
 
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Space))
+            PushProgress();
+    }
+
     protected override void OnDestroy()
     {
         if (s_instance == this)

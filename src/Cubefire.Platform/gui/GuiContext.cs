@@ -48,7 +48,8 @@ public sealed class GuiContext : IFrameSystem
     public int KeyboardControl;
     public int CaretIndex;
 
-    internal int NextId;
+    internal int NextId = 1;
+    internal readonly GUILayout.State Layout = new();
     internal int Layer;
     internal int Sequence;
 
@@ -105,6 +106,7 @@ public sealed class GuiContext : IFrameSystem
         Skin = null;
         Layer = 0;
         _groups.Clear();
+        Layout.Groups.Clear();
         _currentWindow = -1;
     }
 

@@ -37,22 +37,27 @@ public static class RichText
                 var end = text.IndexOf('>', i + 1);
                 if (end > i && TryTag(text.AsSpan(i + 1, end - i - 1), out var tag, out var value, out var closing))
                 {
-                    var handled = true;
-                    Flush();
-                    switch (tag)
+                    var size = 0;
+                    var color = default(Color);
+                    var known = tag switch
                     {
-                        case "b" when closing: if (bold > 0) bold--; else handled = false; break;
-                        case "b": bold++; break;
-                        case "i" when closing: if (italic > 0) italic--; else handled = false; break;
-                        case "i": italic++; break;
-                        case "color" when closing: if (colors.Count > 0) colors.Pop(); else handled = false; break;
-                        case "color" when Color.TryParseHtml(value, out var c): colors.Push(c); break;
-                        case "size" when closing: if (sizes.Count > 0) sizes.Pop(); else handled = false; break;
-                        case "size" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) && s > 0: sizes.Push(s); break;
-                        default: handled = false; break;
-                    }
-                    if (handled)
+                        "b" => !closing || bold > 0,
+                        "i" => !closing || italic > 0,
+                        "color" => closing ? colors.Count > 0 : Color.TryParseHtml(value, out color),
+                        _ => closing ? sizes.Count > 0 : int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out size) && size > 0,
+                    };
+                    if (known)
                     {
+                        Flush();
+                        switch (tag)
+                        {
+                            case "b": bold += closing ? -1 : 1; break;
+                            case "i": italic += closing ? -1 : 1; break;
+                            case "color" when closing: colors.Pop(); break;
+                            case "color": colors.Push(color); break;
+                            case "size" when closing: sizes.Pop(); break;
+                            default: sizes.Push(size); break;
+                        }
                         i = end + 1;
                         continue;
                     }

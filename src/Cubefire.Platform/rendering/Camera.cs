@@ -168,7 +168,17 @@ public sealed class Camera : Component
         return Mathx.Normalized(orthographic ? Vector3.Transform(Rotation.Forward, RenderRotation) : far - RenderPosition);
     }
 
+    public Ray ScreenPointToRay(Vector3 screen) => new(orthographic ? ScreenToWorldPoint(screen with { Z = nearClipPlane }) : RenderPosition, ScreenPointToDirection(screen));
+
+    public Ray ViewportPointToRay(Vector3 viewport)
+    {
+        var px = pixelRect;
+        return ScreenPointToRay(new Vector3(px.x + viewport.X * px.width, px.y + viewport.Y * px.height, 0));
+    }
+
     public Frustum GetFrustum() => Frustum.FromCamera(this);
+
+    public bool IsVisible(Bounds box) => GetFrustum().Intersects(box.min, box.max);
 
     /// <summary>Whether any part of a world box lies inside the view.</summary>
     public bool IsVisible(Vector3 boundsMin, Vector3 boundsMax) => GetFrustum().Intersects(boundsMin, boundsMax);

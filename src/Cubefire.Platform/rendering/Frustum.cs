@@ -46,23 +46,33 @@ public readonly struct Frustum
     private static Plane Through(Vector3 normal, Vector3 point) => new(normal, -Vector3.Dot(normal, point));
 
     /// <summary>False only when the box lies wholly outside one plane (may keep a few boxes that are just outside).</summary>
-    public bool Intersects(Vector3 min, Vector3 max)
-    {
-        foreach (var p in _planes)
-        {
-            // The box corner farthest along the normal.
-            var corner = new Vector3(p.Normal.X >= 0 ? max.X : min.X, p.Normal.Y >= 0 ? max.Y : min.Y, p.Normal.Z >= 0 ? max.Z : min.Z);
-            if (Vector3.Dot(p.Normal, corner) + p.D < 0)
-                return false;
-        }
-        return true;
-    }
+    public bool Intersects(Vector3 min, Vector3 max) => GeometryUtility.TestPlanesAABB(_planes, Bounds.FromMinMax(min, max));
 
     public bool Contains(Vector3 point)
     {
         foreach (var p in _planes)
             if (Vector3.Dot(p.Normal, point) + p.D < 0)
                 return false;
+        return true;
+    }
+}
+
+/// <summary>View tests in the shape game code asks for them: the planes of a camera, and a box against planes.</summary>
+public static class GeometryUtility
+{
+    public static Plane[] CalculateFrustumPlanes(Camera camera) => [.. Frustum.FromCamera(camera).Planes];
+
+    /// <summary>False only when the box is wholly outside one of the planes (normals inward).</summary>
+    public static bool TestPlanesAABB(Plane[] planes, Bounds bounds)
+    {
+        var min = bounds.min;
+        var max = bounds.max;
+        foreach (var p in planes)
+        {
+            var corner = new Vector3(p.Normal.X >= 0 ? max.X : min.X, p.Normal.Y >= 0 ? max.Y : min.Y, p.Normal.Z >= 0 ? max.Z : min.Z);
+            if (Vector3.Dot(p.Normal, corner) + p.D < 0)
+                return false;
+        }
         return true;
     }
 }

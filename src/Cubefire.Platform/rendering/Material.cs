@@ -56,6 +56,40 @@ public sealed class Material
 
     public bool isTransparent => _blend != BlendMode.Opaque;
 
+    // Named properties as scene data and shop code address them.
+    public const string MainTextureProperty = "_MainTex";
+    public const string ColorProperty = "_Color";
+    public const string EmissionProperty = "_EmissionColor";
+
+    public void SetTexture(string property, Texture2D? texture)
+    {
+        if (property == MainTextureProperty)
+            mainTexture = texture;
+        else
+            Log.Error($"Material {name} has no texture property {property}");
+    }
+
+    public Texture2D? GetTexture(string property) => property == MainTextureProperty ? mainTexture : null;
+
+    public void SetColor(string property, Color value)
+    {
+        switch (property)
+        {
+            case ColorProperty: color = value; break;
+            case EmissionProperty: emission = value; break;
+            default: Log.Error($"Material {name} has no colour property {property}"); break;
+        }
+    }
+
+    public Color GetColor(string property) => property switch
+    {
+        ColorProperty => color,
+        EmissionProperty => emission,
+        _ => Color.clear,
+    };
+
+    public bool HasProperty(string property) => property is MainTextureProperty or ColorProperty or EmissionProperty;
+
     public void SetTextureOffset(Vector2 offset) => mainTextureOffset = offset;
 
     public void SetTextureScale(Vector2 scale) => mainTextureScale = scale;

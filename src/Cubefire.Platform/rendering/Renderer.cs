@@ -42,6 +42,23 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>A renderer draws with one material; the array form is for code written for several.</summary>
+    public Material[] materials
+    {
+        get => [material];
+        set
+        {
+            if (value.Length > 0)
+                material = value[0];
+        }
+    }
+
+    public Material[] sharedMaterials
+    {
+        get => sharedMaterial is { } m ? [m] : [];
+        set => sharedMaterial = value.Length > 0 ? value[0] : null;
+    }
+
     public bool isStatic
     {
         get => _isStatic;
@@ -64,7 +81,7 @@ public abstract class Renderer : Component
     public Material drawMaterial => _own ?? _shared ?? RenderRegistry.DefaultMaterial;
 
     /// <summary>World-space box around what is drawn.</summary>
-    public abstract (Vector3 Min, Vector3 Max) bounds { get; }
+    public abstract Bounds bounds { get; }
 
     protected internal override void OnEnable() => RenderRegistry.Of(sceneObject.World).Add(this);
 
@@ -76,7 +93,7 @@ public abstract class Renderer : Component
             RenderRegistry.Of(sceneObject.World).StaticChanged();
     }
 
-    private protected static (Vector3, Vector3) BoundsOf(Matrix4x4 localToWorld, Vector3 center, Vector3 halfExtents)
+    private protected static Bounds BoundsOf(Matrix4x4 localToWorld, Vector3 center, Vector3 halfExtents)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -87,7 +104,7 @@ public abstract class Renderer : Component
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        return (min, max);
+        return Bounds.FromMinMax(min, max);
     }
 }
 
@@ -101,7 +118,7 @@ public sealed class BoxRenderer : Renderer
 
     public Vector3 size { get => _size; set { _size = value; Touch(); } }
 
-    public override (Vector3 Min, Vector3 Max) bounds => BoundsOf(transform.localToWorldMatrix, _center, _size / 2);
+    public override Bounds bounds => BoundsOf(transform.localToWorldMatrix, _center, _size / 2);
 }
 
 /// <summary>A sphere for effects: explosions, projectiles, glowing pick-ups.</summary>
@@ -111,7 +128,7 @@ public sealed class SphereRenderer : Renderer
 
     public float radius { get; set; } = 0.5f;
 
-    public override (Vector3 Min, Vector3 Max) bounds => BoundsOf(transform.localToWorldMatrix, center, new Vector3(radius));
+    public override Bounds bounds => BoundsOf(transform.localToWorldMatrix, center, new Vector3(radius));
 }
 
 /// <summary>A flat rectangle in the object's X-Y plane, facing -Z; or, as a billboard, always facing the camera.</summary>
@@ -121,13 +138,5 @@ public sealed class QuadRenderer : Renderer
 
     public bool billboard { get; set; }
 
-    public override (Vector3 Min, Vector3 Max) bounds
-    {
-        get
-        {
-            var r = MathF.Max(size.X, size.Y) * 0.5f * transform.lossyScale.Length();
-            var p = transform.position;
-            return (p - new Vector3(r), p + new Vector3(r));
-        }
-    }
+    public override Bounds bounds => new(transform.position, new Vector3(MathF.Max(size.X, size.Y) * transform.lossyScale.Length()));
 }

@@ -49,29 +49,74 @@ public enum FogMode
     ExponentialSquared,
 }
 
-/// <summary>A World's lighting mood: ambient light, fog and sky. Reset by nothing: each scene sets what it wants.</summary>
+/// <summary>
+/// A World's lighting mood: ambient light, fog and sky. It belongs to the active scene: the first read or write
+/// after another scene has loaded starts again from the defaults, so one map's night does not leak into the next.
+/// </summary>
 public sealed class SceneLighting
 {
-    public static SceneLighting Of(World world) => world.GetService(_ => new SceneLighting());
+    private readonly World? _world;
+    private Scene? _owner;
+    private Color _ambient;
+    private bool _fog;
+    private Color _fogColor;
+    private float _fogDensity;
+    private FogMode _fogMode;
+    private float _fogStart;
+    private float _fogEnd;
+    private Sky _sky = Sky.Day;
+    private Light? _sun;
 
-    public Color AmbientLight { get; set; } = new(0.42f, 0.45f, 0.52f);
+    private SceneLighting(World? world)
+    {
+        _world = world;
+        Reset();
+    }
 
-    public bool Fog { get; set; } = true;
+    public static SceneLighting Of(World world) => world.GetService(w => new SceneLighting(w));
 
-    public Color FogColor { get; set; } = new(0.72f, 0.82f, 0.92f);
+    private void Reset()
+    {
+        _ambient = new Color(0.42f, 0.45f, 0.52f);
+        _fog = true;
+        _fogColor = new Color(0.72f, 0.82f, 0.92f);
+        _fogDensity = 0.012f;
+        _fogMode = FogMode.ExponentialSquared;
+        _fogStart = 0f;
+        _fogEnd = 300f;
+        _sky = Sky.Day;
+        _sun = null;
+    }
 
-    public float FogDensity { get; set; } = 0.012f;
+    private SceneLighting Claim()
+    {
+        var active = _world?.Scenes.activeScene;
+        if (!ReferenceEquals(active, _owner))
+        {
+            _owner = active;
+            Reset();
+        }
+        return this;
+    }
 
-    public FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
+    public Color AmbientLight { get => Claim()._ambient; set => Claim()._ambient = value; }
 
-    public float FogStartDistance { get; set; }
+    public bool Fog { get => Claim()._fog; set => Claim()._fog = value; }
 
-    public float FogEndDistance { get; set; } = 300f;
+    public Color FogColor { get => Claim()._fogColor; set => Claim()._fogColor = value; }
 
-    public Sky Sky { get; set; } = Sky.Day;
+    public float FogDensity { get => Claim()._fogDensity; set => Claim()._fogDensity = value; }
+
+    public FogMode FogMode { get => Claim()._fogMode; set => Claim()._fogMode = value; }
+
+    public float FogStartDistance { get => Claim()._fogStart; set => Claim()._fogStart = value; }
+
+    public float FogEndDistance { get => Claim()._fogEnd; set => Claim()._fogEnd = value; }
+
+    public Sky Sky { get => Claim()._sky; set => Claim()._sky = value; }
 
     /// <summary>The light that is the sun; the brightest directional light when not set.</summary>
-    public Light? Sun { get; set; }
+    public Light? Sun { get => Claim()._sun; set => Claim()._sun = value; }
 
     /// <summary>How much light is left after fog over a distance (1 = clear, 0 = all fog).</summary>
     public float Visibility(float distance)

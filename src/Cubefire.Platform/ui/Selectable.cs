@@ -138,7 +138,8 @@ public sealed class ToggleGroup : Component
                 other.isOn = false;
     }
 
-    internal bool MayTurnOff(Toggle t) => allowSwitchOff || !_toggles.Any(o => !ReferenceEquals(o, t) && o.isOn);
+    // Without switching off, the last toggle that is on stays on.
+    internal bool MayTurnOff(Toggle t) => allowSwitchOff || _toggles.Any(o => !ReferenceEquals(o, t) && o.isOn);
 
     public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.isOn);
 }

@@ -116,7 +116,8 @@ public static class Ui
         check.rectTransform.Stretch(4, 4, 4, 4);
         check.raycastTarget = false;
         var text = FillWithText(rt.transform, label, 16, TextAnchor.MiddleLeft, 30);
-        text.raycastTarget = false;
+        // The label is part of the switch: clicking it toggles too.
+        text.raycastTarget = true;
         var toggle = rt.sceneObject.AddComponent<Toggle>();
         toggle.targetGraphic = box;
         toggle.graphic = check;

@@ -102,4 +102,26 @@ public sealed class GuestAccountTests
                 (StoredSettings.GetInt("Level"), StoredSettings.GetInt("Experience"), StoredSettings.GetInt("Kills"), StoredSettings.GetInt("Deaths")));
         });
     }
+
+    [Fact]
+    public void Pressing_space_writes_a_guests_progress_at_once()
+    {
+        using var world = new AccountWorld();
+        var keys = new ScriptedInputSource();
+        world.Run(() =>
+        {
+            InputSystem.Of(World.Current).Source = keys;
+            AccountUtility.GenerateGuest();
+            var account = world.Auth.MyAccount;
+            (account.level, account.experience, account.kills, account.deaths) = (4, 77.9f, 9, 2);
+        });
+        world.Host.Step();
+        Assert.Equal(0, world.Run(() => StoredSettings.GetInt("Kills")));
+
+        keys.Tap(KeyCode.Space);
+        world.Host.Step();
+
+        Assert.Equal((4, 77, 9, 2), world.Run(() =>
+            (StoredSettings.GetInt("Level"), StoredSettings.GetInt("Experience"), StoredSettings.GetInt("Kills"), StoredSettings.GetInt("Deaths"))));
+    }
 }

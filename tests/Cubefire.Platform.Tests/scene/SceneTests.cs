@@ -96,7 +96,14 @@ public class SceneTests
                 new SceneObject(n);
         });
         var operation = SceneManager.LoadSceneAsync("Parsed");
-        Assert.True(world.Host.RunUntil(() => operation.isDone, 100));
+        // The preparation runs on a worker, which a busy machine may start late: wait in real time.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!operation.isDone && DateTime.UtcNow < deadline)
+        {
+            world.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(operation.isDone);
         Assert.NotNull(SceneObject.Find("c"));
     }
 

@@ -201,7 +201,7 @@ public sealed class NetDemoAvatar : Component, INetworkObserved
             transform.position = Mathx.Lerp(transform.position, _target, 12f * Time.deltaTime);
             return;
         }
-        var move = NetDemoDirector.instance?.Options.Bot == true ? Wander() : Vector2.Zero;
+        var move = NetDemoDirector.instance?.Options.Bot == true ? Wander() : new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
         var step = new Vector3(move.X, 0, move.Y) * (Speed * Time.deltaTime);
         var next = transform.position + step;
         transform.position = new Vector3(Math.Clamp(next.X, -11f, 11f), 0, Math.Clamp(next.Z, -11f, 11f));

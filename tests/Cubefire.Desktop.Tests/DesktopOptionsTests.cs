@@ -1,0 +1,33 @@
+using Cubefire.Hosting;
+
+namespace Cubefire.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void Options_are_read_with_their_values()
+    {
+        var o = DesktopOptions.Parse(["--data-dir", "/tmp/x", "--scene", "RenderBench", "--screenshot", "a.png", "--frames=12", "--width", "800", "--height", "600", "--fullscreen", "--bench-frames", "30"]);
+        Assert.Equal(("/tmp/x", "RenderBench", "a.png", 12, 800, 600, true, (int?)30),
+            (o.DataDir, o.Scene, o.Screenshot, o.Frames, o.Width, o.Height, o.FullScreen, o.BenchFrames));
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "many")]
+    [InlineData("--width", "0")]
+    [InlineData("--scene")]
+    [InlineData("--fullscreen=yes")]
+    public void Bad_command_lines_are_refused(params string[] args)
+    {
+        Assert.Throws<UsageException>(() => DesktopOptions.Parse(args));
+    }
+
+    [Fact]
+    public void The_usage_lists_every_option()
+    {
+        var usage = DesktopOptions.Usage();
+        foreach (var name in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--bench-frames", "--width", "--height", "--fullscreen" })
+            Assert.Contains(name, usage);
+    }
+}
