@@ -104,12 +104,23 @@ public sealed class Machine : IDisposable
 
     public Task Do(Action action) => Thread.InvokeAsync(action);
 
+    // What this machine knew when a wait ran out, so a rare failure says where it stood.
+    private Task<string> Describe() => Get(() =>
+    {
+        var client = RoomClient.Current;
+        var views = string.Join(", ", client.Views.Select(v => $"{v.viewID}:{v.ownerId}"));
+        var seen = EngineObject.FindObjectOfType<Recorder>()?.Seen ?? [];
+        var calls = EngineObject.FindObjectsOfType<TestVehicle>().Select(t => $"[{string.Join("; ", t.Calls)}] received {t.Received}");
+        return $"connected {client.IsConnected}, in room {client.InRoom}, actor {client.LocalActor}, master {client.MasterActor}, " +
+               $"views {views}, vehicles {string.Join(" ", calls)}, notifications {string.Join(" | ", seen)}";
+    });
+
     public Task<T> Get<T>(Func<T> read) => Thread.InvokeAsync(read);
 
     public async Task Until(Func<bool> condition)
     {
         if (!await Thread.WaitUntilAsync(condition, TimeSpan.FromSeconds(10)))
-            throw new TimeoutException($"{Name}: the awaited state did not come");
+            throw new TimeoutException($"{Name}: the awaited state did not come; {await Describe()}");
     }
 
     public Task<List<string>> Seen() => Get(() => EngineObject.FindObjectOfType<Recorder>()!.Seen.ToList());
