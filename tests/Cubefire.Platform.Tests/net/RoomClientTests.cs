@@ -72,8 +72,11 @@ public class RoomClientTests
         Assert.Equal(["damage 12.5", "damage 30 by alice"], await a.Get(() => Tank()!.Calls.ToList()));
 
         await b.Do(() => Client.JoinRoom("R"));
-        await b.Until(() => Tank() is { } t && t.Calls.Count == 2);
-        Assert.Equal(["damage 12.5", "damage 30 by alice"], await b.Get(() => Tank()!.Calls.ToList()));
+        await b.Until(() => Tank() is { } t && t.Calls.Count >= 2);
+        // Bob's join may reach the server before Alice's calls do; then the honk to others reaches him live too.
+        var bobSaw = await b.Get(() => Tank()!.Calls.ToList());
+        Assert.Equal(["damage 12.5", "damage 30 by alice"], bobSaw.Take(2));
+        Assert.All(bobSaw.Skip(2), call => Assert.Equal("honk from alice", call));
         Assert.Equal(new Vector3(1, 2, 3), await b.Get(() => Tank()!.transform.position));
         Assert.False(await b.Get(() => Tank()!.GetComponent<NetworkView>()!.isMine));
         Assert.True(await a.Get(() => Tank()!.GetComponent<NetworkView>()!.isMine));
