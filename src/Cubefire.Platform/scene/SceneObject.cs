@@ -198,12 +198,8 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Calls the method of that name on every component of this object.</summary>
-    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver)
-    {
-        var received = activeInHierarchy && Messages.Deliver(this, methodName, value);
-        if (!received)
-            Messages.ReportMissing(this, methodName, options);
-    }
+    public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
+        SendMessage<object?>(methodName, value, options);
 
     /// <summary>As <see cref="SendMessage(string, object?, SendMessageOptions)"/>, without boxing a value of the parameter's own type.</summary>
     public void SendMessage<T>(string methodName, T value, SendMessageOptions options = SendMessageOptions.RequireReceiver)

@@ -438,31 +438,22 @@ public sealed class World : IDisposable
     internal SceneObject[] FindAllWithTag(string tag) =>
         [.. AllObjects().Where(o => o.activeInHierarchy && o.CompareTag(tag))];
 
-    internal T? FindObjectOfType<T>(bool includeInactive) where T : Component
-    {
-        foreach (var obj in AllObjects())
-        {
-            if (!includeInactive && !obj.activeInHierarchy)
-                continue;
-            foreach (var c in obj.Components)
-                if (c is T match)
-                    return match;
-        }
-        return null;
-    }
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : Component =>
+        ComponentsOfType<T>(includeInactive).FirstOrDefault();
 
-    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : Component
+    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : Component =>
+        [.. ComponentsOfType<T>(includeInactive)];
+
+    private IEnumerable<T> ComponentsOfType<T>(bool includeInactive) where T : Component
     {
-        var result = new List<T>();
         foreach (var obj in AllObjects())
         {
             if (!includeInactive && !obj.activeInHierarchy)
                 continue;
             foreach (var c in obj.Components)
                 if (c is T match)
-                    result.Add(match);
+                    yield return match;
         }
-        return [.. result];
     }
 
     /// <summary>Saves settings and destroys every object, delivering OnDisable and OnDestroy.</summary>

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Cubefire.Game.Accounts;
 using Cubefire.Server.Tests.Accounts;
 
@@ -21,7 +19,7 @@ public sealed class StandaloneServerTests(PostgresServer postgres) : IClassFixtu
         try
         {
             var choice = database == "sqlite" ? $"sqlite:{Path.Combine(folder, "accounts.db")}" : await PostgresChoice();
-            var port = FreePort();
+            var port = PostgresServer.FreePort();
             using var server = await ServerProcess.StartAsync(port, folder, choice);
             using var world = new AccountWorld($"http://127.0.0.1:{port}/");
 
@@ -58,13 +56,6 @@ public sealed class StandaloneServerTests(PostgresServer postgres) : IClassFixtu
     {
         Skip.IfNot(postgres.Available, "no PostgreSQL binaries under /usr/lib/postgresql (Debian package postgresql)");
         return "postgres:" + await postgres.CreateDatabaseAsync();
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     /// <summary>The server program, started from the build output beside the tests, stopped with the test.</summary>

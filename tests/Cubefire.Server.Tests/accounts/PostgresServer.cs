@@ -76,7 +76,8 @@ public sealed class PostgresServer : IAsyncLifetime
     private string ConnectionString(string database) =>
         $"Host=127.0.0.1;Port={_port};Username={User};Database={database};Timeout=15";
 
-    private static int FreePort()
+    /// <summary>A TCP port nobody on this machine listens on right now.</summary>
+    public static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
