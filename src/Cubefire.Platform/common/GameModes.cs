@@ -1,0 +1,27 @@
+namespace Cubefire.Common;
+
+/// <summary>The values of the room property "GameMode" (wire format, compared case-sensitively).</summary>
+public static class GameModes
+{
+    public const string TDM = "TDM";
+    public const string DM = "DM";
+    public const string Survival = "Survival";
+    public const string YouVsBots = "YouVsBots";
+
+    /// <summary>Kill-feed wording for deaths by computer enemies, and zombie waves.</summary>
+    public const string Zombies = "Zombies";
+    public const string WaveZombies = "WaveZombies";
+
+    /// <summary>Offline missions: only ever the connection manager's selected mode, never a room's.</summary>
+    public const string SpClearArea = "SpClearArea";
+    public const string SpClearZoneObject = "SpClearZoneObject";
+    public const string SpClearZoneTime = "SpClearZoneTime";
+
+    /// <summary>The modes a room can be created with, in the lobby's order.</summary>
+    public static readonly IReadOnlyList<string> Online = [TDM, DM, Survival, YouVsBots];
+
+    public static bool IsOfflineMission(string? mode) => mode is SpClearArea or SpClearZoneObject or SpClearZoneTime;
+
+    /// <summary>Modes that end on the leading player's kills instead of a team score.</summary>
+    public static bool EndsOnLeader(string? mode) => mode is not TDM;
+}

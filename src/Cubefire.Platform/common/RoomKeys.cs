@@ -1,0 +1,56 @@
+namespace Cubefire.Common;
+
+/// <summary>Room property keys (wire format).</summary>
+public static class RoomKeys
+{
+    public const string MapName = "MapName";
+    public const string RoundDuration = "RoundDuration";
+    public const string GameMode = "GameMode";
+    public const string Password = "Password";
+    public const string Version = "Version";
+    public const string RefTime = "RefTime";
+    public const string Team1Score = "Team1Score";
+    public const string Team2Score = "Team2Score";
+
+    /// <summary>The keys set at creation, in the order the lobby lists them.</summary>
+    public static readonly string[] Lobby = [MapName, RoundDuration, GameMode, Password, Version];
+}
+
+/// <summary>Player property keys (wire format); each client writes only its own.</summary>
+public static class PlayerKeys
+{
+    public const string TeamName = "TeamName";
+    public const string Kills = "Kills";
+    public const string Deaths = "Deaths";
+    public const string Ping = "Ping";
+    public const string Level = "level";
+    public const string Vote = "Vote";
+}
+
+/// <summary>Scene names the room code loads by name.</summary>
+public static class SceneNames
+{
+    public const string Login = "LOGIN";
+    public const string Lobby = "Main";
+    public const string Loading = "LOADING";
+}
+
+/// <summary>Object tags with meaning across the game.</summary>
+public static class Tags
+{
+    public const string Player = "Player";
+    public const string Remote = "Remote";
+    public const string Network = "Network";
+    public const string EnableHelper = "EnableHelper";
+    public const string Capsule = "Capsule";
+    public const string Blood = "Blood";
+    public const string Metal = "Metal";
+    public const string BuyVehicleObject = "BuyVehicleObject";
+}
+
+/// <summary>Object names the game looks for.</summary>
+public static class ObjectNames
+{
+    /// <summary>The trigger volume that bounds a battle; outside it for too long means death.</summary>
+    public const string Perimeter = "PERIMETER";
+}

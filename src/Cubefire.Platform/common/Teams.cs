@@ -1,0 +1,35 @@
+namespace Cubefire.Common;
+
+/// <summary>One of a match's two teams: its name (the value players write as "TeamName") and its spawn points.</summary>
+public sealed class AllTeams
+{
+    public string teamName = "";
+    public List<Transform> spawnPoints = [];
+}
+
+/// <summary>Team-specific scene content (vehicle spawn points): team 1 is <see cref="Korvex"/>.</summary>
+public enum Team
+{
+    Korvex = 0,
+    Merc = 1,
+}
+
+/// <summary>The team names and colours every machine agrees on; the names are wire format.</summary>
+public static class TeamNames
+{
+    public const string Team1 = "KORVEX";
+    public const string Team2 = "Mercenary";
+
+    /// <summary>"TeamName" of a player who has not spawned yet.</summary>
+    public const string Spectators = "Spectators";
+
+    public static readonly Color Team1Color = new(1f, 0.92156863f, 0.015686275f, 1f);
+    public static readonly Color Team2Color = new(1f, 0f, 0f, 1f);
+
+    /// <summary>A team button's number: 0 is team 1, anything else team 2.</summary>
+    public static string ForTeamId(int teamId) => teamId == 0 ? Team1 : Team2;
+
+    public static Team ToTeam(string teamName) => teamName == Team1 ? Team.Korvex : Team.Merc;
+
+    public static string NameOf(Team team) => team == Team.Korvex ? Team1 : Team2;
+}
