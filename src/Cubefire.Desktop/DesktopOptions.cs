@@ -19,9 +19,11 @@ public sealed class DesktopOptions
     public bool Headless { get; set; }
     public bool Bot { get; set; }
     public string? Name { get; set; }
+    public QuickMatchChoice? QuickMatch { get; set; }
+    public float TestKillEvery { get; set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its help text and what it sets.</summary>
-    private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, CommandLine, string> Apply);
+    private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, CommandLine, string> Apply, int MaxValues = 1);
 
     // Adding an option is one line here.
     private static readonly Option[] s_options =
@@ -39,6 +41,9 @@ public sealed class DesktopOptions
         new("--headless", null, "run without a window, in real time, until interrupted", (o, _, _) => o.Headless = true),
         new("--bot", null, "this machine moves on its own (NetDemo)", (o, _, _) => o.Bot = true),
         new("--name", "NICK", "nickname in rooms (NetDemo)", (o, c, n) => o.Name = c.Get(n)),
+        new("--quick-match", "MAP MODE [KILLS]", "join or create the room for that map and mode (kill limit KILLS, default 15) and play",
+            (o, c, n) => o.QuickMatch = QuickMatchChoice.From(c.GetList(n)), MaxValues: 3),
+        new("--test-kill-every", "SECONDS", "test hook for --quick-match: credit this player a kill this often", (o, c, n) => o.TestKillEvery = Positive(c, n)),
         new("--help", null, "show this help", (o, _, _) => o.Help = true),
     ];
 
@@ -72,7 +77,9 @@ public sealed class DesktopOptions
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
-        var line = CommandLine.Parse(args, s_options.Where(o => o.Value is not null).Select(o => o.Name), s_options.Where(o => o.Value is null).Select(o => o.Name));
+        var line = CommandLine.Parse(args, s_options.Where(o => o.Value is not null && o.MaxValues == 1).Select(o => o.Name),
+            s_options.Where(o => o.Value is null).Select(o => o.Name),
+            s_options.Where(o => o.MaxValues > 1).Select(o => (o.Name, 2, o.MaxValues)));
         var options = new DesktopOptions();
         foreach (var option in s_options)
             if (line.Has(option.Name))
@@ -84,5 +91,17 @@ public sealed class DesktopOptions
     {
         var lines = s_options.Select(o => $"  {(o.Name + (o.Value is null ? "" : " " + o.Value)),-22} {o.Help}");
         return "usage: Cubefire.Desktop [options]\n" + string.Join('\n', lines);
+    }
+}
+
+/// <summary>The map, mode and kill limit of --quick-match.</summary>
+public sealed record QuickMatchChoice(string MapName, string Mode, int Kills)
+{
+    public static QuickMatchChoice From(IReadOnlyList<string> values)
+    {
+        var kills = 15;
+        if (values.Count > 2 && !int.TryParse(values[2], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out kills))
+            throw new UsageException($"option --quick-match needs a number of kills, not '{values[2]}'");
+        return new QuickMatchChoice(values[0], values[1], kills);
     }
 }

@@ -9,14 +9,19 @@ public sealed class UsageException(string message) : Exception(message);
 public sealed class CommandLine
 {
     private readonly Dictionary<string, string?> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _lists = new(StringComparer.Ordinal);
 
     private CommandLine() { }
 
     /// <param name="args">The program's arguments.</param>
     /// <param name="valueOptions">Options that take a value ("--port").</param>
     /// <param name="flagOptions">Options that stand alone ("--headless").</param>
-    public static CommandLine Parse(IReadOnlyList<string> args, IEnumerable<string> valueOptions, IEnumerable<string> flagOptions)
+    /// <param name="listOptions">Options that take several values ("--quick-match MAP MODE [KILLS]"): the
+    /// arguments up to the next option, at least Min and at most Max of them.</param>
+    public static CommandLine Parse(IReadOnlyList<string> args, IEnumerable<string> valueOptions, IEnumerable<string> flagOptions,
+        IEnumerable<(string Name, int Min, int Max)>? listOptions = null)
     {
+        var lists = (listOptions ?? []).ToDictionary(o => o.Name, StringComparer.Ordinal);
         var takesValue = new HashSet<string>(valueOptions, StringComparer.Ordinal);
         var flags = new HashSet<string>(flagOptions, StringComparer.Ordinal);
         var result = new CommandLine();
@@ -31,7 +36,17 @@ public sealed class CommandLine
                 name = arg[..eq];
                 inlineValue = arg[(eq + 1)..];
             }
-            if (takesValue.Contains(name))
+            if (lists.TryGetValue(name, out var list) && inlineValue is null)
+            {
+                var values = new List<string>();
+                while (i + 1 < args.Count && values.Count < list.Max && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    values.Add(args[++i]);
+                if (values.Count < list.Min)
+                    throw new UsageException($"option {name} needs at least {list.Min} values");
+                result._lists[name] = values;
+                result._values[name] = values.Count > 0 ? values[0] : null;
+            }
+            else if (takesValue.Contains(name))
             {
                 if (inlineValue is null)
                 {
@@ -54,6 +69,9 @@ public sealed class CommandLine
     }
 
     public bool Has(string name) => _values.ContainsKey(name);
+
+    /// <summary>The values of a list option, in order; empty when it was not given.</summary>
+    public IReadOnlyList<string> GetList(string name) => _lists.TryGetValue(name, out var v) ? v : [];
 
     public string? Get(string name) => _values.TryGetValue(name, out var v) ? v : null;
 

@@ -31,6 +31,16 @@ public sealed class Texture2D
         _pixels = new uint[width * height];
     }
 
+    /// <summary>A 1 x 1 white texture for filled rectangles tinted by a colour; never change its pixels.</summary>
+    public static Texture2D whiteTexture { get; } = Solid(Color.white, "white");
+
+    private static Texture2D Solid(Color color, string name)
+    {
+        var texture = new Texture2D(1, 1, name);
+        texture.SetPixel(0, 0, color);
+        return texture;
+    }
+
     public string name { get; set; }
 
     public int width { get; }

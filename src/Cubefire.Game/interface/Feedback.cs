@@ -1,0 +1,85 @@
+namespace Cubefire.Game.Interface;
+
+/// <summary>
+/// The popup box of menus and matches: one message at a time, shown for a number of seconds. Each scene that
+/// shows popups holds one; a scene without one simply shows none.
+/// </summary>
+public sealed class Feedback : Component
+{
+    [ThreadStatic] private static Feedback? s_instance;
+
+    /// <summary>The box, when the scene draws it with its own controls; otherwise the box is drawn here.</summary>
+    public SceneObject? FeedbackObj;
+    public Text? FeedbackText;
+    public float timer;
+    public float hideAt;
+
+    private bool _shown;
+    private string _message = "";
+
+    public static Feedback? instance => s_instance == null ? null : s_instance;
+
+    public bool IsShown => _shown;
+    public string Message => _message;
+
+    protected override void Awake() => s_instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this)
+            s_instance = null;
+    }
+
+    public void ShowPopup(string msg, float duration)
+    {
+        _message = msg;
+        if (FeedbackText != null)
+            FeedbackText!.text = msg;
+        timer = 0;
+        hideAt = duration;
+        SetShown(true);
+    }
+
+    /// <summary>The caller is only named for the log; it behaves as the two-argument form.</summary>
+    public void ShowPopup(string msg, float duration, object? caller) => ShowPopup(msg, duration);
+
+    public void ClosePopup() => SetShown(false);
+
+    protected override void Update()
+    {
+        if (FeedbackObj?.GetComponentInParent<Canvas>() is { } canvas)
+            canvas.sortingOrder = 2;
+        if (!_shown)
+            return;
+        timer += Time.deltaTime;
+        if (timer >= hideAt)
+            SetShown(false);
+    }
+
+    protected override void OnGUI()
+    {
+        if (!_shown || FeedbackObj != null)
+            return;
+        var width = Math.Min(520f, Screen.width - 40f);
+        var rect = new Rect((Screen.width - width) / 2f, Screen.height * 0.42f, width, 60f);
+        GUI.depth = -10;
+        GUI.Box(rect, "");
+        GUI.Label(rect, _message, PopupStyle);
+    }
+
+    private void SetShown(bool shown)
+    {
+        _shown = shown;
+        FeedbackObj?.SetActive(shown);
+    }
+
+    private static GUIStyle PopupStyle => s_style ??= new GUIStyle(GUI.skin.label)
+    {
+        alignment = TextAnchor.MiddleCenter,
+        fontSize = 20,
+        fontStyle = FontStyle.Bold,
+        wordWrap = true,
+    };
+
+    [ThreadStatic] private static GUIStyle? s_style;
+}

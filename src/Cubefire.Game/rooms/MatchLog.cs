@@ -1,0 +1,19 @@
+namespace Cubefire.Game.Rooms;
+
+/// <summary>
+/// One plain log line per match event, for operators and tests. Later code may add to a line, never change how
+/// it starts.
+/// </summary>
+public static class MatchLog
+{
+    public static void Spawned(string name, string team) => Log.Info($"Spawned: {name} team {team}");
+
+    public static void Kill(string killer, string victim) => Log.Info($"Kill: {killer} killed {victim}");
+
+    public static void Death(string name) => Log.Info($"Death: {name}");
+
+    /// <summary>victory, defeat, draw, or the mode's own word.</summary>
+    public static void MatchEnded(string outcome) => Log.Info($"Match ended: {outcome}");
+
+    public static void MapLoaded(string mapName) => Log.Info($"Map loaded: {mapName}");
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+using Cubefire.Common;
+using Cubefire.Game.Accounts;
+using Cubefire.Game.Interface;
+using Cubefire.Net;
+using Cubefire.Net.Wire;
+
+namespace Cubefire.Game.Rooms;
+
+/// <summary>The end of a match and the restart into the next one in the same room.</summary>
+public sealed partial class RoomMultiplayerMenu
+{
+    /// <summary>How long a client waits for a master that left during the restart before it resets the room itself.</summary>
+    public const float MasterTakeOverSeconds = 3f;
+
+    public const float RestartDelaySeconds = 3f;
+
+    /// <summary>Runs on every client when the restart begins, before the scores are reset: vehicles leave here.</summary>
+    public static event Action? MatchRestarting;
+
+    /// <summary>Ends the match once; later calls do nothing, so the outcome counts once per client.</summary>
+    public void FinishGame()
+    {
+        if (roundEnded)
+            return;
+        var ui = IngameInterface.instance;
+        var account = Authentication.instance?.MyAccount;
+        var localTeam = Client.LocalPlayer?[PlayerKeys.TeamName] as string;
+        var spectating = localTeam is null or TeamNames.Spectators;
+        string outcome;
+        if (gameMode == GameModes.TDM)
+        {
+            // A spectator sat the match out: it is neither won nor lost for them.
+            if (!spectating)
+                ui?.SetScreen(4);
+            else
+                ui?.SetScreen(3);
+            if (ui?.BestPlayerScore is { } best && leadingPlayer is not null)
+                best.text = $"{leadingPlayer.NickName}[{leadingPlayer[PlayerKeys.Kills]}]";
+            var winner = team1Score > team2Score ? team_1.teamName : team2Score > team1Score ? team_2.teamName : null;
+            outcome = spectating ? "ended" : winner is null ? "draw" : winner == localTeam ? "victory" : "defeat";
+            ui?.PlayOutcome(winner is null ? ui.DrawSound : winner == localTeam ? ui.WinSound : ui.LoseSound);
+        }
+        else if (gameMode is GameModes.DM or GameModes.Survival)
+        {
+            ui?.SetScreen(4);
+            var won = leadingPlayer is not null && leadingPlayer.IsLocal;
+            var win = InGameWinScreen.instance;
+            if (won)
+                win?.ConfigureTeamOneVictoryAndCurrentPlayerOnTeamOne();
+            else
+                win?.ConfigureTeamTwoVictoryAndCurrentPlayerOnTeamOne();
+            ui?.PlayOutcome(won ? ui.WinSound : ui.LoseSound);
+            IngameInterface.CountOutcome(account, won);
+            outcome = won ? "victory" : "defeat";
+        }
+        else
+        {
+            ui?.SetScreen(4);
+            outcome = gameMode.Length > 0 ? gameMode : "ended";
+        }
+        MatchLog.MatchEnded(outcome);
+        Authentication.instance?.PushProgress();
+        isPaused = false;
+        roundEnded = true;
+        StartCoroutine(Restart());
+    }
+
+    public IEnumerator Restart()
+    {
+        yield return new WaitForSeconds(RestartDelaySeconds);
+        try
+        {
+            MatchRestarting?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Error(e, "Removing vehicles at the restart failed; restarting anyway");
+        }
+        Client.LocalPlayer?.SetCustomProperties(new WireTable { [PlayerKeys.Kills] = 0 });
+        Client.LocalPlayer?.SetCustomProperties(new WireTable { [PlayerKeys.Deaths] = 0 });
+        if (Client.IsMasterClient)
+        {
+            ResetForNextMatch();
+        }
+        else
+        {
+            var waited = 0f;
+            while (Client.InRoom && Client.Room?[RoomKeys.RefTime] is float refTime && refTime == referenceTime)
+            {
+                // The master left before its reset: once this machine is master it resets the room itself.
+                waited += Time.unscaledDeltaTime;
+                if (Client.IsMasterClient && waited >= MasterTakeOverSeconds)
+                {
+                    ResetForNextMatch();
+                    break;
+                }
+                yield return null;
+            }
+            if (Client.Room?[RoomKeys.RefTime] is float changed)
+                referenceTime = changed;
+        }
+        yield return null;
+        var mapName = Client.Room?[RoomKeys.MapName] as string;
+        Log.Info($"Restarting on map {mapName}");
+        var scene = !string.IsNullOrEmpty(mapName) && World.Current.Scenes.IndexOf(mapName!) >= 0
+            ? mapName!
+            : SceneManager.GetActiveScene().name;
+        SceneManager.LoadScene(scene);
+        if (Authentication.instance?.MyAccount is { } account)
+        {
+            account.gamesPlayed++;
+            StoredSettings.SetInt("GamesPlayed", account.gamesPlayed);
+        }
+        Log.Info("Interstitial show on start");
+    }
+
+    /// <summary>The master's part of the restart: the voted map first, then a new reference time and zero scores.</summary>
+    private void ResetForNextMatch()
+    {
+        if (VotedMap() is { } voted && voted != Client.Room?[RoomKeys.MapName] as string)
+        {
+            Log.Info($"The vote picked {voted} for the next match");
+            Client.Room?.SetCustomProperties(new WireTable { [RoomKeys.MapName] = voted });
+        }
+        ResetRoomValues();
+    }
+
+    /// <summary>The leading map of the vote, when it is a map of this build made for the room's mode.</summary>
+    private string? VotedMap()
+    {
+        var leader = MapVote.Leader(Client.LocalPlayer, Client.PlayerList);
+        if (leader is null || World.Current.Scenes.IndexOf(leader) < 0)
+            return null;
+        var maps = ConnectMenu.instance?.allMaps;
+        if (maps is { Count: > 0 } && maps.FirstOrDefault(m => m.mapName == leader) is { } map && map.modes.Count > 0 && !map.modes.Contains(gameMode))
+            return null;
+        return leader;
+    }
+}

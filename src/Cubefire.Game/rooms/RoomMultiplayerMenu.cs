@@ -1,0 +1,343 @@
+using System.Collections;
+using Cubefire.Common;
+using Cubefire.Game.Accounts;
+using Cubefire.Game.Interface;
+using Cubefire.Net;
+using Cubefire.Net.Wire;
+
+namespace Cubefire.Game.Rooms;
+
+/// <summary>A live vehicle of a kind the scene offers.</summary>
+public sealed class VehicleKind
+{
+    public string name = "";
+    public SceneObject? actor;
+}
+
+/// <summary>
+/// The match manager of a map scene: sets up the room's shared values, spawns and respawns the local character,
+/// keeps the scores and the leader, ends the match at the kill limit, publishes the ping, switches the controls
+/// off while a menu is open, and goes back to the lobby when the room is left.
+/// </summary>
+public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
+{
+    public const string SensKey = "sens";
+
+    [ThreadStatic] private static RoomMultiplayerMenu? s_instance;
+    [ThreadStatic] public static float sens;
+    [ThreadStatic] public static int teamnumb1;
+    [ThreadStatic] public static int teamnumb2;
+
+    public AllTeams team_1 = new();
+    public AllTeams team_2 = new();
+    public List<Transform> allSpawnPoints = [];
+    public string gameMode = "";
+    public int roundDuration;
+    public int maxKills = 10;
+    public float referenceTime;
+    public int team1Score;
+    public int team2Score;
+    public List<RoomPlayer> allPlayers = [];
+    public RoomPlayer? leadingPlayer;
+    public bool isPaused = true;
+    public bool roundEnded;
+    public bool delayAction = true;
+    public SceneObject? Player;
+    public SceneObject? roomCamera;
+    public SceneObject? enableHelper;
+    public float updateRate = 5f;
+    public float nextUpdateTime;
+    public List<VehicleKind> ActiveVehicles = [];
+    public bool AllowVehicleStealing = true;
+    public string finalText = "......";
+    public bool guiEnabled;
+    public Resolution[] resolutions = [];
+    public int resolutionIndex = 3;
+    public string[] QualityNames = [];
+
+    private readonly ScreenFade _fade = new();
+
+    public static RoomMultiplayerMenu? instance => s_instance == null ? null : s_instance;
+
+    private static RoomClient Client => RoomClient.Current;
+
+    /// <summary>A team's head count as the room's players say, the local player included.</summary>
+    public static int CountTeam(IEnumerable<RoomPlayer> players, string teamName) =>
+        players.Count(p => p[PlayerKeys.TeamName] as string == teamName);
+
+    protected override void Awake()
+    {
+        s_instance = this;
+        sens = sens == 0 ? 2.8f : sens;
+        Client.IsMessageQueueRunning = true;
+        isPaused = true;
+        resolutions = Screen.resolutions;
+        QualityNames = QualitySettings.names;
+        resolutionIndex = (resolutions.Length - 1) / 2;
+        enableHelper ??= SceneObject.FindWithTag(Tags.EnableHelper);
+        team_1.teamName = TeamNames.Team1;
+        team_2.teamName = TeamNames.Team2;
+        roundDuration = Client.Room?[RoomKeys.RoundDuration] is int rounds ? rounds : 0;
+        gameMode = Client.Room?[RoomKeys.GameMode] as string ?? "";
+        if (Client.LocalPlayer is { } local)
+        {
+            local.SetCustomProperties(new WireTable { [PlayerKeys.TeamName] = TeamNames.Spectators });
+            local.SetCustomProperties(new WireTable { [PlayerKeys.Kills] = 0 });
+            local.SetCustomProperties(new WireTable { [PlayerKeys.Deaths] = 0 });
+        }
+        if (Client.IsMasterClient)
+            ResetRoomValues();
+        else
+            referenceTime = Client.Room?[RoomKeys.RefTime] is float refTime ? refTime : 0f;
+        allSpawnPoints = [.. team_1.spawnPoints, .. team_2.spawnPoints];
+        StartCoroutine(WaitBeforeCheck());
+        MatchLog.MapLoaded(SceneManager.GetActiveScene().name);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this)
+            s_instance = null;
+    }
+
+    protected override void Start()
+    {
+        AdService.Of(World.Current).Initialize();
+        maxKills = Client.Room?[RoomKeys.RoundDuration] is int limit ? limit : maxKills;
+        if (StoredSettings.HasKey(SensKey))
+            sens = StoredSettings.GetFloat(SensKey);
+        var ui = IngameInterface.instance;
+        if (ui != null)
+        {
+            ui!.TimeAndScoresTDM?.SetActive(gameMode == GameModes.TDM);
+            ui.TimeAndScoresDM?.SetActive(gameMode is GameModes.DM or GameModes.Survival);
+        }
+        TeamHeadingsChanged?.Invoke(team_1.teamName, team_2.teamName);
+    }
+
+    /// <summary>The team scoreboard's headings take the team names from here.</summary>
+    public event Action<string, string>? TeamHeadingsChanged;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.P))
+            Screen.fullScreen = !Screen.fullScreen;
+        enableHelper?.SetActive(!isPaused);
+        PublishPing();
+        UpdateScoreTexts();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (Client.InRoom)
+        {
+            team1Score = Client.Room![RoomKeys.Team1Score] is int s1 ? s1 : 0;
+            team2Score = Client.Room[RoomKeys.Team2Score] is int s2 ? s2 : 0;
+        }
+        var leaderMode = gameMode is GameModes.DM or GameModes.Survival;
+        if (isPaused || leaderMode)
+        {
+            allPlayers = [.. Client.PlayerList];
+            allPlayers.Sort(SortPlayers);
+            leadingPlayer = allPlayers.Count > 0 ? allPlayers[0] : null;
+        }
+        if (leaderMode && leadingPlayer is not null && IngameInterface.instance?.BestPlayerScore is { } best)
+            best.text = $"Leading: {leadingPlayer.NickName}[{leadingPlayer[PlayerKeys.Kills]}]";
+        if (delayAction)
+            return;
+        if (gameMode == GameModes.TDM)
+        {
+            if (team1Score >= maxKills || team2Score >= maxKills)
+                FinishGame();
+        }
+        else if (leadingPlayer?[PlayerKeys.Kills] is int kills && kills >= maxKills)
+        {
+            FinishGame();
+        }
+    }
+
+    /// <summary>Most kills first; a player with no "Kills" yet sorts level with everyone.</summary>
+    public static int SortPlayers(RoomPlayer a, RoomPlayer b)
+    {
+        if (a[PlayerKeys.Kills] is not int ka || b[PlayerKeys.Kills] is not int kb)
+            return 0;
+        return kb - ka;
+    }
+
+    private IEnumerator WaitBeforeCheck()
+    {
+        delayAction = true;
+        yield return new WaitForSeconds(0.3f);
+        delayAction = false;
+    }
+
+    /// <summary>The master's reset: a new reference time and both team scores at 0.</summary>
+    private void ResetRoomValues()
+    {
+        referenceTime = (float)Client.ServerTime;
+        Client.Room?.SetCustomProperties(new WireTable { [RoomKeys.RefTime] = referenceTime });
+        Client.Room?.SetCustomProperties(new WireTable { [RoomKeys.Team1Score] = 0 });
+        Client.Room?.SetCustomProperties(new WireTable { [RoomKeys.Team2Score] = 0 });
+    }
+
+    private void PublishPing()
+    {
+        var now = Time.time;
+        if (nextUpdateTime < now - updateRate)
+            nextUpdateTime = now - Time.deltaTime;
+        while (nextUpdateTime < now)
+        {
+            Client.LocalPlayer?.SetCustomProperties(new WireTable { [PlayerKeys.Ping] = Client.RoundTripMs });
+            nextUpdateTime += updateRate;
+        }
+    }
+
+    private void UpdateScoreTexts()
+    {
+        if (IngameInterface.instance is not { } ui)
+            return;
+        var limit = Client.Room?[RoomKeys.RoundDuration];
+        if (ui.TeamAScore != null)
+            ui.TeamAScore!.text = $"{team_1.teamName}: {team1Score}/{limit}";
+        if (ui.TeamBScore != null)
+            ui.TeamBScore!.text = $"{team_2.teamName}: {team2Score}/{limit}";
+        if (ui.Time != null)
+            ui.Time!.text = "";
+        if (ui.TimeDM != null)
+            ui.TimeDM!.text = "";
+    }
+
+    /// <summary>Spawns (or respawns) the local player on a team; there is never more than one local character.</summary>
+    public void SpawnPlayer(string teamName)
+    {
+        IngameInterface.instance?.SetScreen(-1);
+        Cursor.lockState = CursorLockMode.Locked;
+        if (Player != null)
+            Client.Destroy(Player);
+        enableHelper?.SetActive(true);
+        var account = Authentication.instance?.MyAccount;
+        Client.LocalPlayer?.SetCustomProperties(new WireTable
+        {
+            [PlayerKeys.TeamName] = teamName,
+            [PlayerKeys.Level] = account?.level ?? 1,
+        });
+        var (points, template) = SpawnChoice(teamName);
+        if (points.Count == 0)
+        {
+            Log.Error($"The map has no spawn points for {teamName}; not spawned");
+            return;
+        }
+        var point = points[Random.Range(0, points.Count)];
+        Player = Client.Instantiate(template, point.position, point.rotation);
+        if (Player != null)
+        {
+            Player!.name = Client.NickName;
+            if (Client.LocalPlayer is { } local)
+                local.TagObject = Player;
+            MatchLog.Spawned(Client.NickName, teamName);
+        }
+        roomCamera?.SetActive(false);
+        isPaused = false;
+    }
+
+    /// <summary>Where a team spawns in this mode and from which character template.</summary>
+    public (List<Transform> Points, string Template) SpawnChoice(string teamName)
+    {
+        if (teamName == team_1.teamName)
+        {
+            var template = "Characters/Team1/" + CharacterSetting("Player1");
+            return (gameMode == GameModes.TDM ? team_1.spawnPoints : allSpawnPoints, template);
+        }
+        return (team_2.spawnPoints, "Characters/Team2/" + CharacterSetting("Player2"));
+    }
+
+    private static string CharacterSetting(string key) =>
+        StoredSettings.GetString(key) is { Length: > 0 } name ? name : key;
+
+    /// <summary>A team button of the menu: refused while driving or when the team would be too strong.</summary>
+    public bool JoinTeam(int teamId)
+    {
+        if (IsInVehicle?.Invoke() == true)
+        {
+            Feedback.instance?.ShowPopup("Exit your Vehicle first!", 1);
+            return false;
+        }
+        var teamName = TeamNames.ForTeamId(teamId);
+        if (IsDisbalanced(teamName))
+            return false;
+        SpawnPlayer(teamName);
+        sceneObject.SendMessage("PlayerJoinedTeam", teamName, SendMessageOptions.DontRequireReceiver);
+        return true;
+    }
+
+    /// <summary>Whether the local player sits in a vehicle; the vehicle code answers.</summary>
+    public Func<bool>? IsInVehicle;
+
+    public void SwapTeams(string teamName)
+    {
+        Client.LocalPlayer?.SetCustomProperties(new WireTable { [PlayerKeys.TeamName] = teamName });
+        Player?.SendMessage("SwapTeams", SendMessageOptions.DontRequireReceiver);
+        SceneObject.FindWithTag(Tags.Network)?.SendMessage("PlayerJoinedTeam", teamName, SendMessageOptions.DontRequireReceiver);
+        GetComponent<NetworkView>()?.RPC(nameof(FeedScore), RpcTarget.All);
+    }
+
+    /// <summary>In team matches, joining the team that already has more players is refused.</summary>
+    public bool IsDisbalanced(string teamName)
+    {
+        if (Client.Room?[RoomKeys.GameMode] as string != GameModes.TDM)
+            return false;
+        var players = Client.PlayerList;
+        var one = CountTeam(players, team_1.teamName);
+        var two = CountTeam(players, team_2.teamName);
+        if (one == two)
+            return false;
+        return teamName == team_1.teamName ? one > two : two > one;
+    }
+
+    [Rpc]
+    public void FeedScore() => IngameInterface.instance?.FeedScoreboard();
+
+    /// <summary>Ends the match when either score has reached the kill limit.</summary>
+    public void UpdateScores(int t1Score, int t2Score)
+    {
+        if (t1Score >= maxKills || t2Score >= maxKills)
+            FinishGame();
+    }
+
+    public void LeaveRoom()
+    {
+        if (Client.IsConnected)
+            Client.LeaveRoom();
+    }
+
+    public void RemoveActiveVehicle(string kindName) => ActiveVehicles.RemoveAll(v => v.name == kindName);
+
+    public void UnlockMovementResumeGame()
+    {
+        Time.timeScale = 1;
+        Cursor.lockState = CursorLockMode.Locked;
+    }
+
+    public void OnLeftRoom()
+    {
+        isPaused = false;
+        roomCamera?.SetActive(true);
+        StartCoroutine(LoadMap(SceneNames.Lobby));
+    }
+
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        Log.Info($"Connection lost in the match: {cause}");
+        isPaused = false;
+        StartCoroutine(LoadMap(SceneNames.Lobby));
+    }
+
+    public IEnumerator LoadMap(string sceneName)
+    {
+        Client.IsMessageQueueRunning = false;
+        _fade.Start();
+        yield return new WaitForSeconds(1);
+        SceneManager.backgroundLoadingPriority = BackgroundPriority.High;
+        yield return SceneManager.LoadSceneAsync(sceneName);
+    }
+}

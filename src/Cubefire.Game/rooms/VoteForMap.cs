@@ -1,0 +1,64 @@
+using Cubefire.Common;
+using Cubefire.Net;
+using Cubefire.Net.Wire;
+
+namespace Cubefire.Game.Rooms;
+
+/// <summary>One map offered on the end screen: a vote button, its count and a tick for the local player's vote.</summary>
+public sealed class VoteForMap : Component
+{
+    public string mapName = "";
+    public Text? voteCountText;
+    public SceneObject? tickImage;
+
+    public void VoteForThisMap() =>
+        RoomClient.Current.LocalPlayer?.SetCustomProperties(new WireTable { [PlayerKeys.Vote] = mapName });
+
+    protected override void Update()
+    {
+        var client = RoomClient.Current;
+        var mine = client.LocalPlayer?[PlayerKeys.Vote] as string == mapName;
+        tickImage?.SetActive(mine);
+        if (voteCountText != null)
+            voteCountText!.text = MapVote.CountFor(client.PlayerList, mapName).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>The tally of the "Vote" player properties that picks the next map.</summary>
+public static class MapVote
+{
+    public static int CountFor(IEnumerable<RoomPlayer> players, string mapName) =>
+        players.Count(p => p[PlayerKeys.Vote] as string == mapName);
+
+    /// <summary>
+    /// The map with strictly the most votes, counting the local player first and then the room's order, so among
+    /// equal counts the map counted first leads; null when nobody voted.
+    /// </summary>
+    public static string? Leader(RoomPlayer? local, IEnumerable<RoomPlayer> players)
+    {
+        var ordered = new List<RoomPlayer>();
+        if (local is not null)
+            ordered.Add(local);
+        ordered.AddRange(players.Where(p => p != local));
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        var order = new List<string>();
+        foreach (var player in ordered)
+        {
+            if (player[PlayerKeys.Vote] is not string { Length: > 0 } vote)
+                continue;
+            if (!counts.TryAdd(vote, 1))
+                counts[vote]++;
+            else
+                order.Add(vote);
+        }
+        string? leader = null;
+        var best = 0;
+        foreach (var map in order)
+            if (counts[map] > best)
+            {
+                best = counts[map];
+                leader = map;
+            }
+        return leader;
+    }
+}
