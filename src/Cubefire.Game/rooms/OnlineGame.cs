@@ -1,0 +1,78 @@
+using Cubefire.Common;
+using Cubefire.Game.Accounts;
+using Cubefire.Game.Content.Characters;
+using Cubefire.Game.Content.Maps;
+using Cubefire.Game.Content.Weapons;
+using Cubefire.Game.Interface;
+using Cubefire.Net;
+
+namespace Cubefire.Game.Rooms;
+
+/// <summary>The online game's scenes and long-lived objects: the lobby, the maps with their match, the characters.</summary>
+public static class OnlineGame
+{
+    public static void Register(World world)
+    {
+        CharacterTemplates.Register(world);
+        WeaponCatalogue.Of(world);
+        world.Scenes.Register(SceneNames.Lobby, BuildLobby);
+        MapCatalog.Register(world, map => MatchScene.Build(map, VotableMaps()));
+    }
+
+    /// <summary>The maps offered on the end screen: those made for the room's mode.</summary>
+    private static IReadOnlyList<AllMaps> VotableMaps()
+    {
+        var mode = RoomClient.Current.Room?[RoomKeys.GameMode] as string ?? GameModes.TDM;
+        return [.. MapCatalog.Maps(World.Current).Where(m => m.modes.Contains(mode))];
+    }
+
+    /// <summary>
+    /// The account client and the connection manager, as the login scene leaves them; a guest account named
+    /// <paramref name="nickName"/> when none is logged in.
+    /// </summary>
+    public static ConnectMenu EnsureServices(string? nickName)
+    {
+        if (Authentication.instance is not { } auth)
+        {
+            auth = new SceneObject("Authentication").AddComponent<Authentication>();
+            auth.possibleGuestNames = ["Rookie", "Ranger", "Blaze", "Nomad", "Falcon", "Viper"];
+        }
+        if (auth.MyAccount.username.Length == 0)
+        {
+            AccountUtility.GenerateGuest();
+            if (!string.IsNullOrEmpty(nickName))
+                auth.MyAccount.username = nickName!;
+        }
+        if (ConnectMenu.instance is { } existing)
+            return existing;
+        var menu = new SceneObject("ConnectMenu").AddComponent<ConnectMenu>();
+        menu.allMaps = [.. MapCatalog.Maps(World.Current)];
+        menu.weaponCatalogue = WeaponCatalogue.Of(World.Current);
+        menu.SetPlayerName(auth.MyAccount.username);
+        return menu;
+    }
+
+    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0)
+    {
+        EnsureServices(nickName);
+        var quick = new SceneObject("QuickMatch").AddComponent<QuickMatch>();
+        quick.mapName = mapName;
+        quick.mode = mode;
+        quick.kills = kills;
+        quick.creditKillEvery = creditKillEvery;
+        return quick;
+    }
+
+    private static void BuildLobby()
+    {
+        RenderSettings.skybox = Sky.Sunset;
+        var eye = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        eye.transform.position = new Vector3(0, 2, -6);
+        eye.AddComponent<Camera>();
+        new SceneObject("Feedback").AddComponent<Feedback>();
+        new SceneObject("VersionChecker").AddComponent<VersionChecker>();
+        new SceneObject("Lobby").AddComponent<RoomBrowserWindow>();
+        new SceneObject("Quit").AddComponent<QuitOnEscapeOrBack>();
+        EnsureServices(null);
+    }
+}
