@@ -3,8 +3,12 @@ using Cubefire.Net.Wire;
 namespace Cubefire.Net;
 
 /// <summary>
-/// Room-service notifications. Every active component that implements this interface gets each call, on the
-/// World's thread, when the frame polls the network; implement only what you need.
+/// Room-service notifications. Every component that implements this interface and sits on an active object gets
+/// each call, on the World's thread, when the frame polls the network; disabled components get them too, so a
+/// component can stay disabled until a room is joined and enable itself then. Implement only what you need.
+/// Property notifications run on the writer at once, when it writes, and on the others when the server passes the
+/// write on; the writer hears again only when the server's result differs from what it wrote (a refused write
+/// rolled back, the password marker).
 /// </summary>
 public interface IRoomCallbacks
 {
@@ -14,7 +18,10 @@ public interface IRoomCallbacks
     void OnCreatedRoom() { }
     void OnJoinedRoom() { }
     void OnCreateRoomFailed(JoinFailure reason, string message) { }
+
+    /// <summary>A wrong password arrives as <see cref="JoinFailure.IncorrectPassword"/>.</summary>
     void OnJoinRoomFailed(JoinFailure reason, string message) { }
+
     void OnLeftRoom() { }
     void OnDisconnected(DisconnectCause cause) { }
     void OnPlayerJoined(RoomPlayer player) { }
@@ -23,4 +30,13 @@ public interface IRoomCallbacks
     void OnPlayerPropertiesChanged(RoomPlayer player, WireTable changes) { }
     void OnRoomPropertiesChanged(WireTable changes) { }
     void OnOwnershipChanged(NetworkView view, int previousOwner) { }
+
+    /// <summary>A member's <see cref="RoomPlayer.NickName"/> changed (the local player's too).</summary>
+    void OnPlayerNickNameChanged(RoomPlayer player) { }
+
+    /// <summary>
+    /// The server would not carry out an operation of this machine (a full event buffer, a rate limit, ownership
+    /// or a property write not allowed), and why. Refusals come at most a few times a second.
+    /// </summary>
+    void OnOperationRefused(OpCode op, string reason) { }
 }

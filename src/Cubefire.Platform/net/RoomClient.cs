@@ -13,6 +13,12 @@ public sealed class RoomClient : IFrameSystem, IDisposable
     public const string SendRateSetting = "net.sendRate";
     public const float DefaultSendRate = 10f;
 
+    /// <summary>
+    /// Seconds of server time within which this machine's own load of a level and the master's announced load of
+    /// the same level are one load, not two.
+    /// </summary>
+    public const double SameLoadWindow = 2.0;
+
     private readonly World _world;
     private readonly RoomConnection _connection;
     private readonly Dictionary<int, NetworkView> _views = [];
@@ -21,6 +27,18 @@ public sealed class RoomClient : IFrameSystem, IDisposable
     private int _nextOwnId = 1;
     private int _nextRoomId = ViewIds.Block - 1;
     private bool _wasInLobby;
+    private string _nickName = "";
+    private int _writeSequence;
+    private int _renameSequence;
+
+    // This machine's instantiations the server holds (root id, all view ids), so a scene load can take back the
+    // ones it destroyed and no new view reuses an id the server still knows.
+    private readonly Dictionary<int, int[]> _ownObjects = [];
+    private readonly HashSet<int> _ownViewIds = [];
+
+    // Build indexes: the level asked for and not built yet, and the last level loaded, when and from which side.
+    private int? _levelLoading;
+    private (int Level, double At, bool Own)? _lastLevel;
 
     private RoomClient(World world)
     {
@@ -32,6 +50,7 @@ public sealed class RoomClient : IFrameSystem, IDisposable
         Regions = new RegionTable(world.Settings);
         var rate = world.Settings.GetFloat(SendRateSetting);
         SendRate = rate > 0 ? rate : DefaultSendRate;
+        world.Scenes.sceneLoaded += OnSceneLoaded;
     }
 
     public static RoomClient Of(World world) => world.GetService(w => new RoomClient(w));
@@ -47,7 +66,26 @@ public sealed class RoomClient : IFrameSystem, IDisposable
     public float SendRate { get; set; }
 
     public string AppVersion => _connection.AppVersion;
-    public string NickName { get; set; } = "";
+    /// <summary>
+    /// This player's name. Set inside a room, the local player's <see cref="RoomPlayer.NickName"/> changes at once,
+    /// every member hears of it (<see cref="IRoomCallbacks.OnPlayerNickNameChanged"/>, here too), and late joiners
+    /// see the new name.
+    /// </summary>
+    public string NickName
+    {
+        get => _nickName;
+        set
+        {
+            _nickName = value ?? "";
+            if (InRoom && LocalPlayer is { } me && me.NickName != _nickName)
+            {
+                _renameSequence = ++_writeSequence;
+                me.NickName = _nickName;
+                Send(new SetNicknameOp(_nickName, _renameSequence));
+                Notify(nameof(IRoomCallbacks.OnPlayerNickNameChanged), c => c.OnPlayerNickNameChanged(me), me);
+            }
+        }
+    }
     public ConnectionStatus Status => _connection.Status;
     public bool IsConnected => _connection.Status == ConnectionStatus.Connected;
     public bool InLobby => IsConnected && Room is null && _wasInLobby;
@@ -70,7 +108,10 @@ public sealed class RoomClient : IFrameSystem, IDisposable
 
     public int RoundTripMs => _connection.Clock.RoundTripMs;
 
-    /// <summary>Cleared while a scene loads: messages are held in order and handled once it is set again.</summary>
+    /// <summary>
+    /// Cleared while a scene loads: messages are held in order and handled once it is set again. <see cref="LoadLevel(string)"/>
+    /// clears it; the game sets it again when the new scene has started.
+    /// </summary>
     public bool IsMessageQueueRunning
     {
         get => !_connection.IsMessageQueuePaused;
@@ -117,16 +158,39 @@ public sealed class RoomClient : IFrameSystem, IDisposable
 
     public void LeaveRoom() => Send(LeaveRoomOp.Instance);
 
-    /// <summary>The master client's level change: every member loads it.</summary>
+    /// <summary>
+    /// Loads a level here and, on the master client, on every member. It pauses the incoming message queue
+    /// (<see cref="IsMessageQueueRunning"/>) so nothing meant for the new scene reaches the old one; the game resumes
+    /// it once the new scene has started. A level is not loaded twice: not while the same level is still loading,
+    /// and not when this machine's own load and the master's announced load of one level come within
+    /// <see cref="SameLoadWindow"/> seconds of each other.
+    /// </summary>
     public void LoadLevel(string sceneName) => LoadLevelEverywhere(sceneName);
 
     public void LoadLevel(int buildIndex) => LoadLevelEverywhere(buildIndex);
 
     private void LoadLevelEverywhere(object level)
     {
-        if (InRoom && IsMasterClient)
+        if (BeginLevelLoad(level, ServerTime, own: true) && InRoom && IsMasterClient)
             Send(new LoadLevelOp(level));
-        LoadLocally(level);
+    }
+
+    /// <summary>
+    /// Drops the buffered RPCs of a view on the server, so late joiners no longer get them (its instantiation
+    /// stays). Its owner may, or the master client for a room view; a refusal arrives as
+    /// <see cref="IRoomCallbacks.OnOperationRefused"/>.
+    /// </summary>
+    public void RemoveRPCs(NetworkView view)
+    {
+        if (InRoom && view != null && view.viewID != 0)
+            Send(new RemoveViewRpcsOp(view.viewID));
+    }
+
+    /// <summary>Drops the buffered RPCs a member sent, on every view; that member itself may, or the master client.</summary>
+    public void RemoveRPCs(RoomPlayer player)
+    {
+        if (InRoom)
+            Send(new RemovePlayerRpcsOp(player.ActorNumber));
     }
 
     /// <summary>Creates a template on every member, owned by this machine; outside a room, only here.</summary>
@@ -164,6 +228,7 @@ public sealed class RoomClient : IFrameSystem, IDisposable
                 return;
             }
             Send(new DestroyOp(view.instantiationId));
+            ForgetOwnObject(view.instantiationId);
             obj = _views[view.instantiationId].sceneObject;
         }
         EngineObject.Destroy(obj);
@@ -194,7 +259,58 @@ public sealed class RoomClient : IFrameSystem, IDisposable
             _views.Remove(view.viewID);
     }
 
-    internal void SetPlayerProperties(RoomPlayer player, WireTable changes) => Send(new SetPlayerPropertiesOp(player.ActorNumber, changes));
+    internal void SetRoomProperties(CurrentRoom room, WireTable changes)
+    {
+        if (room != Room || !Sendable(changes, "room"))
+            return;
+        var written = new WireTable(changes);
+        var sequence = ++_writeSequence;
+        room.Properties.Set(sequence, written);
+        Send(new SetRoomPropertiesOp(written, sequence));
+        Notify(nameof(IRoomCallbacks.OnRoomPropertiesChanged), c => c.OnRoomPropertiesChanged(new WireTable(written)), written);
+    }
+
+    internal void SetPlayerProperties(RoomPlayer player, WireTable changes)
+    {
+        if (player != LocalPlayer)
+        {
+            Log.Error($"Only the local player's properties can be written here; {player} was not changed");
+            return;
+        }
+        if (!Sendable(changes, "player"))
+            return;
+        var written = new WireTable(changes);
+        var sequence = ++_writeSequence;
+        player.Properties.Set(sequence, written);
+        Send(new SetPlayerPropertiesOp(player.ActorNumber, written, sequence));
+        Notify(nameof(IRoomCallbacks.OnPlayerPropertiesChanged), c => c.OnPlayerPropertiesChanged(player, new WireTable(written)), player);
+    }
+
+    internal void AddToRoomProperty(CurrentRoom room, string key, int delta)
+    {
+        if (room != Room)
+            return;
+        if (!room.Properties.CanAdd(key))
+        {
+            Log.Error($"Room property {key} does not hold an integer; nothing added");
+            return;
+        }
+        var sequence = ++_writeSequence;
+        var changes = new WireTable { [key] = room.Properties.Add(sequence, key, delta) };
+        Send(new AddRoomPropertyOp(key, delta, sequence));
+        Notify(nameof(IRoomCallbacks.OnRoomPropertiesChanged), c => c.OnRoomPropertiesChanged(new WireTable(changes)), changes);
+    }
+
+    private static bool Sendable(WireTable changes, string whose)
+    {
+        if (changes.All(c => c.Key.Length > 0 && ValueCodec.IsSupported(c.Value)))
+            return true;
+        Log.Error($"A write of {whose} properties has an empty key or a value that cannot be sent; nothing written");
+        return false;
+    }
+
+    /// <summary>The number of this machine's write that a server answer settles, or 0 when someone else wrote.</summary>
+    private int OwnSequence(int sender, int sequence) => sender == LocalActor && sequence > 0 ? sequence : 0;
 
     internal void SendRpc(NetworkView view, string method, RpcTarget target, RoomPlayer? player, object?[] args)
     {
@@ -206,8 +322,9 @@ public sealed class RoomClient : IFrameSystem, IDisposable
         }
         if (!InRoom)
         {
-            // Offline the call just runs here, whoever it was meant for.
-            Dispatch(view, method, wire, sender: 0);
+            // Outside a room this machine is every member and the master; there are no others.
+            if (target is not (RpcTarget.Others or RpcTarget.OthersBuffered or RpcTarget.Player))
+                Dispatch(view, method, wire, sender: 0);
             return;
         }
         var toMyself = target.RunsOnSenderAtOnce()
@@ -238,8 +355,15 @@ public sealed class RoomClient : IFrameSystem, IDisposable
             sceneObject ? 0 : LocalActor, LocalActor, sceneObject, data, group);
         var obj = Build(template, position, rotation, context);
         if (networked && context.Views.Count > 0)
-            Send(new InstantiateOp([.. context.Views.Select(v => v.viewID)], path, position, rotation, (byte)group, data, sceneObject,
-                AllowTakeover: sceneObject));
+        {
+            int[] ids = [.. context.Views.Select(v => v.viewID)];
+            Send(new InstantiateOp(ids, path, position, rotation, (byte)group, data, sceneObject, AllowTakeover: sceneObject));
+            if (!sceneObject)
+            {
+                _ownObjects[ids[0]] = ids;
+                _ownViewIds.UnionWith(ids);
+            }
+        }
         return obj;
     }
 
@@ -278,7 +402,7 @@ public sealed class RoomClient : IFrameSystem, IDisposable
         {
             var id = blockStart + next;
             next = next >= ViewIds.Block - 1 ? 1 : next + 1;
-            if (!_views.ContainsKey(id))
+            if (!_views.ContainsKey(id) && !_ownViewIds.Contains(id))
                 return id;
         }
         Log.Error("This player has no free network view ids left");
@@ -324,7 +448,7 @@ public sealed class RoomClient : IFrameSystem, IDisposable
         switch (e)
         {
             case RoomListEvent list:
-                _roomList = [.. list.Rooms.Select(r => new RoomInfo(r.Name, r.PlayerCount, r.MaxPlayers, r.IsOpen, r.LobbyProperties))];
+                _roomList = [.. list.Rooms.Select(r => new RoomInfo(r.Name, r.PlayerCount, r.MaxPlayers, r.IsOpen, r.LobbyProperties, r.HasPassword))];
                 (CountOfRooms, CountOfPlayersInRooms, CountOfPlayers) = (list.RoomCount, list.PlayersInRooms, list.PlayersOnline);
                 if (!_wasInLobby && Room is null)
                 {
@@ -373,12 +497,17 @@ public sealed class RoomClient : IFrameSystem, IDisposable
                     Notify(nameof(IRoomCallbacks.OnMasterClientSwitched), c => c.OnMasterClientSwitched(newMaster), newMaster);
                 break;
             case RoomPropertiesEvent props when Room is not null:
-                Merge(Room.CustomProperties, props.Changes);
-                Notify(nameof(IRoomCallbacks.OnRoomPropertiesChanged), c => c.OnRoomPropertiesChanged(props.Changes), props.Changes);
+                var roomChanges = Room.Properties.Hear(props.Changes, OwnSequence(props.Sender, props.Sequence));
+                if (roomChanges.Count > 0)
+                    Notify(nameof(IRoomCallbacks.OnRoomPropertiesChanged), c => c.OnRoomPropertiesChanged(new WireTable(roomChanges)), roomChanges);
                 break;
             case PlayerPropertiesEvent props when FindPlayer(props.Actor) is { } target:
-                Merge(target.CustomProperties, props.Changes);
-                Notify(nameof(IRoomCallbacks.OnPlayerPropertiesChanged), c => c.OnPlayerPropertiesChanged(target, props.Changes), target);
+                var playerChanges = target.Properties.Hear(props.Changes, OwnSequence(props.Actor, props.Sequence));
+                if (playerChanges.Count > 0)
+                    Notify(nameof(IRoomCallbacks.OnPlayerPropertiesChanged), c => c.OnPlayerPropertiesChanged(target, new WireTable(playerChanges)), target);
+                break;
+            case NicknameChangedEvent renamed when FindPlayer(renamed.Actor) is { } renamedPlayer:
+                Renamed(renamedPlayer, renamed);
                 break;
             case RoomFlagsEvent flags when Room is not null:
                 Room.IsOpen = flags.IsOpen;
@@ -397,6 +526,7 @@ public sealed class RoomClient : IFrameSystem, IDisposable
                 InstantiateRemote(create.Sender, create.Op);
                 break;
             case RelayedEvent<DestroyOp> destroy:
+                ForgetOwnObject(destroy.Op.ViewId);
                 if (FindView(destroy.Op.ViewId) is { } doomed)
                     EngineObject.Destroy(doomed.sceneObject);
                 break;
@@ -409,10 +539,11 @@ public sealed class RoomClient : IFrameSystem, IDisposable
             case LoadLevelEvent load:
                 if (Room is not null)
                     Room.Level = load.Level;
-                LoadLocally(load.Level);
+                BeginLevelLoad(load.Level, load.ServerTime, own: false);
                 break;
             case RefusedEvent refused:
                 Log.Info($"Room service refused {refused.Op}: {refused.Reason}");
+                Notify(nameof(IRoomCallbacks.OnOperationRefused), c => c.OnOperationRefused(refused.Op, refused.Reason), refused);
                 break;
         }
     }
@@ -476,13 +607,73 @@ public sealed class RoomClient : IFrameSystem, IDisposable
             Log.Error($"RPC {method} on {view}: no component has an [Rpc] method of that name");
     }
 
-    private void LoadLocally(object level)
+    private void Renamed(RoomPlayer player, NicknameChangedEvent renamed)
     {
-        switch (level)
+        if (player.IsLocal && renamed.Sequence > 0)
         {
-            case string name: _world.Scenes.LoadScene(name); break;
-            case int index: _world.Scenes.LoadScene(index); break;
+            // An answer to an older rename of ours must not undo a newer one on its way.
+            if (renamed.Sequence < _renameSequence)
+                return;
+            _nickName = renamed.Nickname;
         }
+        if (player.NickName == renamed.Nickname)
+            return;
+        player.NickName = renamed.Nickname;
+        Notify(nameof(IRoomCallbacks.OnPlayerNickNameChanged), c => c.OnPlayerNickNameChanged(player), player);
+    }
+
+    /// <summary>
+    /// Loads a level here and pauses the queue, unless this load is one already under way: the same level is still
+    /// loading, or was just loaded from the other side (own call against the master's announcement, either first).
+    /// </summary>
+    private bool BeginLevelLoad(object level, double at, bool own)
+    {
+        var index = level switch
+        {
+            string name => _world.Scenes.IndexOf(name),
+            int i when i >= 0 && i < _world.Scenes.sceneCountInBuildSettings => i,
+            _ => -1,
+        };
+        if (index < 0)
+        {
+            Log.Error($"Room service: no scene {level} to load");
+            return false;
+        }
+        if (_levelLoading == index)
+            return false;
+        if (_lastLevel is { } last && last.Own != own && last.Level == index && Math.Abs(at - last.At) <= SameLoadWindow)
+        {
+            _lastLevel = null;
+            return false;
+        }
+        _lastLevel = (index, at, own);
+        _levelLoading = index;
+        IsMessageQueueRunning = false;
+        _world.Scenes.LoadScene(index);
+        return true;
+    }
+
+    /// <summary>
+    /// After any scene load in a room: this machine's own networked objects that are gone (the load destroyed
+    /// them, or they were destroyed only here) go on the server too, with their buffered calls, so no ghost of
+    /// them reaches late joiners. Room objects stay; the room owns them.
+    /// </summary>
+    private void OnSceneLoaded(Scene scene)
+    {
+        _levelLoading = null;
+        if (!InRoom)
+            return;
+        foreach (var root in _ownObjects.Keys.Where(id => FindView(id) is null).ToList())
+        {
+            Send(new DestroyOp(root));
+            ForgetOwnObject(root);
+        }
+    }
+
+    private void ForgetOwnObject(int rootId)
+    {
+        if (_ownObjects.Remove(rootId, out var ids))
+            _ownViewIds.ExceptWith(ids);
     }
 
     private void SyncNickname()
@@ -504,24 +695,21 @@ public sealed class RoomClient : IFrameSystem, IDisposable
         LocalActor = 0;
         MasterActor = 0;
         _nextOwnId = 1;
+        _renameSequence = 0;
+        _ownObjects.Clear();
+        _ownViewIds.Clear();
     }
 
-    private static void Merge(WireTable into, WireTable changes)
-    {
-        foreach (var (key, value) in changes)
-            if (value is null)
-                into.Remove(key);
-            else
-                into[key] = value;
-    }
-
-    /// <summary>Tells C# listeners and every active component that implements <see cref="IRoomCallbacks"/>.</summary>
+    /// <summary>
+    /// Tells C# listeners and every component that implements <see cref="IRoomCallbacks"/> on an active object,
+    /// disabled components included (a component may wait disabled for a room to enable itself).
+    /// </summary>
     private void Notify(string name, Action<IRoomCallbacks> call, object? argument = null)
     {
         Guard(() => Notified?.Invoke(name, argument), $"notification {name}");
         foreach (var obj in _world.AllObjects().ToList())
             foreach (var component in obj.Components.ToArray())
-                if (component is IRoomCallbacks callbacks && component.isActiveAndEnabled)
+                if (component is IRoomCallbacks callbacks && component.IsAlive && component.sceneObject.activeInHierarchy)
                     Guard(() => call(callbacks), $"{component.GetType().Name}.{name}");
     }
 

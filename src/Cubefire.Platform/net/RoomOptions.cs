@@ -2,7 +2,10 @@ using Cubefire.Net.Wire;
 
 namespace Cubefire.Net;
 
-/// <summary>How a room is created. A "Password" among the properties is kept by the server, never listed.</summary>
+/// <summary>
+/// How a room is created. A "Password" among the properties is kept by the server and never sent to anyone: members
+/// and the lobby see a marker instead, and the room list says the room has one (<see cref="RoomInfo.HasPassword"/>).
+/// </summary>
 public sealed class RoomOptions
 {
     public int MaxPlayers { get; set; } = 8;
@@ -12,5 +15,5 @@ public sealed class RoomOptions
     public string[] CustomRoomPropertiesForLobby { get; set; } = [];
 }
 
-/// <summary>A room in the lobby's list.</summary>
-public sealed record RoomInfo(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, WireTable CustomProperties);
+/// <summary>A room in the lobby's list; <see cref="HasPassword"/> is the lock icon (a join needs the password).</summary>
+public sealed record RoomInfo(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, WireTable CustomProperties, bool HasPassword);

@@ -37,7 +37,7 @@ internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isO
         foreach (var key in LobbyKeys)
             if (Properties.TryGetValue(key, out var value))
                 visible[key] = value;
-        return new RoomListing(Name, Members.Count, MaxPlayers, IsOpen, visible);
+        return new RoomListing(Name, Members.Count, MaxPlayers, IsOpen, visible, HasPassword: Password is not null);
     }
 
     public JoinedRoomEvent Snapshot(bool created, int localActor) => new(

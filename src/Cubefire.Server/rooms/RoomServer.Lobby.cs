@@ -5,14 +5,22 @@ namespace Cubefire.Server.Rooms;
 // Creating, joining and leaving rooms, and the lobby's room list.
 public sealed partial class RoomServer
 {
+    /// <summary>In a room every member hears of a rename, the renamer too; a refused one tells the renamer its name.</summary>
     private void SetNickname(ClientSession session, SetNicknameOp op)
     {
-        if (session.Room is not null)
+        if (session.Room is not { } room)
         {
-            Refuse(session, op.Code, "the nickname is set before entering a room");
+            session.Nickname = op.Nickname;
+            return;
+        }
+        if (!session.PropertyWrites.TryTake(Now))
+        {
+            Send(session, new NicknameChangedEvent(session.Actor, session.Nickname, op.Sequence));
+            Refuse(session, op.Code, "too many renames");
             return;
         }
         session.Nickname = op.Nickname;
+        Broadcast(room, new NicknameChangedEvent(session.Actor, session.Nickname, op.Sequence), except: null);
     }
 
     private void CreateRoom(ClientSession session, CreateRoomOp op)

@@ -2,31 +2,61 @@ using Cubefire.Net.Wire;
 
 namespace Cubefire.Server.Rooms;
 
-// Room and player properties, room flags and level loading.
+// Room and player properties, atomic adds, room flags and level loading.
 public sealed partial class RoomServer
 {
     private void SetRoomProperties(ClientSession session, Room room, SetRoomPropertiesOp op)
     {
         if (!session.PropertyWrites.TryTake(Now))
         {
-            Refuse(session, op.Code, "too many property writes");
+            RefuseRoomWrite(session, op.Code, op.Sequence, "too many property writes");
             return;
         }
         if (op.Changes.ContainsKey(_options.PasswordKey) && session.Actor != room.MasterActor)
         {
-            Refuse(session, op.Code, "only the master client changes the password");
+            RefuseRoomWrite(session, op.Code, op.Sequence, "only the master client changes the password");
             return;
         }
+        CommitRoomProperties(session, room, op.Changes, op.Code, op.Sequence);
+    }
+
+    /// <summary>
+    /// Adds to an integer room property on the server's own table, so two members crediting a point in the same
+    /// moment both count; a missing key counts as 0.
+    /// </summary>
+    private void AddRoomProperty(ClientSession session, Room room, AddRoomPropertyOp op)
+    {
+        if (!session.PropertyWrites.TryTake(Now))
+        {
+            RefuseRoomWrite(session, op.Code, op.Sequence, "too many property writes");
+            return;
+        }
+        var current = room.Properties.GetValueOrDefault(op.Key);
+        var sum = (long)(current as int? ?? 0) + op.Delta;
+        var refusal = op.Key.Length == 0 ? "a property needs a key"
+            : op.Key == _options.PasswordKey || current is not (null or int) ? $"room property {op.Key} is not an integer"
+            : sum is < int.MinValue or > int.MaxValue ? $"room property {op.Key} would overflow"
+            : null;
+        if (refusal is not null)
+        {
+            RefuseRoomWrite(session, op.Code, op.Sequence, refusal);
+            return;
+        }
+        CommitRoomProperties(session, room, new WireTable { [op.Key] = (int)sum }, op.Code, op.Sequence);
+    }
+
+    private void CommitRoomProperties(ClientSession session, Room room, WireTable changes, OpCode code, int sequence)
+    {
         var password = room.Password;
         var merged = new WireTable(room.Properties);
-        if (!TryMerge(merged, op.Changes, _options.MaxRoomPropertyBytes, ref password, out var published))
+        if (!TryMerge(merged, changes, _options.MaxRoomPropertyBytes, ref password, out var published))
         {
-            Refuse(session, op.Code, "room properties too large");
+            RefuseRoomWrite(session, code, sequence, "room properties too large");
             return;
         }
         room.Properties = merged;
         room.Password = password;
-        Broadcast(room, new RoomPropertiesEvent(session.Actor, published), except: null);
+        Broadcast(room, new RoomPropertiesEvent(session.Actor, published, sequence), except: null);
         if (published.Keys.Any(k => room.LobbyKeys.Contains(k, StringComparer.Ordinal)))
             session.Lobby.ListChanged = true;
     }
@@ -36,23 +66,37 @@ public sealed partial class RoomServer
         if (op.Actor != session.Actor)
         {
             _log($"rooms: refused {session} writing the properties of actor {op.Actor}");
-            Refuse(session, op.Code, "a client writes only its own player properties");
+            RefusePlayerWrite(session, op, "a client writes only its own player properties");
             return;
         }
         if (!session.PropertyWrites.TryTake(Now))
         {
-            Refuse(session, op.Code, "too many property writes");
+            RefusePlayerWrite(session, op, "too many property writes");
             return;
         }
         RoomPassword? unused = null;
         var merged = new WireTable(session.Properties);
         if (!TryMerge(merged, op.Changes, _options.MaxPlayerPropertyBytes, ref unused, out var published, passwordKey: null))
         {
-            Refuse(session, op.Code, "player properties too large");
+            RefusePlayerWrite(session, op, "player properties too large");
             return;
         }
         session.Properties = merged;
-        Broadcast(room, new PlayerPropertiesEvent(session.Actor, published), except: null);
+        Broadcast(room, new PlayerPropertiesEvent(session.Actor, published, op.Sequence), except: null);
+    }
+
+    // A refused property write still gets its answer, empty, so the writer drops what it showed ahead of the server.
+    // Every refusal of a property write goes through one of these two.
+    private void RefuseRoomWrite(ClientSession session, OpCode code, int sequence, string reason)
+    {
+        Send(session, new RoomPropertiesEvent(session.Actor, new WireTable(), sequence));
+        Refuse(session, code, reason);
+    }
+
+    private void RefusePlayerWrite(ClientSession session, SetPlayerPropertiesOp op, string reason)
+    {
+        Send(session, new PlayerPropertiesEvent(session.Actor, new WireTable(), op.Sequence));
+        Refuse(session, op.Code, reason);
     }
 
     private void SetRoomFlags(ClientSession session, Room room, SetRoomFlagsOp op)
@@ -83,7 +127,7 @@ public sealed partial class RoomServer
             return;
         }
         room.Level = op.Level;
-        Broadcast(room, new LoadLevelEvent(op.Level), except: session);
+        Broadcast(room, new LoadLevelEvent(op.Level, ServerTime), except: session);
     }
 
     /// <summary>

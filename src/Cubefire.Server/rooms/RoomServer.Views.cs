@@ -26,7 +26,7 @@ public sealed partial class RoomServer
         }
         _writer.Reset();
         Protocol.WriteRelayed(_writer, EventCode.Rpc, session.Actor, packet);
-        var unbuffered = op.Target.IsBuffered() && !TryBuffer(room, op.ViewId, _writer.ToArray());
+        var unbuffered = op.Target.IsBuffered() && !TryBuffer(room, op.ViewId, session.Actor, _writer.ToArray());
 
         switch (op.Target)
         {
@@ -50,12 +50,12 @@ public sealed partial class RoomServer
             Refuse(session, op.Code, "the call was delivered but not buffered (unknown view or full buffer)");
     }
 
-    private static bool TryBuffer(Room room, int viewId, byte[] packet)
+    private static bool TryBuffer(Room room, int viewId, int sender, byte[] packet)
     {
         // A call on a player's view outlives the view only if the view exists to be destroyed later.
         if (!Room.InRoomBlock(viewId) && !room.Views.ContainsKey(viewId))
             return false;
-        return room.Cache.TryAdd(viewId, packet);
+        return room.Cache.TryAdd(viewId, sender, isRpc: true, packet);
     }
 
     private void Instantiate(ClientSession session, Room room, InstantiateOp op, ReadOnlySpan<byte> packet)
@@ -86,7 +86,7 @@ public sealed partial class RoomServer
         }
         _writer.Reset();
         Protocol.WriteRelayed(_writer, EventCode.Instantiate, session.Actor, packet);
-        if (!room.Cache.TryAdd(op.ViewIds[0], _writer.ToArray()))
+        if (!room.Cache.TryAdd(op.ViewIds[0], session.Actor, isRpc: false, _writer.ToArray()))
         {
             Refuse(session, op.Code, "the room's event buffer is full");
             return;
@@ -121,11 +121,7 @@ public sealed partial class RoomServer
     {
         if (!session.Streams.TryTake(Now))
             return;
-        room.Views.TryGetValue(op.ViewId, out var view);
-        var allowed = view is not null
-            ? MayActFor(session, room, view, forDestroy: false)
-            : Room.InRoomBlock(op.ViewId) && session.Actor == room.MasterActor;
-        if (!allowed)
+        if (!MayActForView(session, room, op.ViewId))
         {
             Refuse(session, op.Code, $"view {op.ViewId} is not the sender's to stream");
             return;
@@ -171,6 +167,12 @@ public sealed partial class RoomServer
     private static bool MayActFor(ClientSession session, Room room, ViewRecord view, bool forDestroy) =>
         view.Owner == session.Actor
         || (session.Actor == room.MasterActor && (view.Owner == 0 || (forDestroy && view.IsSceneObject)));
+
+    /// <summary>As <see cref="MayActFor"/>, for a view the server may not know yet: one placed in the scene is the master's.</summary>
+    private static bool MayActForView(ClientSession session, Room room, int viewId) =>
+        room.Views.TryGetValue(viewId, out var view)
+            ? MayActFor(session, room, view, forDestroy: false)
+            : Room.InRoomBlock(viewId) && session.Actor == room.MasterActor;
 
     private static void RemoveView(Room room, ViewRecord view)
     {

@@ -237,6 +237,9 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             case DestroyOp destroy: Destroy(session, room, destroy); break;
             case StreamOp stream: Stream(session, room, stream, packet); break;
             case RequestOwnershipOp request: RequestOwnership(session, room, request); break;
+            case AddRoomPropertyOp add: AddRoomProperty(session, room, add); break;
+            case RemoveViewRpcsOp remove: RemoveViewRpcs(session, room, remove); break;
+            case RemovePlayerRpcsOp remove: RemovePlayerRpcs(session, room, remove); break;
         }
     }
 

@@ -53,18 +53,25 @@ public sealed record LeaveRoomOp : IClientOp
     public void WriteBody(WireWriter w) { }
 }
 
-/// <summary>Merged into the room's table; a null value removes its key.</summary>
-public sealed record SetRoomPropertiesOp(WireTable Changes) : IClientOp
+/// <summary>
+/// Merged into the room's table; a null value removes its key. <see cref="Sequence"/> (0 for none) comes back in the
+/// server's answer, which the sender always gets, so it knows which of its writes the server has dealt with.
+/// </summary>
+public sealed record SetRoomPropertiesOp(WireTable Changes, int Sequence = 0) : IClientOp
 {
     public OpCode Code => OpCode.SetRoomProperties;
 
-    public void WriteBody(WireWriter w) => ValueCodec.WriteTable(w, Changes);
+    public void WriteBody(WireWriter w)
+    {
+        ValueCodec.WriteTable(w, Changes);
+        w.PutInt(Sequence);
+    }
 
-    internal static SetRoomPropertiesOp Read(ref WireReader r) => new(ValueCodec.ReadTable(ref r));
+    internal static SetRoomPropertiesOp Read(ref WireReader r) => new(ValueCodec.ReadTable(ref r), r.Int());
 }
 
 /// <summary>Merged into one member's table; the server accepts it only for the sender's own actor.</summary>
-public sealed record SetPlayerPropertiesOp(int Actor, WireTable Changes) : IClientOp
+public sealed record SetPlayerPropertiesOp(int Actor, WireTable Changes, int Sequence = 0) : IClientOp
 {
     public OpCode Code => OpCode.SetPlayerProperties;
 
@@ -72,9 +79,28 @@ public sealed record SetPlayerPropertiesOp(int Actor, WireTable Changes) : IClie
     {
         w.PutInt(Actor);
         ValueCodec.WriteTable(w, Changes);
+        w.PutInt(Sequence);
     }
 
-    internal static SetPlayerPropertiesOp Read(ref WireReader r) => new(r.Int(), ValueCodec.ReadTable(ref r));
+    internal static SetPlayerPropertiesOp Read(ref WireReader r) => new(r.Int(), ValueCodec.ReadTable(ref r), r.Int());
+}
+
+/// <summary>
+/// Adds <see cref="Delta"/> to an integer room property (a missing key counts as 0) on the server's table, so adds
+/// from several members at once all count; everyone gets the resulting value.
+/// </summary>
+public sealed record AddRoomPropertyOp(string Key, int Delta, int Sequence = 0) : IClientOp
+{
+    public OpCode Code => OpCode.AddRoomProperty;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.PutString(Key);
+        w.PutInt(Delta);
+        w.PutInt(Sequence);
+    }
+
+    internal static AddRoomPropertyOp Read(ref WireReader r) => new(r.String(r.Limits.MaxKeyBytes), r.Int(), r.Int());
 }
 
 /// <summary>Open and visible flags of the room; master client only.</summary>
@@ -212,11 +238,36 @@ public sealed record TimeRequestOp(double ClientTime) : IClientOp
     internal static TimeRequestOp Read(ref WireReader r) => new(r.Double());
 }
 
-public sealed record SetNicknameOp(string Nickname) : IClientOp
+/// <summary>In a room every member hears of it, the sender too, with <see cref="Sequence"/> (0 for none) back.</summary>
+public sealed record SetNicknameOp(string Nickname, int Sequence = 0) : IClientOp
 {
     public OpCode Code => OpCode.SetNickname;
 
-    public void WriteBody(WireWriter w) => w.PutString(Nickname);
+    public void WriteBody(WireWriter w)
+    {
+        w.PutString(Nickname);
+        w.PutInt(Sequence);
+    }
 
-    internal static SetNicknameOp Read(ref WireReader r) => new(r.String(r.Limits.MaxNameBytes));
+    internal static SetNicknameOp Read(ref WireReader r) => new(r.String(r.Limits.MaxNameBytes), r.Int());
+}
+
+/// <summary>Drops the buffered RPCs of one view (owner, or master client for room views); its instantiation stays.</summary>
+public sealed record RemoveViewRpcsOp(int ViewId) : IClientOp
+{
+    public OpCode Code => OpCode.RemoveViewRpcs;
+
+    public void WriteBody(WireWriter w) => w.PutInt(ViewId);
+
+    internal static RemoveViewRpcsOp Read(ref WireReader r) => new(r.Int());
+}
+
+/// <summary>Drops the buffered RPCs one member sent (that member itself, or the master client).</summary>
+public sealed record RemovePlayerRpcsOp(int Actor) : IClientOp
+{
+    public OpCode Code => OpCode.RemovePlayerRpcs;
+
+    public void WriteBody(WireWriter w) => w.PutInt(Actor);
+
+    internal static RemovePlayerRpcsOp Read(ref WireReader r) => new(r.Int());
 }

@@ -24,4 +24,5 @@ public enum EventCode : byte
     TimeReply = 19,
     Refused = 20,
     PlayerActivity = 21,
+    NicknameChanged = 22,
 }

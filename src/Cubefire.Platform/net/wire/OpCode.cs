@@ -17,4 +17,7 @@ public enum OpCode : byte
     LoadLevel = 12,
     TimeRequest = 13,
     SetNickname = 14,
+    AddRoomProperty = 15,
+    RemoveViewRpcs = 16,
+    RemovePlayerRpcs = 17,
 }

@@ -6,7 +6,7 @@ namespace Cubefire.Net.Wire;
 /// </summary>
 public static class Protocol
 {
-    public const byte Version = 1;
+    public const byte Version = 2;
 
     public static void Write(WireWriter w, IClientOp op)
     {
@@ -58,6 +58,9 @@ public static class Protocol
                 OpCode.LoadLevel => LoadLevelOp.Read(ref r),
                 OpCode.TimeRequest => TimeRequestOp.Read(ref r),
                 OpCode.SetNickname => SetNicknameOp.Read(ref r),
+                OpCode.AddRoomProperty => AddRoomPropertyOp.Read(ref r),
+                OpCode.RemoveViewRpcs => RemoveViewRpcsOp.Read(ref r),
+                OpCode.RemovePlayerRpcs => RemovePlayerRpcsOp.Read(ref r),
                 _ => null,
             };
             if (op is null && !r.Failed)
@@ -103,6 +106,7 @@ public static class Protocol
                 EventCode.TimeReply => TimeReplyEvent.Read(ref r),
                 EventCode.Refused => RefusedEvent.Read(ref r),
                 EventCode.PlayerActivity => PlayerActivityEvent.Read(ref r),
+                EventCode.NicknameChanged => NicknameChangedEvent.Read(ref r),
                 _ => null,
             };
             if (e is null && !r.Failed)

@@ -3,6 +3,9 @@ namespace Cubefire.Net.Wire;
 /// <summary>
 /// Who an RPC reaches. "All" and its buffered form run on the sender at once and reach the others through the
 /// server; the via-server forms come back to the sender too, in server order; "Player" reaches one named member.
+/// Outside a room this machine is the only member and the master: every target that includes the sender (the
+/// "All" forms and <see cref="MasterClient"/>) runs here at once, and <see cref="Others"/>,
+/// <see cref="OthersBuffered"/> and <see cref="Player"/> run nothing.
 /// </summary>
 public enum RpcTarget : byte
 {

@@ -23,8 +23,12 @@ public sealed record WelcomeEvent(string AppVersion, string Nickname, double Ser
     internal static WelcomeEvent Read(ref WireReader r) => new(r.String(), r.String(), r.Double());
 }
 
-/// <summary>A room as the lobby sees it; <see cref="LobbyProperties"/> holds only the declared lobby-visible keys.</summary>
-public sealed record RoomListing(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, WireTable LobbyProperties)
+/// <summary>
+/// A room as the lobby sees it; <see cref="LobbyProperties"/> holds only the declared lobby-visible keys.
+/// <see cref="HasPassword"/> says a join needs a password, whatever the keys show; the password itself never travels.
+/// </summary>
+public sealed record RoomListing(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, WireTable LobbyProperties,
+    bool HasPassword = false)
 {
     public void Write(WireWriter w)
     {
@@ -33,10 +37,11 @@ public sealed record RoomListing(string Name, int PlayerCount, int MaxPlayers, b
         w.PutByte((byte)MaxPlayers);
         w.PutBool(IsOpen);
         ValueCodec.WriteTable(w, LobbyProperties);
+        w.PutBool(HasPassword);
     }
 
     internal static RoomListing Read(ref WireReader r) =>
-        new(r.String(), r.UShort(), r.Byte(), r.Bool(), ValueCodec.ReadTable(ref r));
+        new(r.String(), r.UShort(), r.Byte(), r.Bool(), ValueCodec.ReadTable(ref r), r.Bool());
 }
 
 /// <summary>The whole room list of the client's lobby, with the lobby's head counts.</summary>
@@ -185,8 +190,11 @@ public sealed record MasterChangedEvent(int NewMaster, int PreviousMaster) : ISe
     internal static MasterChangedEvent Read(ref WireReader r) => new(r.Int(), r.Int());
 }
 
-/// <summary>Keys merged into the room's table by <see cref="Sender"/>; null values were removed.</summary>
-public sealed record RoomPropertiesEvent(int Sender, WireTable Changes) : IServerEvent
+/// <summary>
+/// Keys merged into the room's table by <see cref="Sender"/>; null values were removed. <see cref="Sequence"/> is the
+/// sender's number for the write; a refused write comes back to its sender alone with no changes.
+/// </summary>
+public sealed record RoomPropertiesEvent(int Sender, WireTable Changes, int Sequence = 0) : IServerEvent
 {
     public EventCode Code => EventCode.RoomProperties;
 
@@ -194,12 +202,14 @@ public sealed record RoomPropertiesEvent(int Sender, WireTable Changes) : IServe
     {
         w.PutInt(Sender);
         ValueCodec.WriteTable(w, Changes);
+        w.PutInt(Sequence);
     }
 
-    internal static RoomPropertiesEvent Read(ref WireReader r) => new(r.Int(), ValueCodec.ReadTable(ref r));
+    internal static RoomPropertiesEvent Read(ref WireReader r) => new(r.Int(), ValueCodec.ReadTable(ref r), r.Int());
 }
 
-public sealed record PlayerPropertiesEvent(int Actor, WireTable Changes) : IServerEvent
+/// <summary>Keys merged into one member's table, by that member; as <see cref="RoomPropertiesEvent"/> otherwise.</summary>
+public sealed record PlayerPropertiesEvent(int Actor, WireTable Changes, int Sequence = 0) : IServerEvent
 {
     public EventCode Code => EventCode.PlayerProperties;
 
@@ -207,9 +217,25 @@ public sealed record PlayerPropertiesEvent(int Actor, WireTable Changes) : IServ
     {
         w.PutInt(Actor);
         ValueCodec.WriteTable(w, Changes);
+        w.PutInt(Sequence);
     }
 
-    internal static PlayerPropertiesEvent Read(ref WireReader r) => new(r.Int(), ValueCodec.ReadTable(ref r));
+    internal static PlayerPropertiesEvent Read(ref WireReader r) => new(r.Int(), ValueCodec.ReadTable(ref r), r.Int());
+}
+
+/// <summary>A member's nickname as the server now holds it; the renamer also gets it back for a refused rename.</summary>
+public sealed record NicknameChangedEvent(int Actor, string Nickname, int Sequence = 0) : IServerEvent
+{
+    public EventCode Code => EventCode.NicknameChanged;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.PutInt(Actor);
+        w.PutString(Nickname);
+        w.PutInt(Sequence);
+    }
+
+    internal static NicknameChangedEvent Read(ref WireReader r) => new(r.Int(), r.String(r.Limits.MaxNameBytes), r.Int());
 }
 
 public sealed record RoomFlagsEvent(bool IsOpen, bool IsVisible) : IServerEvent
@@ -252,13 +278,18 @@ public sealed record OwnershipChangedEvent(int ViewId, int NewOwner, int Previou
     internal static OwnershipChangedEvent Read(ref WireReader r) => new(r.Int(), r.Int(), r.Int());
 }
 
-public sealed record LoadLevelEvent(object Level) : IServerEvent
+/// <summary>The master client's level change, with the server time at which the server passed it on.</summary>
+public sealed record LoadLevelEvent(object Level, double ServerTime = 0) : IServerEvent
 {
     public EventCode Code => EventCode.LoadLevel;
 
-    public void WriteBody(WireWriter w) => WireText.PutLevel(w, Level);
+    public void WriteBody(WireWriter w)
+    {
+        WireText.PutLevel(w, Level);
+        w.PutDouble(ServerTime);
+    }
 
-    internal static LoadLevelEvent Read(ref WireReader r) => new(WireText.ReadLevel(ref r));
+    internal static LoadLevelEvent Read(ref WireReader r) => new(WireText.ReadLevel(ref r), r.Double());
 }
 
 public sealed record TimeReplyEvent(double ClientTime, double ServerTime) : IServerEvent
