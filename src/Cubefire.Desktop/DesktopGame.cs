@@ -4,7 +4,9 @@ using Cubefire.Desktop.Interface;
 using Cubefire.Desktop.Rendering;
 using Cubefire.Desktop.Scenes;
 using Cubefire.Game.Accounts;
+using Cubefire.Common;
 using Cubefire.Game.Content;
+using Cubefire.Game.Rooms;
 using Cubefire.Hosting;
 using Cubefire.Net;
 using Cubefire.Server;
@@ -39,7 +41,13 @@ public sealed class DesktopGame(DesktopOptions options)
             SceneCatalog.RegisterAll(world);
             GameContent.Register(world, new GameContent.Choices(options.Name, options.Bot));
         }
-        var sceneName = options.Scene ?? (options.BenchFrames is not null ? RenderBenchScene.Name : DefaultScene);
+        if (options.QuickMatch is { } quick && CheckQuickMatch(world, quick) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 2;
+        }
+        var sceneName = options.Scene ?? (options.QuickMatch is not null ? SceneNames.Lobby
+            : options.BenchFrames is not null ? RenderBenchScene.Name : DefaultScene);
         if (world.Scenes.IndexOf(sceneName) < 0)
         {
             Console.Error.WriteLine($"no scene named '{sceneName}'; scenes: {string.Join(", ", world.Scenes.SceneNames)}");
@@ -55,6 +63,23 @@ public sealed class DesktopGame(DesktopOptions options)
             servers.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Log.Info("Cubefire closed");
             Log.CloseFile();
+        }
+    }
+
+    private static string? CheckQuickMatch(World world, QuickMatchChoice quick)
+    {
+        using (world.Enter())
+            return QuickMatch.Check(quick.MapName, quick.Mode, quick.Kills, OnlineGame.Maps(world), ConnectMenu.KillLimitOptions);
+    }
+
+    /// <summary>Loads the first scene and starts what the command line asked of it.</summary>
+    private void LoadFirstScene(World world, string sceneName)
+    {
+        using (world.Enter())
+        {
+            world.Scenes.LoadScene(sceneName);
+            if (options.QuickMatch is { } quick)
+                OnlineGame.StartQuickMatch(quick.MapName, quick.Mode, quick.Kills, options.Name, options.TestKillEvery);
         }
     }
 
@@ -81,7 +106,7 @@ public sealed class DesktopGame(DesktopOptions options)
     }
 
     /// <summary>The same World with no window, sound or drawing, stepped about sixty times a second.</summary>
-    private static int RunHeadless(World world, string sceneName)
+    private int RunHeadless(World world, string sceneName)
     {
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
@@ -89,8 +114,7 @@ public sealed class DesktopGame(DesktopOptions options)
             e.Cancel = true;
             stop.Cancel();
         };
-        using (world.Enter())
-            world.Scenes.LoadScene(sceneName);
+        LoadFirstScene(world, sceneName);
         var host = new RealtimeHost(world);
         var frame = TimeSpan.FromSeconds(1.0 / 60.0);
         while (!stop.IsCancellationRequested && !world.QuitRequested)
@@ -135,8 +159,7 @@ public sealed class DesktopGame(DesktopOptions options)
         world.AddSystem(new GuiInputBridge(world));
         var audio = RaylibAudio.Open(world);
 
-        using (world.Enter())
-            world.Scenes.LoadScene(sceneName);
+        LoadFirstScene(world, sceneName);
         var host = new RealtimeHost(world);
         var code = options.BenchFrames is { } benchFrames ? RunBench(world, host, renderer, benchFrames)
             : RunFrames(world, host, display);

@@ -21,6 +21,10 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
     public static readonly IReadOnlyList<(string Display, string Region)> Regions =
         [("USA", "us"), ("Europe", "eu"), ("Asia", "asia"), ("Russia", "ru")];
 
+    /// <summary>The lobby's player limits and kill limits, in order.</summary>
+    public static readonly IReadOnlyList<int> PlayerLimitOptions = [2, 4, 6, 8, 10];
+    public static readonly IReadOnlyList<int> KillLimitOptions = [1, 5, 10, 15, 20, 25, 40];
+
     [ThreadStatic] private static ConnectMenu? s_instance;
 
     public string defaultGameMode = GameModes.TDM;
@@ -92,8 +96,8 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
             StoredSettings.SetString(RoomNameKey, newRoomName);
         }
         matchNameField = newRoomName;
-        maxPlayersOptions = [2, 4, 6, 8, 10];
-        timeOptions = [1, 5, 10, 15, 20, 25, 40];
+        maxPlayersOptions = [.. PlayerLimitOptions];
+        timeOptions = [.. KillLimitOptions];
         maxPlayers = 3;
         roundDuration = 3;
         selectedMap = 0;

@@ -1,5 +1,4 @@
 using Cubefire.Common;
-using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Interface;
 using Cubefire.Net;
 
@@ -11,10 +10,13 @@ namespace Cubefire.Game.Rooms;
 /// </summary>
 public static class MatchScene
 {
+    /// <summary>What the match needs of a map: its name, both teams' spawn points and its overview camera.</summary>
+    public sealed record Setup(string MapName, IReadOnlyList<Transform> Team1Spawns, IReadOnlyList<Transform> Team2Spawns, SceneObject? RoomCamera);
+
     /// <summary>The match manager's view id; ids below 1000 belong to views placed in scenes.</summary>
     public const int NetworkViewId = 1;
 
-    public static RoomMultiplayerMenu Build(BuiltMap map, IReadOnlyList<AllMaps> votable)
+    public static RoomMultiplayerMenu Build(Setup map, IReadOnlyList<AllMaps> votable)
     {
         new SceneObject("EnableHelper") { tag = Tags.EnableHelper };
         new SceneObject("Feedback").AddComponent<Feedback>();
@@ -27,7 +29,7 @@ public static class MatchScene
         menu.roomCamera = map.RoomCamera;
         menu.guiEnabled = true;
 
-        BuildInterface(map.Name, votable);
+        BuildInterface(map.MapName, votable);
         return menu;
     }
 
@@ -54,10 +56,14 @@ public static class MatchScene
 
     private static void BuildWinScreen(Transform parent, IngameInterface ui, string mapName, IReadOnlyList<AllMaps> votable)
     {
-        var panel = Ui.CreatePanel(parent, "WinScreen");
+        // The end screen's component stays active so every machine finds it; only its panel shows and hides.
+        var holder = Ui.CreateElement("WinScreen", parent);
+        holder.Stretch();
+        var win = holder.sceneObject.AddComponent<InGameWinScreen>();
+        var panel = Ui.CreatePanel(holder.transform, "WinPanel");
         panel.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 380));
-        var win = panel.sceneObject.AddComponent<InGameWinScreen>();
-        ui.WinScreen = panel.sceneObject;
+        win.panel = panel.sceneObject;
+        ui.WinScreen = holder.sceneObject;
         win.mainVictoryTextObj = Label(panel.transform, "VICTORY", 54, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.2f), new Vector2(0, -30), new Vector2(600, 70), top: true).sceneObject;
         win.mainDeafeatTextObj = Label(panel.transform, "DEFEAT", 54, TextAnchor.MiddleCenter, new Color(0.9f, 0.2f, 0.15f), new Vector2(0, -30), new Vector2(600, 70), top: true).sceneObject;
         win.mainDrawTextObj = Label(panel.transform, "DRAW", 54, TextAnchor.MiddleCenter, new Color(0.8f, 0.85f, 0.9f), new Vector2(0, -30), new Vector2(600, 70), top: true).sceneObject;

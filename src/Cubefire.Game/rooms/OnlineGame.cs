@@ -1,7 +1,6 @@
 using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Content.Characters;
-using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Interface;
 using Cubefire.Net;
@@ -11,20 +10,38 @@ namespace Cubefire.Game.Rooms;
 /// <summary>The online game's scenes and long-lived objects: the lobby, the maps with their match, the characters.</summary>
 public static class OnlineGame
 {
+    private const string MapsResource = "OnlineMaps";
+
+    /// <summary>The lobby, the characters and the weapon names; the maps come with <see cref="AddMap"/>.</summary>
     public static void Register(World world)
     {
         CharacterTemplates.Register(world);
         WeaponCatalogue.Of(world);
+        world.Resources.Register(MapsResource, new MapList());
         world.Scenes.Register(SceneNames.Lobby, BuildLobby);
-        MapCatalog.Register(world, map => MatchScene.Build(map, VotableMaps()));
     }
+
+    /// <summary>A playable map: its scene builds the map and then the match around it.</summary>
+    public static void AddMap(World world, AllMaps map, Func<MatchScene.Setup> buildMap)
+    {
+        MapsOf(world).Add(map);
+        world.Scenes.Register(map.mapName, () => MatchScene.Build(buildMap(), VotableMaps()));
+    }
+
+    /// <summary>The playable maps in the lobby's order (the first is the default).</summary>
+    public static IReadOnlyList<AllMaps> Maps(World world) => MapsOf(world);
+
+    private static List<AllMaps> MapsOf(World world) =>
+        world.Resources.Load<MapList>(MapsResource) ?? throw new InvalidOperationException("OnlineGame.Register has not run in this World");
 
     /// <summary>The maps offered on the end screen: those made for the room's mode.</summary>
     private static IReadOnlyList<AllMaps> VotableMaps()
     {
         var mode = RoomClient.Current.Room?[RoomKeys.GameMode] as string ?? GameModes.TDM;
-        return [.. MapCatalog.Maps(World.Current).Where(m => m.modes.Contains(mode))];
+        return [.. Maps(World.Current).Where(m => m.modes.Contains(mode))];
     }
+
+    private sealed class MapList : List<AllMaps>;
 
     /// <summary>
     /// The account client and the connection manager, as the login scene leaves them; a guest account named
@@ -46,7 +63,7 @@ public static class OnlineGame
         if (ConnectMenu.instance is { } existing)
             return existing;
         var menu = new SceneObject("ConnectMenu").AddComponent<ConnectMenu>();
-        menu.allMaps = [.. MapCatalog.Maps(World.Current)];
+        menu.allMaps = [.. Maps(World.Current)];
         menu.weaponCatalogue = WeaponCatalogue.Of(World.Current);
         menu.SetPlayerName(auth.MyAccount.username);
         return menu;

@@ -37,9 +37,8 @@ public sealed partial class RoomMultiplayerMenu
                 ui?.SetScreen(3);
             if (ui?.BestPlayerScore is { } best && leadingPlayer is not null)
                 best.text = $"{leadingPlayer.NickName}[{leadingPlayer[PlayerKeys.Kills]}]";
-            var winner = team1Score > team2Score ? team_1.teamName : team2Score > team1Score ? team_2.teamName : null;
-            outcome = spectating ? "ended" : winner is null ? "draw" : winner == localTeam ? "victory" : "defeat";
-            ui?.PlayOutcome(winner is null ? ui.DrawSound : winner == localTeam ? ui.WinSound : ui.LoseSound);
+            outcome = TeamOutcome(team1Score, team2Score, localTeam);
+            ui?.PlayOutcome(outcome switch { "victory" => ui.WinSound, "defeat" => ui.LoseSound, _ => ui.DrawSound });
         }
         else if (gameMode is GameModes.DM or GameModes.Survival)
         {
@@ -64,6 +63,17 @@ public sealed partial class RoomMultiplayerMenu
         isPaused = false;
         roundEnded = true;
         StartCoroutine(Restart());
+    }
+
+    /// <summary>A team match's end for one player: "victory", "defeat", "draw", or "ended" for a spectator.</summary>
+    public static string TeamOutcome(int team1Score, int team2Score, string? localTeam)
+    {
+        if (localTeam is not (TeamNames.Team1 or TeamNames.Team2))
+            return "ended";
+        if (team1Score == team2Score)
+            return "draw";
+        var winner = team1Score > team2Score ? TeamNames.Team1 : TeamNames.Team2;
+        return winner == localTeam ? "victory" : "defeat";
     }
 
     public IEnumerator Restart()

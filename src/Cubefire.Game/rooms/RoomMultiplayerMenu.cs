@@ -287,11 +287,15 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
         if (Client.Room?[RoomKeys.GameMode] as string != GameModes.TDM)
             return false;
         var players = Client.PlayerList;
-        var one = CountTeam(players, team_1.teamName);
-        var two = CountTeam(players, team_2.teamName);
-        if (one == two)
+        return Disbalanced(teamName, CountTeam(players, team_1.teamName), CountTeam(players, team_2.teamName));
+    }
+
+    /// <summary>Whether a team match refuses <paramref name="teamName"/> with these head counts.</summary>
+    public static bool Disbalanced(string teamName, int team1Count, int team2Count)
+    {
+        if (team1Count == team2Count)
             return false;
-        return teamName == team_1.teamName ? one > two : two > one;
+        return teamName == TeamNames.Team1 ? team1Count > team2Count : team2Count > team1Count;
     }
 
     [Rpc]

@@ -30,26 +30,29 @@ public static class MapVote
     public static int CountFor(IEnumerable<RoomPlayer> players, string mapName) =>
         players.Count(p => p[PlayerKeys.Vote] as string == mapName);
 
-    /// <summary>
-    /// The map with strictly the most votes, counting the local player first and then the room's order, so among
-    /// equal counts the map counted first leads; null when nobody voted.
-    /// </summary>
+    /// <summary>The leading map counting the local player's vote first, then the room's order; null with no votes.</summary>
     public static string? Leader(RoomPlayer? local, IEnumerable<RoomPlayer> players)
     {
-        var ordered = new List<RoomPlayer>();
-        if (local is not null)
-            ordered.Add(local);
-        ordered.AddRange(players.Where(p => p != local));
+        var ordered = local is null ? players : players.Where(p => p != local).Prepend(local);
+        return Leader(ordered.Select(p => p[PlayerKeys.Vote] as string));
+    }
+
+    /// <summary>
+    /// The map with strictly the most votes; among equal counts the map counted first leads. Null when nobody
+    /// voted.
+    /// </summary>
+    public static string? Leader(IEnumerable<string?> votes)
+    {
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
         var order = new List<string>();
-        foreach (var player in ordered)
+        foreach (var vote in votes)
         {
-            if (player[PlayerKeys.Vote] is not string { Length: > 0 } vote)
+            if (string.IsNullOrEmpty(vote))
                 continue;
-            if (!counts.TryAdd(vote, 1))
-                counts[vote]++;
-            else
+            if (counts.TryAdd(vote, 1))
                 order.Add(vote);
+            else
+                counts[vote]++;
         }
         string? leader = null;
         var best = 0;
