@@ -14,6 +14,12 @@ public static class AccountUtility
             Log.Error("No Authentication in this World; the guest account was not made");
             return;
         }
+        GenerateGuest(authentication);
+    }
+
+    /// <summary>As <see cref="GenerateGuest()"/>, for an account client that may not have woken yet.</summary>
+    public static void GenerateGuest(Authentication authentication)
+    {
         var account = new Account { IsGuest = true };
         account.username = ChooseGuestName(authentication.possibleGuestNames);
         StoredSettings.SetInt("KORVEX_LastTime", 1);

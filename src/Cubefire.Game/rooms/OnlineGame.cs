@@ -56,7 +56,7 @@ public static class OnlineGame
         }
         if (auth.MyAccount.username.Length == 0)
         {
-            AccountUtility.GenerateGuest();
+            AccountUtility.GenerateGuest(auth);
             if (!string.IsNullOrEmpty(nickName))
                 auth.MyAccount.username = nickName!;
         }

@@ -16,6 +16,9 @@ internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, 
     public int BadPackets { get; set; }
     public bool Dropped { get; set; }
 
+    /// <summary>The welcome went out: nothing else may reach the client before it.</summary>
+    public bool Welcomed { get; set; }
+
     public TokenBucket Rpcs { get; } = new(options.Rpcs, now);
     public TokenBucket Streams { get; } = new(options.Streams, now);
     public TokenBucket PropertyWrites { get; } = new(options.PropertyWrites, now);

@@ -165,7 +165,8 @@ public sealed partial class RoomServer
         _writer.Reset();
         Protocol.Write(_writer, RoomList(lobby));
         foreach (var client in lobby.Browsing)
-            if (client.Peer.ConnectionState == LiteNetLib.ConnectionState.Connected)
+            // A peer accepted a moment ago is not welcomed yet; a list before the welcome would come first.
+            if (client.Welcomed && client.Peer.ConnectionState == LiteNetLib.ConnectionState.Connected)
                 SendWritten(client, LiteNetLib.DeliveryMethod.ReliableOrdered);
     }
 

@@ -164,6 +164,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         if (peer.Tag is not ClientSession session)
             return;
         Send(session, new WelcomeEvent(session.Lobby.AppVersion, session.Nickname, ServerTime));
+        session.Welcomed = true;
         SendRoomList(session);
         session.Lobby.ListChanged = true;
     }
