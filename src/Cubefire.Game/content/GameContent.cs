@@ -1,4 +1,5 @@
 using Cubefire.Game.Content.Demos;
+using Cubefire.Game.Content.Maps;
 
 namespace Cubefire.Game.Content;
 
@@ -11,5 +12,6 @@ public static class GameContent
     public static void Register(World world, Choices choices)
     {
         NetDemo.Register(world, new NetDemo.Options(NickName: choices.NickName, Bot: choices.Bot));
+        MapCatalog.Register(world, onBuilt: null);
     }
 }
