@@ -13,5 +13,6 @@ public static class GameContent
     {
         NetDemo.Register(world, new NetDemo.Options(NickName: choices.NickName, Bot: choices.Bot));
         OnlineGame.Register(world);
+        OnlineGame.RegisterMaps(world);
     }
 }

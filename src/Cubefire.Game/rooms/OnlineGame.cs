@@ -1,6 +1,7 @@
 using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Content.Characters;
+using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Interface;
 using Cubefire.Net;
@@ -19,6 +20,14 @@ public static class OnlineGame
         WeaponCatalogue.Of(world);
         world.Resources.Register(MapsResource, new MapList());
         world.Scenes.Register(SceneNames.Lobby, BuildLobby);
+    }
+
+    /// <summary>The maps of the catalogue, each a scene that builds the map and then the match around it.</summary>
+    public static void RegisterMaps(World world)
+    {
+        MapsOf(world).AddRange(MapCatalog.Maps);
+        MapCatalog.Register(world, built => MatchScene.Build(
+            new MatchScene.Setup(built.Map.Name, built.Team1SpawnPoints, built.Team2SpawnPoints, built.RoomCamera.sceneObject), VotableMaps()));
     }
 
     /// <summary>A playable map: its scene builds the map and then the match around it.</summary>

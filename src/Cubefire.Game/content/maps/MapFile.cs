@@ -1,0 +1,147 @@
+using Cubefire.Common;
+
+namespace Cubefire.Game.Content.Maps;
+
+/// <summary>
+/// One map as its file describes it: name, modes, mood (sky, fog, sun), the blocks, and the markers the match
+/// code needs (spawn points, barriers, ladders, vehicles, wave groups, ...). Made by <see cref="Parse"/>, which
+/// refuses a damaged file; the builder turns it into scene objects. Immutable, so every World can share one.
+/// </summary>
+public sealed class MapFile
+{
+    internal MapFile()
+    {
+    }
+
+    public required string Name { get; init; }
+
+    /// <summary>Where the text came from ("Foundry.map"), for messages.</summary>
+    public required string SourceName { get; init; }
+
+    /// <summary>The game modes the map is made for, in the file's order.</summary>
+    public required IReadOnlyList<string> Modes { get; init; }
+
+    /// <summary>Blocks along x and z; the map covers x 0..Width and z 0..Depth.</summary>
+    public required int Width { get; init; }
+
+    public required int Depth { get; init; }
+
+    public required Sky Sky { get; init; }
+
+    public required Color Ambient { get; init; }
+
+    public required MapFog Fog { get; init; }
+
+    public required MapSun Sun { get; init; }
+
+    public required IReadOnlyList<BlockKind> Kinds { get; init; }
+
+    internal BlockGrid Blocks { get; init; } = null!;
+
+    public required IReadOnlyList<MapRamp> Ramps { get; init; }
+
+    public required IReadOnlyList<MapSpawn> Spawns { get; init; }
+
+    public required IReadOnlyList<MapBarrier> Barriers { get; init; }
+
+    /// <summary>The battle perimeter; null when the file has none.</summary>
+    public required MapBox? Perimeter { get; init; }
+
+    public required IReadOnlyList<MapLadder> Ladders { get; init; }
+
+    public required IReadOnlyList<MapVehicle> Vehicles { get; init; }
+
+    public required IReadOnlyList<MapHelipad> Helipads { get; init; }
+
+    public required IReadOnlyList<MapEnemyGroup> EnemyGroups { get; init; }
+
+    public required IReadOnlyList<MapPickup> Pickups { get; init; }
+
+    public required IReadOnlyList<MapLight> Lights { get; init; }
+
+    public required MapCamera Camera { get; init; }
+
+    /// <summary>Reads a map file; a damaged one throws <see cref="MapFormatException"/> naming the file and line.</summary>
+    public static MapFile Parse(string text, string sourceName) => new MapParser(text, sourceName).Parse();
+
+    /// <summary>The kind of the block at a cell, or null for air (and outside the map).</summary>
+    public BlockKind? KindAt(int x, int y, int z)
+    {
+        var k = Blocks.Get(x, y, z);
+        return k == 0 ? null : Kinds[k - 1];
+    }
+
+    /// <summary>The level of the highest block in a column, or null when the column is empty.</summary>
+    public int? TopLevel(int x, int z) => Blocks.TopLevel(x, z, _ => true);
+
+    public IEnumerable<MapSpawn> SpawnsOf(Team team) => Spawns.Where(s => s.Team == team);
+}
+
+/// <summary>
+/// A block material: a procedural texture (with its seed), a tint, and whether it is see-through, solid or glows.
+/// </summary>
+public sealed record BlockKind(string Name, string Texture, int Seed, Color Color, bool Clear, bool Solid, bool Glow);
+
+/// <summary>A box in world units, from its lowest corner to its highest.</summary>
+public readonly record struct MapBox(Vector3 Min, Vector3 Max)
+{
+    public Vector3 Centre => (Min + Max) / 2;
+
+    public Vector3 Size => Max - Min;
+
+    public static MapBox Of(Vector3 a, Vector3 b) => new(Vector3.Min(a, b), Vector3.Max(a, b));
+}
+
+/// <summary>
+/// A slope over a rectangle of the map: its surface rises from height <see cref="From"/> at one side to
+/// <see cref="To"/> at the side the direction points at.
+/// </summary>
+public sealed record MapRamp(BlockKind Kind, float X0, float Z0, float X1, float Z1, int Dx, int Dz, float From, float To, int Line);
+
+/// <summary>Where a team's player appears; <see cref="Facing"/> is a heading in degrees (0 looks along +z, 90 along +x).</summary>
+public sealed record MapSpawn(Team Team, Vector3 Position, float Facing, int Line);
+
+/// <summary>A team's spawn-area barrier: solid for everybody but that team.</summary>
+public sealed record MapBarrier(Team Team, MapBox Box, int Line);
+
+/// <summary>
+/// A ladder up a wall: the climber stands in cell (X, Z) on the floor at height Y and faces the wall in direction
+/// (Dx, Dz); the wall is <see cref="Height"/> blocks high and the top of it is where the climb ends.
+/// </summary>
+public sealed record MapLadder(int X, int Y, int Z, int Height, int Dx, int Dz, int Line)
+{
+    public Vector3 Bottom => new(X + 0.5f, Y, Z + 0.5f);
+
+    /// <summary>On top of the wall, one cell past the ladder.</summary>
+    public Vector3 Top => new(X + 0.5f + Dx, Y + Height, Z + 0.5f + Dz);
+}
+
+/// <summary>What a vehicle spawn point puts into the match.</summary>
+public enum VehicleSpawnKind
+{
+    Ground,
+    Tank,
+    Helicopter,
+}
+
+public sealed record MapVehicle(Team Team, VehicleSpawnKind Kind, Vector3 Position, float Facing, int Line);
+
+/// <summary>A square landing pad centred on a point of the ground.</summary>
+public sealed record MapHelipad(Vector3 Centre, float Size, int Line);
+
+/// <summary>A named group of points where wave enemies appear.</summary>
+public sealed record MapEnemyGroup(string Name, IReadOnlyList<Vector3> Points);
+
+/// <summary>Where a weapon item lies; <see cref="Weapon"/> is the weapon's name as the file gives it.</summary>
+public sealed record MapPickup(string Weapon, Vector3 Position, int Line);
+
+public sealed record MapLight(Vector3 Position, float Range, float Intensity, Color Color);
+
+/// <summary>The overview camera shown while the local player has no character.</summary>
+public sealed record MapCamera(Vector3 Position, Vector3 LookAt);
+
+/// <summary>Fog: <see cref="Mode"/> is null when the map has none.</summary>
+public sealed record MapFog(FogMode? Mode, float Density, float Start, float End, Color Color);
+
+/// <summary>The sun: how high it stands (pitch), where it shines from (yaw), and its light.</summary>
+public sealed record MapSun(float Pitch, float Yaw, float Intensity, Color Color);
