@@ -54,10 +54,11 @@ public sealed partial class RoomServer
             RefuseRoomWrite(session, code, sequence, "room properties too large");
             return;
         }
+        var lockChanged = (password is null) != (room.Password is null);
         room.Properties = merged;
         room.Password = password;
         Broadcast(room, new RoomPropertiesEvent(session.Actor, published, sequence), except: null);
-        if (published.Keys.Any(k => room.LobbyKeys.Contains(k, StringComparer.Ordinal)))
+        if (lockChanged || published.Keys.Any(k => room.LobbyKeys.Contains(k, StringComparer.Ordinal)))
             session.Lobby.ListChanged = true;
     }
 
