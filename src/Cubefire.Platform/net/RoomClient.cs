@@ -120,6 +120,10 @@ public sealed class RoomClient : IFrameSystem, IDisposable
 
     public IEnumerable<NetworkView> Views => _views.Values;
 
+    /// <summary>
+    /// Every notification, for C# listeners: the <see cref="IRoomCallbacks"/> method's name and its main argument
+    /// (the player, the changes, the <see cref="RefusedEvent"/>, ...), before the components hear of it.
+    /// </summary>
     public event Action<string, object?>? Notified;
 
     public RoomPlayer? FindPlayer(int actor) => _players.GetValueOrDefault(actor);
