@@ -51,30 +51,36 @@ public sealed partial class RoomClient
     /// <summary>Shows a write here at once and sends it with its number; the server's answer settles it.</summary>
     private WireTable? WriteAhead(PropertyTable table, WireTable changes, string whose, Func<WireTable, int, IClientOp> op)
     {
-        if (!changes.All(c => c.Key.Length > 0 && ValueCodec.IsSupported(c.Value)))
-        {
-            Log.Error($"A write of {whose} properties has an empty key or a value that cannot be sent; nothing written");
-            return null;
-        }
         var written = new WireTable(changes);
         var sequence = ++_writeSequence;
+        var message = op(written, sequence);
+        if (!changes.All(c => c.Key.Length > 0 && ValueCodec.IsSupported(c.Value)) || !WithinServerLimits(message))
+        {
+            Log.Error($"A write of {whose} properties has an empty key, a value that cannot be sent or is too large; nothing written");
+            return null;
+        }
         table.Set(sequence, written);
-        Send(op(written, sequence));
+        Send(message);
         return written;
     }
+
+    // The server drops a message over its limits unanswered (and counts it against the sender), so such a write
+    // must not show here either.
+    private static bool WithinServerLimits(IClientOp op) => Protocol.ParseOp(Protocol.Encode(op), WireLimits.Default).Ok;
 
     internal void AddToRoomProperty(CurrentRoom room, string key, int delta)
     {
         if (room != Room)
             return;
-        if (!room.Properties.CanAdd(key))
+        var sequence = ++_writeSequence;
+        var op = new AddRoomPropertyOp(key, delta, sequence);
+        if (key.Length == 0 || !room.Properties.CanAdd(key) || !WithinServerLimits(op))
         {
-            Log.Error($"Room property {key} does not hold an integer; nothing added");
+            Log.Error($"Room property \"{key}\" does not hold an integer or cannot be sent; nothing added");
             return;
         }
-        var sequence = ++_writeSequence;
         var changes = new WireTable { [key] = room.Properties.Add(sequence, key, delta) };
-        Send(new AddRoomPropertyOp(key, delta, sequence));
+        Send(op);
         Notify(nameof(IRoomCallbacks.OnRoomPropertiesChanged), c => c.OnRoomPropertiesChanged(new WireTable(changes)), changes);
     }
 

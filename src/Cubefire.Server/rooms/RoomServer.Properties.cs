@@ -108,7 +108,10 @@ public sealed partial class RoomServer
             return;
         }
         if (!session.PropertyWrites.TryTake(Now))
+        {
+            Refuse(session, op.Code, "too many flag changes");
             return;
+        }
         room.IsOpen = op.IsOpen;
         room.IsVisible = op.IsVisible;
         Broadcast(room, new RoomFlagsEvent(op.IsOpen, op.IsVisible), except: null);

@@ -134,6 +134,15 @@ public class RoomPropertiesTests
         Assert.Equal(["room props Password", "room props Password", "refused SetRoomProperties"],
             (await b.Seen()).SkipWhile(s => s != "room props Password").Where(s => !s.StartsWith("player props")).ToList());
         Assert.DoesNotContain("room props Password", await a.Seen());
+
+        // A write the server would drop as too large never shows, and costs the writer nothing.
+        Assert.Null(await b.Get(() =>
+        {
+            Client.LocalPlayer!.SetCustomProperties(new WireTable { ["Vote"] = new string('x', 5000) });
+            return Client.LocalPlayer["Vote"];
+        }));
+        await b.SettleAsync(a, () => true);
+        Assert.Equal(0, server.BadPackets);
     }
 
     [Fact(Timeout = Timeout)]
