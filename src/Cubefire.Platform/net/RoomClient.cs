@@ -8,16 +8,10 @@ namespace Cubefire.Net;
 /// streams, networked instantiation and the clock. It joins the World's frame: network events are handled in
 /// the early update of the frame, on the World's thread, and owned views stream after LateUpdate.
 /// </summary>
-public sealed class RoomClient : IFrameSystem, IDisposable
+public sealed partial class RoomClient : IFrameSystem, IDisposable
 {
     public const string SendRateSetting = "net.sendRate";
     public const float DefaultSendRate = 10f;
-
-    /// <summary>
-    /// Seconds of server time within which this machine's own load of a level and the master's announced load of
-    /// the same level are one load, not two.
-    /// </summary>
-    public const double SameLoadWindow = 2.0;
 
     private readonly World _world;
     private readonly RoomConnection _connection;
@@ -27,18 +21,6 @@ public sealed class RoomClient : IFrameSystem, IDisposable
     private int _nextOwnId = 1;
     private int _nextRoomId = ViewIds.Block - 1;
     private bool _wasInLobby;
-    private string _nickName = "";
-    private int _writeSequence;
-    private int _renameSequence;
-
-    // This machine's instantiations the server holds (root id, all view ids), so a scene load can take back the
-    // ones it destroyed and no new view reuses an id the server still knows.
-    private readonly Dictionary<int, int[]> _ownObjects = [];
-    private readonly HashSet<int> _ownViewIds = [];
-
-    // Build indexes: the level asked for and not built yet, and the last level loaded, when and from which side.
-    private int? _levelLoading;
-    private (int Level, double At, bool Own)? _lastLevel;
 
     private RoomClient(World world)
     {
@@ -66,26 +48,6 @@ public sealed class RoomClient : IFrameSystem, IDisposable
     public float SendRate { get; set; }
 
     public string AppVersion => _connection.AppVersion;
-    /// <summary>
-    /// This player's name. Set inside a room, the local player's <see cref="RoomPlayer.NickName"/> changes at once,
-    /// every member hears of it (<see cref="IRoomCallbacks.OnPlayerNickNameChanged"/>, here too), and late joiners
-    /// see the new name.
-    /// </summary>
-    public string NickName
-    {
-        get => _nickName;
-        set
-        {
-            _nickName = value ?? "";
-            if (InRoom && LocalPlayer is { } me && me.NickName != _nickName)
-            {
-                _renameSequence = ++_writeSequence;
-                me.NickName = _nickName;
-                Send(new SetNicknameOp(_nickName, _renameSequence));
-                Notify(nameof(IRoomCallbacks.OnPlayerNickNameChanged), c => c.OnPlayerNickNameChanged(me), me);
-            }
-        }
-    }
     public ConnectionStatus Status => _connection.Status;
     public bool IsConnected => _connection.Status == ConnectionStatus.Connected;
     public bool InLobby => IsConnected && Room is null && _wasInLobby;
@@ -120,6 +82,10 @@ public sealed class RoomClient : IFrameSystem, IDisposable
 
     public IEnumerable<NetworkView> Views => _views.Values;
 
+    /// <summary>
+    /// Every notification, for C# listeners: the <see cref="IRoomCallbacks"/> method's name and its main argument
+    /// (the player, the changes, the <see cref="RefusedEvent"/>, ...), before the components hear of it.
+    /// </summary>
     public event Action<string, object?>? Notified;
 
     public RoomPlayer? FindPlayer(int actor) => _players.GetValueOrDefault(actor);
@@ -157,41 +123,6 @@ public sealed class RoomClient : IFrameSystem, IDisposable
     }
 
     public void LeaveRoom() => Send(LeaveRoomOp.Instance);
-
-    /// <summary>
-    /// Loads a level here and, on the master client, on every member. It pauses the incoming message queue
-    /// (<see cref="IsMessageQueueRunning"/>) so nothing meant for the new scene reaches the old one; the game resumes
-    /// it once the new scene has started. A level is not loaded twice: not while the same level is still loading,
-    /// and not when this machine's own load and the master's announced load of one level come within
-    /// <see cref="SameLoadWindow"/> seconds of each other.
-    /// </summary>
-    public void LoadLevel(string sceneName) => LoadLevelEverywhere(sceneName);
-
-    public void LoadLevel(int buildIndex) => LoadLevelEverywhere(buildIndex);
-
-    private void LoadLevelEverywhere(object level)
-    {
-        if (BeginLevelLoad(level, ServerTime, own: true) && InRoom && IsMasterClient)
-            Send(new LoadLevelOp(level));
-    }
-
-    /// <summary>
-    /// Drops the buffered RPCs of a view on the server, so late joiners no longer get them (its instantiation
-    /// stays). Its owner may, or the master client for a room view; a refusal arrives as
-    /// <see cref="IRoomCallbacks.OnOperationRefused"/>.
-    /// </summary>
-    public void RemoveRPCs(NetworkView view)
-    {
-        if (InRoom && view != null && view.viewID != 0)
-            Send(new RemoveViewRpcsOp(view.viewID));
-    }
-
-    /// <summary>Drops the buffered RPCs a member sent, on every view; that member itself may, or the master client.</summary>
-    public void RemoveRPCs(RoomPlayer player)
-    {
-        if (InRoom)
-            Send(new RemovePlayerRpcsOp(player.ActorNumber));
-    }
 
     /// <summary>Creates a template on every member, owned by this machine; outside a room, only here.</summary>
     public SceneObject? Instantiate(string path, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null) =>
@@ -259,58 +190,6 @@ public sealed class RoomClient : IFrameSystem, IDisposable
             _views.Remove(view.viewID);
     }
 
-    internal void SetRoomProperties(CurrentRoom room, WireTable changes)
-    {
-        if (room != Room || !Sendable(changes, "room"))
-            return;
-        var written = new WireTable(changes);
-        var sequence = ++_writeSequence;
-        room.Properties.Set(sequence, written);
-        Send(new SetRoomPropertiesOp(written, sequence));
-        Notify(nameof(IRoomCallbacks.OnRoomPropertiesChanged), c => c.OnRoomPropertiesChanged(new WireTable(written)), written);
-    }
-
-    internal void SetPlayerProperties(RoomPlayer player, WireTable changes)
-    {
-        if (player != LocalPlayer)
-        {
-            Log.Error($"Only the local player's properties can be written here; {player} was not changed");
-            return;
-        }
-        if (!Sendable(changes, "player"))
-            return;
-        var written = new WireTable(changes);
-        var sequence = ++_writeSequence;
-        player.Properties.Set(sequence, written);
-        Send(new SetPlayerPropertiesOp(player.ActorNumber, written, sequence));
-        Notify(nameof(IRoomCallbacks.OnPlayerPropertiesChanged), c => c.OnPlayerPropertiesChanged(player, new WireTable(written)), player);
-    }
-
-    internal void AddToRoomProperty(CurrentRoom room, string key, int delta)
-    {
-        if (room != Room)
-            return;
-        if (!room.Properties.CanAdd(key))
-        {
-            Log.Error($"Room property {key} does not hold an integer; nothing added");
-            return;
-        }
-        var sequence = ++_writeSequence;
-        var changes = new WireTable { [key] = room.Properties.Add(sequence, key, delta) };
-        Send(new AddRoomPropertyOp(key, delta, sequence));
-        Notify(nameof(IRoomCallbacks.OnRoomPropertiesChanged), c => c.OnRoomPropertiesChanged(new WireTable(changes)), changes);
-    }
-
-    private static bool Sendable(WireTable changes, string whose)
-    {
-        if (changes.All(c => c.Key.Length > 0 && ValueCodec.IsSupported(c.Value)))
-            return true;
-        Log.Error($"A write of {whose} properties has an empty key or a value that cannot be sent; nothing written");
-        return false;
-    }
-
-    /// <summary>The number of this machine's write that a server answer settles, or 0 when someone else wrote.</summary>
-    private int OwnSequence(int sender, int sequence) => sender == LocalActor && sequence > 0 ? sequence : 0;
 
     internal void SendRpc(NetworkView view, string method, RpcTarget target, RoomPlayer? player, object?[] args)
     {
@@ -605,75 +484,6 @@ public sealed class RoomClient : IFrameSystem, IDisposable
         }
         if (!found)
             Log.Error($"RPC {method} on {view}: no component has an [Rpc] method of that name");
-    }
-
-    private void Renamed(RoomPlayer player, NicknameChangedEvent renamed)
-    {
-        if (player.IsLocal && renamed.Sequence > 0)
-        {
-            // An answer to an older rename of ours must not undo a newer one on its way.
-            if (renamed.Sequence < _renameSequence)
-                return;
-            _nickName = renamed.Nickname;
-        }
-        if (player.NickName == renamed.Nickname)
-            return;
-        player.NickName = renamed.Nickname;
-        Notify(nameof(IRoomCallbacks.OnPlayerNickNameChanged), c => c.OnPlayerNickNameChanged(player), player);
-    }
-
-    /// <summary>
-    /// Loads a level here and pauses the queue, unless this load is one already under way: the same level is still
-    /// loading, or was just loaded from the other side (own call against the master's announcement, either first).
-    /// </summary>
-    private bool BeginLevelLoad(object level, double at, bool own)
-    {
-        var index = level switch
-        {
-            string name => _world.Scenes.IndexOf(name),
-            int i when i >= 0 && i < _world.Scenes.sceneCountInBuildSettings => i,
-            _ => -1,
-        };
-        if (index < 0)
-        {
-            Log.Error($"Room service: no scene {level} to load");
-            return false;
-        }
-        if (_levelLoading == index)
-            return false;
-        if (_lastLevel is { } last && last.Own != own && last.Level == index && Math.Abs(at - last.At) <= SameLoadWindow)
-        {
-            _lastLevel = null;
-            return false;
-        }
-        _lastLevel = (index, at, own);
-        _levelLoading = index;
-        IsMessageQueueRunning = false;
-        _world.Scenes.LoadScene(index);
-        return true;
-    }
-
-    /// <summary>
-    /// After any scene load in a room: this machine's own networked objects that are gone (the load destroyed
-    /// them, or they were destroyed only here) go on the server too, with their buffered calls, so no ghost of
-    /// them reaches late joiners. Room objects stay; the room owns them.
-    /// </summary>
-    private void OnSceneLoaded(Scene scene)
-    {
-        _levelLoading = null;
-        if (!InRoom)
-            return;
-        foreach (var root in _ownObjects.Keys.Where(id => FindView(id) is null).ToList())
-        {
-            Send(new DestroyOp(root));
-            ForgetOwnObject(root);
-        }
-    }
-
-    private void ForgetOwnObject(int rootId)
-    {
-        if (_ownObjects.Remove(rootId, out var ids))
-            _ownViewIds.ExceptWith(ids);
     }
 
     private void SyncNickname()

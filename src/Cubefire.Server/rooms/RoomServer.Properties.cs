@@ -54,10 +54,11 @@ public sealed partial class RoomServer
             RefuseRoomWrite(session, code, sequence, "room properties too large");
             return;
         }
+        var lockChanged = (password is null) != (room.Password is null);
         room.Properties = merged;
         room.Password = password;
         Broadcast(room, new RoomPropertiesEvent(session.Actor, published, sequence), except: null);
-        if (published.Keys.Any(k => room.LobbyKeys.Contains(k, StringComparer.Ordinal)))
+        if (lockChanged || published.Keys.Any(k => room.LobbyKeys.Contains(k, StringComparer.Ordinal)))
             session.Lobby.ListChanged = true;
     }
 
@@ -107,7 +108,10 @@ public sealed partial class RoomServer
             return;
         }
         if (!session.PropertyWrites.TryTake(Now))
+        {
+            Refuse(session, op.Code, "too many flag changes");
             return;
+        }
         room.IsOpen = op.IsOpen;
         room.IsVisible = op.IsVisible;
         Broadcast(room, new RoomFlagsEvent(op.IsOpen, op.IsVisible), except: null);

@@ -119,6 +119,7 @@ public sealed partial class RoomServer
 
     private void Stream(ClientSession session, Room room, StreamOp op, ReadOnlySpan<byte> packet)
     {
+        // Over the rate a stream update is dropped unannounced, as an unreliable packet may be.
         if (!session.Streams.TryTake(Now))
             return;
         if (!MayActForView(session, room, op.ViewId))
@@ -136,7 +137,10 @@ public sealed partial class RoomServer
     private void RequestOwnership(ClientSession session, Room room, RequestOwnershipOp op)
     {
         if (!session.Rpcs.TryTake(Now))
+        {
+            Refuse(session, op.Code, "too many ownership requests");
             return;
+        }
         if (!room.Views.TryGetValue(op.ViewId, out var view))
         {
             if (!Room.InRoomBlock(op.ViewId))

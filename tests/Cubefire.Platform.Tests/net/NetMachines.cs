@@ -22,6 +22,8 @@ public sealed class Recorder : Component, IRoomCallbacks
     public void OnMasterClientSwitched(RoomPlayer newMaster) => Seen.Add($"master {newMaster.NickName}");
     public void OnRoomPropertiesChanged(WireTable changes) => Seen.Add($"room props {string.Join(",", changes.Keys)}");
     public void OnPlayerPropertiesChanged(RoomPlayer player, WireTable changes) => Seen.Add($"player props {player.NickName}");
+    public void OnPlayerNickNameChanged(RoomPlayer player) => Seen.Add($"renamed #{player.ActorNumber} {player.NickName}");
+    public void OnOperationRefused(OpCode op, string reason) => Seen.Add($"refused {op}");
 }
 
 /// <summary>A networked test vehicle: two damage overloads and a streamed position.</summary>
@@ -57,7 +59,10 @@ public sealed class TestVehicle : Component, INetworkObserved
     }));
 }
 
-/// <summary>One machine: a World on its own thread with a recorder in its scene, connected to the test server.</summary>
+/// <summary>
+/// One machine: a World on its own thread with a recorder that survives scene loads, connected to the test server.
+/// It has the scenes "Arena" and "Harbor" and keeps the names of the scenes it loaded, in order.
+/// </summary>
 public sealed class Machine : IDisposable
 {
     public const string Version = "1.0";
@@ -69,12 +74,22 @@ public sealed class Machine : IDisposable
         {
             TestVehicle.Register(world);
             world.Scenes.Register("Arena", () => { });
-            new SceneObject("Recorder").AddComponent<Recorder>();
+            world.Scenes.Register("Harbor", () => { });
+            world.Scenes.sceneLoaded += scene => LoadedScenes.Add(scene.name);
+            var recorder = new SceneObject("Recorder");
+            recorder.AddComponent<Recorder>();
+            EngineObject.DontDestroyOnLoad(recorder);
         });
     }
 
     public string Name { get; }
     public WorldThread Thread { get; }
+
+    /// <summary>Touched only on the machine's own thread; read it through <see cref="Get{T}"/>.</summary>
+    public List<string> LoadedScenes { get; } = [];
+
+    /// <summary>A machine that never connects.</summary>
+    public static Machine Offline(string name) => new(name);
 
     public static async Task<Machine> ConnectAsync(RoomServer server, string name, string version = Version)
     {
@@ -124,6 +139,28 @@ public sealed class Machine : IDisposable
     }
 
     public Task<List<string>> Seen() => Get(() => EngineObject.FindObjectOfType<Recorder>()!.Seen.ToList());
+
+    /// <summary>
+    /// Waits until <paramref name="other"/> sees what this machine wrote, then until this machine sees a mark the
+    /// other wrote after that: the server answers this machine's writes before it handles the mark, so by then
+    /// every answer to this machine's writes has arrived here too.
+    /// </summary>
+    public async Task SettleAsync(Machine other, Func<bool> otherSeesWrites)
+    {
+        await other.Until(otherSeesWrites);
+        var mark = Interlocked.Increment(ref s_marks);
+        var actor = await other.Get(() =>
+        {
+            RoomClient.Current.LocalPlayer!.SetCustomProperties(new WireTable { ["mark"] = mark });
+            return RoomClient.Current.LocalActor;
+        });
+        await Until(() => Equals(RoomClient.Current.FindPlayer(actor)?["mark"], mark));
+    }
+
+    private static int s_marks;
+
+    public static RoomServer StartServer(RoomServerOptions? options = null) =>
+        RoomServer.Start((options ?? new RoomServerOptions()) with { Port = 0, BindAddress = "127.0.0.1", Log = _ => { } });
 
     public void Dispose() => Thread.Dispose();
 }

@@ -9,7 +9,7 @@ public class RoomClientTests
 {
     private const int Timeout = 60_000;
 
-    private static RoomServer StartServer() => RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1", Log = _ => { } });
+    private static RoomServer StartServer() => Machine.StartServer();
 
     private static RoomClient Client => RoomClient.Current;
 
@@ -120,22 +120,54 @@ public class RoomClientTests
     }
 
     [Fact(Timeout = Timeout)]
-    public async Task The_server_checks_a_room_password()
+    public async Task The_server_checks_a_room_password_and_the_list_shows_only_that_there_is_one()
     {
         using var server = StartServer();
         using var a = await Machine.ConnectAsync(server, "alice");
         using var b = await Machine.ConnectAsync(server, "bob");
+        using var c = await Machine.ConnectAsync(server, "carol");
         await a.Do(() => Client.CreateRoom("Locked", new RoomOptions
         {
             CustomRoomProperties = new WireTable { ["Password"] = "secret" },
             CustomRoomPropertiesForLobby = ["Password"],
         }));
-        await b.Until(() => Client.RoomList.Count == 1);
-        Assert.Equal("*", await b.Get(() => Client.RoomList[0].CustomProperties["Password"]));
+        // Locked later, without the password among the listed keys: the list still shows the lock.
+        await c.CreateAsync("Open at first");
+        await c.Do(() => Client.Room!.SetCustomProperties(new WireTable { ["Password"] = "other" }));
+        await b.Until(() => Client.RoomList.Count == 2 && Client.RoomList.All(r => r.HasPassword));
+        Assert.Equal("*", await b.Get(() => Client.RoomList.Single(r => r.Name == "Locked").CustomProperties["Password"]));
+        Assert.Empty(await b.Get(() => Client.RoomList.Single(r => r.Name == "Open at first").CustomProperties));
+        await c.Do(() => Client.Room!.SetCustomProperties(new WireTable { ["Password"] = "" }));
+        await b.Until(() => !Client.RoomList.Single(r => r.Name == "Open at first").HasPassword);
 
         await b.Do(() => Client.JoinRoom("Locked", "guess"));
         await b.Until(() => Client.InLobby && EngineObject.FindObjectOfType<Recorder>()!.Seen.Contains("join failed IncorrectPassword"));
         await b.Do(() => Client.JoinRoom("Locked", "secret"));
         await b.Until(() => Client.InRoom);
+    }
+
+    [Fact(Timeout = Timeout)]
+    public async Task Notifications_reach_disabled_components_on_active_objects_only()
+    {
+        using var server = StartServer();
+        using var a = await Machine.ConnectAsync(server, "alice");
+        await a.Do(() =>
+        {
+            new SceneObject("Chat").AddComponent<EnablesInRoom>().enabled = false;
+            var hidden = new SceneObject("Hidden");
+            hidden.AddComponent<EnablesInRoom>().enabled = false;
+            hidden.SetActive(false);
+        });
+
+        await a.CreateAsync("R");
+
+        Assert.Equal([("Chat", true), ("Hidden", false)], await a.Get(() =>
+            EngineObject.FindObjectsOfType<EnablesInRoom>(includeInactive: true).Select(c => (c.name, c.enabled)).OrderBy(c => c.name).ToList()));
+    }
+
+    /// <summary>Waits disabled for a room, as the chat and the kill feed do.</summary>
+    private sealed class EnablesInRoom : Component, IRoomCallbacks
+    {
+        public void OnJoinedRoom() => enabled = true;
     }
 }

@@ -18,6 +18,10 @@ public class RoomServerFuzzTests
         Protocol.Encode(new RequestOwnershipOp(12)),
         Protocol.Encode(new LoadLevelOp("Harbor")),
         Protocol.Encode(new DestroyOp(2001)),
+        Protocol.Encode(new AddRoomPropertyOp("Team1Score", 1, 3)),
+        Protocol.Encode(new SetNicknameOp("renamed", 4)),
+        Protocol.Encode(new RemoveViewRpcsOp(5)),
+        Protocol.Encode(new RemovePlayerRpcsOp(1)),
         Protocol.Encode(LeaveRoomOp.Instance),
     ];
 

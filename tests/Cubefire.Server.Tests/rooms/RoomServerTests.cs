@@ -295,6 +295,7 @@ public class RoomServerTests
         await Pump.UntilAsync(() => guest.LastList.Rooms.Length == 1, owner, guest);
 
         Assert.Equal("*", guest.LastList.Rooms.Single().LobbyProperties["Password"]);
+        Assert.True(guest.LastList.Rooms.Single().HasPassword);
         Assert.Equal("*", created.Properties["Password"]);
         Assert.Equal(JoinFailure.IncorrectPassword, (await guest.JoinExpectingFailureAsync("Locked", "")).Reason);
         Assert.Equal(JoinFailure.IncorrectPassword, (await guest.JoinExpectingFailureAsync("Locked", "Hunter2")).Reason);

@@ -105,6 +105,8 @@ public class WireCodecTests
         { "instantiate", Protocol.Encode(new InstantiateOp([1001, 1002], "Characters/Team1/Player1", Vector3.One,
             Quaternion.Identity, 0, [new PlayerRef(1), "x"], false, false)) },
         { "stream", Protocol.Encode(new StreamOp(1001, 7, [true, Vector3.UnitY, Quaternion.Identity, "name", 1f])) },
+        { "add", Protocol.Encode(new AddRoomPropertyOp("Team1Score", -1, 12)) },
+        { "player properties", Protocol.Encode(new SetPlayerPropertiesOp(3, new WireTable { ["Kills"] = 2 }, 13)) },
         { "joined room", Protocol.Encode(new JoinedRoomEvent(true, "R", 8, true, true, new WireTable { ["a"] = 1 },
             ["a"], 1, 1, "Harbor", [new PlayerInfo(1, "p", new WireTable { ["Kills"] = 0 }, false)])) },
     };
