@@ -210,7 +210,7 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
 
     /// <summary>The lock icon: the server lists a marker for rooms that have a password, never the password.</summary>
     public static bool RoomHasPassword(RoomInfo room) =>
-        room.CustomProperties.GetValueOrDefault(RoomKeys.Password) is string { Length: > 0 };
+        room.HasPassword;
 
     public void OnConnectedToServer()
     {
