@@ -9,7 +9,7 @@ namespace Cubefire;
 /// </summary>
 internal static class EngineCopyRules
 {
-    public delegate void Special(Component from, Component to, Func<object?, object?> copyValue);
+    public delegate void Special(Component from, Component to);
 
     private static readonly (Type Kind, string[] Properties)[] s_skipped =
     [
@@ -44,10 +44,19 @@ internal static class EngineCopyRules
     public static Special? SpecialFor(Type type)
     {
         if (typeof(Renderer).IsAssignableFrom(type))
-            return static (from, to, _) => ((Renderer)to).CopyMaterialsFrom((Renderer)from);
+            return static (from, to) => ((Renderer)to).CopyMaterialsFrom((Renderer)from);
         if (type == typeof(Animation))
-            return static (from, to, _) => CopyClips((Animation)from, (Animation)to);
+            return static (from, to) => CopyClips((Animation)from, (Animation)to);
+        if (type == typeof(RectTransform))
+            return static (from, to) => CopyLayout((RectTransform)from, (RectTransform)to);
         return null;
+    }
+
+    // Until the next layout pass the copy measures what the original measured, as it would in the same parent.
+    private static void CopyLayout(RectTransform from, RectTransform to)
+    {
+        to.rect = from.rect;
+        to.ParentRect = from.ParentRect;
     }
 
     // The clips and their settings; what is playing is not copied (the copy plays its own clip on Start).

@@ -13,20 +13,24 @@ public sealed class CopiedAttribute : Attribute;
 public sealed class NotCopiedAttribute : Attribute;
 
 /// <summary>
-/// Deep copies of live object trees, for <c>Instantiate(sceneObject)</c>. A component's copy gets its public
-/// state: public fields (not [NotCopied] ones), [Copied] non-public fields, and public properties with a
-/// public getter and setter, set through their setters as a template's factory would set them; the other
-/// private fields keep the values the component's constructor gives them. Get-only lists and dictionaries are
-/// filled with the original's entries. Values: references to objects and components inside the copied tree
-/// point to their copies, references outside stay; arrays, lists and dictionaries are copied (with the same
-/// rule for their elements); delegates are not copied (a listener of the original must not fire for the copy);
-/// any other class value is shared. Components that cannot be copied are left out with an error line.
+/// Deep copies of live object trees, for <c>Instantiate(sceneObject)</c>. A component's copy gets its state as
+/// a template's factory would set it: public fields (not [NotCopied] ones), [Copied] non-public fields and
+/// public auto-properties; the engine's own components, which keep their settings behind properties, also get
+/// every public property with a public setter (less the running state <see cref="EngineCopyRules"/> names).
+/// Other private fields keep the values the component's constructor gives them, and a game component's
+/// hand-written property setters do not run. Get-only lists and dictionaries are filled with the original's
+/// entries. Values: references to objects and components inside the copied tree point to their copies,
+/// references outside stay; arrays, lists, dictionaries and paddings are copied (elements by the same rule, a
+/// list two fields share stays shared); delegates are not copied (a listener of the original must not fire for
+/// the copy); any other class value is shared. Components that cannot be copied are left out with an error line.
 /// </summary>
 internal static class ObjectCopier
 {
     private sealed class Map
     {
         public readonly Dictionary<EngineObject, EngineObject> Copies = new(ReferenceEqualityComparer.Instance);
+        // A list two fields share stays one list in the copy.
+        public readonly Dictionary<object, object> Collections = new(ReferenceEqualityComparer.Instance);
         public readonly List<(Component From, Component To)> Components = [];
     }
 
@@ -89,13 +93,13 @@ internal static class ObjectCopier
     {
         var plan = CopyPlan.For(from.GetType());
         foreach (var member in plan.Collections)
-            Attempt(from, member, () => Fill(Read(member, to), Read(member, from), map));
+            Attempt(from, member, () => FillOwn(Read(member, to), Read(member, from), map));
         foreach (var field in plan.Fields)
             Attempt(from, field, () => field.SetValue(to, CopyValue(field.GetValue(from), map)));
         foreach (var property in plan.Properties)
             Attempt(from, property, () => property.SetValue(to, CopyValue(property.GetValue(from), map)));
         if (plan.Special is { } special)
-            Attempt(from, null, () => special(from, to, v => CopyValue(v, map)));
+            Attempt(from, null, () => special(from, to));
     }
 
     private static object? Read(MemberInfo member, object target) =>
@@ -123,6 +127,9 @@ internal static class ObjectCopier
                 return null;
             case EngineObject obj:
                 return map.Copies.TryGetValue(obj, out var copy) ? copy : obj;
+            // A padding is a value, though a class: a copy's layout must not move the original's.
+            case RectOffset offset:
+                return offset.Clone();
             case Array { Rank: 1 } array:
                 var made = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
                 for (var i = 0; i < array.Length; i++)
@@ -131,14 +138,26 @@ internal static class ObjectCopier
             case Array array:
                 return array.Clone();
             case IList or IDictionary when IsCopiedCollection(value.GetType()):
+                if (map.Collections.TryGetValue(value, out var done))
+                    return done;
                 var fresh = value is IDictionary dictionary
                     ? Activator.CreateInstance(value.GetType(), dictionary.GetType().GetProperty("Comparer")!.GetValue(dictionary))!
                     : Activator.CreateInstance(value.GetType())!;
+                map.Collections[value] = fresh;
                 Fill(fresh, value, map);
                 return fresh;
             default:
                 return value;
         }
+    }
+
+    // A get-only collection: the copy keeps the one its constructor made, and fields sharing the original's share it.
+    private static void FillOwn(object? target, object? source, Map map)
+    {
+        if (target is null || source is null)
+            return;
+        map.Collections[source] = target;
+        Fill(target, source, map);
     }
 
     private static void Fill(object? target, object? source, Map map)
@@ -182,6 +201,7 @@ internal static class ObjectCopier
             var properties = new List<PropertyInfo>();
             var seen = new HashSet<string>();
             // Base classes first, so a derived setter sees the state its base already has.
+            var engine = typeof(Component).Assembly;
             var chain = new List<Type>();
             for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
                 chain.Insert(0, t);
@@ -205,7 +225,10 @@ internal static class ObjectCopier
                         skipped.Contains(p.Name) || !seen.Add(p.Name))
                         continue;
                     if (p.SetMethod is { IsPublic: true })
-                        properties.Add(p);
+                    {
+                        if (t.Assembly == engine || t.GetField($"<{p.Name}>k__BackingField", declared) is not null)
+                            properties.Add(p);
+                    }
                     else if (IsCopiedCollection(p.PropertyType))
                         collections.Add(p);
                 }

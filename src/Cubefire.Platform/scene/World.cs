@@ -333,17 +333,7 @@ public sealed class World : IDisposable
     internal SceneObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(template);
-        Lifecycle.BeginBuild();
-        try
-        {
-            var root = template.Build();
-            Place(root, position, rotation, parent);
-            return root;
-        }
-        finally
-        {
-            Lifecycle.EndBuild();
-        }
+        return BuildPlaced(template.Build, position, rotation, parent);
     }
 
     /// <summary>
@@ -357,27 +347,28 @@ public sealed class World : IDisposable
             throw new ArgumentException($"{original.name} was destroyed and cannot be instantiated", nameof(original));
         if (original.InspectedFrom is { } template)
             return Instantiate(template, position, rotation, parent);
+        return BuildPlaced(() => ObjectCopier.Copy(original), position, rotation, parent);
+    }
+
+    // Lifecycle calls wait until the tree is complete and placed, so Awake sees every value and the final place.
+    private SceneObject BuildPlaced(Func<SceneObject> build, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
         Lifecycle.BeginBuild();
         try
         {
-            var root = ObjectCopier.Copy(original);
-            Place(root, position, rotation, parent);
+            var root = build();
+            if (parent is not null)
+                root.transform.SetParent(parent, false);
+            if (position is { } p)
+                root.transform.position = p;
+            if (rotation is { } q)
+                root.transform.rotation = q;
             return root;
         }
         finally
         {
             Lifecycle.EndBuild();
         }
-    }
-
-    internal static void Place(SceneObject root, Vector3? position, Quaternion? rotation, Transform? parent)
-    {
-        if (parent is not null)
-            root.transform.SetParent(parent, false);
-        if (position is { } p)
-            root.transform.position = p;
-        if (rotation is { } q)
-            root.transform.rotation = q;
     }
 
     /// <summary>
