@@ -37,10 +37,10 @@ internal sealed class InvokeScheduler(World world)
             Log.Error($"Invoke of {methodName} not started: {owner.name} belongs to an inspected template");
             return;
         }
-        var receiver = owner.Traits.Receiver(methodName);
+        var receiver = owner.Traits.ParameterlessReceiver(methodName);
         if (receiver is null)
         {
-            Log.Error($"Invoke of {methodName} not started: {owner.GetType().Name} on {owner.name} has no such method");
+            Log.Error($"Invoke of {methodName} not started: {owner.GetType().Name} on {owner.name} has no such method without parameters");
             return;
         }
         var at = world.Time.timeAsDouble + Math.Max(0f, delay);

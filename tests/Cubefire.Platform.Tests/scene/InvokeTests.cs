@@ -35,6 +35,11 @@ public class InvokeTests
 
         private void Mark() => Journal.Add($"mark {Time.frameCount}");
 
+        // A message may carry a value; an invoke never does, so it takes the overload without one.
+        private void Mark(int value) => Journal.Add($"mark with {value}");
+
+        private void Needs(int value) => Journal.Add($"needs {value}");
+
         protected internal override void Update()
         {
             Journal.Add($"update {Time.frameCount}");
@@ -162,6 +167,7 @@ public class InvokeTests
 
     [Theory]
     [InlineData("NoSuchMethod", 1f, "has no such method")]
+    [InlineData("Needs", 1f, "has no such method without parameters")]
     [InlineData("Tick", 0f, "the repeat rate must be above 0")]
     [InlineData("Tick", -1f, "the repeat rate must be above 0")]
     public void A_call_that_cannot_run_is_refused_with_a_clear_line(string method, float rate, string reason)
@@ -174,5 +180,6 @@ public class InvokeTests
         Assert.Contains(world.Errors, e => e.Contains(reason));
         Assert.False(clock.IsInvoking());
         Assert.Empty(clock.Ticks);
+        Assert.DoesNotContain(clock.Journal, l => l.StartsWith("needs"));
     }
 }
