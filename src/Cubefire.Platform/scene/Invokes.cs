@@ -43,7 +43,7 @@ internal sealed class InvokeScheduler(World world)
             Log.Error($"Invoke of {methodName} not started: {owner.GetType().Name} on {owner.name} has no such method without parameters");
             return;
         }
-        var at = world.Time.timeAsDouble + Math.Max(0f, delay);
+        var at = world.Time.timeAsDouble + (delay > 0f ? delay : 0f);
         _entries.Add(new Entry(owner, methodName, receiver, at, repeatRate));
     }
 
