@@ -16,7 +16,8 @@ public sealed class NetworkView : Component
 
     public NetworkView()
     {
-        if (s_building is { } context)
+        // A view on an inspected template is never networked: it claims no id and joins no room.
+        if (s_building is { } context && !sceneObject.Dormant)
             context.Claim(this);
     }
 
@@ -28,6 +29,11 @@ public sealed class NetworkView : Component
         {
             if (_viewId == value)
                 return;
+            if (sceneObject.Dormant)
+            {
+                _viewId = value;
+                return;
+            }
             Client.Unregister(this);
             _viewId = value;
             Client.Register(this);

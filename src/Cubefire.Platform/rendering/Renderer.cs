@@ -87,6 +87,15 @@ public abstract class Renderer : Component
 
     protected internal override void OnDisable() => RenderRegistry.Of(sceneObject.World).Remove(this);
 
+    /// <summary>For a copied object: the same shared material, and a copy of the original's own one, so recolouring
+    /// the copy leaves the original alone.</summary>
+    internal void CopyMaterialsFrom(Renderer original)
+    {
+        _shared = original._shared;
+        _own = original._own?.Clone();
+        Touch();
+    }
+
     private protected void Touch()
     {
         if (_isStatic && isActiveAndEnabled)

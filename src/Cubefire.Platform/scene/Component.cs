@@ -8,7 +8,7 @@ namespace Cubefire;
 /// Lifecycle, per component: <see cref="Awake"/> once when its object is first active, then <see cref="OnEnable"/>
 /// each time it becomes active and enabled, <see cref="Start"/> once before its first update while enabled,
 /// <see cref="OnDisable"/> when it stops being active and enabled, <see cref="OnDestroy"/> once when destroyed.
-/// Frame order: input, fixed steps (<see cref="FixedUpdate"/>, physics), <see cref="Update"/>, coroutines,
+/// Frame order: input, fixed steps (<see cref="FixedUpdate"/>, physics), <see cref="Update"/>, invokes, coroutines,
 /// <see cref="LateUpdate"/>, render, <see cref="OnGUI"/>, end of frame (destroys).
 /// </summary>
 public abstract partial class Component : EngineObject
@@ -78,7 +78,8 @@ public abstract partial class Component : EngineObject
         }
     }
 
-    public bool isActiveAndEnabled => _enabled && _sceneObject.activeInHierarchy && !_destroyed;
+    /// <summary>False on an inspected template: it takes no part in the game, whatever its flags say.</summary>
+    public bool isActiveAndEnabled => _enabled && _sceneObject.activeInHierarchy && !_destroyed && !_sceneObject.Dormant;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
@@ -124,16 +125,32 @@ public abstract partial class Component : EngineObject
 
     public void StopAllCoroutines() => _sceneObject.World.Coroutines.StopAll(this);
 
-    /// <summary>Calls a method of this component by name after a delay, like a one-step routine.</summary>
-    public void Invoke(string methodName, float delay) =>
-        StartCoroutine(InvokeLater(methodName, delay));
+    /// <summary>Calls a method of this component by name after <paramref name="time"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float time) => Invokes.Add(this, methodName, time, 0f);
 
-    private IEnumerator InvokeLater(string methodName, float delay)
+    /// <summary>
+    /// Calls a method by name after <paramref name="time"/> seconds and then every <paramref name="repeatRate"/>
+    /// seconds of game time, until cancelled or destroyed. It keeps running while the object is inactive.
+    /// </summary>
+    public void InvokeRepeating(string methodName, float time, float repeatRate)
     {
-        if (delay > 0f)
-            yield return new WaitForSeconds(delay);
-        Messages.Invoke(this, methodName, null, SendMessageOptions.RequireReceiver);
+        if (!(repeatRate > 0f))
+        {
+            Log.Error($"InvokeRepeating of {methodName} on {name} not started: the repeat rate must be above 0, not {repeatRate}");
+            return;
+        }
+        Invokes.Add(this, methodName, time, repeatRate);
     }
 
-    public void CancelInvoke() => _sceneObject.World.Coroutines.Stop(this, nameof(InvokeLater));
+    /// <summary>Whether any invoke of this component is pending.</summary>
+    public bool IsInvoking() => Invokes.IsInvoking(this);
+
+    public bool IsInvoking(string methodName) => Invokes.IsInvoking(this, methodName);
+
+    /// <summary>Cancels every pending invoke of this component; one cancelled inside its own call is not called again.</summary>
+    public void CancelInvoke() => Invokes.Cancel(this);
+
+    public void CancelInvoke(string methodName) => Invokes.Cancel(this, methodName);
+
+    private InvokeScheduler Invokes => _sceneObject.World.Invokes;
 }

@@ -41,28 +41,34 @@ internal sealed class ComponentTraits
     }
 
     /// <summary>The receiver for a message name, or null when this type has no such method.</summary>
-    public MessageReceiver? Receiver(string methodName)
+    public MessageReceiver? Receiver(string methodName) => Entry(methodName).Receiver;
+
+    /// <summary>The method of that name without parameters, for invokes; null when there is none.</summary>
+    public MessageReceiver? ParameterlessReceiver(string methodName) => Entry(methodName).Parameterless;
+
+    private MessageEntry Entry(string methodName)
     {
         var entries = _messages;
         // Names are usually literals, so a reference match finds them without hashing.
         foreach (var e in entries)
             if (ReferenceEquals(e.Name, methodName))
-                return e.Receiver;
+                return e;
         foreach (var e in entries)
             if (e.Name == methodName)
-                return e.Receiver;
+                return e;
         lock (_gate)
         {
             foreach (var e in _messages)
                 if (e.Name == methodName)
-                    return e.Receiver;
-            var receiver = MessageReceiver.Find(_type, methodName);
-            _messages = [.. _messages, new MessageEntry(methodName, receiver)];
-            return receiver;
+                    return e;
+            var (receiver, parameterless) = MessageReceiver.Find(_type, methodName);
+            var made = new MessageEntry(methodName, receiver, parameterless);
+            _messages = [.. _messages, made];
+            return made;
         }
     }
 
-    private sealed record MessageEntry(string Name, MessageReceiver? Receiver);
+    private sealed record MessageEntry(string Name, MessageReceiver? Receiver, MessageReceiver? Parameterless);
 }
 
 /// <summary>A method found by name, with zero or one parameter, called through an open delegate made once.</summary>
@@ -90,7 +96,8 @@ internal sealed class MessageReceiver
         }
     }
 
-    public static MessageReceiver? Find(Type type, string methodName)
+    /// <returns>The receiver a message uses (one parameter before none) and the parameterless one, if any.</returns>
+    public static (MessageReceiver? Message, MessageReceiver? Parameterless) Find(Type type, string methodName)
     {
         MethodInfo? noParameter = null, oneParameter = null;
         for (var t = type; t is not null && t != typeof(EngineObject); t = t.BaseType)
@@ -106,8 +113,8 @@ internal sealed class MessageReceiver
                     oneParameter ??= m;
             }
         }
-        var chosen = oneParameter ?? noParameter;
-        return chosen is null ? null : new MessageReceiver(chosen);
+        var parameterless = noParameter is null ? null : new MessageReceiver(noParameter);
+        return (oneParameter is null ? parameterless : new MessageReceiver(oneParameter), parameterless);
     }
 
     public void Call(Component target, object? value)

@@ -85,9 +85,10 @@ internal sealed class CoroutineRunner(World world)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var coroutine = new Coroutine(owner, routine);
-        if (!owner.sceneObject.activeInHierarchy)
+        if (!owner.sceneObject.activeInHierarchy || owner.sceneObject.Dormant)
         {
-            Log.Error($"Routine {coroutine.MethodName} not started: {owner.name} is inactive");
+            var why = owner.sceneObject.Dormant ? "belongs to an inspected template" : "is inactive";
+            Log.Error($"Routine {coroutine.MethodName} not started: {owner.name} {why}");
             coroutine.IsDone = true;
             return coroutine;
         }

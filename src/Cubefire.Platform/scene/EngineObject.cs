@@ -42,6 +42,49 @@ public abstract class EngineObject
     public static SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         World.Current.Instantiate(template, position, rotation, parent);
 
+    /// <summary>
+    /// Copies an object and everything below it, with its components and their public state; references inside
+    /// the tree point to the copies. The copy stands at the root of the active scene where the original stands;
+    /// an inactive original gives an inactive copy. Awake runs once the whole copy is made.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original) =>
+        World.Current.Clone(original, original?.transform.position, original?.transform.rotation, null);
+
+    /// <summary>A copy under <paramref name="parent"/>, placed there as the original is placed in its own parent (rows of a list).</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent) =>
+        parent is null ? Instantiate(original) : World.Current.Clone(original, null, null, parent);
+
+    public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        World.Current.Clone(original, position, rotation, parent);
+
+    /// <summary>Copies the component's object, as <see cref="Instantiate(SceneObject)"/>, and returns the copy's matching component.</summary>
+    public static T Instantiate<T>(T original) where T : Component =>
+        Counterpart(original, Instantiate(CopyableObject(original)));
+
+    public static T Instantiate<T>(T original, Transform? parent) where T : Component =>
+        Counterpart(original, Instantiate(CopyableObject(original), parent));
+
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component =>
+        Counterpart(original, Instantiate(CopyableObject(original), position, rotation, parent));
+
+    private static SceneObject CopyableObject(Component original)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        var obj = original.sceneObject;
+        if (obj.InspectedFrom is null && ObjectCopier.Refusal(original.GetType()) is { } refusal)
+            throw new ArgumentException($"{original.GetType().Name} cannot be copied: {refusal}", nameof(original));
+        return obj;
+    }
+
+    // The copy's component of the same type and rank on its object.
+    private static T Counterpart<T>(T original, SceneObject copy) where T : Component
+    {
+        var type = original.GetType();
+        var rank = original.sceneObject.Components.Where(c => c.GetType() == type).ToList().IndexOf(original);
+        var match = copy.Components.Where(c => c.GetType() == type).ElementAtOrDefault(rank);
+        return match as T ?? throw new InvalidOperationException($"the copy of {original.name} has no {type.Name} to match the original's");
+    }
+
     /// <summary>Removes an object or a component at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
     public static void Destroy(EngineObject? target, float delay = 0f)
     {

@@ -11,6 +11,7 @@ internal sealed class Lifecycle(World world)
     private List<Component> _startQueue = [];
     private List<Component> _starting = [];
     private int _buildDepth;
+    private int _inspectDepth;
 
     public readonly FrameList Updates = new(FramePhase.Update);
     public readonly FrameList LateUpdates = new(FramePhase.LateUpdate);
@@ -20,6 +21,13 @@ internal sealed class Lifecycle(World world)
     public bool Building => _buildDepth > 0;
 
     public void BeginBuild() => _buildDepth++;
+
+    /// <summary>Objects made until the matching end are dormant: never registered, never woken.</summary>
+    public bool Inspecting => _inspectDepth > 0;
+
+    public void BeginInspection() => _inspectDepth++;
+
+    public void EndInspection() => _inspectDepth--;
 
     public void EndBuild()
     {
@@ -36,6 +44,13 @@ internal sealed class Lifecycle(World world)
 
     public void Created(SceneObject obj)
     {
+        if (Inspecting)
+        {
+            // Pending for good: nothing below ever delivers a lifecycle call to it.
+            obj.Dormant = true;
+            obj.Pending = true;
+            return;
+        }
         if (!Building)
             return;
         obj.Pending = true;
@@ -153,7 +168,7 @@ internal sealed class Lifecycle(World world)
     }
 
     // Something destroyed before its first frame never starts.
-    private static bool BeingDestroyed(Component c)
+    internal static bool BeingDestroyed(Component c)
     {
         if (c.DestroyQueued)
             return true;
@@ -181,6 +196,7 @@ internal sealed class Lifecycle(World world)
         if (c.Awoken)
             Call(c, "OnDestroy", static x => x.OnDestroy());
         world.Coroutines.StopAll(c);
+        world.Invokes.Cancel(c);
         c.MarkDestroyed();
     }
 

@@ -3,7 +3,8 @@ namespace Cubefire;
 /// <summary>
 /// A recipe for scene objects (a prefab): a named factory that builds a fresh object tree with its components
 /// and their field values. Instantiating runs the factory with lifecycle calls held back until the tree is
-/// complete and placed, so Awake sees the values the factory set.
+/// complete and placed, so Awake sees the values the factory set. Menus and catalogues read a template through
+/// <see cref="Inspect"/> and <see cref="Data"/> instead of instantiating it.
 /// </summary>
 public sealed class Template
 {
@@ -16,6 +17,20 @@ public sealed class Template
     }
 
     public string Name { get; }
+
+    /// <summary>Records about the template that are not components: an icon, a description, a catalogue entry.</summary>
+    public object? Data { get; init; }
+
+    /// <summary><see cref="Data"/> when it is a <typeparamref name="T"/>, else null.</summary>
+    public T? Get<T>() where T : class => Data as T;
+
+    /// <summary>
+    /// The tree the factory builds, for reading only: its components, names and field values as the factory set
+    /// them. It is dormant (no Awake or any other call, no drawing, no physics, no network view, found by no
+    /// search, destroyed by nothing) and built once per World, so repeated reads are cheap. Instantiating it (or
+    /// its root) builds the template afresh.
+    /// </summary>
+    public SceneObject Inspect() => World.Current.Inspect(this);
 
     internal SceneObject Build() => _build();
 

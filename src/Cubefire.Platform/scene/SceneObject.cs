@@ -19,6 +19,10 @@ public sealed class SceneObject : EngineObject
     internal bool Pending;
     // Index in the World's object list, for removal without a search.
     internal int RegistrySlot = -1;
+    // Built by Template.Inspect: outside the World's lists and scenes, never woken; for reading only.
+    internal bool Dormant;
+    // On the root of an inspected tree: the template it came from, so instantiating it builds afresh.
+    internal Template? InspectedFrom;
 
     public SceneObject(string name = "New Object")
     {
@@ -66,6 +70,9 @@ public sealed class SceneObject : EngineObject
     public bool activeSelf => _activeSelf;
 
     public bool activeInHierarchy => ActiveInHierarchyCache && !_destroyed;
+
+    // An inspected template is read, never run: no messages reach it.
+    private bool TakesMessages => activeInHierarchy && !Dormant;
 
     /// <summary>The scene this object's root lives in.</summary>
     public Scene? scene => transform.root.sceneObject.OwnerScene;
@@ -204,7 +211,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>As <see cref="SendMessage(string, object?, SendMessageOptions)"/>, without boxing a value of the parameter's own type.</summary>
     public void SendMessage<T>(string methodName, T value, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {
-        var received = activeInHierarchy && Messages.Deliver(this, methodName, value);
+        var received = TakesMessages && Messages.Deliver(this, methodName, value);
         if (!received)
             Messages.ReportMissing(this, methodName, options);
     }
@@ -217,7 +224,7 @@ public sealed class SceneObject : EngineObject
     {
         var received = false;
         for (var t = transform; t is not null; t = t.parent)
-            if (t.sceneObject.activeInHierarchy)
+            if (t.sceneObject.TakesMessages)
                 received |= Messages.Deliver(t.sceneObject, methodName, value);
         if (!received)
             Messages.ReportMissing(this, methodName, options);
@@ -233,7 +240,7 @@ public sealed class SceneObject : EngineObject
 
     private bool BroadcastInto(string methodName, object? value)
     {
-        if (!activeInHierarchy)
+        if (!TakesMessages)
             return false;
         var received = Messages.Deliver(this, methodName, value);
         foreach (var child in transform.ChildArray())

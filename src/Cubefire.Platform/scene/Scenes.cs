@@ -162,6 +162,11 @@ public sealed class SceneRegistry
         };
         if (obj is null)
             return;
+        if (obj.Dormant)
+        {
+            Log.Error($"{obj.name} belongs to an inspected template; it lives in no scene and is not kept across loads");
+            return;
+        }
         var root = obj.transform.root.sceneObject;
         MoveRoot(root, _persistent);
     }
@@ -170,6 +175,8 @@ public sealed class SceneRegistry
 
     internal void ParentChanged(SceneObject obj, Scene? oldScene, bool nowRoot)
     {
+        if (obj.Dormant)
+            return;
         if (nowRoot)
         {
             MoveRoot(obj, oldScene ?? activeScene);

@@ -199,6 +199,9 @@ public sealed class Transform : Component, IEnumerable<Transform>
                 throw new InvalidOperationException($"{name} cannot become a child of its own descendant");
         if (newParent is not null && !ReferenceEquals(newParent.sceneObject.World, sceneObject.World))
             throw new InvalidOperationException("a transform cannot be parented across Worlds");
+        if (newParent is not null && newParent.sceneObject.Dormant != sceneObject.Dormant)
+            throw new InvalidOperationException(
+                $"{name} cannot be parented under {newParent.name}: an inspected template and a scene do not mix; instantiate the template instead");
 
         var worldPosition = position;
         var worldRotation = rotation;

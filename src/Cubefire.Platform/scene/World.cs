@@ -75,6 +75,8 @@ public sealed class World : IDisposable
     // Frame hooks walk a copy, so a service made during a hook (first use of an interface, say) cannot break the walk.
     private IFrameSystem[] _systemSnapshot = [];
     private readonly Dictionary<Type, object> _services = [];
+    private readonly Dictionary<Template, SceneObject> _inspected = [];
+    private readonly HashSet<Template> _inspecting = [];
     private readonly int _maxFixedSteps;
     private int _objectHoles;
     private double _lastSettingsSave = double.NegativeInfinity;
@@ -92,6 +94,7 @@ public sealed class World : IDisposable
         _maxFixedSteps = Math.Max(1, options.MaxFixedStepsPerFrame);
         Lifecycle = new Lifecycle(this);
         Coroutines = new CoroutineRunner(this);
+        Invokes = new InvokeScheduler(this);
         Scenes = new SceneRegistry(this);
         Lifecycle.Guis.BeforeEach = c =>
         {
@@ -129,6 +132,8 @@ public sealed class World : IDisposable
     internal Lifecycle Lifecycle { get; }
 
     internal CoroutineRunner Coroutines { get; }
+
+    internal InvokeScheduler Invokes { get; }
 
     public int ObjectCount => _objects.Count - _objectHoles;
 
@@ -200,6 +205,7 @@ public sealed class World : IDisposable
 
         Lifecycle.RunStarts();
         Lifecycle.Updates.Run();
+        Invokes.Run();
         Coroutines.RunFramePass();
         foreach (var s in _systems) Guard(s.AfterUpdate, "after update");
         Lifecycle.LateUpdates.Run();
@@ -290,10 +296,12 @@ public sealed class World : IDisposable
 
     internal void Register(SceneObject obj)
     {
+        Lifecycle.Created(obj);
+        if (obj.Dormant)
+            return;
         obj.RegistrySlot = _objects.Count;
         _objects.Add(obj);
         Scenes.AddRoot(obj);
-        Lifecycle.Created(obj);
     }
 
     private void Unregister(SceneObject obj)
@@ -325,10 +333,30 @@ public sealed class World : IDisposable
     internal SceneObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         ArgumentNullException.ThrowIfNull(template);
+        return BuildPlaced(template.Build, position, rotation, parent);
+    }
+
+    /// <summary>
+    /// A copy of a live object tree (see <see cref="ObjectCopier"/>), woken once it is complete and placed. The
+    /// root of an inspected template is built afresh from its template instead.
+    /// </summary>
+    internal SceneObject Clone(SceneObject original, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (!original.IsAlive)
+            throw new ArgumentException($"{original.name} was destroyed and cannot be instantiated", nameof(original));
+        if (original.InspectedFrom is { } template)
+            return Instantiate(template, position, rotation, parent);
+        return BuildPlaced(() => ObjectCopier.Copy(original), position, rotation, parent);
+    }
+
+    // Lifecycle calls wait until the tree is complete and placed, so Awake sees every value and the final place.
+    private SceneObject BuildPlaced(Func<SceneObject> build, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
         Lifecycle.BeginBuild();
         try
         {
-            var root = template.Build();
+            var root = build();
             if (parent is not null)
                 root.transform.SetParent(parent, false);
             if (position is { } p)
@@ -343,11 +371,44 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// The template's tree as its factory builds it, dormant: in no scene and no list of this World, never woken,
+    /// so nothing in it runs, draws, collides, networks or is found. Built once per template and kept.
+    /// </summary>
+    internal SceneObject Inspect(Template template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (_inspected.TryGetValue(template, out var kept))
+            return kept;
+        if (!_inspecting.Add(template))
+            throw new InvalidOperationException($"{template} inspects itself while it is being built");
+        Lifecycle.BeginInspection();
+        try
+        {
+            var root = template.Build();
+            if (!root.Dormant)
+                throw new InvalidOperationException($"{template} returned an object it did not build");
+            root.InspectedFrom = template;
+            _inspected[template] = root;
+            return root;
+        }
+        finally
+        {
+            Lifecycle.EndInspection();
+            _inspecting.Remove(template);
+        }
+    }
+
     internal void Destroy(EngineObject target, float delay)
     {
         if (target is Transform)
         {
             Log.Error($"A transform cannot be destroyed on its own; destroy {target.name} instead");
+            return;
+        }
+        if (target is SceneObject { Dormant: true } or Component { sceneObject.Dormant: true })
+        {
+            Log.Error($"{target.name} belongs to an inspected template and is not destroyed; templates are read-only");
             return;
         }
         if (delay > 0f)
