@@ -47,8 +47,8 @@ public class JoinRuleTests
         using var older = Creator(server, "older", 8, Room());
         using var joiner = MatchMachine.InLobby(server, "joiner");
         await joiner.Run(() => ConnectMenu.instance!.ConnectToRegion("Europe", "eu"));
-        await joiner.Until(() => RoomClient.Current.InLobby && ConnectMenu.instance!.allRooms.Length == 4, "four rooms listed");
-
+        // Connecting loads the lobby again; press only in the lobby the connection made.
+        await joiner.Until(() => joiner.Count("Scene Main loaded") == 2 && ConnectMenu.instance!.allRooms.Length == 4, "four rooms listed");
 
         static RoomInfo Listed(string name) => ConnectMenu.instance!.allRooms.Single(r => r.Name == name);
         static JoinAttempt Press(string name, RoomEntryState entry) => ConnectMenu.instance!.JoinListedRoom(Listed(name), entry);
@@ -87,7 +87,7 @@ public class JoinRuleTests
         using var older = Creator(server, "older", 8, Room());
         using var joiner = MatchMachine.InLobby(server, "joiner");
         await joiner.Run(() => ConnectMenu.instance!.ConnectToRegion("Europe", "eu"));
-        await joiner.Until(() => ConnectMenu.instance!.allRooms.Length == 1, "the room listed");
+        await joiner.Until(() => joiner.Count("Scene Main loaded") == 2 && ConnectMenu.instance!.allRooms.Length == 1, "the room listed");
         Assert.Equal(JoinAttempt.Sent, await joiner.Run(() => ConnectMenu.instance!.JoinListedRoom(ConnectMenu.instance.allRooms[0], new RoomEntryState())));
         await joiner.Until(() => SceneManager.GetActiveScene().name == MatchMachine.ArenaA, "the map loading");
     }
