@@ -4,6 +4,7 @@ using Cubefire.Game.Content.Characters;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 using Cubefire.Net;
 
 namespace Cubefire.Game.Rooms;
@@ -26,8 +27,11 @@ public static class OnlineGame
     public static void RegisterMaps(World world)
     {
         MapsOf(world).AddRange(MapCatalog.Maps);
-        MapCatalog.Register(world, built => MatchScene.Build(
-            new MatchScene.Setup(built.Map.Name, built.Team1SpawnPoints, built.Team2SpawnPoints, built.RoomCamera.sceneObject), VotableMaps()));
+        MapCatalog.Register(world, built =>
+        {
+            PlayerScene.AttachToMap(built);
+            MatchScene.Build(new MatchScene.Setup(built.Map.Name, built.Team1SpawnPoints, built.Team2SpawnPoints, built.RoomCamera.sceneObject), VotableMaps());
+        });
     }
 
     /// <summary>A playable map: its scene builds the map and then the match around it.</summary>
