@@ -21,6 +21,7 @@ public sealed class DesktopOptions
     public string? Name { get; set; }
     public QuickMatchChoice? QuickMatch { get; set; }
     public float TestKillEvery { get; set; }
+    public float TestShootEvery { get; set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its help text and what it sets.</summary>
     private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, CommandLine, string> Apply, int MaxValues = 1);
@@ -39,11 +40,13 @@ public sealed class DesktopOptions
         new("--server", "HOST:PORT", "room server for every region (default: an embedded one on loopback)", (o, c, n) => o.Server = Address(c, n)),
         new("--account-server", "URL", "account server base address (default: an embedded one on loopback)", (o, c, n) => o.AccountServer = Url(c, n)),
         new("--headless", null, "run without a window, in real time, until interrupted", (o, _, _) => o.Headless = true),
-        new("--bot", null, "this machine moves on its own (NetDemo)", (o, _, _) => o.Bot = true),
+        new("--bot", null, "this machine plays on its own: keys and mouse driven by a bot (NetDemo, --quick-match)", (o, _, _) => o.Bot = true),
         new("--name", "NICK", "nickname in rooms (NetDemo)", (o, c, n) => o.Name = c.Get(n)),
         new("--quick-match", "MAP MODE [KILLS]", "join or create the room for that map and mode (kill limit KILLS, default 15) and play",
             (o, c, n) => o.QuickMatch = QuickMatchChoice.From(c.GetList(n)), MaxValues: 3),
         new("--test-kill-every", "SECONDS", "test hook for --quick-match: credit this player a kill this often", (o, c, n) => o.TestKillEvery = Positive(c, n)),
+        new("--test-shoot-every", "SECONDS", "test hook for --quick-match: hit the nearest enemy for 100 through a hit box this often",
+            (o, c, n) => o.TestShootEvery = Positive(c, n)),
         new("--help", null, "show this help", (o, _, _) => o.Help = true),
     ];
 

@@ -84,12 +84,15 @@ public sealed class FPScontroller : Component
         movement.velocity = Vector3.Zero;
     }
 
-    /// <summary>Gravity comes back at once; the climb's last velocity carries the character off the ladder.</summary>
+    /// <summary>
+    /// Gravity comes back at once; the climb's last velocity carries the character off the ladder, upwards no
+    /// faster than half a jump, so a climber at the top steps onto it rather than being thrown.
+    /// </summary>
     public void OffLadder(Vector3 ladderMovement)
     {
         onLadder = false;
         movement.enableGravity = true;
-        movement.velocity = ladderMovement;
+        movement.velocity = ladderMovement with { Y = MathF.Min(ladderMovement.Y, JumpSpeed(jumping.baseHeight) * 0.5f) };
     }
 
     protected override void Update()

@@ -191,7 +191,7 @@ public sealed class PlayerDamage : Component
         if (IsOwner)
         {
             body?.SendMessage("RespawnAfter", SendMessageOptions.DontRequireReceiver);
-            CountDeath();
+            CountDeath(byMe || damager is null ? "by itself" : "by " + damager.NickName);
             if (byMe || fellWithoutDamager)
                 networkObject?.SendMessage("PlayerFellDown", Client.NickName, SendMessageOptions.DontRequireReceiver);
         }
@@ -223,7 +223,7 @@ public sealed class PlayerDamage : Component
         if (IsOwner)
         {
             body?.SendMessage("RespawnAfter", SendMessageOptions.DontRequireReceiver);
-            CountDeath();
+            CountDeath("by an enemy");
         }
         else
         {
@@ -264,9 +264,9 @@ public sealed class PlayerDamage : Component
     }
 
     /// <summary>On the victim's machine: a death on the player and the account, and the character goes.</summary>
-    private void CountDeath()
+    private void CountDeath(string cause)
     {
-        MatchScore.CreditDeath();
+        MatchScore.CreditDeath(cause);
         if (Authentication.instance?.MyAccount is { } account)
             account.deaths++;
         StartCoroutine(DestroyPlayer(0.2f));

@@ -82,14 +82,24 @@ public static class OnlineGame
         return menu;
     }
 
-    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0)
+    /// <summary>What else a quick-match machine does: a bot plays its character, test hooks score or shoot.</summary>
+    public sealed record QuickMatchExtras(float CreditKillEvery = 0, bool Bot = false, float ShootEvery = 0);
+
+    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0) =>
+        StartQuickMatch(mapName, mode, kills, nickName, new QuickMatchExtras(creditKillEvery));
+
+    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, QuickMatchExtras extras)
     {
         EnsureServices(nickName);
         var quick = new SceneObject("QuickMatch").AddComponent<QuickMatch>();
         quick.mapName = mapName;
         quick.mode = mode;
         quick.kills = kills;
-        quick.creditKillEvery = creditKillEvery;
+        quick.creditKillEvery = extras.CreditKillEvery;
+        if (extras.Bot)
+            quick.sceneObject.AddComponent<BotPilot>();
+        if (extras.ShootEvery > 0)
+            quick.sceneObject.AddComponent<TestShooter>().every = extras.ShootEvery;
         return quick;
     }
 
