@@ -22,6 +22,8 @@ public sealed class DesktopOptions
     public QuickMatchChoice? QuickMatch { get; set; }
     public float TestKillEvery { get; set; }
     public float TestShootEvery { get; set; }
+    public string? TestStance { get; set; }
+    public string? TestWatch { get; set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its help text and what it sets.</summary>
     private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, CommandLine, string> Apply, int MaxValues = 1);
@@ -47,6 +49,9 @@ public sealed class DesktopOptions
         new("--test-kill-every", "SECONDS", "test hook for --quick-match: credit this player a kill this often", (o, c, n) => o.TestKillEvery = Positive(c, n)),
         new("--test-shoot-every", "SECONDS", "test hook for --quick-match: hit the nearest enemy for 100 through a hit box this often",
             (o, c, n) => o.TestShootEvery = Positive(c, n)),
+        new("--test-stance", "STANCE", "test hook for --quick-match: keep the character " + string.Join(", ", Cubefire.Game.Players.TestStance.Stances),
+            (o, c, n) => o.TestStance = OneOf(c, n, Cubefire.Game.Players.TestStance.Stances)),
+        new("--test-watch", "NICK", "test hook for --quick-match: look at that player's character from in front of it", (o, c, n) => o.TestWatch = c.Get(n)),
         new("--help", null, "show this help", (o, _, _) => o.Help = true),
     ];
 
@@ -54,6 +59,12 @@ public sealed class DesktopOptions
     {
         var value = line.GetInt(name)!.Value;
         return value > 0 ? value : throw new UsageException($"option {name} needs a number above 0, not {value}");
+    }
+
+    private static string OneOf(CommandLine line, string name, IReadOnlyList<string> choices)
+    {
+        var value = line.Get(name)!;
+        return choices.Contains(value) ? value : throw new UsageException($"option {name} is one of {string.Join(", ", choices)}, not '{value}'");
     }
 
     private static string Address(CommandLine line, string name)

@@ -10,8 +10,10 @@ public sealed class FPSSoundController : Component
     public float StepLenght;
     public float lastStep = -10f;
 
+    /// <summary>Where the steps sound; the character's own source when not set.</summary>
+    public AudioSource? source;
+
     private FPScontroller? _motor;
-    private AudioSource? _source;
 
     /// <summary>How many steps have sounded.</summary>
     public int Steps { get; private set; }
@@ -19,7 +21,7 @@ public sealed class FPSSoundController : Component
     protected override void Awake()
     {
         _motor = GetComponent<FPScontroller>();
-        _source = GetComponent<AudioSource>();
+        source ??= GetComponent<AudioSource>();
     }
 
     protected override void FixedUpdate()
@@ -41,6 +43,6 @@ public sealed class FPSSoundController : Component
             return;
         lastStep = Time.time;
         Steps++;
-        _source?.PlayOneShot(walkSounds[Random.Range(0, walkSounds.Length)]);
+        source?.PlayOneShot(walkSounds[Random.Range(0, walkSounds.Length)]);
     }
 }

@@ -83,7 +83,7 @@ public static class OnlineGame
     }
 
     /// <summary>What else a quick-match machine does: a bot plays its character, test hooks score or shoot.</summary>
-    public sealed record QuickMatchExtras(float CreditKillEvery = 0, bool Bot = false, float ShootEvery = 0);
+    public sealed record QuickMatchExtras(float CreditKillEvery = 0, bool Bot = false, float ShootEvery = 0, string? Stance = null, string? Watch = null);
 
     public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0) =>
         StartQuickMatch(mapName, mode, kills, nickName, new QuickMatchExtras(creditKillEvery));
@@ -100,6 +100,10 @@ public static class OnlineGame
             quick.sceneObject.AddComponent<BotPilot>();
         if (extras.ShootEvery > 0)
             quick.sceneObject.AddComponent<TestShooter>().every = extras.ShootEvery;
+        if (extras.Stance is { } stance)
+            quick.sceneObject.AddComponent<TestStance>().stance = stance;
+        if (extras.Watch is { } watch)
+            quick.sceneObject.AddComponent<TestWatchCamera>().target = watch;
         return quick;
     }
 

@@ -77,10 +77,6 @@ public static class CharacterTemplates
         turn.axes = 1;
         var ladder = root.AddComponent<LadderPlayer>();
         var helper = root.AddComponent<EnableHelper>();
-        var voice = root.AddComponent<AudioSource>();
-        voice.playOnAwake = false;
-        voice.spatialBlend = 1f;
-        voice.volume = 0.5f;
         var steps = root.AddComponent<FPSSoundController>();
         steps.walkSounds = [.. Enumerable.Range(0, 4).Select(i => SoundSynth.Footstep(0, i))];
         var animation = root.AddComponent<CharacterAnimation>();
@@ -104,10 +100,15 @@ public static class CharacterTemplates
         var lookTarget = new SceneObject("LookTarget", eye.transform);
         lookTarget.transform.localPosition = new Vector3(0f, 0f, 10f);
 
-        // Child 1: where the nameplate hangs; child 2: the shadow; child 3: the body (hidden while riding).
+        // Child 1: where the nameplate hangs; child 2: the feet, where steps sound; child 3: the body (hidden while riding).
         var anchor = new SceneObject("NameplateAnchor", root.transform);
         anchor.transform.localPosition = new Vector3(0f, Height + 0.45f, 0f);
-        var shadow = BoxModel.AddBox(root.transform, "Shadow", new Vector3(0f, 0.02f, 0f), new Vector3(0.8f, 0.02f, 0.6f), ShadowMaterial);
+        var feet = new SceneObject("Feet", root.transform);
+        var voice = feet.AddComponent<AudioSource>();
+        voice.playOnAwake = false;
+        voice.spatialBlend = 1f;
+        voice.volume = 0.5f;
+        steps.source = voice;
         var body = BoxModel.Build("Body", BoxModel.Humanoid(look.Palette), root.transform);
         var clips = AddClips(body);
         var joint = (string name) => CharacterRig.Find(body.transform, name)!;
@@ -156,7 +157,6 @@ public static class CharacterTemplates
         network.localScriptsToDeactivate = [plate];
         network.remoteObjectsToDeactivate = [rig];
         network.remoteScriptsToDeactivate = [motor, input, turn, tilt, ladder, helper, steps, animation];
-        network.RenderersToDisableOnEnterVehicle = [shadow];
         network.componentsToShiftWhenEnterExitVehicle = [motor, input, turn, tilt, ladder, steps];
         return root;
     }
@@ -191,6 +191,4 @@ public static class CharacterTemplates
         collider.isTrigger = true;
         return new HitBoxes { box = collider, damage = bonus };
     }
-
-    private static Material ShadowMaterial => new(new Color(0f, 0f, 0f, 0.35f), null, "shadow") { blendMode = BlendMode.Transparent, lit = false };
 }
