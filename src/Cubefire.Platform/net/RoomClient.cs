@@ -304,7 +304,10 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
                 if (observed is INetworkObserved o && observed != null)
                     Guard(() => o.OnSerializeView(stream, view), $"writing the stream of {view}");
             if (stream.Count > 0)
-                Send(new StreamOp(view.viewID, ++view.SendSequence, stream.Values));
+            {
+                var sequence = ++view.SendSequence;
+                Send(new StreamOp(view.viewID, sequence, view.StreamWriter.Encode(sequence, stream.Values)));
+            }
         }
     }
 
@@ -372,6 +375,9 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
                 break;
             case MasterChangedEvent master:
                 MasterActor = master.NewMaster;
+                // Room objects now stream from another machine, whose readers wait for all of their values.
+                foreach (var streamed in _views.Values)
+                    streamed.StreamWriter.Reset();
                 if (FindPlayer(master.NewMaster) is { } newMaster)
                     Notify(nameof(IRoomCallbacks.OnMasterClientSwitched), c => c.OnMasterClientSwitched(newMaster), newMaster);
                 break;
@@ -447,11 +453,16 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         // Newest wins per view; a new writer (ownership moved) starts its own count.
         if (sender == view.LastStreamSender && op.Sequence <= view.LastReceivedSequence)
             return;
+        if (sender != view.LastStreamSender)
+            view.StreamReader.Reset();
         view.LastStreamSender = sender;
         view.LastReceivedSequence = op.Sequence;
+        // An update that leaves out values this machine never heard waits for the next full one.
+        if (view.StreamReader.Decode(op.Sequence, op.Values) is not { } values)
+            return;
         foreach (var observed in view.observedComponents)
             if (observed is INetworkObserved o && observed != null)
-                Guard(() => o.OnSerializeView(new StateStream(isWriting: false, op.Values), view), $"reading the stream of {view}");
+                Guard(() => o.OnSerializeView(new StateStream(isWriting: false, values), view), $"reading the stream of {view}");
     }
 
     private void OwnershipChanged(OwnershipChangedEvent e)
@@ -461,6 +472,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         foreach (var view in _views.Values.Where(v => v.instantiationId == root.instantiationId).ToList())
         {
             view.ownerId = e.NewOwner;
+            view.StreamWriter.Reset();
             Notify(nameof(IRoomCallbacks.OnOwnershipChanged), c => c.OnOwnershipChanged(view, e.PreviousOwner), view);
         }
     }

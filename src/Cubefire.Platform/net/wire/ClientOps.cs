@@ -192,21 +192,54 @@ public sealed record DestroyOp(int ViewId) : IClientOp
 
 /// <summary>
 /// One state-stream update of a view. <see cref="Sequence"/> grows by one per send so receivers keep only the
-/// newest when unreliable packets arrive out of order.
+/// newest when unreliable packets arrive out of order. A value may be <see cref="Unchanged"/>: the same as in the
+/// updates before (one byte on the wire, and only here).
 /// </summary>
 public sealed record StreamOp(int ViewId, int Sequence, object?[] Values) : IClientOp
 {
+    /// <summary>Stands for a value the receiver already has.</summary>
+    public static readonly object Unchanged = new UnchangedValue();
+
     public OpCode Code => OpCode.Stream;
 
     public void WriteBody(WireWriter w)
     {
         w.PutInt(ViewId);
         w.PutInt(Sequence);
-        ValueCodec.WriteList(w, Values);
+        w.PutCount(Values.Length);
+        foreach (var value in Values)
+        {
+            if (ReferenceEquals(value, Unchanged))
+                w.PutByte((byte)ValueTag.Unchanged);
+            else
+                ValueCodec.Write(w, value);
+        }
     }
 
-    internal static StreamOp Read(ref WireReader r) =>
-        new(r.Int(), r.Int(), ValueCodec.ReadList(ref r, r.Limits.MaxArrayLength));
+    internal static StreamOp Read(ref WireReader r)
+    {
+        var viewId = r.Int();
+        var sequence = r.Int();
+        var values = new object?[r.Count(r.Limits.MaxArrayLength, 1)];
+        for (var i = 0; i < values.Length && !r.Failed; i++)
+        {
+            if (r.Remaining > 0 && r.Rest[0] == (byte)ValueTag.Unchanged)
+            {
+                r.Byte();
+                values[i] = Unchanged;
+            }
+            else
+            {
+                values[i] = ValueCodec.Read(ref r);
+            }
+        }
+        return new StreamOp(viewId, sequence, values);
+    }
+
+    private sealed class UnchangedValue
+    {
+        public override string ToString() => "unchanged";
+    }
 }
 
 public sealed record RequestOwnershipOp(int ViewId) : IClientOp

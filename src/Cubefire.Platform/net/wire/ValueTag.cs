@@ -21,4 +21,7 @@ public enum ValueTag : byte
     Array = 15,
     Bytes = 16,
     StringArray = 17,
+
+    /// <summary>In a state stream only: the value the receiver already has.</summary>
+    Unchanged = 18,
 }
