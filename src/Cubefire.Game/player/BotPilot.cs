@@ -14,6 +14,7 @@ public sealed class BotPilot : Component
 {
     private const float ReachDistance = 0.6f;
     private const float TurnDegreesPerSecond = 240f;
+    private const float TurnDeadZone = 2f;
     private const float StuckSeconds = 1.2f;
     private const float GiveUpSeconds = 5f;
     private const float ReportSeconds = 15f;
@@ -361,6 +362,9 @@ public sealed class BotPilot : Component
             return 0f;
         var wanted = MathF.Atan2(direction.X, direction.Z) * Mathx.Rad2Deg;
         var error = Mathx.DeltaAngle(me.eulerAngles.Y, wanted);
+        // Near enough is left alone, as a hand on a mouse would.
+        if (MathF.Abs(error) < TurnDeadZone)
+            return error;
         var turn = Math.Clamp(error, -TurnDegreesPerSecond * Time.deltaTime, TurnDegreesPerSecond * Time.deltaTime);
         // The look turns "Mouse X" times the sensitivity degrees, and "Mouse X" is a tenth of the pixels moved.
         var pixels = turn / (0.1f * FPSMouseLook.SettingsSensitivity);

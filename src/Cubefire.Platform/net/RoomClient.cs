@@ -70,6 +70,9 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     public int RoundTripMs => _connection.Clock.RoundTripMs;
 
+    /// <summary>State-stream updates received since connecting, and their bytes (without the UDP and IP headers).</summary>
+    public (long Updates, long Bytes) StreamTraffic => (_connection.StreamPacketsReceived, _connection.StreamBytesReceived);
+
     /// <summary>
     /// Cleared while a scene loads: messages are held in order and handled once it is set again. <see cref="LoadLevel(string)"/>
     /// clears it; the game sets it again when the new scene has started.
