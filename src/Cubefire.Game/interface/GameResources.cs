@@ -1,4 +1,5 @@
 using Cubefire.Game.Accounts;
+using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Interface;
 
@@ -11,8 +12,8 @@ public sealed class GameResources : Component
 {
     [ThreadStatic] private static GameResources? s_instance;
 
-    /// <summary>Every player character present in the match, owned or remote (their controllers).</summary>
-    public List<Component> PlayerActors = [];
+    /// <summary>Every player character present in the match, owned or remote.</summary>
+    public List<PlayerNetworkController> PlayerActors = [];
 
     public float OutOfPerimeterSeconds = 10f;
     public float ExpForKill = 10f;

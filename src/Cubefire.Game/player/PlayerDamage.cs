@@ -109,8 +109,12 @@ public sealed class PlayerDamage : Component
         var decay = 1f - Mathx.Clamp01(2f * Time.deltaTime);
         fadeValue *= decay;
         fadeValueB *= decay;
-        if (IsOwner && shakeCamera != null)
+        if (!IsOwner)
+            return;
+        if (shakeCamera != null)
             shakeCamera!.localRotation = Rotation.Slerp(shakeCamera.localRotation, camRot, Time.deltaTime * 15f);
+        if (IngameInterface.instance?.HealthText is { } health)
+            health.text = ": " + (int)currentHp;
     }
 
     // ---- entry points on the machine that sees the hit ----
@@ -331,7 +335,5 @@ public sealed class PlayerDamage : Component
             GUI.DrawTexture(new Rect(0, 0, Screen.width, Screen.height), bloodyScreen);
             GUI.color = Color.white;
         }
-        if (IngameInterface.instance?.HealthText is { } health)
-            health.text = ": " + (int)currentHp;
     }
 }
