@@ -260,10 +260,10 @@ public sealed class PlayerDamage : Component
         if (ragdoll is null)
             return null;
         var body = Instantiate(ragdoll, transform.position, transform.rotation);
+        // Every box of it, the small ones riding on the parts too.
         if (!visible)
-            foreach (var child in body.transform)
-                if (child.GetComponent<Renderer>() is { } renderer)
-                    renderer.enabled = false;
+            foreach (var renderer in body.GetComponentsInChildren<Renderer>())
+                renderer.enabled = false;
         return body;
     }
 
