@@ -370,6 +370,9 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
                 var player = new RoomPlayer(this, joinedPlayer.Player.Actor, joinedPlayer.Player.Nickname, joinedPlayer.Player.Properties,
                     joinedPlayer.Player.IsInactive);
                 _players[player.ActorNumber] = player;
+                // The newcomer knows none of the streamed values yet: the next update of every view carries all.
+                foreach (var streamed in _views.Values)
+                    streamed.StreamWriter.Reset();
                 Notify(nameof(IRoomCallbacks.OnPlayerJoined), c => c.OnPlayerJoined(player), player);
                 break;
             case PlayerLeftEvent left:

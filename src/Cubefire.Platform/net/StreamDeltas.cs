@@ -53,7 +53,7 @@ internal sealed class StreamDeltaWriter
         return encoded;
     }
 
-    /// <summary>The next send carries every value (the view changed hands; its readers start afresh).</summary>
+    /// <summary>The next send carries every value (the view changed hands, or someone joined who knows nothing yet).</summary>
     public void Reset() => _shown = null;
 
     public static bool Close(object? a, object? b) => (a, b) switch
