@@ -27,9 +27,6 @@ public sealed class BotPilot : Component
     private int _next;
     private Ladder? _ladder;
     private Phase _phase = Phase.Plan;
-
-    /// <summary>What the bot is doing now: planning, walking, facing a ladder, climbing or stepping off.</summary>
-    public string State => _phase.ToString();
     private float _phaseStarted;
     private Vector3 _progressFrom;
     private float _progressAt;
@@ -46,6 +43,9 @@ public sealed class BotPilot : Component
         Climb,
         StepOff,
     }
+
+    /// <summary>What the bot is doing now: planning, walking, facing a ladder, climbing or stepping off.</summary>
+    public string State => _phase.ToString();
 
     /// <summary>The keys and mouse the bot works; the World reads its input from here.</summary>
     public ScriptedInputSource Source => _input;
@@ -366,9 +366,7 @@ public sealed class BotPilot : Component
         if (MathF.Abs(error) < TurnDeadZone)
             return error;
         var turn = Math.Clamp(error, -TurnDegreesPerSecond * Time.deltaTime, TurnDegreesPerSecond * Time.deltaTime);
-        // The look turns "Mouse X" times the sensitivity degrees, and "Mouse X" is a tenth of the pixels moved.
-        var pixels = turn / (0.1f * FPSMouseLook.SettingsSensitivity);
-        _input.MoveMouse(new Vector2(pixels, 0f));
+        _input.MoveMouse(new Vector2(FPSMouseLook.MousePixelsFor(turn), 0f));
         return error;
     }
 
