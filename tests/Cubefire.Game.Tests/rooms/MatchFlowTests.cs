@@ -26,6 +26,8 @@ public class MatchFlowTests
         await ann.Until(() => RoomClient.Current.PlayerList.Count == 2, "ann seeing bob");
 
         Assert.Equal(TeamNames.Team1, await ann.Run(() => Mine(PlayerKeys.TeamName)));
+        Assert.Equal(1, await ann.Run(() => Mine(PlayerKeys.Level)));
+        await bob.Until(() => Mine(PlayerKeys.Ping) is int, "bob publishing its ping");
         Assert.Equal(TeamNames.Team2, await bob.Run(() => Mine(PlayerKeys.TeamName)));
         foreach (var machine in new[] { ann, bob })
         {
