@@ -17,11 +17,27 @@ public sealed partial class RoomServer
             Refuse(session, op.Code, "only the master client changes the password");
             return;
         }
+        // What the lobby shows is the room's face: only the master client changes it after creation.
+        if (session.Actor != room.MasterActor && op.Changes.Keys.Any(k => room.LobbyKeys.Contains(k, StringComparer.Ordinal)))
+        {
+            Refuse(session, op.Code, "only the master client changes lobby-visible properties");
+            return;
+        }
+        if (PasswordProblem(op.Changes) is { } passwordProblem)
+        {
+            Refuse(session, op.Code, passwordProblem);
+            return;
+        }
         var password = room.Password;
         var merged = new WireTable(room.Properties);
         if (!TryMerge(merged, op.Changes, _options.MaxRoomPropertyBytes, ref password, out var published))
         {
             Refuse(session, op.Code, "room properties too large");
+            return;
+        }
+        if (LobbyBytes(merged, room.LobbyKeys) > _options.MaxLobbyPropertyBytes)
+        {
+            Refuse(session, op.Code, $"lobby-visible properties over {_options.MaxLobbyPropertyBytes} bytes");
             return;
         }
         room.Properties = merged;
@@ -35,8 +51,8 @@ public sealed partial class RoomServer
     {
         if (op.Actor != session.Actor)
         {
-            _log($"rooms: refused {session} writing the properties of actor {op.Actor}");
-            Refuse(session, op.Code, "a client writes only its own player properties");
+            RefuseLogged(session, op.Code, "a client writes only its own player properties",
+                "refused writes", $"refused {session} writing the properties of actor {op.Actor}");
             return;
         }
         if (!session.PropertyWrites.TryTake(Now))
@@ -103,10 +119,12 @@ public sealed partial class RoomServer
             if (key.Length == 0)
                 return false;
             var shown = value;
-            if (key == passwordKey && value is string text)
+            if (key == passwordKey && value is null or string)
             {
-                password = text.Length == 0 ? null : new RoomPassword(text);
-                shown = text.Length == 0 ? "" : _options.PasswordMarker;
+                // Removing the password opens the room just as the empty text does.
+                var text = value as string;
+                password = string.IsNullOrEmpty(text) ? null : new RoomPassword(text);
+                shown = text is null ? null : text.Length == 0 ? "" : _options.PasswordMarker;
             }
             published[key] = shown;
             if (shown is null)

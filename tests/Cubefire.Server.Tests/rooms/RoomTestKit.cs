@@ -20,6 +20,12 @@ internal sealed class TestServer : IDisposable
     public RoomServer Server { get; }
     public List<string> Log { get; } = [];
 
+    public string[] LogLines(Func<string, bool> which)
+    {
+        lock (Log)
+            return Log.Where(which).ToArray();
+    }
+
     public void Dispose() => Server.Dispose();
 }
 
