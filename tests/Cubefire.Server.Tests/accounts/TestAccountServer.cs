@@ -32,7 +32,14 @@ internal sealed class TestAccountServer : IAsyncDisposable
         LoginsPerAddress = new RateLimit(10_000, TimeSpan.FromMinutes(1)),
         LoginsPerName = new RateLimit(10_000, TimeSpan.FromMinutes(1)),
         RegistrationsPerAddress = new RateLimit(10_000, TimeSpan.FromMinutes(1)),
+        PositionLookupsPerAddress = new RateLimit(10_000, TimeSpan.FromMinutes(1)),
+        LevelRise = Unlimited,
+        ExperienceRise = Unlimited,
+        KillRise = Unlimited,
+        DeathRise = Unlimited,
     };
+
+    private static readonly RiseLimit Unlimited = new(double.MaxValue, 0);
 
     /// <summary>Starts on a new SQLite file unless the options name a database.</summary>
     public static async Task<TestAccountServer> StartAsync(AccountServerOptions? options = null)
