@@ -11,6 +11,7 @@ public static class ServerHost
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
 
+        DescriptorLimit.RaiseToHard();
         var logFile = Path.Combine(DataFolder.Resolve(options.DataDir), "server.log");
         Directory.CreateDirectory(Path.GetDirectoryName(logFile)!);
         DataFiles.MakePrivate(logFile);

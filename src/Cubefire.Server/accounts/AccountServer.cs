@@ -80,6 +80,11 @@ public sealed class AccountServer : IAsyncDisposable
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
             kestrel.Listen(bind, options.Port, listen => listen.Use(guard.Connections.Wrap));
         });
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(services => new GatedTransport(
+            new Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportFactory(
+                services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>>(),
+                services.GetRequiredService<ILoggerFactory>()),
+            guard.Connections.Accepted));
         // Embedded in the game, Ctrl+C belongs to the game; the owner stops this server by disposing it.
         builder.Services.AddSingleton<IHostLifetime, OwnerStopsLifetime>();
         builder.Logging.ClearProviders();

@@ -11,6 +11,9 @@ namespace Cubefire.Server.Accounts;
 /// </summary>
 internal sealed class ConnectionGate(int maxConnections, int maxPerAddress, ClientAddresses addresses, LogSummary log)
 {
+    /// <summary>Connections past the cap that may be open at once while they are told "busy".</summary>
+    public int RefusingAtOnce { get; } = Math.Clamp(maxConnections / 4, 2, 16);
+
     private static readonly byte[] Refusal = Encoding.ASCII.GetBytes(
         "HTTP/1.1 503 Service Unavailable\r\nContent-Type: text/plain; charset=utf-8\r\nRetry-After: 5\r\nConnection: close\r\n"
         + "Content-Length: 62\r\n\r\nError: The account server is busy. Try again in a few seconds.");
@@ -21,25 +24,35 @@ internal sealed class ConnectionGate(int maxConnections, int maxPerAddress, Clie
 
     public int Open => Volatile.Read(ref _open);
 
+    /// <summary>Places for accepted connections, served or being refused; the transport waits for one before it accepts.</summary>
+    public SemaphoreSlim Accepted { get; } = new(maxConnections + Math.Clamp(maxConnections / 4, 2, 16));
+
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
         var address = (connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
         if (address.IsIPv4MappedToIPv6)
             address = address.MapToIPv4();
-        var why = TryEnter(address);
-        if (why is not null)
-        {
-            log.Write("refused connections", address.ToString(), $"Refused an HTTP connection from {address}: {why}");
-            await RefuseAsync(connection);
-            return;
-        }
         try
         {
-            await next(connection);
+            var why = TryEnter(address);
+            if (why is not null)
+            {
+                log.Write("refused connections", address.ToString(), $"Refused an HTTP connection from {address}: {why}");
+                await RefuseAsync(connection);
+                return;
+            }
+            try
+            {
+                await next(connection);
+            }
+            finally
+            {
+                Leave(address);
+            }
         }
         finally
         {
-            Leave(address);
+            Accepted.Release();
         }
     };
 

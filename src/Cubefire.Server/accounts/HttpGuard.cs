@@ -24,8 +24,8 @@ internal sealed class HttpGuard
         _summary = new LogSummary(line => _log?.LogWarning("{Line}", line), () => options.Time.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0,
             "", options.LogSummaryWindow.TotalSeconds);
         // Half of the free descriptors for connections, a quarter for requests (each may hold database handles).
-        MaxConnections = DescriptorLimit.Cap(options.MaxConnections, 0.5, floor: 8);
-        _maxInFlight = DescriptorLimit.Cap(options.MaxRequestsInFlight, 0.25, floor: 4);
+        MaxConnections = DescriptorLimit.Cap(options.MaxConnections, 0.5, floor: 4);
+        _maxInFlight = DescriptorLimit.Cap(options.MaxRequestsInFlight, 0.25, floor: 2);
         Connections = new ConnectionGate(MaxConnections, options.MaxConnectionsPerAddress, new ClientAddresses(options.TrustedProxies), _summary);
     }
 
