@@ -35,7 +35,7 @@ public sealed partial record AccountServerOptions
     /// <summary>Login tokens an account keeps; a new login revokes the oldest past this.</summary>
     public int MaxTokensPerAccount { get; init; } = 5;
 
-    public RiseLimit LevelRise { get; init; } = new(5, 30);
+    public RiseLimit LevelRise { get; init; } = new(10, 30);
 
     public RiseLimit KillRise { get; init; } = new(100, 3600);
 
