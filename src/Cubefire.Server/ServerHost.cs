@@ -11,7 +11,11 @@ public static class ServerHost
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
 
-        Log.OpenFile(Path.Combine(DataFolder.Resolve(options.DataDir), "server.log"));
+        DescriptorLimit.RaiseToHard();
+        var logFile = Path.Combine(DataFolder.Resolve(options.DataDir), "server.log");
+        Directory.CreateDirectory(Path.GetDirectoryName(logFile)!);
+        DataFiles.MakePrivate(logFile);
+        Log.OpenFile(logFile);
         var started = new List<IAsyncDisposable>();
         if (options.RoomPort is int roomPort)
         {
@@ -28,6 +32,7 @@ public static class ServerHost
                 BasePath = options.AccountsBasePath,
                 Database = options.Database,
                 DataDir = options.DataDir,
+                TrustedProxies = options.TrustedProxies,
             }, stop.Token));
         try
         {

@@ -16,6 +16,8 @@ public sealed class ServerOptions
           --database KIND:WHERE account storage: sqlite:PATH (default: accounts.db in the data folder) or postgres:CONNECTION
           --accounts-base-path  path the account scripts are served under (default /)
           --data-dir DIR        where settings, logs and databases live
+          --trusted-proxy ADDRESS[,ADDRESS...]
+                                proxies in front of the account server; their X-Forwarded-For names the client
           --help                show this text
         """;
 
@@ -26,11 +28,17 @@ public sealed class ServerOptions
     public string? Database { get; private init; }
     public string AccountsBasePath { get; private init; } = "/";
     public bool ShowHelp { get; private init; }
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; private init; } = [];
+
+    private static System.Net.IPAddress[] ParseAddresses(string option, string? text) =>
+        (text ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(a => System.Net.IPAddress.TryParse(a, out var address) ? address : throw new UsageException($"option {option} needs IP addresses, not '{a}'"))
+            .ToArray();
 
     public static ServerOptions Parse(IReadOnlyList<string> args)
     {
         var line = CommandLine.Parse(args,
-            ["--data-dir", "--port", "--accounts-port", "--bind", "--database", "--accounts-base-path"],
+            ["--data-dir", "--port", "--accounts-port", "--bind", "--database", "--accounts-base-path", "--trusted-proxy"],
             ["--help", "-h"]);
         var namedRoom = line.Has("--port");
         var namedAccounts = line.Has("--accounts-port");
@@ -44,6 +52,7 @@ public sealed class ServerOptions
             Database = line.Get("--database"),
             AccountsBasePath = line.Get("--accounts-base-path") ?? "/",
             ShowHelp = line.Has("--help") || line.Has("-h"),
+            TrustedProxies = ParseAddresses("--trusted-proxy", line.Get("--trusted-proxy")),
         };
     }
 }

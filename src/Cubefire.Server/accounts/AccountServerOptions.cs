@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 namespace Cubefire.Server.Accounts;
 
 /// <summary>Where the account server listens, what it stores in, and how hard it makes guessing.</summary>
-public sealed record AccountServerOptions
+public sealed partial record AccountServerOptions
 {
     public const string DefaultBind = "127.0.0.1";
 
@@ -32,6 +32,7 @@ public sealed record AccountServerOptions
 
     public RateLimit LoginsPerAddress { get; init; } = new(30, TimeSpan.FromMinutes(1));
 
+    /// <summary>Wrong passwords for one name from one address, so the owner logging in from elsewhere is never locked out.</summary>
     public RateLimit LoginsPerName { get; init; } = new(10, TimeSpan.FromMinutes(5));
 
     /// <summary>Each registration costs a full hash, so one address may not make accounts without end.</summary>

@@ -21,6 +21,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly WireWriter _writer = new(1024);
     private readonly Action<string> _log;
+    private readonly AddressLimiter _addresses;
+    private readonly LogSummary _summary;
     private readonly Thread _thread;
     private volatile bool _stopping;
     private bool _sentThisTurn;
@@ -33,6 +35,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     {
         _options = options;
         _log = options.Log ?? (line => Console.WriteLine(line));
+        _addresses = new AddressLimiter(options);
+        _summary = new LogSummary(_log, () => Now, "rooms: ", options.LogSummaryWindow.TotalSeconds);
         _manager = new NetManager(_listener)
         {
             AutoRecycle = true,
@@ -44,7 +48,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
-        _listener.NetworkErrorEvent += (endPoint, error) => _log($"rooms: network error {error} from {endPoint}");
+        _listener.NetworkErrorEvent += (endPoint, error) =>
+            _summary.Write("network errors", endPoint.Address.ToString(), $"rooms: network error {error} from {endPoint}");
         _thread = new Thread(Run) { IsBackground = true, Name = "room server" };
     }
 
@@ -126,7 +131,10 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         {
             _nextActivityCheck = now + 0.25;
             CheckActivity();
+            CheckQueues(now);
             PublishCounts();
+            _addresses.Sweep(now);
+            _summary.Flush();
         }
     }
 
@@ -139,25 +147,39 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         }
         var data = request.Data;
         var parsed = ConnectRequest.Parse(data.RawData.AsSpan(data.Position, data.AvailableBytes), _options.Limits);
+        var address = request.RemoteEndPoint.Address;
         if (!parsed.Ok)
         {
-            _log($"rooms: refused a connection from {request.RemoteEndPoint}: {parsed.Error}");
-            Reject(request, parsed.Error!);
+            RejectLogged(request, "malformed connection requests", parsed.Error!);
             return;
         }
-        if (!_lobbies.ContainsKey(parsed.Value!.AppVersion) && _lobbies.Count >= _options.MaxLobbies)
+        var version = parsed.Value!.AppVersion;
+        if (_addresses.ConnectionProblem(address, version) is { } problem)
         {
-            Reject(request, "too many application versions");
+            RejectLogged(request, "refused connections", problem);
+            return;
+        }
+        if (!_lobbies.ContainsKey(version) && _lobbies.Count >= _options.MaxLobbies)
+        {
+            RejectLogged(request, "refused connections", "too many application versions");
             return;
         }
         var peer = request.Accept();
-        var lobby = LobbyFor(parsed.Value.AppVersion);
+        var lobby = LobbyFor(version);
         var session = new ClientSession(peer, lobby, parsed.Value.Nickname, _options, Now);
         peer.Tag = session;
         lobby.Clients.Add(session);
+        _addresses.Connected(address, version);
     }
 
     private static void Reject(ConnectionRequest request, string reason) => request.Reject(Encoding.UTF8.GetBytes(reason));
+
+    private void RejectLogged(ConnectionRequest request, string kind, string reason)
+    {
+        _summary.Write(kind, request.RemoteEndPoint.Address.ToString(),
+            $"rooms: refused a connection from {request.RemoteEndPoint}: {LogText.Escape(reason)}");
+        Reject(request, reason);
+    }
 
     private void OnPeerConnected(NetPeer peer)
     {
@@ -178,6 +200,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             RemoveFromRoom(session);
         session.Lobby.Clients.Remove(session);
         session.Lobby.ListChanged = true;
+        _addresses.Disconnected(session.Address, session.Lobby.AppVersion);
         if (session.Lobby.Clients.Count == 0 && session.Lobby.Rooms.Count == 0)
             _lobbies.Remove(session.Lobby.AppVersion);
     }
@@ -247,9 +270,10 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     private void BadPacket(ClientSession session, string reason)
     {
         Interlocked.Increment(ref _badPackets);
-        session.BadPackets++;
-        _log($"rooms: dropped a bad packet from {session}: {reason}");
-        if (session.BadPackets >= _options.BadPacketLimit)
+        var now = Now;
+        session.BadPacketAllowance.TryTake(now);
+        _summary.Write("bad packets", session.Address.ToString(), $"rooms: dropped a bad packet from {session}: {LogText.Escape(reason)}");
+        if (!session.BadPacketAllowance.HasToken(now))
             Drop(session, "too many bad packets");
     }
 
@@ -258,14 +282,27 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         if (session.Dropped)
             return;
         session.Dropped = true;
-        _log($"rooms: disconnecting {session}: {reason}");
+        _summary.Write("disconnections", session.Address.ToString(), $"rooms: disconnecting {session}: {reason}");
         _manager.DisconnectPeer(session.Peer, Encoding.UTF8.GetBytes(reason));
     }
 
     private void Refuse(ClientSession session, OpCode op, string reason)
     {
-        if (session.Refusals.TryTake(Now))
+        var now = Now;
+        if (!session.RefusalAllowance.TryTake(now))
+        {
+            Drop(session, "too many refused operations");
+            return;
+        }
+        if (session.Refusals.TryTake(now))
             Send(session, new RefusedEvent(op, reason));
+    }
+
+    /// <summary>A refusal worth a log line; repeats from one address are summarised.</summary>
+    private void RefuseLogged(ClientSession session, OpCode op, string reason, string kind, string line)
+    {
+        _summary.Write(kind, session.Address.ToString(), "rooms: " + line);
+        Refuse(session, op, reason);
     }
 
     private Lobby LobbyFor(string appVersion)
@@ -313,12 +350,16 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 
     private void SendWritten(ClientSession session, DeliveryMethod method)
     {
+        if (session.Dropped)
+            return;
         session.Peer.Send(_writer.Span, method);
         _sentThisTurn = true;
     }
 
     private void SendBytes(ClientSession session, ReadOnlySpan<byte> packet, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
+        if (session.Dropped)
+            return;
         session.Peer.Send(packet, method);
         _sentThisTurn = true;
     }

@@ -5,7 +5,7 @@ namespace Cubefire.Server.Rooms;
 /// <summary>A sustained rate with a burst allowance, per client.</summary>
 public readonly record struct RateLimit(double PerSecond, double Burst);
 
-public sealed record RoomServerOptions
+public sealed partial record RoomServerOptions
 {
     /// <summary>UDP port; 0 asks the system for a free one (see <see cref="RoomServer.Port"/>).</summary>
     public int Port { get; init; }

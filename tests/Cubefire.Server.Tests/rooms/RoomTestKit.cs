@@ -20,6 +20,12 @@ internal sealed class TestServer : IDisposable
     public RoomServer Server { get; }
     public List<string> Log { get; } = [];
 
+    public string[] LogLines(Func<string, bool> which)
+    {
+        lock (Log)
+            return Log.Where(which).ToArray();
+    }
+
     public void Dispose() => Server.Dispose();
 }
 
@@ -42,10 +48,13 @@ internal sealed class TestClient : IDisposable
 
     public int Actor => Events.OfType<JoinedRoomEvent>().Last().LocalActor;
 
-    public static async Task<TestClient> ConnectAsync(TestServer server, string nickname, string appVersion = "1.0")
+    public static Task<TestClient> ConnectAsync(TestServer server, string nickname, string appVersion = "1.0") =>
+        ConnectAsync(server.Server.Port, nickname, appVersion);
+
+    public static async Task<TestClient> ConnectAsync(int port, string nickname, string appVersion = "1.0")
     {
         var client = new TestClient(nickname);
-        client.Connection.Connect("127.0.0.1", server.Server.Port, appVersion, nickname);
+        client.Connection.Connect("127.0.0.1", port, appVersion, nickname);
         await Pump.UntilAsync(() => client.Connection.Status == ConnectionStatus.Connected && client.Events.OfType<RoomListEvent>().Any(), client);
         return client;
     }
