@@ -99,6 +99,7 @@ public sealed class AccountServer : IAsyncDisposable
                 await context.Response.WriteAsync("Error: The account server failed. Try again later.");
             }
         });
+        options.Extend?.Invoke(app);
         var scripts = new AccountScripts(store, options, log);
         // Cast to a route handler so the returned result is written, not dropped.
         app.MapPost(basePath + "register.php", (Func<HttpContext, Task<IResult>>)scripts.RegisterAsync);

@@ -39,6 +39,9 @@ public sealed record AccountServerOptions
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
+    /// <summary>Middleware and routes the host adds in front of the scripts (the server program's /status).</summary>
+    public Action<Microsoft.AspNetCore.Builder.WebApplication>? Extend { get; init; }
+
     /// <summary>Where log lines go; null writes them to the game's log (console and log file).</summary>
     public ILoggerProvider? LogProvider { get; init; }
 }

@@ -13,6 +13,8 @@ internal sealed class EventCache(int maxEvents, int maxBytes)
 
     public IEnumerable<byte[]> Packets => _events.Select(e => e.Packet);
 
+    public IEnumerable<(int ViewId, byte[] Packet)> Entries => _events;
+
     public bool TryAdd(int viewId, byte[] packet)
     {
         if (_events.Count >= maxEvents || Bytes + packet.Length > maxBytes)

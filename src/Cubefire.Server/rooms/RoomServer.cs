@@ -27,6 +27,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     private double _nextActivityCheck;
     private long _badPackets;
     private long _relayed;
+    private long _refusedConnections;
+    private long _refusedOperations;
     private volatile RoomCounts _counts = new(0, 0, 0, 0);
 
     private RoomServer(RoomServerOptions options)
@@ -39,12 +41,15 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             DisconnectTimeout = (int)options.DisconnectTimeout.TotalMilliseconds,
             UnsyncedEvents = false,
             IPv6Enabled = false,
+            EnableStatistics = true,
+            UnconnectedMessagesEnabled = options.AnswersDiscovery,
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
         _listener.NetworkErrorEvent += (endPoint, error) => _log($"rooms: network error {error} from {endPoint}");
+        _listener.NetworkReceiveUnconnectedEvent += OnDiscoveryRequest;
         _thread = new Thread(Run) { IsBackground = true, Name = "room server" };
     }
 
@@ -82,6 +87,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             return;
         _stopping = true;
         _thread.Join(TimeSpan.FromSeconds(5));
+        // Said, so clients know to come back rather than wait for a time-out.
+        _manager.DisconnectAll(Encoding.UTF8.GetBytes(ShutdownMessage), 0, ShutdownMessage.Length);
         _manager.Stop(sendDisconnectMessages: true);
     }
 
@@ -126,7 +133,9 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         {
             _nextActivityCheck = now + 0.25;
             CheckActivity();
+            ExpireSlots(now);
             PublishCounts();
+            PublishStatus();
         }
     }
 
@@ -157,7 +166,11 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         lobby.Clients.Add(session);
     }
 
-    private static void Reject(ConnectionRequest request, string reason) => request.Reject(Encoding.UTF8.GetBytes(reason));
+    private void Reject(ConnectionRequest request, string reason)
+    {
+        Interlocked.Increment(ref _refusedConnections);
+        request.Reject(Encoding.UTF8.GetBytes(reason));
+    }
 
     private void OnPeerConnected(NetPeer peer)
     {
@@ -173,7 +186,9 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         if (peer.Tag is not ClientSession session)
             return;
         peer.Tag = null;
-        if (session.Room is not null)
+        if (session.Room is not null && KeepsSlot(session, info.Reason))
+            KeepSlot(session);
+        else if (session.Room is not null)
             RemoveFromRoom(session);
         session.Lobby.Clients.Remove(session);
         session.Lobby.ListChanged = true;
@@ -213,6 +228,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             case CreateRoomOp create: CreateRoom(session, create); break;
             case JoinRoomOp join: JoinRoom(session, join); break;
             case LeaveRoomOp: LeaveRoom(session); break;
+            case RejoinRoomOp rejoin: RejoinRoom(session, rejoin); break;
             default:
                 if (session.Room is null)
                 {
@@ -260,6 +276,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 
     private void Refuse(ClientSession session, OpCode op, string reason)
     {
+        Interlocked.Increment(ref _refusedOperations);
         if (session.Refusals.TryTake(Now))
             Send(session, new RefusedEvent(op, reason));
     }
@@ -278,6 +295,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             foreach (var room in lobby.Rooms.Values)
                 foreach (var member in room.Members.Values)
                 {
+                    if (member.Disconnected)
+                        continue;
                     var inactive = member.Peer.TimeSinceLastPacket > quietMs;
                     if (inactive == member.IsInactive)
                         continue;
@@ -309,12 +328,16 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 
     private void SendWritten(ClientSession session, DeliveryMethod method)
     {
+        if (session.Disconnected)
+            return;
         session.Peer.Send(_writer.Span, method);
         _sentThisTurn = true;
     }
 
     private void SendBytes(ClientSession session, ReadOnlySpan<byte> packet, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
+        if (session.Disconnected)
+            return;
         session.Peer.Send(packet, method);
         _sentThisTurn = true;
     }

@@ -24,4 +24,7 @@ public enum EventCode : byte
     TimeReply = 19,
     Refused = 20,
     PlayerActivity = 21,
+
+    // Far from the others so new events can be numbered in order.
+    RejoinTicket = 40,
 }

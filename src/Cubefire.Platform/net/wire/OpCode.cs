@@ -17,4 +17,7 @@ public enum OpCode : byte
     LoadLevel = 12,
     TimeRequest = 13,
     SetNickname = 14,
+
+    // Far from the others so new operations can be numbered in order.
+    RejoinRoom = 40,
 }

@@ -58,6 +58,7 @@ public static class Protocol
                 OpCode.LoadLevel => LoadLevelOp.Read(ref r),
                 OpCode.TimeRequest => TimeRequestOp.Read(ref r),
                 OpCode.SetNickname => SetNicknameOp.Read(ref r),
+                OpCode.RejoinRoom => RejoinRoomOp.Read(ref r),
                 _ => null,
             };
             if (op is null && !r.Failed)
@@ -103,6 +104,7 @@ public static class Protocol
                 EventCode.TimeReply => TimeReplyEvent.Read(ref r),
                 EventCode.Refused => RefusedEvent.Read(ref r),
                 EventCode.PlayerActivity => PlayerActivityEvent.Read(ref r),
+                EventCode.RejoinTicket => RejoinTicketEvent.Read(ref r),
                 _ => null,
             };
             if (e is null && !r.Failed)
