@@ -1,4 +1,5 @@
 using Cubefire.Hosting;
+using Cubefire.Server;
 
 namespace Cubefire.Desktop;
 
@@ -19,6 +20,9 @@ public sealed class DesktopOptions
     public bool Headless { get; set; }
     public bool Bot { get; set; }
     public string? Name { get; set; }
+    public bool Lan { get; set; }
+    public bool HostLan { get; set; }
+    public int RoomPort { get; set; } = ServerOptions.DefaultRoomPort;
 
     /// <summary>One option: its name, its value's name (null for a flag), its help text and what it sets.</summary>
     private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, CommandLine, string> Apply);
@@ -39,6 +43,9 @@ public sealed class DesktopOptions
         new("--headless", null, "run without a window, in real time, until interrupted", (o, _, _) => o.Headless = true),
         new("--bot", null, "this machine moves on its own (NetDemo)", (o, _, _) => o.Bot = true),
         new("--name", "NICK", "nickname in rooms (NetDemo)", (o, c, n) => o.Name = c.Get(n)),
+        new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
+        new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
+        new("--room-port", "P", "UDP port of the embedded room server (default 5056)", (o, c, n) => o.RoomPort = c.GetPort(n, o.RoomPort)),
         new("--help", null, "show this help", (o, _, _) => o.Help = true),
     ];
 

@@ -23,4 +23,10 @@ public interface IRoomCallbacks
     void OnPlayerPropertiesChanged(RoomPlayer player, WireTable changes) { }
     void OnRoomPropertiesChanged(WireTable changes) { }
     void OnOwnershipChanged(NetworkView view, int previousOwner) { }
+
+    /// <summary>The connection was lost (or could not be made) and the client is trying again; see <see cref="RoomClient.ReconnectState"/>.</summary>
+    void OnReconnecting(DisconnectCause cause) { }
+
+    /// <summary>Back on the server, and in the room again when there was one and it could be had.</summary>
+    void OnReconnected() { }
 }

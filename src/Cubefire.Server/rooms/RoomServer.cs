@@ -35,6 +35,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     {
         _options = options;
         _log = options.Log ?? (line => Console.WriteLine(line));
+        Cubefire.Net.TransportLog.Install();
         _manager = new NetManager(_listener)
         {
             AutoRecycle = true,
