@@ -142,28 +142,19 @@ public sealed class ServerOptions
         return text;
     }
 
-    private static string DatabaseChoice(CommandLine line, string name)
-    {
-        var text = line.Get(name)!;
-        try
-        {
-            DatabaseAddress.Parse(text);
-        }
-        catch (FormatException e)
-        {
-            throw new UsageException($"option {name}: {e.Message}");
-        }
-        return text;
-    }
+    private static string DatabaseChoice(CommandLine line, string name) => Checked(line, name, text => DatabaseAddress.Parse(text));
 
-    private static string BasePath(CommandLine line, string name)
+    private static string BasePath(CommandLine line, string name) => Checked(line, name, text => AccountServer.NormaliseBasePath(text));
+
+    /// <summary>The option's text, once <paramref name="check"/> has read it without complaint.</summary>
+    private static string Checked(CommandLine line, string name, Action<string> check)
     {
         var text = line.Get(name)!;
         try
         {
-            AccountServer.NormaliseBasePath(text);
+            check(text);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is FormatException or ArgumentException)
         {
             throw new UsageException($"option {name}: {e.Message}");
         }

@@ -32,19 +32,13 @@ public sealed class ServerStatus
             json.WriteStartObject();
             json.WriteNumber("uptimeSeconds", (long)_uptime.Elapsed.TotalSeconds);
             json.WriteBoolean("roomServer", Rooms is not null);
-            json.WriteNumber("rooms", rooms.Lobbies.Sum(l => l.Rooms));
-            json.WriteNumber("players", rooms.Lobbies.Sum(l => l.PlayersOnline));
-            json.WriteNumber("playersInRooms", rooms.Lobbies.Sum(l => l.PlayersInRooms));
-            json.WriteNumber("inactiveSlots", rooms.Lobbies.Sum(l => l.InactiveSlots));
+            WriteCounts(json, Total(rooms));
             json.WriteStartArray("lobbies");
             foreach (var lobby in rooms.Lobbies)
             {
                 json.WriteStartObject();
                 json.WriteString("appVersion", lobby.AppVersion);
-                json.WriteNumber("rooms", lobby.Rooms);
-                json.WriteNumber("players", lobby.PlayersOnline);
-                json.WriteNumber("playersInRooms", lobby.PlayersInRooms);
-                json.WriteNumber("inactiveSlots", lobby.InactiveSlots);
+                WriteCounts(json, lobby);
                 json.WriteEndObject();
             }
             json.WriteEndArray();
@@ -63,10 +57,22 @@ public sealed class ServerStatus
     public string SummaryLine()
     {
         var rooms = Rooms?.Status ?? RoomServerStatus.Empty;
+        var total = Total(rooms);
         return string.Create(CultureInfo.InvariantCulture,
-            $"status: up {_uptime.Elapsed:d\\.hh\\:mm\\:ss}, {rooms.Lobbies.Sum(l => l.Rooms)} rooms, {rooms.Lobbies.Sum(l => l.PlayersOnline)} players " +
-            $"({rooms.Lobbies.Sum(l => l.PlayersInRooms)} in rooms, {rooms.Lobbies.Sum(l => l.InactiveSlots)} away) in {rooms.Lobbies.Count} lobbies, " +
+            $"status: up {_uptime.Elapsed:d\\.hh\\:mm\\:ss}, {total.Rooms} rooms, {total.PlayersOnline} players " +
+            $"({total.PlayersInRooms} in rooms, {total.InactiveSlots} away) in {rooms.Lobbies.Count} lobbies, " +
             $"packets in {rooms.PacketsIn} out {rooms.PacketsOut}, refused {rooms.BadPackets} packets {rooms.RefusedConnections} connections " +
             $"{rooms.RefusedOperations} operations, {AccountRequests} account requests");
+    }
+
+    private static LobbyCounts Total(RoomServerStatus rooms) => new("",
+        rooms.Lobbies.Sum(l => l.Rooms), rooms.Lobbies.Sum(l => l.PlayersInRooms), rooms.Lobbies.Sum(l => l.PlayersOnline), rooms.Lobbies.Sum(l => l.InactiveSlots));
+
+    private static void WriteCounts(Utf8JsonWriter json, LobbyCounts counts)
+    {
+        json.WriteNumber("rooms", counts.Rooms);
+        json.WriteNumber("players", counts.PlayersOnline);
+        json.WriteNumber("playersInRooms", counts.PlayersInRooms);
+        json.WriteNumber("inactiveSlots", counts.InactiveSlots);
     }
 }

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Cubefire.Net;
-using Cubefire.Net.Wire;
+using Cubefire.Server.Tests.Rooms;
 using Microsoft.Data.Sqlite;
 
 namespace Cubefire.Server.Tests;
@@ -105,11 +105,7 @@ public sealed class ServerProgramTests : IDisposable
             ["--port", Text(roomPort), "--accounts-port", Text(accountsPort), "--bind", "127.0.0.1", "--data-dir", data]);
         await server.WaitForLineAsync(l => l.Contains("running"), Limit);
 
-        using var player = new RoomConnection();
-        var causes = new List<DisconnectCause>();
-        player.Disconnected += causes.Add;
-        player.Connect("127.0.0.1", roomPort, "1.0", "player");
-        await PollUntilAsync(player, () => player.Status == ConnectionStatus.Connected);
+        using var player = await TestClient.ConnectAsync(roomPort, "player");
 
         // A registration under way when the signal comes: its body is only half sent.
         using var http = new TcpClient();
@@ -126,8 +122,8 @@ public sealed class ServerProgramTests : IDisposable
 
         Assert.Equal(0, await server.WaitForExitAsync(Limit));
         Assert.EndsWith("Registered Successfully", reply);
-        await PollUntilAsync(player, () => causes.Count > 0);
-        Assert.Equal(new DisconnectCause(DisconnectKind.ServerDisconnect, "server shutting down"), causes.Single());
+        await Pump.UntilAsync(() => player.Disconnects.Count > 0, player);
+        Assert.Equal(new DisconnectCause(DisconnectKind.ServerDisconnect, "server shutting down"), player.Disconnects.Single());
         AssertNoStackTrace(server.Lines);
         Assert.Contains(server.Lines, l => l.EndsWith("Stopped", StringComparison.Ordinal));
         // The database was closed: its write-ahead log is folded back in and the account is in the file itself.
@@ -186,13 +182,8 @@ public sealed class ServerProgramTests : IDisposable
         using var server = ProgramUnderTest.Start(ProgramUnderTest.ServerProgram, ["--config", config, "--data-dir", Path.Combine(_folder, "data")]);
         await server.WaitForLineAsync(l => l.Contains("running"), Limit);
 
-        using var player = new RoomConnection();
-        var events = new List<IServerEvent>();
-        player.EventReceived += events.Add;
-        player.Connect("127.0.0.1", roomPort, "1.0", "player");
-        await PollUntilAsync(player, () => player.Status == ConnectionStatus.Connected);
-        player.Send(new CreateRoomOp("Room 1", 8, true, true, new WireTable(), []));
-        await PollUntilAsync(player, () => events.OfType<JoinedRoomEvent>().Any());
+        using var player = await TestClient.ConnectAsync(roomPort, "player");
+        await player.CreateAsync("Room 1");
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{accountsPort}/") };
         Assert.Equal("", await http.GetStringAsync("getbest.php"));
 
@@ -209,16 +200,5 @@ public sealed class ServerProgramTests : IDisposable
 
         server.Signal(ProgramUnderTest.SIGTERM);
         Assert.Equal(0, await server.WaitForExitAsync(Limit));
-    }
-
-    private static async Task PollUntilAsync(RoomConnection connection, Func<bool> condition)
-    {
-        for (var waited = 0; !condition(); waited += 5)
-        {
-            if (waited > 20_000)
-                throw new TimeoutException("the awaited connection state did not come");
-            connection.Poll();
-            await Task.Delay(5);
-        }
     }
 }

@@ -84,7 +84,8 @@ public sealed partial class RoomClient
         }
         var now = RealTime;
         _lastCause = cause;
-        if (_phase == ReconnectPhase.None)
+        var first = _phase == ReconnectPhase.None;
+        if (first)
         {
             _lostAt = now;
             _attempt = 0;
@@ -92,8 +93,6 @@ public sealed partial class RoomClient
             Log.Info(_everConnected
                 ? $"Room service: connection to {_host}:{_port} lost ({cause}); reconnecting"
                 : $"Room service: cannot reach {_host}:{_port} ({cause}); trying again");
-            _phase = ReconnectPhase.Waiting;
-            Notify(nameof(IRoomCallbacks.OnReconnecting), c => c.OnReconnecting(cause), cause);
         }
         if (now - _lostAt >= Reconnection.GiveUpAfter.TotalSeconds)
         {
@@ -107,6 +106,8 @@ public sealed partial class RoomClient
         _retryAt = now + wait;
         _phase = ReconnectPhase.Waiting;
         Log.Info($"Room service: attempt {_attempt} in {wait:0.0} s");
+        if (first)
+            Notify(nameof(IRoomCallbacks.OnReconnecting), c => c.OnReconnecting(cause), cause);
         return true;
     }
 

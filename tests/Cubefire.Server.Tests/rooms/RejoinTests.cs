@@ -28,7 +28,10 @@ public sealed class RejoinTests : IDisposable
         return item;
     }
 
-    private async Task<(TestServer Server, TestClient A, TestClient B, UdpRelay Relay, int View)> RoomWithAnObjectAsync(TimeSpan grace)
+    private sealed record Scene(TestServer Server, TestClient A, TestClient B, UdpRelay Relay, int View, int Actor, string Ticket);
+
+    /// <summary>"a" made the room and put an object in it; "b" joined; a's line is then cut until it notices.</summary>
+    private async Task<Scene> DroppedFromRoomWithAnObjectAsync(TimeSpan grace)
     {
         var server = Own(new TestServer(new RoomServerOptions { DisconnectTimeout = Silence, RejoinGrace = grace }));
         var relay = Own(new UdpRelay(server.Server.Port));
@@ -42,25 +45,19 @@ public sealed class RejoinTests : IDisposable
         a.Send(new RpcOp(view, RpcTarget.AllBuffered, 0, "SetTeam", [1]));
         await a.SyncAsync();
         await b.JoinAsync("R");
-        return (server, a, b, relay, view);
-    }
+        var scene = new Scene(server, a, b, relay, view, a.Actor, a.All<RejoinTicketEvent>().Last().Ticket);
 
-    private static async Task DropAsync(UdpRelay relay, TestClient a, TestClient b)
-    {
         relay.Cut = true;
         await Pump.UntilAsync(() => a.Connection.Status == ConnectionStatus.Disconnected, a, b);
         Assert.Equal(DisconnectKind.Timeout, a.Disconnects.Last().Kind);
         relay.Cut = false;
+        return scene;
     }
 
     [Fact(Timeout = Timeout)]
     public async Task A_dropped_member_takes_back_its_actor_properties_and_objects_with_its_ticket()
     {
-        var (server, a, b, relay, view) = await RoomWithAnObjectAsync(TimeSpan.FromSeconds(30));
-        var actor = a.Actor;
-        var ticket = a.All<RejoinTicketEvent>().Last().Ticket;
-
-        await DropAsync(relay, a, b);
+        var (server, a, b, _, view, actor, ticket) = await DroppedFromRoomWithAnObjectAsync(TimeSpan.FromSeconds(30));
         await Pump.UntilAsync(() => b.All<PlayerActivityEvent>().Any(e => e.Actor == actor && e.IsInactive), a, b);
         await Pump.UntilAsync(() => server.Log.Any(l => l.Contains("slot is kept")), a, b);
         // The master's job passes to someone who is there.
@@ -91,11 +88,7 @@ public sealed class RejoinTests : IDisposable
     [Fact(Timeout = Timeout)]
     public async Task When_the_grace_runs_out_the_slot_goes_as_a_leaving_member_does()
     {
-        var (server, a, b, relay, view) = await RoomWithAnObjectAsync(TimeSpan.FromSeconds(1));
-        var actor = a.Actor;
-        var ticket = a.All<RejoinTicketEvent>().Last().Ticket;
-
-        await DropAsync(relay, a, b);
+        var (server, a, b, _, view, actor, ticket) = await DroppedFromRoomWithAnObjectAsync(TimeSpan.FromSeconds(1));
         await Pump.UntilAsync(() => b.All<PlayerLeftEvent>().Any(l => l.Actor == actor), a, b);
         await Pump.UntilAsync(() => b.All<RelayedEvent<DestroyOp>>().Any(d => d.Op.ViewId == view), a, b);
         Assert.Contains(server.Log, l => l.Contains("expired"));

@@ -43,10 +43,12 @@ internal sealed class TestClient : IDisposable
     public int Actor => Events.OfType<JoinedRoomEvent>().Last().LocalActor;
 
     /// <param name="port">Where to connect when not straight to the server (a relay).</param>
-    public static async Task<TestClient> ConnectAsync(TestServer server, string nickname, string appVersion = "1.0", int? port = null)
+    public static Task<TestClient> ConnectAsync(TestServer server, string nickname, string appVersion = "1.0", int? port = null) =>
+        ConnectAsync(port ?? server.Server.Port, nickname, appVersion);
+
+    public static async Task<TestClient> ConnectAsync(int port, string nickname, string appVersion = "1.0")
     {
-        var client = new TestClient(nickname);
-        client.Port = port ?? server.Server.Port;
+        var client = new TestClient(nickname) { Port = port };
         await client.ReconnectAsync(appVersion);
         return client;
     }
