@@ -6,6 +6,7 @@ using Cubefire.Server.Rooms;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 
 namespace Cubefire.Server;
 
@@ -124,7 +125,7 @@ public static class ServerHost
                 BasePath = options.AccountsBasePath,
                 Database = options.Database,
                 DataDir = options.DataDir,
-                Extend = app => AddStatus(app, status),
+                Extend = app => Extend(app, status, options.TrustedProxy),
             }, cancel);
         }
         catch (Exception e) when (e is IOException { InnerException: AddressInUseException } or AddressInUseException)
@@ -141,9 +142,20 @@ public static class ServerHost
         }
     }
 
-    /// <summary>Counts the account requests and answers GET /status with the figures as JSON.</summary>
-    private static void AddStatus(WebApplication app, ServerStatus status)
+    /// <summary>
+    /// Takes the player's address from the trusted proxy's X-Forwarded-For (so limits per address count players,
+    /// not the proxy), counts the account requests and answers GET /status with the figures as JSON.
+    /// </summary>
+    private static void Extend(WebApplication app, ServerStatus status, string? trustedProxy)
     {
+        if (trustedProxy is not null)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Add(System.Net.IPAddress.Parse(trustedProxy));
+            app.UseForwardedHeaders(forwarded);
+        }
         app.Use(async (context, next) =>
         {
             if (context.Request.Path != ServerStatus.Path)

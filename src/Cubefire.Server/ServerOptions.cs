@@ -28,6 +28,7 @@ public sealed class ServerOptions
     public int GraceSeconds { get; private set; } = RoomServerOptions.DefaultRejoinGraceSeconds;
     public int SummarySeconds { get; private set; } = DefaultSummarySeconds;
     public string? ConfigFile { get; private set; }
+    public string? TrustedProxy { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its default as shown, its help and what it sets.</summary>
@@ -45,6 +46,8 @@ public sealed class ServerOptions
         new("--accounts-base-path", "PATH", "/", "path the account scripts are served under", (o, c, n) => o.AccountsBasePath = BasePath(c, n)),
         new("--data-dir", "DIR", $"${DataFolder.EnvironmentVariable}, else the user's data folder", "where the log (server.log) and the database live",
             (o, c, n) => o.DataDir = c.Get(n)),
+        new("--trusted-proxy", "ADDRESS", "none", "the reverse proxy in front of the account server, whose X-Forwarded-For names the player",
+            (o, c, n) => o.TrustedProxy = IpAddress(c, n)),
         new("--name", "TEXT", "this machine's name", "the name LAN discovery answers with", (o, c, n) => o.Name = NonEmpty(c, n)),
         new("--grace", "SECONDS", $"{RoomServerOptions.DefaultRejoinGraceSeconds}", "how long a dropped player's slot waits for it to rejoin (0: none)",
             (o, c, n) => o.GraceSeconds = NotNegative(c, n)),
@@ -132,6 +135,12 @@ public sealed class ServerOptions
             }
             return args;
         }
+    }
+
+    private static string IpAddress(CommandLine line, string name)
+    {
+        var text = line.Get(name)!;
+        return IPAddress.TryParse(text, out _) ? text : throw new UsageException($"option {name} needs an IP address, not '{text}'");
     }
 
     private static string BindAddress(CommandLine line, string name)

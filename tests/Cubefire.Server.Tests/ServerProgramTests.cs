@@ -135,6 +135,28 @@ public sealed class ServerProgramTests : IDisposable
         Assert.Equal(1L, count.ExecuteScalar());
     }
 
+    [Theory(Timeout = 120_000)]
+    [InlineData(true, "203.0.113.9")]
+    [InlineData(false, "127.0.0.1")]
+    public async Task Only_a_trusted_proxy_names_the_player_address(bool trusted, string seen)
+    {
+        var port = TestPorts.Free();
+        using var server = ProgramUnderTest.Start(ProgramUnderTest.ServerProgram,
+            ["--accounts-port", Text(port), "--data-dir", Path.Combine(_folder, "data"), .. trusted ? new[] { "--trusted-proxy", "127.0.0.1" } : []]);
+        await server.WaitForLineAsync(l => l.Contains("running"), Limit);
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{port}/register.php")
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("username", "Rook"), KeyValuePair.Create("password", new string('a', 32))]),
+        };
+        request.Headers.Add("X-Forwarded-For", "203.0.113.9");
+        Assert.Equal("Registered Successfully", await (await http.SendAsync(request)).Content.ReadAsStringAsync());
+
+        await server.WaitForLineAsync(l => l.EndsWith($"Registered account Rook from {seen}", StringComparison.Ordinal), Limit);
+        server.Signal(ProgramUnderTest.SIGTERM);
+        Assert.Equal(0, await server.WaitForExitAsync(Limit));
+    }
+
     [Fact(Timeout = 60_000)]
     public async Task Help_lists_every_option_with_its_default()
     {
@@ -144,7 +166,7 @@ public sealed class ServerProgramTests : IDisposable
         var options = lines.Where(l => l.StartsWith("  --", StringComparison.Ordinal)).ToList();
         Assert.True(options.Count >= 10, string.Join('\n', lines));
         Assert.All(options.Where(l => !l.StartsWith("  --help", StringComparison.Ordinal)), l => Assert.Contains("(default: ", l));
-        foreach (var name in new[] { "--port", "--accounts-port", "--bind", "--database", "--data-dir", "--name", "--grace", "--summary-every", "--config" })
+        foreach (var name in new[] { "--port", "--accounts-port", "--bind", "--database", "--data-dir", "--name", "--grace", "--summary-every", "--config", "--trusted-proxy" })
             Assert.Contains(options, l => l.StartsWith($"  {name} ", StringComparison.Ordinal));
     }
 
