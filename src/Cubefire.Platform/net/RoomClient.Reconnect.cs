@@ -231,6 +231,7 @@ public sealed partial class RoomClient
         Merge(room.CustomProperties, joined.Properties);
         room.IsOpen = joined.IsOpen;
         room.IsVisible = joined.IsVisible;
+        var levelChanged = joined.Level is not null && !Equals(room.Level, joined.Level);
         room.Level = joined.Level;
 
         var mine = LocalPlayer is { } local ? new WireTable(local.CustomProperties) : new WireTable();
@@ -271,6 +272,9 @@ public sealed partial class RoomClient
         if (roomChanges.Count > 0)
             Notify(nameof(IRoomCallbacks.OnRoomPropertiesChanged), c => c.OnRoomPropertiesChanged(roomChanges), roomChanges);
         Log.Info($"Room service: took back actor {LocalActor} in \"{room.Name}\"");
+        // The master moved everyone on while this machine was away.
+        if (levelChanged)
+            LoadLocally(joined.Level!);
     }
 
     /// <summary>The room could not be had again: back to the lobby, as after leaving it.</summary>

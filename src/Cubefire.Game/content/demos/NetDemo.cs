@@ -100,6 +100,7 @@ public sealed class NetDemoDirector : Component, IRoomCallbacks
 
     private RoomClient _client = null!;
     private int _shownMembers = -1;
+    private DisconnectCause? _lost;
 
     protected override void Awake() => instance = this;
 
@@ -153,7 +154,13 @@ public sealed class NetDemoDirector : Component, IRoomCallbacks
         _client.Instantiate(NetDemo.AvatarPath, spot, Quaternion.Identity);
     }
 
-    public void OnDisconnected(DisconnectCause cause) => Log.Error($"NetDemo: disconnected ({cause})");
+    public void OnConnectedToServer() => _lost = null;
+
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        _lost = cause;
+        Log.Error($"NetDemo: disconnected ({cause})");
+    }
 
     public void OnReconnecting(DisconnectCause cause) => Log.Info($"NetDemo: {_client.ReconnectState}");
 
@@ -176,6 +183,7 @@ public sealed class NetDemoDirector : Component, IRoomCallbacks
         var status = _client is null ? "starting"
             : _client.IsReconnecting ? _client.ReconnectState.ToString()
             : _client.IsSearchingLan ? "looking for LAN servers"
+            : _lost is not null && !_client.IsConnected ? $"disconnected ({_lost})"
             : _client.InRoom ? $"room {NetDemo.RoomName}" : _client.IsConnected ? "in the lobby" : "connecting";
         GUI.Box(new Rect(16, 16, 420, 84), "");
         GUI.Label(new Rect(28, 24, 400, 24), $"<b>NetDemo</b>  {_client?.NickName}");
