@@ -16,7 +16,7 @@ public sealed record AccountServerOptions
     /// <summary>Path the scripts are served under, "/" for the root.</summary>
     public string BasePath { get; init; } = "/";
 
-    /// <summary>"sqlite:PATH" or "postgres:CONNECTION"; null keeps an SQLite file in <see cref="DataDir"/>.</summary>
+    /// <summary>A database as <see cref="DatabaseAddress"/> reads it; null keeps an SQLite file in <see cref="DataDir"/>.</summary>
     public string? Database { get; init; }
 
     /// <summary>Folder of the default SQLite file; null means the machine's data folder.</summary>

@@ -89,7 +89,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         _stopping = true;
         _thread.Join(TimeSpan.FromSeconds(5));
         // Said, so clients know to come back rather than wait for a time-out.
-        _manager.DisconnectAll(Encoding.UTF8.GetBytes(ShutdownMessage), 0, ShutdownMessage.Length);
+        var why = Encoding.UTF8.GetBytes(ShutdownMessage);
+        _manager.DisconnectAll(why, 0, why.Length);
         _manager.Stop(sendDisconnectMessages: true);
     }
 
