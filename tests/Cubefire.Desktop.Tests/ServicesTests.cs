@@ -38,6 +38,21 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact(Timeout = 120_000)]
+    public async Task A_second_copy_says_in_one_plain_line_that_it_joins_the_server_already_there()
+    {
+        var port = TestPorts.Free().ToString(CultureInfo.InvariantCulture);
+        string[] Args(string name) => ["--headless", "--scene", "NetDemo", "--bot", "--name", name, "--room-port", port,
+            "--account-server", NoAccounts, "--data-dir", Path.Combine(_folder, name)];
+        using var first = ProgramUnderTest.Start(ProgramRunner.ProgramPath, Args("First"));
+        await first.WaitForLineAsync(l => l.Contains("NetDemo members: 1"), Limit);
+        using var second = ProgramUnderTest.Start(ProgramRunner.ProgramPath, Args("Second"));
+        await second.WaitForLineAsync(l => l.Contains("NetDemo members: 2"), Limit);
+
+        Assert.Contains(second.Lines, l => l.EndsWith($"Room port {port} is in use; joining the server already there", StringComparison.Ordinal));
+        Assert.DoesNotContain(second.Lines, l => l.Contains("ERROR") || l.Contains("exception", StringComparison.OrdinalIgnoreCase) || l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+    }
+
+    [Fact(Timeout = 120_000)]
     public async Task Two_programs_on_this_machine_find_each_other_through_lan_discovery()
     {
         var port = TestPorts.Free();
