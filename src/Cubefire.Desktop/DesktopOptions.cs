@@ -1,4 +1,5 @@
 using Cubefire.Hosting;
+using Cubefire.Server;
 
 namespace Cubefire.Desktop;
 
@@ -21,6 +22,9 @@ public sealed class DesktopOptions
     public string? Name { get; set; }
     public QuickMatchChoice? QuickMatch { get; set; }
     public float TestKillEvery { get; set; }
+    public bool Lan { get; set; }
+    public bool HostLan { get; set; }
+    public int RoomPort { get; set; } = ServerOptions.DefaultRoomPort;
 
     /// <summary>One option: its name, its value's name (null for a flag), its help text and what it sets.</summary>
     private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, CommandLine, string> Apply, int MaxValues = 1);
@@ -44,6 +48,9 @@ public sealed class DesktopOptions
         new("--quick-match", "MAP MODE [KILLS]", "join or create the room for that map and mode (kill limit KILLS, default 15) and play",
             (o, c, n) => o.QuickMatch = QuickMatchChoice.From(c.GetList(n)), MaxValues: 3),
         new("--test-kill-every", "SECONDS", "test hook for --quick-match: credit this player a kill this often", (o, c, n) => o.TestKillEvery = Positive(c, n)),
+        new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
+        new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
+        new("--room-port", "P", "UDP port of the embedded room server (default 5056)", (o, c, n) => o.RoomPort = c.GetPort(n, o.RoomPort)),
         new("--help", null, "show this help", (o, _, _) => o.Help = true),
     ];
 

@@ -7,11 +7,11 @@ namespace Cubefire.Game.Content;
 public static class GameContent
 {
     /// <summary>What the program's command line chose for this machine.</summary>
-    public sealed record Choices(string? NickName = null, bool Bot = false);
+    public sealed record Choices(string? NickName = null, bool Bot = false, bool Lan = false);
 
     public static void Register(World world, Choices choices)
     {
-        NetDemo.Register(world, new NetDemo.Options(NickName: choices.NickName, Bot: choices.Bot));
+        NetDemo.Register(world, new NetDemo.Options(NickName: choices.NickName, Bot: choices.Bot, Lan: choices.Lan));
         OnlineGame.Register(world);
         OnlineGame.RegisterMaps(world);
     }

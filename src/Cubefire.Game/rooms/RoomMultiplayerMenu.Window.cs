@@ -23,6 +23,9 @@ public sealed partial class RoomMultiplayerMenu
     {
         if (guiEnabled)
             DrawRoomWindow();
+        // The server went away: the client is trying to get back, and the player should know.
+        if (Client.IsReconnecting)
+            GUI.Box(new Rect((Screen.width - 420) / 2f, Screen.height * 0.3f, 420, 30), Client.ReconnectState.ToString());
         _fade.Draw();
     }
 

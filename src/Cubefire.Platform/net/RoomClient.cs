@@ -51,7 +51,8 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
     public ConnectionStatus Status => _connection.Status;
     public bool IsConnected => _connection.Status == ConnectionStatus.Connected;
     public bool InLobby => IsConnected && Room is null && _wasInLobby;
-    public bool InRoom => IsConnected && Room is not null;
+    /// <summary>In a room, also while the connection is being won back (messages sent meanwhile are lost).</summary>
+    public bool InRoom => Room is not null && (IsConnected || IsReconnecting);
     public CurrentRoom? Room { get; private set; }
     public IReadOnlyList<RoomInfo> RoomList => _roomList;
     public int CountOfRooms { get; private set; }
@@ -100,17 +101,27 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     public void Connect(string host, int port, string appVersion)
     {
+        ForgetServer();
+        (_host, _port) = (host, port);
         ResetRoom();
         _wasInLobby = false;
         _connection.Connect(host, port, appVersion, NickName);
     }
 
-    public void Disconnect() => _connection.Disconnect();
+    public void Disconnect()
+    {
+        if (StopReconnecting())
+            HandleDisconnected(new DisconnectCause(DisconnectKind.ClientDisconnect, ""));
+        else
+            _connection.Disconnect();
+        ForgetServer();
+    }
 
     public void CreateRoom(string name, RoomOptions? options = null)
     {
         options ??= new RoomOptions();
         SyncNickname();
+        _roomPassword = options.CustomRoomProperties.GetValueOrDefault(PasswordKey) as string ?? "";
         Send(new CreateRoomOp(name, options.MaxPlayers, options.IsVisible, options.IsOpen, options.CustomRoomProperties,
             options.CustomRoomPropertiesForLobby));
     }
@@ -119,6 +130,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
     public void JoinRoom(string name, string password = "")
     {
         SyncNickname();
+        _roomPassword = password;
         Send(new JoinRoomOp(name, password));
     }
 
@@ -167,11 +179,21 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     public void Send(IClientOp op) => _connection.Send(op);
 
-    void IFrameSystem.EarlyUpdate() => _connection.Poll();
+    void IFrameSystem.EarlyUpdate()
+    {
+        TickReconnect();
+        _connection.Poll();
+        PollLan();
+    }
 
     void IFrameSystem.PreRender() => WriteStreams();
 
-    public void Dispose() => _connection.Dispose();
+    public void Dispose()
+    {
+        StopReconnecting();
+        _lan?.Dispose();
+        _connection.Dispose();
+    }
 
     internal void Register(NetworkView view)
     {
@@ -310,10 +332,18 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     private void OnConnected()
     {
+        if (ReconnectedToServer())
+            return;
         Notify(nameof(IRoomCallbacks.OnConnectedToServer), c => c.OnConnectedToServer());
     }
 
     private void OnDisconnected(DisconnectCause cause)
+    {
+        if (!TryReconnect(cause))
+            HandleDisconnected(cause);
+    }
+
+    private void HandleDisconnected(DisconnectCause cause)
     {
         ResetRoom();
         _wasInLobby = false;
@@ -324,6 +354,8 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     private void OnEvent(IServerEvent e)
     {
+        if (HandledWhileRejoining(e))
+            return;
         switch (e)
         {
             case RoomListEvent list:
@@ -337,16 +369,10 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
                 Notify(nameof(IRoomCallbacks.OnRoomListUpdated), c => c.OnRoomListUpdated());
                 break;
             case JoinedRoomEvent joined:
-                ResetRoom();
-                _wasInLobby = false;
-                Room = new CurrentRoom(this, joined);
-                LocalActor = joined.LocalActor;
-                MasterActor = joined.MasterActor;
-                foreach (var p in joined.Players)
-                    _players[p.Actor] = new RoomPlayer(this, p.Actor, p.Nickname, p.Properties, p.IsInactive);
-                if (joined.Created)
-                    Notify(nameof(IRoomCallbacks.OnCreatedRoom), c => c.OnCreatedRoom());
-                Notify(nameof(IRoomCallbacks.OnJoinedRoom), c => c.OnJoinedRoom());
+                EnterRoom(joined, restoredProperties: null);
+                break;
+            case RejoinTicketEvent ticket:
+                _rejoinTicket = ticket.Ticket;
                 break;
             case JoinFailedEvent failed:
                 Log.Info($"Room service: {(failed.WhileCreating ? "creating" : "joining")} a room failed: {failed.Message}");
@@ -427,6 +453,26 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// Takes the room the server says this machine is in; <paramref name="restoredProperties"/> are the local
+    /// player's properties from before a reconnection, written back before anyone is told.
+    /// </summary>
+    private void EnterRoom(JoinedRoomEvent joined, WireTable? restoredProperties)
+    {
+        ResetRoom();
+        _wasInLobby = false;
+        Room = new CurrentRoom(this, joined);
+        LocalActor = joined.LocalActor;
+        MasterActor = joined.MasterActor;
+        foreach (var p in joined.Players)
+            _players[p.Actor] = new RoomPlayer(this, p.Actor, p.Nickname, p.Properties, p.IsInactive);
+        if (restoredProperties is { Count: > 0 } && LocalPlayer is { } local)
+            WriteBack(local, restoredProperties);
+        if (joined.Created)
+            Notify(nameof(IRoomCallbacks.OnCreatedRoom), c => c.OnCreatedRoom());
+        Notify(nameof(IRoomCallbacks.OnJoinedRoom), c => c.OnJoinedRoom());
+    }
+
     private void InstantiateRemote(int sender, InstantiateOp op)
     {
         var template = _world.Resources.Load<Template>(op.Path);
@@ -501,6 +547,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
     private void ResetRoom()
     {
         Room = null;
+        _rejoinTicket = "";
         _players.Clear();
         LocalActor = 0;
         MasterActor = 0;

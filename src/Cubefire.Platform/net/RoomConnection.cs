@@ -38,6 +38,7 @@ public sealed class RoomConnection : IDisposable
     public RoomConnection(Action<string>? log = null, WireLimits? limits = null)
     {
         _log = log ?? (_ => { });
+        TransportLog.Install();
         _limits = limits ?? WireLimits.FromServer;
         _manager = new NetManager(_listener)
         {
@@ -52,6 +53,13 @@ public sealed class RoomConnection : IDisposable
     }
 
     public ConnectionStatus Status { get; private set; }
+
+    /// <summary>How long the server may stay silent before the connection counts as lost.</summary>
+    public TimeSpan DisconnectTimeout
+    {
+        get => TimeSpan.FromMilliseconds(_manager.DisconnectTimeout);
+        set => _manager.DisconnectTimeout = (int)Math.Clamp(value.TotalMilliseconds, 500, int.MaxValue);
+    }
 
     public string AppVersion { get; private set; } = "";
 

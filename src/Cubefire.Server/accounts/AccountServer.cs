@@ -91,6 +91,8 @@ public sealed class AccountServer : IAsyncDisposable
         builder.Logging.AddProvider(options.LogProvider is { } provider ? new KeepProviderAlive(provider) : new EngineLogProvider());
         builder.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", Microsoft.Extensions.Logging.LogLevel.Warning);
+        // A failed start is thrown to the owner, who says it in its own words (a taken port is expected when embedded).
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", Microsoft.Extensions.Logging.LogLevel.None);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Accounts");
@@ -110,6 +112,7 @@ public sealed class AccountServer : IAsyncDisposable
                 await context.Response.WriteAsync("Error: The account server failed. Try again later.");
             }
         });
+        options.Extend?.Invoke(app);
         var scripts = new AccountScripts(store, options, log);
         app.Lifetime.ApplicationStopped.Register(scripts.Dispose);
         // Cast to a route handler so the returned result is written, not dropped.

@@ -16,7 +16,7 @@ public sealed partial record AccountServerOptions
     /// <summary>Path the scripts are served under, "/" for the root.</summary>
     public string BasePath { get; init; } = "/";
 
-    /// <summary>"sqlite:PATH" or "postgres:CONNECTION"; null keeps an SQLite file in <see cref="DataDir"/>.</summary>
+    /// <summary>A database as <see cref="DatabaseAddress"/> reads it; null keeps an SQLite file in <see cref="DataDir"/>.</summary>
     public string? Database { get; init; }
 
     /// <summary>Folder of the default SQLite file; null means the machine's data folder.</summary>
@@ -39,6 +39,9 @@ public sealed partial record AccountServerOptions
     public RateLimit RegistrationsPerAddress { get; init; } = new(20, TimeSpan.FromHours(1));
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Middleware and routes the host adds in front of the scripts (the server program's /status).</summary>
+    public Action<Microsoft.AspNetCore.Builder.WebApplication>? Extend { get; init; }
 
     /// <summary>Where log lines go; null writes them to the game's log (console and log file).</summary>
     public ILoggerProvider? LogProvider { get; init; }

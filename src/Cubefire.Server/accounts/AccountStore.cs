@@ -34,20 +34,28 @@ public sealed class AccountStore : IAsyncDisposable
     public static string DefaultDatabase(string dataDir) => "sqlite:" + Path.Combine(dataDir, "accounts.db");
 
     /// <summary>
-    /// Opens "sqlite:PATH" or "postgres:CONNECTION" (a plain path means SQLite) and creates the tables that are missing.
+    /// Opens a database as <see cref="DatabaseAddress"/> reads it (a plain path means SQLite) and creates the tables
+    /// that are missing.
     /// </summary>
     public static async Task<AccountStore> OpenAsync(string database, CancellationToken cancel = default)
     {
         AccountStore store;
-        if (database.StartsWith("postgres:", StringComparison.OrdinalIgnoreCase))
+        DatabaseAddress address;
+        try
         {
-            store = new AccountStore(NpgsqlDataSource.Create(database["postgres:".Length..]), SqlDialect.Postgres, null);
+            address = DatabaseAddress.Parse(database);
+        }
+        catch (FormatException e)
+        {
+            throw new ArgumentException(e.Message, nameof(database), e);
+        }
+        if (address.Kind == DatabaseKind.Postgres)
+        {
+            store = new AccountStore(NpgsqlDataSource.Create(address.Target), SqlDialect.Postgres, null);
         }
         else
         {
-            var path = database.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase) ? database["sqlite:".Length..] : database;
-            if (path.Length == 0)
-                throw new ArgumentException("the sqlite database needs a file path", nameof(database));
+            var path = address.Target;
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (folder is not null)
                 Directory.CreateDirectory(folder);

@@ -38,8 +38,10 @@ internal sealed class HttpGuard
         _log = log;
         _flush = _options.Time.CreateTimer(_ => _summary.Flush(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         lifetime.ApplicationStopped.Register(() => _flush.Dispose());
-        log.LogInformation("Account server takes at most {Connections} connections ({PerAddress} per address) and {Requests} requests at once",
-            MaxConnections, _options.MaxConnectionsPerAddress, _maxInFlight);
+        // Said once the port is held: a start that fails says only why.
+        lifetime.ApplicationStarted.Register(() => log.LogInformation(
+            "Account server takes at most {Connections} connections ({PerAddress} per address) and {Requests} requests at once",
+            MaxConnections, _options.MaxConnectionsPerAddress, _maxInFlight));
     }
 
     /// <summary>Past the cap a request is answered "busy" at once rather than queued behind the others.</summary>

@@ -19,6 +19,12 @@ internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, 
 
     /// <summary>The welcome went out: nothing else may reach the client before it.</summary>
     public bool Welcomed { get; set; }
+    /// <summary>The connection is gone and the member's slot waits for it until <see cref="SlotExpiresAt"/>.</summary>
+    public bool Disconnected { get; set; }
+    public double SlotExpiresAt { get; set; }
+
+    /// <summary>What a later connection shows to take this member's slot back.</summary>
+    public string Ticket { get; set; } = "";
 
     public TokenBucket Rpcs { get; } = new(options.Rpcs, now);
     public TokenBucket Streams { get; } = new(options.Streams, now);

@@ -18,6 +18,8 @@ internal sealed class EventCache(int maxEvents, int maxBytes, BufferShare member
 
     public IEnumerable<byte[]> Packets => _events.Select(e => e.Packet);
 
+    public IEnumerable<(int ViewId, byte[] Packet)> Entries => _events.Select(e => (e.ViewId, e.Packet));
+
     /// <summary>What <paramref name="account"/> holds now.</summary>
     public (int Events, int Bytes) HeldBy(int account) => _held.GetValueOrDefault(account);
 

@@ -110,6 +110,7 @@ public sealed partial class RoomServer
         Send(session, room.Snapshot(created, session.Actor));
         foreach (var packet in room.Cache.Packets)
             SendBytes(session, packet);
+        IssueTicket(session);
         session.Lobby.ListChanged = true;
     }
 
@@ -150,7 +151,7 @@ public sealed partial class RoomServer
         Broadcast(room, new PlayerLeftEvent(actor), except: null);
         if (room.MasterActor == actor)
         {
-            room.MasterActor = room.Members.Keys.First();
+            room.MasterActor = NextMaster(room);
             Broadcast(room, new MasterChangedEvent(room.MasterActor, actor), except: null);
         }
         foreach (var view in room.Views.Values.Distinct().Where(v => v.Owner == actor).ToList())

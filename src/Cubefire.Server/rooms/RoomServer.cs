@@ -29,6 +29,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     private double _nextActivityCheck;
     private long _badPackets;
     private long _relayed;
+    private long _refusedConnections;
+    private long _refusedOperations;
     private volatile RoomCounts _counts = new(0, 0, 0, 0);
 
     private RoomServer(RoomServerOptions options)
@@ -37,12 +39,15 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         _log = options.Log ?? (line => Console.WriteLine(line));
         _addresses = new AddressLimiter(options);
         _summary = new LogSummary(_log, () => Now, "rooms: ", options.LogSummaryWindow.TotalSeconds);
+        Cubefire.Net.TransportLog.Install();
         _manager = new NetManager(_listener)
         {
             AutoRecycle = true,
             DisconnectTimeout = (int)options.DisconnectTimeout.TotalMilliseconds,
             UnsyncedEvents = false,
             IPv6Enabled = false,
+            EnableStatistics = true,
+            UnconnectedMessagesEnabled = options.AnswersDiscovery,
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += OnPeerConnected;
@@ -50,6 +55,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         _listener.NetworkReceiveEvent += OnReceive;
         _listener.NetworkErrorEvent += (endPoint, error) =>
             _summary.Write("network errors", endPoint.Address.ToString(), $"rooms: network error {error} from {endPoint}");
+        _listener.NetworkReceiveUnconnectedEvent += OnDiscoveryRequest;
         _thread = new Thread(Run) { IsBackground = true, Name = "room server" };
     }
 
@@ -87,6 +93,9 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             return;
         _stopping = true;
         _thread.Join(TimeSpan.FromSeconds(5));
+        // Said, so clients know to come back rather than wait for a time-out.
+        var why = Encoding.UTF8.GetBytes(ShutdownMessage);
+        _manager.DisconnectAll(why, 0, why.Length);
         _manager.Stop(sendDisconnectMessages: true);
     }
 
@@ -132,7 +141,9 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             _nextActivityCheck = now + 0.25;
             CheckActivity();
             CheckQueues(now);
+            ExpireSlots(now);
             PublishCounts();
+            PublishStatus();
             _addresses.Sweep(now);
             _summary.Flush();
         }
@@ -172,7 +183,11 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         _addresses.Connected(address, version);
     }
 
-    private static void Reject(ConnectionRequest request, string reason) => request.Reject(Encoding.UTF8.GetBytes(reason));
+    private void Reject(ConnectionRequest request, string reason)
+    {
+        Interlocked.Increment(ref _refusedConnections);
+        request.Reject(Encoding.UTF8.GetBytes(reason));
+    }
 
     private void RejectLogged(ConnectionRequest request, string kind, string reason)
     {
@@ -196,7 +211,9 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         if (peer.Tag is not ClientSession session)
             return;
         peer.Tag = null;
-        if (session.Room is not null)
+        if (session.Room is not null && KeepsSlot(session, info.Reason))
+            KeepSlot(session);
+        else if (session.Room is not null)
             RemoveFromRoom(session);
         session.Lobby.Clients.Remove(session);
         session.Lobby.ListChanged = true;
@@ -237,6 +254,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             case CreateRoomOp create: CreateRoom(session, create); break;
             case JoinRoomOp join: JoinRoom(session, join); break;
             case LeaveRoomOp: LeaveRoom(session); break;
+            case RejoinRoomOp rejoin: RejoinRoom(session, rejoin); break;
             default:
                 if (session.Room is null)
                 {
@@ -288,6 +306,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 
     private void Refuse(ClientSession session, OpCode op, string reason)
     {
+        Interlocked.Increment(ref _refusedOperations);
         var now = Now;
         if (!session.RefusalAllowance.TryTake(now))
         {
@@ -319,6 +338,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             foreach (var room in lobby.Rooms.Values)
                 foreach (var member in room.Members.Values)
                 {
+                    if (member.Disconnected)
+                        continue;
                     var inactive = member.Peer.TimeSinceLastPacket > quietMs;
                     if (inactive == member.IsInactive)
                         continue;
@@ -350,7 +371,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 
     private void SendWritten(ClientSession session, DeliveryMethod method)
     {
-        if (session.Dropped)
+        if (session.Dropped || session.Disconnected)
             return;
         session.Peer.Send(_writer.Span, method);
         _sentThisTurn = true;
@@ -358,7 +379,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 
     private void SendBytes(ClientSession session, ReadOnlySpan<byte> packet, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
-        if (session.Dropped)
+        if (session.Dropped || session.Disconnected)
             return;
         session.Peer.Send(packet, method);
         _sentThisTurn = true;

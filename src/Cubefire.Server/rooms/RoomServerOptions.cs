@@ -58,5 +58,19 @@ public sealed partial record RoomServerOptions
 
     public TimeSpan DisconnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// How long a member whose connection dropped keeps its slot (actor number, properties, objects) for it to
+    /// rejoin; zero removes it at once. A member that leaves or disconnects on purpose goes at once either way.
+    /// </summary>
+    public TimeSpan RejoinGrace { get; init; } = TimeSpan.FromSeconds(DefaultRejoinGraceSeconds);
+
+    public const int DefaultRejoinGraceSeconds = 30;
+
+    /// <summary>The name LAN discovery answers with.</summary>
+    public string Name { get; init; } = Environment.MachineName;
+
+    /// <summary>Whether the server answers LAN discovery requests on its port.</summary>
+    public bool AnswersDiscovery { get; init; } = true;
+
     public Action<string>? Log { get; init; }
 }

@@ -121,7 +121,11 @@ public class MatchFlowTests
             await ann.Run(() => Menu.LeaveRoom());
             await ann.Until(() => ActiveScene() == SceneNames.Lobby && !RoomClient.Current.InRoom, "ann back in the lobby");
 
+            // A lost server is tried again for a while; once the client gives up, the match is over for it.
+            await bob.Run(() => RoomClient.Current.Reconnection = new ReconnectPolicy { GiveUpAfter = TimeSpan.FromSeconds(2) });
             server.Dispose();
+            await bob.Until(() => RoomClient.Current.IsReconnecting, "bob trying to get back");
+            Assert.NotEqual(SceneNames.Lobby, await bob.Run(ActiveScene));
             await bob.Until(() => ActiveScene() == SceneNames.Lobby && RoomMultiplayerMenu.instance == null, "bob back in the lobby", seconds: 30);
             Assert.Contains(bob.Lines(), l => l.StartsWith("Connection lost in the match", StringComparison.Ordinal));
         }
