@@ -99,20 +99,18 @@ public class MapSceneTests
         using var _ = host;
         host.Run(() =>
         {
+            // Samples a quarter of the way in from each side: a bridge may cross the middle of a long ramp.
             foreach (var ramp in built.Map.Ramps)
-            {
-                var centreAcross = ramp.Dx != 0 ? (ramp.Z0 + ramp.Z1) / 2 : (ramp.X0 + ramp.X1) / 2;
-                foreach (var t in (ReadOnlySpan<float>)[0.1f, 0.5f, 0.9f])
+                foreach (var (side, t) in new[] { (0.25f, 0.1f), (0.25f, 0.9f), (0.75f, 0.5f), (0.75f, 0.9f) })
                 {
+                    var across = ramp.Dx != 0 ? ramp.Z0 + (ramp.Z1 - ramp.Z0) * side : ramp.X0 + (ramp.X1 - ramp.X0) * side;
                     var along = ramp.Dx != 0 ? (ramp.Dx > 0 ? ramp.X0 + (ramp.X1 - ramp.X0) * t : ramp.X1 - (ramp.X1 - ramp.X0) * t)
                         : ramp.Dz > 0 ? ramp.Z0 + (ramp.Z1 - ramp.Z0) * t : ramp.Z1 - (ramp.Z1 - ramp.Z0) * t;
-                    var x = ramp.Dx != 0 ? along : centreAcross;
-                    var z = ramp.Dx != 0 ? centreAcross : along;
+                    var point = ramp.Dx != 0 ? new Vector3(along, 0f, across) : new Vector3(across, 0f, along);
                     var expected = ramp.From + (ramp.To - ramp.From) * t;
-                    var top = GroundUnder(new Vector3(x, expected, z), 1f);
+                    var top = GroundUnder(point with { Y = expected }, 1f);
                     Assert.True(top is { } y && MathF.Abs(y - expected) < 0.05f, $"ramp of line {ramp.Line} is at {top} at {t:P0} of its run, not {expected}");
                 }
-            }
             foreach (var ladder in built.Ladders)
             {
                 Assert.True(ladder.GetComponent<BoxCollider>()!.isTrigger);
