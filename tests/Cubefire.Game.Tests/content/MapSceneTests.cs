@@ -23,6 +23,14 @@ public class MapSceneTests
         return (host, built);
     }
 
+    /// <summary>Runs checks on the World thread of a freshly loaded map.</summary>
+    private static void OnMap(string name, Action<BuiltMap> check)
+    {
+        var (host, built) = Load(name);
+        using (host)
+            host.Run(() => check(built));
+    }
+
     private const float Probe = 0.5f;
 
     /// <summary>Height of the solid surface under a point, looking down from just above it.</summary>
@@ -36,13 +44,17 @@ public class MapSceneTests
     [MemberData(nameof(Maps))]
     public void Spawn_points_stand_on_walkable_ground_with_headroom(string name)
     {
-        var (host, built) = Load(name);
-        using var _ = host;
-        host.Run(() =>
+        OnMap(name, built =>
         {
-            foreach (var spawn in built.Team1SpawnPoints.Concat(built.Team2SpawnPoints))
+            var spawns = built.Team1SpawnPoints.Concat(built.Team2SpawnPoints).ToList();
+            Assert.Equal(built.Map.Spawns.Count, spawns.Count);
+            foreach (var (spawn, data) in spawns.Zip(built.Map.SpawnsOf(Team.Korvex).Concat(built.Map.SpawnsOf(Team.Merc))))
             {
                 var p = spawn.position;
+                // A heading of 0 looks along +z, 90 along +x.
+                var heading = data.Facing * Mathx.Deg2Rad;
+                Assert.True(Vector3.Distance(spawn.forward, new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading))) < 0.01f,
+                    $"{spawn.name} looks along {spawn.forward}, not at heading {data.Facing}");
                 Assert.True(GroundUnder(p) is { } y && MathF.Abs(y - p.Y) < 0.05f, $"{spawn.name} at {p} does not stand on the ground");
                 Assert.False(Physics.CheckCapsule(p + Rotation.Up * 0.45f, p + Rotation.Up * 1.55f, 0.4f, Physics.AllLayers, QueryTriggerInteraction.Ignore),
                     $"{spawn.name} at {p} has no room to stand");
@@ -56,9 +68,7 @@ public class MapSceneTests
     [MemberData(nameof(Maps))]
     public void Each_team_can_walk_to_the_other_past_its_own_barriers(string name)
     {
-        var (host, built) = Load(name);
-        using var _ = host;
-        host.Run(() =>
+        OnMap(name, built =>
         {
             // A player walks through his own team's barrier, so leave them out of the grid here.
             NavMesh.Build(built.Navigation with { layerMask = Physics.AllLayers & ~(1 << MapBuilder.BarrierLayer) });
@@ -76,9 +86,7 @@ public class MapSceneTests
     [MemberData(nameof(Maps))]
     public void Enemies_reach_both_teams_on_the_maps_own_grid(string name)
     {
-        var (host, built) = Load(name);
-        using var _ = host;
-        host.Run(() =>
+        OnMap(name, built =>
         {
             foreach (var group in built.EnemySpawnGroups)
                 foreach (Transform point in group)
@@ -95,9 +103,7 @@ public class MapSceneTests
     [MemberData(nameof(Maps))]
     public void Ramps_and_ladders_lead_where_the_file_says(string name)
     {
-        var (host, built) = Load(name);
-        using var _ = host;
-        host.Run(() =>
+        OnMap(name, built =>
         {
             // Samples a quarter of the way in from each side: a bridge may cross the middle of a long ramp.
             foreach (var ramp in built.Map.Ramps)
@@ -125,9 +131,7 @@ public class MapSceneTests
     [MemberData(nameof(Maps))]
     public void The_markers_are_scene_objects_the_match_can_find(string name)
     {
-        var (host, built) = Load(name);
-        using var _ = host;
-        host.Run(() =>
+        OnMap(name, built =>
         {
             var perimeter = SceneObject.Find(ObjectNames.Perimeter);
             Assert.Same(built.Perimeter, perimeter);

@@ -41,7 +41,7 @@ public static class MapBuilder
         renderers += helipads.Count;
         colliders += helipads.Count;
 
-        var navigation = PrepareNavigation(map);
+        var navigation = PrepareNavigation();
         return new BuiltMap
         {
             Map = map,
@@ -307,21 +307,17 @@ public static class MapBuilder
     }
 
     /// <summary>
-    /// Sets the walkable grid's settings for this map and builds the grid once the scene has loaded: colliders
-    /// made during a scene's build only join the physics when the build is over.
+    /// Builds the walkable grid once the scene has loaded: colliders made during a scene's build join the physics
+    /// only when the build is over. The World's grid settings are left as they are (a map's colliders are all
+    /// inside it, so the grid needs no limits), so no map's choice leaks into the next scene.
     /// </summary>
-    private static NavMeshBuildSettings PrepareNavigation(MapFile map)
+    private static NavMeshBuildSettings PrepareNavigation()
     {
-        var settings = new NavMeshBuildSettings
-        {
-            bounds = Bounds.FromMinMax(new Vector3(0f, BlockGrid.MinLevel, 0f), new Vector3(map.Width, BlockGrid.MaxLevel + 1, map.Depth)),
-        };
         var world = World.Current;
         var scene = world.Scenes.activeScene;
         // Touching the settings first makes the navigation system exist, so its own reset on loading runs before
         // the build below.
-        _ = NavMesh.settings;
-        NavMesh.settings = settings;
+        var settings = NavMesh.settings;
         void BuildWhenLoaded(Scene loaded)
         {
             world.Scenes.sceneLoaded -= BuildWhenLoaded;
