@@ -78,7 +78,7 @@ public static class OnlineGame
         return menu;
     }
 
-    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0)
+    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0, string voteFor = "")
     {
         EnsureServices(nickName);
         var quick = new SceneObject("QuickMatch").AddComponent<QuickMatch>();
@@ -86,6 +86,7 @@ public static class OnlineGame
         quick.mode = mode;
         quick.kills = kills;
         quick.creditKillEvery = creditKillEvery;
+        quick.voteFor = voteFor;
         return quick;
     }
 
