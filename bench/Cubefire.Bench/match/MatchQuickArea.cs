@@ -14,7 +14,7 @@ public sealed class MatchQuickArea : IQuickArea
 {
     private const int Clients = 10;
     private static readonly TimeSpan Window = TimeSpan.FromSeconds(20);
-    private static readonly TimeSpan SetupLimit = TimeSpan.FromSeconds(25);
+    private static readonly TimeSpan SetupLimit = TimeSpan.FromSeconds(40);
 
     public string Name => "match";
 
@@ -53,9 +53,18 @@ public sealed class MatchQuickArea : IQuickArea
         var players = new List<BenchPlayer>();
         try
         {
+            // Players arrive one after another: a machine picks its team from the teams it has heard of, so ten
+            // joining in the same instant would all see the same head counts and pile onto one side.
+            var setup = Stopwatch.StartNew();
             for (var i = 0; i < Clients; i++)
+            {
                 players.Add(new BenchPlayer($"Bench{i + 1}", server.Port, map, 1000 + i));
-            WaitForSpawns(players, server, errors);
+                WaitForSpawns(players, server, errors, setup);
+            }
+            var rooms = Sample(players).Select(s => s.Room).Distinct().ToList();
+            if (rooms.Count != 1)
+                throw new InvalidOperationException($"the clients ended up in {rooms.Count} rooms: {string.Join(", ", rooms)}");
+            var setupSeconds = setup.Elapsed.TotalSeconds;
 
             var before = Sample(players);
             var cpuBefore = server.CpuSeconds();
@@ -75,6 +84,7 @@ public sealed class MatchQuickArea : IQuickArea
                 ("clients", Clients.ToString(CultureInfo.InvariantCulture)),
                 ("map", map),
                 ("teams", string.Join('/', after.GroupBy(s => s.Team).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"))),
+                ("setup-seconds", F(setupSeconds)),
                 ("window-seconds", F(seconds)),
                 ("bytes-in-per-client-per-second", F(PerClientSecond(s => s.BytesReceived))),
                 ("bytes-out-per-client-per-second", F(PerClientSecond(s => s.BytesSent))),
@@ -93,9 +103,8 @@ public sealed class MatchQuickArea : IQuickArea
         }
     }
 
-    private static void WaitForSpawns(List<BenchPlayer> players, StandaloneRoomServer server, List<string> errors)
+    private static void WaitForSpawns(List<BenchPlayer> players, StandaloneRoomServer server, List<string> errors, Stopwatch clock)
     {
-        var clock = Stopwatch.StartNew();
         while (!players.All(p => p.Spawned().GetAwaiter().GetResult()))
         {
             if (clock.Elapsed > SetupLimit)
@@ -107,11 +116,8 @@ public sealed class MatchQuickArea : IQuickArea
                 throw new TimeoutException($"not spawned within {SetupLimit.TotalSeconds} s: {string.Join(", ", waiting)}\n"
                     + string.Join('\n', logged) + "\nserver:\n" + string.Join('\n', server.Lines().TakeLast(20)));
             }
-            Thread.Sleep(50);
+            Thread.Sleep(20);
         }
-        var rooms = Sample(players).Select(s => s.Room).Distinct().ToList();
-        if (rooms.Count != 1)
-            throw new InvalidOperationException($"the clients ended up in {rooms.Count} rooms: {string.Join(", ", rooms)}");
     }
 
     private static BenchPlayer.Sample[] Sample(List<BenchPlayer> players) =>
