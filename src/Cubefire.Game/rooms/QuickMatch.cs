@@ -79,6 +79,8 @@ public sealed class QuickMatch : Component, IRoomCallbacks
     {
         menu.selectedMap = Math.Max(0, menu.allMaps.FindIndex(m => m.mapName == mapName));
         menu.gameMode = mode;
+        // The largest room the lobby offers, so every machine started with the same flag finds a place.
+        menu.maxPlayers = menu.maxPlayersOptions.Count - 1;
         menu.roundDuration = Math.Max(0, menu.timeOptions.IndexOf(kills));
         menu.matchNameField = $"Quick {mapName}";
     }

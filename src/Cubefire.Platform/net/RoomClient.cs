@@ -71,6 +71,11 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     public int RoundTripMs => _connection.Clock.RoundTripMs;
 
+    /// <summary>Bytes the room connection received and sent so far (what a player's line carries).</summary>
+    public long BytesReceived => _connection.BytesReceived;
+
+    public long BytesSent => _connection.BytesSent;
+
     /// <summary>
     /// Cleared while a scene loads: messages are held in order and handled once it is set again. <see cref="LoadLevel(string)"/>
     /// clears it; the game sets it again when the new scene has started.
