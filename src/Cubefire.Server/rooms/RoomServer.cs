@@ -43,6 +43,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             DisconnectTimeout = (int)options.DisconnectTimeout.TotalMilliseconds,
             UnsyncedEvents = false,
             IPv6Enabled = false,
+            // Per-peer packet counts tell a peer that acknowledges nothing (see CheckQueues).
+            EnableStatistics = true,
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += OnPeerConnected;
@@ -348,6 +350,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     {
         if (session.Dropped)
             return;
+        CountGiven(session, _writer.Length);
         session.Peer.Send(_writer.Span, method);
         _sentThisTurn = true;
     }
@@ -356,6 +359,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     {
         if (session.Dropped)
             return;
+        CountGiven(session, packet.Length);
         session.Peer.Send(packet, method);
         _sentThisTurn = true;
     }
