@@ -44,6 +44,12 @@ internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, 
     public int QueuedPackets { get; set; }
     public double QueueDrainedAt { get; set; } = now;
 
+    /// <summary>Packets the server has given the transport for it (fragments of long messages each count).</summary>
+    public long PacketsGiven { get; set; }
+
+    /// <summary>The transport's packets out and in, and <see cref="PacketsGiven"/>, at the last look.</summary>
+    public (long WentOut, long CameIn, long Given) Counted { get; set; }
+
     public PlayerInfo Info => new(Actor, Nickname, Properties, IsInactive);
 
     public override string ToString() => Room is null ? $"{Peer.Address}:{Peer.Port}" : $"{Peer.Address}:{Peer.Port} (actor {Actor} in {LogText.Quote(Room.Name)})";

@@ -46,6 +46,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             DisconnectTimeout = (int)options.DisconnectTimeout.TotalMilliseconds,
             UnsyncedEvents = false,
             IPv6Enabled = false,
+            // Per-peer packet counts tell a peer that acknowledges nothing (see CheckQueues).
             EnableStatistics = true,
             UnconnectedMessagesEnabled = options.AnswersDiscovery,
         };
@@ -373,6 +374,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     {
         if (session.Dropped || session.Disconnected)
             return;
+        CountGiven(session, _writer.Length);
         session.Peer.Send(_writer.Span, method);
         _sentThisTurn = true;
     }
@@ -381,6 +383,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     {
         if (session.Dropped || session.Disconnected)
             return;
+        CountGiven(session, packet.Length);
         session.Peer.Send(packet, method);
         _sentThisTurn = true;
     }
