@@ -14,9 +14,15 @@ public static class OnlineGame
 {
     private const string MapsResource = "OnlineMaps";
 
-    /// <summary>The lobby, the characters and the weapon names; the maps come with <see cref="AddMap"/>.</summary>
-    public static void Register(World world)
+    private const string NickNameResource = "OnlineNickName";
+
+    /// <summary>
+    /// The lobby, the characters and the weapon names; the maps come with <see cref="AddMap"/>.
+    /// <paramref name="nickName"/> names a guest who has not logged in (the command line's --name).
+    /// </summary>
+    public static void Register(World world, string? nickName = null)
     {
+        world.Resources.Register(NickNameResource, new NickNameChoice(nickName));
         CharacterTemplates.Register(world);
         WeaponCatalogue.Of(world);
         world.Resources.Register(MapsResource, new MapList());
@@ -56,6 +62,8 @@ public static class OnlineGame
 
     private sealed class MapList : List<AllMaps>;
 
+    private sealed record NickNameChoice(string? Name);
+
     /// <summary>
     /// The account client and the connection manager, as the login scene leaves them; a guest account named
     /// <paramref name="nickName"/> when none is logged in.
@@ -82,8 +90,9 @@ public static class OnlineGame
         return menu;
     }
 
-    /// <summary>What else a quick-match machine does: a bot plays its character, test hooks score or shoot.</summary>
-    public sealed record QuickMatchExtras(float CreditKillEvery = 0, bool Bot = false, float ShootEvery = 0, string? Stance = null, string? Watch = null);
+    /// <summary>What else a quick-match machine does: a bot plays its character, test hooks score, shoot, pose, watch or vote.</summary>
+    public sealed record QuickMatchExtras(float CreditKillEvery = 0, bool Bot = false, float ShootEvery = 0, string? Stance = null, string? Watch = null,
+        string VoteFor = "");
 
     public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0) =>
         StartQuickMatch(mapName, mode, kills, nickName, new QuickMatchExtras(creditKillEvery));
@@ -96,6 +105,7 @@ public static class OnlineGame
         quick.mode = mode;
         quick.kills = kills;
         quick.creditKillEvery = extras.CreditKillEvery;
+        quick.voteFor = extras.VoteFor;
         if (extras.Bot)
             quick.sceneObject.AddComponent<BotPilot>();
         if (extras.ShootEvery > 0)
@@ -117,6 +127,6 @@ public static class OnlineGame
         new SceneObject("VersionChecker").AddComponent<VersionChecker>();
         new SceneObject("Lobby").AddComponent<RoomBrowserWindow>();
         new SceneObject("Quit").AddComponent<QuitOnEscapeOrBack>();
-        EnsureServices(null);
+        EnsureServices(World.Current.Resources.Load<NickNameChoice>(NickNameResource)?.Name);
     }
 }
