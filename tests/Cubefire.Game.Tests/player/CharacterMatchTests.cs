@@ -176,7 +176,7 @@ public class CharacterMatchTests
 
         await lea.Until(() => Spawned && Me != first, "lea respawning", seconds: 10);
         await lea.Run(() => Me.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
-        await kai.Until(() => !CopyOf("lea")!.IsSpawnProtected, "lea unprotected");
+        await kai.Until(() => CopyOf("lea") is { IsSpawnProtected: false }, "lea's new copy unprotected");
         await kai.Run(() => CopyOf("lea")!.playerDamage!.TotalDamageWithoutRagdoll(150));
         await lea.Until(() => Mine(PlayerKeys.Deaths) is 2, "lea's second death");
         await kai.Until(() => RoomClient.Current.PlayerList.Single(p => p.NickName == "lea")[PlayerKeys.Deaths] is 2, "kai hearing of it");
