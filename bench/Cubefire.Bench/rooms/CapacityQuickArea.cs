@@ -10,7 +10,8 @@ namespace Cubefire.Bench.Rooms;
 /// RPC (reliable) not delivered, or fewer than 95 % of stream updates delivered. The bare LiteNetLib relay is
 /// ramped the same way in the same run. The server runs in a child process and the players in others, so the CPU
 /// measured is the server's own; capacity per core is the last passing step's players over the cores it used.
-/// CUBEFIRE_BENCH_SERVER_THREADS sets the room server's threads (default: its own default).
+/// CUBEFIRE_BENCH_SERVER_THREADS sets the room server's threads (default: its own default), and
+/// CUBEFIRE_BENCH_STEPS the players of each step (comma-separated multiples of 8).
 /// </summary>
 public sealed class CapacityQuickArea : IQuickArea
 {
@@ -21,7 +22,11 @@ public sealed class CapacityQuickArea : IQuickArea
     private const int WindowMs = 1500;
     private const int SettleMs = 400;
     private const int WarmupMs = 500;
-    private static readonly int[] Steps = [512, 2048, 3072, 4096, 5120, 6144, 7168, 8192, 9216, 10240, 12288];
+    private static readonly int[] DefaultSteps = [512, 2048, 3072, 4096, 5120, 6144, 7168, 8192, 9216, 10240, 12288];
+
+    private static int[] Steps => Environment.GetEnvironmentVariable("CUBEFIRE_BENCH_STEPS") is { Length: > 0 } steps
+        ? steps.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
+        : DefaultSteps;
 
     public string Name => "capacity";
 
@@ -62,7 +67,7 @@ public sealed class CapacityQuickArea : IQuickArea
         public double ClientsPerCore => Cores > 0 ? Clients / Cores : 0;
     }
 
-    private sealed record Step(int Clients, double Cores, double P99, double Streams, long RpcsLost, long Lost, long Bytes);
+    private sealed record Step(int Clients, double Cores, double LoadCores, double P99, double Streams, long RpcsLost, long Lost, long Bytes);
 
     private static Outcome Ramp(string kind, string threads, double? referenceP99)
     {
@@ -92,7 +97,7 @@ public sealed class CapacityQuickArea : IQuickArea
                 var step = Measure(server, loads, clients, baseBytes);
                 firstP99 ??= step.P99;
                 var budget = (referenceP99 ?? firstP99.Value) + LatencyBudgetMs;
-                log.Append(CultureInfo.InvariantCulture, $"{clients}:{step.Cores:0.00}c:{step.P99:0.0}ms:{step.Streams * 100:0.0}%:{step.RpcsLost}lost;");
+                log.Append(CultureInfo.InvariantCulture, $"{clients}:{step.Cores:0.00}c:{step.LoadCores:0.0}lc:{step.P99:0.0}ms:{step.Streams * 100:0.0}%:{step.RpcsLost}lost;");
                 var miss = step.P99 > budget ? $"p99 {step.P99:0.0} ms over {budget:0.0} ms"
                     : step.RpcsLost > 0 ? $"{step.RpcsLost} RPCs lost"
                     : step.Streams < StreamsDelivered ? $"streams delivered {step.Streams * 100:0.0} %"
@@ -146,6 +151,7 @@ public sealed class CapacityQuickArea : IQuickArea
     {
         server.Refresh();
         var cpuBefore = server.TotalProcessorTime;
+        var loadBefore = LoadCpu(loads);
         var clock = Stopwatch.StartNew();
         foreach (var load in loads)
         {
@@ -155,6 +161,7 @@ public sealed class CapacityQuickArea : IQuickArea
         Thread.Sleep(WindowMs);
         server.Refresh();
         var cores = (server.TotalProcessorTime - cpuBefore).TotalSeconds / clock.Elapsed.TotalSeconds;
+        var loadCores = (LoadCpu(loads) - loadBefore).TotalSeconds / clock.Elapsed.TotalSeconds;
         var bytes = server.WorkingSet64 - baseBytes;
         long expectedStreams = 0, streams = 0, expectedRpcs = 0, rpcs = 0, lost = 0;
         var latency = new long[LoadCounters.Buckets];
@@ -175,8 +182,19 @@ public sealed class CapacityQuickArea : IQuickArea
                     latency[int.Parse(parts[0], CultureInfo.InvariantCulture)] += long.Parse(parts[1], CultureInfo.InvariantCulture);
                 }
         }
-        return new Step(clients, cores, Percentile(latency, 0.99), expectedStreams == 0 ? 0 : (double)streams / expectedStreams,
+        return new Step(clients, cores, loadCores, Percentile(latency, 0.99), expectedStreams == 0 ? 0 : (double)streams / expectedStreams,
             Math.Max(0, expectedRpcs - rpcs), lost, bytes);
+    }
+
+    private static TimeSpan LoadCpu(Process[] loads)
+    {
+        var total = TimeSpan.Zero;
+        foreach (var load in loads)
+        {
+            load.Refresh();
+            total += load.TotalProcessorTime;
+        }
+        return total;
     }
 
     private static double Percentile(long[] buckets, double p)

@@ -38,9 +38,11 @@ public static class ChildServer
                 MaxConnectionsPerAddress = 100_000,
                 MaxRoomsPerAddress = 100_000,
                 MaxConnections = 100_000,
+                Threads = threads,
             });
             server = rooms;
             port = rooms.Port;
+            used = rooms.Threads;
         }
         Console.WriteLine($"port={port} threads={used}");
         Console.Out.Flush();

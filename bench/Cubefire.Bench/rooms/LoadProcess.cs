@@ -118,8 +118,8 @@ public static class LoadProcess
     }
 
     /// <summary>
-    /// Steps its clients: sends what is due, receives from the sockets that have something (one poll for all),
-    /// then updates each manager so its acknowledgements and queued packets go out.
+    /// Steps its clients once a millisecond: receives from the sockets that have something (one poll for all),
+    /// sends what is due, then updates each manager so its acknowledgements and queued packets go out.
     /// </summary>
     private sealed class Driver
     {
@@ -182,6 +182,22 @@ public static class LoadProcess
                     _clients.Add(client);
                     _bySocket[client.Socket] = client;
                 }
+                // One pass a millisecond: what arrived, what is due, then the transports send it all.
+                _ready.Clear();
+                _ready.AddRange(_bySocket.Keys);
+                if (_ready.Count > 0)
+                {
+                    try
+                    {
+                        Socket.Select(_ready, null, null, 0);
+                    }
+                    catch (SocketException)
+                    {
+                        _ready.Clear();
+                    }
+                }
+                foreach (var socket in _ready)
+                    _bySocket[socket].Receive();
                 var now = clock.Elapsed.TotalSeconds;
                 var stamp = Stopwatch.GetTimestamp();
                 foreach (var c in _clients)
@@ -190,23 +206,7 @@ public static class LoadProcess
                 foreach (var c in _clients)
                     c.Update((float)(ms - last));
                 last = ms;
-                _ready.Clear();
-                _ready.AddRange(_bySocket.Keys);
-                if (_ready.Count == 0)
-                {
-                    Thread.Sleep(1);
-                    continue;
-                }
-                try
-                {
-                    Socket.Select(_ready, null, null, 1000);
-                }
-                catch (SocketException)
-                {
-                    continue;
-                }
-                foreach (var socket in _ready)
-                    _bySocket[socket].Receive();
+                Thread.Sleep(1);
             }
         }
     }

@@ -73,4 +73,21 @@ public sealed partial record RoomServerOptions
     public bool AnswersDiscovery { get; init; } = true;
 
     public Action<string>? Log { get; init; }
+
+    /// <summary>
+    /// Shards, each a thread with a socket of its own on the port (at most <see cref="MaxThreads"/>); 0 picks
+    /// <see cref="DefaultThreads"/>.
+    /// </summary>
+    public int Threads
+    {
+        get => _threads;
+        init => _threads = Math.Clamp(value, 0, MaxThreads);
+    }
+
+    private readonly int _threads;
+
+    public const int MaxThreads = 64;
+
+    /// <summary>Half the cores, as each shard's transport keeps two threads of its own busy too; at most 8.</summary>
+    public static int DefaultThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 }

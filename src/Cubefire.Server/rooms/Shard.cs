@@ -1,0 +1,94 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using Cubefire.Net.Wire;
+using LiteNetLib;
+
+namespace Cubefire.Server.Rooms;
+
+/// <summary>
+/// One of the server's threads: a socket of its own on the server's port (the system spreads clients over the
+/// sockets), the clients that arrive on it, the rooms it hosts and an inbox for work other threads hand it.
+/// Everything a shard owns is touched by its thread alone, so nothing here takes a lock; other threads reach it
+/// through <see cref="Post"/>.
+/// </summary>
+internal sealed class Shard(int index, NetManager manager, EventBasedNetListener listener)
+{
+    [ThreadStatic] private static Shard? t_current;
+
+    /// <summary>The shard whose thread is running; handlers write with its writer and count on it.</summary>
+    public static Shard Current => t_current ?? throw new InvalidOperationException("not on a room server thread");
+
+    public int Index { get; } = index;
+    public NetManager Manager { get; } = manager;
+    public EventBasedNetListener Listener { get; } = listener;
+    public ConcurrentQueue<Work> Inbox { get; } = new();
+    public WireWriter Writer { get; } = new(1024);
+    public WireWriter Measure { get; } = new(1024);
+
+    /// <summary>Clients whose connection is on this shard's socket.</summary>
+    public HashSet<ClientSession> Sessions { get; } = [];
+
+    /// <summary>Rooms whose state this shard's thread owns.</summary>
+    public HashSet<Room> Rooms { get; } = [];
+
+    public Thread? Thread { get; set; }
+
+    /// <summary>Written by this shard's thread only; read by others with <see cref="Volatile"/>.</summary>
+    public long Relayed;
+
+    public double NextCheck { get; set; }
+
+    private ulong _touched;
+
+    /// <summary>Something was queued this turn for a client on shard <paramref name="index"/>'s socket.</summary>
+    public void Touched(int index) => _touched |= 1UL << index;
+
+    /// <summary>Wakes the transports that have something queued, once per turn, so they send it now.</summary>
+    public void FlushSends(Shard[] shards)
+    {
+        for (var i = 0; _touched != 0; i++)
+            if ((_touched & (1UL << i)) != 0)
+            {
+                _touched &= ~(1UL << i);
+                shards[i].Manager.TriggerUpdate();
+            }
+    }
+
+    public void Enter() => t_current = this;
+
+    public void Post(in Work work) => Inbox.Enqueue(work);
+
+    /// <summary>Copies a packet into a pooled buffer for the hand-off; the receiver gives it back.</summary>
+    public static Work Packet(ClientSession session, ReadOnlySpan<byte> packet)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, packet.Length));
+        packet.CopyTo(buffer);
+        return new Work(WorkKind.Packet, session, buffer, packet.Length);
+    }
+}
+
+internal enum WorkKind : byte
+{
+    /// <summary>A client's packet, for the thread that owns the client now.</summary>
+    Packet,
+    /// <summary>The client's connection is gone.</summary>
+    Disconnected,
+    /// <summary>Anything rare (joins, leaves, what the lobby hears from rooms): a call made on the receiving thread.</summary>
+    Call,
+}
+
+/// <summary>What one thread hands another; packets travel in pooled buffers, so the hot path allocates nothing.</summary>
+internal readonly record struct Work(
+    WorkKind Kind, ClientSession? Session, byte[]? Buffer = null, int Length = 0, Action? Call = null,
+    DisconnectReason Reason = default)
+{
+    public static Work Run(Action call) => new(WorkKind.Call, null, Call: call);
+
+    public ReadOnlySpan<byte> Bytes => Buffer.AsSpan(0, Length);
+
+    public void Release()
+    {
+        if (Buffer is not null)
+            ArrayPool<byte>.Shared.Return(Buffer);
+    }
+}
