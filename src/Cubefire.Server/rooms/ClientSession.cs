@@ -45,6 +45,9 @@ internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, 
 
     public Queue<Work>? Held { get; set; }
 
+    /// <summary>Receiving shard's: the transport's turn in which its connection last sent.</summary>
+    public long FlushedInTurn { get; set; } = -1;
+
     /// <summary>The lobby's: shown the room list (connected and in no room).</summary>
     public bool Browsing { get; set; }
 

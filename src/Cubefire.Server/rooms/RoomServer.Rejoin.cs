@@ -101,7 +101,7 @@ public sealed partial class RoomServer
             // The old connection has not timed out here yet; the ticket says this one is the same player.
             slot.Replaced = true;
             slot.Disconnected = true;
-            _shards[slot.Shard].Manager.DisconnectPeer(slot.Peer, Encoding.UTF8.GetBytes("replaced by a newer connection"));
+            Disconnect(slot, "replaced by a newer connection");
             PostLobby(() => Gone(slot));
         }
         session.Room = room;

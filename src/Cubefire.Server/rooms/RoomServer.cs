@@ -51,12 +51,14 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         _shards = new Shard[threads];
         for (var i = 0; i < threads; i++)
             _shards[i] = NewShard(i, shared: threads > 1);
+        foreach (var shard in _shards)
+            shard.All = _shards;
     }
 
     private Shard NewShard(int index, bool shared)
     {
         var listener = new EventBasedNetListener();
-        var manager = new NetManager(listener)
+        var manager = new ShardTransport(listener)
         {
             AutoRecycle = true,
             DisconnectTimeout = (int)_options.DisconnectTimeout.TotalMilliseconds,
@@ -71,7 +73,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         var shard = new Shard(index, manager, listener);
         listener.ConnectionRequestEvent += request => OnConnectionRequest(shard, request);
         listener.PeerDisconnectedEvent += (peer, info) => OnPeerDisconnected(shard, peer, info);
-        listener.NetworkReceiveEvent += (peer, reader, _, _) => OnReceive(shard, peer, reader);
+        listener.NetworkReceiveEvent += (peer, reader, _, method) => OnReceive(shard, peer, reader, method);
         listener.NetworkErrorEvent += (endPoint, error) =>
             _summary.Write("network errors", endPoint.Address.ToString(), $"rooms: network error {error} from {endPoint}");
         listener.NetworkReceiveUnconnectedEvent += (from, reader, _) => OnDiscoveryRequest(shard, from, reader);
@@ -111,7 +113,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         var port = options.Port;
         foreach (var shard in server._shards)
         {
-            if (!shard.Manager.Start(address, address6, port))
+            if (!shard.Manager.StartInManualMode(address, address6, port))
             {
                 foreach (var started in server._shards)
                     started.Manager.Stop();
@@ -177,14 +179,15 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
                 if (shard.Index == LobbyShard)
                     LobbyHousekeeping();
                 Housekeeping(shard);
+                shard.Manager.Send();
             }
             catch (Exception e)
             {
                 // One bad turn must not stop the server for everyone.
                 _log($"rooms: error in the poll loop: {e}");
             }
-            shard.FlushSends(_shards);
-            Thread.Sleep(1);
+            // Woken at once by a datagram; work handed over by other threads waits at most a millisecond.
+            shard.Manager.Wait(1000);
         }
     }
 
@@ -248,7 +251,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         var parsed = ConnectRequest.Parse(data.RawData.AsSpan(data.Position, data.AvailableBytes), _options.Limits);
         if (!parsed.Ok)
         {
-            RejectLogged(request, "malformed connection requests", parsed.Error!);
+            RejectLogged(shard, request, "malformed connection requests", parsed.Error!);
             return;
         }
         PostLobby(() => Admit(shard, request, parsed.Value!));
@@ -259,19 +262,19 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     {
         if (_admitted >= _options.MaxConnections)
         {
-            Reject(request, "server full");
+            Reject(shard, request, "server full");
             return;
         }
         var address = request.RemoteEndPoint.Address;
         var version = parsed.AppVersion;
         if (_addresses.ConnectionProblem(address, version) is { } problem)
         {
-            RejectLogged(request, "refused connections", problem);
+            RejectLogged(shard, request, "refused connections", problem);
             return;
         }
         if (!_lobbies.ContainsKey(version) && _lobbies.Count >= _options.MaxLobbies)
         {
-            RejectLogged(request, "refused connections", "too many application versions");
+            RejectLogged(shard, request, "refused connections", "too many application versions");
             return;
         }
         var lobby = LobbyFor(version);
@@ -312,23 +315,45 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         lobby.ListChanged = true;
     }
 
-    private void Reject(ConnectionRequest request, string reason)
+    /// <summary>The transport answers on the request's own shard.</summary>
+    private void Reject(Shard shard, ConnectionRequest request, string reason)
     {
         Interlocked.Increment(ref _refusedConnections);
-        request.Reject(Encoding.UTF8.GetBytes(reason));
+        OnShard(shard, () => request.Reject(Encoding.UTF8.GetBytes(reason)));
     }
 
-    private void RejectLogged(ConnectionRequest request, string kind, string reason)
+    private void RejectLogged(Shard shard, ConnectionRequest request, string kind, string reason)
     {
         _summary.Write(kind, request.RemoteEndPoint.Address.ToString(),
             $"rooms: refused a connection from {request.RemoteEndPoint}: {LogText.Escape(reason)}");
-        Reject(request, reason);
+        Reject(shard, request, reason);
     }
 
-    private void OnReceive(Shard shard, NetPeer peer, NetPacketReader reader)
+    /// <summary>
+    /// Runs <paramref name="call"/> on <paramref name="shard"/>'s thread: what can disconnect a client fires the
+    /// transport's events on the calling thread, and those belong to the shard.
+    /// </summary>
+    private static void OnShard(Shard shard, Action call)
+    {
+        if (Shard.Current == shard)
+            call();
+        else
+            shard.Post(Work.Run(call));
+    }
+
+    private void Disconnect(ClientSession session, string reason)
+    {
+        var shard = _shards[session.Shard];
+        OnShard(shard, () => shard.Manager.DisconnectPeer(session.Peer, Encoding.UTF8.GetBytes(reason)));
+    }
+
+    private void OnReceive(Shard shard, NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
         if (peer.Tag is not ClientSession session || session.Dropped || session.Replaced)
             return;
+        // Reliable packets are acknowledged with whatever the connection sends next, this turn.
+        if (method != DeliveryMethod.Unreliable)
+            shard.Manager.Queued(session, onThisThread: true);
         Arrive(shard, session, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
     }
 
@@ -523,7 +548,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         if (!session.MarkDropped())
             return;
         _summary.Write("disconnections", session.Address.ToString(), $"rooms: disconnecting {session}: {reason}");
-        _shards[session.Shard].Manager.DisconnectPeer(session.Peer, Encoding.UTF8.GetBytes(reason));
+        Disconnect(session, reason);
     }
 
     private void Refuse(ClientSession session, OpCode op, string reason)
@@ -599,7 +624,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         if (session.Dropped || session.Disconnected)
             return;
         session.Peer.Send(packet, method);
-        Shard.Current.Touched(session.Shard);
+        Shard.Current.Queue(session);
     }
 
     private void Broadcast(Room room, IServerEvent e, ClientSession? except)

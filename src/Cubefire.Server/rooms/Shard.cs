@@ -9,9 +9,9 @@ namespace Cubefire.Server.Rooms;
 /// One of the server's threads: a socket of its own on the server's port (the system spreads clients over the
 /// sockets), the clients that arrive on it, the rooms it hosts and an inbox for work other threads hand it.
 /// Everything a shard owns is touched by its thread alone, so nothing here takes a lock; other threads reach it
-/// through <see cref="Post"/>.
+/// through <see cref="Post"/>, and queue sends for its clients through its transport.
 /// </summary>
-internal sealed class Shard(int index, NetManager manager, EventBasedNetListener listener)
+internal sealed class Shard(int index, ShardTransport manager, EventBasedNetListener listener)
 {
     [ThreadStatic] private static Shard? t_current;
 
@@ -19,7 +19,7 @@ internal sealed class Shard(int index, NetManager manager, EventBasedNetListener
     public static Shard Current => t_current ?? throw new InvalidOperationException("not on a room server thread");
 
     public int Index { get; } = index;
-    public NetManager Manager { get; } = manager;
+    public ShardTransport Manager { get; } = manager;
     public EventBasedNetListener Listener { get; } = listener;
     public ConcurrentQueue<Work> Inbox { get; } = new();
     public WireWriter Writer { get; } = new(1024);
@@ -38,23 +38,17 @@ internal sealed class Shard(int index, NetManager manager, EventBasedNetListener
 
     public double NextCheck { get; set; }
 
-    private ulong _touched;
-
-    /// <summary>Something was queued this turn for a client on shard <paramref name="index"/>'s socket.</summary>
-    public void Touched(int index) => _touched |= 1UL << index;
-
-    /// <summary>Wakes the transports that have something queued, once per turn, so they send it now.</summary>
-    public void FlushSends(Shard[] shards)
-    {
-        for (var i = 0; _touched != 0; i++)
-            if ((_touched & (1UL << i)) != 0)
-            {
-                _touched &= ~(1UL << i);
-                shards[i].Manager.TriggerUpdate();
-            }
-    }
+    /// <summary>Every shard of the server, this one included.</summary>
+    public Shard[] All { get; set; } = [];
 
     public void Enter() => t_current = this;
+
+    /// <summary>Something was queued for <paramref name="session"/>: its own shard's transport sends it this turn or the next.</summary>
+    public void Queue(ClientSession session)
+    {
+        var owner = All[session.Shard];
+        owner.Manager.Queued(session, onThisThread: owner == this);
+    }
 
     public void Post(in Work work) => Inbox.Enqueue(work);
 
