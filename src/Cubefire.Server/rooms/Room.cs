@@ -29,7 +29,7 @@ internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isO
     public string[] LobbyKeys { get; } = lobbyKeys;
     public WireTable Properties { get; set; } = new();
     public RoomPassword? Password { get; set; }
-    public SortedDictionary<int, ClientSession> Members { get; } = [];
+    public RoomMembers Members { get; } = new();
     public int MasterActor { get; set; }
     public int NextActor { get; set; } = 1;
     public object? Level { get; set; }
@@ -51,7 +51,14 @@ internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isO
     public static bool InRoomBlock(int viewId) => viewId is > 0 and < ViewBlock;
 
     /// <summary>What the lobby shows of the room and counts of it, copied for the lobby's thread.</summary>
-    public RoomFace Face() => new(Listing(), IsVisible, Members.Count, Members.Values.Count(m => m.Disconnected));
+    public RoomFace Face()
+    {
+        var away = 0;
+        foreach (var member in Members.Values)
+            if (member.Disconnected)
+                away++;
+        return new RoomFace(Listing(), IsVisible, Members.Count, away);
+    }
 
     public RoomListing Listing()
     {
@@ -64,7 +71,15 @@ internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isO
 
     public JoinedRoomEvent Snapshot(bool created, int localActor) => new(
         created, Name, MaxPlayers, IsOpen, IsVisible, Properties, LobbyKeys, MasterActor, localActor, Level,
-        Members.Values.Select(m => m.Info).ToArray());
+        Players());
+
+    private PlayerInfo[] Players()
+    {
+        var players = new PlayerInfo[Members.Count];
+        for (var i = 0; i < players.Length; i++)
+            players[i] = Members.Values[i].Info;
+        return players;
+    }
 }
 
 /// <summary>A room as the lobby sees it: its listing, whether it is listed, and its head counts.</summary>

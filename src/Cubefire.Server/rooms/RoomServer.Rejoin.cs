@@ -39,10 +39,10 @@ public sealed partial class RoomServer
     /// <summary>The lowest actor still connected, else the lowest of all.</summary>
     private static int NextMaster(Room room)
     {
-        foreach (var (actor, member) in room.Members)
+        foreach (var member in room.Members.Values)
             if (!member.Disconnected)
-                return actor;
-        return room.Members.Keys.FirstOrDefault();
+                return member.Actor;
+        return room.Members.FirstActor;
     }
 
     private void ExpireSlots(Shard shard, double now)

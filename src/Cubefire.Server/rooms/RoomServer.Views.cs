@@ -6,14 +6,14 @@ namespace Cubefire.Server.Rooms;
 // RPC relaying to target groups, networked instantiation and destruction, state streams and ownership.
 public sealed partial class RoomServer
 {
-    private void Rpc(ClientSession session, Room room, RpcOp op, ReadOnlySpan<byte> packet)
+    private void Rpc(ClientSession session, Room room, RelayHeader op, ReadOnlySpan<byte> packet)
     {
         if (!session.Rpcs.TryTake(Now))
         {
             Refuse(session, op.Code, "too many RPCs");
             return;
         }
-        if (op.Method.Length == 0 || op.ViewId <= 0)
+        if (!op.HasMethod || op.ViewId <= 0)
         {
             BadPacket(session, "an RPC without a method or a view");
             return;
@@ -123,7 +123,7 @@ public sealed partial class RoomServer
         Broadcast(room, new RelayedEvent<DestroyOp>(EventCode.Destroy, session.Actor, op), except: session);
     }
 
-    private void Stream(ClientSession session, Room room, StreamOp op, ReadOnlySpan<byte> packet)
+    private void Stream(ClientSession session, Room room, RelayHeader op, ReadOnlySpan<byte> packet)
     {
         // Over the rate a stream update is dropped unannounced, as an unreliable packet may be.
         if (!session.Streams.TryTake(Now))

@@ -153,7 +153,9 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         foreach (var shard in _shards)
             shard.Manager.DisconnectAll(why, 0, why.Length);
         foreach (var shard in _shards)
+        {
             shard.Manager.Stop(sendDisconnectMessages: true);
+        }
     }
 
     public ValueTask DisposeAsync()
@@ -186,8 +188,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
                 // One bad turn must not stop the server for everyone.
                 _log($"rooms: error in the poll loop: {e}");
             }
-            // Woken at once by a datagram; work handed over by other threads waits at most a millisecond.
-            shard.Manager.Wait(1000);
+            shard.Sleep();
         }
     }
 
@@ -440,6 +441,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         {
             if (session.Dropped || session.Replaced)
                 return;
+            if (session.Room is { } room && Relayed(session, room, packet))
+                return;
             var parsed = Protocol.ParseOp(packet, _options.Limits);
             if (!parsed.Ok)
             {
@@ -456,6 +459,25 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         {
             if (moves && !handedOn)
                 Settle(session);
+        }
+    }
+
+    /// <summary>Stream updates and RPCs, the bulk of the traffic, checked and passed on without building them.</summary>
+    private bool Relayed(ClientSession session, Room room, ReadOnlySpan<byte> packet)
+    {
+        switch (RelayHeader.TryRead(packet, _options.Limits, out var header, out var error))
+        {
+            case RelayHeader.Outcome.Invalid:
+                BadPacket(session, error!);
+                return true;
+            case RelayHeader.Outcome.Read when header.Code == OpCode.Stream:
+                Stream(session, room, header, packet);
+                return true;
+            case RelayHeader.Outcome.Read:
+                Rpc(session, room, header, packet);
+                return true;
+            default:
+                return false;
         }
     }
 
@@ -489,10 +511,10 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             case SetPlayerPropertiesOp set: SetPlayerProperties(session, room, set); break;
             case SetRoomFlagsOp flags: SetRoomFlags(session, room, flags); break;
             case LoadLevelOp load: LoadLevel(session, room, load); break;
-            case RpcOp rpc: Rpc(session, room, rpc, packet); break;
+            case RpcOp rpc: Rpc(session, room, RelayHeader.Of(rpc), packet); break;
             case InstantiateOp create: Instantiate(session, room, create, packet); break;
             case DestroyOp destroy: Destroy(session, room, destroy); break;
-            case StreamOp stream: Stream(session, room, stream, packet); break;
+            case StreamOp stream: Stream(session, room, RelayHeader.Of(stream), packet); break;
             case RequestOwnershipOp request: RequestOwnership(session, room, request); break;
             case AddRoomPropertyOp add: AddRoomProperty(session, room, add); break;
             case RemoveViewRpcsOp remove: RemoveViewRpcs(session, room, remove); break;

@@ -1,5 +1,5 @@
 using System.Buffers;
-using System.Collections.Concurrent;
+using System.Net.Sockets;
 using Cubefire.Net.Wire;
 using LiteNetLib;
 
@@ -21,7 +21,7 @@ internal sealed class Shard(int index, ShardTransport manager, EventBasedNetList
     public int Index { get; } = index;
     public ShardTransport Manager { get; } = manager;
     public EventBasedNetListener Listener { get; } = listener;
-    public ConcurrentQueue<Work> Inbox { get; } = new();
+    public HandOff<Work> Inbox { get; } = new();
     public WireWriter Writer { get; } = new(1024);
     public WireWriter Measure { get; } = new(1024);
 
@@ -50,7 +50,25 @@ internal sealed class Shard(int index, ShardTransport manager, EventBasedNetList
         owner.Manager.Queued(session, onThisThread: owner == this);
     }
 
+    /// <summary>From any thread: hands the shard work, which it finds within a millisecond.</summary>
     public void Post(in Work work) => Inbox.Enqueue(work);
+
+    /// <summary>
+    /// On the shard's thread: sleeps until a datagram arrives on its socket, or a millisecond passes. Waking the
+    /// shard for work handed over would cost a system call on both sides each time; a millisecond is cheaper.
+    /// </summary>
+    public void Sleep()
+    {
+        if (!Inbox.IsEmpty || Manager.HasQueuedElsewhere)
+            return;
+        try
+        {
+            Manager.Socket.Poll(1000, SelectMode.SelectRead);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+    }
 
     /// <summary>Copies a packet into a pooled buffer for the hand-off; the receiver gives it back.</summary>
     public static Work Packet(ClientSession session, ReadOnlySpan<byte> packet)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Reflection;
@@ -23,7 +22,7 @@ internal sealed class ShardTransport(INetEventListener listener) : NetManager(li
         typeof(LiteNetPeer).GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(float)])
             ?.CreateDelegate<Action<LiteNetPeer, float>>();
 
-    private readonly ConcurrentQueue<ClientSession> _queuedElsewhere = new();
+    private readonly HandOff<ClientSession> _queuedElsewhere = new();
     private List<ClientSession> _queuedHere = [];
     private List<ClientSession> _backlog = [];
     private List<ClientSession> _flushing = [];
@@ -32,6 +31,8 @@ internal sealed class ShardTransport(INetEventListener listener) : NetManager(li
     private long _turn;
 
     public Socket Socket => _udpSocketv4;
+
+    public bool HasQueuedElsewhere => !_queuedElsewhere.IsEmpty;
 
     /// <summary>From any thread: something was queued for <paramref name="session"/>, whose connection is on this socket.</summary>
     public void Queued(ClientSession session, bool onThisThread)
@@ -51,7 +52,9 @@ internal sealed class ShardTransport(INetEventListener listener) : NetManager(li
             ManualUpdate((float)((now - _lastFullUpdate) * 1000));
             _lastFullUpdate = now;
             _queuedHere.Clear();
-            _queuedElsewhere.Clear();
+            while (_queuedElsewhere.TryDequeue(out _))
+            {
+            }
             _backlog.Clear();
             return;
         }
@@ -81,20 +84,5 @@ internal sealed class ShardTransport(INetEventListener listener) : NetManager(li
         // More than the window of reliable packets waits: the rest goes as acknowledgements come back.
         if (session.Peer.GetPacketsCountInReliableQueue(0, ordered: true) > 0)
             _backlog.Add(session);
-    }
-
-    /// <summary>Waits until a datagram arrives or <paramref name="microseconds"/> pass (whole milliseconds: the system waits no shorter).</summary>
-    public void Wait(int microseconds)
-    {
-        try
-        {
-            Socket?.Poll(microseconds, SelectMode.SelectRead);
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-        catch (SocketException)
-        {
-        }
     }
 }
