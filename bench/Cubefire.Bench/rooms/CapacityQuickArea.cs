@@ -45,6 +45,7 @@ public sealed class CapacityQuickArea : IQuickArea
             ("capacity-p99-ms", F(rooms.P99)),
             ("capacity-limit", rooms.Limit),
             ("server-bytes-per-client", I((long)rooms.BytesPerClient)),
+            ("server-allocation", rooms.Allocation),
             ("bare-capacity-clients", I(bare.Clients)),
             ("bare-capacity-clients-per-core", F(bare.ClientsPerCore)),
             ("bare-relay-cpu-cores", F(bare.Cores)),
@@ -62,7 +63,7 @@ public sealed class CapacityQuickArea : IQuickArea
     private static string I(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     private sealed record Outcome(string Threads, int Clients, double Cores, double P99, double FirstP99, string Limit,
-        double BytesPerClient, string Steps)
+        double BytesPerClient, string Steps, string Allocation)
     {
         public double ClientsPerCore => Cores > 0 ? Clients / Cores : 0;
     }
@@ -76,6 +77,7 @@ public sealed class CapacityQuickArea : IQuickArea
         var log = new StringBuilder();
         Step? passed = null;
         var limit = "largest step";
+        var allocation = "";
         double? firstP99 = null;
         try
         {
@@ -95,7 +97,15 @@ public sealed class CapacityQuickArea : IQuickArea
                 }
                 Thread.Sleep(WarmupMs);
                 var step = Measure(server, loads, clients, baseBytes);
-                firstP99 ??= step.P99;
+                if (firstP99 is null)
+                {
+                    // The reference is measured twice and the quieter kept, so one stall elsewhere on the machine
+                    // does not set everyone's budget.
+                    var again = Measure(server, loads, clients, baseBytes);
+                    if (again.P99 < step.P99)
+                        step = again;
+                    firstP99 = step.P99;
+                }
                 var budget = (referenceP99 ?? firstP99.Value) + LatencyBudgetMs;
                 log.Append(CultureInfo.InvariantCulture, $"{clients}:{step.Cores:0.00}c:{step.LoadCores:0.0}lc:{step.P99:0.0}ms:{step.Streams * 100:0.0}%:{step.RpcsLost}lost;");
                 var miss = step.P99 > budget ? $"p99 {step.P99:0.0} ms over {budget:0.0} ms"
@@ -119,13 +129,14 @@ public sealed class CapacityQuickArea : IQuickArea
                 if (!load.WaitForExit(10_000))
                     load.Kill();
             server.StandardInput.Close();
+            allocation = server.StandardOutput.ReadLine() ?? "";
             if (!server.WaitForExit(10_000))
                 server.Kill();
         }
         return passed is null
-            ? new Outcome(serverThreads, 0, 0, 0, firstP99 ?? 0, limit, 0, log.ToString())
+            ? new Outcome(serverThreads, 0, 0, 0, firstP99 ?? 0, limit, 0, log.ToString(), allocation)
             : new Outcome(serverThreads, passed.Clients, passed.Cores, passed.P99, firstP99 ?? 0, limit,
-                (double)passed.Bytes / passed.Clients, log.ToString());
+                (double)passed.Bytes / passed.Clients, log.ToString(), allocation);
     }
 
     /// <summary>Adds rooms across the load processes; null when all joined, else why not.</summary>

@@ -47,6 +47,10 @@ public static class ChildServer
         Console.WriteLine($"port={port} threads={used}");
         Console.Out.Flush();
         Console.In.ReadToEnd();
+        var relayed = server is RoomServer ours ? ours.RelayedMessages : 0;
+        // What the run allocated, for the parent to judge the hot path by.
+        Console.WriteLine($"allocated={GC.GetTotalAllocatedBytes()} collections={GC.CollectionCount(0)} relayed={relayed}");
+        Console.Out.Flush();
         server.Dispose();
         return 0;
     }
@@ -67,6 +71,8 @@ public static class ChildServer
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // The server program runs with the server collector (see its project); the relays here do too.
+        start.Environment["DOTNET_gcServer"] = "1";
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
             start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         start.ArgumentList.Add(Argument);

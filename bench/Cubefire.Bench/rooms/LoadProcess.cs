@@ -110,6 +110,8 @@ public static class LoadProcess
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // A collection that stops every player of a process at once would be measured as the server's latency.
+        start.Environment["DOTNET_gcServer"] = "1";
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
             start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         foreach (var arg in new[] { Argument, port.ToString(CultureInfo.InvariantCulture), kind, drivers.ToString(CultureInfo.InvariantCulture) })

@@ -259,6 +259,9 @@ public sealed partial class RoomServer
     private void PushRoomList(Lobby lobby, double now)
     {
         lobby.ListChanged = false;
+        // Nobody browsing: whoever comes back to the lobby is sent the list then.
+        if (!lobby.Browsing.Any())
+            return;
         var writer = Writer;
         writer.Reset();
         Protocol.Write(writer, RoomList(lobby));

@@ -68,6 +68,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             UnconnectedMessagesEnabled = _options.AnswersDiscovery,
             // Several sockets on one port: the system hands each client's datagrams to one of them.
             ReuseAddress = shared,
+            // Packets wait in a connection's queues until acknowledged; a pool that holds them all allocates none.
+            PacketPoolSize = 8192,
             UseNativeSockets = true,
         };
         var shard = new Shard(index, manager, listener);
@@ -366,14 +368,14 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     {
         if (session.InTransit)
         {
-            (session.Held ??= new Queue<Work>()).Enqueue(Shard.Packet(session, packet));
+            (session.Held ??= new Queue<Work>()).Enqueue(shard.Packet(session, packet));
             return;
         }
         session.InTransit = Moves(packet);
         if (session.Route == shard.Index)
             Process(session, packet);
         else
-            _shards[session.Route].Post(Shard.Packet(session, packet));
+            _shards[session.Route].Post(shard.Packet(session, packet));
     }
 
     /// <summary>Operations that can take a client into a room or out of one.</summary>

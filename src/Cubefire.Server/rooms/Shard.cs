@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Net.Sockets;
 using Cubefire.Net.Wire;
 using LiteNetLib;
@@ -70,12 +69,29 @@ internal sealed class Shard(int index, ShardTransport manager, EventBasedNetList
         }
     }
 
-    /// <summary>Copies a packet into a pooled buffer for the hand-off; the receiver gives it back.</summary>
-    public static Work Packet(ClientSession session, ReadOnlySpan<byte> packet)
+    /// <summary>The size of a hand-off buffer: a datagram; longer packets (rare) take a buffer of their own.</summary>
+    public const int BufferBytes = 1536;
+
+    /// <summary>Buffers this shard lent out and others handed back: rented here only, returned from anywhere.</summary>
+    private readonly HandOff<byte[]> _freeBuffers = new();
+
+    /// <summary>On the shard's thread: copies a packet into one of its buffers for the hand-off; the receiver gives it back.</summary>
+    public Work Packet(ClientSession session, ReadOnlySpan<byte> packet)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, packet.Length));
+        byte[] buffer;
+        if (packet.Length > BufferBytes)
+            buffer = packet.ToArray();
+        else if (!_freeBuffers.TryDequeue(out buffer!))
+            buffer = new byte[BufferBytes];
         packet.CopyTo(buffer);
-        return new Work(WorkKind.Packet, session, buffer, packet.Length);
+        return new Work(WorkKind.Packet, session, buffer, packet.Length, Lender: this);
+    }
+
+    /// <summary>From any thread: a buffer this shard lent comes back.</summary>
+    public void GiveBack(byte[] buffer)
+    {
+        if (buffer.Length == BufferBytes)
+            _freeBuffers.Enqueue(buffer);
     }
 }
 
@@ -89,10 +105,10 @@ internal enum WorkKind : byte
     Call,
 }
 
-/// <summary>What one thread hands another; packets travel in pooled buffers, so the hot path allocates nothing.</summary>
+/// <summary>What one thread hands another; packets travel in buffers lent by the receiving shard, so the hot path allocates nothing.</summary>
 internal readonly record struct Work(
     WorkKind Kind, ClientSession? Session, byte[]? Buffer = null, int Length = 0, Action? Call = null,
-    DisconnectReason Reason = default)
+    DisconnectReason Reason = default, Shard? Lender = null)
 {
     public static Work Run(Action call) => new(WorkKind.Call, null, Call: call);
 
@@ -101,6 +117,6 @@ internal readonly record struct Work(
     public void Release()
     {
         if (Buffer is not null)
-            ArrayPool<byte>.Shared.Return(Buffer);
+            Lender?.GiveBack(Buffer);
     }
 }
