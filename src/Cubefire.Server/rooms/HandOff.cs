@@ -78,11 +78,10 @@ internal sealed class HandOff<T>
             return false;
         lock (_spillLock)
         {
-            if (_spill.TryDequeue(out item!))
-                return true;
-            if (Volatile.Read(ref _tail) == head)
+            var taken = _spill.TryDequeue(out item!);
+            if (_spill.Count == 0 && Volatile.Read(ref _tail) == head)
                 _spilling = false;
-            return false;
+            return taken;
         }
     }
 
