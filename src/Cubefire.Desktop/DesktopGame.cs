@@ -103,7 +103,7 @@ public sealed class DesktopGame(DesktopOptions options)
         {
             world.Scenes.LoadScene(sceneName);
             if (options.QuickMatch is { } quick)
-                OnlineGame.StartQuickMatch(quick.MapName, quick.Mode, quick.Kills, options.Name, options.TestKillEvery);
+                OnlineGame.StartQuickMatch(quick.MapName, quick.Mode, quick.Kills, options.Name, options.TestKillEvery, options.TestVote);
         }
     }
 

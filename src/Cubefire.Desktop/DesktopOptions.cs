@@ -22,6 +22,7 @@ public sealed class DesktopOptions
     public string? Name { get; set; }
     public QuickMatchChoice? QuickMatch { get; set; }
     public float TestKillEvery { get; set; }
+    public string TestVote { get; set; } = "";
     public bool Lan { get; set; }
     public bool HostLan { get; set; }
     public int RoomPort { get; set; } = ServerOptions.DefaultRoomPort;
@@ -48,6 +49,7 @@ public sealed class DesktopOptions
         new("--quick-match", "MAP MODE [KILLS]", "join or create the room for that map and mode (kill limit KILLS, default 15) and play",
             (o, c, n) => o.QuickMatch = QuickMatchChoice.From(c.GetList(n)), MaxValues: 3),
         new("--test-kill-every", "SECONDS", "test hook for --quick-match: credit this player a kill this often", (o, c, n) => o.TestKillEvery = Positive(c, n)),
+        new("--test-vote", "MAP", "test hook for --quick-match: vote for this map in every match", (o, c, n) => o.TestVote = c.Get(n)!),
         new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
         new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
         new("--room-port", "P", "UDP port of the embedded room server (default 5056)", (o, c, n) => o.RoomPort = c.GetPort(n, o.RoomPort)),

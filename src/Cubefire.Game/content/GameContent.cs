@@ -12,7 +12,7 @@ public static class GameContent
     public static void Register(World world, Choices choices)
     {
         NetDemo.Register(world, new NetDemo.Options(NickName: choices.NickName, Bot: choices.Bot, Lan: choices.Lan));
-        OnlineGame.Register(world);
+        OnlineGame.Register(world, choices.NickName);
         OnlineGame.RegisterMaps(world);
     }
 }

@@ -13,9 +13,15 @@ public static class OnlineGame
 {
     private const string MapsResource = "OnlineMaps";
 
-    /// <summary>The lobby, the characters and the weapon names; the maps come with <see cref="AddMap"/>.</summary>
-    public static void Register(World world)
+    private const string NickNameResource = "OnlineNickName";
+
+    /// <summary>
+    /// The lobby, the characters and the weapon names; the maps come with <see cref="AddMap"/>.
+    /// <paramref name="nickName"/> names a guest who has not logged in (the command line's --name).
+    /// </summary>
+    public static void Register(World world, string? nickName = null)
     {
+        world.Resources.Register(NickNameResource, new NickNameChoice(nickName));
         CharacterTemplates.Register(world);
         WeaponCatalogue.Of(world);
         world.Resources.Register(MapsResource, new MapList());
@@ -52,6 +58,8 @@ public static class OnlineGame
 
     private sealed class MapList : List<AllMaps>;
 
+    private sealed record NickNameChoice(string? Name);
+
     /// <summary>
     /// The account client and the connection manager, as the login scene leaves them; a guest account named
     /// <paramref name="nickName"/> when none is logged in.
@@ -78,7 +86,7 @@ public static class OnlineGame
         return menu;
     }
 
-    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0)
+    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0, string voteFor = "")
     {
         EnsureServices(nickName);
         var quick = new SceneObject("QuickMatch").AddComponent<QuickMatch>();
@@ -86,6 +94,7 @@ public static class OnlineGame
         quick.mode = mode;
         quick.kills = kills;
         quick.creditKillEvery = creditKillEvery;
+        quick.voteFor = voteFor;
         return quick;
     }
 
@@ -99,6 +108,6 @@ public static class OnlineGame
         new SceneObject("VersionChecker").AddComponent<VersionChecker>();
         new SceneObject("Lobby").AddComponent<RoomBrowserWindow>();
         new SceneObject("Quit").AddComponent<QuitOnEscapeOrBack>();
-        EnsureServices(null);
+        EnsureServices(World.Current.Resources.Load<NickNameChoice>(NickNameResource)?.Name);
     }
 }

@@ -71,6 +71,11 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     public int RoundTripMs => _connection.Clock.RoundTripMs;
 
+    /// <summary>Bytes the room connection received and sent so far (what a player's line carries).</summary>
+    public long BytesReceived => _connection.BytesReceived;
+
+    public long BytesSent => _connection.BytesSent;
+
     /// <summary>
     /// Cleared while a scene loads: messages are held in order and handled once it is set again. <see cref="LoadLevel(string)"/>
     /// clears it; the game sets it again when the new scene has started.
@@ -137,18 +142,22 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
     public void LeaveRoom() => Send(LeaveRoomOp.Instance);
 
     /// <summary>Creates a template on every member, owned by this machine; outside a room, only here.</summary>
-    public SceneObject? Instantiate(string path, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null) =>
-        InstantiateNetworked(path, position, rotation, group, data ?? [], sceneObject: false);
+    /// <param name="allowTakeover">Whether other members may ask for it (a vehicle others may board); the server holds
+    /// everything else to its owner.</param>
+    public SceneObject? Instantiate(string path, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null,
+        bool allowTakeover = false) =>
+        InstantiateNetworked(path, position, rotation, group, data ?? [], sceneObject: false, allowTakeover);
 
     /// <summary>A room-owned object, master client only: it stays when the master leaves, and passes to the next.</summary>
-    public SceneObject? InstantiateSceneObject(string path, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null)
+    public SceneObject? InstantiateSceneObject(string path, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null,
+        bool allowTakeover = false)
     {
         if (InRoom && !IsMasterClient)
         {
             Log.Error($"Only the master client creates room objects; {path} was not created");
             return null;
         }
-        return InstantiateNetworked(path, position, rotation, group, data ?? [], sceneObject: true);
+        return InstantiateNetworked(path, position, rotation, group, data ?? [], sceneObject: true, allowTakeover);
     }
 
     /// <summary>Destroys a networked object on every member (owner, or master client for room objects).</summary>
@@ -238,7 +247,8 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
             Dispatch(view, method, wire, LocalActor);
     }
 
-    private SceneObject? InstantiateNetworked(string path, Vector3 position, Quaternion rotation, int group, object?[] data, bool sceneObject)
+    private SceneObject? InstantiateNetworked(string path, Vector3 position, Quaternion rotation, int group, object?[] data, bool sceneObject,
+        bool allowTakeover)
     {
         var template = _world.Resources.Load<Template>(path);
         if (template is null)
@@ -258,7 +268,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         if (networked && context.Views.Count > 0)
         {
             int[] ids = [.. context.Views.Select(v => v.viewID)];
-            Send(new InstantiateOp(ids, path, position, rotation, (byte)group, data, sceneObject, AllowTakeover: sceneObject));
+            Send(new InstantiateOp(ids, path, position, rotation, (byte)group, data, sceneObject, AllowTakeover: allowTakeover));
             if (!sceneObject)
             {
                 _ownObjects[ids[0]] = ids;

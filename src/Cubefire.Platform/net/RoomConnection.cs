@@ -46,6 +46,7 @@ public sealed class RoomConnection : IDisposable
             UnsyncedEvents = false,
             IPv6Enabled = false,
             DisconnectTimeout = 10_000,
+            EnableStatistics = true,
         };
         _listener.PeerConnectedEvent += _ => { };
         _listener.PeerDisconnectedEvent += OnDisconnected;
@@ -69,6 +70,12 @@ public sealed class RoomConnection : IDisposable
 
     /// <summary>Server packets that could not be parsed and were dropped.</summary>
     public long BadPackets => _badPackets;
+
+    /// <summary>UDP payload bytes received so far, over every connect, transport headers and acks included.</summary>
+    public long BytesReceived => _manager.Statistics.BytesReceived;
+
+    /// <summary>UDP payload bytes sent so far, over every connect, transport headers and acks included.</summary>
+    public long BytesSent => _manager.Statistics.BytesSent;
 
     public bool IsMessageQueuePaused { get; set; }
 

@@ -76,6 +76,16 @@ internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, 
     public int QueuedPackets { get; set; }
     public double QueueDrainedAt { get; set; } = now;
 
+    private long _packetsGiven;
+
+    /// <summary>Packets the server has given the transport for it (fragments of long messages each count).</summary>
+    public long PacketsGiven => Interlocked.Read(ref _packetsGiven);
+
+    public void Given(int packets) => Interlocked.Add(ref _packetsGiven, packets);
+
+    /// <summary>Receiving shard's: the transport's packets out and in, and <see cref="PacketsGiven"/>, at the last look.</summary>
+    public (long WentOut, long CameIn, long Given) Counted { get; set; }
+
     public PlayerInfo Info => new(Actor, Nickname, Properties, IsInactive);
 
     public override string ToString() => Room is null ? $"{Peer.Address}:{Peer.Port}" : $"{Peer.Address}:{Peer.Port} (actor {Actor} in {LogText.Quote(Room.Name)})";

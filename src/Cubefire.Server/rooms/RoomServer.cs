@@ -64,6 +64,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             DisconnectTimeout = (int)_options.DisconnectTimeout.TotalMilliseconds,
             UnsyncedEvents = false,
             IPv6Enabled = false,
+            // Per-peer packet counts tell a peer that acknowledges nothing (see CheckQueues).
             EnableStatistics = true,
             UnconnectedMessagesEnabled = _options.AnswersDiscovery,
             // Several sockets on one port: the system hands each client's datagrams to one of them.
@@ -646,6 +647,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     {
         if (session.Dropped || session.Disconnected)
             return;
+        CountGiven(session, packet.Length);
         session.Peer.Send(packet, method);
         Shard.Current.Queue(session);
     }

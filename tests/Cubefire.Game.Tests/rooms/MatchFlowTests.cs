@@ -60,6 +60,9 @@ public class MatchFlowTests
             Assert.Equal(0, await machine.Run(() => RoomClient.Current.Room![RoomKeys.Team1Score]));
             Assert.Equal(0, await machine.Run(() => Mine(PlayerKeys.Kills)));
         }
+        // Restarting together, the two still end up on both teams.
+        Assert.Equal(TeamNames.Team1, await ann.Run(() => Mine(PlayerKeys.TeamName)));
+        Assert.Equal(TeamNames.Team2, await bob.Run(() => Mine(PlayerKeys.TeamName)));
         Assert.Equal((1, 0), await ann.Run(() => (Authentication.instance!.MyAccount.gamesWon, Authentication.instance.MyAccount.gamesLost)));
         Assert.Equal((0, 1), await bob.Run(() => (Authentication.instance!.MyAccount.gamesWon, Authentication.instance.MyAccount.gamesLost)));
         // Restarting destroyed the old characters: each machine holds exactly two.

@@ -22,6 +22,8 @@ public sealed class ProgramUnderTest : IDisposable
 
     public int Id => _process.Id;
 
+    public bool HasExited => _process.HasExited;
+
     /// <summary>Standard output and standard error, line by line, in arrival order.</summary>
     public IReadOnlyList<string> Lines
     {
@@ -104,7 +106,11 @@ public sealed class ProgramUnderTest : IDisposable
     public void Dispose()
     {
         if (!_process.HasExited)
+        {
             _process.Kill(entireProcessTree: true);
+            // Gone before the test cleans up the folders it was writing to.
+            _process.WaitForExit(10_000);
+        }
         _process.Dispose();
     }
 

@@ -5,20 +5,30 @@ using System.Net.Sockets;
 namespace Cubefire.Server.Tests;
 
 /// <summary>
-/// A loopback UDP relay between clients and a server. While <see cref="Cut"/> is set, nothing passes either way,
-/// as when a network fails; each client keeps its own way out, so the server sees the same address before and after.
+/// A loopback UDP relay between clients and a server. Each client gets its own way out, bound to
+/// <c>upstreamAddress</c>, so the server sees one peer per client and the same address before and after a cut.
+/// While <see cref="Cut"/> is set nothing passes either way, as when a network fails. A <c>toServer</c> filter sees
+/// every client packet and returns what to send instead, or null to drop it.
 /// </summary>
-public sealed class UdpRelay : IDisposable
+public class UdpRelay : IDisposable
 {
     private readonly Socket _front = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     private readonly IPEndPoint _server;
+    private readonly IPAddress _upstreamAddress;
+    private readonly Func<ReadOnlyMemory<byte>, ReadOnlyMemory<byte>?>? _toServer;
     private readonly ConcurrentDictionary<IPEndPoint, Socket> _ways = new();
     private readonly CancellationTokenSource _stop = new();
     private volatile bool _cut;
+    private long _passedToServer;
+    private long _passedToClients;
+    private long _dropped;
 
-    public UdpRelay(int serverPort)
+    public UdpRelay(int serverPort, string upstreamAddress = "127.0.0.1",
+        Func<ReadOnlyMemory<byte>, ReadOnlyMemory<byte>?>? toServer = null)
     {
         _server = new IPEndPoint(IPAddress.Loopback, serverPort);
+        _upstreamAddress = IPAddress.Parse(upstreamAddress);
+        _toServer = toServer;
         _front.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         Port = ((IPEndPoint)_front.LocalEndPoint!).Port;
         _ = Task.Run(FromClientsAsync);
@@ -32,6 +42,12 @@ public sealed class UdpRelay : IDisposable
         get => _cut;
         set => _cut = value;
     }
+
+    public long PassedToServer => Interlocked.Read(ref _passedToServer);
+    public long PassedToClients => Interlocked.Read(ref _passedToClients);
+
+    /// <summary>Client packets the filter dropped.</summary>
+    public long Dropped => Interlocked.Read(ref _dropped);
 
     public void Dispose()
     {
@@ -59,11 +75,22 @@ public sealed class UdpRelay : IDisposable
             }
             if (_cut)
                 continue;
-            var client = (IPEndPoint)got.RemoteEndPoint;
-            var way = _ways.GetOrAdd(client, OpenWay);
+            ReadOnlyMemory<byte> packet = buffer.AsMemory(0, got.ReceivedBytes);
+            if (_toServer is not null)
+            {
+                var kept = _toServer(packet);
+                if (kept is null)
+                {
+                    Interlocked.Increment(ref _dropped);
+                    continue;
+                }
+                packet = kept.Value;
+            }
+            var way = _ways.GetOrAdd((IPEndPoint)got.RemoteEndPoint, OpenWay);
             try
             {
-                await way.SendToAsync(buffer.AsMemory(0, got.ReceivedBytes), SocketFlags.None, _server);
+                await way.SendToAsync(packet, SocketFlags.None, _server);
+                Interlocked.Increment(ref _passedToServer);
             }
             catch (Exception e) when (e is ObjectDisposedException or SocketException)
             {
@@ -74,7 +101,7 @@ public sealed class UdpRelay : IDisposable
     private Socket OpenWay(IPEndPoint client)
     {
         var way = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        way.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        way.Bind(new IPEndPoint(_upstreamAddress, 0));
         _ = Task.Run(() => FromServerAsync(way, client));
         return way;
     }
@@ -87,8 +114,10 @@ public sealed class UdpRelay : IDisposable
             try
             {
                 var got = await way.ReceiveFromAsync(buffer, SocketFlags.None, new IPEndPoint(IPAddress.Any, 0), _stop.Token);
-                if (!_cut)
-                    await _front.SendToAsync(buffer.AsMemory(0, got.ReceivedBytes), SocketFlags.None, client);
+                if (_cut)
+                    continue;
+                await _front.SendToAsync(buffer.AsMemory(0, got.ReceivedBytes), SocketFlags.None, client);
+                Interlocked.Increment(ref _passedToClients);
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
             {

@@ -77,6 +77,7 @@ public sealed class RejoinTests : IDisposable
         Assert.Empty(b.All<PlayerLeftEvent>());
         Assert.DoesNotContain(b.All<RelayedEvent<DestroyOp>>(), d => d.Op.ViewId == view);
         Assert.DoesNotContain(a.Events.Skip(before), e => e is RelayedEvent<InstantiateOp> or RelayedEvent<RpcOp>);
+        await Pump.UntilAsync(() => a.Events.Skip(before).OfType<RejoinTicketEvent>().Any(), a, b);
         var newTicket = a.Events.Skip(before).OfType<RejoinTicketEvent>().Single().Ticket;
         Assert.NotEqual(ticket, newTicket);
 

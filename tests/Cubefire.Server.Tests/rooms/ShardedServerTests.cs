@@ -156,7 +156,7 @@ public sealed class ShardedServerTests
                 list.Rooms.Length == 4 && list.Rooms.All(r => expected[r.Name] == r.PlayerCount)
                 && list.PlayersInRooms == 8 && list.PlayersOnline == 13;
             await Pump.UntilAsync(() => browser.All<RoomListEvent>().Any() && Matches(browser.LastList), all);
-            Assert.Equal(new RoomCounts(1, 4, 8, 13), await CountsAsync(server, all));
+            await Pump.UntilAsync(() => server.Server.Counts == new RoomCounts(1, 4, 8, 13), all);
             // Those who left are browsing again and were sent the list as they arrived.
             Assert.All(new[] { clients[5], clients[10], clients[3], clients[7] }, c => Assert.True(c.All<RoomListEvent>().Count() >= 2));
         }
@@ -165,12 +165,6 @@ public sealed class ShardedServerTests
             foreach (var client in clients)
                 client.Dispose();
         }
-    }
-
-    private static async Task<RoomCounts> CountsAsync(TestServer server, TestClient[] clients)
-    {
-        await Pump.UntilAsync(() => server.Server.Counts.Rooms == 4 && server.Server.Counts.PlayersOnline == 13, clients);
-        return server.Server.Counts;
     }
 
     [Fact(Timeout = Timeout)]
