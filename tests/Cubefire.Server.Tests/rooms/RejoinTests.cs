@@ -118,8 +118,11 @@ public sealed class RejoinTests : IDisposable
         await a.SyncAsync();
 
         // Disconnecting on purpose is not a dropped line: there is no slot to keep, and the room goes with its last member.
+        await Pump.UntilAsync(() => server.Server.Counts.Rooms == 1, a, thief);
         a.Connection.Disconnect();
-        await Pump.UntilAsync(() => thief.LastList.RoomCount == 0, thief);
+        // Gone from the server, not only from a list the thief had before the room was made: the two clients'
+        // packets may be handled on different threads, so nothing says which the server sees first.
+        await Pump.UntilAsync(() => server.Server.Counts.Rooms == 0, thief);
         var stolen = await thief.JoinExpectingRejoinFailureAsync("R", actor, a.All<RejoinTicketEvent>().Last().Ticket);
         Assert.Equal(JoinFailure.RoomNotFound, stolen.Reason);
     }

@@ -112,25 +112,32 @@ public ref struct WireReader
     /// <summary>A UTF-8 text of at most <paramref name="maxBytes"/> bytes (the limit for free text when not given).</summary>
     public string String(int maxBytes = -1)
     {
+        var span = Text(maxBytes);
+        return Failed ? "" : Encoding.UTF8.GetString(span);
+    }
+
+    /// <summary>As <see cref="String"/>, checked the same way but left as bytes, so nothing is allocated.</summary>
+    public ReadOnlySpan<byte> Text(int maxBytes = -1)
+    {
         if (maxBytes < 0)
             maxBytes = Limits.MaxStringBytes;
         var count = UShort();
         if (Failed)
-            return "";
+            return default;
         if (count > maxBytes)
         {
             Fail($"text of {count} bytes, more than {maxBytes}");
-            return "";
+            return default;
         }
         var span = Take(count);
         if (Failed)
-            return "";
+            return default;
         if (!Utf8.IsValid(span))
         {
             Fail("text that is not valid UTF-8");
-            return "";
+            return default;
         }
-        return Encoding.UTF8.GetString(span);
+        return span;
     }
 
     /// <summary>
