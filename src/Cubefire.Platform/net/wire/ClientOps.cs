@@ -251,6 +251,33 @@ public sealed record StreamOp(int ViewId, int Sequence, object?[] Values) : ICli
         return new StreamOp(viewId, sequence, values);
     }
 
+    /// <summary>
+    /// Reads past the values as <see cref="Read"/> reads them, with the same checks, building nothing (the relay's
+    /// quick read). False when a value needs the full parser.
+    /// </summary>
+    internal static bool SkipValues(ref WireReader r)
+    {
+        var count = r.Count(r.Limits.MaxArrayLength, 1);
+        for (var i = 0; i < count && !r.Failed; i++)
+        {
+            var tag = r.Remaining > 0 ? (ValueTag)r.Rest[0] : ValueTag.Null;
+            if (tag == ValueTag.Unchanged)
+            {
+                r.Byte();
+            }
+            else if (tag == ValueTag.PackedRotation)
+            {
+                r.Byte();
+                PackedRotation.Read(ref r);
+            }
+            else if (!ValueCodec.SkipValue(ref r))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     private sealed class UnchangedValue
     {
         public override string ToString() => "unchanged";
