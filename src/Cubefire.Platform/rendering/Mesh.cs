@@ -98,4 +98,57 @@ public sealed class Mesh
 
     /// <summary>After changing an array in place.</summary>
     public void MarkChanged() => version++;
+
+    /// <summary>
+    /// A closed cylinder round the X axis, centred on the origin: a wheel, a gun barrel laid sideways, a drum.
+    /// Its sides are shaded round (a normal per corner), its caps flat.
+    /// </summary>
+    public static Mesh Cylinder(float radius, float length, int segments = 16, string name = "cylinder")
+    {
+        segments = Math.Max(3, segments);
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var triangles = new List<int>();
+        var half = length * 0.5f;
+        int Vertex(Vector3 p, Vector3 n, Vector2 t)
+        {
+            vertices.Add(p);
+            normals.Add(n);
+            uv.Add(t);
+            return vertices.Count - 1;
+        }
+        // Each triangle is put the way round that faces along the normal it should have.
+        void Triangle(int a, int b, int c, Vector3 outward)
+        {
+            var faces = Vector3.Dot(Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]), outward) >= 0f;
+            triangles.AddRange(faces ? [a, b, c] : [a, c, b]);
+        }
+        Vector3 Round(float angle) => new(0f, MathF.Cos(angle), MathF.Sin(angle));
+        for (var i = 0; i < segments; i++)
+        {
+            var a0 = MathF.Tau * i / segments;
+            var a1 = MathF.Tau * (i + 1) / segments;
+            var n0 = Round(a0);
+            var n1 = Round(a1);
+            var u0 = i / (float)segments;
+            var u1 = (i + 1) / (float)segments;
+            var p0 = Vertex(new Vector3(-half, 0, 0) + n0 * radius, n0, new Vector2(u0, 0));
+            var p1 = Vertex(new Vector3(half, 0, 0) + n0 * radius, n0, new Vector2(u0, 1));
+            var p2 = Vertex(new Vector3(half, 0, 0) + n1 * radius, n1, new Vector2(u1, 1));
+            var p3 = Vertex(new Vector3(-half, 0, 0) + n1 * radius, n1, new Vector2(u1, 0));
+            var mid = Round((a0 + a1) * 0.5f);
+            Triangle(p0, p1, p2, mid);
+            Triangle(p0, p2, p3, mid);
+            foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                var outward = new Vector3(side, 0, 0);
+                var centre = Vertex(new Vector3(side * half, 0, 0), outward, new Vector2(0.5f, 0.5f));
+                var e0 = Vertex(new Vector3(side * half, 0, 0) + n0 * radius, outward, new Vector2(0.5f + 0.5f * n0.Y, 0.5f + 0.5f * n0.Z));
+                var e1 = Vertex(new Vector3(side * half, 0, 0) + n1 * radius, outward, new Vector2(0.5f + 0.5f * n1.Y, 0.5f + 0.5f * n1.Z));
+                Triangle(centre, e0, e1, outward);
+            }
+        }
+        return new Mesh(name) { vertices = [.. vertices], normals = [.. normals], uv = [.. uv], triangles = [.. triangles] };
+    }
 }
