@@ -6,7 +6,7 @@ public sealed record CarDesign
     public float Mass { get; init; } = 1300f;
 
     /// <summary>The body's box, centred on the car's origin.</summary>
-    public Vector3 Hull { get; init; } = new(1.8f, 0.55f, 4.2f);
+    public Vector3 Hull { get; init; } = new(1.76f, 0.55f, 4.2f);
 
     /// <summary>The cabin's box on top of the body, and where its centre sits.</summary>
     public Vector3 Cabin { get; init; } = new(1.5f, 0.5f, 2.0f);
@@ -15,10 +15,10 @@ public sealed record CarDesign
 
     public float WheelRadius { get; init; } = 0.36f;
 
-    public float WheelWidth { get; init; } = 0.3f;
+    public float WheelWidth { get; init; } = 0.32f;
 
     /// <summary>Half the distance between the left and right wheels.</summary>
-    public float HalfTrack { get; init; } = 0.82f;
+    public float HalfTrack { get; init; } = 0.9f;
 
     public float FrontAxle { get; init; } = 1.35f;
 
@@ -198,7 +198,7 @@ public static class VehicleBuilder
 
     private static void CarBody(Transform root, CarDesign d)
     {
-        var paint = new Material(d.Paint, ProceduralTextures.Metal(12), "paint");
+        var paint = new Material(d.Paint, ProceduralTextures.Speckle(12, 0.05f), "paint");
         var glass = new Material(new Color(0.25f, 0.35f, 0.45f), ProceduralTextures.Window(3), "glass");
         var dark = new Material(new Color(0.12f, 0.12f, 0.13f), null, "trim");
         var lamp = new Material(new Color(1f, 0.95f, 0.8f), null, "headlamp") { emission = new Color(0.9f, 0.85f, 0.6f), lit = false };
