@@ -376,10 +376,11 @@ public sealed class CarController : Component
     // The brake pedal brakes, and reverses once the car has all but stopped; the throttle does the same the other way.
     private void ChooseDirection()
     {
-        canGoReverseNow = forwardSpeed < ReverseSwitchSpeed && forwardSpeed > -ReverseSwitchSpeed * 4f;
-        if (direction == 1 && brakeInput > 0.1f && gasInput < 0.1f && forwardSpeed < ReverseSwitchSpeed)
+        // Only once all but stopped: a car that spun round and slides backwards still brakes first.
+        canGoReverseNow = speed < ReverseSwitchSpeed * 3.6f;
+        if (direction == 1 && brakeInput > 0.1f && gasInput < 0.1f && canGoReverseNow)
             direction = -1;
-        else if (direction == -1 && gasInput > 0.1f && forwardSpeed > -ReverseSwitchSpeed)
+        else if (direction == -1 && gasInput > 0.1f && (canGoReverseNow || forwardSpeed > 0f))
             direction = 1;
     }
 

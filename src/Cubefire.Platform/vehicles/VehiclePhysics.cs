@@ -65,7 +65,7 @@ public sealed class VehiclePhysics : IFrameSystem
         public float WheelInertia;
         public float AccForward;
         public float AccSide;
-        public float AccBrake;
+        public float StartOmega;
         public float AccBump;
         public float BumpTarget;
         public Rigidbody? GroundBody;
@@ -268,6 +268,7 @@ public sealed class VehiclePhysics : IFrameSystem
             wheel.Hit.force = spring;
             // The motor's push this step goes in after the grip is read: grip comes from the slip the tyre has.
             wheel.Omega += wheel.motorTorque / inertia * dt;
+            c.StartOmega = wheel.Omega;
         }
 
         for (var it = 0; it < Iterations; it++)
@@ -290,22 +291,17 @@ public sealed class VehiclePhysics : IFrameSystem
                 }
                 var load = c.Load + c.AccBump;
 
-                // The brake (and rolling drag) hold the wheel itself, up to their torque.
+                // Along the wheel: the tyre, the wheel and its brake solved together, from where they stood as the
+                // step began and with this wheel's own earlier push taken back out.
                 var hold = (wheel.brakeTorque + wheel.rollingResistance * load / dt * r) * dt;
-                var brake = Math.Clamp(c.AccBrake - wheel.Omega * c.WheelInertia, -hold, hold);
-                wheel.Omega += (brake - c.AccBrake) / c.WheelInertia;
-                c.AccBrake = brake;
-
-                // Along the wheel: the tyre pulls the body and the wheel towards the same speed at the ground.
-                var slip = Vector3.Dot(v + Vector3.Cross(w, c.Arm) - c.GroundVelocity, c.Forward) - wheel.Omega * r;
-                var forwardLambda = -slip / (1f / c.ForwardMass + r * r / c.WheelInertia);
                 var forwardLimit = c.GripForward * load;
-                var forward = Math.Clamp(c.AccForward + forwardLambda, -forwardLimit, forwardLimit);
-                forwardLambda = forward - c.AccForward;
+                var along = Vector3.Dot(v + Vector3.Cross(w, c.Arm) - c.GroundVelocity, c.Forward) - c.AccForward / c.ForwardMass;
+                var (forward, spin) = Roll(along, c.StartOmega, c.ForwardMass, c.WheelInertia, r, forwardLimit, hold);
+                var forwardLambda = forward - c.AccForward;
                 c.AccForward = forward;
+                wheel.Omega = spin;
                 v += c.Forward * (forwardLambda * invMass) * keep;
                 w += c.InvIForward * forwardLambda;
-                wheel.Omega -= forwardLambda * r / c.WheelInertia;
 
                 // Across the wheel: what grip is left after the pull along it holds the slide.
                 var across = Vector3.Dot(v + Vector3.Cross(w, c.Arm) - c.GroundVelocity, c.Side);
@@ -343,6 +339,28 @@ public sealed class VehiclePhysics : IFrameSystem
             wheel.rotationAngle = Mathx.Repeat(wheel.rotationAngle + wheel.Omega * dt * Mathx.Rad2Deg, 360f);
             wheel.LayMarks(dt);
         }
+    }
+
+    /// <summary>
+    /// One wheel along its rolling direction: the tyre push <c>forward</c> (limited by grip) and the wheel's spin
+    /// after it, for a body moving at <paramref name="along"/> at the contact (effective mass
+    /// <paramref name="mass"/>) and a wheel spinning at <paramref name="omega"/> whose brake holds up to
+    /// <paramref name="hold"/>. A brake that can hold the wheel still does; otherwise it drags with all it has and
+    /// the tyre pulls wheel and body towards rolling together.
+    /// </summary>
+    internal static (float Forward, float Omega) Roll(float along, float omega, float mass, float inertia, float r, float grip, float hold)
+    {
+        // Held still: the tyre stops the body's point as far as its grip goes.
+        var forward = Math.Clamp(-along * mass, -grip, grip);
+        var brake = forward * r - omega * inertia;
+        if (MathF.Abs(brake) <= hold)
+            return (forward, 0f);
+        brake = MathF.Sign(brake) * hold;
+        var free = omega + brake / inertia;
+        forward = Math.Clamp((free * r - along) / (1f / mass + r * r / inertia), -grip, grip);
+        var spin = free - forward * r / inertia;
+        // The brake cannot turn the wheel the other way; past standing still, it is standing still.
+        return (forward, MathF.Sign(spin) == MathF.Sign(brake) ? 0f : spin);
     }
 
     private static float EffectiveMass(float invMass, Vector3 keep, Vector3 d, Vector3 armCross, Vector3 invIArmCross)
