@@ -15,6 +15,7 @@ public sealed class ComputerDriver : Component
     private TankController? _tank;
     private float _stuckTimer;
     private float _reverseTimer;
+    private bool _turningRound;
 
     public WaypointContainer? waypointsContainer { get; set; }
 
@@ -102,18 +103,25 @@ public sealed class ComputerDriver : Component
         var brake = Mathx.Clamp01(-error / 10f);
         if (brake > 0.05f)
             gas = 0f;
+        // Ease off while the tail is out, and on full lock, so the car comes out of a slide instead of spinning.
+        if (_car is { } sliding && (sliding.driftAngle > 12f || sliding.isSliding))
+            gas = MathF.Min(gas, 0.25f);
+        gas *= 1f - 0.4f * MathF.Abs(steer);
 
-        var pushing = gas > 0.5f && speedKmh < 3f;
+        var pushing = gas > 0.3f && speedKmh < 3f;
         _stuckTimer = pushing && _reverseTimer <= 0f ? _stuckTimer + dt : 0f;
-        if (_stuckTimer > StuckSeconds)
+        // Stuck against something, or facing the wrong way with the route too close to drive round to: back and fill.
+        var wrongWay = turning > 110f && speedKmh < 15f && _reverseTimer <= 0f;
+        if (_stuckTimer > StuckSeconds || wrongWay)
         {
             _reverseTimer = ReverseSeconds;
+            _turningRound = wrongWay;
             _stuckTimer = 0f;
         }
         if (_reverseTimer > 0f)
         {
             // Backing off: reverse with the wheel the other way, so the nose swings towards the route.
-            _reverseTimer -= dt;
+            _reverseTimer = _turningRound && turning < 45f ? 0f : _reverseTimer - dt;
             Apply(0f, 1f, -steer, reverse: true);
             return;
         }
