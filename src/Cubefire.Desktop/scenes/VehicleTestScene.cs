@@ -41,7 +41,7 @@ internal static class VehicleTestScene
         var asphalt = new Material(new Color(0.42f, 0.42f, 0.45f), ProceduralTextures.Concrete(5), "asphalt") { mainTextureScale = new Vector2(0.3f, 0.3f) };
         var white = new Material(new Color(0.95f, 0.95f, 0.92f), null, "line");
         var red = new Material(new Color(0.85f, 0.15f, 0.12f), null, "kerb red");
-        Slab(ground, "Grass", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400), 0f, grass, grassMaterial);
+        Slab(ground, "Grass", new Vector3(0, -0.5f, 0), new Vector3(1600, 1, 1600), 0f, grass, grassMaterial);
 
         var route = new SceneObject("Route").AddComponent<WaypointContainer>();
         route.cornerGrip = 0.75f;
@@ -52,7 +52,8 @@ internal static class VehicleTestScene
         Scenery(kit);
 
         var vehicles = new SceneObject("Vehicles").transform;
-        var player = VehicleBuilder.Car("Player Car", new Vector3(StraightX, 0.75f, -12f), Quaternion.Identity, new CarDesign(), vehicles);
+        // The player starts in the infield, lined up with the jump.
+        var player = VehicleBuilder.Car("Player Car", new Vector3(0f, 0.75f, -78f), Quaternion.Identity, new CarDesign(), vehicles);
         var tank = VehicleBuilder.Tank("Tank", new Vector3(8f, 1.1f, -4f), Quaternion.Identity, new TankDesign(), vehicles);
         var rivals = new List<CarController>();
         foreach (var (name, paint, at, start) in new[]
@@ -150,7 +151,7 @@ internal static class VehicleTestScene
         };
 
         // A jump: a ramp up to a lip, and open grass to land on.
-        Ramp(infield, new Vector3(0, 0, -40f), 8f, 9f, 1.7f, 0f, stripes, surface);
+        Ramp(infield, new Vector3(0, 0, -32f), 8f, 9f, 1.7f, 0f, stripes, surface);
 
         // A plateau with a ramp up from the south and one down to the north; and a steeper one up its east side.
         Slab(infield, "Plateau", new Vector3(0, 1.5f, 25f), new Vector3(12f, 3f, 14f), 0f, concrete, surface);

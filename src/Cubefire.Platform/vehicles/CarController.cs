@@ -448,8 +448,11 @@ public sealed class CarController : Component
         currentGear = Math.Clamp(currentGear, 0, top);
         _sinceShift += dt;
         // The gearbox goes by road speed, not by wheelspin, and settles a moment after each change.
-        var fraction = RoadRpm(currentGear) / MathF.Max(1f, maxEngineRPM);
-        if (fraction > 0.9f && currentGear < top && Throttle > 0.1f && AnyGrounded() && _sinceShift > 0.6f)
+        var max = MathF.Max(1f, maxEngineRPM);
+        var fraction = RoadRpm(currentGear) / max;
+        // Spinning the wheels on the limiter, the next gear pulls better as long as it does not bog down.
+        var onLimiter = engineRPM > max * 0.97f && RoadRpm(currentGear + 1) / max > 0.4f;
+        if ((fraction > 0.9f || onLimiter) && currentGear < top && Throttle > 0.1f && AnyGrounded() && _sinceShift > 0.6f)
             BeginShift(currentGear + 1);
         else if (currentGear > 0 && (fraction < 0.3f || (fraction < 0.45f && _sinceShift > 0.8f)))
             BeginShift(currentGear - 1);
