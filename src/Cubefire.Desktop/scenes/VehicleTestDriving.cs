@@ -72,7 +72,7 @@ internal sealed class VehicleTestDriving : Component
         _camera!.SetTarget(Current);
         _camera.distance = inTank ? 10f : 7f;
         _camera.height = inTank ? 3.6f : 2.4f;
-        _camera.driverOffset = inTank ? new Vector3(0.45f, 1.9f, -0.4f) : new Vector3(-0.35f, 0.75f, 0.1f);
+        _camera.driverOffset = inTank ? new Vector3(0.45f, 1.9f, -0.4f) : new Vector3(-0.35f, 0.6f, 0.55f);
     }
 
     private static bool Driven(Component vehicle) => vehicle.sceneObject.GetComponent<ComputerDriver>() is { enabled: true };

@@ -54,7 +54,8 @@ internal static class VehicleTestScene
         var vehicles = new SceneObject("Vehicles").transform;
         // The player starts in the infield, lined up with the jump.
         var player = VehicleBuilder.Car("Player Car", new Vector3(0f, 0.75f, -78f), Quaternion.Identity, new CarDesign(), vehicles);
-        var tank = VehicleBuilder.Tank("Tank", new Vector3(8f, 1.1f, -4f), Quaternion.Identity, new TankDesign(), vehicles);
+        // The tank waits at the foot of the steep ramp up the plateau's east side.
+        var tank = VehicleBuilder.Tank("Tank", new Vector3(22f, 1.1f, 25f), Rotation.Euler(0, -90, 0), new TankDesign(), vehicles);
         var rivals = new List<CarController>();
         foreach (var (name, paint, at, start) in new[]
         {
