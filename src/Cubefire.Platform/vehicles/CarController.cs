@@ -284,11 +284,6 @@ public sealed class CarController : Component
     protected internal override void Awake()
     {
         _body = GetComponent<Rigidbody>();
-        if (_body is not null)
-        {
-            // A wide, low body: spin about its long axis less eagerly than about the others.
-            _body.maxAngularVelocity = 6f;
-        }
         allAudioSources = VehicleAudio.Container(transform);
         _engineSound = VehicleAudio.Loop(allAudioSources, "Engine Sound", VehicleAudio.Engine, 6f);
         _skidSound = VehicleAudio.Loop(allAudioSources, "Skid Sound", VehicleAudio.TyreSkid, 5f);
@@ -296,8 +291,12 @@ public sealed class CarController : Component
         _starterSound = VehicleAudio.Loop(allAudioSources, "Starter Sound", null, 5f);
         if (raycastSpot is null)
         {
-            raycastSpot = transform.Find("Raycast Spot") ?? new SceneObject("Raycast Spot", transform).transform;
-            raycastSpot.localPosition = raycastSpot.localPosition == Vector3.Zero ? new Vector3(0f, 0.5f, 0f) : raycastSpot.localPosition;
+            raycastSpot = transform.Find("Raycast Spot");
+            if (raycastSpot is null)
+            {
+                raycastSpot = new SceneObject("Raycast Spot", transform).transform;
+                raycastSpot.localPosition = new Vector3(0f, 0.5f, 0f);
+            }
         }
     }
 
@@ -359,7 +358,8 @@ public sealed class CarController : Component
         forwardSpeed = Vector3.Dot(velocity, transform.forward);
         speed = velocity.Length() * 3.6f;
         var flat = velocity - transform.up * Vector3.Dot(velocity, transform.up);
-        driftAngle = flat.LengthSquared() > 1f ? Mathx.Angle(transform.forward * MathF.Sign(forwardSpeed == 0 ? 1 : forwardSpeed), flat) : 0f;
+        // Reversing, the angle is from the tail: backing straight is no slide.
+        driftAngle = flat.LengthSquared() > 1f ? Mathx.Angle(transform.forward * (forwardSpeed >= 0f ? 1f : -1f), flat) : 0f;
 
         ChooseDirection();
         Steer(dt);

@@ -161,20 +161,12 @@ public sealed class VehiclePhysics : IFrameSystem
         var down = -t.up;
         var travel = MathF.Max(0f, wheel.suspensionDistance);
         var r = MathF.Max(0.01f, wheel.radius);
-        RaycastHit hit;
-        bool found;
-        float length;
-        if (wheel.castShape == WheelCastShape.Sphere)
-        {
-            // Start a radius above the mount: a sweep does not see what it already overlaps.
-            found = scene.SphereCastExcept(mount - down * r, r, down, body, out hit, travel + r, wheel.groundMask);
-            length = found ? hit.distance - r : travel;
-        }
-        else
-        {
-            found = scene.RaycastExcept(mount, down, body, out hit, travel + r, wheel.groundMask);
-            length = found ? hit.distance - r : travel;
-        }
+        // A sweep starts a radius above the mount, as it does not see what it already overlaps; a ray starts at the
+        // mount and reaches a radius further. Either way the hit distance less a radius is how far the wheel hangs.
+        var found = wheel.castShape == WheelCastShape.Sphere
+            ? scene.SphereCastExcept(mount - down * r, r, down, body, out var hit, travel + r, wheel.groundMask)
+            : scene.RaycastExcept(mount, down, body, out hit, travel + r, wheel.groundMask);
+        var length = found ? hit.distance - r : travel;
         wheel.Grounded = found;
         wheel.Bottomed = found && length < 0f;
         wheel.Penetration = found ? MathF.Max(0f, -length) : 0f;
