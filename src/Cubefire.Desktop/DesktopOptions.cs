@@ -22,6 +22,9 @@ public sealed class DesktopOptions
     public string? Name { get; set; }
     public QuickMatchChoice? QuickMatch { get; set; }
     public float TestKillEvery { get; set; }
+    public float TestShootEvery { get; set; }
+    public string? TestStance { get; set; }
+    public string? TestWatch { get; set; }
     public string TestVote { get; set; } = "";
     public bool Lan { get; set; }
     public bool HostLan { get; set; }
@@ -44,11 +47,16 @@ public sealed class DesktopOptions
         new("--server", "HOST:PORT", "room server for every region (default: an embedded one on loopback)", (o, c, n) => o.Server = Address(c, n)),
         new("--account-server", "URL", "account server base address (default: an embedded one on loopback)", (o, c, n) => o.AccountServer = Url(c, n)),
         new("--headless", null, "run without a window, in real time, until interrupted", (o, _, _) => o.Headless = true),
-        new("--bot", null, "this machine moves on its own (NetDemo)", (o, _, _) => o.Bot = true),
+        new("--bot", null, "this machine plays on its own: keys and mouse driven by a bot (NetDemo, --quick-match)", (o, _, _) => o.Bot = true),
         new("--name", "NICK", "nickname in rooms (NetDemo)", (o, c, n) => o.Name = c.Get(n)),
         new("--quick-match", "MAP MODE [KILLS]", "join or create the room for that map and mode (kill limit KILLS, default 15) and play",
             (o, c, n) => o.QuickMatch = QuickMatchChoice.From(c.GetList(n)), MaxValues: 3),
         new("--test-kill-every", "SECONDS", "test hook for --quick-match: credit this player a kill this often", (o, c, n) => o.TestKillEvery = Positive(c, n)),
+        new("--test-shoot-every", "SECONDS", "test hook for --quick-match: hit the nearest enemy for 100 through a hit box this often",
+            (o, c, n) => o.TestShootEvery = Positive(c, n)),
+        new("--test-stance", "STANCE", "test hook for --quick-match: keep the character " + string.Join(", ", Cubefire.Game.Players.TestStance.Stances),
+            (o, c, n) => o.TestStance = OneOf(c, n, Cubefire.Game.Players.TestStance.Stances)),
+        new("--test-watch", "NICK", "test hook for --quick-match: look at that player's character from in front of it", (o, c, n) => o.TestWatch = c.Get(n)),
         new("--test-vote", "MAP", "test hook for --quick-match: vote for this map in every match", (o, c, n) => o.TestVote = c.Get(n)!),
         new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
         new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
@@ -60,6 +68,12 @@ public sealed class DesktopOptions
     {
         var value = line.GetInt(name)!.Value;
         return value > 0 ? value : throw new UsageException($"option {name} needs a number above 0, not {value}");
+    }
+
+    private static string OneOf(CommandLine line, string name, IReadOnlyList<string> choices)
+    {
+        var value = line.Get(name)!;
+        return choices.Contains(value) ? value : throw new UsageException($"option {name} is one of {string.Join(", ", choices)}, not '{value}'");
     }
 
     private static string Address(CommandLine line, string name)

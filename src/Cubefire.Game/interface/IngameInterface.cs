@@ -25,6 +25,9 @@ public sealed class IngameInterface : Component
     public Text? TeamBScore;
     public Text? TimeDM;
     public Text? BestPlayerScore;
+
+    /// <summary>The local character's health (": " and the number).</summary>
+    public Text? HealthText;
     public int curScreen = -1;
     public Text? WinText;
     public AudioClip? WinSound;

@@ -10,7 +10,8 @@ public static class MatchLog
 
     public static void Kill(string killer, string victim) => Log.Info($"Kill: {killer} killed {victim}");
 
-    public static void Death(string name) => Log.Info($"Death: {name}");
+    /// <summary>A death and, when known, its cause ("by KILLER", "by a fall", ...).</summary>
+    public static void Death(string name, string? cause = null) => Log.Info(cause is null ? $"Death: {name}" : $"Death: {name} {cause}");
 
     /// <summary>victory, defeat, draw, or the mode's own word.</summary>
     public static void MatchEnded(string outcome) => Log.Info($"Match ended: {outcome}");

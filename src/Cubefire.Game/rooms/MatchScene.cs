@@ -1,5 +1,6 @@
 using Cubefire.Common;
 using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 using Cubefire.Net;
 
 namespace Cubefire.Game.Rooms;
@@ -28,6 +29,7 @@ public static class MatchScene
         menu.team_2.spawnPoints = [.. map.Team2Spawns];
         menu.roomCamera = map.RoomCamera;
         menu.guiEnabled = true;
+        PlayerScene.AddToMatch();
 
         BuildInterface(map.MapName, votable);
         return menu;
@@ -50,6 +52,10 @@ public static class MatchScene
         ui.BestPlayerScore = Label(dm.transform, "", 20, TextAnchor.MiddleCenter, Ui.AccentColor, new Vector2(10, 0), new Vector2(400, 40));
         tdm.sceneObject.SetActive(false);
         dm.sceneObject.SetActive(false);
+        var health = Ui.CreatePanel(canvas.transform, "Health");
+        health.rectTransform.Place(new Vector2(0f, 0f), new Vector2(20, 20), new Vector2(180, 44));
+        Label(health.transform, "HP", 22, TextAnchor.MiddleLeft, new Color(1f, 0.35f, 0.3f), new Vector2(14, 0), new Vector2(50, 40));
+        ui.HealthText = Label(health.transform, "", 24, TextAnchor.MiddleLeft, Ui.TextColor, new Vector2(50, 0), new Vector2(120, 40));
 
         BuildWinScreen(canvas.transform, ui, mapName, votable);
     }

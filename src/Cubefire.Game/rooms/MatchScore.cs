@@ -22,13 +22,13 @@ public static class MatchScore
         MatchLog.Kill(local.NickName, victimName);
     }
 
-    /// <summary>On the victim's machine.</summary>
-    public static void CreditDeath()
+    /// <summary>On the victim's machine; the cause only goes into the log line.</summary>
+    public static void CreditDeath(string? cause = null)
     {
         if (RoomClient.Current.LocalPlayer is not { } local)
             return;
         AddToOwn(local, PlayerKeys.Deaths);
-        MatchLog.Death(local.NickName);
+        MatchLog.Death(local.NickName, cause);
     }
 
     /// <summary>One point for a team, added on the server so two machines scoring at once both count.</summary>

@@ -4,6 +4,7 @@ using Cubefire.Game.Content.Characters;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 using Cubefire.Net;
 
 namespace Cubefire.Game.Rooms;
@@ -32,8 +33,11 @@ public static class OnlineGame
     public static void RegisterMaps(World world)
     {
         MapsOf(world).AddRange(MapCatalog.Maps);
-        MapCatalog.Register(world, built => MatchScene.Build(
-            new MatchScene.Setup(built.Map.Name, built.Team1SpawnPoints, built.Team2SpawnPoints, built.RoomCamera.sceneObject), VotableMaps()));
+        MapCatalog.Register(world, built =>
+        {
+            PlayerScene.AttachToMap(built);
+            MatchScene.Build(new MatchScene.Setup(built.Map.Name, built.Team1SpawnPoints, built.Team2SpawnPoints, built.RoomCamera.sceneObject), VotableMaps());
+        });
     }
 
     /// <summary>A playable map: its scene builds the map and then the match around it.</summary>
@@ -86,15 +90,30 @@ public static class OnlineGame
         return menu;
     }
 
-    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0, string voteFor = "")
+    /// <summary>What else a quick-match machine does: a bot plays its character, test hooks score, shoot, pose, watch or vote.</summary>
+    public sealed record QuickMatchExtras(float CreditKillEvery = 0, bool Bot = false, float ShootEvery = 0, string? Stance = null, string? Watch = null,
+        string VoteFor = "");
+
+    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0) =>
+        StartQuickMatch(mapName, mode, kills, nickName, new QuickMatchExtras(creditKillEvery));
+
+    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, QuickMatchExtras extras)
     {
         EnsureServices(nickName);
         var quick = new SceneObject("QuickMatch").AddComponent<QuickMatch>();
         quick.mapName = mapName;
         quick.mode = mode;
         quick.kills = kills;
-        quick.creditKillEvery = creditKillEvery;
-        quick.voteFor = voteFor;
+        quick.creditKillEvery = extras.CreditKillEvery;
+        quick.voteFor = extras.VoteFor;
+        if (extras.Bot)
+            quick.sceneObject.AddComponent<BotPilot>();
+        if (extras.ShootEvery > 0)
+            quick.sceneObject.AddComponent<TestShooter>().every = extras.ShootEvery;
+        if (extras.Stance is { } stance)
+            quick.sceneObject.AddComponent<TestStance>().stance = stance;
+        if (extras.Watch is { } watch)
+            quick.sceneObject.AddComponent<TestWatchCamera>().target = watch;
         return quick;
     }
 

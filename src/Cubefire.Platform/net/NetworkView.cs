@@ -62,6 +62,8 @@ public sealed class NetworkView : Component
     internal int SendSequence;
     internal int LastReceivedSequence;
     internal int LastStreamSender;
+    internal readonly StreamDeltaWriter StreamWriter = new();
+    internal readonly StreamDeltaReader StreamReader = new();
     internal double NextSendAt;
 
     private RoomClient Client => RoomClient.Of(sceneObject.World);

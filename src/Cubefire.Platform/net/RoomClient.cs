@@ -76,6 +76,9 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     public long BytesSent => _connection.BytesSent;
 
+    /// <summary>State-stream updates received since connecting, and their bytes (without the UDP and IP headers).</summary>
+    public (long Updates, long Bytes) StreamTraffic => (_connection.StreamPacketsReceived, _connection.StreamBytesReceived);
+
     /// <summary>
     /// Cleared while a scene loads: messages are held in order and handled once it is set again. <see cref="LoadLevel(string)"/>
     /// clears it; the game sets it again when the new scene has started.
@@ -336,7 +339,10 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
                 if (observed is INetworkObserved o && observed != null)
                     Guard(() => o.OnSerializeView(stream, view), $"writing the stream of {view}");
             if (stream.Count > 0)
-                Send(new StreamOp(view.viewID, ++view.SendSequence, stream.Values));
+            {
+                var sequence = ++view.SendSequence;
+                Send(new StreamOp(view.viewID, sequence, view.StreamWriter.Encode(sequence, stream.Values)));
+            }
         }
     }
 
@@ -400,6 +406,9 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
                 var player = new RoomPlayer(this, joinedPlayer.Player.Actor, joinedPlayer.Player.Nickname, joinedPlayer.Player.Properties,
                     joinedPlayer.Player.IsInactive);
                 _players[player.ActorNumber] = player;
+                // The newcomer knows none of the streamed values yet: the next update of every view carries all.
+                foreach (var streamed in _views.Values)
+                    streamed.StreamWriter.Reset();
                 Notify(nameof(IRoomCallbacks.OnPlayerJoined), c => c.OnPlayerJoined(player), player);
                 break;
             case PlayerLeftEvent left:
@@ -408,6 +417,9 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
                 break;
             case MasterChangedEvent master:
                 MasterActor = master.NewMaster;
+                // Room objects now stream from another machine, whose readers wait for all of their values.
+                foreach (var streamed in _views.Values)
+                    streamed.StreamWriter.Reset();
                 if (FindPlayer(master.NewMaster) is { } newMaster)
                     Notify(nameof(IRoomCallbacks.OnMasterClientSwitched), c => c.OnMasterClientSwitched(newMaster), newMaster);
                 break;
@@ -503,11 +515,16 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         // Newest wins per view; a new writer (ownership moved) starts its own count.
         if (sender == view.LastStreamSender && op.Sequence <= view.LastReceivedSequence)
             return;
+        if (sender != view.LastStreamSender)
+            view.StreamReader.Reset();
         view.LastStreamSender = sender;
         view.LastReceivedSequence = op.Sequence;
+        // An update that leaves out values this machine never heard waits for the next full one.
+        if (view.StreamReader.Decode(op.Sequence, op.Values) is not { } values)
+            return;
         foreach (var observed in view.observedComponents)
             if (observed is INetworkObserved o && observed != null)
-                Guard(() => o.OnSerializeView(new StateStream(isWriting: false, op.Values), view), $"reading the stream of {view}");
+                Guard(() => o.OnSerializeView(new StateStream(isWriting: false, values), view), $"reading the stream of {view}");
     }
 
     private void OwnershipChanged(OwnershipChangedEvent e)
@@ -517,6 +534,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         foreach (var view in _views.Values.Where(v => v.instantiationId == root.instantiationId).ToList())
         {
             view.ownerId = e.NewOwner;
+            view.StreamWriter.Reset();
             Notify(nameof(IRoomCallbacks.OnOwnershipChanged), c => c.OnOwnershipChanged(view, e.PreviousOwner), view);
         }
     }

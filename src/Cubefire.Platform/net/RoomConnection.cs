@@ -68,6 +68,12 @@ public sealed class RoomConnection : IDisposable
 
     public ServerClock Clock { get; } = new();
 
+    /// <summary>State-stream updates received since connecting.</summary>
+    public long StreamPacketsReceived { get; private set; }
+
+    /// <summary>Their bytes: the room service's own framing included, the UDP and IP headers not.</summary>
+    public long StreamBytesReceived { get; private set; }
+
     /// <summary>Server packets that could not be parsed and were dropped.</summary>
     public long BadPackets => _badPackets;
 
@@ -181,6 +187,11 @@ public sealed class RoomConnection : IDisposable
             _badPackets++;
             _log($"room service: dropped a bad packet from the server: {parsed.Error}");
             return;
+        }
+        if (parsed.Value is RelayedEvent<StreamOp>)
+        {
+            StreamPacketsReceived++;
+            StreamBytesReceived += reader.AvailableBytes;
         }
         switch (parsed.Value)
         {

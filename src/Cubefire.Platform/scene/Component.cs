@@ -104,6 +104,13 @@ public abstract partial class Component : EngineObject
     public void SendMessage<T>(string methodName, T value, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
         _sceneObject.SendMessage(methodName, value, options);
 
+    /// <summary>A message without an argument; the options are never taken for one.</summary>
+    public void SendMessage(string methodName, SendMessageOptions options) => _sceneObject.SendMessage(methodName, options);
+
+    public void SendMessageUpwards(string methodName, SendMessageOptions options) => _sceneObject.SendMessageUpwards(methodName, options);
+
+    public void BroadcastMessage(string methodName, SendMessageOptions options) => _sceneObject.BroadcastMessage(methodName, options);
+
     public void SendMessageUpwards(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
         _sceneObject.SendMessageUpwards(methodName, value, options);
 

@@ -208,6 +208,13 @@ public sealed class SceneObject : EngineObject
     public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
         SendMessage<object?>(methodName, value, options);
 
+    /// <summary>A message without an argument; the options are never taken for one.</summary>
+    public void SendMessage(string methodName, SendMessageOptions options) => SendMessage<object?>(methodName, null, options);
+
+    public void SendMessageUpwards(string methodName, SendMessageOptions options) => SendMessageUpwards<object?>(methodName, null, options);
+
+    public void BroadcastMessage(string methodName, SendMessageOptions options) => BroadcastMessage(methodName, null, options);
+
     /// <summary>As <see cref="SendMessage(string, object?, SendMessageOptions)"/>, without boxing a value of the parameter's own type.</summary>
     public void SendMessage<T>(string methodName, T value, SendMessageOptions options = SendMessageOptions.RequireReceiver)
     {

@@ -66,7 +66,7 @@ public class MatchFlowTests
         Assert.Equal((1, 0), await ann.Run(() => (Authentication.instance!.MyAccount.gamesWon, Authentication.instance.MyAccount.gamesLost)));
         Assert.Equal((0, 1), await bob.Run(() => (Authentication.instance!.MyAccount.gamesWon, Authentication.instance.MyAccount.gamesLost)));
         // Restarting destroyed the old characters: each machine holds exactly two.
-        await ann.Until(() => EngineObject.FindObjectsOfType<Content.Characters.SimpleSoldier>().Length == 2, "two characters on ann");
+        await ann.Until(() => EngineObject.FindObjectsOfType<Players.PlayerNetworkController>().Length == 2, "two characters on ann");
     }
 
     [Fact(Timeout = 90_000)]

@@ -61,6 +61,20 @@ public class MessageTests
     }
 
     [Fact]
+    public void Options_alone_are_options_and_not_the_argument()
+    {
+        using var world = new TestWorld();
+        var obj = new SceneObject("target");
+        var target = obj.AddComponent<Target>();
+        obj.SendMessage("Nobody", SendMessageOptions.DontRequireReceiver);
+        target.SendMessageUpwards("Nobody", SendMessageOptions.DontRequireReceiver);
+        obj.BroadcastMessage("Nobody", SendMessageOptions.DontRequireReceiver);
+        obj.SendMessage("ApplyDamage", SendMessageOptions.DontRequireReceiver);
+        Assert.Equal(["damage 0"], target.Got);
+        Assert.Empty(world.Errors);
+    }
+
+    [Fact]
     public void Every_component_with_the_method_receives_it_even_when_disabled()
     {
         using var world = new TestWorld();

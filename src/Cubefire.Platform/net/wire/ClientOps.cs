@@ -192,21 +192,96 @@ public sealed record DestroyOp(int ViewId) : IClientOp
 
 /// <summary>
 /// One state-stream update of a view. <see cref="Sequence"/> grows by one per send so receivers keep only the
-/// newest when unreliable packets arrive out of order.
+/// newest when unreliable packets arrive out of order. A value may be <see cref="Unchanged"/>: the same as in the
+/// updates before (one byte on the wire, and only here); rotations travel packed (<see cref="PackedRotation"/>).
 /// </summary>
 public sealed record StreamOp(int ViewId, int Sequence, object?[] Values) : IClientOp
 {
+    /// <summary>Stands for a value the receiver already has.</summary>
+    public static readonly object Unchanged = new UnchangedValue();
+
     public OpCode Code => OpCode.Stream;
 
     public void WriteBody(WireWriter w)
     {
         w.PutInt(ViewId);
         w.PutInt(Sequence);
-        ValueCodec.WriteList(w, Values);
+        w.PutCount(Values.Length);
+        foreach (var value in Values)
+        {
+            if (ReferenceEquals(value, Unchanged))
+            {
+                w.PutByte((byte)ValueTag.Unchanged);
+            }
+            else if (value is Quaternion rotation)
+            {
+                w.PutByte((byte)ValueTag.PackedRotation);
+                PackedRotation.Put(w, rotation);
+            }
+            else
+            {
+                ValueCodec.Write(w, value);
+            }
+        }
     }
 
-    internal static StreamOp Read(ref WireReader r) =>
-        new(r.Int(), r.Int(), ValueCodec.ReadList(ref r, r.Limits.MaxArrayLength));
+    internal static StreamOp Read(ref WireReader r)
+    {
+        var viewId = r.Int();
+        var sequence = r.Int();
+        var values = new object?[r.Count(r.Limits.MaxArrayLength, 1)];
+        for (var i = 0; i < values.Length && !r.Failed; i++)
+        {
+            var tag = r.Remaining > 0 ? (ValueTag)r.Rest[0] : ValueTag.Null;
+            if (tag == ValueTag.Unchanged)
+            {
+                r.Byte();
+                values[i] = Unchanged;
+            }
+            else if (tag == ValueTag.PackedRotation)
+            {
+                r.Byte();
+                values[i] = PackedRotation.Read(ref r);
+            }
+            else
+            {
+                values[i] = ValueCodec.Read(ref r);
+            }
+        }
+        return new StreamOp(viewId, sequence, values);
+    }
+
+    /// <summary>
+    /// Reads past the values as <see cref="Read"/> reads them, with the same checks, building nothing (the relay's
+    /// quick read). False when a value needs the full parser.
+    /// </summary>
+    internal static bool SkipValues(ref WireReader r)
+    {
+        var count = r.Count(r.Limits.MaxArrayLength, 1);
+        for (var i = 0; i < count && !r.Failed; i++)
+        {
+            var tag = r.Remaining > 0 ? (ValueTag)r.Rest[0] : ValueTag.Null;
+            if (tag == ValueTag.Unchanged)
+            {
+                r.Byte();
+            }
+            else if (tag == ValueTag.PackedRotation)
+            {
+                r.Byte();
+                PackedRotation.Read(ref r);
+            }
+            else if (!ValueCodec.SkipValue(ref r))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private sealed class UnchangedValue
+    {
+        public override string ToString() => "unchanged";
+    }
 }
 
 public sealed record RequestOwnershipOp(int ViewId) : IClientOp

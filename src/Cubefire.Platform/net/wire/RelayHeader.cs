@@ -36,7 +36,7 @@ public readonly record struct RelayHeader(OpCode Code, int ViewId, RpcTarget Tar
         if (code == OpCode.Stream)
         {
             r.Int();
-            complete = ValueCodec.SkipList(ref r, limits.MaxArrayLength);
+            complete = StreamOp.SkipValues(ref r);
             header = new RelayHeader(code, viewId, RpcTarget.Others, 0, false);
         }
         else

@@ -163,6 +163,9 @@ public static class ValueCodec
         return true;
     }
 
+    /// <summary>Reads past one value, as <see cref="SkipList(ref WireReader, int)"/> does each of its entries.</summary>
+    public static bool SkipValue(ref WireReader r) => Skip(ref r, 0);
+
     private static bool Skip(ref WireReader r, int depth)
     {
         var tag = (ValueTag)r.Byte();

@@ -1,0 +1,339 @@
+using System.Collections;
+using Cubefire.Common;
+using Cubefire.Game.Accounts;
+using Cubefire.Game.Interface;
+using Cubefire.Game.Rooms;
+using Cubefire.Net;
+using Cubefire.Net.Wire;
+
+namespace Cubefire.Game.Players;
+
+/// <summary>A body part's collider and the extra damage a hit on it does.</summary>
+public sealed class HitBoxes
+{
+    public Collider? box;
+    public float damage;
+}
+
+/// <summary>
+/// A character's health, the same on every machine: damage arrives as RPCs that every copy applies. The first
+/// lethal one leaves a dead body everywhere, counts the death on the victim's machine and the kill on the
+/// killer's, and destroys the character; the owner's copy shakes its camera and reddens the screen, the
+/// shooter's machine shows a hit marker.
+/// </summary>
+public sealed class PlayerDamage : Component
+{
+    public const float Lethal = 100000f;
+    public const float FallDamageGraceSeconds = 1f;
+
+    [ThreadStatic] private static PlayerDamage? s_instance;
+
+    public float hp = 100f;
+    public float currentHp;
+    public List<HitBoxes> hitBoxes = [];
+
+    /// <summary>The dead body left on every machine.</summary>
+    public Template? ragdoll;
+
+    public Texture2D? bloodyScreen;
+    public Texture2D? hitMarkTexture;
+    public GUISkin? guiSKin;
+    public float fadeValue;
+    public float fadeValueB;
+    public Quaternion camRot = Quaternion.Identity;
+    public Quaternion camDefaultRotation = Quaternion.Identity;
+
+    /// <summary>Set on a teammate's copy in team matches: hits through its hit boxes do nothing.</summary>
+    public bool disableDamage;
+
+    /// <summary>This copy has died; later damage is ignored.</summary>
+    public bool weKilled;
+
+    public RoomMultiplayerMenu? rmm;
+    public SceneObject? networkObject;
+
+    /// <summary>The camera that shakes on the owner's copy.</summary>
+    public Transform? shakeCamera;
+
+    private NetworkView? _view;
+    private PlayerNetworkController? _controller;
+    private Coroutine? _shake;
+
+    /// <summary>The local player's damage.</summary>
+    public static PlayerDamage? instance => s_instance == null ? null : s_instance;
+
+    private static RoomClient Client => RoomClient.Current;
+
+    private bool IsOwner => _view == null || _view!.isMine;
+
+    protected override void Awake()
+    {
+        currentHp = hp;
+        _view = GetComponent<NetworkView>();
+        _controller = GetComponent<PlayerNetworkController>();
+        if (IsOwner)
+        {
+            s_instance = this;
+            if (shakeCamera != null)
+                camDefaultRotation = camRot = shakeCamera!.localRotation;
+            // The owner is never hit through its own colliders.
+            foreach (var part in hitBoxes)
+                if (part.box != null)
+                    Destroy(part.box);
+            hitBoxes.Clear();
+        }
+        else
+        {
+            foreach (var part in hitBoxes)
+            {
+                if (part.box == null)
+                    continue;
+                var hitBox = part.box!.sceneObject.AddComponent<HitBox>();
+                hitBox.maxDamage = part.damage;
+                hitBox.playerDamage = this;
+                part.box.isTrigger = false;
+            }
+        }
+        networkObject = SceneObject.FindWithTag(Tags.Network);
+        rmm = networkObject?.GetComponent<RoomMultiplayerMenu>();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this)
+            s_instance = null;
+    }
+
+    protected override void Update()
+    {
+        var decay = 1f - Mathx.Clamp01(2f * Time.deltaTime);
+        fadeValue *= decay;
+        fadeValueB *= decay;
+        if (!IsOwner)
+            return;
+        if (shakeCamera != null)
+            shakeCamera!.localRotation = Rotation.Slerp(shakeCamera.localRotation, camRot, Time.deltaTime * 15f);
+        if (IngameInterface.instance?.HealthText is { } health)
+            health.text = ": " + (int)currentHp;
+    }
+
+    // ---- entry points on the machine that sees the hit ----
+
+    public void TotalDamage(float damage) => TotalDamage(damage, Client.LocalPlayer);
+
+    public void TotalDamage(float damage, RoomPlayer? damager)
+    {
+        if (disableDamage)
+            return;
+        fadeValue = 2f;
+        _view?.RPC(nameof(DoDamage), RpcTarget.All, damage, damager);
+    }
+
+    public void TotalDamageWithoutRagdoll(float damage)
+    {
+        if (disableDamage)
+            return;
+        fadeValue = 2f;
+        _view?.RPC(nameof(DoDamageWithoutRagdoll), RpcTarget.All, damage);
+    }
+
+    public void TotalDamageWithoutRagdoll(float damage, RoomPlayer? damager)
+    {
+        if (disableDamage)
+            return;
+        fadeValue = 2f;
+        _view?.RPC(nameof(DoDamageWithoutRagdoll), RpcTarget.All, damage, damager);
+    }
+
+    /// <summary>A hard landing, measured by the owner's motor; not in the first second of a character's life.</summary>
+    public void ApplyFallDamage(float damage)
+    {
+        if (!IsOwner || (_controller != null && _controller!.vehicleTransitionTimer <= FallDamageGraceSeconds))
+            return;
+        _view?.RPC(nameof(DoDamage), RpcTarget.All, damage, Client.LocalPlayer);
+    }
+
+    /// <summary>Attacks of computer-controlled enemies.</summary>
+    public void ICEDoDamage(float damage)
+    {
+        fadeValue = 2f;
+        _view?.RPC(nameof(AiDoDamage), RpcTarget.All, damage);
+    }
+
+    /// <summary>The match manager's "SwapTeams" message: a body, no death, and a respawn on the new team.</summary>
+    public void SwapTeams() => _view?.RPC(nameof(DoSwapTeams), RpcTarget.All);
+
+    // ---- on every copy ----
+
+    [Rpc]
+    public void DoDamage(float damage, RoomPlayer? damager) => Hurt(damage, damager, visibleBody: true, creditsKill: true, fellWithoutDamager: false);
+
+    [Rpc]
+    public void DoDamageWithoutRagdoll(float damage)
+    {
+        Log.Info("Did damage without ragdoll");
+        Hurt(damage, null, visibleBody: false, creditsKill: false, fellWithoutDamager: true);
+    }
+
+    [Rpc]
+    public void DoDamageWithoutRagdoll(float damage, RoomPlayer? damager) => Hurt(damage, damager, visibleBody: false, creditsKill: true, fellWithoutDamager: false);
+
+    private bool SpawnProtected => _controller != null && _controller!.IsSpawnProtected;
+
+    private void Hurt(float damage, RoomPlayer? damager, bool visibleBody, bool creditsKill, bool fellWithoutDamager)
+    {
+        if (SpawnProtected || weKilled)
+            return;
+        if (IsOwner && currentHp > 0f)
+            RestartShake();
+        fadeValueB = 2f;
+        currentHp -= damage;
+        if (currentHp > 0f)
+            return;
+        var body = LeaveBody(visibleBody);
+        var byMe = damager is { IsLocal: true };
+        if (IsOwner)
+        {
+            body?.SendMessage("RespawnAfter", SendMessageOptions.DontRequireReceiver);
+            CountDeath(byMe || damager is null ? "by itself" : "by " + damager.NickName);
+            if (byMe || fellWithoutDamager)
+                networkObject?.SendMessage("PlayerFellDown", Client.NickName, SendMessageOptions.DontRequireReceiver);
+        }
+        else
+        {
+            body?.SendMessage("clearCamera", SendMessageOptions.DontRequireReceiver);
+            if (creditsKill && byMe)
+                CreditKill();
+        }
+        currentHp = 0f;
+        weKilled = true;
+    }
+
+    [Rpc]
+    public void AiDoDamage(float damage)
+    {
+        if (weKilled)
+            return;
+        if (currentHp > 0f && IsOwner)
+        {
+            RestartShake();
+            fadeValueB = 2f;
+        }
+        var before = currentHp;
+        currentHp -= damage;
+        if (before <= 0f || currentHp > 0f)
+            return;
+        var body = LeaveBody(visible: true);
+        if (IsOwner)
+        {
+            body?.SendMessage("RespawnAfter", SendMessageOptions.DontRequireReceiver);
+            CountDeath("by an enemy");
+        }
+        else
+        {
+            // Only the victim's machine looks through the body's camera.
+            body?.SendMessage("clearCamera", SendMessageOptions.DontRequireReceiver);
+        }
+        currentHp = 0f;
+    }
+
+    [Rpc]
+    public void DoSwapTeams()
+    {
+        var body = ragdoll is null ? null : Instantiate(ragdoll, transform.position, transform.rotation);
+        if (IsOwner)
+        {
+            body?.SendMessage("RespawnAfter", SendMessageOptions.DontRequireReceiver);
+            StartCoroutine(DestroyPlayer(0f));
+        }
+        else
+        {
+            body?.SendMessage("clearCamera", SendMessageOptions.DontRequireReceiver);
+        }
+    }
+
+    /// <summary>Hides the character and puts its body where it stood.</summary>
+    private SceneObject? LeaveBody(bool visible)
+    {
+        foreach (var child in transform)
+            child.sceneObject.SetActive(false);
+        if (ragdoll is null)
+            return null;
+        var body = Instantiate(ragdoll, transform.position, transform.rotation);
+        // Every box of it, the small ones riding on the parts too.
+        if (!visible)
+            foreach (var renderer in body.GetComponentsInChildren<Renderer>())
+                renderer.enabled = false;
+        return body;
+    }
+
+    /// <summary>On the victim's machine: a death on the player and the account, and the character goes.</summary>
+    private void CountDeath(string cause)
+    {
+        MatchScore.CreditDeath(cause);
+        if (Authentication.instance?.MyAccount is { } account)
+            account.deaths++;
+        StartCoroutine(DestroyPlayer(0.2f));
+    }
+
+    /// <summary>On the killer's machine: the kill, its experience and the team's point.</summary>
+    private void CreditKill()
+    {
+        networkObject?.SendMessage("AddKillNotification", name, SendMessageOptions.DontRequireReceiver);
+        MatchScore.CreditKill(name);
+        if (Authentication.instance?.MyAccount is { } account)
+            account.kills++;
+        var exp = GameResources.instance?.ExpForKill ?? 0f;
+        PopupInfoMessage.instance?.ShowMessage("+" + exp + " exp", new Color(0f, 1f, 0f, 1f));
+        GameResources.instance?.GetExp(exp);
+    }
+
+    private IEnumerator DestroyPlayer(float delay)
+    {
+        if (delay > 0f)
+            yield return new WaitForSeconds(delay);
+        Client.Destroy(sceneObject);
+    }
+
+    private void RestartShake()
+    {
+        if (_shake is not null)
+            StopCoroutine(_shake);
+        _shake = StartCoroutine(doCameraShake());
+    }
+
+    private IEnumerator doCameraShake()
+    {
+        camRot = Rotation.Euler(Random.Range(-10, 10), Random.Range(-10, 10), 0f);
+        yield return new WaitForSeconds(0.1f);
+        camRot = camDefaultRotation;
+    }
+
+    /// <summary>The hit marker's side for a screen height: a fifteenth of it, made even.</summary>
+    public static int HitMarkerSide(int screenHeight)
+    {
+        var side = screenHeight / 15;
+        return side % 2 == 1 ? side + 1 : side;
+    }
+
+    protected override void OnGUI()
+    {
+        if (!IsOwner)
+        {
+            if (hitMarkTexture is null || fadeValue <= 0.01f)
+                return;
+            var side = HitMarkerSide(Screen.height);
+            GUI.color = new Color(1f, 1f, 1f, Mathx.Clamp01(fadeValue));
+            GUI.DrawTexture(new Rect(Screen.width / 2 - side / 2, Screen.height / 2 - side / 2, side, side), hitMarkTexture);
+            GUI.color = Color.white;
+            return;
+        }
+        if (bloodyScreen is not null && fadeValueB > 0.01f)
+        {
+            GUI.depth = 10;
+            GUI.color = new Color(1f, 1f, 1f, Mathx.Clamp01(fadeValueB));
+            GUI.DrawTexture(new Rect(0, 0, Screen.width, Screen.height), bloodyScreen);
+            GUI.color = Color.white;
+        }
+    }
+}

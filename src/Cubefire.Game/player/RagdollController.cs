@@ -1,0 +1,100 @@
+using Cubefire.Common;
+using Cubefire.Net;
+
+namespace Cubefire.Game.Players;
+
+/// <summary>
+/// The dead body's countdown. On the victim's machine ("RespawnAfter") it looks through the body's camera,
+/// shows "Respawn in:" and asks the match manager for a new character when the time is up; every other machine
+/// drops the camera ("clearCamera").
+/// </summary>
+public sealed class RagdollController : Component
+{
+    public const string DeathsKey = "Deaths";
+
+    /// <summary>The stored death count before the latest death.</summary>
+    [ThreadStatic] public static int Deaths;
+
+    /// <summary>Seconds until the respawn.</summary>
+    public int timer = 5;
+
+    /// <summary>This body is the local player's.</summary>
+    public bool gui;
+
+    public Camera? cam;
+
+    public void RespawnAfter()
+    {
+        gui = true;
+        InvokeRepeating(nameof(_respawnAfter), 1f, 1f);
+    }
+
+    protected override void Start()
+    {
+        if (!gui || cam == null)
+            return;
+        Deaths = StoredSettings.GetInt(DeathsKey);
+        StoredSettings.SetInt(DeathsKey, Deaths + 1);
+    }
+
+    public void _respawnAfter()
+    {
+        timer--;
+        if (timer > 0)
+            return;
+        clearCamera();
+        var team = RoomClient.Current.LocalPlayer?[PlayerKeys.TeamName] as string ?? TeamNames.Team1;
+        SceneObject.FindWithTag(Tags.Network)?.SendMessage("SpawnPlayer", team, SendMessageOptions.DontRequireReceiver);
+        CancelInvoke();
+        Destroy(this);
+    }
+
+    public void clearCamera()
+    {
+        if (cam == null)
+            return;
+        // Switched off at once, so it never shows a frame on a machine that does not watch this body.
+        cam!.sceneObject.SetActive(false);
+        Destroy(cam.sceneObject);
+        cam = null;
+    }
+
+    protected override void OnGUI()
+    {
+        if (!gui || cam == null)
+            return;
+        GUI.Label(new Rect(Screen.width / 2f - 75f, Screen.height / 2f - 15f, 150f, 30f), "Respawn in: " + timer, Style);
+    }
+
+    private static GUIStyle Style => s_style ??= new GUIStyle(GUI.skin.label)
+    {
+        alignment = TextAnchor.MiddleCenter,
+        fontSize = 22,
+        fontStyle = FontStyle.Bold,
+    };
+
+    [ThreadStatic] private static GUIStyle? s_style;
+}
+
+/// <summary>Puts a dead body's boxes to rest once they have fallen, and clears the body away later.</summary>
+public sealed class BodyRest : Component
+{
+    public float settleSeconds = 4f;
+    public float lifeSeconds = 20f;
+
+    protected override void Start()
+    {
+        Invoke(nameof(Settle), settleSeconds);
+        Destroy(sceneObject, lifeSeconds);
+    }
+
+    public void Settle()
+    {
+        foreach (var body in GetComponentsInChildren<Rigidbody>())
+        {
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+            body.isKinematic = true;
+        }
+    }
+}
