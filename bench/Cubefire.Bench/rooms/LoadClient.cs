@@ -20,9 +20,6 @@ internal sealed class LoadClient
     public const double StreamInterval = 0.1;
     public const double RpcInterval = 0.5;
 
-    /// <summary>A game sends what its frame made, and acknowledges what came, once a frame (60 a second).</summary>
-    public const double FrameInterval = 1.0 / 60;
-
     private readonly EventBasedNetListener _listener = new();
     private readonly Manager _manager;
     private readonly bool _roomProtocol;
@@ -55,8 +52,6 @@ internal sealed class LoadClient
     public LoadCounters? Counters { get; set; }
     public double NextStream { get; set; }
     public double NextRpc { get; set; }
-    public double NextFrame { get; set; }
-    public double LastFrame { get; set; }
 
     private int ViewId => Actor * 1000 + 1;
 
@@ -66,22 +61,8 @@ internal sealed class LoadClient
         _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), data);
     }
 
-    /// <summary>
-    /// One frame: moves the client towards its room, or makes what is due once it is there (stamped now), then
-    /// the transport sends it with the acknowledgements of what arrived since the last frame.
-    /// </summary>
-    public void Frame(double now, long stamp)
-    {
-        Tick(now, stamp);
-        _manager.ManualUpdate((float)((now - LastFrame) * 1000));
-        LastFrame = now;
-        NextFrame += FrameInterval;
-        if (NextFrame < now)
-            NextFrame = now + FrameInterval;
-    }
-
     /// <summary>Moves the client towards its room, or sends what is due once it is there.</summary>
-    private void Tick(double now, long stamp)
+    public void Tick(double now, long stamp)
     {
         if (_peer?.ConnectionState != ConnectionState.Connected || Lost)
             return;
@@ -123,6 +104,8 @@ internal sealed class LoadClient
     }
 
     public void Receive() => _manager.PollEvents();
+
+    public void Update(float elapsedMs) => _manager.ManualUpdate(elapsedMs);
 
     public void Stop() => _manager.Stop();
 

@@ -120,8 +120,8 @@ public static class LoadProcess
     }
 
     /// <summary>
-    /// Steps its clients: once a millisecond it receives from the sockets that have something (one poll for all);
-    /// each client's frame, 60 times a second, makes what is due and sends it with its acknowledgements.
+    /// Steps its clients once a millisecond: receives from the sockets that have something (one poll for all),
+    /// sends what is due, then updates each manager so its acknowledgements and queued packets go out.
     /// </summary>
     private sealed class Driver
     {
@@ -170,6 +170,7 @@ public static class LoadProcess
         private void Run()
         {
             var clock = Stopwatch.StartNew();
+            var last = clock.Elapsed.TotalMilliseconds;
             var random = new System.Random(_thread.ManagedThreadId);
             while (!_stopping)
             {
@@ -180,13 +181,10 @@ public static class LoadProcess
                     var now0 = clock.Elapsed.TotalSeconds;
                     client.NextStream = now0 + random.NextDouble() * LoadClient.StreamInterval;
                     client.NextRpc = now0 + random.NextDouble() * LoadClient.RpcInterval;
-                    client.NextFrame = now0 + random.NextDouble() * LoadClient.FrameInterval;
-                    client.LastFrame = now0;
                     _clients.Add(client);
                     _bySocket[client.Socket] = client;
                 }
-                // Every millisecond what arrived is read (so receipts are timed to the millisecond); each client
-                // runs its frame, which sends, 60 times a second.
+                // One pass a millisecond: what arrived, what is due, then the transports send it all.
                 _ready.Clear();
                 _ready.AddRange(_bySocket.Keys);
                 if (_ready.Count > 0)
@@ -205,8 +203,11 @@ public static class LoadProcess
                 var now = clock.Elapsed.TotalSeconds;
                 var stamp = Stopwatch.GetTimestamp();
                 foreach (var c in _clients)
-                    if (now >= c.NextFrame)
-                        c.Frame(now, stamp);
+                    c.Tick(now, stamp);
+                var ms = clock.Elapsed.TotalMilliseconds;
+                foreach (var c in _clients)
+                    c.Update((float)(ms - last));
+                last = ms;
                 Thread.Sleep(1);
             }
         }

@@ -76,7 +76,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         var shard = new Shard(index, manager, listener);
         listener.ConnectionRequestEvent += request => OnConnectionRequest(shard, request);
         listener.PeerDisconnectedEvent += (peer, info) => OnPeerDisconnected(shard, peer, info);
-        listener.NetworkReceiveEvent += (peer, reader, _, _) => OnReceive(shard, peer, reader);
+        listener.NetworkReceiveEvent += (peer, reader, _, method) => OnReceive(shard, peer, reader, method);
         listener.NetworkErrorEvent += (endPoint, error) =>
             _summary.Write("network errors", endPoint.Address.ToString(), $"rooms: network error {error} from {endPoint}");
         listener.NetworkReceiveUnconnectedEvent += (from, reader, _) => OnDiscoveryRequest(shard, from, reader);
@@ -351,12 +351,13 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         OnShard(shard, () => shard.Manager.DisconnectPeer(session.Peer, Encoding.UTF8.GetBytes(reason)));
     }
 
-    private void OnReceive(Shard shard, NetPeer peer, NetPacketReader reader)
+    private void OnReceive(Shard shard, NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
-        // A reliable packet's acknowledgement rides on what the connection sends next, or goes with the
-        // transport's next full update.
         if (peer.Tag is not ClientSession session || session.Dropped || session.Replaced)
             return;
+        // Reliable packets are acknowledged with whatever the connection sends next, this turn.
+        if (method != DeliveryMethod.Unreliable)
+            shard.Manager.Queued(session, onThisThread: true);
         Arrive(shard, session, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
     }
 

@@ -15,8 +15,7 @@ namespace Cubefire.Server.Rooms;
 /// </summary>
 internal sealed class ShardTransport(INetEventListener listener) : NetManager(listener)
 {
-    /// <summary>Well inside the time a client waits before it sends a reliable packet again (25 ms and more).</summary>
-    public const double FullUpdateEvery = 0.010;
+    public const double FullUpdateEvery = 0.005;
 
     /// <summary>Sends what one connection has queued without advancing its timers; null when this build of the transport lacks it.</summary>
     private static readonly Action<LiteNetPeer, float>? FlushPeer =

@@ -170,14 +170,16 @@ public sealed class ShardedServerTests
     [Fact(Timeout = Timeout)]
     public async Task A_dropped_member_rejoins_through_another_socket_into_its_room_on_another_thread()
     {
-        using var server = Sharded(threads: 4, new RoomServerOptions { DisconnectTimeout = TimeSpan.FromSeconds(1), RejoinGrace = TimeSpan.FromSeconds(30) });
+        // Silence long enough for the idle members' pings (one a second) to keep them.
+        var silence = TimeSpan.FromSeconds(2.5);
+        using var server = Sharded(threads: 4, new RoomServerOptions { DisconnectTimeout = silence, RejoinGrace = TimeSpan.FromSeconds(30) });
         using var relay = new UdpRelay(server.Server.Port);
         using var host = await TestClient.ConnectAsync(server, "host");
         using var other = await TestClient.ConnectAsync(server, "other");
         await host.CreateAsync("R");
         await other.CreateAsync("S");
         using var dropped = await TestClient.ConnectAsync(server, "dropped", port: relay.Port);
-        dropped.Connection.DisconnectTimeout = TimeSpan.FromSeconds(1);
+        dropped.Connection.DisconnectTimeout = silence;
         await dropped.JoinAsync("R");
         var actor = dropped.Actor;
         var ticket = dropped.All<RejoinTicketEvent>().Last().Ticket;
