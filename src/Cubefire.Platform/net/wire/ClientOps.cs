@@ -204,9 +204,9 @@ public sealed record StreamOp(int ViewId, int Sequence, object?[] Values) : ICli
 
     public void WriteBody(WireWriter w)
     {
-        w.PutInt(ViewId);
-        w.PutInt(Sequence);
-        w.PutCount(Values.Length);
+        w.PutVarint(ViewId);
+        w.PutVarint(Sequence);
+        w.PutVarint(Values.Length);
         foreach (var value in Values)
         {
             if (ReferenceEquals(value, Unchanged))
@@ -227,9 +227,9 @@ public sealed record StreamOp(int ViewId, int Sequence, object?[] Values) : ICli
 
     internal static StreamOp Read(ref WireReader r)
     {
-        var viewId = r.Int();
-        var sequence = r.Int();
-        var values = new object?[r.Count(r.Limits.MaxArrayLength, 1)];
+        var viewId = r.Varint();
+        var sequence = r.Varint();
+        var values = new object?[r.VarintCount(r.Limits.MaxArrayLength, 1)];
         for (var i = 0; i < values.Length && !r.Failed; i++)
         {
             var tag = r.Remaining > 0 ? (ValueTag)r.Rest[0] : ValueTag.Null;
