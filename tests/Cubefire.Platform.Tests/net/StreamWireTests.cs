@@ -54,4 +54,19 @@ public class StreamWireTests
         var back = Assert.IsType<RelayedEvent<StreamOp>>(Protocol.ParseEvent(w.Span, WireLimits.FromServer).Value);
         Assert.Equal((3, 3001, 200), (back.Sender, back.Op.ViewId, back.Op.Sequence));
     }
+
+    [Fact]
+    public void Left_out_values_cost_a_bit_each_and_an_update_that_leaves_none_out_carries_no_mask()
+    {
+        var u = StreamOp.Unchanged;
+        object?[] values = [u, "a", u, u, u, u, u, u, u, true];
+        var masked = Protocol.Encode(new StreamOp(1, 1, values));
+        // Op, view, sequence and count; two bytes of mask for ten values; "a" and true.
+        Assert.Equal(4 + 2 + 4 + 1, masked.Length);
+        Assert.Equal(values, Assert.IsType<StreamOp>(Protocol.ParseOp(masked, WireLimits.Default).Value).Values);
+
+        var full = Protocol.Encode(new StreamOp(1, 1, ["a", true]));
+        Assert.Equal(4 + 4 + 1, full.Length);
+        Assert.Equal(["a", true], Assert.IsType<StreamOp>(Protocol.ParseOp(full, WireLimits.Default).Value).Values);
+    }
 }

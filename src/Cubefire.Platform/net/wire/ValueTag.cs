@@ -22,9 +22,6 @@ public enum ValueTag : byte
     Bytes = 16,
     StringArray = 17,
 
-    /// <summary>In a state stream only: the value the receiver already has.</summary>
-    Unchanged = 18,
-
     /// <summary>In a state stream only: a rotation in five bytes (<see cref="PackedRotation"/>).</summary>
-    PackedRotation = 19,
+    PackedRotation = 18,
 }
