@@ -69,4 +69,82 @@ public class StreamWireTests
         Assert.Equal(4 + 4 + 1, full.Length);
         Assert.Equal(["a", true], Assert.IsType<StreamOp>(Protocol.ParseOp(full, WireLimits.Default).Value).Values);
     }
+
+    private static byte[] Encoded(object? value)
+    {
+        var w = new WireWriter();
+        StreamValues.Write(w, value);
+        return w.ToArray();
+    }
+
+    private static object? Decoded(byte[] bytes, out string? error)
+    {
+        var r = new WireReader(bytes, WireLimits.Default);
+        var value = StreamValues.Read(ref r);
+        r.ExpectEnd();
+        error = r.Error;
+        return value;
+    }
+
+    public static TheoryData<string, Vector3, int> Vectors => new()
+    {
+        { "zero", Vector3.Zero, 1 },
+        { "a millimetre each way", new Vector3(0.001f, -0.001f, 0), 2 },
+        { "an offset of a few metres", new Vector3(7.071f, 1.52f, -7.071f), 7 },
+        { "the last of 14 bits", new Vector3(-8.192f, 0, 0), 7 },
+        { "the first of 15 bits", new Vector3(8.192f, 0, 0), 7 },
+        { "a place on a large map", new Vector3(120.5f, 12.25f, -127.999f), 8 },
+        { "a thousand kilometres, inside the grid", new Vector3(1_000_000f, -1_000_000f, 0.5f), 13 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Vectors))]
+    public void Vectors_on_the_millimetre_grid_come_back_exactly_in_bits_the_largest_axis_needs(string _, Vector3 vector, int bytes)
+    {
+        var wire = Encoded(vector);
+        Assert.Equal(bytes, wire.Length);
+        Assert.Equal(vector, Decoded(wire, out var error));
+        Assert.Null(error);
+    }
+
+    [Fact]
+    public void Vectors_off_the_grid_come_back_within_half_a_millimetre_an_axis()
+    {
+        var random = new System.Random(11);
+        for (var i = 0; i < 2000; i++)
+        {
+            var vector = new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * (i % 2 == 0 ? 20f : 400f);
+            var back = (Vector3)Decoded(Encoded(vector), out _)!;
+            var error = Vector3.Abs(back - vector);
+            Assert.True(MathF.Max(error.X, MathF.Max(error.Y, error.Z)) <= StreamValues.VectorStep / 2 + 1e-5f, $"{vector} came back as {back}");
+        }
+    }
+
+    [Fact]
+    public void Vectors_past_the_grid_go_as_plain_floats_and_come_back_as_they_were()
+    {
+        foreach (var vector in new[] { new Vector3(0, (float)StreamValues.GridLimit + 1, 0), new Vector3(-1.1e6f, 0.25f, 3e9f) })
+        {
+            var wire = Encoded(vector);
+            Assert.Equal((byte)ValueTag.Vector3, wire[0]);
+            Assert.Equal(vector, Decoded(wire, out _));
+        }
+        Assert.NotEqual((byte)ValueTag.Vector3, Encoded(new Vector3(-(float)StreamValues.GridLimit + 1, 0, 0))[0]);
+    }
+
+    public static TheoryData<string, byte[]> BadVectors => new()
+    {
+        { "wider than its widest axis", [(byte)ValueTag.MillimetreVector + 2, 0b000_001] },
+        { "zero vector with a width", [(byte)ValueTag.MillimetreVector + 1, 0] },
+        { "padding bits set", [(byte)ValueTag.MillimetreVector + 1, 0b1000_0001] },
+        { "cut short", [(byte)ValueTag.MillimetreVector + 16, 1, 2, 3] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadVectors))]
+    public void Vectors_the_writer_never_makes_are_refused(string _, byte[] bytes)
+    {
+        Decoded(bytes, out var error);
+        Assert.NotNull(error);
+    }
 }
