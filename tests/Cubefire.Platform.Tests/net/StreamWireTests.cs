@@ -147,4 +147,70 @@ public class StreamWireTests
         Decoded(bytes, out var error);
         Assert.NotNull(error);
     }
+
+    /// <summary>The angle between two rotations from their chord, which keeps its precision for tiny angles.</summary>
+    private static double Degrees(Quaternion a, Quaternion b)
+    {
+        var sign = Quaternion.Dot(a, b) < 0 ? -1.0 : 1.0;
+        double dx = a.X - sign * b.X, dy = a.Y - sign * b.Y, dz = a.Z - sign * b.Z, dw = a.W - sign * b.W;
+        return 4 * Math.Asin(Math.Min(1, Math.Sqrt(dx * dx + dy * dy + dz * dz + dw * dw) / 2)) * 180 / Math.PI;
+    }
+
+    public static TheoryData<string, Quaternion, int> Rotations => new()
+    {
+        { "none", Quaternion.Identity, 3 },
+        { "a turn", Rotation.Euler(0, 70, 0), 3 },
+        { "a turn the other way round", new Quaternion(0, -0.5735764f, 0, -0.8191520f), 3 },
+        { "just short of a full turn", Rotation.Euler(0, 359.999f, 0), 3 },
+        { "looking up", Rotation.Euler(-30, 200, 0), 5 },
+        { "looking almost straight down", Rotation.Euler(89.9f, 10, 0), 5 },
+        { "a tilt a step wide", Rotation.Euler((float)UprightRotation.Step, 0, 0), 5 },
+        { "rolled", Rotation.Euler(10, 20, 5), 6 },
+        { "upside down", Rotation.Euler(0, 0, 180), 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rotations))]
+    public void Rotations_without_roll_go_as_a_turn_and_a_tilt_and_others_packed(string _, Quaternion rotation, int bytes)
+    {
+        var wire = Encoded(rotation);
+        Assert.Equal(bytes, wire.Length);
+        var back = (Quaternion)Decoded(wire, out var error)!;
+        Assert.Null(error);
+        Assert.True(Degrees(rotation, back) <= (bytes == 6 ? 0.05 : UprightRotation.MaxError), $"{rotation} came back as {back}");
+    }
+
+    [Fact]
+    public void Rotations_come_back_within_their_forms_precision_whatever_the_turn_tilt_and_roll()
+    {
+        var random = new System.Random(3);
+        for (var i = 0; i < 3000; i++)
+        {
+            // A third upright, a third with a hair of roll, a third anything at all.
+            var roll = (i % 3) switch { 0 => 0f, 1 => (random.NextSingle() - 0.5f) * 0.02f, _ => random.NextSingle() * 360f };
+            var rotation = Rotation.Euler(random.NextSingle() * 180f - 90f, random.NextSingle() * 360f, roll);
+            var wire = Encoded(rotation);
+            var back = (Quaternion)Decoded(wire, out var error)!;
+            Assert.Null(error);
+            var upright = wire[0] is (byte)ValueTag.TurnRotation or (byte)ValueTag.UprightRotation;
+            Assert.True(upright || i % 3 != 0, $"{rotation} did not go upright");
+            Assert.True(Degrees(rotation, back) <= (upright ? UprightRotation.MaxError : 0.05), $"{rotation} came back as {back}");
+        }
+    }
+
+    public static TheoryData<string, byte[]> BadRotations => new()
+    {
+        { "a tilt of nothing", [(byte)ValueTag.UprightRotation, 1, 0, 0, 0] },
+        { "a tilt past straight down", [(byte)ValueTag.UprightRotation, 1, 0, 0x01, 0x40] },
+        { "a tilt past straight up", [(byte)ValueTag.UprightRotation, 1, 0, 0xFF, 0xBF] },
+        { "cut short", [(byte)ValueTag.UprightRotation, 1, 0, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRotations))]
+    public void Rotations_the_writer_never_makes_are_refused(string _, byte[] bytes)
+    {
+        Decoded(bytes, out var error);
+        Assert.NotNull(error);
+    }
 }

@@ -2,8 +2,8 @@ namespace Cubefire.Net.Wire;
 
 /// <summary>
 /// The values of a state stream on the wire: what <see cref="ValueCodec"/> writes, except that some types take
-/// forms that only streams use, where a little precision buys many bytes. Rotations go packed
-/// (<see cref="PackedRotation"/>); vectors go on a millimetre grid in as few bits per axis as the largest axis
+/// forms that only streams use, where a little precision buys many bytes. Rotations without roll go as a turn
+/// and a tilt (<see cref="UprightRotation"/>), others packed (<see cref="PackedRotation"/>); vectors go on a millimetre grid in as few bits per axis as the largest axis
 /// needs, so an offset of a few metres takes 6 bytes and a place on a map of a few hundred metres 7 or 8
 /// (vectors past <see cref="GridLimit"/> on some axis, or not finite, go as plain floats).
 /// </summary>
@@ -23,6 +23,8 @@ public static class StreamValues
     {
         switch (value)
         {
+            case Quaternion rotation when UprightRotation.TryPut(w, rotation):
+                break;
             case Quaternion rotation:
                 w.PutByte((byte)ValueTag.PackedRotation);
                 PackedRotation.Put(w, rotation);
@@ -44,6 +46,9 @@ public static class StreamValues
             case (byte)ValueTag.PackedRotation:
                 r.Byte();
                 return PackedRotation.Read(ref r);
+            case (byte)ValueTag.TurnRotation or (byte)ValueTag.UprightRotation:
+                r.Byte();
+                return UprightRotation.Read(ref r, tilted: tag == (byte)ValueTag.UprightRotation);
             case >= (byte)ValueTag.MillimetreVector and <= (byte)ValueTag.MillimetreVector + MaxVectorBits:
                 r.Byte();
                 return ReadGridVector(ref r, tag - (byte)ValueTag.MillimetreVector);
