@@ -6,8 +6,8 @@ namespace Cubefire.Net;
 /// every value. Streams travel unreliably, so a marker is only used once the value has held for
 /// <see cref="Redundancy"/> sends: a receiver that missed fewer than that many still knows it. Positions and
 /// rotations count as staying put while they stay within a hair (<see cref="PositionTolerance"/>,
-/// <see cref="RotationTolerance"/>) of the value last sent in full, so float noise costs nothing; a receiver is
-/// then never further than twice that from the owner's value.
+/// <see cref="RotationTolerance"/>) of the value last sent in full, so float noise costs nothing; a receiver then
+/// holds that value, never further than the tolerance (and the wire's rounding) from the owner's.
 /// </summary>
 internal sealed class StreamDeltaWriter
 {
@@ -48,7 +48,8 @@ internal sealed class StreamDeltaWriter
                 _held[i] = 0;
                 _shown[i] = values[i];
             }
-            encoded[i] = !keyframe && _held[i] >= Redundancy ? Wire.StreamOp.Unchanged : values[i];
+            // A value within a hair goes out as it was shown, so every receiver holds the very same one.
+            encoded[i] = !keyframe && _held[i] >= Redundancy ? Wire.StreamOp.Unchanged : _shown[i];
         }
         return encoded;
     }

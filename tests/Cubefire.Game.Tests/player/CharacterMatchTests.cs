@@ -211,7 +211,8 @@ public class CharacterMatchTests
         });
         Assert.Equal((true, "lea", TeamNames.Team2, "pistolIdle", "Pistol", "Prone", false),
             (heard.isPlatformParentNull, heard.PlayerName, heard.playerTeam, heard.blendedAnimation, heard.currentWeaponName, heard.animType, heard.IsSpawnProtected));
-        Assert.True(heard.turned < 0.01f && heard.look < 1e-4f && heard.aimed < 0.01f, $"{heard}");
+        // Vectors travel on the stream's millimetre grid.
+        Assert.True(heard.turned < 0.01f && heard.look <= StreamValues.VectorStep && heard.aimed < 0.01f, $"{heard}");
 
         // The copy glides there and plays the movement on its layer at the prone speed, the hands over it.
         await kai.Until(() => Vector3.Distance(CopyOf("lea")!.transform.position, sent.position) < 0.05f, "lea's copy arriving");

@@ -83,9 +83,10 @@ public class RoomClientTests
 
         await a.Do(() => Tank()!.transform.position = new Vector3(9, 0, 0));
         await b.Until(() => Tank()!.Received == new Vector3(9, 0, 0));
-        // Each update is a view id, a sequence and one vector, in the server's relay framing.
+        // Each update is a view id, a sequence and one vector, in the server's relay framing: code, sender, a view id
+        // of two bytes, sequence and count of one, and the vector's tag at least.
         var (updates, bytes) = await b.Get(() => Client.StreamTraffic);
-        Assert.True(updates > 0 && bytes >= updates * 13, $"{updates} updates in {bytes} bytes");
+        Assert.True(updates > 0 && bytes >= updates * 7, $"{updates} updates in {bytes} bytes");
         Assert.Equal((0L, 0L), await a.Get(() => Client.StreamTraffic));
 
         await b.Do(() => Tank()!.GetComponent<NetworkView>()!.RPC("Honk", RpcTarget.AllViaServer));

@@ -48,15 +48,15 @@ public class StreamDeltaTests
         var rotations = new List<Quaternion> { Quaternion.Identity, new(0, 0, 0, -1), Rotation.Euler(0, 180, 0), Rotation.Euler(90, 0, 0), Rotation.Euler(-45, 270, 30) };
         for (var i = 0; i < 500; i++)
             rotations.Add(Quaternion.Normalize(new Quaternion(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1)));
-        var plain = Protocol.Encode(new StreamOp(7, 1, [Quaternion.Identity])).Length;
+        var empty = Protocol.Encode(new StreamOp(7, 1, [])).Length;
         foreach (var rotation in rotations)
         {
             var wire = Protocol.Encode(new StreamOp(7, 1, [rotation]));
             var back = (Quaternion)((StreamOp)Protocol.ParseOp(wire, WireLimits.Default).Value!).Values[0]!;
             Assert.True(Rotation.Angle(rotation, back) < 0.05f, $"{rotation} came back as {back}");
-            Assert.Equal(plain, wire.Length);
+            // A tag and five bytes at most; a turn alone takes two.
+            Assert.InRange(wire.Length - empty, 1 + 2, 1 + 5);
         }
-        Assert.Equal(1 + 5, plain - Protocol.Encode(new StreamOp(7, 1, [])).Length);
     }
 
     public static TheoryData<string, int[]> Losses => new()

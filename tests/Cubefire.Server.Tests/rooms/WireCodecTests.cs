@@ -85,6 +85,11 @@ public class WireCodecTests
         { "key twice in a table", [(byte)OpCode.SetRoomProperties, 2, 0, 1, 0, (byte)'k', 0, 1, 0, (byte)'k', 0] },
         { "instantiation without views", [(byte)OpCode.Instantiate, 0, 0, 1, 0, (byte)'p', .. new byte[30]] },
         { "level of the wrong type", [(byte)OpCode.LoadLevel, (byte)ValueTag.Float, 0, 0, 0, 0] },
+        { "stream view id in more bytes than it needs", [(byte)OpCode.Stream, 0x81, 0x00, 1, 0] },
+        { "stream count the bytes cannot hold", [(byte)OpCode.Stream, 1, 1, 0x7E, (byte)ValueTag.Null] },
+        { "stream mask that leaves nothing out", [(byte)OpCode.Stream, 1, 1, 1 << 1 | 1, 0, (byte)ValueTag.Null] },
+        { "stream mask with bits past the last value", [(byte)OpCode.Stream, 1, 1, 2 << 1 | 1, 0b101, (byte)ValueTag.Null] },
+        { "stream mask cut short", [(byte)OpCode.Stream, 1, 1, 9 << 1 | 1, 0xFF] },
         { "packet over the size limit", [(byte)OpCode.SetNickname, .. new byte[20_000]] },
     };
 

@@ -193,7 +193,8 @@ public sealed record DestroyOp(int ViewId) : IClientOp
 /// <summary>
 /// One state-stream update of a view. <see cref="Sequence"/> grows by one per send so receivers keep only the
 /// newest when unreliable packets arrive out of order. A value may be <see cref="Unchanged"/>: the same as in the
-/// updates before (one byte on the wire, and only here); rotations travel packed (<see cref="PackedRotation"/>).
+/// updates before. On the wire a bit mask after the count marks those, and they take no bytes of their own; the
+/// others take the stream's compact forms (<see cref="StreamValues"/>).
 /// </summary>
 public sealed record StreamOp(int ViewId, int Sequence, object?[] Values) : IClientOp
 {
@@ -204,79 +205,70 @@ public sealed record StreamOp(int ViewId, int Sequence, object?[] Values) : ICli
 
     public void WriteBody(WireWriter w)
     {
-        w.PutInt(ViewId);
-        w.PutInt(Sequence);
-        w.PutCount(Values.Length);
-        foreach (var value in Values)
+        w.PutVarint(ViewId);
+        w.PutVarint(Sequence);
+        // The count's low bit says whether a mask follows: updates that leave nothing out carry none.
+        var leavesOut = Values.Any(v => ReferenceEquals(v, Unchanged));
+        w.PutVarint(Values.Length << 1 | (leavesOut ? 1 : 0));
+        for (var start = 0; leavesOut && start < Values.Length; start += 8)
         {
-            if (ReferenceEquals(value, Unchanged))
-            {
-                w.PutByte((byte)ValueTag.Unchanged);
-            }
-            else if (value is Quaternion rotation)
-            {
-                w.PutByte((byte)ValueTag.PackedRotation);
-                PackedRotation.Put(w, rotation);
-            }
-            else
-            {
-                ValueCodec.Write(w, value);
-            }
+            var bits = 0;
+            for (var i = start; i < Math.Min(start + 8, Values.Length); i++)
+                if (ReferenceEquals(Values[i], Unchanged))
+                    bits |= 1 << (i - start);
+            w.PutByte((byte)bits);
         }
+        foreach (var value in Values)
+            if (!ReferenceEquals(value, Unchanged))
+                StreamValues.Write(w, value);
     }
 
     internal static StreamOp Read(ref WireReader r)
     {
-        var viewId = r.Int();
-        var sequence = r.Int();
-        var values = new object?[r.Count(r.Limits.MaxArrayLength, 1)];
-        for (var i = 0; i < values.Length && !r.Failed; i++)
-        {
-            var tag = r.Remaining > 0 ? (ValueTag)r.Rest[0] : ValueTag.Null;
-            if (tag == ValueTag.Unchanged)
-            {
-                r.Byte();
-                values[i] = Unchanged;
-            }
-            else if (tag == ValueTag.PackedRotation)
-            {
-                r.Byte();
-                values[i] = PackedRotation.Read(ref r);
-            }
-            else
-            {
-                values[i] = ValueCodec.Read(ref r);
-            }
-        }
+        var viewId = r.Varint();
+        var sequence = r.Varint();
+        var count = ReadShape(ref r, out var masked, out var mask);
+        if (r.Failed)
+            return new StreamOp(viewId, sequence, []);
+        var values = new object?[count];
+        for (var i = 0; i < count && !r.Failed; i++)
+            values[i] = masked && (mask[i >> 3] & (1 << (i & 7))) != 0 ? Unchanged : StreamValues.Read(ref r);
         return new StreamOp(viewId, sequence, values);
     }
 
     /// <summary>
-    /// Reads past the values as <see cref="Read"/> reads them, with the same checks, building nothing (the relay's
+    /// Reads past the update as <see cref="Read"/> reads it, with the same checks, building nothing (the relay's
     /// quick read). False when a value needs the full parser.
     /// </summary>
     internal static bool SkipValues(ref WireReader r)
     {
-        var count = r.Count(r.Limits.MaxArrayLength, 1);
+        var count = ReadShape(ref r, out var masked, out var mask);
         for (var i = 0; i < count && !r.Failed; i++)
-        {
-            var tag = r.Remaining > 0 ? (ValueTag)r.Rest[0] : ValueTag.Null;
-            if (tag == ValueTag.Unchanged)
-            {
-                r.Byte();
-            }
-            else if (tag == ValueTag.PackedRotation)
-            {
-                r.Byte();
-                PackedRotation.Read(ref r);
-            }
-            else if (!ValueCodec.SkipValue(ref r))
-            {
+            if (!(masked && (mask[i >> 3] & (1 << (i & 7))) != 0) && !StreamValues.Skip(ref r))
                 return false;
-            }
-        }
         return true;
     }
+
+    /// <summary>The count and the mask of left-out values, checked as the writer makes them.</summary>
+    private static int ReadShape(ref WireReader r, out bool masked, out ReadOnlySpan<byte> mask)
+    {
+        var counted = r.Varint();
+        var count = counted >> 1;
+        masked = (counted & 1) != 0;
+        if (count > r.Limits.MaxArrayLength)
+            r.Fail($"{count} values, more than {r.Limits.MaxArrayLength}");
+        // A left-out value takes no bytes but its bit; the others at least their tag.
+        mask = masked ? r.Bytes((count + 7) / 8) : default;
+        if (masked && !r.Failed && !LeavesOut(mask, count))
+            r.Fail("a mask that leaves nothing out, or bits set past the last value");
+        if (!masked && count > r.Remaining)
+            r.Fail($"{count} values cannot fit in {r.Remaining} bytes");
+        return r.Failed ? 0 : count;
+    }
+
+    /// <summary>What the writer makes of a mask: some bit set, none past the last value.</summary>
+    private static bool LeavesOut(ReadOnlySpan<byte> mask, int count) =>
+        mask.IndexOfAnyExcept((byte)0) >= 0 && (count % 8 == 0 || mask[^1] >> (count % 8) == 0);
 
     private sealed class UnchangedValue
     {

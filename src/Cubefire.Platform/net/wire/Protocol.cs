@@ -6,7 +6,7 @@ namespace Cubefire.Net.Wire;
 /// </summary>
 public static class Protocol
 {
-    public const byte Version = 2;
+    public const byte Version = 3;
 
     public static void Write(WireWriter w, IClientOp op)
     {
@@ -98,10 +98,10 @@ public static class Protocol
                 EventCode.RoomProperties => RoomPropertiesEvent.Read(ref r),
                 EventCode.PlayerProperties => PlayerPropertiesEvent.Read(ref r),
                 EventCode.RoomFlags => RoomFlagsEvent.Read(ref r),
-                EventCode.Rpc => new RelayedEvent<RpcOp>(code, r.Int(), RpcOp.Read(ref r)),
-                EventCode.Instantiate => new RelayedEvent<InstantiateOp>(code, r.Int(), InstantiateOp.Read(ref r)),
-                EventCode.Destroy => new RelayedEvent<DestroyOp>(code, r.Int(), DestroyOp.Read(ref r)),
-                EventCode.Stream => new RelayedEvent<StreamOp>(code, r.Int(), StreamOp.Read(ref r)),
+                EventCode.Rpc => new RelayedEvent<RpcOp>(code, r.Varint(), RpcOp.Read(ref r)),
+                EventCode.Instantiate => new RelayedEvent<InstantiateOp>(code, r.Varint(), InstantiateOp.Read(ref r)),
+                EventCode.Destroy => new RelayedEvent<DestroyOp>(code, r.Varint(), DestroyOp.Read(ref r)),
+                EventCode.Stream => new RelayedEvent<StreamOp>(code, r.Varint(), StreamOp.Read(ref r)),
                 EventCode.OwnershipChanged => OwnershipChangedEvent.Read(ref r),
                 EventCode.LoadLevel => LoadLevelEvent.Read(ref r),
                 EventCode.TimeReply => TimeReplyEvent.Read(ref r),
@@ -129,7 +129,7 @@ public static class Protocol
     public static void WriteRelayed(WireWriter w, EventCode code, int sender, ReadOnlySpan<byte> opPacket)
     {
         w.PutByte((byte)code);
-        w.PutInt(sender);
+        w.PutVarint(sender);
         w.PutBytes(opPacket[1..]);
     }
 }

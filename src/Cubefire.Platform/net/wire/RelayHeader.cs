@@ -31,16 +31,18 @@ public readonly record struct RelayHeader(OpCode Code, int ViewId, RpcTarget Tar
         }
         var r = new WireReader(packet, limits);
         var code = (OpCode)r.Byte();
-        var viewId = r.Int();
         bool complete;
+        int viewId;
         if (code == OpCode.Stream)
         {
-            r.Int();
+            viewId = r.Varint();
+            r.Varint();
             complete = StreamOp.SkipValues(ref r);
             header = new RelayHeader(code, viewId, RpcTarget.Others, 0, false);
         }
         else
         {
+            viewId = r.Int();
             var target = r.Byte();
             if (target > (byte)RpcTarget.Player)
                 r.Fail($"unknown RPC target {target}");

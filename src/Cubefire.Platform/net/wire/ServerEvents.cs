@@ -252,14 +252,14 @@ public sealed record RoomFlagsEvent(bool IsOpen, bool IsVisible) : IServerEvent
 }
 
 /// <summary>
-/// An operation of another member passed on as it was sent, with the sender in front. The server forwards the
-/// original bytes, so relaying costs one copy.
+/// An operation of another member passed on as it was sent, with the sender (a varint) in front. The server
+/// forwards the original bytes, so relaying costs one copy.
 /// </summary>
 public sealed record RelayedEvent<TOp>(EventCode Code, int Sender, TOp Op) : IServerEvent where TOp : IClientOp
 {
     public void WriteBody(WireWriter w)
     {
-        w.PutInt(Sender);
+        w.PutVarint(Sender);
         Op.WriteBody(w);
     }
 }

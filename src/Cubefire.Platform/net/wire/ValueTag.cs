@@ -22,9 +22,18 @@ public enum ValueTag : byte
     Bytes = 16,
     StringArray = 17,
 
-    /// <summary>In a state stream only: the value the receiver already has.</summary>
-    Unchanged = 18,
-
     /// <summary>In a state stream only: a rotation in five bytes (<see cref="PackedRotation"/>).</summary>
-    PackedRotation = 19,
+    PackedRotation = 18,
+
+    /// <summary>In a state stream only: a rotation about the vertical alone, in two bytes (<see cref="UprightRotation"/>).</summary>
+    TurnRotation = 19,
+
+    /// <summary>In a state stream only: a rotation without roll, in four bytes (<see cref="UprightRotation"/>).</summary>
+    UprightRotation = 20,
+
+    /// <summary>
+    /// In a state stream only: a vector on a millimetre grid, each axis zigzagged into the same number of bits,
+    /// which is this tag's distance from <see cref="MillimetreVector"/> (0 to 31, so tags up to 63).
+    /// </summary>
+    MillimetreVector = 32,
 }

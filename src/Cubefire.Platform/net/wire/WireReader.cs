@@ -141,12 +141,44 @@ public ref struct WireReader
     }
 
     /// <summary>
+    /// A number written by <see cref="WireWriter.PutVarint"/>. Refused when it runs past 31 bits or takes more
+    /// bytes than it needs, so every number has exactly one form on the wire.
+    /// </summary>
+    public int Varint()
+    {
+        var value = 0;
+        for (var shift = 0; ; shift += 7)
+        {
+            var b = Byte();
+            if (Failed)
+                return 0;
+            if (shift == 28 && b > 0x07)
+            {
+                Fail("a number over 31 bits");
+                return 0;
+            }
+            if (b == 0 && shift > 0)
+            {
+                Fail("a number in more bytes than it needs");
+                return 0;
+            }
+            value |= (b & 0x7F) << shift;
+            if (b < 0x80)
+                return value;
+        }
+    }
+
+    /// <summary>
     /// An element count, refused when over <paramref name="max"/> or when the bytes left cannot hold that many
     /// elements of <paramref name="minElementBytes"/>, so a tiny packet can never make us allocate a huge array.
     /// </summary>
-    public int Count(int max, int minElementBytes)
+    public int Count(int max, int minElementBytes) => CheckedCount(UShort(), max, minElementBytes);
+
+    /// <summary>As <see cref="Count"/>, for a count written as a <see cref="Varint"/>.</summary>
+    public int VarintCount(int max, int minElementBytes) => CheckedCount(Varint(), max, minElementBytes);
+
+    private int CheckedCount(int count, int max, int minElementBytes)
     {
-        var count = UShort();
         if (Failed)
             return 0;
         if (count > max)

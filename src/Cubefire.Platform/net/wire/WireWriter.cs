@@ -66,6 +66,21 @@ public sealed class WireWriter
         PutUShort((ushort)count);
     }
 
+    /// <summary>
+    /// A non-negative number in 7 bits a byte, low bits first: ids, sequences and counts mostly take one or two.
+    /// </summary>
+    public void PutVarint(int value)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(value);
+        var v = (uint)value;
+        while (v >= 0x80)
+        {
+            PutByte((byte)(v | 0x80));
+            v >>= 7;
+        }
+        PutByte((byte)v);
+    }
+
     public void PutBytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Reserve(bytes.Length));
 
     private Span<byte> Reserve(int count)
