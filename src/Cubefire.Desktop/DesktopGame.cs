@@ -21,7 +21,7 @@ namespace Cubefire.Desktop;
 public sealed class DesktopGame(DesktopOptions options)
 {
     public const string WindowTitle = "Cubefire";
-    public const string DefaultScene = "Demo";
+    public const string DefaultScene = SceneNames.Loading;
 
     public int Run()
     {

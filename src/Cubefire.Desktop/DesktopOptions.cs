@@ -32,7 +32,7 @@ public sealed class DesktopOptions
     private static readonly Option[] s_options =
     [
         new("--data-dir", "DIR", "settings, log and keys (default: the user's data folder)", (o, c, n) => o.DataDir = c.Get(n)),
-        new("--scene", "NAME", "scene to start in (default: Demo)", (o, c, n) => o.Scene = c.Get(n)),
+        new("--scene", "NAME", "scene to start in (default: LOADING, the game; Demo shows the engine)", (o, c, n) => o.Scene = c.Get(n)),
         new("--screenshot", "FILE", "render --frames frames, write a PNG and exit", (o, c, n) => o.Screenshot = c.Get(n)),
         new("--frames", "N", "frames to render before the screenshot (default 60)", (o, c, n) => o.Frames = Positive(c, n)),
         new("--bench-frames", "N", "render N frames, print the median frame time and exit", (o, c, n) => o.BenchFrames = Positive(c, n)),

@@ -14,13 +14,16 @@ public static class OnlineGame
 {
     private const string MapsResource = "OnlineMaps";
 
-    /// <summary>The lobby, the characters and the weapon names; the maps come with <see cref="AddMap"/>.</summary>
+    /// <summary>The first screens, the lobby, the characters, the weapon names and the rank emblems; the maps come with <see cref="AddMap"/>.</summary>
     public static void Register(World world)
     {
         CharacterTemplates.Register(world);
         WeaponCatalogue.Of(world);
+        RankEmblems.Register(world);
         world.Resources.Register(MapsResource, new MapList());
-        world.Scenes.Register(SceneNames.Lobby, BuildLobby);
+        world.Scenes.Register(SceneNames.Loading, LOADING.Build);
+        world.Scenes.Register(SceneNames.Login, LoginScene.Build);
+        world.Scenes.Register(SceneNames.Lobby, LobbyScene.Build);
     }
 
     /// <summary>The maps of the catalogue, each a scene that builds the map and then the match around it.</summary>
@@ -107,16 +110,4 @@ public static class OnlineGame
         return quick;
     }
 
-    private static void BuildLobby()
-    {
-        RenderSettings.skybox = Sky.Sunset;
-        var eye = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
-        eye.transform.position = new Vector3(0, 2, -6);
-        eye.AddComponent<Camera>();
-        new SceneObject("Feedback").AddComponent<Feedback>();
-        new SceneObject("VersionChecker").AddComponent<VersionChecker>();
-        new SceneObject("Lobby").AddComponent<RoomBrowserWindow>();
-        new SceneObject("Quit").AddComponent<QuitOnEscapeOrBack>();
-        EnsureServices(null);
-    }
 }
