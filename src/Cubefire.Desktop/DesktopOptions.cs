@@ -10,6 +10,7 @@ public sealed class DesktopOptions
     public string? Screenshot { get; set; }
     public int Frames { get; set; } = 60;
     public int? BenchFrames { get; set; }
+    public int? BenchCharacters { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool FullScreen { get; set; }
@@ -36,6 +37,8 @@ public sealed class DesktopOptions
         new("--screenshot", "FILE", "render --frames frames, write a PNG and exit", (o, c, n) => o.Screenshot = c.Get(n)),
         new("--frames", "N", "frames to render before the screenshot (default 60)", (o, c, n) => o.Frames = Positive(c, n)),
         new("--bench-frames", "N", "render N frames, print the median frame time and exit", (o, c, n) => o.BenchFrames = Positive(c, n)),
+        new("--bench-characters", "N", "with --bench-frames on a map: play a match there with N characters in all and time the whole frame",
+            (o, c, n) => o.BenchCharacters = Positive(c, n)),
         new("--width", "PIXELS", "window width (default 1280)", (o, c, n) => o.Width = Positive(c, n)),
         new("--height", "PIXELS", "window height (default 720)", (o, c, n) => o.Height = Positive(c, n)),
         new("--fullscreen", null, "start in full screen", (o, _, _) => o.FullScreen = true),

@@ -17,14 +17,14 @@ public static class LoginScene
         var connect = OnlineGame.EnsureServices(null);
         var canvas = Look.Canvas("LoginCanvas");
         MenuBackdrop.Build(canvas);
-        var root = canvas.transform;
+        var root = Look.Frame(canvas).transform;
         Look.Label(root, "CUBEFIRE", 52, 48, 28, 600, 64, bold: true, color: Look.Accent);
         Look.Label(root, "Cube warfare, online", Look.Body, 52, 90, 600, 28, color: Look.Muted);
 
         var handler = canvas.sceneObject.AddComponent<UIHandler>();
         var login = BuildLoginPanel(root);
         handler.LoginInterface = login.sceneObject;
-        var welcome = BuildWelcome(root);
+        var welcome = BuildWelcome(root, canvas);
         handler.UserInfoAndRegionSelect = welcome.sceneObject;
         welcome.sceneObject.SetActive(false);
         new SceneObject("Quit").AddComponent<QuitOnEscapeOrBack>();
@@ -74,7 +74,7 @@ public static class LoginScene
         return login;
     }
 
-    private static WelcomeWindowBehaviour BuildWelcome(Component root)
+    private static WelcomeWindowBehaviour BuildWelcome(Component root, Canvas canvas)
     {
         var panel = Look.Box(root, "UserInfoAndRegionSelect", 500, 150, 732, 500);
         var welcome = panel.sceneObject.AddComponent<WelcomeWindowBehaviour>();
@@ -88,15 +88,22 @@ public static class LoginScene
         welcome.gamesPlays = Look.Label(p, "", Look.Small, 500, 136, 200, 20, color: Look.Muted);
         welcome.gamesWons = Look.Label(p, "", Look.Small, 28, 176, 220, 20, color: Look.Good);
         welcome.gamesLosts = Look.Label(p, "", Look.Small, 250, 176, 220, 20, color: Look.Bad);
-        Look.Button(p, "Nickname...", 500, 166, 100, 32, () => NicknameDialog?.SetActive(true));
-        Look.Menu(p, "Change account", ButtonAction.GoLoginMain, 606, 166, 100, 32);
+        Small(Look.Button(p, "Nickname...", 500, 166, 96, 32, () => NicknameDialog?.SetActive(true)));
+        Small(Look.Menu(p, "Switch account", ButtonAction.GoLoginMain, 602, 166, 106, 32));
 
         Look.Heading(p, "Choose a region", 28, 224, 400);
         RegionButtons(p, 28, 280, 676);
         Look.Label(p, "Pick the region nearest you: the lower the ping, the smoother the fight.", Look.Small, 28, 420, 676, 40,
             TextAnchor.MiddleLeft, Look.Muted);
-        NicknameDialog = BuildNicknameDialog(root);
+        NicknameDialog = BuildNicknameDialog(canvas);
+        panel.sceneObject.AddComponent<CentreWhenAlone>();
         return welcome;
+    }
+
+    private static void Small(Component button)
+    {
+        if (button.GetComponentInChildren<Text>() is { } label)
+            label.fontSize = Look.Small;
     }
 
     [ThreadStatic] private static SceneObject? s_nicknameDialog;
@@ -143,6 +150,19 @@ public static class LoginScene
         Look.Button(box.transform, "Cancel", 226, 150, 186, 42, () => shade.sceneObject.SetActive(false));
         shade.sceneObject.SetActive(false);
         return shade.sceneObject;
+    }
+}
+
+/// <summary>The welcome window moves to the middle once the login panel beside it has gone.</summary>
+public sealed class CentreWhenAlone : Component
+{
+    protected override void Update()
+    {
+        if (UIHandler.Instance?.LoginInterface is not { } login || GetComponent<RectTransform>() is not { } rt)
+            return;
+        var x = login.activeSelf ? 500f : (1280f - rt.sizeDelta.X) / 2f;
+        // The frame is the 1280-wide design, so the middle is the same on every window.
+        rt.anchoredPosition = new Vector2(Mathx.Lerp(rt.anchoredPosition.X, x, Math.Clamp(12f * Time.deltaTime, 0f, 1f)), rt.anchoredPosition.Y);
     }
 }
 

@@ -72,6 +72,8 @@ public static class IngameScreens
         ui.m_WeaponIcon = Look.Picture(weapon.transform, null, 12, 10, 128, 54, "WeaponIcon");
         ui.m_WeaponNameText = Look.Label(weapon.transform, "", Look.Small, 12, 62, 140, 20, color: Look.Muted);
         ui.ammoText = Look.Label(weapon.transform, "", 28, 150, 0, 136, 84, TextAnchor.MiddleRight, bold: true);
+        var shown = weapon.sceneObject.AddComponent<WeaponPanelVisibility>();
+        (shown.ui, shown.panel) = (ui, weapon);
 
         ui.VehicleCrosshair = Look.Anchor(Ui.CreateImage(root.transform, Color.white, Crosshair, "VehicleCrosshair"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
         ui.VehicleCrosshair.type = ImageType.Simple;
@@ -428,6 +430,23 @@ public sealed class RoomTitle : Component
     {
         if (text != null)
             text!.text = RoomClient.Current.Room is { } room ? RoomMultiplayerMenu.WindowTitle(room.Name) : "Offline";
+    }
+}
+
+/// <summary>The weapon panel shows once a weapon has put its name or ammunition on it.</summary>
+public sealed class WeaponPanelVisibility : Component
+{
+    public IngameInterface? ui;
+    public Image? panel;
+
+    protected override void LateUpdate()
+    {
+        if (ui == null || panel == null)
+            return;
+        var used = ui!.ammoText?.text.Length > 0 || ui.m_WeaponNameText?.text.Length > 0;
+        panel!.enabled = used;
+        foreach (var child in transform.Cast<Transform>())
+            child.sceneObject.SetActive(used);
     }
 }
 

@@ -20,7 +20,13 @@ public static class LobbyScene
         var connect = OnlineGame.EnsureServices(null);
         var canvas = Look.Canvas("LobbyCanvas");
         MenuBackdrop.Build(canvas);
-        var root = canvas.transform;
+        var strip = Ui.CreateImage(canvas.transform, new Color(0.03f, 0.04f, 0.07f, 0.9f), null, "PlayerBarStrip");
+        strip.rectTransform.anchorMin = new Vector2(0, 1);
+        strip.rectTransform.anchorMax = new Vector2(1, 1);
+        strip.rectTransform.pivot = new Vector2(0.5f, 1);
+        strip.rectTransform.anchoredPosition = Vector2.Zero;
+        strip.rectTransform.sizeDelta = new Vector2(0, 72);
+        var root = Look.Frame(canvas).transform;
         var lobby = canvas.sceneObject.AddComponent<LobbyInterface>();
         if (Authentication.instance is { } auth)
             auth.Ranking = lobby;
@@ -41,7 +47,7 @@ public static class LobbyScene
             page?.SetActive(false);
 
         var version = new SceneObject("VersionChecker").AddComponent<VersionChecker>();
-        version.popup = BuildUpdatePrompt(root, content.sceneObject);
+        version.popup = BuildUpdatePrompt(canvas, content.sceneObject);
         version.lobby = content.sceneObject;
         new SceneObject("Quit").AddComponent<QuitOnEscapeOrBack>();
         connect.SetPlayerName(Authentication.instance?.MyAccount.username ?? "");
@@ -49,7 +55,7 @@ public static class LobbyScene
 
     private static void BuildTopBar(Component root, LobbyInterface lobby)
     {
-        var bar = Look.Box(root, "PlayerBar", 0, 0, 1280, 72, new Color(0.03f, 0.04f, 0.07f, 0.9f)).transform;
+        var bar = Look.Group(root, "PlayerBar", 0, 0, 1280, 72).transform;
         Look.Label(bar, "CUBEFIRE", 32, 24, 14, 200, 44, bold: true, color: Look.Accent);
         lobby.RankSprite = Look.Picture(bar, null, 230, 8, 56, 56, "RankSprite");
         lobby.PlayerNameField = Look.Field(bar, "Your name", 296, 8, 220, 34, limit: 16);
@@ -60,7 +66,7 @@ public static class LobbyScene
         xp.sceneObject.AddComponent<ExperianceText>().text = xp;
         lobby.OnlinePlayers = Look.Label(bar, "", Look.Body, 760, 10, 240, 26);
         lobby.LobbyInfo = Look.Label(bar, "", Look.Small, 760, 40, 240, 22, color: Look.Muted);
-        Look.Menu(bar, "Change region", ButtonAction.OpenChangeRegion, 1010, 16, 128, 40);
+        Look.Menu(bar, "Change region", ButtonAction.OpenChangeRegion, 1010, 16, 128, 40, kind: "lobby-page");
         Look.Menu(bar, "Log out", ButtonAction.GoLoginMain, 1146, 16, 110, 40);
     }
 
@@ -100,9 +106,9 @@ public static class LobbyScene
         {
             modeLabel!.text = "Mode: " + (filter.Mode ?? "all");
             mapLabel!.text = "Map: " + (filter.Map ?? "all");
-            freeLabel!.text = filter.FreeSlotsOnly ? "Free slots only" : "Full rooms too";
-            lockLabel!.text = filter.HideLocked ? "No password" : "Locked too";
-            orderLabel!.text = filter.Order switch { PlayerOrder.MostFirst => "Most players", PlayerOrder.FewestFirst => "Fewest players", _ => "Newest" };
+            freeLabel!.text = filter.FreeSlotsOnly ? "Room to join" : "Full or not";
+            lockLabel!.text = filter.HideLocked ? "Open only" : "Locked or open";
+            orderLabel!.text = filter.Order switch { PlayerOrder.MostFirst => "Most players first", PlayerOrder.FewestFirst => "Fewest first", _ => "As listed" };
             lobby.FeedMatchList();
         }
         modeLabel = Label(Look.Button(page, "", 24, 84, 150, 36, () => { filter.Mode = MatchListFilter.Next(filter.Mode, GameModes.Online); Refresh(); }));
@@ -452,8 +458,8 @@ public static class LobbyScene
         area.rectTransform.anchoredPosition = new Vector2(520 + 234, -(136 + 150));
         var editor = area.sceneObject.AddComponent<EditControlsHandler>();
         var buttons = TouchButtons.Build(area.rectTransform);
-        foreach (var b in buttons)
-            b.transform.localScale = new Vector3(0.8f, 0.8f, 1f);
+        _ = buttons;
+        Look.Label(area, "MOVE", Look.Small, 40, 200, 80, 80, TextAnchor.MiddleCenter, Look.Muted);
         var status = Look.Label(page, "", Look.Small, 520, 444, 200, 36, color: Look.Accent);
         Look.Button(page, "Edit layout", 720, 444, 130, 36, () =>
         {

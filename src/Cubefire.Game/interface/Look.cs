@@ -32,6 +32,10 @@ public static class Look
         return canvas;
     }
 
+    /// <summary>The 1280 x 720 design rectangle in the middle of the canvas: menus laid out in it stay centred on any window.</summary>
+    public static RectTransform Frame(Canvas canvas) =>
+        Anchor(Ui.CreateElement("Frame", canvas.transform), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720));
+
     /// <summary>Places an element by its top-left corner in the parent (y downwards) with a size.</summary>
     public static T At<T>(T element, float x, float y, float w, float h) where T : Component
     {
@@ -121,6 +125,9 @@ public static class Look
             handle.sceneObject.SetActive(false);
         if (slider.fillRect?.GetComponent<Image>() is { } image)
             image.color = fill ?? Accent;
+        // A visible track, so an empty bar still reads as a bar.
+        if (slider.transform.childCount > 0 && slider.transform.GetChild(0).sceneObject.GetComponent<Image>() is { } track)
+            track.color = new Color(0.3f, 0.34f, 0.42f, 0.9f);
         return At(slider, x, y, w, h);
     }
 

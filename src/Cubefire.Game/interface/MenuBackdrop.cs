@@ -44,7 +44,7 @@ public static class MenuBackdrop
                 var u = x / (w - 1f);
                 var v = y / (h - 1f);
                 var edge = MathF.Max(MathF.Abs(u - 0.5f) * 2f, MathF.Abs(v - 0.5f) * 2f);
-                var alpha = 0.35f + 0.35f * edge * edge + 0.2f * (1f - u);
+                var alpha = 0.22f + 0.4f * edge * edge + 0.18f * (1f - u);
                 texture.SetPixel(x, y, new Color(0.02f, 0.03f, 0.06f, Mathx.Clamp01(alpha)));
             }
         texture.Apply();

@@ -139,11 +139,11 @@ public static class TouchButtons
     /// <summary>Name, label, key and designed place (from the centre of the layout area, y up).</summary>
     public static readonly IReadOnlyList<(string Name, string Label, KeyCode Key, Vector2 Place)> Layout =
     [
-        ("TouchFire", "FIRE", KeyCode.Mouse0, new Vector2(250, -40)),
-        ("TouchAim", "AIM", KeyCode.Mouse1, new Vector2(250, 60)),
-        ("TouchJump", "JUMP", KeyCode.Space, new Vector2(150, -110)),
-        ("TouchReload", "RELOAD", KeyCode.R, new Vector2(150, 10)),
-        ("TouchCrouch", "CROUCH", KeyCode.C, new Vector2(50, -120)),
+        ("TouchFire", "FIRE", KeyCode.Mouse0, new Vector2(170, -30)),
+        ("TouchAim", "AIM", KeyCode.Mouse1, new Vector2(170, 70)),
+        ("TouchJump", "JUMP", KeyCode.Space, new Vector2(70, -90)),
+        ("TouchReload", "RELOAD", KeyCode.R, new Vector2(70, 20)),
+        ("TouchCrouch", "CROUCH", KeyCode.C, new Vector2(-30, -90)),
     ];
 
     /// <summary>The buttons under <paramref name="area"/>; each registers its touch control while it exists.</summary>
@@ -155,12 +155,12 @@ public static class TouchButtons
             var image = Ui.CreateImage(area.transform, new Color(1f, 1f, 1f, 0.18f), null, name);
             image.sprite = Ui.RoundedSprite;
             image.type = ImageType.Sliced;
-            image.rectTransform.Place(new Vector2(0.5f, 0.5f), place, new Vector2(84, 84));
+            image.rectTransform.Place(new Vector2(0.5f, 0.5f), place, new Vector2(76, 76));
             var text = Ui.CreateText(image.transform, label, Look.Small, TextAnchor.MiddleCenter, Look.Text);
             text.fontStyle = FontStyle.Bold;
             text.rectTransform.Stretch();
             var move = image.sceneObject.AddComponent<MoveButtonUI>();
-            move.button = new TouchButton(name, new Rect(0, 0, 84, 84), key);
+            move.button = new TouchButton(name, new Rect(0, 0, 76, 76), key);
             buttons.Add(move);
         }
         return buttons;
