@@ -115,6 +115,10 @@ public sealed class UIHandler : Component
             s_instance = this;
     }
 
+    // The account client shows the welcome window when it first starts; on later visits (after a log-out) the
+    // login scene shows it the same way, beside the form.
+    protected override void Start() => ShowUserInfo();
+
     protected override void OnDestroy()
     {
         if (s_instance == this)

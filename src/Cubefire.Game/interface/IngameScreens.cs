@@ -112,6 +112,9 @@ public static class IngameScreens
         var feed = network.AddComponent<WhoKilledWho>();
         var box = Look.Anchor(Ui.CreateElement("KillFeed", root.transform), new Vector2(0, 1), new Vector2(20, -14), new Vector2(460, 176));
         feed.notificationsScrollRect = Lines(box.transform, "FeedLines", 0, 0, 460, 176, TextAnchor.UpperLeft);
+        // The menus and boards cover the corner; the feed shows while playing and at the end.
+        box.sceneObject.AddComponent<CanvasGroup>();
+        box.sceneObject.AddComponent<ShownWhilePlaying>();
         feed.lineTemplate = LineTemplate(box.transform, "FeedLine", TextAnchor.MiddleLeft);
     }
 
@@ -447,6 +450,16 @@ public sealed class WeaponPanelVisibility : Component
         panel!.enabled = used;
         foreach (var child in transform.Cast<Transform>())
             child.sceneObject.SetActive(used);
+    }
+}
+
+/// <summary>Fades its element out while a menu screen is open (it stays alive to keep its lines).</summary>
+public sealed class ShownWhilePlaying : Component
+{
+    protected override void LateUpdate()
+    {
+        if (GetComponent<CanvasGroup>() is { } group)
+            group.alpha = IngameInterface.instance is { curScreen: not (-1 or 4) } ? 0f : 1f;
     }
 }
 
