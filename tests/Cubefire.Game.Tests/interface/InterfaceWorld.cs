@@ -12,6 +12,7 @@ namespace Cubefire.Game.Tests.Screens;
 internal sealed class InterfaceWorld : IDisposable
 {
     public const string Arena = "UiArena";
+    public const string ArenaB = "UiArenaB";
 
     public InterfaceWorld()
     {
@@ -22,19 +23,23 @@ internal sealed class InterfaceWorld : IDisposable
             InputSystem.Of(world).Source = Keys;
             world.AddSystem(new GuiInputBridge(world));
             OnlineGame.Register(world);
-            OnlineGame.AddMap(world, new AllMaps { mapName = Arena, modes = [.. Common.GameModes.Online] }, () =>
-            {
-                var floor = new SceneObject("Floor");
-                floor.transform.position = new Vector3(0, -0.5f, 0);
-                floor.AddComponent<BoxCollider>().size = new Vector3(30, 1, 30);
-                var camera = new SceneObject("RoomCamera");
-                camera.AddComponent<Camera>();
-                var a = new SceneObject("a").transform;
-                var b = new SceneObject("b").transform;
-                b.position = new Vector3(0, 0, 10);
-                return new MatchScene.Setup(Arena, [a], [b], camera);
-            });
+            foreach (var name in new[] { Arena, ArenaB })
+                OnlineGame.AddMap(world, new AllMaps { mapName = name, modes = [.. GameModes.Online] }, () => BuildArena(name));
         });
+    }
+
+    /// <summary>A small floor with one spawn point per team and an overview camera.</summary>
+    private static MatchScene.Setup BuildArena(string name)
+    {
+        var floor = new SceneObject("Floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(30, 1, 30);
+        var camera = new SceneObject("RoomCamera");
+        camera.AddComponent<Camera>();
+        var a = new SceneObject("a").transform;
+        var b = new SceneObject("b").transform;
+        b.position = new Vector3(0, 0, 10);
+        return new MatchScene.Setup(name, [a], [b], camera);
     }
 
     public HeadlessHost Host { get; }
