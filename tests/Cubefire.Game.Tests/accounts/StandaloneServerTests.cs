@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Cubefire.Game.Accounts;
 using Cubefire.Server.Tests.Accounts;
 
@@ -56,66 +55,5 @@ public sealed class StandaloneServerTests(PostgresServer postgres) : IClassFixtu
     {
         Skip.IfNot(postgres.Available, "no PostgreSQL binaries under /usr/lib/postgresql (Debian package postgresql)");
         return "postgres:" + await postgres.CreateDatabaseAsync();
-    }
-
-    /// <summary>The server program, started from the build output beside the tests, stopped with the test.</summary>
-    private sealed class ServerProcess : IDisposable
-    {
-        private readonly Process _process;
-        private readonly List<string> _output = [];
-
-        private ServerProcess(Process process) => _process = process;
-
-        public static async Task<ServerProcess> StartAsync(int port, string dataDir, string database)
-        {
-            var program = Path.Combine(AppContext.BaseDirectory, "Cubefire.Server.dll");
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var arg in new[] { program, "--accounts-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--database", database })
-                start.ArgumentList.Add(arg);
-            var server = new ServerProcess(Process.Start(start)!);
-            server._process.OutputDataReceived += (_, e) => server.Note(e.Data);
-            server._process.ErrorDataReceived += (_, e) => server.Note(e.Data);
-            server._process.BeginOutputReadLine();
-            server._process.BeginErrorReadLine();
-            using var http = new HttpClient();
-            var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                if (server._process.HasExited)
-                    break;
-                try
-                {
-                    await http.GetStringAsync($"http://127.0.0.1:{port}/getbest.php");
-                    return server;
-                }
-                catch (HttpRequestException)
-                {
-                    await Task.Delay(200);
-                }
-            }
-            server.Dispose();
-            throw new InvalidOperationException("the server program did not come up:\n" + string.Join('\n', server.Lines()));
-        }
-
-        private void Note(string? line)
-        {
-            if (line is not null)
-                lock (_output)
-                    _output.Add(line);
-        }
-
-        private List<string> Lines()
-        {
-            lock (_output)
-                return [.. _output];
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-                _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(10_000);
-            _process.Dispose();
-        }
     }
 }

@@ -29,7 +29,7 @@ internal sealed class InterfaceWorld : IDisposable
     }
 
     /// <summary>A small floor with one spawn point per team and an overview camera.</summary>
-    private static MatchScene.Setup BuildArena(string name)
+    internal static MatchScene.Setup BuildArena(string name)
     {
         var floor = new SceneObject("Floor");
         floor.transform.position = new Vector3(0, -0.5f, 0);
