@@ -92,6 +92,11 @@ public sealed class DesktopGame(DesktopOptions options)
         using (world.Enter())
         {
             world.Scenes.LoadScene(sceneName);
+            if (options.TestWalkthrough is { } steps)
+            {
+                _walkthrough = new SceneObject("Walkthrough").AddComponent<Cubefire.Game.Interface.Walkthrough>();
+                _walkthrough.steps = [.. steps];
+            }
             if (options.QuickMatch is { } quick)
                 OnlineGame.StartQuickMatch(quick.MapName, quick.Mode, quick.Kills, options.Name,
                     new OnlineGame.QuickMatchExtras(options.TestKillEvery, options.Bot, options.TestShootEvery, options.TestStance, options.TestWatch));
@@ -103,6 +108,7 @@ public sealed class DesktopGame(DesktopOptions options)
     /// embedded on loopback so one machine plays out of the box.
     /// </summary>
     private string _roomAddress = RegionTable.DefaultAddress;
+    private Cubefire.Game.Interface.Walkthrough? _walkthrough;
 
     private EmbeddedServers ConnectServices(World world, string dataDir)
     {
@@ -209,7 +215,9 @@ public sealed class DesktopGame(DesktopOptions options)
             ApplyDisplay(display, ref lastCap, options.Screenshot is not null);
             Raylib.BeginDrawing();
             host.RunFrame();
-            frame++;
+            // With a walkthrough the frames count once it is done.
+            if (_walkthrough is null || _walkthrough.Done)
+                frame++;
             if (options.Screenshot is { } file && frame >= options.Frames)
             {
                 var saved = Screenshot.Save(file);

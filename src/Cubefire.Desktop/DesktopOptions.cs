@@ -25,6 +25,7 @@ public sealed class DesktopOptions
     public float TestShootEvery { get; set; }
     public string? TestStance { get; set; }
     public string? TestWatch { get; set; }
+    public IReadOnlyList<Cubefire.Game.Interface.ButtonAction>? TestWalkthrough { get; set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its help text and what it sets.</summary>
     private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, CommandLine, string> Apply, int MaxValues = 1);
@@ -55,6 +56,8 @@ public sealed class DesktopOptions
         new("--test-stance", "STANCE", "test hook for --quick-match: keep the character " + string.Join(", ", Cubefire.Game.Players.TestStance.Stances),
             (o, c, n) => o.TestStance = OneOf(c, n, Cubefire.Game.Players.TestStance.Stances)),
         new("--test-watch", "NICK", "test hook for --quick-match: look at that player's character from in front of it", (o, c, n) => o.TestWatch = c.Get(n)),
+        new("--test-walkthrough", "ACTIONS", "test hook: click through the menus (menu action names, comma-separated); --frames counts from the end",
+            (o, c, n) => o.TestWalkthrough = Walkthrough(c, n)),
         new("--help", null, "show this help", (o, _, _) => o.Help = true),
     ];
 
@@ -69,6 +72,10 @@ public sealed class DesktopOptions
         var value = line.Get(name)!;
         return choices.Contains(value) ? value : throw new UsageException($"option {name} is one of {string.Join(", ", choices)}, not '{value}'");
     }
+
+    private static List<Cubefire.Game.Interface.ButtonAction> Walkthrough(CommandLine line, string name) =>
+        Cubefire.Game.Interface.Walkthrough.Parse(line.Get(name)!, out var unknown)
+        ?? throw new UsageException($"option {name} takes menu action names, not '{unknown}'");
 
     private static string Address(CommandLine line, string name)
     {
