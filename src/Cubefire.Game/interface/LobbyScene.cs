@@ -20,13 +20,9 @@ public static class LobbyScene
         var connect = OnlineGame.EnsureServices(null);
         var canvas = Look.Canvas("LobbyCanvas");
         MenuBackdrop.Build(canvas);
-        var strip = Ui.CreateImage(canvas.transform, new Color(0.03f, 0.04f, 0.07f, 0.9f), null, "PlayerBarStrip");
-        strip.rectTransform.anchorMin = new Vector2(0, 1);
-        strip.rectTransform.anchorMax = new Vector2(1, 1);
-        strip.rectTransform.pivot = new Vector2(0.5f, 1);
-        strip.rectTransform.anchoredPosition = Vector2.Zero;
-        strip.rectTransform.sizeDelta = new Vector2(0, 72);
         var root = Look.Frame(canvas).transform;
+        // The bar's strip runs past the design's edges, so it spans any wider window.
+        Look.At(Ui.CreateImage(root, new Color(0.03f, 0.04f, 0.07f, 0.9f), null, "PlayerBarStrip"), -2000, 0, 5280, 72);
         var lobby = canvas.sceneObject.AddComponent<LobbyInterface>();
         if (Authentication.instance is { } auth)
             auth.Ranking = lobby;
@@ -66,7 +62,8 @@ public static class LobbyScene
         xp.sceneObject.AddComponent<ExperianceText>().text = xp;
         lobby.OnlinePlayers = Look.Label(bar, "", Look.Body, 760, 10, 240, 26);
         lobby.LobbyInfo = Look.Label(bar, "", Look.Small, 760, 40, 240, 22, color: Look.Muted);
-        Look.Menu(bar, "Change region", ButtonAction.OpenChangeRegion, 1010, 16, 128, 40, kind: "lobby-page");
+        Look.Menu(bar, "Change region", ButtonAction.OpenChangeRegion, 1010, 16, 128, 40, kind: "lobby-page")
+            .sceneObject.AddComponent<PageButton>().screens = [4];
         Look.Menu(bar, "Log out", ButtonAction.GoLoginMain, 1146, 16, 110, 40);
     }
 
@@ -82,7 +79,7 @@ public static class LobbyScene
         for (var i = 0; i < pages.Length; i++)
         {
             var button = Look.Menu(nav, pages[i].Label, pages[i].Action, 12, 14 + i * 56, 196, 46, kind: "lobby-page");
-            button.SetSelectedOnStart = pages[i].Action == ButtonAction.ShowFind;
+            button.sceneObject.AddComponent<PageButton>().screens = PageButton.ScreensOf(pages[i].Action);
         }
         Look.Button(nav, "Quit game", 12, PageH - 58, 196, 42, Application.Quit);
     }
@@ -564,6 +561,35 @@ public static class LobbyScene
                 texture.SetPixel(x, y, inside(x, y) ? (name == "tick" ? Look.Good : Look.Accent) : Color.clear);
         texture.Apply();
         return texture;
+    }
+}
+
+/// <summary>A page button stays the selected one of its group while its page shows, however the page was opened.</summary>
+public sealed class PageButton : Component
+{
+    public int[] screens = [];
+
+    public static int[] ScreensOf(ButtonAction action) => action switch
+    {
+        ButtonAction.ShowLoadout => [-1],
+        ButtonAction.ShowCreate => [0],
+        ButtonAction.ShowFind => [1],
+        ButtonAction.ShowPlayers => [2],
+        ButtonAction.OpenMenuSettings => [3],
+        ButtonAction.OpenChangeRegion => [4],
+        ButtonAction.HowToPlay => [5],
+        ButtonAction.Credits => [6],
+        ButtonAction.Character => [7, 8, 9],
+        _ => [],
+    };
+
+    protected override void LateUpdate()
+    {
+        if (LobbyInterface.instance is not { } lobby || !screens.Contains(lobby.curScreen) || GetComponent<MenuButton>() is not { } button)
+            return;
+        var handler = MenuButtonHandler.Instance;
+        if (!handler.ActiveButtons.Any(p => p.kind == button.kind && p.button == button))
+            handler.SetButton(button);
     }
 }
 
