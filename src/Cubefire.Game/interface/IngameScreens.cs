@@ -180,7 +180,12 @@ public static class IngameScreens
         Look.Menu(t, "Leave match", ButtonAction.IngameDisconnect, 20, 490, 260, 48);
         var state = menu.sceneObject.AddComponent<MenuButtonsState>();
         (state.teamA, state.teamB, state.join, state.resume, state.swap) = (a, b, join, resume, swap);
-        loadout.GetComponent<Button>()!.onClick.AddListener(() => LoadoutPanel(ui)?.SetActive(true));
+        loadout.GetComponent<Button>()!.onClick.AddListener(() =>
+        {
+            // The weapons action hides the menu and the team board; the single board goes too, and the loadout shows.
+            ui.ScoresDM?.SetActive(false);
+            LoadoutPanel(ui)?.SetActive(true);
+        });
     }
 
     private static MenuButton TeamButton(Component t, int team, float x, float y)
