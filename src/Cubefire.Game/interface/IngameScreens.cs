@@ -37,13 +37,7 @@ public static class IngameScreens
         BuildLoadout(root, ui);
         BuildCharacters(root, ui);
         BuildWinScreen(root, ui, mapName, votable);
-        if (GameResources.instance is { } resources)
-        {
-            resources.levelUpClip ??= InterfaceSounds.RankUp;
-            for (var i = 0; i < resources.KillSpreeClips.Length && i < InterfaceSounds.Streaks.Length; i++)
-                resources.KillSpreeClips[i] ??= InterfaceSounds.Streaks[i];
-            resources.GameWeapons = Content.Weapons.WeaponCatalogue.Of(World.Current);
-        }
+        canvas.sceneObject.AddComponent<MatchResources>();
         return ui;
     }
 
@@ -379,6 +373,24 @@ public static class IngameScreens
             }
         texture.Apply();
         return texture;
+    }
+}
+
+/// <summary>
+/// Gives the scene's shared holder (made by the characters' set-up, awake only once the scene is built) the
+/// progression sounds and the weapon catalogue.
+/// </summary>
+public sealed class MatchResources : Component
+{
+    protected override void Start()
+    {
+        if (GameResources.instance is not { } resources)
+            return;
+        resources.levelUpClip ??= InterfaceSounds.RankUp;
+        for (var i = 0; i < resources.KillSpreeClips.Length && i < InterfaceSounds.Streaks.Length; i++)
+            resources.KillSpreeClips[i] ??= InterfaceSounds.Streaks[i];
+        if (resources.GameWeapons.Count == 0)
+            resources.GameWeapons = Content.Weapons.WeaponCatalogue.Of(World.Current);
     }
 }
 

@@ -52,8 +52,11 @@ public sealed class MatchSpot : Component, IPointerEnterHandler, IPointerExitHan
             return;
         entry.TypedPassword = PasswordInput?.text ?? "";
         connect.JoinListedRoom(room, entry);
-        if (entry.PasswordBoxOpen)
-            PasswordInput?.ActivateInputField();
+        if (!entry.PasswordBoxOpen)
+            return;
+        // The box shows now, not at the next frame, so its field can take the keyboard at once.
+        PassObject?.SetActive(true);
+        PasswordInput?.ActivateInputField();
     }
 
     protected override void Update()
