@@ -97,6 +97,18 @@ public sealed class ProgressionTests
     }
 
     [Fact]
+    public void A_match_scene_gives_its_shared_holder_the_rank_up_and_eight_streak_sounds_and_the_weapons()
+    {
+        using var world = new InterfaceWorld();
+        world.Load(InterfaceWorld.Arena);
+
+        var resources = world.Run(() => GameResources.instance!);
+        Assert.NotNull(resources.levelUpClip);
+        Assert.Equal(8, resources.KillSpreeClips.Select(c => c!.name).Distinct().Count());
+        Assert.NotEmpty(resources.GameWeapons);
+    }
+
+    [Fact]
     public void Every_level_has_its_own_emblem_and_a_level_without_one_shows_the_first()
     {
         using var world = new InterfaceWorld();
