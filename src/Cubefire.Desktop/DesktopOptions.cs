@@ -1,4 +1,5 @@
 using Cubefire.Hosting;
+using Cubefire.Server;
 
 namespace Cubefire.Desktop;
 
@@ -26,6 +27,10 @@ public sealed class DesktopOptions
     public string? TestStance { get; set; }
     public string? TestWatch { get; set; }
     public IReadOnlyList<Cubefire.Game.Interface.ButtonAction>? TestWalkthrough { get; set; }
+    public string TestVote { get; set; } = "";
+    public bool Lan { get; set; }
+    public bool HostLan { get; set; }
+    public int RoomPort { get; set; } = ServerOptions.DefaultRoomPort;
 
     /// <summary>One option: its name, its value's name (null for a flag), its help text and what it sets.</summary>
     private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, CommandLine, string> Apply, int MaxValues = 1);
@@ -58,6 +63,10 @@ public sealed class DesktopOptions
         new("--test-watch", "NICK", "test hook for --quick-match: look at that player's character from in front of it", (o, c, n) => o.TestWatch = c.Get(n)),
         new("--test-walkthrough", "ACTIONS", "test hook: click through the menus (menu action names, comma-separated); --frames counts from the end",
             (o, c, n) => o.TestWalkthrough = Walkthrough(c, n)),
+        new("--test-vote", "MAP", "test hook for --quick-match: vote for this map in every match", (o, c, n) => o.TestVote = c.Get(n)!),
+        new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
+        new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
+        new("--room-port", "P", "UDP port of the embedded room server (default 5056)", (o, c, n) => o.RoomPort = c.GetPort(n, o.RoomPort)),
         new("--help", null, "show this help", (o, _, _) => o.Help = true),
     ];
 

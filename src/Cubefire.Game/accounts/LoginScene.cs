@@ -14,7 +14,7 @@ public static class LoginScene
     {
         new SceneObject("GameResources").AddComponent<GameResources>();
         InterfaceScene.AddMessageChannels();
-        var connect = OnlineGame.EnsureServices(null);
+        var connect = OnlineGame.EnsureServices(OnlineGame.GuestName(World.Current));
         var canvas = Look.Canvas("LoginCanvas");
         MenuBackdrop.Build(canvas);
         var root = Look.Frame(canvas).transform;

@@ -1,5 +1,6 @@
 using Cubefire.Common;
 using Cubefire.Game.Accounts;
+using Cubefire.Game.Players;
 using Cubefire.Game.Weapons;
 using Cubefire.Net;
 using Cubefire.Net.Wire;
@@ -25,8 +26,8 @@ public sealed class GameResources : Component
 
     [ThreadStatic] private static GameResources? s_instance;
 
-    /// <summary>Every player character present in the match, owned or remote (their controllers).</summary>
-    public List<Component> PlayerActors = [];
+    /// <summary>Every player character present in the match, owned or remote.</summary>
+    public List<PlayerNetworkController> PlayerActors = [];
     public float baseExp = 1.5f;
 
     /// <summary>Experience a kill pays; three kills make a level at the start.</summary>

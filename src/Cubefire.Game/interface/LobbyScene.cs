@@ -17,7 +17,7 @@ public static class LobbyScene
         new SceneObject("GameResources").AddComponent<GameResources>().GameWeapons = Content.Weapons.WeaponCatalogue.Of(World.Current);
         InterfaceScene.AddMessageChannels();
         Settings.Ensure();
-        var connect = OnlineGame.EnsureServices(null);
+        var connect = OnlineGame.EnsureServices(OnlineGame.GuestName(World.Current));
         var canvas = Look.Canvas("LobbyCanvas");
         MenuBackdrop.Build(canvas);
         var root = Look.Frame(canvas).transform;

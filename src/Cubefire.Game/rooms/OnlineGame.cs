@@ -14,9 +14,15 @@ public static class OnlineGame
 {
     private const string MapsResource = "OnlineMaps";
 
-    /// <summary>The first screens, the lobby, the characters, the weapon names and the rank emblems; the maps come with <see cref="AddMap"/>.</summary>
-    public static void Register(World world)
+    private const string NickNameResource = "OnlineNickName";
+
+    /// <summary>
+    /// The first screens, the lobby, the characters, the weapon names and the rank emblems; the maps come with
+    /// <see cref="AddMap"/>. <paramref name="nickName"/> names a guest who has not logged in (the command line's --name).
+    /// </summary>
+    public static void Register(World world, string? nickName = null)
     {
+        world.Resources.Register(NickNameResource, new NickNameChoice(nickName));
         CharacterTemplates.Register(world);
         WeaponCatalogue.Of(world);
         RankEmblems.Register(world);
@@ -59,6 +65,8 @@ public static class OnlineGame
 
     private sealed class MapList : List<AllMaps>;
 
+    private sealed record NickNameChoice(string? Name);
+
     /// <summary>
     /// The account client and the connection manager, as the login scene leaves them; a guest account named
     /// <paramref name="nickName"/> when none is logged in.
@@ -85,8 +93,9 @@ public static class OnlineGame
         return menu;
     }
 
-    /// <summary>What else a quick-match machine does: a bot plays its character, test hooks score or shoot.</summary>
-    public sealed record QuickMatchExtras(float CreditKillEvery = 0, bool Bot = false, float ShootEvery = 0, string? Stance = null, string? Watch = null);
+    /// <summary>What else a quick-match machine does: a bot plays its character, test hooks score, shoot, pose, watch or vote.</summary>
+    public sealed record QuickMatchExtras(float CreditKillEvery = 0, bool Bot = false, float ShootEvery = 0, string? Stance = null, string? Watch = null,
+        string VoteFor = "");
 
     public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0) =>
         StartQuickMatch(mapName, mode, kills, nickName, new QuickMatchExtras(creditKillEvery));
@@ -99,6 +108,7 @@ public static class OnlineGame
         quick.mode = mode;
         quick.kills = kills;
         quick.creditKillEvery = extras.CreditKillEvery;
+        quick.voteFor = extras.VoteFor;
         if (extras.Bot)
             quick.sceneObject.AddComponent<BotPilot>();
         if (extras.ShootEvery > 0)
@@ -110,4 +120,6 @@ public static class OnlineGame
         return quick;
     }
 
+    /// <summary>The guest name the command line gave (--name), for the menus' guest; null when none.</summary>
+    public static string? GuestName(World world) => world.Resources.Load<NickNameChoice>(NickNameResource)?.Name;
 }

@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using System.Globalization;
 using Cubefire.Game.Accounts;
+using Cubefire.Server.Tests;
 using Cubefire.Server.Tests.Accounts;
 
 namespace Cubefire.Game.Tests.Accounts;
@@ -18,8 +21,8 @@ public sealed class StandaloneServerTests(PostgresServer postgres) : IClassFixtu
         try
         {
             var choice = database == "sqlite" ? $"sqlite:{Path.Combine(folder, "accounts.db")}" : await PostgresChoice();
-            var port = PostgresServer.FreePort();
-            using var server = await ServerProcess.StartAsync(port, folder, choice);
+            var (server, port) = await StartServerAsync(folder, choice);
+            using var running = server;
             using var world = new AccountWorld($"http://127.0.0.1:{port}/");
 
             world.Run(AccountUtility.GenerateGuest);
@@ -55,5 +58,26 @@ public sealed class StandaloneServerTests(PostgresServer postgres) : IClassFixtu
     {
         Skip.IfNot(postgres.Available, "no PostgreSQL binaries under /usr/lib/postgresql (Debian package postgresql)");
         return "postgres:" + await postgres.CreateDatabaseAsync();
+    }
+
+    /// <summary>
+    /// The server program, started from the build output beside the tests on a port it picks itself (a port picked
+    /// here could be taken by another test's server before this one binds it), once it says where it listens.
+    /// </summary>
+    private static async Task<(ProgramUnderTest Server, int Port)> StartServerAsync(string dataDir, string database)
+    {
+        var server = ProgramUnderTest.Start(ProgramUnderTest.ServerProgram,
+            ["--accounts-port", "0", "--data-dir", dataDir, "--database", database]);
+        var listening = new System.Text.RegularExpressions.Regex(@"Account server listening on http://127\.0\.0\.1:(\d+)/");
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(60) && !server.HasExited)
+        {
+            foreach (var line in server.Lines)
+                if (listening.Match(line) is { Success: true } found)
+                    return (server, int.Parse(found.Groups[1].Value, CultureInfo.InvariantCulture));
+            await Task.Delay(100);
+        }
+        server.Dispose();
+        throw new InvalidOperationException("the server program did not come up:\n" + server.Output);
     }
 }

@@ -2,8 +2,7 @@ using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
-using Cubefire.Game.Tests.Accounts;
-using Cubefire.Server.Tests.Accounts;
+using Cubefire.Server.Tests;
 using Cubefire.Hosting;
 using Cubefire.Net;
 
@@ -87,15 +86,24 @@ public sealed class EndToEndTests
 
     private static object? Mine(string key) => RoomClient.Current.LocalPlayer?[key];
 
+    private static async Task<int> ListeningPort(ProgramUnderTest server, string pattern)
+    {
+        var regex = new System.Text.RegularExpressions.Regex(pattern);
+        var line = await server.WaitForLineAsync(regex.IsMatch, TimeSpan.FromSeconds(60));
+        return int.Parse(regex.Match(line).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     [Fact(Timeout = 240_000)]
     public async Task A_team_match_is_fought_to_its_end_restarts_takes_a_late_joiner_and_its_experience_reaches_the_ranking()
     {
         var folder = Directory.CreateTempSubdirectory("cubefire-e2e-").FullName;
         try
         {
-            var accountsPort = PostgresServer.FreePort();
-            var roomPort = ServerProcess.FreeUdpPort();
-            using var server = await ServerProcess.StartAsync(accountsPort, folder, roomPort: roomPort);
+            // The server picks its own ports and says where it listens.
+            using var server = ProgramUnderTest.Start(ProgramUnderTest.ServerProgram,
+                ["--port", "0", "--accounts-port", "0", "--bind", "127.0.0.1", "--data-dir", folder]);
+            var roomPort = await ListeningPort(server, @"Room server listening on udp 127\.0\.0\.1:(\d+)");
+            var accountsPort = await ListeningPort(server, @"Account server listening on http://127\.0\.0\.1:(\d+)/");
             using var ann = new Player("Ann", roomPort, accountsPort, shootEvery: 1);
             using var bob = new Player("Bob", roomPort, accountsPort);
             await ann.LogInAndPlay();

@@ -1,5 +1,4 @@
 using Cubefire.Game.Interface;
-using Cubefire.Game.Tests.Accounts;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Game.Tests.Screens;
@@ -13,11 +12,18 @@ public sealed class RegionPingTests
         using var server = RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
 
         var live = await RegionPing.Probe("127.0.0.1", server.Port);
-        var silent = await RegionPing.Probe("127.0.0.1", ServerProcess.FreeUdpPort());
+        var silent = await RegionPing.Probe("127.0.0.1", SilentPort());
 
         Assert.NotNull(live);
         Assert.InRange(live!.Value, 1, 500);
         Assert.Null(silent);
+    }
+
+    /// <summary>A UDP port nothing on loopback listens on right now.</summary>
+    private static int SilentPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     [Fact]

@@ -164,6 +164,27 @@ public class CharacterMatchTests
     }
 
     [Fact(Timeout = 90_000)]
+    public async Task A_rider_killed_with_his_vehicle_dies_unseen_and_only_a_known_destroyer_gets_the_kill()
+    {
+        using var match = await Match.Start("kai", "lea");
+        var (kai, lea) = (match[0], match[1]);
+        var first = await lea.Run(() => Me);
+        await kai.Run(() => CopyOf("lea")!.playerDamage!.TotalDamageWithoutRagdoll(150, RoomClient.Current.LocalPlayer));
+        await kai.Until(() => Mine(PlayerKeys.Kills) is 1, "kai's kill");
+        foreach (var machine in match.Machines)
+            Assert.False(await machine.Run(() => EngineObject.FindObjectOfType<RagdollController>()!.GetComponentsInChildren<Renderer>().Any(r => r.enabled)));
+
+        await lea.Until(() => Spawned && Me != first, "lea respawning", seconds: 10);
+        await lea.Run(() => Me.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
+        await kai.Until(() => !CopyOf("lea")!.IsSpawnProtected, "lea unprotected");
+        await kai.Run(() => CopyOf("lea")!.playerDamage!.TotalDamageWithoutRagdoll(150));
+        await lea.Until(() => Mine(PlayerKeys.Deaths) is 2, "lea's second death");
+        await kai.Until(() => RoomClient.Current.PlayerList.Single(p => p.NickName == "lea")[PlayerKeys.Deaths] is 2, "kai hearing of it");
+        Assert.Equal(1, await kai.Run(() => Mine(PlayerKeys.Kills)));
+        Assert.Contains("Did damage without ragdoll", lea.Lines());
+    }
+
+    [Fact(Timeout = 90_000)]
     public async Task Every_streamed_field_reaches_the_other_machines_and_their_copy_plays_what_it_hears()
     {
         using var match = await Match.Start("kai", "lea");

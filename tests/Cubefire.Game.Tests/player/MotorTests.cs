@@ -138,6 +138,111 @@ public class MotorTests
         Assert.NotEqual(0f, world.Run(() => me.transform.eulerAngles.Y));
     }
 
+    [Fact]
+    public void A_jump_rises_the_base_height_and_a_jump_while_crouched_only_stands_up()
+    {
+        using var world = new CharacterWorld();
+        var me = world.Spawn(Vector3.Zero);
+        var motor = CharacterWorld.Motor(me);
+        world.Seconds(0.5);
+        world.Input.Tap(KeyCode.Space);
+        var top = 0f;
+        for (var i = 0; i < 90; i++)
+        {
+            world.Host.Step();
+            top = MathF.Max(top, world.Run(() => me.transform.position.Y));
+        }
+        // sqrt(2 g h) upwards reaches h = 1 (less the skin the controller keeps off the floor).
+        Assert.InRange(top, 0.9f, 1.15f);
+        Assert.True(world.Run(() => motor.grounded));
+
+        world.Input.Tap(KeyCode.C);
+        world.Seconds(1);
+        world.Input.Tap(KeyCode.Space);
+        world.Seconds(0.5);
+        Assert.False(world.Run(() => motor.crouch));
+        Assert.True(world.Run(() => me.transform.position.Y) < 0.2f);
+    }
+
+    [Fact]
+    public void On_a_slope_too_steep_to_stand_on_the_character_slides_down_at_the_sliding_speed()
+    {
+        using var world = new CharacterWorld();
+        world.Run(() =>
+        {
+            var slope = CharacterWorld.Block("Slope", new Vector3(0, 6, 0), new Vector3(6, 0.5f, 16));
+            slope.transform.rotation = Rotation.Euler(-55, 0, 0);
+        });
+        var me = world.Spawn(new Vector3(0, 11, 3.5f));
+        var motor = CharacterWorld.Motor(me);
+        Assert.True(world.Host.RunUntil(() => motor.grounded && me.transform.position.Y < 10.5f, 120));
+        world.Seconds(0.3);
+        var velocity = world.Run(() => motor.movement.velocity);
+        // The slab rises towards +z: the slide goes down it, much faster than walking, without any input.
+        Assert.True(velocity.Z < -4f && velocity.Y < -4f && velocity.Length() > motor.movement.WalkSpeed, $"sliding at {velocity}");
+    }
+
+    [Fact]
+    public void A_character_standing_on_a_moving_block_rides_along_with_it()
+    {
+        using var world = new CharacterWorld();
+        var lift = world.Run(() =>
+        {
+            var block = CharacterWorld.Block("Lift", new Vector3(0, 0.25f, 0), new Vector3(3, 0.5f, 3));
+            block.AddComponent<Slide>().velocity = new Vector3(2, 0, 0);
+            return block;
+        });
+        var me = world.Spawn(new Vector3(0, 0.6f, 0));
+        world.Seconds(2);
+        var (x, onTop) = world.Run(() => (me.transform.position.X, me.transform.position.Y > 0.5f));
+        Assert.True(onTop);
+        Assert.InRange(x - world.Run(() => lift.transform.position.X), -0.5f, 0.5f);
+        Assert.True(x > 3f);
+    }
+
+    /// <summary>Moves its object at a steady velocity.</summary>
+    private sealed class Slide : Component
+    {
+        public Vector3 velocity;
+
+        protected override void Update() => transform.position += velocity * Time.deltaTime;
+    }
+
+    public static TheoryData<string, KeyCode[], int, int> Footsteps => new()
+    {
+        // case, keys held or tapped, fewest and most steps in three seconds
+        { "walking", [KeyCode.W], 6, 7 },
+        { "running", [KeyCode.W, KeyCode.LeftShift], 7, 8 },
+        { "crawling", [KeyCode.LeftControl, KeyCode.W], 0, 0 },
+        { "standing", [], 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Footsteps))]
+    public void Footsteps_follow_the_pace_of_walking_and_running_and_are_silent_prone(string what, KeyCode[] keys, int fewest, int most)
+    {
+        using var world = new CharacterWorld();
+        var me = world.Spawn(Vector3.Zero);
+        foreach (var key in keys)
+        {
+            if (key == KeyCode.LeftControl)
+            {
+                world.Input.Tap(key);
+                world.Seconds(1);
+            }
+            else
+            {
+                world.Input.Press(key);
+            }
+        }
+        world.Seconds(0.5);
+        var steps = me.GetComponent<FPSSoundController>()!;
+        var before = world.Run(() => steps.Steps);
+        world.Seconds(3);
+        var heard = world.Run(() => steps.Steps) - before;
+        Assert.True(heard >= fewest && heard <= most, $"{what}: {heard} steps");
+    }
+
     /// <summary>A wall of that height at +z of a ladder's foot, its climbing volume and its two ends, as maps make them.</summary>
     private static void LadderAt(Vector3 foot, int height)
     {
