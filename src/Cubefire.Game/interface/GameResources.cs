@@ -85,7 +85,8 @@ public sealed class GameResources : Component
         else if (account.level != Authentication.MaxLevel)
         {
             PopupInfoMessage.instance?.ShowMessage("Rank Up!", RankUpColor);
-            Audio.PlaySound(levelUpClip, 1f, transform.position);
+            // Played at the listener rather than this holder, which may stand anywhere in the map.
+            Audio.PlaySound(levelUpClip, 1f, InterfaceSounds.AtListener);
             account.level++;
             GetExp(ExpForKill);
             Authentication.instance.PushProgress();
@@ -96,7 +97,7 @@ public sealed class GameResources : Component
             var m = killingSpreeMultiplier;
             killingSpreeMultiplier++;
             var step = Math.Min(m, StreakMessages.Count - 1);
-            Audio.PlaySound(KillSpreeClips.Length > step ? KillSpreeClips[step] : null, 1f, transform.position);
+            Audio.PlaySound(KillSpreeClips.Length > step ? KillSpreeClips[step] : null, 1f, InterfaceSounds.AtListener);
             PopupInfoMessage.instance?.ShowMessage(StreakMessages[step], StreakColor);
         }
         else

@@ -11,6 +11,9 @@ public static class InterfaceSounds
 
     public static AudioClip Click => s_click.Value;
 
+    /// <summary>Where a sound of the interface plays: at the listener, so distance never quietens it.</summary>
+    public static Vector3 AtListener => Camera.main?.transform.position ?? Vector3.Zero;
+
     public static AudioClip RankUp => s_rankUp.Value;
 
     /// <summary>Eight streak stings, each a step higher and a note longer than the last.</summary>

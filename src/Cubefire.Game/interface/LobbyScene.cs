@@ -501,7 +501,16 @@ public static class LobbyScene
     private static SceneObject BuildHowToPlay(Component content)
     {
         var page = Page(content, "HowToPlay", "How to play");
-        Look.Label(page, string.Join("\n", RoomMultiplayerMenu.ControlLines), Look.Body, 24, 76, 460, 420, TextAnchor.UpperLeft);
+        Look.Label(page, string.Join("\n", RoomMultiplayerMenu.ControlLines), Look.Body, 24, 76, 460, 240, TextAnchor.UpperLeft);
+        Look.Label(page, "Ranks", Look.Body, 24, 326, 460, 24, bold: true);
+        // The whole ladder, ten ranks a row.
+        for (var level = 1; level <= Authentication.MaxLevel; level++)
+        {
+            var x = 24 + (level - 1) % 10 * 46;
+            var y = 354 + (level - 1) / 10 * 48;
+            Look.Picture(page, GameResources.GetRankSpriteByLevel(level), x + 6, y, 32, 32, "Rank " + level);
+            Look.Label(page, level.ToString(System.Globalization.CultureInfo.InvariantCulture), 11, x, y + 31, 44, 14, TextAnchor.MiddleCenter, Look.Muted);
+        }
         Look.Label(page,
             "Team deathmatch (TDM): join KORVEX or Mercenary; every kill scores for your team and the first team to the kill limit wins.\n\n" +
             "Deathmatch (DM): everyone for himself; the first player to the kill limit wins.\n\n" +
@@ -655,7 +664,7 @@ public sealed class CharacterCard : Component, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData)
     {
         StoredSettings.SetString(settingKey, templateName);
-        Audio.PlaySound(InterfaceSounds.Click, 0.4f, transform.position);
+        Audio.PlaySound(InterfaceSounds.Click, 0.4f, InterfaceSounds.AtListener);
     }
 
     protected override void Update()

@@ -106,7 +106,7 @@ public sealed class MenuButton : Component, IPointerClickHandler
     {
         transform.localScale = originalScale * 0.5f;
         MenuButtonHandler.Instance.SetButton(this);
-        Audio.PlaySound(InterfaceSounds.Click, 0.4f, transform.position);
+        Audio.PlaySound(InterfaceSounds.Click, 0.4f, InterfaceSounds.AtListener);
         Run(action, this);
     }
 
