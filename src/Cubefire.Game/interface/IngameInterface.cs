@@ -58,6 +58,10 @@ public sealed class IngameInterface : Component
         set => healthText = value;
     }
 
+    public const float BoardRefreshSeconds = 1f;
+
+    private float _nextBoardRefresh;
+
     /// <summary>Rebuilds the scoreboards; the scoreboard screens hook in here.</summary>
     public event Action? ScoreboardFed;
 
@@ -117,6 +121,12 @@ public sealed class IngameInterface : Component
                 SetScreen(-1);
             else
                 SetScreen(1);
+        }
+        // An open board stays current (kills, team changes, pings) without waiting for the next feed line.
+        if ((Scores?.activeInHierarchy == true || ScoresDM?.activeInHierarchy == true) && Cubefire.Time.unscaledTime >= _nextBoardRefresh)
+        {
+            _nextBoardRefresh = Cubefire.Time.unscaledTime + BoardRefreshSeconds;
+            FeedScoreboard();
         }
         if (ReloadingSprite != null && ReloadingSprite!.sceneObject.activeSelf)
             ReloadingSprite.transform.localRotation = Rotation.Euler(0, 0, -360f * Cubefire.Time.unscaledTime % 360f);
