@@ -80,7 +80,8 @@ public sealed class DesktopGame(DesktopOptions options)
             world.Scenes.LoadScene(sceneName);
             if (options.QuickMatch is { } quick)
                 OnlineGame.StartQuickMatch(quick.MapName, quick.Mode, quick.Kills, options.Name,
-                    new OnlineGame.QuickMatchExtras(options.TestKillEvery, options.Bot, options.TestShootEvery, options.TestStance, options.TestWatch));
+                    new OnlineGame.QuickMatchExtras(options.TestKillEvery, options.Bot, options.TestShootEvery, options.TestStance, options.TestWatch,
+                        options.TestWeapon, options.TestAim, options.TestFire));
         }
     }
 

@@ -24,6 +24,9 @@ public sealed class DesktopOptions
     public float TestShootEvery { get; set; }
     public string? TestStance { get; set; }
     public string? TestWatch { get; set; }
+    public string? TestWeapon { get; set; }
+    public bool TestAim { get; set; }
+    public bool TestFire { get; set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its help text and what it sets.</summary>
     private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, CommandLine, string> Apply, int MaxValues = 1);
@@ -52,6 +55,10 @@ public sealed class DesktopOptions
         new("--test-stance", "STANCE", "test hook for --quick-match: keep the character " + string.Join(", ", Cubefire.Game.Players.TestStance.Stances),
             (o, c, n) => o.TestStance = OneOf(c, n, Cubefire.Game.Players.TestStance.Stances)),
         new("--test-watch", "NICK", "test hook for --quick-match: look at that player's character from in front of it", (o, c, n) => o.TestWatch = c.Get(n)),
+        new("--test-weapon", "NAME", "test hook for --quick-match: take out that weapon of the catalogue",
+            (o, c, n) => o.TestWeapon = OneOf(c, n, Cubefire.Game.Content.Weapons.WeaponCatalogue.Specs.Select(s => s.Name).ToList())),
+        new("--test-aim", null, "test hook for --test-weapon: aim it", (o, _, _) => o.TestAim = true),
+        new("--test-fire", null, "test hook for --test-weapon: keep firing it", (o, _, _) => o.TestFire = true),
         new("--help", null, "show this help", (o, _, _) => o.Help = true),
     ];
 

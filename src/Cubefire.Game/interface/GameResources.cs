@@ -1,11 +1,13 @@
 using Cubefire.Game.Accounts;
+using Cubefire.Game.Content.Weapons;
+using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Interface;
 
 /// <summary>
-/// What a match scene shares with the characters in it: the player controllers present, the grace time outside
-/// the battle perimeter and the experience a kill pays. Progression (level-ups, streaks, rank emblems) grows here
-/// later; for now experience is only added.
+/// What a match scene shares with the characters in it: the player controllers present, the weapon catalogue,
+/// the grace time outside the battle perimeter and the experience a kill pays. Progression (level-ups, streaks,
+/// rank emblems) grows here later; for now experience is only added.
 /// </summary>
 public sealed class GameResources : Component
 {
@@ -14,13 +16,21 @@ public sealed class GameResources : Component
     /// <summary>Every player character present in the match, owned or remote (their controllers).</summary>
     public List<Component> PlayerActors = [];
 
+    /// <summary>The weapon catalogue; a weapon's id is its index here.</summary>
+    public IReadOnlyList<Weapon> GameWeapons = [];
+
     public float OutOfPerimeterSeconds = 10f;
     public float ExpForKill = 10f;
     public float baseExp = 1.5f;
 
     public static GameResources? instance => s_instance == null ? null : s_instance;
 
-    protected override void Awake() => s_instance = this;
+    protected override void Awake()
+    {
+        s_instance = this;
+        if (GameWeapons.Count == 0)
+            GameWeapons = WeaponCatalogue.Of(World.Current);
+    }
 
     protected override void OnDestroy()
     {

@@ -28,6 +28,11 @@ public sealed class IngameInterface : Component
 
     /// <summary>The local character's health (": " and the number).</summary>
     public Text? HealthText;
+
+    /// <summary>The weapon in hand: its picture, its name and its ammunition.</summary>
+    public RawImage? m_WeaponIcon;
+    public Text? m_WeaponNameText;
+    public Text? ammoText;
     public int curScreen = -1;
     public Text? WinText;
     public AudioClip? WinSound;
@@ -79,6 +84,15 @@ public sealed class IngameInterface : Component
     }
 
     public void FeedScoreboard() => ScoreboardFed?.Invoke();
+
+    /// <summary>Shows the weapon taken out: its picture "GunImage/" + name and its name.</summary>
+    public void SetWeaponSelection(string weaponName)
+    {
+        if (m_WeaponIcon != null)
+            m_WeaponIcon!.texture = Resources.Load<Texture2D>("GunImage/" + weaponName);
+        if (m_WeaponNameText != null)
+            m_WeaponNameText!.text = weaponName;
+    }
 
     public void SetScreen(int i)
     {

@@ -56,8 +56,23 @@ public static class MatchScene
         health.rectTransform.Place(new Vector2(0f, 0f), new Vector2(20, 20), new Vector2(180, 44));
         Label(health.transform, "HP", 22, TextAnchor.MiddleLeft, new Color(1f, 0.35f, 0.3f), new Vector2(14, 0), new Vector2(50, 40));
         ui.HealthText = Label(health.transform, "", 24, TextAnchor.MiddleLeft, Ui.TextColor, new Vector2(50, 0), new Vector2(120, 40));
+        BuildWeaponPanel(canvas.transform, ui);
 
         BuildWinScreen(canvas.transform, ui, mapName, votable);
+    }
+
+    /// <summary>The weapon in hand at the bottom right: its picture, its name and the ammunition left.</summary>
+    private static void BuildWeaponPanel(Transform parent, IngameInterface ui)
+    {
+        var panel = Ui.CreatePanel(parent, "Weapon");
+        panel.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(330, 84));
+        var icon = Ui.CreateElement("WeaponIcon", panel.transform);
+        icon.anchorMin = icon.anchorMax = icon.pivot = new Vector2(0f, 0.5f);
+        icon.anchoredPosition = new Vector2(8, 0);
+        icon.sizeDelta = new Vector2(136, 68);
+        ui.m_WeaponIcon = icon.sceneObject.AddComponent<RawImage>();
+        ui.m_WeaponNameText = Label(panel.transform, "", 16, TextAnchor.MiddleRight, new Color(0.8f, 0.82f, 0.86f), new Vector2(150, 22), new Vector2(170, 24));
+        ui.ammoText = Label(panel.transform, "", 30, TextAnchor.MiddleRight, Ui.AccentColor, new Vector2(150, -12), new Vector2(170, 40));
     }
 
     private static void BuildWinScreen(Transform parent, IngameInterface ui, string mapName, IReadOnlyList<AllMaps> votable)
