@@ -319,11 +319,14 @@ public sealed class BotGunner : Component
         // Reload in a quiet moment, before the clip is empty.
         if (!weapon.isReload && weapon.Reserve > 0 && weapon.GunType is gunType.MACHINE_GUN or gunType.SHOTGUN && weapon.Loaded * 2 < ClipOf(weapon))
             Keys!.Tap(KeyCode.R);
-        if (!weapon.HasAmmo && manager.canSwitch && Time.time - _lastSwitch > SwitchPause)
+        // Walk about with the best gun that has ammunition.
+        if (manager.canSwitch && !weapon.isReload && Time.time - _lastSwitch > SwitchPause)
         {
-            var armed = manager.allWeapons.FindIndex(w => w != null && w.HasAmmo && w.GunType != gunType.GRENADE_LAUNCHER);
-            if (armed >= 0)
-                SwitchTo(manager, armed);
+            var best = manager.index;
+            for (var i = 0; i < manager.allWeapons.Count; i++)
+                if (manager.allWeapons[i] is { HasAmmo: true } other && Worth(other) > (manager.allWeapons[best].HasAmmo ? Worth(manager.allWeapons[best]) : 0f))
+                    best = i;
+            SwitchTo(manager, best);
         }
         PickUpWhatHelps(me, manager);
         if (Time.time >= _nextErrand)

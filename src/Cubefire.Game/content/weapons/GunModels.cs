@@ -16,8 +16,8 @@ public static class GunModels
     private static readonly Material s_sleeve = new(new Color(0.27f, 0.3f, 0.24f), ProceduralTextures.Speckle(42, 0.12f), "sleeve");
 
     /// <summary>Forearms run from the hand back and down toward the shoulder below the camera.</summary>
-    private static readonly Vector3 s_rightForearm = Vector3.Normalize(new Vector3(0.12f, -0.16f, -0.3f));
-    private static readonly Vector3 s_leftForearm = Vector3.Normalize(new Vector3(-0.22f, -0.16f, -0.3f));
+    private static readonly Vector3 s_rightForearm = Vector3.Normalize(new Vector3(0.06f, -0.3f, -0.25f));
+    private static readonly Vector3 s_leftForearm = Vector3.Normalize(new Vector3(-0.1f, -0.32f, -0.2f));
 
     public static SceneObject Build(GunShape shape, Transform parent, bool hands, bool castShadows = true)
     {
@@ -52,7 +52,7 @@ public static class GunModels
         BoxModel.AddBox(hand.transform, "Mesh", Vector3.Zero, new Vector3(0.055f, 0.075f, 0.07f), s_glove).castShadows = castShadows;
         var arm = new SceneObject("Forearm", hand.transform);
         arm.transform.localRotation = Rotation.LookRotation(-forearm);
-        BoxModel.AddBox(arm.transform, "Mesh", new Vector3(0f, 0f, -0.2f), new Vector3(0.075f, 0.075f, 0.34f), s_sleeve).castShadows = castShadows;
+        BoxModel.AddBox(arm.transform, "Mesh", new Vector3(0f, 0f, -0.19f), new Vector3(0.065f, 0.065f, 0.32f), s_sleeve).castShadows = castShadows;
     }
 }
 

@@ -53,13 +53,13 @@ public static class GunShapes
 {
     private static readonly ConcurrentDictionary<(Paint, Color), Material> s_materials = new();
 
-    private static readonly Color s_metal = new(0.3f, 0.32f, 0.35f);
-    private static readonly Color s_dark = new(0.12f, 0.12f, 0.13f);
+    private static readonly Color s_metal = new(0.46f, 0.48f, 0.52f);
+    private static readonly Color s_dark = new(0.22f, 0.22f, 0.24f);
     private static readonly Color s_wood = new(0.55f, 0.32f, 0.15f);
     private static readonly Color s_tan = new(0.72f, 0.62f, 0.44f);
-    private static readonly Color s_olive = new(0.33f, 0.38f, 0.2f);
+    private static readonly Color s_olive = new(0.4f, 0.46f, 0.25f);
     private static readonly Color s_chrome = new(0.78f, 0.8f, 0.84f);
-    private static readonly Color s_grip = new(0.18f, 0.15f, 0.13f);
+    private static readonly Color s_grip = new(0.26f, 0.22f, 0.19f);
     private static readonly Color s_lens = new(0.35f, 0.75f, 1f);
     private static readonly Color s_blade = new(0.86f, 0.88f, 0.9f);
 

@@ -54,12 +54,15 @@ public sealed record WeaponSpec(string Name, gunType Kind, int Level, GunShape S
     public int AimFov { get; init; } = 45;
 
     /// <summary>Where the weapon sits in first person, from the camera.</summary>
-    public Vector3 Hip { get; init; } = new(0.17f, -0.2f, 0.3f);
+    public Vector3 Hip { get; init; } = new(0.19f, -0.23f, 0.3f);
 
     /// <summary>Where it sits when aimed, in the weapon holder's space (the hip position's space).</summary>
     public Vector3? AimAt { get; init; }
 
     public bool Scope { get; init; }
+
+    /// <summary>How the model is turned in first person at rest (a knife's blade up and in), in degrees.</summary>
+    public Vector3 Tilt { get; init; }
 }
 
 /// <summary>
@@ -76,14 +79,15 @@ public static class WeaponCatalogue
     /// <summary>Most weapons a loadout may hold.</summary>
     public const int LoadoutCap = 8;
 
-    private static readonly Vector3 s_pistolHip = new(0.15f, -0.17f, 0.36f);
-    private static readonly Vector3 s_handHip = new(0.19f, -0.22f, 0.34f);
+    private static readonly Vector3 s_pistolHip = new(0.14f, -0.19f, 0.42f);
+    private static readonly Vector3 s_handHip = new(0.17f, -0.17f, 0.36f);
 
     public static readonly IReadOnlyList<WeaponSpec> Specs =
     [
         new("Knife", gunType.KNIFE, 1, GunShapes.Knife, GunSound.Knife)
         {
             Default = true, Hold = Hold.KnifeOrNade, Single = true, FireRate = 0.45f, DelayTime = 0.08f, Damage = 45, Hip = s_handHip,
+            Tilt = new Vector3(-35f, -12f, 15f),
         },
         new("Pistol", gunType.MACHINE_GUN, 1, GunShapes.Pistol, GunSound.Pistol)
         {

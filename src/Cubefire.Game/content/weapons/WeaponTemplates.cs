@@ -49,6 +49,7 @@ public static class WeaponTemplates
             root.AddComponent<WeaponAnimation>();
 
         var model = GunModels.Build(spec.Shape, root.transform, hands: true, castShadows: false);
+        model.transform.localRotation = Rotation.Euler(spec.Tilt);
         var firePoint = new SceneObject(FirePointName, model.transform).transform;
         firePoint.localPosition = spec.Shape.Muzzle;
         Configure(weapon, spec, firePoint);
