@@ -129,5 +129,6 @@ public static class OnlineGame
         new SceneObject("Lobby").AddComponent<RoomBrowserWindow>();
         new SceneObject("Quit").AddComponent<QuitOnEscapeOrBack>();
         EnsureServices(null);
+        LoadoutPanel.Build(WeaponCatalogue.Of(World.Current));
     }
 }
