@@ -49,6 +49,9 @@ public sealed class WeaponPickUp : Component
             playerWeapons = [.. weapManager!.availableWeapons];
     }
 
+    /// <summary>An item is in range that the action key would pick up.</summary>
+    public bool ShowsPrompt => WeaponToPick != null && !InHand(newWeapon);
+
     private bool InHand(WeaponScript? weapon) => weapon != null && weapManager != null && weapManager!.allWeapons.Contains(weapon!);
 
     public void AssignWeapon(SceneObject weapon)
