@@ -69,7 +69,7 @@ public sealed class BotGunner : Component
             _character = me;
             _target = null;
             _throwing = false;
-            _nextErrand = Time.time + Random.Range(2f, 5f);
+            _nextErrand = Time.time + Random.Range(1f, 3f);
         }
         if (Time.time >= _nextScan)
         {
@@ -331,7 +331,7 @@ public sealed class BotGunner : Component
         PickUpWhatHelps(me, manager);
         if (Time.time >= _nextErrand)
         {
-            _nextErrand = Time.time + Random.Range(6f, 11f);
+            _nextErrand = Time.time + Random.Range(4f, 8f);
             if (WantedItem(me, manager) is { } item)
                 _pilot!.GoTo(item.transform.position);
             else if (NearestEnemy(me) is { } enemy)
