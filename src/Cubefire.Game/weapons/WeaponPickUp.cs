@@ -95,6 +95,7 @@ public sealed class WeaponPickUp : Component
             Destroy(WeaponToPick);
         WeaponToPick = null;
         AddMessage(message);
+        Log.Info("Pick-up: " + message);
     }
 
     public void AddMessage(string message)

@@ -127,6 +127,24 @@ public class BulletTests
     }
 
     [Fact]
+    public void A_contact_grenade_explodes_where_it_first_touches()
+    {
+        using var world = new WeaponWorld();
+        var blast = new Template("Blast", () => new SceneObject("Blast").AddComponent<ExplosionDamage>().sceneObject);
+        world.Run(() =>
+        {
+            WeaponWorld.Block("Wall", new Vector3(5, 2, 6), new Vector3(6, 4, 0.5f));
+            // Clear of the player standing at the origin.
+            var grenade = EngineObject.Instantiate(WeaponWorld.PlainGrenade(blast), new Vector3(5, 1.5f, 0), Quaternion.Identity);
+            grenade.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 0, 20);
+        });
+        world.Seconds(0.5);
+        Assert.Equal(0, world.Count<Projectile>());
+        var at = world.Run(() => EngineObject.FindObjectOfType<ExplosionDamage>()!.transform.position);
+        Assert.InRange(at.Z, 5.3f, 5.8f);
+    }
+
+    [Fact]
     public void A_contact_grenade_that_touches_nothing_explodes_at_its_time_out()
     {
         using var world = new WeaponWorld();

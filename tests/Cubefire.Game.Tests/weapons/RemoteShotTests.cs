@@ -57,6 +57,9 @@ public class RemoteShotTests(ITestOutputHelper output)
         using var bob = QuickMatch(server, "gunbob");
         await bob.Until(() => Spawned, "bob spawning");
         await bob.Until(() => EngineObject.FindObjectsOfType<PlayerNetworkController>().Length == 2, "bob seeing ann");
+        // The other player's copy holds only third-person models; its first-person weapons were never built.
+        Assert.Equal((0, 11), await bob.Run(() => (Other.GetComponentsInChildren<WeaponScript>(includeInactive: true).Length,
+            Other.GetComponentsInChildren<WeaponSync>(includeInactive: true).Length)));
         var keys = new ScriptedInputSource();
         await ann.Run(() => InputSystem.Of(World.Current).Source = keys);
 

@@ -61,6 +61,9 @@ public sealed record WeaponSpec(string Name, gunType Kind, int Level, GunShape S
 
     public bool Scope { get; init; }
 
+    /// <summary>A torch under the barrel that G switches on and off.</summary>
+    public bool Torch { get; init; }
+
     /// <summary>How the model is turned in first person at rest (a knife's blade up and in), in degrees.</summary>
     public Vector3 Tilt { get; init; }
 }
@@ -111,12 +114,12 @@ public static class WeaponCatalogue
         },
         new("SMG", gunType.MACHINE_GUN, 2, GunShapes.Smg, GunSound.Rifle)
         {
-            Pitch = 1.3f, FireRate = 0.065f, Clip = 32, Reserve = 128, ReloadTime = 1.6f, Spread = 2.5f, AimSpread = 1.2f, Damage = 11,
+            Torch = true, Pitch = 1.3f, FireRate = 0.065f, Clip = 32, Reserve = 128, ReloadTime = 1.6f, Spread = 2.5f, AimSpread = 1.2f, Damage = 11,
             RecoilPower = 0.35f, Shake = 1f, AimFov = 50, Hip = new Vector3(0.16f, -0.19f, 0.32f),
         },
         new("LMG", gunType.MACHINE_GUN, 8, GunShapes.MachineGun, GunSound.Rifle)
         {
-            Pitch = 0.8f, FireRate = 0.085f, Clip = 100, Reserve = 200, ReloadTime = 4f, Spread = 4f, AimSpread = 1.5f, Damage = 15,
+            Torch = true, Pitch = 0.8f, FireRate = 0.085f, Clip = 100, Reserve = 200, ReloadTime = 4f, Spread = 4f, AimSpread = 1.5f, Damage = 15,
             RecoilPower = 0.45f, Shake = 2f, Hip = new Vector3(0.18f, -0.22f, 0.28f),
         },
         new("Magnum", gunType.MACHINE_GUN, 4, GunShapes.Magnum, GunSound.Pistol)

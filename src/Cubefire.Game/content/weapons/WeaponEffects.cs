@@ -22,7 +22,10 @@ public static class WeaponEffects
     };
 
     private static readonly Material s_hole = new(new Color(0.06f, 0.06f, 0.06f), null, "bullet-hole");
-    private static readonly Material s_grenadeBand = new(new Color(0.85f, 0.7f, 0.2f), null, "grenade-band");
+    private static readonly Material s_shell = new(new Color(0.45f, 0.5f, 0.28f), ProceduralTextures.Metal(33), "grenade-shell")
+    {
+        emission = new Color(0.08f, 0.07f, 0.02f),
+    };
 
     private static readonly Lazy<AudioClip> s_bodyHit = new(() => Retuned(SoundSynth.HitMarker(), 0.6f, "body-hit"));
     private static readonly Lazy<AudioClip> s_explosion = new(SoundSynth.Explosion);
@@ -118,20 +121,22 @@ public static class WeaponEffects
         body.drag = 0.05f;
         body.angularDrag = 0.5f;
         body.collisionDetectionMode = CollisionDetectionMode.Continuous;
-        var shell = root.AddComponent<SphereCollider>();
-        shell.radius = 0.07f;
+        var ball = root.AddComponent<SphereCollider>();
+        ball.radius = 0.07f;
         var bouncing = spec.Fuse > 0f;
         if (bouncing)
-            shell.sharedMaterial = new PhysicsMaterial("grenade") { bounciness = 0.35f, dynamicFriction = 0.4f };
+            ball.sharedMaterial = new PhysicsMaterial("grenade") { bounciness = 0.35f, dynamicFriction = 0.4f };
         var projectile = root.AddComponent<Projectile>();
         projectile.explosion = Explosion(spec);
         projectile.destroyDelay = spec.Fuse;
         projectile.shakeCamera = true;
-        var paint = GunShapes.MaterialOf(Paint.Olive, Color.black);
-        BoxModel.AddBox(root.transform, "Shell", Vector3.Zero, bouncing ? new Vector3(0.09f, 0.11f, 0.09f) : new Vector3(0.08f, 0.08f, 0.14f), paint);
-        BoxModel.AddBox(root.transform, "Band", Vector3.Zero, bouncing ? new Vector3(0.095f, 0.02f, 0.095f) : new Vector3(0.085f, 0.085f, 0.03f), s_grenadeBand);
+        // The shell is drawn on the grenade itself: its children (the trail) are let go when it explodes.
+        var shell = root.AddComponent<BoxRenderer>();
+        shell.size = bouncing ? new Vector3(0.09f, 0.11f, 0.09f) : new Vector3(0.08f, 0.08f, 0.14f);
+        shell.sharedMaterial = s_shell;
         var trail = ParticleEffects.Smoke(Vector3.Zero, root.transform);
         trail.name = "Trail";
+        trail.destroyWhenDone = true;
         trail.rateOverTime = bouncing ? 6f : 40f;
         trail.startSize = new MinMax(0.08f, 0.16f);
         trail.startLifetime = new MinMax(0.4f, 0.9f);

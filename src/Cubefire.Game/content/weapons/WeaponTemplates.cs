@@ -60,9 +60,30 @@ public static class WeaponTemplates
             scope.scopeTexture = WeaponHudTextures.Scope;
             scope.objectsToDeactivate = [model];
         }
+        if (spec.Torch)
+            AddTorch(root, model.transform, spec.Shape);
         if (spec.Kind == gunType.GRENADE_LAUNCHER && model.transform.Find("Grenade") is { } inHand)
             root.AddComponent<AmmoDeactivator>().objectsToDeactivate = [inHand.sceneObject];
         return root;
+    }
+
+    /// <summary>A torch clipped under the barrel; its light falls a few metres ahead.</summary>
+    private static void AddTorch(SceneObject root, Transform model, GunShape shape)
+    {
+        var at = shape.Muzzle + new Vector3(0f, -0.045f, -0.12f);
+        BoxModel.AddBox(model, "Torch", at, new Vector3(0.03f, 0.03f, 0.08f), GunShapes.MaterialOf(Paint.Dark, Color.black)).castShadows = false;
+        var lens = BoxModel.AddBox(model, "TorchLens", at + new Vector3(0f, 0f, 0.041f), new Vector3(0.024f, 0.024f, 0.002f), GunShapes.MaterialOf(Paint.Lens, Color.black));
+        lens.castShadows = false;
+        var beam = new SceneObject("TorchLight", model);
+        beam.transform.localPosition = at + new Vector3(0f, 0f, 3f);
+        var light = beam.AddComponent<Light>();
+        light.type = LightType.Point;
+        light.color = new Color(1f, 0.95f, 0.8f);
+        light.range = 7f;
+        light.intensity = 1.6f;
+        var torch = root.AddComponent<Flashlight>();
+        torch.flashLight = light;
+        torch.OnOffAudio = SoundSynth.UiClick();
     }
 
     private static void Configure(WeaponScript weapon, WeaponSpec spec, Transform firePoint)
