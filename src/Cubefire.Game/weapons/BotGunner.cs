@@ -319,6 +319,8 @@ public sealed class BotGunner : Component
         // Reload in a quiet moment, before the clip is empty.
         if (!weapon.isReload && weapon.Reserve > 0 && weapon.GunType is gunType.MACHINE_GUN or gunType.SHOTGUN && weapon.Loaded * 2 < ClipOf(weapon))
             Keys!.Tap(KeyCode.R);
+        if (PickUpWhatHelps(me, manager))
+            return;
         // Walk about with the best gun that has ammunition.
         if (manager.canSwitch && !weapon.isReload && Time.time - _lastSwitch > SwitchPause)
         {
@@ -328,14 +330,15 @@ public sealed class BotGunner : Component
                     best = i;
             SwitchTo(manager, best);
         }
-        PickUpWhatHelps(me, manager);
         if (Time.time >= _nextErrand)
         {
             _nextErrand = Time.time + Random.Range(4f, 8f);
-            if (WantedItem(me, manager) is { } item)
+            // Mostly the hunt; now and then an item on the way.
+            var enemy = NearestEnemy(me);
+            if ((enemy == null || Random.Range(0, 3) == 0) && WantedItem(me, manager) is { } item)
                 _pilot!.GoTo(item.transform.position);
-            else if (NearestEnemy(me) is { } enemy)
-                _pilot!.GoTo(enemy.transform.position);
+            else if (enemy != null)
+                _pilot!.GoTo(enemy!.transform.position);
         }
     }
 
@@ -353,15 +356,28 @@ public sealed class BotGunner : Component
         _ => 3.5f,
     };
 
-    private void PickUpWhatHelps(SceneObject me, WeaponManager manager)
+    /// <summary>
+    /// Standing on an item worth more than the worst weapon carried: stop, take that worst weapon out (the item
+    /// takes the place of the weapon in hand) and press the action key. True while it is busy with that.
+    /// </summary>
+    private bool PickUpWhatHelps(SceneObject me, WeaponManager manager)
     {
-        if (me.GetComponent<WeaponPickUp>() is not { WeaponToPick: not null, newWeapon: { } offered } || manager.SelectedWeapon is not { } held)
-            return;
-        if (manager.allWeapons.Contains(offered) || !manager.canSwitch)
-            return;
-        // The item takes the place of the weapon in hand: worth it for a better gun, or for anything with ammunition.
-        if (Worth(offered) > Worth(held) || !held.HasAmmo)
+        if (me.GetComponent<WeaponPickUp>() is not { WeaponToPick: not null, newWeapon: { } offered } || manager.allWeapons.Contains(offered))
+            return false;
+        var worst = 0;
+        for (var i = 1; i < manager.allWeapons.Count; i++)
+            if (Worth(manager.allWeapons[i]) < Worth(manager.allWeapons[worst]))
+                worst = i;
+        if (manager.allWeapons.Count == 0 || Worth(offered) <= Worth(manager.allWeapons[worst]))
+            return false;
+        _pilot!.Engaged = true;
+        if (!manager.canSwitch)
+            return true;
+        if (manager.index != worst)
+            SwitchTo(manager, worst);
+        else
             Keys!.Tap(KeyCode.F);
+        return true;
     }
 
     /// <summary>The nearest item within reach that would top up a weapon running low or beat the worst one carried.</summary>

@@ -12,6 +12,7 @@ using static Cubefire.Game.Tests.rooms.MatchMachine;
 namespace Cubefire.Game.Tests.Weapons;
 
 /// <summary>Shots between machines through a real room server: what crosses, what the others see, who gets hurt.</summary>
+[Collection(nameof(RealTimeFights))]
 public class RemoteShotTests(ITestOutputHelper output)
 {
     private static RoomServer Server() => RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
@@ -139,3 +140,7 @@ public class RemoteShotTests(ITestOutputHelper output)
         await victim.Until(() => victim.Lines().Any(l => l.StartsWith("Death: " + victim.Name + " by ", StringComparison.Ordinal)), "the victim counting the death");
     }
 }
+
+/// <summary>Fights in real time run on their own, so the bots' minute is not shared with the rest of the suite.</summary>
+[CollectionDefinition(nameof(RealTimeFights), DisableParallelization = true)]
+public sealed class RealTimeFights;
