@@ -11,6 +11,9 @@ public sealed class WeaponPickUp : Component
     public const string PickedPrefix = "Picked | ";
     public const string PickedAmmoPrefix = "Picked ammo for | ";
 
+    /// <summary>The list ends this far above the bottom of the screen, over the health panel.</summary>
+    public const float ListBottom = 74f;
+
     public GUISkin? guiStyle;
     public PickUpStyle pickUpStyle;
 
@@ -173,7 +176,7 @@ public sealed class WeaponPickUp : Component
             GUI.Box(new Rect((Screen.width - width) / 2f, Screen.height - 205f, width, 45f), text);
         }
         GUI.color = new Color(1f, 1f, 1f, 0.6f);
-        var top = Screen.height - 33f * actionsList.Count - 10f;
+        var top = Screen.height - 33f * actionsList.Count - ListBottom;
         for (var i = 0; i < actionsList.Count; i++)
             GUI.Box(new Rect(10f, top + 33f * i, 300f, 30f), actionsList[i]);
         GUI.color = Color.white;
