@@ -42,14 +42,6 @@ public sealed class BotGunner : Component
     private float _nextErrand;
     private SceneObject? _character;
 
-    /// <summary>Shots the bot fired (presses and bursts), enemies it engaged.</summary>
-    public int Presses { get; private set; }
-
-    public int Engagements { get; private set; }
-
-    /// <summary>The enemy being fought, or null.</summary>
-    public PlayerNetworkController? Target => _target;
-
     private ScriptedInputSource? Keys => _pilot?.Source;
 
     protected override void Awake() => _pilot = GetComponent<BotPilot>();
@@ -107,7 +99,6 @@ public sealed class BotGunner : Component
         if (best != _target)
         {
             _target = best;
-            Engagements++;
             _engagedAt = Time.time;
             _reactionSeconds = Random.Range(0.3f, 0.65f);
             _aimError = Random.insideUnitSphere * Random.Range(0.4f, 1.1f);
@@ -206,7 +197,6 @@ public sealed class BotGunner : Component
             };
             _nextClick = Time.time + rate + Random.Range(0.08f, 0.35f);
             Keys!.Tap(KeyCode.Mouse0);
-            Presses++;
             if (weapon.GunType == gunType.GRENADE_LAUNCHER)
                 _throwUntil = Time.time + weapon.grenadeLauncher.shotDelay + 0.6f;
             return;
@@ -218,10 +208,7 @@ public sealed class BotGunner : Component
             return;
         }
         if (!_held.Contains(KeyCode.Mouse0))
-        {
             _burstUntil = Time.time + Random.Range(0.25f, 0.7f);
-            Presses++;
-        }
         Hold(KeyCode.Mouse0, true);
         if (Time.time >= _burstUntil)
         {

@@ -18,15 +18,9 @@ public sealed class TestWeapon : Component
     private bool _aimed;
     private bool _holding;
 
-    protected override void Awake()
-    {
-        if (aim || fire)
-            InputSystem.Of(World.Current).Source = _input;
-    }
-
+    // The flags are set after the component is added, so the input is taken over at start.
     protected override void Start()
     {
-        // The flags may be set after the component was added.
         if (aim || fire)
             InputSystem.Of(World.Current).Source = _input;
     }

@@ -29,8 +29,6 @@ public sealed class WeaponItemSpawner : Component
     private SceneObject? _current;
     private float _gone = float.NegativeInfinity;
 
-    public SceneObject? Current => _current;
-
     protected override void Start() => Spawn();
 
     protected override void Update()
