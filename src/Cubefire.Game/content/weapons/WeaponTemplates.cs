@@ -96,7 +96,7 @@ public static class WeaponTemplates
         weapon.CameraRecoil = new cameraRecoil { recoilPower = spec.RecoilPower, shakeAmount = spec.Shake };
         weapon.Aim = new AimVariables
         {
-            aimPosition = spec.AimAt ?? new Vector3(0f, -spec.Shape.Extent().Max.Y + 0.005f, spec.Hip.Z * 0.75f),
+            aimPosition = spec.AimAt ?? new Vector3(0f, -spec.Shape.Extent().Max.Y + 0.008f, spec.Hip.Z + 0.04f),
             smoothTime = AimSmoothTime,
             toFov = spec.AimFov,
             aimBobbingAmount = 0.01f,
