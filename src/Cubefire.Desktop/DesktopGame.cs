@@ -1,4 +1,7 @@
+using System.Data.Common;
 using System.Diagnostics;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using Cubefire.Desktop.Audio;
 using Cubefire.Desktop.Interface;
 using Cubefire.Desktop.Rendering;
@@ -23,10 +26,21 @@ public sealed class DesktopGame(DesktopOptions options)
     public const string WindowTitle = "Cubefire";
     public const string DefaultScene = "Demo";
 
+    public const int StartupFailed = 5;
+
     public int Run()
     {
-        var dataDir = DataFolder.Resolve(options.DataDir);
-        Log.OpenFile(Path.Combine(dataDir, "cubefire.log"));
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Resolve(options.DataDir);
+            DataFolder.OpenLog(dataDir, "cubefire.log");
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"Cubefire: {e.Message}");
+            return StartupFailed;
+        }
         Log.Info($"Cubefire starting; data in {dataDir}");
         using var world = new World(new WorldOptions
         {
@@ -39,7 +53,7 @@ public sealed class DesktopGame(DesktopOptions options)
         using (world.Enter())
         {
             SceneCatalog.RegisterAll(world);
-            GameContent.Register(world, new GameContent.Choices(options.Name, options.Bot));
+            GameContent.Register(world, new GameContent.Choices(options.Name, options.Bot, options.Lan));
         }
         if (options.QuickMatch is { } quick && CheckQuickMatch(world, quick) is { } problem)
         {
@@ -53,7 +67,17 @@ public sealed class DesktopGame(DesktopOptions options)
             Console.Error.WriteLine($"no scene named '{sceneName}'; scenes: {string.Join(", ", world.Scenes.SceneNames)}");
             return 2;
         }
-        var servers = ConnectServices(world, dataDir);
+        EmbeddedServers servers;
+        try
+        {
+            servers = ConnectServices(world, dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DbException or SocketException)
+        {
+            Log.Error($"Cubefire: the embedded servers could not start: {e.Message.ReplaceLineEndings(" ")}");
+            Log.CloseFile();
+            return StartupFailed;
+        }
         try
         {
             return options.Headless ? RunHeadless(world, sceneName) : RunWindow(world, sceneName);
@@ -81,7 +105,7 @@ public sealed class DesktopGame(DesktopOptions options)
             if (options.QuickMatch is { } quick)
                 OnlineGame.StartQuickMatch(quick.MapName, quick.Mode, quick.Kills, options.Name,
                     new OnlineGame.QuickMatchExtras(options.TestKillEvery, options.Bot, options.TestShootEvery, options.TestStance, options.TestWatch,
-                        options.TestWeapon, options.TestAim, options.TestFire));
+                        options.TestVote, options.TestWeapon, options.TestAim, options.TestFire));
         }
     }
 
@@ -93,8 +117,9 @@ public sealed class DesktopGame(DesktopOptions options)
     {
         var regionsConfigured = world.Settings.Keys.Any(k => k.StartsWith(RegionTable.SettingPrefix, StringComparison.Ordinal));
         var servers = EmbeddedServers.StartAsync(dataDir,
-            startRooms: options.Server is null && !regionsConfigured,
-            startAccounts: options.AccountServer is null).GetAwaiter().GetResult();
+            startRooms: options.Server is null && !regionsConfigured && !options.Lan,
+            startAccounts: options.AccountServer is null,
+            roomPort: options.RoomPort, hostLan: options.HostLan).GetAwaiter().GetResult();
         var client = RoomClient.Of(world);
         if ((options.Server ?? servers.RoomAddress) is { } roomAddress)
         {
@@ -111,11 +136,13 @@ public sealed class DesktopGame(DesktopOptions options)
     private int RunHeadless(World world, string sceneName)
     {
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        void OnSignal(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             stop.Cancel();
-        };
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         LoadFirstScene(world, sceneName);
         var host = new RealtimeHost(world);
         var frame = TimeSpan.FromSeconds(1.0 / 60.0);

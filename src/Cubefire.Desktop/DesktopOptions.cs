@@ -1,4 +1,5 @@
 using Cubefire.Hosting;
+using Cubefire.Server;
 
 namespace Cubefire.Desktop;
 
@@ -24,6 +25,10 @@ public sealed class DesktopOptions
     public float TestShootEvery { get; set; }
     public string? TestStance { get; set; }
     public string? TestWatch { get; set; }
+    public string TestVote { get; set; } = "";
+    public bool Lan { get; set; }
+    public bool HostLan { get; set; }
+    public int RoomPort { get; set; } = ServerOptions.DefaultRoomPort;
     public string? TestWeapon { get; set; }
     public bool TestAim { get; set; }
     public bool TestFire { get; set; }
@@ -55,6 +60,10 @@ public sealed class DesktopOptions
         new("--test-stance", "STANCE", "test hook for --quick-match: keep the character " + string.Join(", ", Cubefire.Game.Players.TestStance.Stances),
             (o, c, n) => o.TestStance = OneOf(c, n, Cubefire.Game.Players.TestStance.Stances)),
         new("--test-watch", "NICK", "test hook for --quick-match: look at that player's character from in front of it", (o, c, n) => o.TestWatch = c.Get(n)),
+        new("--test-vote", "MAP", "test hook for --quick-match: vote for this map in every match", (o, c, n) => o.TestVote = c.Get(n)!),
+        new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
+        new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
+        new("--room-port", "P", "UDP port of the embedded room server (default 5056)", (o, c, n) => o.RoomPort = c.GetPort(n, o.RoomPort)),
         new("--test-weapon", "NAME", "test hook for --quick-match: take out that weapon of the catalogue",
             (o, c, n) => o.TestWeapon = OneOf(c, n, Cubefire.Game.Content.Weapons.WeaponCatalogue.Specs.Select(s => s.Name).ToList())),
         new("--test-aim", null, "test hook for --test-weapon: aim it", (o, _, _) => o.TestAim = true),

@@ -7,7 +7,8 @@ namespace Cubefire.Server;
 /// <summary>
 /// The room and account servers a game program starts on loopback so one machine plays out of the box. When the
 /// usual port is already taken, another Cubefire on this machine is serving there, and the game uses that one,
-/// so two programs started side by side meet.
+/// so two programs started side by side meet. The room server answers LAN discovery; it listens on loopback only
+/// unless the player chose to host for the local network.
 /// </summary>
 public sealed class EmbeddedServers : IAsyncDisposable
 {
@@ -25,16 +26,18 @@ public sealed class EmbeddedServers : IAsyncDisposable
     /// <param name="dataDir">Where the account database lives.</param>
     /// <param name="startRooms">False when the player named a room server of their own.</param>
     /// <param name="startAccounts">False when the player named an account server of their own.</param>
+    /// <param name="hostLan">The room server listens on every address, so other machines on the network find and join it.</param>
     public static async Task<EmbeddedServers> StartAsync(string dataDir, bool startRooms, bool startAccounts,
-        int roomPort = ServerOptions.DefaultRoomPort, int accountsPort = ServerOptions.DefaultAccountsPort)
+        int roomPort = ServerOptions.DefaultRoomPort, int accountsPort = ServerOptions.DefaultAccountsPort, bool hostLan = false)
     {
         var servers = new EmbeddedServers();
         if (startRooms)
         {
+            var bind = hostLan ? "0.0.0.0" : Loopback;
             try
             {
-                servers._rooms = RoomServer.Start(new RoomServerOptions { Port = roomPort, BindAddress = Loopback, Log = Log.Info });
-                Log.Info($"Embedded room server on udp {Loopback}:{servers._rooms.Port}");
+                servers._rooms = RoomServer.Start(new RoomServerOptions { Port = roomPort, BindAddress = bind, Log = Log.Info });
+                Log.Info($"Embedded room server on udp {bind}:{servers._rooms.Port}{(hostLan ? ", open to the local network" : "")}");
             }
             catch (SocketException)
             {
@@ -54,7 +57,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
                 });
                 servers.AccountUrl = servers._accounts.BaseUrl;
             }
-            catch (IOException)
+            catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException)
             {
                 Log.Info($"Account port {accountsPort} is in use; using the server already there");
                 servers.AccountUrl = $"http://{Loopback}:{accountsPort}/";

@@ -4,6 +4,8 @@ namespace Cubefire.Server;
 
 public static class Program
 {
+    public const int BadUsage = 2;
+
     public static async Task<int> Main(string[] args)
     {
         ServerOptions options;
@@ -13,13 +15,12 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(ServerOptions.Usage);
-            return 2;
+            Console.Error.WriteLine($"Cubefire.Server: {e.Message} (--help lists the options)");
+            return BadUsage;
         }
         if (options.ShowHelp)
         {
-            Console.WriteLine(ServerOptions.Usage);
+            Console.WriteLine(ServerOptions.Usage());
             return 0;
         }
         return await ServerHost.RunAsync(options);

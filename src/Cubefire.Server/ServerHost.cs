@@ -1,43 +1,160 @@
+using System.Data.Common;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using Cubefire.Server.Accounts;
+using Cubefire.Server.Rooms;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Http;
 
 namespace Cubefire.Server;
 
-/// <summary>Starts the servers the options name and keeps them up until the process is asked to stop.</summary>
+/// <summary>A reason the servers could not start, said in one line.</summary>
+public sealed class StartupException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// Starts the servers the options name and keeps them up until SIGINT or SIGTERM. Stopping tells room clients
+/// why, lets account requests under way finish, and closes the database before the process exits with 0.
+/// </summary>
 public static class ServerHost
 {
+    public const int StartupFailed = 3;
+
     public static async Task<int> RunAsync(ServerOptions options)
     {
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-
-        Log.OpenFile(Path.Combine(DataFolder.Resolve(options.DataDir), "server.log"));
-        var started = new List<IAsyncDisposable>();
-        if (options.RoomPort is int roomPort)
+        var stoppedBy = "";
+        void OnSignal(PosixSignalContext context)
         {
-            var bind = options.Bind ?? "0.0.0.0";
-            var rooms = Rooms.RoomServer.Start(new Rooms.RoomServerOptions { Port = roomPort, BindAddress = bind, Log = Log.Info });
-            started.Add(rooms);
-            Log.Info($"Room server listening on udp {bind}:{rooms.Port}");
+            // Handled here: the process ends when RunAsync returns, not in the middle of closing down.
+            context.Cancel = true;
+            stoppedBy = context.Signal.ToString();
+            stop.Cancel();
         }
-        if (options.AccountsPort is int accountsPort)
-            started.Add(await AccountServer.StartAsync(new AccountServerOptions
-            {
-                Port = accountsPort,
-                Bind = options.Bind ?? AccountServerOptions.DefaultBind,
-                BasePath = options.AccountsBasePath,
-                Database = options.Database,
-                DataDir = options.DataDir,
-            }, stop.Token));
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+        RoomServer? rooms = null;
+        AccountServer? accounts = null;
+        var status = new ServerStatus();
         try
         {
-            await Task.Delay(Timeout.Infinite, stop.Token);
+            DescriptorLimit.RaiseToHard();
+            var dataDir = DataFolder.Resolve(options.DataDir);
+            DataFolder.OpenLog(dataDir, "server.log");
+            DataFiles.MakePrivate(Path.Combine(dataDir, "server.log"));
+            if (options.RoomPort is int roomPort)
+                status.Rooms = rooms = StartRooms(options, roomPort);
+            if (options.AccountsPort is int accountsPort)
+                accounts = await StartAccountsAsync(options, accountsPort, status, stop.Token);
+        }
+        catch (Exception e) when (e is StartupException or DataFolderException)
+        {
+            Log.Error(e.Message);
+            rooms?.Dispose();
+            Log.CloseFile();
+            return StartupFailed;
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped while starting.
+        }
+
+        Log.Info("Cubefire.Server running; Ctrl+C or SIGTERM stops it");
+        await RunUntilStoppedAsync(status, options.SummarySeconds, stop.Token);
+        Log.Info($"Stopping ({stoppedBy})");
+        // Rooms first, so players hear why; then the accounts, whose requests under way finish before the database closes.
+        rooms?.Dispose();
+        if (accounts is not null)
+            await accounts.DisposeAsync();
+        Log.Info("Stopped");
+        Log.CloseFile();
+        return 0;
+    }
+
+    private static async Task RunUntilStoppedAsync(ServerStatus status, int summarySeconds, CancellationToken stop)
+    {
+        var interval = summarySeconds > 0 ? TimeSpan.FromSeconds(summarySeconds) : Timeout.InfiniteTimeSpan;
+        try
+        {
+            while (true)
+            {
+                await Task.Delay(interval, stop);
+                Log.Info(status.SummaryLine());
+            }
         }
         catch (OperationCanceledException)
         {
         }
-        foreach (var server in started)
-            await server.DisposeAsync();
-        return 0;
     }
+
+    private static RoomServer StartRooms(ServerOptions options, int port)
+    {
+        var bind = options.Bind ?? "0.0.0.0";
+        RoomServer rooms;
+        try
+        {
+            rooms = RoomServer.Start(new RoomServerOptions
+            {
+                Port = port,
+                BindAddress = bind == "localhost" ? "127.0.0.1" : bind,
+                Log = Log.Info,
+                Name = options.Name,
+                RejoinGrace = TimeSpan.FromSeconds(options.GraceSeconds),
+            });
+        }
+        catch (SocketException e)
+        {
+            throw new StartupException(e.SocketErrorCode == SocketError.AddressAlreadyInUse
+                ? $"UDP port {port} on {bind} is in use: another server is running there, or choose another with --port"
+                : $"cannot listen on UDP port {port} on {bind}: {e.Message}", e);
+        }
+        Log.Info($"Room server listening on udp {bind}:{rooms.Port}, answering LAN discovery as \"{options.Name}\"");
+        return rooms;
+    }
+
+    private static async Task<AccountServer> StartAccountsAsync(ServerOptions options, int port, ServerStatus status, CancellationToken cancel)
+    {
+        var bind = options.Bind ?? AccountServerOptions.DefaultBind;
+        var database = options.Database is { } named ? DatabaseAddress.Parse(named).ToString() : "sqlite in the data folder";
+        try
+        {
+            return await AccountServer.StartAsync(new AccountServerOptions
+            {
+                Port = port,
+                Bind = bind,
+                BasePath = options.AccountsBasePath,
+                Database = options.Database,
+                DataDir = options.DataDir,
+                TrustedProxies = options.TrustedProxies,
+                Extend = app => Extend(app, status),
+            }, cancel);
+        }
+        catch (Exception e) when (e is IOException { InnerException: AddressInUseException } or AddressInUseException)
+        {
+            throw new StartupException($"TCP port {port} on {bind} is in use: another server is running there, or choose another with --accounts-port", e);
+        }
+        catch (Exception e) when (e is DbException or SocketException or TimeoutException or IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot start the account server ({database}): {OneLine(e.Message)}", e);
+        }
+        catch (ArgumentException e)
+        {
+            throw new StartupException($"cannot start the account server: {OneLine(e.Message)}", e);
+        }
+    }
+
+    /// <summary>Counts the account requests and answers GET /status with the figures as JSON.</summary>
+    private static void Extend(WebApplication app, ServerStatus status)
+    {
+        app.Use(async (context, next) =>
+        {
+            if (context.Request.Path != ServerStatus.Path)
+                status.CountAccountRequest();
+            await next(context);
+        });
+        app.MapGet(ServerStatus.Path, () => Results.Text(status.Json(), "application/json"));
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 }

@@ -1,49 +1,180 @@
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
 using Cubefire.Hosting;
+using Cubefire.Server.Accounts;
+using Cubefire.Server.Rooms;
 
 namespace Cubefire.Server;
 
-/// <summary>What the server program was asked to run.</summary>
+/// <summary>
+/// What the server program was asked to run: from the command line, and from a JSON file named by --config
+/// whose keys are the same option names without the dashes ({"port": 5056, "database": "sqlite:/srv/a.db"}).
+/// The command line wins over the file.
+/// </summary>
 public sealed class ServerOptions
 {
     public const int DefaultRoomPort = 5056;
     public const int DefaultAccountsPort = 5080;
+    public const int DefaultSummarySeconds = 60;
 
-    public const string Usage = """
-        usage: Cubefire.Server [options]
-          --port P              run the room server on UDP port P (default 5056 when no server is named)
-          --accounts-port P     run the account server on HTTP port P (default 5080 when no server is named)
-          --bind ADDRESS        address to listen on (default 0.0.0.0 for rooms, 127.0.0.1 for accounts unless given)
-          --database KIND:WHERE account storage: sqlite:PATH (default: accounts.db in the data folder) or postgres:CONNECTION
-          --accounts-base-path  path the account scripts are served under (default /)
-          --data-dir DIR        where settings, logs and databases live
-          --help                show this text
-        """;
+    public string? DataDir { get; private set; }
+    public int? RoomPort { get; private set; }
+    public int? AccountsPort { get; private set; }
+    public string? Bind { get; private set; }
+    public string? Database { get; private set; }
+    public string AccountsBasePath { get; private set; } = "/";
+    public string Name { get; private set; } = Environment.MachineName;
+    public int GraceSeconds { get; private set; } = RoomServerOptions.DefaultRejoinGraceSeconds;
+    public int SummarySeconds { get; private set; } = DefaultSummarySeconds;
+    public string? ConfigFile { get; private set; }
+    public IReadOnlyList<IPAddress> TrustedProxies { get; private set; } = [];
+    public bool ShowHelp { get; private set; }
 
-    public string? DataDir { get; private init; }
-    public int? RoomPort { get; private init; }
-    public int? AccountsPort { get; private init; }
-    public string? Bind { get; private init; }
-    public string? Database { get; private init; }
-    public string AccountsBasePath { get; private init; } = "/";
-    public bool ShowHelp { get; private init; }
+    /// <summary>One option: its name, its value's name (null for a flag), its default as shown, its help and what it sets.</summary>
+    private sealed record Option(string Name, string? Value, string? Default, string Help, Action<ServerOptions, CommandLine, string> Apply);
 
+    // Adding an option is one line here; --help and --config follow.
+    private static readonly Option[] s_options =
+    [
+        new("--port", "P", $"{DefaultRoomPort}", "run the room server on UDP port P", (o, c, n) => o.RoomPort = c.GetPort(n, DefaultRoomPort)),
+        new("--accounts-port", "P", $"{DefaultAccountsPort}", "run the account server and /status on HTTP port P",
+            (o, c, n) => o.AccountsPort = c.GetPort(n, DefaultAccountsPort)),
+        new("--bind", "ADDRESS", "0.0.0.0 for rooms, 127.0.0.1 for accounts", "address both servers listen on", (o, c, n) => o.Bind = BindAddress(c, n)),
+        new("--database", "KIND:WHERE", "sqlite:accounts.db in the data folder",
+            "account storage: sqlite:PATH, postgres:CONNECTION or postgres://USER:PASSWORD@HOST:PORT/NAME", (o, c, n) => o.Database = DatabaseChoice(c, n)),
+        new("--accounts-base-path", "PATH", "/", "path the account scripts are served under", (o, c, n) => o.AccountsBasePath = BasePath(c, n)),
+        new("--data-dir", "DIR", $"${DataFolder.EnvironmentVariable}, else the user's data folder", "where the log (server.log) and the database live",
+            (o, c, n) => o.DataDir = c.Get(n)),
+        new("--trusted-proxy", "ADDRESS[,ADDRESS...]", "none", "the reverse proxies in front of the account server, whose X-Forwarded-For names the player",
+            (o, c, n) => o.TrustedProxies = IpAddresses(c, n)),
+        new("--name", "TEXT", "this machine's name", "the name LAN discovery answers with", (o, c, n) => o.Name = NonEmpty(c, n)),
+        new("--grace", "SECONDS", $"{RoomServerOptions.DefaultRejoinGraceSeconds}", "how long a dropped player's slot waits for it to rejoin (0: none)",
+            (o, c, n) => o.GraceSeconds = NotNegative(c, n)),
+        new("--summary-every", "SECONDS", $"{DefaultSummarySeconds}", "seconds between summary log lines (0: none)",
+            (o, c, n) => o.SummarySeconds = NotNegative(c, n)),
+        new("--config", "FILE", "none", "read options from a JSON file; the command line wins", (o, c, n) => o.ConfigFile = c.Get(n)),
+        new("--help", null, null, "show this text", (o, _, _) => o.ShowHelp = true),
+    ];
+
+    public static string Usage()
+    {
+        var lines = s_options.Select(o =>
+            $"  {o.Name + (o.Value is null ? "" : " " + o.Value),-28} {o.Help}{(o.Default is null ? "" : $" (default: {o.Default})")}");
+        return "usage: Cubefire.Server [options]\n"
+            + "Runs the room server and the account server; naming only one of --port and --accounts-port runs only that one.\n"
+            + string.Join('\n', lines);
+    }
+
+    /// <exception cref="UsageException">A bad option, value or config file; the message is one line.</exception>
     public static ServerOptions Parse(IReadOnlyList<string> args)
     {
-        var line = CommandLine.Parse(args,
-            ["--data-dir", "--port", "--accounts-port", "--bind", "--database", "--accounts-base-path"],
-            ["--help", "-h"]);
-        var namedRoom = line.Has("--port");
-        var namedAccounts = line.Has("--accounts-port");
-        var both = !namedRoom && !namedAccounts;
-        return new ServerOptions
+        var line = Read(args);
+        if (line.Get("--config") is { } file)
+            line = Read([.. ConfigArguments(file), .. args]);
+        var options = new ServerOptions();
+        foreach (var option in s_options)
+            if (line.Has(option.Name))
+                option.Apply(options, line, option.Name);
+        options.ShowHelp |= line.Has("-h");
+        var both = !line.Has("--port") && !line.Has("--accounts-port");
+        if (both)
         {
-            DataDir = line.Get("--data-dir"),
-            RoomPort = namedRoom || both ? line.GetPort("--port", DefaultRoomPort) : null,
-            AccountsPort = namedAccounts || both ? line.GetPort("--accounts-port", DefaultAccountsPort) : null,
-            Bind = line.Get("--bind"),
-            Database = line.Get("--database"),
-            AccountsBasePath = line.Get("--accounts-base-path") ?? "/",
-            ShowHelp = line.Has("--help") || line.Has("-h"),
-        };
+            options.RoomPort = DefaultRoomPort;
+            options.AccountsPort = DefaultAccountsPort;
+        }
+        return options;
+    }
+
+    private static CommandLine Read(IReadOnlyList<string> args) =>
+        CommandLine.Parse(args, s_options.Where(o => o.Value is not null).Select(o => o.Name), [.. s_options.Where(o => o.Value is null).Select(o => o.Name), "-h"]);
+
+    /// <summary>The config file as the arguments it stands for, so both are read by one parser.</summary>
+    private static List<string> ConfigArguments(string file)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot read the config file {file}: {e.Message}");
+        }
+        catch (JsonException e)
+        {
+            throw new UsageException($"the config file {file} is not JSON: {e.Message}");
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new UsageException($"the config file {file} must hold one JSON object of options");
+            var args = new List<string>();
+            foreach (var entry in document.RootElement.EnumerateObject())
+            {
+                var name = "--" + entry.Name.TrimStart('-');
+                var option = s_options.FirstOrDefault(o => o.Name == name);
+                if (option is null || name is "--config" or "--help")
+                    throw new UsageException($"the config file {file} has an unknown option '{entry.Name}'");
+                if (option.Value is null)
+                {
+                    if (entry.Value.ValueKind == JsonValueKind.True)
+                        args.Add(name);
+                    else if (entry.Value.ValueKind != JsonValueKind.False)
+                        throw new UsageException($"'{entry.Name}' in {file} is true or false");
+                    continue;
+                }
+                var text = entry.Value.ValueKind switch
+                {
+                    JsonValueKind.String => entry.Value.GetString()!,
+                    JsonValueKind.Number => entry.Value.GetRawText(),
+                    _ => throw new UsageException($"'{entry.Name}' in {file} is a text or a number"),
+                };
+                args.Add(name);
+                args.Add(text);
+            }
+            return args;
+        }
+    }
+
+    private static IPAddress[] IpAddresses(CommandLine line, string name) =>
+        line.Get(name)!.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(a => IPAddress.TryParse(a, out var address) ? address : throw new UsageException($"option {name} needs IP addresses, not '{a}'"))
+            .ToArray();
+
+    private static string BindAddress(CommandLine line, string name)
+    {
+        var text = line.Get(name)!;
+        if (!string.Equals(text, "localhost", StringComparison.OrdinalIgnoreCase) && !IPAddress.TryParse(text, out _))
+            throw new UsageException($"option {name} needs an IP address (or localhost), not '{text}'");
+        return text;
+    }
+
+    private static string DatabaseChoice(CommandLine line, string name) => Checked(line, name, text => DatabaseAddress.Parse(text));
+
+    private static string BasePath(CommandLine line, string name) => Checked(line, name, text => AccountServer.NormaliseBasePath(text));
+
+    /// <summary>The option's text, once <paramref name="check"/> has read it without complaint.</summary>
+    private static string Checked(CommandLine line, string name, Action<string> check)
+    {
+        var text = line.Get(name)!;
+        try
+        {
+            check(text);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            throw new UsageException($"option {name}: {e.Message}");
+        }
+        return text;
+    }
+
+    private static string NonEmpty(CommandLine line, string name) =>
+        line.Get(name) is { Length: > 0 } text && !string.IsNullOrWhiteSpace(text) ? text.Trim() : throw new UsageException($"option {name} needs a value");
+
+    private static int NotNegative(CommandLine line, string name)
+    {
+        var value = line.GetInt(name)!.Value;
+        return value >= 0 ? value : throw new UsageException(string.Create(CultureInfo.InvariantCulture, $"option {name} needs 0 or more, not {value}"));
     }
 }

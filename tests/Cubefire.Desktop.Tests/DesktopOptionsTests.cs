@@ -12,12 +12,20 @@ public class DesktopOptionsTests
             (o.DataDir, o.Scene, o.Screenshot, o.Frames, o.Width, o.Height, o.FullScreen, o.BenchFrames));
     }
 
+    [Fact]
+    public void A_quick_match_machine_can_be_a_bot_with_test_hooks()
+    {
+        var o = DesktopOptions.Parse(["--quick-match", "Foundry", "TDM", "--bot", "--test-shoot-every", "8", "--test-stance", "prone", "--test-watch", "Bob"]);
+        Assert.Equal((true, 8f, "prone", "Bob"), (o.Bot, o.TestShootEvery, o.TestStance, o.TestWatch));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "many")]
     [InlineData("--width", "0")]
     [InlineData("--scene")]
     [InlineData("--fullscreen=yes")]
+    [InlineData("--test-stance", "dance")]
     public void Bad_command_lines_are_refused(params string[] args)
     {
         Assert.Throws<UsageException>(() => DesktopOptions.Parse(args));

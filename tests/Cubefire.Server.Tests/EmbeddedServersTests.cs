@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Cubefire.Server.Tests;
 
 public sealed class EmbeddedServersTests : IDisposable
@@ -9,32 +6,38 @@ public sealed class EmbeddedServersTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    // A port free for both UDP and TCP right now.
-    private static int FreePort()
-    {
-        while (true)
-        {
-            using var tcp = new TcpListener(IPAddress.Loopback, 0);
-            tcp.Start();
-            var port = ((IPEndPoint)tcp.LocalEndpoint).Port;
-            try
-            {
-                using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
-                return port;
-            }
-            catch (SocketException)
-            {
-            }
-        }
-    }
-
     [Fact(Timeout = 30_000)]
     public async Task A_second_program_uses_the_servers_the_first_one_started()
     {
-        var roomPort = FreePort();
-        var accountsPort = FreePort();
+        var roomPort = TestPorts.Free();
+        var accountsPort = TestPorts.Free();
         await using var first = await EmbeddedServers.StartAsync(_data, true, true, roomPort, accountsPort);
-        await using var second = await EmbeddedServers.StartAsync(_data, true, true, roomPort, accountsPort);
+        var lines = new List<LogLine>();
+        void Keep(LogLine line)
+        {
+            lock (lines)
+                lines.Add(line);
+        }
+        Log.LineWritten += Keep;
+        EmbeddedServers second;
+        try
+        {
+            second = await EmbeddedServers.StartAsync(_data, true, true, roomPort, accountsPort);
+        }
+        finally
+        {
+            Log.LineWritten -= Keep;
+        }
+        await using var _ = second;
+
+        // Finding the ports taken is what a second copy expects: a plain line each, nothing that looks like a fault.
+        lock (lines)
+        {
+            var mine = lines.Where(l => l.Text.Contains($"{roomPort}") || l.Text.Contains($"{accountsPort}")).ToList();
+            Assert.DoesNotContain(mine, l => l.Level == LogLevel.Error || l.Text.Contains("\n   at ", StringComparison.Ordinal));
+            Assert.Contains(mine, l => l.Text == $"Room port {roomPort} is in use; joining the server already there");
+            Assert.Contains(mine, l => l.Text == $"Account port {accountsPort} is in use; using the server already there");
+        }
 
         Assert.Equal($"127.0.0.1:{roomPort}", first.RoomAddress);
         Assert.Equal(first.RoomAddress, second.RoomAddress);

@@ -32,6 +32,9 @@ public static class ChildServer
                 // The bench's clients send at a steady, known rate; the limits of a public server are not what is measured.
                 Streams = new RateLimit(100_000, 100_000),
                 Rpcs = new RateLimit(100_000, 100_000),
+                // Every simulated client comes from 127.0.0.1.
+                MaxConnectionsPerAddress = 100_000,
+                MaxRoomsPerAddress = 100_000,
             });
             server = rooms;
             port = rooms.Port;

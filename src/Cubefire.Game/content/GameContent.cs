@@ -7,12 +7,12 @@ namespace Cubefire.Game.Content;
 public static class GameContent
 {
     /// <summary>What the program's command line chose for this machine.</summary>
-    public sealed record Choices(string? NickName = null, bool Bot = false);
+    public sealed record Choices(string? NickName = null, bool Bot = false, bool Lan = false);
 
     public static void Register(World world, Choices choices)
     {
-        NetDemo.Register(world, new NetDemo.Options(NickName: choices.NickName, Bot: choices.Bot));
-        OnlineGame.Register(world);
+        NetDemo.Register(world, new NetDemo.Options(NickName: choices.NickName, Bot: choices.Bot, Lan: choices.Lan));
+        OnlineGame.Register(world, choices.NickName);
         OnlineGame.RegisterMaps(world);
     }
 }

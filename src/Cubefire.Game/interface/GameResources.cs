@@ -1,5 +1,6 @@
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Content.Weapons;
+using Cubefire.Game.Players;
 using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Interface;
@@ -13,8 +14,8 @@ public sealed class GameResources : Component
 {
     [ThreadStatic] private static GameResources? s_instance;
 
-    /// <summary>Every player character present in the match, owned or remote (their controllers).</summary>
-    public List<Component> PlayerActors = [];
+    /// <summary>Every player character present in the match, owned or remote.</summary>
+    public List<PlayerNetworkController> PlayerActors = [];
 
     /// <summary>The weapon catalogue; a weapon's id is its index here.</summary>
     public IReadOnlyList<Weapon> GameWeapons = [];

@@ -14,6 +14,7 @@ public sealed class BotPilot : Component
 {
     private const float ReachDistance = 0.6f;
     private const float TurnDegreesPerSecond = 240f;
+    private const float TurnDeadZone = 2f;
     private const float StuckSeconds = 1.2f;
     private const float GiveUpSeconds = 5f;
     private const float ReportSeconds = 15f;
@@ -26,15 +27,14 @@ public sealed class BotPilot : Component
     private int _next;
     private Ladder? _ladder;
     private Phase _phase = Phase.Plan;
-
-    /// <summary>What the bot is doing now: planning, walking, facing a ladder, climbing or stepping off.</summary>
-    public string State => _phase.ToString();
     private float _phaseStarted;
     private Vector3 _progressFrom;
     private float _progressAt;
     private float _crouchUntil;
     private float _nextCrouch;
     private Vector3 _stepOff;
+    private Ladder? _exitLadder;
+    private float _planAt;
     private float _nextReport;
 
     private enum Phase
@@ -45,6 +45,9 @@ public sealed class BotPilot : Component
         Climb,
         StepOff,
     }
+
+    /// <summary>What the bot is doing now: planning, walking, facing a ladder, climbing or stepping off.</summary>
+    public string State => _phase.ToString();
 
     /// <summary>The keys and mouse the bot works; the World reads its input from here.</summary>
     public ScriptedInputSource Source => _input;
@@ -113,7 +116,7 @@ public sealed class BotPilot : Component
                 Climb(character.transform, motor);
                 break;
             case Phase.StepOff:
-                StepOff(character.transform);
+                StepOff(character.transform, motor);
                 break;
         }
     }
@@ -131,6 +134,8 @@ public sealed class BotPilot : Component
     private void Plan(Transform me)
     {
         LetGoOfEverything();
+        if (Time.time < _planAt)
+            return;
         if (_requested is { } wanted)
         {
             _requested = null;
@@ -147,18 +152,26 @@ public sealed class BotPilot : Component
         if (ladders.Length > 0 && healthy && Random.Range(0, 5) == 0)
         {
             var ladder = ladders[Random.Range(0, ladders.Length)];
-            if (TryRoute(me.position, ladder.ladderBottom!.transform.position))
+            // Only up to where one can step off again (not a walled roof).
+            var top = ladder.ladderTop!.transform.position + Rotation.Up * 0.1f;
+            if (WayDown(top, me.sceneObject) is not null && TryRoute(me.position, ladder.ladderBottom!.transform.position))
             {
                 _ladder = ladder;
                 ChangePhase(Phase.Walk);
                 return;
             }
         }
+        _ladder = null;
+        _exitLadder = null;
         for (var attempt = 0; attempt < 12; attempt++)
         {
-            if (RandomPlace() is not { } goal || Vector3.Distance(goal, me.position) < 8f || !TryRoute(me.position, goal))
+            if (RandomPlace(me.position) is not { } goal || Vector3.Distance(goal, me.position) < 8f || !TryRoute(me.position, goal))
                 continue;
-            _ladder = null;
+            ChangePhase(Phase.Walk);
+            return;
+        }
+        if (TryLeaveThroughBarrier(me.position))
+        {
             ChangePhase(Phase.Walk);
             return;
         }
@@ -167,11 +180,43 @@ public sealed class BotPilot : Component
         ChangePhase(Phase.StepOff);
     }
 
-    /// <summary>A walkable place somewhere in the map's bounds, or null when a few tries find none.</summary>
-    private static Vector3? RandomPlace()
+    /// <summary>
+    /// The walkable grid stops at every spawn barrier, so a player in a spawn room finds no way out of it: the way
+    /// out is to the nearest barrier that lets this player through, and on through it.
+    /// </summary>
+    private bool TryLeaveThroughBarrier(Vector3 from)
     {
-        if (NavMesh.settings.bounds is not { } area)
-            return null;
+        foreach (var barrier in FindObjectsOfType<SpawnProtection>().Where(Passable).OrderBy(b => Vector3.Distance(b.transform.position, from)))
+        {
+            if (barrier.GetComponent<Collider>() is not { } wall)
+                continue;
+            var box = wall.bounds;
+            // Across the barrier's thin side, from this player's side to the other.
+            var across = box.size.X < box.size.Z ? Rotation.Right : Rotation.Forward;
+            if (Vector3.Dot(box.center - from, across) < 0f)
+                across = -across;
+            var reach = MathF.Min(box.size.X, box.size.Z) / 2f + 1.2f;
+            if (!NavMesh.SamplePosition(box.center - across * reach, out var near, 2f, NavMesh.AllAreas) ||
+                !NavMesh.SamplePosition(box.center + across * reach, out var far, 2f, NavMesh.AllAreas) || !TryRoute(from, near.position))
+                continue;
+            _corners.Add(far.position);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>In team matches the own team's barriers let a player through; in "DM" every one does.</summary>
+    private static bool Passable(SpawnProtection barrier)
+    {
+        var mode = RoomMultiplayerMenu.instance?.gameMode ?? "";
+        return mode == GameModes.DM || (mode == GameModes.TDM && barrier.Team == RoomClient.Current.LocalPlayer?[PlayerKeys.TeamName] as string);
+    }
+
+    /// <summary>A walkable place somewhere in the battle perimeter (or round about), or null when a few tries find none.</summary>
+    private static Vector3? RandomPlace(Vector3 near)
+    {
+        var area = SceneObject.Find(ObjectNames.Perimeter)?.GetComponent<Collider>() is { } perimeter ? perimeter.bounds
+            : new Bounds(near, new Vector3(80f, 20f, 80f));
         for (var i = 0; i < 8; i++)
         {
             var probe = new Vector3(Random.Range(area.min.X, area.max.X), Random.Range(area.min.Y, area.max.Y), Random.Range(area.min.Z, area.max.Z));
@@ -196,12 +241,9 @@ public sealed class BotPilot : Component
     /// <summary>Whether the way leads through a spawn barrier that does not let this player through.</summary>
     private bool CrossesClosedBarrier()
     {
-        var mode = RoomMultiplayerMenu.instance?.gameMode ?? "";
-        var team = RoomClient.Current.LocalPlayer?[PlayerKeys.TeamName] as string;
         foreach (var barrier in FindObjectsOfType<SpawnProtection>())
         {
-            var open = mode == GameModes.DM || (mode == GameModes.TDM && barrier.Team == team);
-            if (open || barrier.GetComponent<Collider>() is not { } wall)
+            if (Passable(barrier) || barrier.GetComponent<Collider>() is not { } wall)
                 continue;
             var box = wall.bounds;
             box.Expand(1f);
@@ -249,6 +291,14 @@ public sealed class BotPilot : Component
         if (_ladder != null)
         {
             ChangePhase(Phase.FaceLadder);
+            return;
+        }
+        if (_exitLadder != null)
+        {
+            var climb = _exitLadder!.climbDirection;
+            _stepOff = -Mathx.Normalized(new Vector3(climb.X, 0f, climb.Z));
+            _exitLadder = null;
+            ChangePhase(Phase.StepOff);
             return;
         }
         // Stand up before the next leg.
@@ -350,15 +400,40 @@ public sealed class BotPilot : Component
     }
 
     /// <summary>From a place no path leaves (a container top), walk on over its edge, then plan again below.</summary>
-    private void StepOff(Transform me)
+    private void StepOff(Transform me, FPScontroller motor)
     {
+        // Down there now: plan from the ground.
+        if (motor.grounded && me.position.Y < _progressFrom.Y - 1f)
+        {
+            _stepOff = Vector3.Zero;
+            ChangePhase(Phase.Plan);
+            return;
+        }
         if (_stepOff == Vector3.Zero)
         {
-            var angle = Random.Range(0f, 360f) * Mathx.Deg2Rad;
-            _stepOff = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
+            if (WayDown(me.position, me.sceneObject) is { } way)
+            {
+                _stepOff = way;
+            }
+            else if (TryRouteToLadderTop(me.position))
+            {
+                // Walled in up here: back to where the ladder came up, and down its shaft.
+                ChangePhase(Phase.Walk);
+                return;
+            }
+            else
+            {
+                // Stuck for now: look again in a moment rather than every frame.
+                _planAt = Time.time + 1f;
+                ChangePhase(Phase.Plan);
+                return;
+            }
         }
         var facing = TurnTowards(me, _stepOff);
-        Hold(KeyCode.W, MathF.Abs(facing) < 30f);
+        // Never on over the edge of the battle.
+        var inside = SceneObject.Find(ObjectNames.Perimeter)?.GetComponent<Collider>()?.bounds is not { } perimeter ||
+                     perimeter.Contains(me.position + _stepOff * 2f + Rotation.Up);
+        Hold(KeyCode.W, MathF.Abs(facing) < 30f && inside);
         var elapsed = Time.time - _phaseStarted;
         if (elapsed > 1f && RoutesFrom(me.position))
         {
@@ -372,10 +447,58 @@ public sealed class BotPilot : Component
         }
     }
 
+    /// <summary>
+    /// A direction to step off in: one with nothing in the way at body height (no parapet) and walkable ground
+    /// below, inside the battle perimeter (never over the map's edge), tried from a random start round the
+    /// compass; null when there is none.
+    /// </summary>
+    private static Vector3? WayDown(Vector3 from, SceneObject? me)
+    {
+        var perimeter = SceneObject.Find(ObjectNames.Perimeter)?.GetComponent<Collider>()?.bounds;
+        var start = Random.Range(0, 8);
+        for (var i = 0; i < 8; i++)
+        {
+            var angle = (start + i) * 45f * Mathx.Deg2Rad;
+            var direction = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
+            // A few metres on the floor must have ended: what lies below there is well below the feet, and walkable.
+            var ahead = from + direction * 3f + Rotation.Up * 0.5f;
+            if (!Physics.Raycast(ahead, -Rotation.Up, out var drop, 40f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore) ||
+                drop.point.Y > from.Y - 1f || !NavMesh.SamplePosition(drop.point, out var ground, 1.5f, NavMesh.AllAreas))
+                continue;
+            if ((perimeter is null || perimeter.Value.Contains(ground.position)) && ClearWay(from, direction, me))
+                return direction;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a standing player could walk a few metres that way from there.</summary>
+    private static bool ClearWay(Vector3 from, Vector3 direction, SceneObject? me)
+    {
+        const float radius = 0.3f;
+        foreach (var hit in Physics.CapsuleCastAll(from + Rotation.Up * 0.6f, from + Rotation.Up * 1.5f, radius, direction, 3f,
+                     Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+            if (me == null || !hit.collider.transform.IsChildOf(me!.transform))
+                return false;
+        return true;
+    }
+
+    /// <summary>A ladder whose top is near and can be walked to, for getting down off a walled roof.</summary>
+    private bool TryRouteToLadderTop(Vector3 from)
+    {
+        foreach (var ladder in FindObjectsOfType<Ladder>().Where(l => l.ladderTop != null).OrderBy(l => Vector3.Distance(l.ladderTop!.transform.position, from)))
+        {
+            if (!TryRoute(from, ladder.ladderTop!.transform.position))
+                continue;
+            _exitLadder = ladder;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>Once a path leads somewhere from here, walking starts on it.</summary>
     private bool RoutesFrom(Vector3 position)
     {
-        if (RandomPlace() is not { } goal || Vector3.Distance(goal, position) < 8f || !TryRoute(position, goal))
+        if (RandomPlace(position) is not { } goal || Vector3.Distance(goal, position) < 8f || !TryRoute(position, goal))
             return false;
         _ladder = null;
         ChangePhase(Phase.Walk);
@@ -391,10 +514,11 @@ public sealed class BotPilot : Component
             return 0f;
         var wanted = MathF.Atan2(direction.X, direction.Z) * Mathx.Rad2Deg;
         var error = Mathx.DeltaAngle(me.eulerAngles.Y, wanted);
+        // Near enough is left alone, as a hand on a mouse would.
+        if (MathF.Abs(error) < TurnDeadZone)
+            return error;
         var turn = Math.Clamp(error, -TurnDegreesPerSecond * Time.deltaTime, TurnDegreesPerSecond * Time.deltaTime);
-        // The look turns "Mouse X" times the sensitivity degrees, and "Mouse X" is a tenth of the pixels moved.
-        var pixels = turn / (0.1f * FPSMouseLook.SettingsSensitivity);
-        _input.MoveMouse(new Vector2(pixels, 0f));
+        _input.MoveMouse(new Vector2(FPSMouseLook.MousePixelsFor(turn), 0f));
         return error;
     }
 

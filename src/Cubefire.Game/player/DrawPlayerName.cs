@@ -34,7 +34,6 @@ public class DrawPlayerName : Component
             font = skin.font,
             fontSize = skin.label.fontSize,
             alignment = TextAnchor.MiddleCenter,
-            fontStyle = FontStyle.Bold,
         };
         hpStyle.normal.textColor = Color.white;
         pd ??= GetComponentInParent<PlayerDamage>();

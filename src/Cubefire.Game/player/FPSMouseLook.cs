@@ -25,6 +25,13 @@ public sealed class FPSMouseLook : Component
     /// <summary>The look speed the settings give (the room window's mouse sensitivity).</summary>
     public static float SettingsSensitivity => RoomMultiplayerMenu.sens > 0f ? RoomMultiplayerMenu.sens : 2.8f;
 
+    /// <summary>How far the mouse moves, in pixels, to turn the view by that many degrees.</summary>
+    public static float MousePixelsFor(float degrees)
+    {
+        var perPixel = InputSystem.Of(World.Current).Bindings.GetAxis("Mouse X")?.sensitivity ?? 0.1f;
+        return degrees / (perPixel * SettingsSensitivity);
+    }
+
     public void Recoil(float amount) => rotationY += amount;
 
     protected override void Update()

@@ -18,6 +18,11 @@ public sealed class BendingSegment
     internal Vector3 referenceUpDir;
     internal int chainLength;
     internal Quaternion[] origRotations = [];
+    internal Transform[] chain = [];
+
+    // The chain's rotations before and after the last bend: a bone nothing has moved since starts again from before.
+    internal Quaternion[] unbent = [];
+    internal Quaternion[] bent = [];
 }
 
 /// <summary>A bone inside a bending chain that keeps some of its animated rotation.</summary>
@@ -46,6 +51,8 @@ public sealed class HeadLookController : Component
     public float effect = 1f;
     public bool overrideAnimation;
 
+    private Quaternion[] _kept = [];
+
     protected override void Start()
     {
         rootNode ??= transform;
@@ -54,6 +61,9 @@ public sealed class HeadLookController : Component
             if (segment.firstTransform == null || segment.lastTransform == null || segment.firstTransform!.parent is not { } parent)
                 continue;
             var chain = Chain(segment);
+            segment.chain = [.. chain];
+            segment.unbent = new Quaternion[chain.Count];
+            segment.bent = new Quaternion[chain.Count];
             segment.chainLength = chain.Count;
             segment.origRotations = [.. chain.Select(t => t.localRotation)];
             var toParent = Quaternion.Inverse(parent.rotation);
@@ -81,24 +91,30 @@ public sealed class HeadLookController : Component
         if (target == null || Time.deltaTime <= 0f)
             return;
         var dt = Time.deltaTime;
-        var kept = nonAffectedJoints.Where(j => j.joint != null).Select(j => (j, j.joint!.rotation)).ToList();
+        if (_kept.Length != nonAffectedJoints.Count)
+            _kept = new Quaternion[nonAffectedJoints.Count];
+        for (var i = 0; i < _kept.Length; i++)
+            _kept[i] = nonAffectedJoints[i].joint?.rotation ?? Quaternion.Identity;
         foreach (var segment in segments)
             Bend(segment, dt);
-        foreach (var (joint, animated) in kept)
-        {
-            var bent = joint.joint!.rotation;
-            joint.joint.rotation = Rotation.Slerp(bent, animated, joint.effect);
-        }
+        for (var i = 0; i < _kept.Length; i++)
+            if (nonAffectedJoints[i].joint is { } joint)
+                joint.rotation = Rotation.Slerp(joint.rotation, _kept[i], nonAffectedJoints[i].effect);
     }
 
     private void Bend(BendingSegment segment, float dt)
     {
         if (segment.chainLength == 0 || segment.firstTransform!.parent is not { } parent)
             return;
-        var chain = Chain(segment);
-        if (overrideAnimation)
-            for (var i = 0; i < chain.Count && i < segment.origRotations.Length; i++)
+        var chain = segment.chain;
+        for (var i = 0; i < chain.Length; i++)
+        {
+            if (overrideAnimation)
                 chain[i].localRotation = segment.origRotations[i];
+            else if (chain[i].localRotation == segment.bent[i])
+                chain[i].localRotation = segment.unbent[i];
+            segment.unbent[i] = chain[i].localRotation;
+        }
 
         var parentRotation = parent.rotation;
         var toTarget = target!.position - segment.lastTransform!.position;
@@ -123,8 +139,11 @@ public sealed class HeadLookController : Component
         segment.dirUp = Mathx.Normalized(Vector3.Lerp(segment.dirUp, up, Mathx.Clamp01(dt * 5f)));
         var turn = parentRotation * Rotation.LookRotation(lookGoal, segment.dirUp) * Quaternion.Inverse(parentRotation * Rotation.LookRotation(look, up));
         var share = Rotation.Slerp(Quaternion.Identity, turn, effect / segment.chainLength);
-        foreach (var bone in chain)
-            bone.rotation = share * bone.rotation;
+        for (var i = 0; i < chain.Length; i++)
+        {
+            chain[i].rotation = share * chain[i].rotation;
+            segment.bent[i] = chain[i].localRotation;
+        }
     }
 
     /// <summary>Small differences are ignored, the bend is a share of the angle but never lags more than the limit, and it stops at the maximum.</summary>

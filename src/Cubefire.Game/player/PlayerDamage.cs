@@ -109,8 +109,12 @@ public sealed class PlayerDamage : Component
         var decay = 1f - Mathx.Clamp01(2f * Time.deltaTime);
         fadeValue *= decay;
         fadeValueB *= decay;
-        if (IsOwner && shakeCamera != null)
+        if (!IsOwner)
+            return;
+        if (shakeCamera != null)
             shakeCamera!.localRotation = Rotation.Slerp(shakeCamera.localRotation, camRot, Time.deltaTime * 15f);
+        if (IngameInterface.instance?.HealthText is { } health)
+            health.text = ": " + (int)currentHp;
     }
 
     // ---- entry points on the machine that sees the hit ----
@@ -256,10 +260,10 @@ public sealed class PlayerDamage : Component
         if (ragdoll is null)
             return null;
         var body = Instantiate(ragdoll, transform.position, transform.rotation);
+        // Every box of it, the small ones riding on the parts too.
         if (!visible)
-            foreach (var child in body.transform)
-                if (child.GetComponent<Renderer>() is { } renderer)
-                    renderer.enabled = false;
+            foreach (var renderer in body.GetComponentsInChildren<Renderer>())
+                renderer.enabled = false;
         return body;
     }
 
@@ -331,7 +335,5 @@ public sealed class PlayerDamage : Component
             GUI.DrawTexture(new Rect(0, 0, Screen.width, Screen.height), bloodyScreen);
             GUI.color = Color.white;
         }
-        if (IngameInterface.instance?.HealthText is { } health)
-            health.text = ": " + (int)currentHp;
     }
 }

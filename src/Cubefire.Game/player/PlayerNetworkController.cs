@@ -209,7 +209,10 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
             if (timeOutsidePerimeter >= limit && playerDamage is { weKilled: false } damage)
                 damage.TotalDamage(PlayerDamage.Lethal);
         }
-        transform.localEulerAngles = new Vector3(0f, transform.localEulerAngles.Y, 0f);
+        // Only a tilted character is set upright, so an upright one keeps the very rotation it streamed last.
+        var angles = transform.localEulerAngles;
+        if (angles.X != 0f || angles.Z != 0f)
+            transform.localEulerAngles = new Vector3(0f, angles.Y, 0f);
         SpawnProtectionTimer -= dt;
         if (SpawnProtectionTimer <= 0f)
         {

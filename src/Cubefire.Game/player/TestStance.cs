@@ -51,7 +51,7 @@ public sealed class TestStance : Component
             }
         }
         if (stance is "walk" or "run" or "crouch" or "prone")
-            _input.MoveMouse(new Vector2(turnRate * Time.deltaTime / (0.1f * FPSMouseLook.SettingsSensitivity), 0f));
+            _input.MoveMouse(new Vector2(FPSMouseLook.MousePixelsFor(turnRate * Time.deltaTime), 0f));
     }
 
     private void Begin()

@@ -259,6 +259,13 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
 
     public void OnPlayerJoined(RoomPlayer player) => Log.Info("Player connected");
 
+    /// <summary>The server turned something down: the player hears it, not only the server's log.</summary>
+    public void OnOperationRefused(OpCode op, string reason)
+    {
+        Log.Info($"The room service refused {op}: {reason}");
+        Feedback.instance?.ShowPopup($"The server refused that: {reason}", 3);
+    }
+
     public void OnDisconnected(DisconnectCause cause)
     {
         Log.Info($"Disconnected from the room service: {cause}");

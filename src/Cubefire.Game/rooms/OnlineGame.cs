@@ -15,9 +15,15 @@ public static class OnlineGame
 {
     private const string MapsResource = "OnlineMaps";
 
-    /// <summary>The lobby, the characters and the weapon names; the maps come with <see cref="AddMap"/>.</summary>
-    public static void Register(World world)
+    private const string NickNameResource = "OnlineNickName";
+
+    /// <summary>
+    /// The lobby, the characters and the weapon names; the maps come with <see cref="AddMap"/>.
+    /// <paramref name="nickName"/> names a guest who has not logged in (the command line's --name).
+    /// </summary>
+    public static void Register(World world, string? nickName = null)
     {
+        world.Resources.Register(NickNameResource, new NickNameChoice(nickName));
         CharacterTemplates.Register(world);
         WeaponCatalogue.Of(world);
         world.Resources.Register(MapsResource, new MapList());
@@ -58,6 +64,8 @@ public static class OnlineGame
 
     private sealed class MapList : List<AllMaps>;
 
+    private sealed record NickNameChoice(string? Name);
+
     /// <summary>
     /// The account client and the connection manager, as the login scene leaves them; a guest account named
     /// <paramref name="nickName"/> when none is logged in.
@@ -84,9 +92,9 @@ public static class OnlineGame
         return menu;
     }
 
-    /// <summary>What else a quick-match machine does: a bot plays its character, test hooks score or shoot.</summary>
+    /// <summary>What else a quick-match machine does: a bot plays its character, test hooks score, shoot, pose, watch, vote or hold a weapon.</summary>
     public sealed record QuickMatchExtras(float CreditKillEvery = 0, bool Bot = false, float ShootEvery = 0, string? Stance = null, string? Watch = null,
-        string? Weapon = null, bool Aim = false, bool Fire = false);
+        string VoteFor = "", string? Weapon = null, bool Aim = false, bool Fire = false);
 
     public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0) =>
         StartQuickMatch(mapName, mode, kills, nickName, new QuickMatchExtras(creditKillEvery));
@@ -99,6 +107,7 @@ public static class OnlineGame
         quick.mode = mode;
         quick.kills = kills;
         quick.creditKillEvery = extras.CreditKillEvery;
+        quick.voteFor = extras.VoteFor;
         if (extras.Bot)
         {
             quick.sceneObject.AddComponent<BotPilot>();
@@ -128,7 +137,7 @@ public static class OnlineGame
         new SceneObject("VersionChecker").AddComponent<VersionChecker>();
         new SceneObject("Lobby").AddComponent<RoomBrowserWindow>();
         new SceneObject("Quit").AddComponent<QuitOnEscapeOrBack>();
-        EnsureServices(null);
+        EnsureServices(World.Current.Resources.Load<NickNameChoice>(NickNameResource)?.Name);
         LoadoutPanel.Build(WeaponCatalogue.Of(World.Current));
     }
 }

@@ -23,6 +23,9 @@ public sealed class QuickMatch : Component, IRoomCallbacks
     /// <summary>A test hook: credit the local player a kill this often (seconds; 0 never).</summary>
     public float creditKillEvery;
 
+    /// <summary>A test hook: vote for this map in every match ("" none).</summary>
+    public string voteFor = "";
+
     private readonly RoomEntryState _entry = new();
     private bool _asked;
     private float _retryAt;
@@ -76,6 +79,8 @@ public sealed class QuickMatch : Component, IRoomCallbacks
     {
         menu.selectedMap = Math.Max(0, menu.allMaps.FindIndex(m => m.mapName == mapName));
         menu.gameMode = mode;
+        // The largest room the lobby offers, so every machine started with the same flag finds a place.
+        menu.maxPlayers = menu.maxPlayersOptions.Count - 1;
         menu.roundDuration = Math.Max(0, menu.timeOptions.IndexOf(kills));
         menu.matchNameField = $"Quick {mapName}";
     }
@@ -104,13 +109,31 @@ public sealed class QuickMatch : Component, IRoomCallbacks
             if (RoomMultiplayerMenu.instance is { } menu && menu != handled && !menu.delayAction)
             {
                 handled = menu;
-                if (!menu.JoinTeam(0))
-                    menu.JoinTeam(1);
+                // Outside team matches everyone joins as team 1, as the room window's "Join" does.
+                var preferred = menu.gameMode == GameModes.TDM ? PreferredTeam() : 0;
+                if (!menu.JoinTeam(preferred))
+                    menu.JoinTeam(1 - preferred);
+                if (voteFor.Length > 0)
+                    Client.LocalPlayer?.SetCustomProperties(new WireTable { [PlayerKeys.Vote] = voteFor });
                 if (creditKillEvery > 0)
                     StartCoroutine(CreditKills(menu));
             }
             yield return null;
         }
+    }
+
+    /// <summary>
+    /// Alternate teams by place in the room: machines that restart together would otherwise all see empty teams
+    /// and pick the same one before hearing each other.
+    /// </summary>
+    private static int PreferredTeam()
+    {
+        var players = Client.PlayerList;
+        var place = 0;
+        foreach (var player in players)
+            if (player.ActorNumber < Client.LocalActor)
+                place++;
+        return place % 2;
     }
 
     private IEnumerator CreditKills(RoomMultiplayerMenu menu)

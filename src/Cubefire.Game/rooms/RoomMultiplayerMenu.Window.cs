@@ -23,6 +23,9 @@ public sealed partial class RoomMultiplayerMenu
     {
         if (guiEnabled)
             DrawRoomWindow();
+        // The server went away: the client is trying to get back, and the player should know.
+        if (Client.IsReconnecting)
+            GUI.Box(new Rect((Screen.width - 420) / 2f, Screen.height * 0.3f, 420, 30), Client.ReconnectState.ToString());
         _fade.Draw();
     }
 
@@ -47,7 +50,8 @@ public sealed partial class RoomMultiplayerMenu
         var elapsed = Math.Max(0, Client.ServerTime - referenceTime);
         GUI.Box(new Rect((Screen.width - 100) / 2f, 4, 100, 30),
             string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", (int)(elapsed / 60), (int)(elapsed % 60)));
-        if (gameMode == GameModes.TDM)
+        // The in-match interface's score bar shows the same, when the scene has one.
+        if (gameMode == GameModes.TDM && Interface.IngameInterface.instance?.TeamAScore == null)
         {
             var previous = GUI.color;
             GUI.color = TeamNames.Team1Color;

@@ -170,9 +170,8 @@ public sealed class BotGunner : Component
         var limit = TurnDegreesPerSecond * dt;
         var yaw = Math.Clamp(yawError * Mathx.Clamp01(dt * 9f), -limit, limit);
         var pitch = Math.Clamp(pitchError * Mathx.Clamp01(dt * 9f), -limit, limit);
-        // The look turns "Mouse X" (a tenth of the pixels) times the sensitivity degrees; "Mouse Y" likewise, up positive.
-        var perPixel = 0.1f * FPSMouseLook.SettingsSensitivity;
-        Keys!.MoveMouse(new Vector2(yaw / perPixel, pitch / perPixel));
+        // "Mouse Y" turns the view up as "Mouse X" turns it right.
+        Keys!.MoveMouse(new Vector2(FPSMouseLook.MousePixelsFor(yaw), FPSMouseLook.MousePixelsFor(pitch)));
         return MathF.Sqrt(yawError * yawError + pitchError * pitchError);
     }
 

@@ -109,8 +109,9 @@ internal static class NavGridBuilder
                 }
                 else
                 {
-                    // The shape may still clip the cell without covering its centre: a wall edge, a thin post.
-                    var half = new Vector3(cell * 0.5f, (hi.Y - lo.Y) * 0.5f + 0.01f, cell * 0.5f);
+                    // The shape may still clip the cell without covering its centre: a wall edge, a thin post. A box
+                    // that only touches the cell's side (a block wall on a cell border) does not.
+                    var half = new Vector3(cell * 0.49f, (hi.Y - lo.Y) * 0.5f + 0.01f, cell * 0.49f);
                     var column = WorldShape.Box(new Vector3(cx, (lo.Y + hi.Y) * 0.5f, cz), Quaternion.Identity, half);
                     if (!Geometry.ShapesOverlap(shape, column))
                         continue;

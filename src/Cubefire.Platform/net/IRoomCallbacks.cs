@@ -39,4 +39,9 @@ public interface IRoomCallbacks
     /// or a property write not allowed), and why. Refusals come at most a few times a second.
     /// </summary>
     void OnOperationRefused(OpCode op, string reason) { }
+    /// <summary>The connection was lost (or could not be made) and the client is trying again; see <see cref="RoomClient.ReconnectState"/>.</summary>
+    void OnReconnecting(DisconnectCause cause) { }
+
+    /// <summary>Back on the server, and in the room again when there was one and it could be had.</summary>
+    void OnReconnected() { }
 }

@@ -72,6 +72,19 @@ internal sealed class PropertyTable
         return tell;
     }
 
+    /// <summary>The server's whole table, after a reconnection: writes still unanswered went with the old connection.</summary>
+    public void Reset(WireTable heard)
+    {
+        _pending.Clear();
+        _heard.Clear();
+        Visible.Clear();
+        foreach (var (key, value) in heard)
+        {
+            Store(_heard, key, value);
+            Store(Visible, key, value);
+        }
+    }
+
     private void Refresh(string key)
     {
         var value = _heard.GetValueOrDefault(key);

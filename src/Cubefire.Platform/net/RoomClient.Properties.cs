@@ -48,6 +48,14 @@ public sealed partial class RoomClient
             Notify(nameof(IRoomCallbacks.OnPlayerPropertiesChanged), c => c.OnPlayerPropertiesChanged(player, new WireTable(written)), player);
     }
 
+    /// <summary>What this machine had before a reconnection, written again without telling anyone: nothing changed for them.</summary>
+    private void WriteBack(RoomPlayer local, WireTable properties)
+    {
+        var sequence = ++_writeSequence;
+        local.Properties.Set(sequence, properties);
+        Send(new SetPlayerPropertiesOp(local.ActorNumber, properties, sequence));
+    }
+
     /// <summary>Shows a write here at once and sends it with its number; the server's answer settles it.</summary>
     private WireTable? WriteAhead(PropertyTable table, WireTable changes, string whose, Func<WireTable, int, IClientOp> op)
     {

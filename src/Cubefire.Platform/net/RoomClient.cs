@@ -51,7 +51,8 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
     public ConnectionStatus Status => _connection.Status;
     public bool IsConnected => _connection.Status == ConnectionStatus.Connected;
     public bool InLobby => IsConnected && Room is null && _wasInLobby;
-    public bool InRoom => IsConnected && Room is not null;
+    /// <summary>In a room, also while the connection is being won back (messages sent meanwhile are lost).</summary>
+    public bool InRoom => Room is not null && (IsConnected || IsReconnecting);
     public CurrentRoom? Room { get; private set; }
     public IReadOnlyList<RoomInfo> RoomList => _roomList;
     public int CountOfRooms { get; private set; }
@@ -69,6 +70,14 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
     public double ServerTime => _connection.Clock.ServerTime;
 
     public int RoundTripMs => _connection.Clock.RoundTripMs;
+
+    /// <summary>Bytes the room connection received and sent so far (what a player's line carries).</summary>
+    public long BytesReceived => _connection.BytesReceived;
+
+    public long BytesSent => _connection.BytesSent;
+
+    /// <summary>State-stream updates received since connecting, and their bytes (without the UDP and IP headers).</summary>
+    public (long Updates, long Bytes) StreamTraffic => (_connection.StreamPacketsReceived, _connection.StreamBytesReceived);
 
     /// <summary>
     /// Cleared while a scene loads: messages are held in order and handled once it is set again. <see cref="LoadLevel(string)"/>
@@ -100,17 +109,27 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     public void Connect(string host, int port, string appVersion)
     {
+        ForgetServer();
+        (_host, _port) = (host, port);
         ResetRoom();
         _wasInLobby = false;
         _connection.Connect(host, port, appVersion, NickName);
     }
 
-    public void Disconnect() => _connection.Disconnect();
+    public void Disconnect()
+    {
+        if (StopReconnecting())
+            HandleDisconnected(new DisconnectCause(DisconnectKind.ClientDisconnect, ""));
+        else
+            _connection.Disconnect();
+        ForgetServer();
+    }
 
     public void CreateRoom(string name, RoomOptions? options = null)
     {
         options ??= new RoomOptions();
         SyncNickname();
+        _roomPassword = options.CustomRoomProperties.GetValueOrDefault(PasswordKey) as string ?? "";
         Send(new CreateRoomOp(name, options.MaxPlayers, options.IsVisible, options.IsOpen, options.CustomRoomProperties,
             options.CustomRoomPropertiesForLobby));
     }
@@ -119,24 +138,29 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
     public void JoinRoom(string name, string password = "")
     {
         SyncNickname();
+        _roomPassword = password;
         Send(new JoinRoomOp(name, password));
     }
 
     public void LeaveRoom() => Send(LeaveRoomOp.Instance);
 
     /// <summary>Creates a template on every member, owned by this machine; outside a room, only here.</summary>
-    public SceneObject? Instantiate(string path, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null) =>
-        InstantiateNetworked(path, position, rotation, group, data ?? [], sceneObject: false);
+    /// <param name="allowTakeover">Whether other members may ask for it (a vehicle others may board); the server holds
+    /// everything else to its owner.</param>
+    public SceneObject? Instantiate(string path, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null,
+        bool allowTakeover = false) =>
+        InstantiateNetworked(path, position, rotation, group, data ?? [], sceneObject: false, allowTakeover);
 
     /// <summary>A room-owned object, master client only: it stays when the master leaves, and passes to the next.</summary>
-    public SceneObject? InstantiateSceneObject(string path, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null)
+    public SceneObject? InstantiateSceneObject(string path, Vector3 position, Quaternion rotation, int group = 0, object?[]? data = null,
+        bool allowTakeover = false)
     {
         if (InRoom && !IsMasterClient)
         {
             Log.Error($"Only the master client creates room objects; {path} was not created");
             return null;
         }
-        return InstantiateNetworked(path, position, rotation, group, data ?? [], sceneObject: true);
+        return InstantiateNetworked(path, position, rotation, group, data ?? [], sceneObject: true, allowTakeover);
     }
 
     /// <summary>Destroys a networked object on every member (owner, or master client for room objects).</summary>
@@ -167,11 +191,21 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     public void Send(IClientOp op) => _connection.Send(op);
 
-    void IFrameSystem.EarlyUpdate() => _connection.Poll();
+    void IFrameSystem.EarlyUpdate()
+    {
+        TickReconnect();
+        _connection.Poll();
+        PollLan();
+    }
 
     void IFrameSystem.PreRender() => WriteStreams();
 
-    public void Dispose() => _connection.Dispose();
+    public void Dispose()
+    {
+        StopReconnecting();
+        _lan?.Dispose();
+        _connection.Dispose();
+    }
 
     internal void Register(NetworkView view)
     {
@@ -216,7 +250,8 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
             Dispatch(view, method, wire, LocalActor);
     }
 
-    private SceneObject? InstantiateNetworked(string path, Vector3 position, Quaternion rotation, int group, object?[] data, bool sceneObject)
+    private SceneObject? InstantiateNetworked(string path, Vector3 position, Quaternion rotation, int group, object?[] data, bool sceneObject,
+        bool allowTakeover)
     {
         var template = _world.Resources.Load<Template>(path);
         if (template is null)
@@ -236,7 +271,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         if (networked && context.Views.Count > 0)
         {
             int[] ids = [.. context.Views.Select(v => v.viewID)];
-            Send(new InstantiateOp(ids, path, position, rotation, (byte)group, data, sceneObject, AllowTakeover: sceneObject));
+            Send(new InstantiateOp(ids, path, position, rotation, (byte)group, data, sceneObject, AllowTakeover: allowTakeover));
             if (!sceneObject)
             {
                 _ownObjects[ids[0]] = ids;
@@ -313,10 +348,18 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     private void OnConnected()
     {
+        if (ReconnectedToServer())
+            return;
         Notify(nameof(IRoomCallbacks.OnConnectedToServer), c => c.OnConnectedToServer());
     }
 
     private void OnDisconnected(DisconnectCause cause)
+    {
+        if (!TryReconnect(cause))
+            HandleDisconnected(cause);
+    }
+
+    private void HandleDisconnected(DisconnectCause cause)
     {
         ResetRoom();
         _wasInLobby = false;
@@ -327,6 +370,8 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     private void OnEvent(IServerEvent e)
     {
+        if (HandledWhileRejoining(e))
+            return;
         switch (e)
         {
             case RoomListEvent list:
@@ -340,16 +385,10 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
                 Notify(nameof(IRoomCallbacks.OnRoomListUpdated), c => c.OnRoomListUpdated());
                 break;
             case JoinedRoomEvent joined:
-                ResetRoom();
-                _wasInLobby = false;
-                Room = new CurrentRoom(this, joined);
-                LocalActor = joined.LocalActor;
-                MasterActor = joined.MasterActor;
-                foreach (var p in joined.Players)
-                    _players[p.Actor] = new RoomPlayer(this, p.Actor, p.Nickname, p.Properties, p.IsInactive);
-                if (joined.Created)
-                    Notify(nameof(IRoomCallbacks.OnCreatedRoom), c => c.OnCreatedRoom());
-                Notify(nameof(IRoomCallbacks.OnJoinedRoom), c => c.OnJoinedRoom());
+                EnterRoom(joined, restoredProperties: null);
+                break;
+            case RejoinTicketEvent ticket:
+                _rejoinTicket = ticket.Ticket;
                 break;
             case JoinFailedEvent failed:
                 Log.Info($"Room service: {(failed.WhileCreating ? "creating" : "joining")} a room failed: {failed.Message}");
@@ -367,6 +406,9 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
                 var player = new RoomPlayer(this, joinedPlayer.Player.Actor, joinedPlayer.Player.Nickname, joinedPlayer.Player.Properties,
                     joinedPlayer.Player.IsInactive);
                 _players[player.ActorNumber] = player;
+                // The newcomer knows none of the streamed values yet: the next update of every view carries all.
+                foreach (var streamed in _views.Values)
+                    streamed.StreamWriter.Reset();
                 Notify(nameof(IRoomCallbacks.OnPlayerJoined), c => c.OnPlayerJoined(player), player);
                 break;
             case PlayerLeftEvent left:
@@ -431,6 +473,26 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
                 Notify(nameof(IRoomCallbacks.OnOperationRefused), c => c.OnOperationRefused(refused.Op, refused.Reason), refused);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Takes the room the server says this machine is in; <paramref name="restoredProperties"/> are the local
+    /// player's properties from before a reconnection, written back before anyone is told.
+    /// </summary>
+    private void EnterRoom(JoinedRoomEvent joined, WireTable? restoredProperties)
+    {
+        ResetRoom();
+        _wasInLobby = false;
+        Room = new CurrentRoom(this, joined);
+        LocalActor = joined.LocalActor;
+        MasterActor = joined.MasterActor;
+        foreach (var p in joined.Players)
+            _players[p.Actor] = new RoomPlayer(this, p.Actor, p.Nickname, p.Properties, p.IsInactive);
+        if (restoredProperties is { Count: > 0 } && LocalPlayer is { } local)
+            WriteBack(local, restoredProperties);
+        if (joined.Created)
+            Notify(nameof(IRoomCallbacks.OnCreatedRoom), c => c.OnCreatedRoom());
+        Notify(nameof(IRoomCallbacks.OnJoinedRoom), c => c.OnJoinedRoom());
     }
 
     private void InstantiateRemote(int sender, InstantiateOp op)
@@ -513,6 +575,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
     private void ResetRoom()
     {
         Room = null;
+        _rejoinTicket = "";
         _players.Clear();
         LocalActor = 0;
         MasterActor = 0;

@@ -38,6 +38,7 @@ public sealed class RoomConnection : IDisposable
     public RoomConnection(Action<string>? log = null, WireLimits? limits = null)
     {
         _log = log ?? (_ => { });
+        TransportLog.Install();
         _limits = limits ?? WireLimits.FromServer;
         _manager = new NetManager(_listener)
         {
@@ -45,6 +46,7 @@ public sealed class RoomConnection : IDisposable
             UnsyncedEvents = false,
             IPv6Enabled = false,
             DisconnectTimeout = 10_000,
+            EnableStatistics = true,
         };
         _listener.PeerConnectedEvent += _ => { };
         _listener.PeerDisconnectedEvent += OnDisconnected;
@@ -53,14 +55,33 @@ public sealed class RoomConnection : IDisposable
 
     public ConnectionStatus Status { get; private set; }
 
+    /// <summary>How long the server may stay silent before the connection counts as lost.</summary>
+    public TimeSpan DisconnectTimeout
+    {
+        get => TimeSpan.FromMilliseconds(_manager.DisconnectTimeout);
+        set => _manager.DisconnectTimeout = (int)Math.Clamp(value.TotalMilliseconds, 500, int.MaxValue);
+    }
+
     public string AppVersion { get; private set; } = "";
 
     public string Nickname { get; private set; } = "";
 
     public ServerClock Clock { get; } = new();
 
+    /// <summary>State-stream updates received since connecting.</summary>
+    public long StreamPacketsReceived { get; private set; }
+
+    /// <summary>Their bytes: the room service's own framing included, the UDP and IP headers not.</summary>
+    public long StreamBytesReceived { get; private set; }
+
     /// <summary>Server packets that could not be parsed and were dropped.</summary>
     public long BadPackets => _badPackets;
+
+    /// <summary>UDP payload bytes received so far, over every connect, transport headers and acks included.</summary>
+    public long BytesReceived => _manager.Statistics.BytesReceived;
+
+    /// <summary>UDP payload bytes sent so far, over every connect, transport headers and acks included.</summary>
+    public long BytesSent => _manager.Statistics.BytesSent;
 
     public bool IsMessageQueuePaused { get; set; }
 
@@ -166,6 +187,11 @@ public sealed class RoomConnection : IDisposable
             _badPackets++;
             _log($"room service: dropped a bad packet from the server: {parsed.Error}");
             return;
+        }
+        if (parsed.Value is RelayedEvent<StreamOp>)
+        {
+            StreamPacketsReceived++;
+            StreamBytesReceived += reader.AvailableBytes;
         }
         switch (parsed.Value)
         {

@@ -1,10 +1,13 @@
 namespace Cubefire.Net;
 
 /// <summary>
-/// Keeps state streams small: a value that has not changed for a few sends goes out as a one-byte marker
+/// Keeps state streams small: a value that has stayed put for a few sends goes out as a one-byte marker
 /// (<see cref="Wire.StreamOp.Unchanged"/>) instead of itself, and every <see cref="KeyframeEvery"/>-th send carries
 /// every value. Streams travel unreliably, so a marker is only used once the value has held for
-/// <see cref="Redundancy"/> sends: a receiver that missed fewer than that many still knows it.
+/// <see cref="Redundancy"/> sends: a receiver that missed fewer than that many still knows it. Positions and
+/// rotations count as staying put while they stay within a hair (<see cref="PositionTolerance"/>,
+/// <see cref="RotationTolerance"/>) of the value last sent in full, so float noise costs nothing; a receiver is
+/// then never further than twice that from the owner's value.
 /// </summary>
 internal sealed class StreamDeltaWriter
 {
@@ -14,27 +17,51 @@ internal sealed class StreamDeltaWriter
     /// <summary>Sends a value must have held before it may be left out.</summary>
     public const int Redundancy = 3;
 
-    private object?[]? _last;
+    /// <summary>A millimetre.</summary>
+    public const float PositionTolerance = 1e-3f;
+
+    /// <summary>About a twentieth of a degree, as the cosine of half the angle.</summary>
+    public const float RotationTolerance = 1e-7f;
+
+    // What receivers hold for each value: the value as last sent after it moved.
+    private object?[]? _shown;
     private int[] _held = [];
 
     public object?[] Encode(int sequence, object?[] values)
     {
-        var keyframe = _last is null || _last.Length != values.Length || sequence % KeyframeEvery == 1;
-        if (_held.Length != values.Length)
+        if (_shown is null || _shown.Length != values.Length)
+        {
+            _shown = [.. values];
             _held = new int[values.Length];
+            return values;
+        }
+        var keyframe = sequence % KeyframeEvery == 1;
         var encoded = new object?[values.Length];
         for (var i = 0; i < values.Length; i++)
         {
-            var same = _last is not null && _last.Length == values.Length && Equals(values[i], _last[i]);
-            _held[i] = same ? _held[i] + 1 : 0;
+            if (Close(values[i], _shown[i]))
+            {
+                _held[i]++;
+            }
+            else
+            {
+                _held[i] = 0;
+                _shown[i] = values[i];
+            }
             encoded[i] = !keyframe && _held[i] >= Redundancy ? Wire.StreamOp.Unchanged : values[i];
         }
-        _last = values;
         return encoded;
     }
 
-    /// <summary>The next send carries every value (the view changed hands; its readers start afresh).</summary>
-    public void Reset() => _last = null;
+    /// <summary>The next send carries every value (the view changed hands, or someone joined who knows nothing yet).</summary>
+    public void Reset() => _shown = null;
+
+    public static bool Close(object? a, object? b) => (a, b) switch
+    {
+        (Vector3 p, Vector3 q) => Vector3.DistanceSquared(p, q) <= PositionTolerance * PositionTolerance,
+        (Quaternion p, Quaternion q) => MathF.Abs(Quaternion.Dot(p, q)) >= 1f - RotationTolerance,
+        _ => Equals(a, b),
+    };
 }
 
 /// <summary>Puts the left-out values of a state stream back, or says the update cannot be read yet.</summary>

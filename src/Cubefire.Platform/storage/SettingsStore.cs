@@ -7,6 +7,9 @@ namespace Cubefire;
 /// A machine's stored settings: integers, floats and texts by key, one namespace for all three. A key that was
 /// never written (or holds another kind) reads as 0, 0.0 or "". Backed by a JSON file written atomically
 /// (temporary file, then rename); a file that cannot be read is kept aside and the game starts from defaults.
+/// The file the game writes is <c>{"version": 1, "values": {"key": {"text": "..."}}}</c> (or "int", "float");
+/// a file written by hand may also be flat, with no "version", <c>{"region.us": "host:port", "net.sendRate": 15.0}</c>:
+/// a string is a text, a whole number an integer, a number with a point or exponent a float.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -119,8 +122,16 @@ public sealed class SettingsStore
         try
         {
             using var document = JsonDocument.Parse(File.ReadAllBytes(_path));
-            foreach (var property in document.RootElement.GetProperty("values").EnumerateObject())
-                _values[property.Name] = ReadEntry(property.Value);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new FormatException("the file is not a JSON object");
+            // The game's own form says its version; a file without one is the flat form.
+            if (root.TryGetProperty("version", out _))
+                foreach (var property in root.GetProperty("values").EnumerateObject())
+                    _values[property.Name] = ReadEntry(property.Value);
+            else
+                foreach (var property in root.EnumerateObject())
+                    _values[property.Name] = ReadFlatEntry(property.Name, property.Value);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
@@ -139,6 +150,22 @@ public sealed class SettingsStore
         if (value.TryGetProperty("text", out var t))
             return new Entry(Kind.Text, 0, 0, t.GetString() ?? "");
         throw new FormatException("a value has no int, float or text");
+    }
+
+    private static Entry ReadFlatEntry(string key, JsonElement value)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String:
+                return new Entry(Kind.Text, 0, 0, value.GetString() ?? "");
+            case JsonValueKind.Number:
+                var raw = value.GetRawText();
+                if (raw.AsSpan().IndexOfAny('.', 'e', 'E') < 0 && value.TryGetInt64(out var whole))
+                    return new Entry(Kind.Int, (int)Math.Clamp(whole, int.MinValue, int.MaxValue), 0, null);
+                return new Entry(Kind.Float, 0, (float)value.GetDouble(), null);
+            default:
+                throw new FormatException($"\"{key}\" is neither a text nor a number");
+        }
     }
 
     private static string SetAside(string path)

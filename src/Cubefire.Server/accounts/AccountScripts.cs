@@ -10,7 +10,7 @@ namespace Cubefire.Server.Accounts;
 /// The six scripts. Every reply the game reads is a 200 with its text, because the game shows a non-200 reply as a
 /// transport error; only refusals before the script runs (too large, too many attempts) use other status codes.
 /// </summary>
-internal sealed class AccountScripts
+internal sealed class AccountScripts : IDisposable
 {
     public const int RankingLength = 100;
     public const int MaxPasswordLength = 128;
@@ -23,9 +23,14 @@ internal sealed class AccountScripts
     private readonly AttemptLimiter _loginsPerAddress;
     private readonly AttemptLimiter _loginsPerName;
     private readonly AttemptLimiter _registrationsPerAddress;
+    private readonly AttemptLimiter _positionsPerAddress;
     private readonly FormOptions _formOptions;
     // Hashes are deliberately slow; capping how many run at once keeps pushes and lists answering during a burst.
-    private readonly SemaphoreSlim _hashSlots = new(Math.Max(1, Environment.ProcessorCount - 1));
+    private readonly HashGate _hashes;
+    private readonly ClientAddresses _addresses;
+    private readonly ProgressGuard _progress;
+    private readonly LogSummary _summary;
+    private readonly ITimer _summaryFlush;
 
     public AccountScripts(AccountStore store, AccountServerOptions options, ILogger log)
     {
@@ -36,6 +41,13 @@ internal sealed class AccountScripts
         _loginsPerAddress = new AttemptLimiter(options.LoginsPerAddress, options.Time);
         _loginsPerName = new AttemptLimiter(options.LoginsPerName, options.Time);
         _registrationsPerAddress = new AttemptLimiter(options.RegistrationsPerAddress, options.Time);
+        _positionsPerAddress = new AttemptLimiter(options.PositionLookupsPerAddress, options.Time);
+        _hashes = new HashGate(options.HashSlots, options.HashQueue);
+        _addresses = new ClientAddresses(options.TrustedProxies);
+        _progress = new ProgressGuard(options);
+        _summary = new LogSummary(line => _log.LogWarning("{Line}", line), () => options.Time.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0,
+            "", options.LogSummaryWindow.TotalSeconds);
+        _summaryFlush = options.Time.CreateTimer(_ => _summary.Flush(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
         _formOptions = new FormOptions
         {
             ValueCountLimit = 16,
@@ -60,10 +72,12 @@ internal sealed class AccountScripts
         var address = Address(context);
         if (!_registrationsPerAddress.TryTake(address, out var wait))
         {
-            _log.LogWarning("Registrations from {Address} throttled", address);
+            _summary.Write("throttled registrations", address, $"Registrations from {address} throttled");
             return TooMany($"Error: Too many new accounts from this address. Try again in {Minutes(wait)} minutes.", wait);
         }
-        var hash = await HashAsync(() => _hasher.Hash(password), context.RequestAborted);
+        var (ran, hash) = await _hashes.TryRunAsync(() => _hasher.Hash(password), registration: true, context.RequestAborted);
+        if (!ran)
+            return Busy(address);
         if (!await _store.CreateAccountAsync(new NewAccount(username, hash, Progress.Start), Now(), context.RequestAborted))
             return Text("Username already used");
         _log.LogInformation("Registered account {Name} from {Address}", username, address);
@@ -79,14 +93,15 @@ internal sealed class AccountScripts
         var password = form["password"].ToString();
         var address = Address(context);
         var validName = AccountName.Problem(username) is null;
-        // The name window is taken even when the address one refuses, so spreading a guess over addresses gains nothing.
+        // Wrong passwords slow down the name only from the address they come from: the owner elsewhere logs in as usual.
+        var nameKey = AccountName.Key(username) + "@" + address;
         var addressOk = _loginsPerAddress.TryTake(address, out var addressWait);
         var nameWait = TimeSpan.Zero;
-        var nameOk = !validName || _loginsPerName.TryTake(AccountName.Key(username), out nameWait);
+        var nameOk = !validName || _loginsPerName.Allows(nameKey, out nameWait);
         if (!addressOk || !nameOk)
         {
             var wait = addressWait > nameWait ? addressWait : nameWait;
-            _log.LogWarning("Login attempts throttled for {Who} from {Address}", validName ? username : "(invalid name)", address);
+            _summary.Write("throttled logins", address, $"Login attempts throttled for {(validName ? username : "(invalid name)")} from {address}");
             return TooMany($"Error: Too many login attempts. Try again in {Seconds(wait)} seconds.", wait);
         }
         const string refused = "Username or password incorrect";
@@ -96,26 +111,30 @@ internal sealed class AccountScripts
         var account = await _store.FindAsync(AccountName.Key(username), context.RequestAborted);
         if (account is null)
         {
-            await HashAsync(() => { _hasher.VerifyNothing(password); return 0; }, context.RequestAborted);
+            if (!(await _hashes.TryRunAsync(() => { _hasher.VerifyNothing(password); return 0; }, registration: false, context.RequestAborted)).Ran)
+                return Busy(address);
+            _loginsPerName.Record(nameKey);
             // Not the name: a failed name is often the password typed into the wrong field.
-            _log.LogInformation("Login for an unknown name from {Address}", address);
+            _summary.Write("failed logins", address, $"Login for an unknown name from {address}");
             return Text(refused);
         }
-        if (!await HashAsync(() => _hasher.Verify(password, account.Password), context.RequestAborted))
+        var (ran, matches) = await _hashes.TryRunAsync(() => _hasher.Verify(password, account.Password), registration: false, context.RequestAborted);
+        if (!ran)
+            return Busy(address);
+        if (!matches)
         {
-            _log.LogInformation("Wrong password for {Name} from {Address}", account.Username, address);
+            _loginsPerName.Record(nameKey);
+            _summary.Write("failed logins", address, $"Wrong password for {account.Username} from {address}");
             return Text(refused);
         }
-        if (account.Password.Iterations < _hasher.Iterations)
-        {
-            var stronger = await HashAsync(() => _hasher.Hash(password), context.RequestAborted);
+        if (account.Password.Iterations < _hasher.Iterations
+            && await _hashes.TryRunAsync(() => _hasher.Hash(password), registration: false, context.RequestAborted) is (true, var stronger))
             await _store.ReplacePasswordAsync(account.Id, stronger, context.RequestAborted);
-        }
 
         var token = LoginToken.New();
         var now = Now();
         await _store.AddTokenAsync(account.Id, LoginToken.Fingerprint(token), now + (long)_options.TokenLifetime.TotalSeconds, now,
-            context.RequestAborted);
+            _options.MaxTokensPerAccount, context.RequestAborted);
         _log.LogInformation("Login for {Name} from {Address}", account.Username, address);
         var p = account.Progress;
         return Text(string.Join(';', "success", token, account.Username, Number(p.Level), Number(p.Experience), Number(p.Kills),
@@ -131,9 +150,17 @@ internal sealed class AccountScripts
         if (ParseProgress(form) is not { } progress)
             return Text("Error: Level must be 1 to 50; experience, kills and deaths must be whole non-negative numbers.");
         if (!LoginToken.LooksValid(token)
-            || !await _store.PushProgressAsync(LoginToken.Fingerprint(token), progress, Now(), context.RequestAborted))
+            || await _store.FindByTokenAsync(LoginToken.Fingerprint(token), Now(), context.RequestAborted) is not { } account)
             return Text("Error: Invalid or expired token.");
-        return Text("success");
+        var allowed = _progress.Allow(account.Id, account.Progress, progress);
+        await _store.SetProgressAsync(account.Id, allowed, context.RequestAborted);
+        if (allowed == progress)
+            return Text("success");
+        var address = Address(context);
+        _summary.Write("cut pushes", address, $"Push for account {account.Id} from {address} rose faster than play allows; stored "
+            + $"level {Number(allowed.Level)}, experience {Number(allowed.Experience)}, kills {Number(allowed.Kills)}, deaths {Number(allowed.Deaths)}");
+        return Text($"Error: Progress rose faster than play allows; stored level {Number(allowed.Level)}, kills {Number(allowed.Kills)}, "
+            + $"deaths {Number(allowed.Deaths)}.");
     }
 
     public async Task<IResult> GetPositionAsync(HttpContext context)
@@ -142,6 +169,12 @@ internal sealed class AccountScripts
         if (refusal is not null)
             return refusal;
         var username = form["username"].ToString();
+        var address = Address(context);
+        if (!_positionsPerAddress.TryTake(address, out var wait))
+        {
+            _summary.Write("throttled ranking look-ups", address, $"Ranking look-ups from {address} throttled");
+            return TooMany($"Error: Too many look-ups. Try again in {Seconds(wait)} seconds.", wait);
+        }
         // 0 answers "not ranked" and still parses as a number on the game's side.
         var position = AccountName.Problem(username) is null
             ? await _store.PositionAsync(AccountName.Key(username), context.RequestAborted)
@@ -205,26 +238,25 @@ internal sealed class AccountScripts
         }
     }
 
-    private async Task<T> HashAsync<T>(Func<T> work, CancellationToken cancel)
+    private IResult Busy(string address)
     {
-        await _hashSlots.WaitAsync(cancel);
-        try
-        {
-            return work();
-        }
-        finally
-        {
-            _hashSlots.Release();
-        }
+        _summary.Write("busy refusals", address, $"Too many password checks waiting; refused one from {address}");
+        return new RetryLater("Error: The account server is busy. Try again in a few seconds.", 2, StatusCodes.Status503ServiceUnavailable);
+    }
+
+    public void Dispose()
+    {
+        _summaryFlush.Dispose();
+        _summary.Flush();
     }
 
     private long Now() => _options.Time.GetUtcNow().ToUnixTimeSeconds();
 
-    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    private string Address(HttpContext context) => _addresses.Of(context);
 
     private static IResult Text(string text) => Results.Text(text, "text/plain", Encoding.UTF8);
 
-    private static IResult TooMany(string text, TimeSpan wait) => new RetryLater(text, Seconds(wait));
+    private static IResult TooMany(string text, TimeSpan wait) => new RetryLater(text, Seconds(wait), StatusCodes.Status429TooManyRequests);
 
     private static long Seconds(TimeSpan wait) => Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds));
 
@@ -234,12 +266,12 @@ internal sealed class AccountScripts
 
     private static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>A 429 with Retry-After, so well-behaved tools back off by themselves.</summary>
-    private sealed class RetryLater(string text, long seconds) : IResult
+    /// <summary>A 429 or 503 with Retry-After, so well-behaved tools back off by themselves.</summary>
+    private sealed class RetryLater(string text, long seconds, int status) : IResult
     {
         public Task ExecuteAsync(HttpContext context)
         {
-            context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            context.Response.StatusCode = status;
             context.Response.Headers.RetryAfter = Number(seconds);
             context.Response.ContentType = "text/plain; charset=utf-8";
             return context.Response.WriteAsync(text, context.RequestAborted);

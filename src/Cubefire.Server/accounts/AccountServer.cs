@@ -69,22 +69,35 @@ public sealed class AccountServer : IAsyncDisposable
             EnvironmentName = Environments.Production,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        var guard = new HttpGuard(options);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            kestrel.Listen(bind, options.Port);
+            // Idle and half-sent connections give their descriptors back soon.
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(30);
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            kestrel.Listen(bind, options.Port, listen => listen.Use(guard.Connections.Wrap));
         });
+        builder.Services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(services => new GatedTransport(
+            new Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportFactory(
+                services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>>(),
+                services.GetRequiredService<ILoggerFactory>()),
+            guard.Connections.Accepted));
         // Embedded in the game, Ctrl+C belongs to the game; the owner stops this server by disposing it.
         builder.Services.AddSingleton<IHostLifetime, OwnerStopsLifetime>();
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(options.LogProvider is { } provider ? new KeepProviderAlive(provider) : new EngineLogProvider());
         builder.Logging.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Information);
         builder.Logging.AddFilter("Microsoft", Microsoft.Extensions.Logging.LogLevel.Warning);
+        // A failed start is thrown to the owner, who says it in its own words (a taken port is expected when embedded).
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", Microsoft.Extensions.Logging.LogLevel.None);
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Accounts");
+        guard.Start(log, app.Lifetime);
+        app.Use(guard.RequestsInFlight);
         app.Use(async (context, next) =>
         {
             try
@@ -99,7 +112,9 @@ public sealed class AccountServer : IAsyncDisposable
                 await context.Response.WriteAsync("Error: The account server failed. Try again later.");
             }
         });
+        options.Extend?.Invoke(app);
         var scripts = new AccountScripts(store, options, log);
+        app.Lifetime.ApplicationStopped.Register(scripts.Dispose);
         // Cast to a route handler so the returned result is written, not dropped.
         app.MapPost(basePath + "register.php", (Func<HttpContext, Task<IResult>>)scripts.RegisterAsync);
         app.MapPost(basePath + "login.php", (Func<HttpContext, Task<IResult>>)scripts.LoginAsync);

@@ -34,23 +34,32 @@ public sealed class AccountStore : IAsyncDisposable
     public static string DefaultDatabase(string dataDir) => "sqlite:" + Path.Combine(dataDir, "accounts.db");
 
     /// <summary>
-    /// Opens "sqlite:PATH" or "postgres:CONNECTION" (a plain path means SQLite) and creates the tables that are missing.
+    /// Opens a database as <see cref="DatabaseAddress"/> reads it (a plain path means SQLite) and creates the tables
+    /// that are missing.
     /// </summary>
     public static async Task<AccountStore> OpenAsync(string database, CancellationToken cancel = default)
     {
         AccountStore store;
-        if (database.StartsWith("postgres:", StringComparison.OrdinalIgnoreCase))
+        DatabaseAddress address;
+        try
         {
-            store = new AccountStore(NpgsqlDataSource.Create(database["postgres:".Length..]), SqlDialect.Postgres, null);
+            address = DatabaseAddress.Parse(database);
+        }
+        catch (FormatException e)
+        {
+            throw new ArgumentException(e.Message, nameof(database), e);
+        }
+        if (address.Kind == DatabaseKind.Postgres)
+        {
+            store = new AccountStore(NpgsqlDataSource.Create(address.Target), SqlDialect.Postgres, null);
         }
         else
         {
-            var path = database.StartsWith("sqlite:", StringComparison.OrdinalIgnoreCase) ? database["sqlite:".Length..] : database;
-            if (path.Length == 0)
-                throw new ArgumentException("the sqlite database needs a file path", nameof(database));
+            var path = address.Target;
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (folder is not null)
                 Directory.CreateDirectory(folder);
+            DataFiles.MakePrivate(path);
             var text = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
             store = new AccountStore(SqliteFactory.Instance.CreateDataSource(text), SqlDialect.Sqlite, text);
         }
@@ -130,8 +139,12 @@ public sealed class AccountStore : IAsyncDisposable
         await command.ExecuteNonQueryAsync(cancel);
     }
 
-    /// <summary>Stores a new token fingerprint for the account and drops the account's expired ones.</summary>
-    public async Task AddTokenAsync(long accountId, byte[] fingerprint, long expiresAt, long now, CancellationToken cancel = default)
+    /// <summary>
+    /// Stores a new token fingerprint for the account and drops the account's expired ones, and its oldest ones so
+    /// that at most <paramref name="maxTokens"/> stay (a stolen token dies after a few logins of the owner).
+    /// </summary>
+    public async Task AddTokenAsync(long accountId, byte[] fingerprint, long expiresAt, long now, int maxTokens = int.MaxValue,
+        CancellationToken cancel = default)
     {
         await using var gate = await WriteGateAsync(cancel);
         await using var connection = await OpenConnectionAsync(cancel);
@@ -142,6 +155,15 @@ public sealed class AccountStore : IAsyncDisposable
             purge.Transaction = transaction;
             await purge.ExecuteNonQueryAsync(cancel);
         }
+        if (maxTokens < int.MaxValue)
+        {
+            await using var revoke = Command(connection, """
+                DELETE FROM login_tokens WHERE account_id = @id AND token_hash NOT IN
+                    (SELECT token_hash FROM login_tokens WHERE account_id = @id ORDER BY expires_at DESC LIMIT @keep)
+                """, ("@id", accountId), ("@keep", Math.Max(0, maxTokens - 1)));
+            revoke.Transaction = transaction;
+            await revoke.ExecuteNonQueryAsync(cancel);
+        }
         await using (var insert = Command(connection, "INSERT INTO login_tokens (token_hash, account_id, expires_at) VALUES (@token, @id, @expires)",
                          ("@token", fingerprint), ("@id", accountId), ("@expires", expiresAt)))
         {
@@ -151,18 +173,30 @@ public sealed class AccountStore : IAsyncDisposable
         await transaction.CommitAsync(cancel);
     }
 
-    /// <summary>Writes the progress of the account the token belongs to; false when no live token matches.</summary>
-    public async Task<bool> PushProgressAsync(byte[] fingerprint, Progress progress, long now, CancellationToken cancel = default)
+    /// <summary>The account a live token belongs to, with its stored progress; null when no live token matches.</summary>
+    public async Task<(long Id, Progress Progress)?> FindByTokenAsync(byte[] fingerprint, long now, CancellationToken cancel = default)
+    {
+        await using var connection = await OpenConnectionAsync(cancel);
+        await using var command = Command(connection, """
+            SELECT a.id, a.level, a.experience, a.kills, a.deaths FROM accounts a
+            JOIN login_tokens t ON t.account_id = a.id WHERE t.token_hash = @token AND t.expires_at > @now
+            """, ("@token", fingerprint), ("@now", now));
+        await using var reader = await command.ExecuteReaderAsync(cancel);
+        if (!await reader.ReadAsync(cancel))
+            return null;
+        return (reader.GetInt64(0), new Progress(reader.GetInt32(1), reader.GetDouble(2), reader.GetInt32(3), reader.GetInt32(4)));
+    }
+
+    public async Task SetProgressAsync(long accountId, Progress progress, CancellationToken cancel = default)
     {
         await using var gate = await WriteGateAsync(cancel);
         await using var connection = await OpenConnectionAsync(cancel);
         await using var command = Command(connection, """
-            UPDATE accounts SET level = @level, experience = @experience, kills = @kills, deaths = @deaths
-            WHERE id = (SELECT account_id FROM login_tokens WHERE token_hash = @token AND expires_at > @now)
+            UPDATE accounts SET level = @level, experience = @experience, kills = @kills, deaths = @deaths WHERE id = @id
             """,
             ("@level", progress.Level), ("@experience", progress.Experience), ("@kills", progress.Kills),
-            ("@deaths", progress.Deaths), ("@token", fingerprint), ("@now", now));
-        return await command.ExecuteNonQueryAsync(cancel) == 1;
+            ("@deaths", progress.Deaths), ("@id", accountId));
+        await command.ExecuteNonQueryAsync(cancel);
     }
 
     /// <summary>The account's place in the ranking, 1 for the best; 0 when there is no such account.</summary>

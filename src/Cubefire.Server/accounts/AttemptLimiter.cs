@@ -15,7 +15,14 @@ internal sealed class AttemptLimiter(RateLimit limit, TimeProvider time)
     private readonly Lock _lock = new();
 
     /// <summary>Counts one attempt; false, with the wait until the window ends, when the key has used up its share.</summary>
-    public bool TryTake(string key, out TimeSpan retryAfter)
+    public bool TryTake(string key, out TimeSpan retryAfter) => Check(key, count: true, out retryAfter);
+
+    /// <summary>Whether the key has attempts left, without counting one (for limits that count only failures).</summary>
+    public bool Allows(string key, out TimeSpan retryAfter) => Check(key, count: false, out retryAfter);
+
+    public void Record(string key) => Check(key, count: true, out _);
+
+    private bool Check(string key, bool count, out TimeSpan retryAfter)
     {
         var now = time.GetUtcNow();
         lock (_lock)
@@ -29,7 +36,8 @@ internal sealed class AttemptLimiter(RateLimit limit, TimeProvider time)
                 retryAfter = window.Start + limit.Window - now;
                 return false;
             }
-            _windows[key] = (window.Start, window.Count + 1);
+            if (count)
+                _windows[key] = (window.Start, window.Count + 1);
             retryAfter = TimeSpan.Zero;
             return true;
         }

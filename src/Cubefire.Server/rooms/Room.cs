@@ -1,3 +1,4 @@
+using System.Net;
 using Cubefire.Net.Wire;
 
 namespace Cubefire.Server.Rooms;
@@ -21,6 +22,12 @@ internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isO
     public int NextActor { get; set; } = 1;
     public object? Level { get; set; }
     public EventCache Cache { get; } = cache;
+
+    /// <summary>Where the room was created from; it counts against that address while the room exists.</summary>
+    public IPAddress? CreatorAddress { get; init; }
+
+    /// <summary>Wrong password guesses left for this room, whoever makes them.</summary>
+    public TokenBucket? PasswordGuesses { get; init; }
 
     /// <summary>Every view id of every known view, each pointing at its record.</summary>
     public Dictionary<int, ViewRecord> Views { get; } = [];

@@ -38,9 +38,19 @@ public sealed partial class RoomServer
             failure = JoinFailure.NameTaken;
         else if (lobby.Rooms.Count >= _options.MaxRoomsPerLobby)
             failure = JoinFailure.TooManyRooms;
+        else if (!_addresses.MayCreateRoom(session.Address))
+        {
+            failure = JoinFailure.TooManyRooms;
+            _summary.Write("refused rooms", session.Address.ToString(),
+                $"rooms: refused a room from {session}: {_options.MaxRoomsPerAddress} rooms from this address exist");
+        }
         var properties = new WireTable();
         RoomPassword? password = null;
-        if (failure == JoinFailure.None && !TryMerge(properties, op.Properties, _options.MaxRoomPropertyBytes, ref password, out _))
+        var lobbyKeys = op.LobbyKeys.Distinct(StringComparer.Ordinal).ToArray();
+        if (failure == JoinFailure.None
+            && (PasswordProblem(op.Properties) is not null
+                || !TryMerge(properties, op.Properties, _options.MaxRoomPropertyBytes, ref password, out _)
+                || LobbyBytes(properties, lobbyKeys) > _options.MaxLobbyPropertyBytes))
             failure = JoinFailure.InvalidOptions;
         if (failure != JoinFailure.None)
         {
@@ -49,15 +59,18 @@ public sealed partial class RoomServer
         }
 
         var maxPlayers = op.MaxPlayers <= 0 ? _options.MaxPlayersPerRoom : Math.Min(op.MaxPlayers, _options.MaxPlayersPerRoom);
-        var room = new Room(name, maxPlayers, op.IsVisible, op.IsOpen, op.LobbyKeys.Distinct(StringComparer.Ordinal).ToArray(),
-            new EventCache(_options.MaxBufferedEvents, _options.MaxBufferedBytes))
+        var room = new Room(name, maxPlayers, op.IsVisible, op.IsOpen, lobbyKeys,
+            new EventCache(_options.MaxBufferedEvents, _options.MaxBufferedBytes, _options.MemberBufferShare, _options.RoomBufferShare))
         {
             Properties = properties,
             Password = password,
+            CreatorAddress = session.Address,
+            PasswordGuesses = new TokenBucket(_options.PasswordGuessesPerRoom, Now),
         };
         lobby.Rooms[name] = room;
+        _addresses.RoomCreated(session.Address);
         Enter(session, room, created: true);
-        _log($"rooms: \"{name}\" created in lobby {lobby.AppVersion} by {session.Nickname}");
+        _log($"rooms: {LogText.Quote(name)} created in lobby {LogText.Quote(lobby.AppVersion)} by {LogText.Quote(session.Nickname)} from {session.Address}");
     }
 
     private void JoinRoom(ClientSession session, JoinRoomOp op)
@@ -74,8 +87,8 @@ public sealed partial class RoomServer
             failure = JoinFailure.RoomClosed;
         else if (room.IsFull || room.NextActor > Room.MaxActor)
             failure = JoinFailure.RoomFull;
-        else if (room.Password is not null && !room.Password.Matches(op.Password))
-            failure = JoinFailure.IncorrectPassword;
+        else if (room.Password is not null)
+            failure = CheckPassword(session, room, op.Password);
         if (failure != JoinFailure.None)
         {
             Send(session, new JoinFailedEvent(false, failure, FailureText(failure)));
@@ -97,6 +110,7 @@ public sealed partial class RoomServer
         Send(session, room.Snapshot(created, session.Actor));
         foreach (var packet in room.Cache.Packets)
             SendBytes(session, packet);
+        IssueTicket(session);
         session.Lobby.ListChanged = true;
     }
 
@@ -128,12 +142,16 @@ public sealed partial class RoomServer
         if (room.Members.Count == 0)
         {
             session.Lobby.Rooms.Remove(room.Name);
+            if (room.CreatorAddress is { } creator)
+                _addresses.RoomClosed(creator);
             return;
         }
+        // What it buffered on views placed in the scene would outlive it; what it buffered as master is the room's.
+        room.Cache.RemoveAccount(actor, viewId => !room.Views.ContainsKey(viewId));
         Broadcast(room, new PlayerLeftEvent(actor), except: null);
         if (room.MasterActor == actor)
         {
-            room.MasterActor = room.Members.Keys.First();
+            room.MasterActor = NextMaster(room);
             Broadcast(room, new MasterChangedEvent(room.MasterActor, actor), except: null);
         }
         foreach (var view in room.Views.Values.Distinct().Where(v => v.Owner == actor).ToList())
@@ -161,18 +179,18 @@ public sealed partial class RoomServer
     private void PushRoomList(Lobby lobby, double now)
     {
         lobby.ListChanged = false;
-        lobby.NextPushAt = now + 1.0 / _options.RoomListPushesPerSecond;
         _writer.Reset();
         Protocol.Write(_writer, RoomList(lobby));
+        // A long list goes out less often, so what one browsing client is sent per second stays bounded.
+        lobby.NextPushAt = now + Math.Max(1.0 / _options.RoomListPushesPerSecond, (double)_writer.Length / _options.RoomListBytesPerSecond);
         foreach (var client in lobby.Browsing)
             // A peer accepted a moment ago is not welcomed yet; a list before the welcome would come first.
             if (client.Welcomed && client.Peer.ConnectionState == LiteNetLib.ConnectionState.Connected)
                 SendWritten(client, LiteNetLib.DeliveryMethod.ReliableOrdered);
     }
 
-    private static RoomListEvent RoomList(Lobby lobby) => new(
-        lobby.Rooms.Values.Where(r => r.IsVisible).Select(r => r.Listing()).ToArray(),
-        lobby.Rooms.Count, lobby.PlayersInRooms, lobby.Clients.Count);
+    private RoomListEvent RoomList(Lobby lobby) => new(
+        ListedRooms(lobby), lobby.Rooms.Count, lobby.PlayersInRooms, lobby.Clients.Count);
 
     private static string FailureText(JoinFailure failure) => failure switch
     {

@@ -17,8 +17,24 @@ public sealed partial class RoomServer
             RefuseRoomWrite(session, op.Code, op.Sequence, "only the master client changes the password");
             return;
         }
+        if (LobbyKeyProblem(session, room, op.Changes.Keys) is { } lobbyProblem)
+        {
+            RefuseRoomWrite(session, op.Code, op.Sequence, lobbyProblem);
+            return;
+        }
+        if (PasswordProblem(op.Changes) is { } passwordProblem)
+        {
+            RefuseRoomWrite(session, op.Code, op.Sequence, passwordProblem);
+            return;
+        }
         CommitRoomProperties(session, room, op.Changes, op.Code, op.Sequence);
     }
+
+    /// <summary>What the lobby shows is the room's face: only the master client changes it after creation.</summary>
+    private static string? LobbyKeyProblem(ClientSession session, Room room, IEnumerable<string> keys) =>
+        session.Actor != room.MasterActor && keys.Any(k => room.LobbyKeys.Contains(k, StringComparer.Ordinal))
+            ? "only the master client changes lobby-visible properties"
+            : null;
 
     /// <summary>
     /// Adds to an integer room property on the server's own table, so two members crediting a point in the same
@@ -36,7 +52,7 @@ public sealed partial class RoomServer
         var refusal = op.Key.Length == 0 ? "a property needs a key"
             : op.Key == _options.PasswordKey || current is not (null or int) ? $"room property {op.Key} is not an integer"
             : sum is < int.MinValue or > int.MaxValue ? $"room property {op.Key} would overflow"
-            : null;
+            : LobbyKeyProblem(session, room, [op.Key]);
         if (refusal is not null)
         {
             RefuseRoomWrite(session, op.Code, op.Sequence, refusal);
@@ -54,6 +70,11 @@ public sealed partial class RoomServer
             RefuseRoomWrite(session, code, sequence, "room properties too large");
             return;
         }
+        if (LobbyBytes(merged, room.LobbyKeys) > _options.MaxLobbyPropertyBytes)
+        {
+            RefuseRoomWrite(session, code, sequence, $"lobby-visible properties over {_options.MaxLobbyPropertyBytes} bytes");
+            return;
+        }
         var lockChanged = (password is null) != (room.Password is null);
         room.Properties = merged;
         room.Password = password;
@@ -66,8 +87,9 @@ public sealed partial class RoomServer
     {
         if (op.Actor != session.Actor)
         {
-            _log($"rooms: refused {session} writing the properties of actor {op.Actor}");
-            RefusePlayerWrite(session, op, "a client writes only its own player properties");
+            Send(session, new PlayerPropertiesEvent(session.Actor, new WireTable(), op.Sequence));
+            RefuseLogged(session, op.Code, "a client writes only its own player properties",
+                "refused writes", $"refused {session} writing the properties of actor {op.Actor}");
             return;
         }
         if (!session.PropertyWrites.TryTake(Now))
@@ -151,10 +173,12 @@ public sealed partial class RoomServer
             if (key.Length == 0)
                 return false;
             var shown = value;
-            if (key == passwordKey && value is string text)
+            if (key == passwordKey && value is null or string)
             {
-                password = text.Length == 0 ? null : new RoomPassword(text);
-                shown = text.Length == 0 ? "" : _options.PasswordMarker;
+                // Removing the password opens the room just as the empty text does.
+                var text = value as string;
+                password = string.IsNullOrEmpty(text) ? null : new RoomPassword(text);
+                shown = text is null ? null : text.Length == 0 ? "" : _options.PasswordMarker;
             }
             published[key] = shown;
             if (shown is null)

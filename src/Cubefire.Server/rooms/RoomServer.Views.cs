@@ -26,7 +26,7 @@ public sealed partial class RoomServer
         }
         _writer.Reset();
         Protocol.WriteRelayed(_writer, EventCode.Rpc, session.Actor, packet);
-        var unbuffered = op.Target.IsBuffered() && !TryBuffer(room, op.ViewId, session.Actor, _writer.ToArray());
+        var unbuffered = op.Target.IsBuffered() && !TryBuffer(room, session, op.ViewId, _writer.ToArray());
 
         switch (op.Target)
         {
@@ -47,16 +47,20 @@ public sealed partial class RoomServer
         }
         // After relaying: the refusal reuses the writer.
         if (unbuffered)
-            Refuse(session, op.Code, "the call was delivered but not buffered (unknown view or full buffer)");
+            Refuse(session, op.Code, "the call was delivered but not buffered (unknown view, or the sender's share of the buffer is full)");
     }
 
-    private static bool TryBuffer(Room room, int viewId, int sender, byte[] packet)
+    private static bool TryBuffer(Room room, ClientSession sender, int viewId, byte[] packet)
     {
         // A call on a player's view outlives the view only if the view exists to be destroyed later.
         if (!Room.InRoomBlock(viewId) && !room.Views.ContainsKey(viewId))
             return false;
-        return room.Cache.TryAdd(viewId, sender, isRpc: true, packet);
+        return room.Cache.TryAdd(viewId, sender.Actor, isRpc: true, packet, BufferAccount(room, sender, Room.InRoomBlock(viewId)));
     }
+
+    /// <summary>The master client buffers for the room when it acts on room views; everyone else for themselves.</summary>
+    private static int BufferAccount(Room room, ClientSession sender, bool forRoom) =>
+        forRoom && sender.Actor == room.MasterActor ? EventCache.RoomAccount : sender.Actor;
 
     private void Instantiate(ClientSession session, Room room, InstantiateOp op, ReadOnlySpan<byte> packet)
     {
@@ -86,13 +90,13 @@ public sealed partial class RoomServer
         }
         _writer.Reset();
         Protocol.WriteRelayed(_writer, EventCode.Instantiate, session.Actor, packet);
-        if (!room.Cache.TryAdd(op.ViewIds[0], session.Actor, isRpc: false, _writer.ToArray()))
+        if (!room.Cache.TryAdd(op.ViewIds[0], session.Actor, isRpc: false, _writer.ToArray(), BufferAccount(room, session, op.IsSceneObject)))
         {
-            Refuse(session, op.Code, "the room's event buffer is full");
+            Refuse(session, op.Code, "the room's event buffer, or the sender's share of it, is full");
             return;
         }
-        var record = new ViewRecord(op.ViewIds, op.IsSceneObject ? 0 : session.Actor, op.IsSceneObject,
-            op.AllowTakeover || op.IsSceneObject);
+        // Only what its creator made open to take-over ever changes hands.
+        var record = new ViewRecord(op.ViewIds, op.IsSceneObject ? 0 : session.Actor, op.IsSceneObject, op.AllowTakeover);
         foreach (var id in op.ViewIds)
             room.Views[id] = record;
         foreach (var member in room.Members.Values)
@@ -109,8 +113,8 @@ public sealed partial class RoomServer
         }
         if (!MayActFor(session, room, view, forDestroy: true))
         {
-            _log($"rooms: refused {session} destroying view {op.ViewId} of actor {view.Owner}");
-            Refuse(session, op.Code, "only the owner destroys an object");
+            RefuseLogged(session, op.Code, "only the owner destroys an object",
+                "refused destroys", $"refused {session} destroying view {op.ViewId} of actor {view.Owner}");
             return;
         }
         RemoveView(room, view);
@@ -143,18 +147,13 @@ public sealed partial class RoomServer
         }
         if (!room.Views.TryGetValue(op.ViewId, out var view))
         {
-            if (!Room.InRoomBlock(op.ViewId))
-            {
-                Refuse(session, op.Code, $"no view {op.ViewId}");
-                return;
-            }
-            // A view placed in the scene: the server learns of it the first time someone wants it.
-            view = new ViewRecord([op.ViewId], 0, isSceneObject: true, allowTakeover: true);
-            room.Views[op.ViewId] = view;
+            // Views placed in the scene (the match manager's, the wave manager's) stay with the room for good.
+            Refuse(session, op.Code, Room.InRoomBlock(op.ViewId) ? $"view {op.ViewId} is placed in the scene and stays with the room" : $"no view {op.ViewId}");
+            return;
         }
         if (view.Owner == session.Actor)
             return;
-        if (!view.AllowTakeover && view.Owner != 0)
+        if (!view.AllowTakeover)
         {
             Refuse(session, op.Code, $"view {op.ViewId} cannot be taken over");
             return;

@@ -21,30 +21,42 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly WireWriter _writer = new(1024);
     private readonly Action<string> _log;
+    private readonly AddressLimiter _addresses;
+    private readonly LogSummary _summary;
     private readonly Thread _thread;
     private volatile bool _stopping;
     private bool _sentThisTurn;
     private double _nextActivityCheck;
     private long _badPackets;
     private long _relayed;
+    private long _refusedConnections;
+    private long _refusedOperations;
     private volatile RoomCounts _counts = new(0, 0, 0, 0);
 
     private RoomServer(RoomServerOptions options)
     {
         _options = options;
         _log = options.Log ?? (line => Console.WriteLine(line));
+        _addresses = new AddressLimiter(options);
+        _summary = new LogSummary(_log, () => Now, "rooms: ", options.LogSummaryWindow.TotalSeconds);
+        Cubefire.Net.TransportLog.Install();
         _manager = new NetManager(_listener)
         {
             AutoRecycle = true,
             DisconnectTimeout = (int)options.DisconnectTimeout.TotalMilliseconds,
             UnsyncedEvents = false,
             IPv6Enabled = false,
+            // Per-peer packet counts tell a peer that acknowledges nothing (see CheckQueues).
+            EnableStatistics = true,
+            UnconnectedMessagesEnabled = options.AnswersDiscovery,
         };
         _listener.ConnectionRequestEvent += OnConnectionRequest;
         _listener.PeerConnectedEvent += OnPeerConnected;
         _listener.PeerDisconnectedEvent += OnPeerDisconnected;
         _listener.NetworkReceiveEvent += OnReceive;
-        _listener.NetworkErrorEvent += (endPoint, error) => _log($"rooms: network error {error} from {endPoint}");
+        _listener.NetworkErrorEvent += (endPoint, error) =>
+            _summary.Write("network errors", endPoint.Address.ToString(), $"rooms: network error {error} from {endPoint}");
+        _listener.NetworkReceiveUnconnectedEvent += OnDiscoveryRequest;
         _thread = new Thread(Run) { IsBackground = true, Name = "room server" };
     }
 
@@ -82,6 +94,9 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             return;
         _stopping = true;
         _thread.Join(TimeSpan.FromSeconds(5));
+        // Said, so clients know to come back rather than wait for a time-out.
+        var why = Encoding.UTF8.GetBytes(ShutdownMessage);
+        _manager.DisconnectAll(why, 0, why.Length);
         _manager.Stop(sendDisconnectMessages: true);
     }
 
@@ -126,7 +141,12 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         {
             _nextActivityCheck = now + 0.25;
             CheckActivity();
+            CheckQueues(now);
+            ExpireSlots(now);
             PublishCounts();
+            PublishStatus();
+            _addresses.Sweep(now);
+            _summary.Flush();
         }
     }
 
@@ -139,25 +159,43 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         }
         var data = request.Data;
         var parsed = ConnectRequest.Parse(data.RawData.AsSpan(data.Position, data.AvailableBytes), _options.Limits);
+        var address = request.RemoteEndPoint.Address;
         if (!parsed.Ok)
         {
-            _log($"rooms: refused a connection from {request.RemoteEndPoint}: {parsed.Error}");
-            Reject(request, parsed.Error!);
+            RejectLogged(request, "malformed connection requests", parsed.Error!);
             return;
         }
-        if (!_lobbies.ContainsKey(parsed.Value!.AppVersion) && _lobbies.Count >= _options.MaxLobbies)
+        var version = parsed.Value!.AppVersion;
+        if (_addresses.ConnectionProblem(address, version) is { } problem)
         {
-            Reject(request, "too many application versions");
+            RejectLogged(request, "refused connections", problem);
+            return;
+        }
+        if (!_lobbies.ContainsKey(version) && _lobbies.Count >= _options.MaxLobbies)
+        {
+            RejectLogged(request, "refused connections", "too many application versions");
             return;
         }
         var peer = request.Accept();
-        var lobby = LobbyFor(parsed.Value.AppVersion);
+        var lobby = LobbyFor(version);
         var session = new ClientSession(peer, lobby, parsed.Value.Nickname, _options, Now);
         peer.Tag = session;
         lobby.Clients.Add(session);
+        _addresses.Connected(address, version);
     }
 
-    private static void Reject(ConnectionRequest request, string reason) => request.Reject(Encoding.UTF8.GetBytes(reason));
+    private void Reject(ConnectionRequest request, string reason)
+    {
+        Interlocked.Increment(ref _refusedConnections);
+        request.Reject(Encoding.UTF8.GetBytes(reason));
+    }
+
+    private void RejectLogged(ConnectionRequest request, string kind, string reason)
+    {
+        _summary.Write(kind, request.RemoteEndPoint.Address.ToString(),
+            $"rooms: refused a connection from {request.RemoteEndPoint}: {LogText.Escape(reason)}");
+        Reject(request, reason);
+    }
 
     private void OnPeerConnected(NetPeer peer)
     {
@@ -174,10 +212,13 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         if (peer.Tag is not ClientSession session)
             return;
         peer.Tag = null;
-        if (session.Room is not null)
+        if (session.Room is not null && KeepsSlot(session, info.Reason))
+            KeepSlot(session);
+        else if (session.Room is not null)
             RemoveFromRoom(session);
         session.Lobby.Clients.Remove(session);
         session.Lobby.ListChanged = true;
+        _addresses.Disconnected(session.Address, session.Lobby.AppVersion);
         if (session.Lobby.Clients.Count == 0 && session.Lobby.Rooms.Count == 0)
             _lobbies.Remove(session.Lobby.AppVersion);
     }
@@ -214,6 +255,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             case CreateRoomOp create: CreateRoom(session, create); break;
             case JoinRoomOp join: JoinRoom(session, join); break;
             case LeaveRoomOp: LeaveRoom(session); break;
+            case RejoinRoomOp rejoin: RejoinRoom(session, rejoin); break;
             default:
                 if (session.Room is null)
                 {
@@ -247,9 +289,10 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     private void BadPacket(ClientSession session, string reason)
     {
         Interlocked.Increment(ref _badPackets);
-        session.BadPackets++;
-        _log($"rooms: dropped a bad packet from {session}: {reason}");
-        if (session.BadPackets >= _options.BadPacketLimit)
+        var now = Now;
+        session.BadPacketAllowance.TryTake(now);
+        _summary.Write("bad packets", session.Address.ToString(), $"rooms: dropped a bad packet from {session}: {LogText.Escape(reason)}");
+        if (!session.BadPacketAllowance.HasToken(now))
             Drop(session, "too many bad packets");
     }
 
@@ -258,14 +301,28 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         if (session.Dropped)
             return;
         session.Dropped = true;
-        _log($"rooms: disconnecting {session}: {reason}");
+        _summary.Write("disconnections", session.Address.ToString(), $"rooms: disconnecting {session}: {reason}");
         _manager.DisconnectPeer(session.Peer, Encoding.UTF8.GetBytes(reason));
     }
 
     private void Refuse(ClientSession session, OpCode op, string reason)
     {
-        if (session.Refusals.TryTake(Now))
+        Interlocked.Increment(ref _refusedOperations);
+        var now = Now;
+        if (!session.RefusalAllowance.TryTake(now))
+        {
+            Drop(session, "too many refused operations");
+            return;
+        }
+        if (session.Refusals.TryTake(now))
             Send(session, new RefusedEvent(op, reason));
+    }
+
+    /// <summary>A refusal worth a log line; repeats from one address are summarised.</summary>
+    private void RefuseLogged(ClientSession session, OpCode op, string reason, string kind, string line)
+    {
+        _summary.Write(kind, session.Address.ToString(), "rooms: " + line);
+        Refuse(session, op, reason);
     }
 
     private Lobby LobbyFor(string appVersion)
@@ -282,6 +339,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             foreach (var room in lobby.Rooms.Values)
                 foreach (var member in room.Members.Values)
                 {
+                    if (member.Disconnected)
+                        continue;
                     var inactive = member.Peer.TimeSinceLastPacket > quietMs;
                     if (inactive == member.IsInactive)
                         continue;
@@ -313,12 +372,18 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 
     private void SendWritten(ClientSession session, DeliveryMethod method)
     {
+        if (session.Dropped || session.Disconnected)
+            return;
+        CountGiven(session, _writer.Length);
         session.Peer.Send(_writer.Span, method);
         _sentThisTurn = true;
     }
 
     private void SendBytes(ClientSession session, ReadOnlySpan<byte> packet, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
+        if (session.Dropped || session.Disconnected)
+            return;
+        CountGiven(session, packet.Length);
         session.Peer.Send(packet, method);
         _sentThisTurn = true;
     }

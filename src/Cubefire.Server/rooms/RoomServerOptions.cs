@@ -5,7 +5,7 @@ namespace Cubefire.Server.Rooms;
 /// <summary>A sustained rate with a burst allowance, per client.</summary>
 public readonly record struct RateLimit(double PerSecond, double Burst);
 
-public sealed record RoomServerOptions
+public sealed partial record RoomServerOptions
 {
     /// <summary>UDP port; 0 asks the system for a free one (see <see cref="RoomServer.Port"/>).</summary>
     public int Port { get; init; }
@@ -57,6 +57,20 @@ public sealed record RoomServerOptions
     public TimeSpan InactiveAfter { get; init; } = TimeSpan.FromSeconds(3);
 
     public TimeSpan DisconnectTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// How long a member whose connection dropped keeps its slot (actor number, properties, objects) for it to
+    /// rejoin; zero removes it at once. A member that leaves or disconnects on purpose goes at once either way.
+    /// </summary>
+    public TimeSpan RejoinGrace { get; init; } = TimeSpan.FromSeconds(DefaultRejoinGraceSeconds);
+
+    public const int DefaultRejoinGraceSeconds = 30;
+
+    /// <summary>The name LAN discovery answers with.</summary>
+    public string Name { get; init; } = Environment.MachineName;
+
+    /// <summary>Whether the server answers LAN discovery requests on its port.</summary>
+    public bool AnswersDiscovery { get; init; } = true;
 
     public Action<string>? Log { get; init; }
 }

@@ -8,11 +8,29 @@ internal sealed class TokenBucket(RateLimit limit, double now)
 
     public bool TryTake(double now)
     {
-        _tokens = Math.Min(limit.Burst, _tokens + (now - _updatedAt) * limit.PerSecond);
-        _updatedAt = now;
-        if (_tokens < 1)
+        if (!HasToken(now))
             return false;
         _tokens -= 1;
         return true;
+    }
+
+    /// <summary>Whether an operation would be allowed now, without taking its token.</summary>
+    public bool HasToken(double now)
+    {
+        Refill(now);
+        return _tokens >= 1;
+    }
+
+    /// <summary>Refilled to its burst: nothing to remember about whoever used it.</summary>
+    public bool IsFull(double now)
+    {
+        Refill(now);
+        return _tokens >= limit.Burst;
+    }
+
+    private void Refill(double now)
+    {
+        _tokens = Math.Min(limit.Burst, _tokens + (now - _updatedAt) * limit.PerSecond);
+        _updatedAt = now;
     }
 }

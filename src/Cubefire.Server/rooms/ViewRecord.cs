@@ -1,8 +1,8 @@
 namespace Cubefire.Server.Rooms;
 
 /// <summary>
-/// A network view the server knows about: one instantiated object (all of its view ids), or a view placed in the
-/// scene whose ownership has been asked for. Owner 0 means the room, for which the master client acts.
+/// A network view the server knows about: one instantiated object (all of its view ids). Owner 0 means the room,
+/// for which the master client acts. Views placed in the scene have no record: they stay with the room.
 /// </summary>
 internal sealed class ViewRecord(int[] viewIds, int owner, bool isSceneObject, bool allowTakeover)
 {

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using Cubefire.Game.Accounts;
+using Cubefire.Server.Tests;
 using Cubefire.Server.Tests.Accounts;
 
 namespace Cubefire.Game.Tests.Accounts;
@@ -19,8 +21,8 @@ public sealed class StandaloneServerTests(PostgresServer postgres) : IClassFixtu
         try
         {
             var choice = database == "sqlite" ? $"sqlite:{Path.Combine(folder, "accounts.db")}" : await PostgresChoice();
-            var port = PostgresServer.FreePort();
-            using var server = await ServerProcess.StartAsync(port, folder, choice);
+            var (server, port) = await StartServerAsync(folder, choice);
+            using var running = server;
             using var world = new AccountWorld($"http://127.0.0.1:{port}/");
 
             world.Run(AccountUtility.GenerateGuest);
@@ -58,64 +60,24 @@ public sealed class StandaloneServerTests(PostgresServer postgres) : IClassFixtu
         return "postgres:" + await postgres.CreateDatabaseAsync();
     }
 
-    /// <summary>The server program, started from the build output beside the tests, stopped with the test.</summary>
-    private sealed class ServerProcess : IDisposable
+    /// <summary>
+    /// The server program, started from the build output beside the tests on a port it picks itself (a port picked
+    /// here could be taken by another test's server before this one binds it), once it says where it listens.
+    /// </summary>
+    private static async Task<(ProgramUnderTest Server, int Port)> StartServerAsync(string dataDir, string database)
     {
-        private readonly Process _process;
-        private readonly List<string> _output = [];
-
-        private ServerProcess(Process process) => _process = process;
-
-        public static async Task<ServerProcess> StartAsync(int port, string dataDir, string database)
+        var server = ProgramUnderTest.Start(ProgramUnderTest.ServerProgram,
+            ["--accounts-port", "0", "--data-dir", dataDir, "--database", database]);
+        var listening = new System.Text.RegularExpressions.Regex(@"Account server listening on http://127\.0\.0\.1:(\d+)/");
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(60) && !server.HasExited)
         {
-            var program = Path.Combine(AppContext.BaseDirectory, "Cubefire.Server.dll");
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var arg in new[] { program, "--accounts-port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir, "--database", database })
-                start.ArgumentList.Add(arg);
-            var server = new ServerProcess(Process.Start(start)!);
-            server._process.OutputDataReceived += (_, e) => server.Note(e.Data);
-            server._process.ErrorDataReceived += (_, e) => server.Note(e.Data);
-            server._process.BeginOutputReadLine();
-            server._process.BeginErrorReadLine();
-            using var http = new HttpClient();
-            var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                if (server._process.HasExited)
-                    break;
-                try
-                {
-                    await http.GetStringAsync($"http://127.0.0.1:{port}/getbest.php");
-                    return server;
-                }
-                catch (HttpRequestException)
-                {
-                    await Task.Delay(200);
-                }
-            }
-            server.Dispose();
-            throw new InvalidOperationException("the server program did not come up:\n" + string.Join('\n', server.Lines()));
+            foreach (var line in server.Lines)
+                if (listening.Match(line) is { Success: true } found)
+                    return (server, int.Parse(found.Groups[1].Value, CultureInfo.InvariantCulture));
+            await Task.Delay(100);
         }
-
-        private void Note(string? line)
-        {
-            if (line is not null)
-                lock (_output)
-                    _output.Add(line);
-        }
-
-        private List<string> Lines()
-        {
-            lock (_output)
-                return [.. _output];
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-                _process.Kill(entireProcessTree: true);
-            _process.WaitForExit(10_000);
-            _process.Dispose();
-        }
+        server.Dispose();
+        throw new InvalidOperationException("the server program did not come up:\n" + server.Output);
     }
 }

@@ -57,9 +57,11 @@ public class BotTests
         var (climbs, outside) = host.Run(() => (bot.Climbs,
             RoomMultiplayerMenu.instance!.Player?.GetComponent<PlayerNetworkController>() is { InsidePerimeter: false }));
         Console.WriteLine($"{map}: {arrivals} places, {climbs} climbs, {longestWithoutArrival:0} s longest leg, lowest {lowest}");
-        Assert.True(arrivals >= 15, $"only {arrivals} places reached on {map}");
-        Assert.True(longestWithoutArrival < 30f, $"{longestWithoutArrival:0} s without reaching a place on {map}");
-        Assert.True(lowest > 0.5f, $"fell to {lowest} on {map}");
+        // Places are up to a big map's width apart: a few a minute, and never long without one.
+        Assert.True(arrivals >= 8, $"only {arrivals} places reached on {map}");
+        Assert.True(longestWithoutArrival < 45f, $"{longestWithoutArrival:0} s without reaching a place on {map}");
+        // Maps have their ground at height 1 and river beds at 0; anything lower is falling out.
+        Assert.True(lowest > -0.5f, $"fell to {lowest} on {map}");
         Assert.False(outside);
         if (MapCatalog.Load(map).Ladders.Count > 0)
             Assert.True(climbs >= 1, $"no ladder climbed on {map}");

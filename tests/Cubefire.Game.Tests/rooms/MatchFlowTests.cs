@@ -26,6 +26,8 @@ public class MatchFlowTests
         await ann.Until(() => RoomClient.Current.PlayerList.Count == 2, "ann seeing bob");
 
         Assert.Equal(TeamNames.Team1, await ann.Run(() => Mine(PlayerKeys.TeamName)));
+        Assert.Equal(1, await ann.Run(() => Mine(PlayerKeys.Level)));
+        await bob.Until(() => Mine(PlayerKeys.Ping) is int, "bob publishing its ping");
         Assert.Equal(TeamNames.Team2, await bob.Run(() => Mine(PlayerKeys.TeamName)));
         foreach (var machine in new[] { ann, bob })
         {
@@ -58,6 +60,9 @@ public class MatchFlowTests
             Assert.Equal(0, await machine.Run(() => RoomClient.Current.Room![RoomKeys.Team1Score]));
             Assert.Equal(0, await machine.Run(() => Mine(PlayerKeys.Kills)));
         }
+        // Restarting together, the two still end up on both teams.
+        Assert.Equal(TeamNames.Team1, await ann.Run(() => Mine(PlayerKeys.TeamName)));
+        Assert.Equal(TeamNames.Team2, await bob.Run(() => Mine(PlayerKeys.TeamName)));
         Assert.Equal((1, 0), await ann.Run(() => (Authentication.instance!.MyAccount.gamesWon, Authentication.instance.MyAccount.gamesLost)));
         Assert.Equal((0, 1), await bob.Run(() => (Authentication.instance!.MyAccount.gamesWon, Authentication.instance.MyAccount.gamesLost)));
         // Restarting destroyed the old characters: each machine holds exactly two.
@@ -119,7 +124,11 @@ public class MatchFlowTests
             await ann.Run(() => Menu.LeaveRoom());
             await ann.Until(() => ActiveScene() == SceneNames.Lobby && !RoomClient.Current.InRoom, "ann back in the lobby");
 
+            // A lost server is tried again for a while; once the client gives up, the match is over for it.
+            await bob.Run(() => RoomClient.Current.Reconnection = new ReconnectPolicy { GiveUpAfter = TimeSpan.FromSeconds(2) });
             server.Dispose();
+            await bob.Until(() => RoomClient.Current.IsReconnecting, "bob trying to get back");
+            Assert.NotEqual(SceneNames.Lobby, await bob.Run(ActiveScene));
             await bob.Until(() => ActiveScene() == SceneNames.Lobby && RoomMultiplayerMenu.instance == null, "bob back in the lobby", seconds: 30);
             Assert.Contains(bob.Lines(), l => l.StartsWith("Connection lost in the match", StringComparison.Ordinal));
         }

@@ -112,4 +112,27 @@ public class MatchRuleTests
         }
         Assert.Equal(["00:05", "00:04", "00:03", "00:02", "00:01"], shown);
     }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData(GameModes.TDM, false)]
+    [InlineData(GameModes.SpClearArea, true)]
+    [InlineData(GameModes.SpClearZoneTime, true)]
+    public void A_timed_object_outside_a_room_goes_after_its_life_time_except_in_offline_missions(string selectedMode, bool stays)
+    {
+        using var host = new HeadlessHost(new WorldOptions { Name = "timed" });
+        var effect = host.Run(() =>
+        {
+            // The offline menus choose their mode after the connection manager has prepared the lobby.
+            var menu = new SceneObject("ConnectMenu").AddComponent<ConnectMenu>();
+            menu.defaultGameMode = selectedMode;
+            var obj = new SceneObject("Smoke");
+            obj.AddComponent<WaitForDestroyMp>().lifeTime = 1f;
+            return obj;
+        });
+        host.RunFor(0.9);
+        Assert.True(host.Run(() => effect.IsAlive));
+        host.RunFor(0.2);
+        Assert.Equal(stays, host.Run(() => effect.IsAlive));
+    }
 }

@@ -122,6 +122,26 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Boxes_that_only_touch_a_cell_leave_it_walkable()
+    {
+        using var world = new TestWorld();
+        // Block-built ground: two floors meeting on a cell border, one with a layer under it, and a wall on cell
+        // borders with a doorway two blocks wide.
+        Shapes.Box(new Vector3(-6, -0.5f, 0), new Vector3(12, 1, 12), name: "west floor");
+        Shapes.Box(new Vector3(6, -0.5f, 0), new Vector3(12, 1, 12), name: "east floor");
+        Shapes.Box(new Vector3(6, -1.5f, 0), new Vector3(12, 1, 12), name: "under the east floor");
+        Shapes.Box(new Vector3(3.5f, 1, -3), new Vector3(1, 2, 6), name: "wall");
+        Shapes.Box(new Vector3(3.5f, 1, 4), new Vector3(1, 2, 4), name: "wall");
+
+        foreach (var x in (ReadOnlySpan<float>)[-0.25f, 0.25f, 2.25f, 4.75f])
+            Assert.True(NavMesh.SamplePosition(new Vector3(x, 0, -3), out var hit, 0.05f, NavMesh.AllAreas) && hit.position.Y == 0f,
+                $"no floor at x {x}, beside a seam or a wall");
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-4, 0, 1), new Vector3(5.5f, 0, 1), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+    }
+
+    [Fact]
     public void Stopping_resetting_and_warping()
     {
         using var world = new TestWorld();

@@ -24,6 +24,9 @@ public sealed class Recorder : Component, IRoomCallbacks
     public void OnPlayerPropertiesChanged(RoomPlayer player, WireTable changes) => Seen.Add($"player props {player.NickName}");
     public void OnPlayerNickNameChanged(RoomPlayer player) => Seen.Add($"renamed #{player.ActorNumber} {player.NickName}");
     public void OnOperationRefused(OpCode op, string reason) => Seen.Add($"refused {op}");
+    public void OnDisconnected(DisconnectCause cause) => Seen.Add($"disconnected {cause.Kind}");
+    public void OnReconnecting(DisconnectCause cause) => Seen.Add($"reconnecting {cause}");
+    public void OnReconnected() => Seen.Add("reconnected");
 }
 
 /// <summary>A networked test vehicle: two damage overloads and a streamed position.</summary>
@@ -91,17 +94,24 @@ public sealed class Machine : IDisposable
     /// <summary>A machine that never connects.</summary>
     public static Machine Offline(string name) => new(name);
 
-    public static async Task<Machine> ConnectAsync(RoomServer server, string name, string version = Version)
+    public static async Task<Machine> ConnectAsync(RoomServer server, string name, string version = Version) =>
+        await ConnectAsync(server.Port, name, version);
+
+    /// <param name="configure">Runs on the client before it connects (reconnection settings).</param>
+    public static async Task<Machine> ConnectAsync(int port, string name, string version = Version, Action<RoomClient>? configure = null,
+        bool waitForLobby = true)
     {
         var machine = new Machine(name);
         await machine.Do(() =>
         {
             var client = RoomClient.Current;
             client.NickName = name;
-            client.Regions.Set("Europe", $"127.0.0.1:{server.Port}");
+            configure?.Invoke(client);
+            client.Regions.Set("Europe", $"127.0.0.1:{port}");
             client.ConnectToRegion("Europe", version);
         });
-        await machine.Until(() => RoomClient.Current.InLobby);
+        if (waitForLobby)
+            await machine.Until(() => RoomClient.Current.InLobby);
         return machine;
     }
 
@@ -132,9 +142,9 @@ public sealed class Machine : IDisposable
 
     public Task<T> Get<T>(Func<T> read) => Thread.InvokeAsync(read);
 
-    public async Task Until(Func<bool> condition)
+    public async Task Until(Func<bool> condition, double seconds = 10)
     {
-        if (!await Thread.WaitUntilAsync(condition, TimeSpan.FromSeconds(10)))
+        if (!await Thread.WaitUntilAsync(condition, TimeSpan.FromSeconds(seconds)))
             throw new TimeoutException($"{Name}: the awaited state did not come; {await Describe()}");
     }
 

@@ -83,6 +83,10 @@ public class RoomClientTests
 
         await a.Do(() => Tank()!.transform.position = new Vector3(9, 0, 0));
         await b.Until(() => Tank()!.Received == new Vector3(9, 0, 0));
+        // Each update is a view id, a sequence and one vector, in the server's relay framing.
+        var (updates, bytes) = await b.Get(() => Client.StreamTraffic);
+        Assert.True(updates > 0 && bytes >= updates * 13, $"{updates} updates in {bytes} bytes");
+        Assert.Equal((0L, 0L), await a.Get(() => Client.StreamTraffic));
 
         await b.Do(() => Tank()!.GetComponent<NetworkView>()!.RPC("Honk", RpcTarget.AllViaServer));
         await a.Until(() => Tank()!.Calls.Contains("honk from bob"));
@@ -102,7 +106,7 @@ public class RoomClientTests
         using var b = await Machine.ConnectAsync(server, "bob");
         await a.CreateAsync("R");
         await b.JoinAsync("R");
-        await a.Do(() => Client.InstantiateSceneObject("Vehicles/TestTank", Vector3.Zero, Quaternion.Identity));
+        await a.Do(() => Client.InstantiateSceneObject("Vehicles/TestTank", Vector3.Zero, Quaternion.Identity, allowTakeover: true));
         await b.Until(() => Tank() is not null);
 
         await b.Do(() => Client.IsMessageQueueRunning = false);
@@ -117,6 +121,22 @@ public class RoomClientTests
         await a.Until(() => !Tank()!.GetComponent<NetworkView>()!.isMine);
         await b.Do(() => Tank()!.transform.position = new Vector3(0, 5, 0));
         await a.Until(() => Tank()!.Received == new Vector3(0, 5, 0));
+    }
+
+    [Fact(Timeout = Timeout)]
+    public async Task A_room_object_made_without_take_over_stays_with_the_room_and_the_asker_hears_why()
+    {
+        using var server = StartServer();
+        using var a = await Machine.ConnectAsync(server, "alice");
+        using var b = await Machine.ConnectAsync(server, "bob");
+        await a.CreateAsync("R");
+        await b.JoinAsync("R");
+        await a.Do(() => Client.InstantiateSceneObject("Vehicles/TestTank", Vector3.Zero, Quaternion.Identity));
+        await b.Until(() => Tank() is not null);
+        await b.Do(() => Tank()!.GetComponent<NetworkView>()!.RequestOwnership());
+        await b.Until(() => EngineObject.FindObjectOfType<Recorder>()!.Seen.Contains("refused RequestOwnership"));
+        Assert.False(await b.Get(() => Tank()!.GetComponent<NetworkView>()!.isMine));
+        Assert.True(await a.Get(() => Tank()!.GetComponent<NetworkView>()!.isMine));
     }
 
     [Fact(Timeout = Timeout)]

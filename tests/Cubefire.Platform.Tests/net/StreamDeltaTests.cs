@@ -6,8 +6,22 @@ namespace Cubefire.Platform.Tests.net;
 /// <summary>State streams leave out what has not changed, and readers that miss updates are never fooled.</summary>
 public class StreamDeltaTests
 {
-    /// <summary>What an owner streams at send n: a moving position, a name that never changes, a pose that changes every 7 sends.</summary>
-    private static object?[] Truth(int n) => [new Vector3(n, 0, 0), "ann", n / 7 % 2 == 0 ? "walkFront" : "stayIdle", n % 3 == 0];
+    /// <summary>
+    /// What an owner streams at send n: a moving position, a name that never changes, a pose that changes every 7
+    /// sends, a flag, a resting position with float noise on it, and one that creeps by less than the tolerance a send.
+    /// </summary>
+    private static object?[] Truth(int n) =>
+    [
+        new Vector3(n, 0, 0), "ann", n / 7 % 2 == 0 ? "walkFront" : "stayIdle", n % 3 == 0,
+        new Vector3(5, 1, 2) + new Vector3(n % 2 == 0 ? 3e-4f : -3e-4f, 0, 0), new Vector3(n * 4e-4f, 0, 0),
+    ];
+
+    private static void AssertClose(object?[] truth, object?[] heard)
+    {
+        Assert.Equal(truth[..4], heard[..4]);
+        for (var i = 4; i < truth.Length; i++)
+            Assert.True(Vector3.Distance((Vector3)truth[i]!, (Vector3)heard[i]!) <= 2 * StreamDeltaWriter.PositionTolerance, $"value {i}: {heard[i]} for {truth[i]}");
+    }
 
     [Fact]
     public void Values_held_for_a_few_sends_travel_as_markers_and_keyframes_carry_everything()
@@ -20,8 +34,29 @@ public class StreamDeltaTests
         Assert.True(Marked(StreamDeltaWriter.Redundancy + 1, 1));
         Assert.False(Marked(StreamDeltaWriter.KeyframeEvery + 1, 1));
         Assert.True(sent[StreamDeltaWriter.KeyframeEvery].All(v => !ReferenceEquals(v, StreamOp.Unchanged)));
-        // A value that changes is always sent in full.
+        // A value that changes is always sent in full; float noise is no change.
         Assert.All(sent, values => Assert.IsType<Vector3>(values[0]));
+        Assert.True(Marked(StreamDeltaWriter.Redundancy + 1, 4));
+        // A creep adds up: once past the tolerance the value goes out again.
+        Assert.Contains(Enumerable.Range(StreamDeltaWriter.Redundancy + 1, 10), n => !Marked(n, 5));
+    }
+
+    [Fact]
+    public void Rotations_travel_in_a_few_bytes_and_come_back_within_a_twentieth_of_a_degree()
+    {
+        var random = new System.Random(5);
+        var rotations = new List<Quaternion> { Quaternion.Identity, new(0, 0, 0, -1), Rotation.Euler(0, 180, 0), Rotation.Euler(90, 0, 0), Rotation.Euler(-45, 270, 30) };
+        for (var i = 0; i < 500; i++)
+            rotations.Add(Quaternion.Normalize(new Quaternion(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1)));
+        var plain = Protocol.Encode(new StreamOp(7, 1, [Quaternion.Identity])).Length;
+        foreach (var rotation in rotations)
+        {
+            var wire = Protocol.Encode(new StreamOp(7, 1, [rotation]));
+            var back = (Quaternion)((StreamOp)Protocol.ParseOp(wire, WireLimits.Default).Value!).Values[0]!;
+            Assert.True(Rotation.Angle(rotation, back) < 0.05f, $"{rotation} came back as {back}");
+            Assert.Equal(plain, wire.Length);
+        }
+        Assert.Equal(1 + 5, plain - Protocol.Encode(new StreamOp(7, 1, [])).Length);
     }
 
     public static TheoryData<string, int[]> Losses => new()
@@ -54,7 +89,7 @@ public class StreamDeltaTests
                 Assert.NotEqual(1, n % StreamDeltaWriter.KeyframeEvery);
                 continue;
             }
-            Assert.Equal(Truth(n), values);
+            AssertClose(Truth(n), values);
         }
         Assert.True(unread <= StreamDeltaWriter.KeyframeEvery, $"{why}: {unread} updates could not be read");
     }

@@ -45,6 +45,8 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("{\"version\":1}")]
     [InlineData("{\"version\":1,\"values\":{\"x\":{\"colour\":1}}}")]
+    [InlineData("{\"region.us\":{\"host\":\"a\"}}")]
+    [InlineData("[\"region.us\"]")]
     [InlineData("")]
     public void A_damaged_file_is_kept_aside_and_the_game_starts_from_defaults(string content)
     {
@@ -75,6 +77,34 @@ public sealed class SettingsTests : IDisposable
         StoredSettings.SetInt("Kills", 1);
         StoredSettings.Save();
         Assert.Equal(1, SettingsStore.Open(FilePath).GetInt("Kills"));
+    }
+
+    [Fact]
+    public void A_flat_file_written_by_hand_is_read_and_saved_back_in_the_game_form()
+    {
+        File.WriteAllText(FilePath, """
+            {
+              "region.us": "play.example.net:5056",
+              "lan.port": 15056,
+              "net.sendRate": 15.0,
+              "sens": 2.5e0,
+              "Kills": -3
+            }
+            """);
+
+        var store = SettingsStore.Open(FilePath);
+        Assert.Equal("play.example.net:5056", store.GetString("region.us"));
+        Assert.Equal((15056, -3), (store.GetInt("lan.port"), store.GetInt("Kills")));
+        Assert.Equal((15f, 2.5f), (store.GetFloat("net.sendRate"), store.GetFloat("sens")));
+        Assert.False(File.Exists(FilePath + ".damaged"));
+        Assert.Equal(("127.0.0.1", 5056), new Cubefire.Net.RegionTable(store).Resolve("eu"));
+        Assert.Equal(("play.example.net", 5056), new Cubefire.Net.RegionTable(store).Resolve("us"));
+
+        store.SetInt("Kills", 4);
+        store.Save();
+        var reopened = SettingsStore.Open(FilePath);
+        Assert.Equal((4, 15f, "play.example.net:5056"), (reopened.GetInt("Kills"), reopened.GetFloat("net.sendRate"), reopened.GetString("region.us")));
+        Assert.Contains("\"version\"", File.ReadAllText(FilePath));
     }
 
     [Fact]

@@ -1,7 +1,10 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
+using System.Collections.Concurrent;
+using System.Net.Sockets;
 using Cubefire.Server.Accounts;
+using Microsoft.Extensions.Logging;
 
 namespace Cubefire.Server.Tests.Accounts;
 
@@ -32,7 +35,14 @@ internal sealed class TestAccountServer : IAsyncDisposable
         LoginsPerAddress = new RateLimit(10_000, TimeSpan.FromMinutes(1)),
         LoginsPerName = new RateLimit(10_000, TimeSpan.FromMinutes(1)),
         RegistrationsPerAddress = new RateLimit(10_000, TimeSpan.FromMinutes(1)),
+        PositionLookupsPerAddress = new RateLimit(10_000, TimeSpan.FromMinutes(1)),
+        LevelRise = Unlimited,
+        ExperienceRise = Unlimited,
+        KillRise = Unlimited,
+        DeathRise = Unlimited,
     };
+
+    private static readonly RiseLimit Unlimited = new(double.MaxValue, 0);
 
     /// <summary>Starts on a new SQLite file unless the options name a database.</summary>
     public static async Task<TestAccountServer> StartAsync(AccountServerOptions? options = null)
@@ -53,6 +63,44 @@ internal sealed class TestAccountServer : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>A client whose connections come from <paramref name="localAddress"/> (127.0.0.2 and up stand for other machines).</summary>
+    public HttpClient ClientFrom(string localAddress) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(localAddress), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    { BaseAddress = Http.BaseAddress, Timeout = TimeSpan.FromSeconds(15) };
+
+    /// <summary>A form POST through <paramref name="client"/>, with extra headers (a forwarding header, say).</summary>
+    public static async Task<(HttpStatusCode Status, string Text)> PostAsync(HttpClient client, string script,
+        (string Name, string Value)[] fields, params (string Name, string Value)[] headers)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, script)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))),
+        };
+        foreach (var (name, value) in headers)
+            request.Headers.Add(name, value);
+        using var response = await client.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public static (string, string)[] Credentials(string username, string password = "secret") =>
+        [("username", username), ("password", Digest(password))];
 
     /// <summary>What the game sends as "password": the MD5 of the typed text as 32 hex digits.</summary>
     public static string Digest(string password) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(password)));
@@ -111,4 +159,26 @@ internal sealed class ManualTime : TimeProvider
     public DateTimeOffset Now { get; set; } = new(2030, 1, 1, 12, 0, 0, TimeSpan.Zero);
 
     public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>Keeps the server's log lines for the test to read.</summary>
+internal sealed class CapturedLogs : ILoggerProvider
+{
+    public ConcurrentQueue<string> Lines { get; } = new();
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(CapturedLogs owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner.Lines.Enqueue(formatter(state, exception) + exception);
+    }
 }

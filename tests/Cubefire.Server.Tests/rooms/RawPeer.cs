@@ -1,32 +1,51 @@
 using System.Net;
+using System.Text;
 using Cubefire.Net.Wire;
 using LiteNetLib;
 
 namespace Cubefire.Server.Tests.Rooms;
 
-/// <summary>A connection that passes the handshake and then sends whatever bytes the test likes.</summary>
+/// <summary>
+/// A connection that passes the handshake and then sends whatever bytes the test likes, from any loopback address
+/// (127.0.0.2 and up stand for other machines), keeping what the server sends back.
+/// </summary>
 internal sealed class RawPeer : IDisposable
 {
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
-    private readonly int _port;
+    private readonly IPEndPoint _server;
     private NetPeer? _peer;
 
-    public RawPeer(int port)
+    public RawPeer(int port, string localAddress = "127.0.0.1")
     {
-        _port = port;
-        _manager = new NetManager(_listener) { AutoRecycle = true, IPv6Enabled = false };
+        _server = new IPEndPoint(IPAddress.Loopback, port);
+        _manager = new NetManager(_listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 30_000 };
         _listener.PeerConnectedEvent += _ => IsConnected = true;
-        _listener.PeerDisconnectedEvent += (_, _) => IsDisconnected = true;
-        _manager.Start();
+        _listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            IsDisconnected = true;
+            if (info.AdditionalData.AvailableBytes > 0)
+                DisconnectReason = Encoding.UTF8.GetString(info.AdditionalData.RawData, info.AdditionalData.Position, info.AdditionalData.AvailableBytes);
+        };
+        _listener.NetworkReceiveEvent += (_, reader, _, _) =>
+        {
+            var parsed = Protocol.ParseEvent(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes), WireLimits.FromServer);
+            if (parsed.Ok)
+                Events.Add(parsed.Value!);
+        };
+        _manager.Start(IPAddress.Parse(localAddress), IPAddress.IPv6Any, 0);
     }
 
     public bool IsConnected { get; private set; }
     public bool IsDisconnected { get; private set; }
+    public string? DisconnectReason { get; private set; }
+    public List<IServerEvent> Events { get; } = [];
 
-    public async Task ConnectAsync()
+    public IEnumerable<T> All<T>() => Events.OfType<T>();
+
+    public async Task ConnectAsync(string appVersion = "1.0", string nickname = "fuzz")
     {
-        _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, _port), new ConnectRequest("1.0", "fuzz").Encode());
+        _peer = _manager.Connect(_server, new ConnectRequest(appVersion, nickname).Encode());
         await Pump.UntilAsync(() => Poll() && (IsConnected || IsDisconnected));
     }
 
@@ -42,6 +61,8 @@ internal sealed class RawPeer : IDisposable
         if (IsConnected && !IsDisconnected)
             _peer?.Send(packet, method);
     }
+
+    public void Send(IClientOp op) => Send(Protocol.Encode(op));
 
     public void Dispose() => _manager.Stop();
 }

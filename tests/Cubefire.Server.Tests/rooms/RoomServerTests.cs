@@ -387,7 +387,7 @@ public class RoomServerTests
     [Fact(Timeout = Timeout)]
     public async Task A_client_sending_bad_packets_is_disconnected_past_the_limit()
     {
-        using var server = new TestServer(new RoomServerOptions { BadPacketLimit = 5 });
+        using var server = new TestServer(new RoomServerOptions { BadPacketLimit = 5, LogSummaryWindow = TimeSpan.FromMilliseconds(200) });
         using var fuzzer = new RawPeer(server.Server.Port);
         await fuzzer.ConnectAsync();
 
@@ -396,7 +396,9 @@ public class RoomServerTests
         await Pump.UntilAsync(() => fuzzer.Poll() && fuzzer.IsDisconnected);
 
         Assert.Equal(5, server.Server.BadPackets);
-        Assert.Equal(5, server.Log.Count(l => l.Contains("dropped a bad packet")));
+        // One line, and the rest counted in a summary: a flood of bad packets is not a flood of lines.
+        await Pump.UntilAsync(() => server.LogLines(l => l.Contains("4 more bad packets from 127.0.0.1")).Length == 1);
+        Assert.Single(server.LogLines(l => l.Contains("dropped a bad packet")));
     }
 
     private static List<string> Replayed(TestClient client) => client.Events

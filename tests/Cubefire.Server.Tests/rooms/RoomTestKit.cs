@@ -20,6 +20,12 @@ internal sealed class TestServer : IDisposable
     public RoomServer Server { get; }
     public List<string> Log { get; } = [];
 
+    public string[] LogLines(Func<string, bool> which)
+    {
+        lock (Log)
+            return Log.Where(which).ToArray();
+    }
+
     public void Dispose() => Server.Dispose();
 }
 
@@ -42,12 +48,25 @@ internal sealed class TestClient : IDisposable
 
     public int Actor => Events.OfType<JoinedRoomEvent>().Last().LocalActor;
 
-    public static async Task<TestClient> ConnectAsync(TestServer server, string nickname, string appVersion = "1.0")
+    /// <param name="port">Where to connect when not straight to the server (a relay).</param>
+    public static Task<TestClient> ConnectAsync(TestServer server, string nickname, string appVersion = "1.0", int? port = null) =>
+        ConnectAsync(port ?? server.Server.Port, nickname, appVersion);
+
+    public static async Task<TestClient> ConnectAsync(int port, string nickname, string appVersion = "1.0")
     {
-        var client = new TestClient(nickname);
-        client.Connection.Connect("127.0.0.1", server.Server.Port, appVersion, nickname);
-        await Pump.UntilAsync(() => client.Connection.Status == ConnectionStatus.Connected && client.Events.OfType<RoomListEvent>().Any(), client);
+        var client = new TestClient(nickname) { Port = port };
+        await client.ReconnectAsync(appVersion);
         return client;
+    }
+
+    public int Port { get; private set; }
+
+    /// <summary>Connects (again) with the same transport, so the server sees the same address.</summary>
+    public async Task ReconnectAsync(string appVersion = "1.0")
+    {
+        var lists = Events.OfType<RoomListEvent>().Count();
+        Connection.Connect("127.0.0.1", Port, appVersion, Nickname);
+        await Pump.UntilAsync(() => Connection.Status == ConnectionStatus.Connected && Events.OfType<RoomListEvent>().Count() > lists, this);
     }
 
     public void Send(IClientOp op) => Connection.Send(op);
@@ -75,6 +94,14 @@ internal sealed class TestClient : IDisposable
     {
         Send(new JoinRoomOp(room, password));
         await Pump.UntilAsync(() => All<JoinFailedEvent>().Any(), this);
+        return All<JoinFailedEvent>().Last();
+    }
+
+    public async Task<JoinFailedEvent> JoinExpectingRejoinFailureAsync(string room, int actor, string ticket)
+    {
+        var before = All<JoinFailedEvent>().Count();
+        Send(new RejoinRoomOp(room, actor, ticket));
+        await Pump.UntilAsync(() => All<JoinFailedEvent>().Count() > before, this);
         return All<JoinFailedEvent>().Last();
     }
 

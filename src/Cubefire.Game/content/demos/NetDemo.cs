@@ -13,8 +13,11 @@ public static class NetDemo
     public const string RoomName = "NetDemo";
     public const string AvatarPath = "NetDemo/Avatar";
 
-    /// <summary>How a machine takes part: its region, its name, and whether it moves on its own.</summary>
-    public sealed record Options(string Region = "Europe", string AppVersion = "1.0", string? NickName = null, bool Bot = false);
+    /// <summary>
+    /// How a machine takes part: its region (or the first server found on the local network), its name, and
+    /// whether it moves on its own.
+    /// </summary>
+    public sealed record Options(string Region = "Europe", string AppVersion = "1.0", string? NickName = null, bool Bot = false, bool Lan = false);
 
     public static void Register(World world, Options options)
     {
@@ -97,6 +100,7 @@ public sealed class NetDemoDirector : Component, IRoomCallbacks
 
     private RoomClient _client = null!;
     private int _shownMembers = -1;
+    private DisconnectCause? _lost;
 
     protected override void Awake() => instance = this;
 
@@ -110,8 +114,25 @@ public sealed class NetDemoDirector : Component, IRoomCallbacks
     {
         _client = RoomClient.Of(World.Current);
         _client.NickName = Options.NickName ?? $"Player {Random.Range(111, 9999)}";
+        if (Options.Lan)
+        {
+            Log.Info($"NetDemo: {_client.NickName} looking for a server on the local network");
+            _client.StartLanSearch(Options.AppVersion);
+            return;
+        }
         Log.Info($"NetDemo: {_client.NickName} connecting to region {Options.Region}");
         _client.ConnectToRegion(Options.Region, Options.AppVersion);
+    }
+
+    // The first server that answers is the one; the search stops so nothing more is sent.
+    private void TakeFirstLanServer()
+    {
+        if (!_client.IsSearchingLan || _client.LanServers.Count == 0)
+            return;
+        var server = _client.LanServers[0];
+        _client.StopLanSearch();
+        Log.Info($"NetDemo: playing on \"{server.Name}\" at {server.Address} ({server.RoomCount} rooms, ping {server.PingMs} ms)");
+        _client.ConnectToLanServer(server, Options.AppVersion);
     }
 
     public void OnJoinedLobby() => _client.JoinRoom(NetDemo.RoomName);
@@ -133,10 +154,21 @@ public sealed class NetDemoDirector : Component, IRoomCallbacks
         _client.Instantiate(NetDemo.AvatarPath, spot, Quaternion.Identity);
     }
 
-    public void OnDisconnected(DisconnectCause cause) => Log.Error($"NetDemo: disconnected ({cause})");
+    public void OnConnectedToServer() => _lost = null;
+
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        _lost = cause;
+        Log.Error($"NetDemo: disconnected ({cause})");
+    }
+
+    public void OnReconnecting(DisconnectCause cause) => Log.Info($"NetDemo: {_client.ReconnectState}");
+
+    public void OnReconnected() => Log.Info($"NetDemo: reconnected{(_client.InRoom ? $", in room {NetDemo.RoomName} as actor {_client.LocalActor}" : "")}");
 
     protected override void Update()
     {
+        TakeFirstLanServer();
         var members = FindObjectsOfType<NetDemoAvatar>().Length;
         if (members == _shownMembers)
             return;
@@ -148,11 +180,15 @@ public sealed class NetDemoDirector : Component, IRoomCallbacks
 
     protected override void OnGUI()
     {
-        var status = _client is null ? "starting" : _client.InRoom ? $"room {NetDemo.RoomName}" : _client.IsConnected ? "in the lobby" : "connecting";
-        GUI.Box(new Rect(16, 16, 300, 84), "");
-        GUI.Label(new Rect(28, 24, 280, 24), $"<b>NetDemo</b>  {_client?.NickName}");
-        GUI.Label(new Rect(28, 48, 280, 24), $"{status}, {Math.Max(_shownMembers, 0)} members");
-        GUI.Label(new Rect(28, 72, 280, 24), $"ping {RoundTripMs} ms");
+        var status = _client is null ? "starting"
+            : _client.IsReconnecting ? _client.ReconnectState.ToString()
+            : _client.IsSearchingLan ? "looking for LAN servers"
+            : _lost is not null && !_client.IsConnected ? $"disconnected ({_lost})"
+            : _client.InRoom ? $"room {NetDemo.RoomName}" : _client.IsConnected ? "in the lobby" : "connecting";
+        GUI.Box(new Rect(16, 16, 420, 84), "");
+        GUI.Label(new Rect(28, 24, 400, 24), $"<b>NetDemo</b>  {_client?.NickName}");
+        GUI.Label(new Rect(28, 48, 400, 24), $"{status}, {Math.Max(_shownMembers, 0)} members");
+        GUI.Label(new Rect(28, 72, 400, 24), $"ping {RoundTripMs} ms");
     }
 }
 

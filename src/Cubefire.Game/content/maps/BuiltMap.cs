@@ -38,7 +38,7 @@ public sealed record BuiltMap
 
     public required Light Sun { get; init; }
 
-    /// <summary>How the walkable grid is made for this map (spawn barriers are left out of it).</summary>
+    /// <summary>How the walkable grid is made for this map; spawn barriers are obstacles in it.</summary>
     public required NavMeshBuildSettings Navigation { get; init; }
 
     /// <summary>Static boxes drawn for the blocks and ramps.</summary>

@@ -11,8 +11,8 @@ namespace Cubefire.Game.Content.Maps;
 public static class MapBuilder
 {
     /// <summary>
-    /// The physics layer of spawn barriers. The walkable grid leaves it out: a barrier is a door for its own team,
-    /// and the grid describes the map's ground.
+    /// The physics layer of spawn barriers, so code that asks where a player could walk (a barrier is a door for
+    /// its own team) can leave them out. The map's walkable grid keeps them: computer enemies never pass one.
     /// </summary>
     public const int BarrierLayer = 8;
 
@@ -34,11 +34,14 @@ public static class MapBuilder
         renderers += map.Ramps.Count;
         colliders += map.Ramps.Count;
 
+        if (map.Surround is { } land)
+            AddSurround(map, land, Child(root, "Surround"), materials);
+
         var helipads = map.Helipads.Select(h => AddHelipad(h, root)).ToList();
         renderers += helipads.Count;
         colliders += helipads.Count;
 
-        var navigation = PrepareNavigation(map);
+        var navigation = PrepareNavigation();
         return new BuiltMap
         {
             Map = map,
@@ -127,6 +130,29 @@ public static class MapBuilder
             obj.AddComponent<BoxCollider>().size = new Vector3(sx, sy, sz);
         }
         return boxes.Count;
+    }
+
+    /// <summary>Four wide strips of land around the map, level with its ground, so the horizon is land.</summary>
+    private static void AddSurround(MapFile map, BlockKind kind, SceneObject parent, MapMaterials materials)
+    {
+        const float reach = 300f;
+        var (w, d) = ((float)map.Width, (float)map.Depth);
+        (Vector2 Min, Vector2 Max)[] strips =
+        [
+            (new(-reach, -reach), new(0f, d + reach)),
+            (new(w, -reach), new(w + reach, d + reach)),
+            (new(0f, -reach), new(w, 0f)),
+            (new(0f, d), new(w, d + reach)),
+        ];
+        foreach (var (min, max) in strips)
+        {
+            var obj = Child(parent, kind.Name);
+            obj.transform.localPosition = new Vector3((min.X + max.X) / 2f, 0.5f, (min.Y + max.Y) / 2f);
+            var box = obj.AddComponent<BoxRenderer>();
+            box.size = new Vector3(max.X - min.X, 1f, max.Y - min.Y);
+            box.sharedMaterial = materials.For(kind);
+            box.isStatic = true;
+        }
     }
 
     /// <summary>
@@ -281,22 +307,17 @@ public static class MapBuilder
     }
 
     /// <summary>
-    /// Sets the walkable grid's settings for this map and builds the grid once the scene has loaded: colliders
-    /// made during a scene's build only join the physics when the build is over.
+    /// Builds the walkable grid once the scene has loaded: colliders made during a scene's build join the physics
+    /// only when the build is over. The World's grid settings are left as they are (a map's colliders are all
+    /// inside it, so the grid needs no limits), so no map's choice leaks into the next scene.
     /// </summary>
-    private static NavMeshBuildSettings PrepareNavigation(MapFile map)
+    private static NavMeshBuildSettings PrepareNavigation()
     {
-        var settings = new NavMeshBuildSettings
-        {
-            layerMask = Physics.AllLayers & ~(1 << BarrierLayer),
-            bounds = Bounds.FromMinMax(new Vector3(0f, BlockGrid.MinLevel, 0f), new Vector3(map.Width, BlockGrid.MaxLevel + 1, map.Depth)),
-        };
         var world = World.Current;
         var scene = world.Scenes.activeScene;
         // Touching the settings first makes the navigation system exist, so its own reset on loading runs before
         // the build below.
-        _ = NavMesh.settings;
-        NavMesh.settings = settings;
+        var settings = NavMesh.settings;
         void BuildWhenLoaded(Scene loaded)
         {
             world.Scenes.sceneLoaded -= BuildWhenLoaded;

@@ -61,6 +61,9 @@ public sealed class MapFile
 
     public required MapCamera Camera { get; init; }
 
+    /// <summary>Land drawn around the map out to the horizon (no collision), or null.</summary>
+    public required BlockKind? Surround { get; init; }
+
     /// <summary>Reads a map file; a damaged one throws <see cref="MapFormatException"/> naming the file and line.</summary>
     public static MapFile Parse(string text, string sourceName) => new MapParser(text, sourceName).Parse();
 

@@ -40,6 +40,7 @@ internal sealed class MapParser
     private readonly List<MapPickup> _pickups = [];
     private readonly List<MapLight> _lights = [];
     private MapCamera? _camera;
+    private BlockKind? _surround;
 
     public MapParser(string text, string sourceName)
     {
@@ -95,6 +96,7 @@ internal sealed class MapParser
             Pickups = [.. _pickups],
             Lights = [.. _lights],
             Camera = _camera,
+            Surround = _surround,
         };
     }
 
@@ -132,6 +134,7 @@ internal sealed class MapParser
             case "fog": FogLine(w); break;
             case "sun": Count(w, 7, "sun PITCH YAW INTENSITY R G B"); _sun = new MapSun(Number(w, 1), Number(w, 2), Number(w, 3), Rgb(w, 4)); break;
             case "kind": Kind(w); break;
+            case "surround": Surround(w); break;
             case "legend": Legend(w); break;
             case "plan": Plan(w); break;
             case "fill": Fill(w); break;
@@ -327,6 +330,15 @@ internal sealed class MapParser
             }
         _kinds.Add(new BlockKind(name, texture, seed, color, clear || color.a < 1f, solid, glow));
         _kindIndex[name] = (byte)_kinds.Count;
+    }
+
+    private void Surround(string[] w)
+    {
+        Count(w, 2, "surround KIND");
+        var kind = KindNumber(w[1]);
+        if (kind == 0)
+            throw Fail("the land around the map cannot be air; leave 'surround' out instead");
+        _surround = _kinds[kind - 1];
     }
 
     private (string Texture, int Seed) TextureOf(string word)

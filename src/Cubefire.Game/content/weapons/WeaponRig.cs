@@ -5,7 +5,7 @@ using Cubefire.Game.Weapons;
 namespace Cubefire.Game.Content.Weapons;
 
 /// <summary>
-/// Gives a character template its weapons: the manager under the camera (with the sway, the camera's bob and
+/// Gives a character template its weapons: the manager under the camera (with the sway, and the camera's
 /// shake), a third-person model of every catalogue weapon in the right hand, the pick-up, the ammunition counter
 /// and the crosshair, and the links the character's own parts have to them. Bullets pass the body's capsule and
 /// stop on the hit boxes, which bleed.
@@ -13,7 +13,6 @@ namespace Cubefire.Game.Content.Weapons;
 public static class WeaponRig
 {
     public const float WeaponSway = 0.012f;
-    public const float CameraBobbing = 0.02f;
 
     /// <param name="root">The character's root object.</param>
     /// <param name="holder">The object under the camera that holds the first-person weapons.</param>
@@ -29,7 +28,7 @@ public static class WeaponRig
         click.playOnAwake = false;
         manager.takeInAudio = SoundSynth.UiClick();
         holder.sceneObject.AddComponent<WalkSway>().bobbingAmount = WeaponSway;
-        eye.sceneObject.AddComponent<CameraBob>().bobbingAmount = CameraBobbing;
+        // No camera bob: the head aim the others see hangs under this camera, and would bob with it.
         eye.sceneObject.AddComponent<CameraShaker>();
 
         foreach (var spec in WeaponCatalogue.Specs)

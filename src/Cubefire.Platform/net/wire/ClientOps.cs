@@ -193,7 +193,7 @@ public sealed record DestroyOp(int ViewId) : IClientOp
 /// <summary>
 /// One state-stream update of a view. <see cref="Sequence"/> grows by one per send so receivers keep only the
 /// newest when unreliable packets arrive out of order. A value may be <see cref="Unchanged"/>: the same as in the
-/// updates before (one byte on the wire, and only here).
+/// updates before (one byte on the wire, and only here); rotations travel packed (<see cref="PackedRotation"/>).
 /// </summary>
 public sealed record StreamOp(int ViewId, int Sequence, object?[] Values) : IClientOp
 {
@@ -210,9 +210,18 @@ public sealed record StreamOp(int ViewId, int Sequence, object?[] Values) : ICli
         foreach (var value in Values)
         {
             if (ReferenceEquals(value, Unchanged))
+            {
                 w.PutByte((byte)ValueTag.Unchanged);
+            }
+            else if (value is Quaternion rotation)
+            {
+                w.PutByte((byte)ValueTag.PackedRotation);
+                PackedRotation.Put(w, rotation);
+            }
             else
+            {
                 ValueCodec.Write(w, value);
+            }
         }
     }
 
@@ -223,10 +232,16 @@ public sealed record StreamOp(int ViewId, int Sequence, object?[] Values) : ICli
         var values = new object?[r.Count(r.Limits.MaxArrayLength, 1)];
         for (var i = 0; i < values.Length && !r.Failed; i++)
         {
-            if (r.Remaining > 0 && r.Rest[0] == (byte)ValueTag.Unchanged)
+            var tag = r.Remaining > 0 ? (ValueTag)r.Rest[0] : ValueTag.Null;
+            if (tag == ValueTag.Unchanged)
             {
                 r.Byte();
                 values[i] = Unchanged;
+            }
+            else if (tag == ValueTag.PackedRotation)
+            {
+                r.Byte();
+                values[i] = PackedRotation.Read(ref r);
             }
             else
             {

@@ -25,4 +25,7 @@ public enum EventCode : byte
     Refused = 20,
     PlayerActivity = 21,
     NicknameChanged = 22,
+
+    // Far from the others so new events can be numbered in order.
+    RejoinTicket = 40,
 }

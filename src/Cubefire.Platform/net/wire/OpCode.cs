@@ -20,4 +20,7 @@ public enum OpCode : byte
     AddRoomProperty = 15,
     RemoveViewRpcs = 16,
     RemovePlayerRpcs = 17,
+
+    // Far from the others so new operations can be numbered in order.
+    RejoinRoom = 40,
 }

@@ -61,6 +61,7 @@ public static class Protocol
                 OpCode.AddRoomProperty => AddRoomPropertyOp.Read(ref r),
                 OpCode.RemoveViewRpcs => RemoveViewRpcsOp.Read(ref r),
                 OpCode.RemovePlayerRpcs => RemovePlayerRpcsOp.Read(ref r),
+                OpCode.RejoinRoom => RejoinRoomOp.Read(ref r),
                 _ => null,
             };
             if (op is null && !r.Failed)
@@ -107,6 +108,7 @@ public static class Protocol
                 EventCode.Refused => RefusedEvent.Read(ref r),
                 EventCode.PlayerActivity => PlayerActivityEvent.Read(ref r),
                 EventCode.NicknameChanged => NicknameChangedEvent.Read(ref r),
+                EventCode.RejoinTicket => RejoinTicketEvent.Read(ref r),
                 _ => null,
             };
             if (e is null && !r.Failed)

@@ -24,4 +24,7 @@ public enum ValueTag : byte
 
     /// <summary>In a state stream only: the value the receiver already has.</summary>
     Unchanged = 18,
+
+    /// <summary>In a state stream only: a rotation in five bytes (<see cref="PackedRotation"/>).</summary>
+    PackedRotation = 19,
 }

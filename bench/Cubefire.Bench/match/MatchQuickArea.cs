@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Globalization;
+using Cubefire.Common;
+using Cubefire.Game.Content.Maps;
+
+namespace Cubefire.Bench.Match;
+
+/// <summary>
+/// A full room of the game against the server program: 10 headless machines in one "TDM" quick match on the large
+/// map, walking and turning by scripted input for 20 seconds after the last has spawned. Figures: what each
+/// client's line carries, how long a client frame takes to simulate, and the server's CPU.
+/// </summary>
+public sealed class MatchQuickArea : IQuickArea
+{
+    private const int Clients = 10;
+    private static readonly TimeSpan Window = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan SetupLimit = TimeSpan.FromSeconds(40);
+
+    public string Name => "match";
+
+    public IEnumerable<(string Name, string Value)> Run()
+    {
+        // The machines' lines would bury the figures; errors are kept and shown at the end.
+        var errors = new List<string>();
+        void Capture(LogLine line)
+        {
+            if (line.Level == LogLevel.Error)
+                lock (errors)
+                    errors.Add($"[{line.Source}] {line.Text}");
+        }
+        var toConsole = Log.ToConsole;
+        Log.ToConsole = false;
+        Log.LineWritten += Capture;
+        try
+        {
+            // The large map when the catalogue has it; the "map" line says which one was played.
+            var map = MapCatalog.Files.Any(f => f.Name == MapCatalog.Riverside) ? MapCatalog.Riverside : MapCatalog.Files[0].Name;
+            return [.. Measure(map, errors), ("error-lines", errors.Count.ToString(CultureInfo.InvariantCulture))];
+        }
+        finally
+        {
+            Log.LineWritten -= Capture;
+            Log.ToConsole = toConsole;
+            lock (errors)
+                foreach (var line in errors.Take(10))
+                    Console.Error.WriteLine(line);
+        }
+    }
+
+    private static List<(string Name, string Value)> Measure(string map, List<string> errors)
+    {
+        using var server = StandaloneRoomServer.Start(TimeSpan.FromSeconds(20));
+        var players = new List<BenchPlayer>();
+        try
+        {
+            // Players arrive one after another: a machine picks its team from the teams it has heard of, so ten
+            // joining in the same instant would all see the same head counts and pile onto one side.
+            var setup = Stopwatch.StartNew();
+            for (var i = 0; i < Clients; i++)
+            {
+                players.Add(new BenchPlayer($"Bench{i + 1}", server.Port, map, 1000 + i));
+                WaitForSpawns(players, server, errors, setup);
+            }
+            var rooms = Sample(players).Select(s => s.Room).Distinct().ToList();
+            if (rooms.Count != 1)
+                throw new InvalidOperationException($"the clients ended up in {rooms.Count} rooms: {string.Join(", ", rooms)}");
+            var setupSeconds = setup.Elapsed.TotalSeconds;
+
+            var before = Sample(players);
+            var cpuBefore = server.CpuSeconds();
+            var clock = Stopwatch.StartNew();
+            Wait(players.Select(p => p.Measure(true)));
+            Thread.Sleep(Window);
+            Wait(players.Select(p => p.Measure(false)));
+            var seconds = clock.Elapsed.TotalSeconds;
+            var cpu = server.CpuSeconds() - cpuBefore;
+            var after = Sample(players);
+
+            var frames = players.SelectMany(p => p.FrameMilliseconds().GetAwaiter().GetResult()).Order().ToArray();
+            double PerClientSecond(Func<BenchPlayer.Sample, double> figure) =>
+                Enumerable.Range(0, Clients).Sum(i => figure(after[i]) - figure(before[i])) / (Clients * seconds);
+            return
+            [
+                ("clients", Clients.ToString(CultureInfo.InvariantCulture)),
+                ("map", map),
+                ("teams", string.Join('/', after.GroupBy(s => s.Team).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}"))),
+                ("setup-seconds", F(setupSeconds)),
+                ("window-seconds", F(seconds)),
+                ("bytes-in-per-client-per-second", F(PerClientSecond(s => s.BytesReceived))),
+                ("bytes-out-per-client-per-second", F(PerClientSecond(s => s.BytesSent))),
+                ("walked-m-per-client-per-second", F(PerClientSecond(s => s.Walked))),
+                ("client-frames", frames.Length.ToString(CultureInfo.InvariantCulture)),
+                ("client-frame-ms-p50", F(Percentile(frames, 0.50))),
+                ("client-frame-ms-p99", F(Percentile(frames, 0.99))),
+                ("client-frame-ms-max", F(frames.Length > 0 ? frames[^1] : double.NaN)),
+                ("server-cpu-cores", F(cpu / seconds)),
+            ];
+        }
+        finally
+        {
+            foreach (var p in players)
+                p.Dispose();
+        }
+    }
+
+    private static void WaitForSpawns(List<BenchPlayer> players, StandaloneRoomServer server, List<string> errors, Stopwatch clock)
+    {
+        while (!players.All(p => p.Spawned().GetAwaiter().GetResult()))
+        {
+            if (clock.Elapsed > SetupLimit)
+            {
+                var waiting = players.Where(p => !p.Spawned().GetAwaiter().GetResult()).Select(p => p.Name);
+                string[] logged;
+                lock (errors)
+                    logged = [.. errors.TakeLast(20)];
+                throw new TimeoutException($"not spawned within {SetupLimit.TotalSeconds} s: {string.Join(", ", waiting)}\n"
+                    + string.Join('\n', logged) + "\nserver:\n" + string.Join('\n', server.Lines().TakeLast(20)));
+            }
+            Thread.Sleep(20);
+        }
+    }
+
+    private static BenchPlayer.Sample[] Sample(List<BenchPlayer> players) =>
+        [.. players.Select(p => p.Read()).ToArray().Select(t => t.GetAwaiter().GetResult())];
+
+    private static void Wait(IEnumerable<Task> tasks) => Task.WaitAll([.. tasks]);
+
+    private static string F(double value) => value.ToString("0.###", CultureInfo.InvariantCulture);
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+}

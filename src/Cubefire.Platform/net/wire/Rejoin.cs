@@ -1,0 +1,32 @@
+namespace Cubefire.Net.Wire;
+
+/// <summary>
+/// Takes back a slot the server kept after this player's connection dropped: same room, same actor number, and
+/// the ticket the server handed out with the slot, so nobody else can claim it.
+/// </summary>
+public sealed record RejoinRoomOp(string Name, int Actor, string Ticket) : IClientOp
+{
+    public OpCode Code => OpCode.RejoinRoom;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.PutString(Name);
+        w.PutInt(Actor);
+        w.PutString(Ticket);
+    }
+
+    internal static RejoinRoomOp Read(ref WireReader r) =>
+        new(r.String(r.Limits.MaxNameBytes), r.Int(), r.String(RejoinTicketEvent.MaxTicketBytes));
+}
+
+/// <summary>The secret that proves a later connection is this member; sent to the member alone when it enters.</summary>
+public sealed record RejoinTicketEvent(string Ticket) : IServerEvent
+{
+    public const int MaxTicketBytes = 64;
+
+    public EventCode Code => EventCode.RejoinTicket;
+
+    public void WriteBody(WireWriter w) => w.PutString(Ticket);
+
+    internal static RejoinTicketEvent Read(ref WireReader r) => new(r.String(MaxTicketBytes));
+}

@@ -1,0 +1,29 @@
+using System.Net;
+using Cubefire.Net.Wire;
+using LiteNetLib;
+
+namespace Cubefire.Server.Rooms;
+
+// LAN discovery: a request sent to the server's port (or broadcast to it) gets the server's name and how many
+// rooms and players the asker's application version has here.
+public sealed partial class RoomServer
+{
+    // Replies are small and few: a flood of requests gets a trickle of answers.
+    private readonly TokenBucket _discoveryReplies = new(new RateLimit(20, 40), 0);
+
+    private long _discoveryAnswers;
+
+    /// <summary>Discovery requests answered so far.</summary>
+    public long DiscoveryAnswers => Interlocked.Read(ref _discoveryAnswers);
+
+    private void OnDiscoveryRequest(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
+    {
+        var request = Discovery.ParseRequest(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
+        if (!request.Ok || !_discoveryReplies.TryTake(Now))
+            return;
+        _lobbies.TryGetValue(request.Value!.AppVersion, out var lobby);
+        var reply = new DiscoveryReply(request.Value.ClientTime, _options.Name, lobby?.Rooms.Count ?? 0, lobby?.Clients.Count ?? 0);
+        _manager.SendUnconnectedMessage(Discovery.EncodeReply(reply), from);
+        Interlocked.Increment(ref _discoveryAnswers);
+    }
+}

@@ -1,0 +1,73 @@
+using Cubefire.Net.Wire;
+
+namespace Cubefire.Server.Rooms;
+
+// Checks that keep one member or one address from costing the others: password guesses, the room password's
+// type, lobby-visible sizes and the size of the room list.
+public sealed partial class RoomServer
+{
+    private readonly WireWriter _measure = new(1024);
+
+    /// <summary>
+    /// A wrong password costs a guess of the address (kept across reconnections) and of the room; once either has
+    /// none left every attempt is refused as too fast, right or wrong, so guessing gains nothing.
+    /// </summary>
+    private JoinFailure CheckPassword(ClientSession session, Room room, string typed)
+    {
+        var now = Now;
+        if (!_addresses.MayGuessPassword(session.Address, now) || room.PasswordGuesses?.HasToken(now) == false)
+        {
+            _summary.Write("password guesses refused", session.Address.ToString(),
+                $"rooms: refused a password guess for {LogText.Quote(room.Name)} from {session}: too many wrong guesses");
+            return JoinFailure.RateLimited;
+        }
+        if (room.Password!.Matches(typed))
+            return JoinFailure.None;
+        _addresses.WrongPassword(session.Address, now);
+        room.PasswordGuesses?.TryTake(now);
+        _summary.Write("wrong passwords", session.Address.ToString(),
+            $"rooms: wrong password for {LogText.Quote(room.Name)} from {session}");
+        return JoinFailure.IncorrectPassword;
+    }
+
+    /// <summary>A password is text; null or "" opens the room. Anything else would be published and lock nothing.</summary>
+    private string? PasswordProblem(WireTable changes) =>
+        changes.TryGetValue(_options.PasswordKey, out var value) && value is not (null or string)
+            ? "the room password must be text"
+            : null;
+
+    private int LobbyBytes(WireTable properties, IReadOnlyList<string> lobbyKeys)
+    {
+        var visible = new WireTable();
+        foreach (var key in lobbyKeys)
+            if (properties.TryGetValue(key, out var value))
+                visible[key] = value;
+        _measure.Reset();
+        ValueCodec.WriteTable(_measure, visible);
+        return _measure.Length;
+    }
+
+    /// <summary>
+    /// The visible rooms as far as the list stays within what clients accept: rooms a player can enter first, the
+    /// busiest of them first, so a flood of empty or closed rooms cannot push the played ones out.
+    /// </summary>
+    private RoomListing[] ListedRooms(Lobby lobby)
+    {
+        var listed = new List<RoomListing>();
+        var bytes = 16;
+        var maxEntries = WireLimits.FromServer.MaxListEntries;
+        foreach (var room in lobby.Rooms.Values.Where(r => r.IsVisible).OrderBy(r => r.IsOpen && !r.IsFull ? 0 : 1).ThenByDescending(r => r.Members.Count))
+        {
+            var listing = room.Listing();
+            _measure.Reset();
+            listing.Write(_measure);
+            if (listed.Count >= maxEntries)
+                break;
+            if (bytes + _measure.Length > _options.MaxRoomListBytes)
+                continue;
+            bytes += _measure.Length;
+            listed.Add(listing);
+        }
+        return [.. listed];
+    }
+}

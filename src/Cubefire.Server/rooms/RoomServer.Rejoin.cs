@@ -1,0 +1,121 @@
+using System.Security.Cryptography;
+using System.Text;
+using Cubefire.Net.Wire;
+using LiteNetLib;
+
+namespace Cubefire.Server.Rooms;
+
+// A member whose connection drops keeps its slot for a while: its actor number, player properties and objects
+// stay in the room, and a new connection that shows the slot's ticket takes it back.
+public sealed partial class RoomServer
+{
+    /// <summary>What clients are told when the server stops.</summary>
+    public const string ShutdownMessage = "server shutting down";
+
+    private bool KeepsSlot(ClientSession session, DisconnectReason reason) =>
+        _options.RejoinGrace > TimeSpan.Zero && !session.Dropped && !_stopping
+        && reason is not DisconnectReason.RemoteConnectionClose;
+
+    private void KeepSlot(ClientSession session)
+    {
+        var room = session.Room!;
+        session.Disconnected = true;
+        session.SlotExpiresAt = Now + _options.RejoinGrace.TotalSeconds;
+        if (!session.IsInactive)
+        {
+            session.IsInactive = true;
+            Broadcast(room, new PlayerActivityEvent(session.Actor, true), except: null);
+        }
+        // Someone who is there acts for the room while the master is away.
+        if (room.MasterActor == session.Actor && NextMaster(room) is var next && !room.Members[next].Disconnected)
+        {
+            room.MasterActor = next;
+            Broadcast(room, new MasterChangedEvent(next, session.Actor), except: null);
+        }
+        _log($"rooms: {session} lost its connection; its slot is kept for {_options.RejoinGrace.TotalSeconds:0} s");
+    }
+
+    /// <summary>The lowest actor still connected, else the lowest of all.</summary>
+    private static int NextMaster(Room room)
+    {
+        foreach (var (actor, member) in room.Members)
+            if (!member.Disconnected)
+                return actor;
+        return room.Members.Keys.FirstOrDefault();
+    }
+
+    private void ExpireSlots(double now)
+    {
+        List<ClientSession>? expired = null;
+        foreach (var lobby in _lobbies.Values)
+            foreach (var room in lobby.Rooms.Values)
+                foreach (var member in room.Members.Values)
+                    if (member.Disconnected && now >= member.SlotExpiresAt)
+                        (expired ??= []).Add(member);
+        if (expired is null)
+            return;
+        foreach (var session in expired)
+        {
+            _log($"rooms: the slot of {session} expired");
+            RemoveFromRoom(session);
+            if (session.Lobby.Clients.Count == 0 && session.Lobby.Rooms.Count == 0)
+                _lobbies.Remove(session.Lobby.AppVersion);
+        }
+    }
+
+    private void IssueTicket(ClientSession session)
+    {
+        session.Ticket = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18));
+        Send(session, new RejoinTicketEvent(session.Ticket));
+    }
+
+    private void RejoinRoom(ClientSession session, RejoinRoomOp op)
+    {
+        var failure = JoinFailure.None;
+        ClientSession? slot = null;
+        session.Lobby.Rooms.TryGetValue(op.Name, out var room);
+        if (!session.RoomOperations.TryTake(Now))
+            failure = JoinFailure.RateLimited;
+        else if (session.Room is not null)
+            failure = JoinFailure.AlreadyInRoom;
+        else if (room is null || !room.Members.TryGetValue(op.Actor, out slot) || !TicketMatches(slot.Ticket, op.Ticket))
+            failure = JoinFailure.RoomNotFound;
+        if (failure != JoinFailure.None)
+        {
+            Send(session, new JoinFailedEvent(false, failure, failure == JoinFailure.RoomNotFound ? "no slot to take back" : FailureText(failure)));
+            return;
+        }
+        if (!slot!.Disconnected)
+        {
+            // The old connection has not timed out here yet; the ticket says this one is the same player.
+            slot.Peer.Tag = null;
+            slot.Lobby.Clients.Remove(slot);
+            slot.Disconnected = true;
+            _manager.DisconnectPeer(slot.Peer, Encoding.UTF8.GetBytes("replaced by a newer connection"));
+        }
+        session.Room = room;
+        session.Actor = slot.Actor;
+        session.Nickname = slot.Nickname;
+        session.Properties = slot.Properties;
+        session.IsInactive = false;
+        room!.Members[session.Actor] = session;
+        if (room.Members.TryGetValue(room.MasterActor, out var master) && master.Disconnected)
+        {
+            var previous = room.MasterActor;
+            room.MasterActor = session.Actor;
+            Broadcast(room, new MasterChangedEvent(session.Actor, previous), except: session);
+        }
+        Broadcast(room, new PlayerActivityEvent(session.Actor, false), except: session);
+        Send(session, room.Snapshot(created: false, session.Actor));
+        // The member still has its own objects and what was said to them; everything else it gets afresh.
+        foreach (var (viewId, packet) in room.Cache.Entries)
+            if (!Room.InActorBlock(viewId, session.Actor))
+                SendBytes(session, packet);
+        IssueTicket(session);
+        session.Lobby.ListChanged = true;
+        _log($"rooms: {session} took its slot back");
+    }
+
+    private static bool TicketMatches(string expected, string given) =>
+        expected.Length > 0 && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(expected), Encoding.UTF8.GetBytes(given));
+}

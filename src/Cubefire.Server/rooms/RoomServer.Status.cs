@@ -1,0 +1,33 @@
+namespace Cubefire.Server.Rooms;
+
+/// <summary>One lobby's head counts.</summary>
+public sealed record LobbyCounts(string AppVersion, int Rooms, int PlayersInRooms, int PlayersOnline, int InactiveSlots);
+
+/// <summary>What an operator's status page shows of the room server, copied out of the poll thread.</summary>
+public sealed record RoomServerStatus(
+    IReadOnlyList<LobbyCounts> Lobbies, long PacketsIn, long PacketsOut, long BadPackets, long RefusedConnections,
+    long RefusedOperations, long DiscoveryAnswers)
+{
+    public static RoomServerStatus Empty { get; } = new([], 0, 0, 0, 0, 0, 0);
+}
+
+// Figures for the status page and the summary line.
+public sealed partial class RoomServer
+{
+    private volatile RoomServerStatus _status = RoomServerStatus.Empty;
+
+    /// <summary>Refreshed four times a second.</summary>
+    public RoomServerStatus Status => _status;
+
+    private void PublishStatus()
+    {
+        var lobbies = _lobbies.Values
+            .Select(l => new LobbyCounts(l.AppVersion, l.Rooms.Count, l.PlayersInRooms, l.Clients.Count,
+                l.Rooms.Values.Sum(r => r.Members.Values.Count(m => m.Disconnected))))
+            .OrderBy(l => l.AppVersion, StringComparer.Ordinal)
+            .ToArray();
+        var traffic = _manager.Statistics;
+        _status = new RoomServerStatus(lobbies, traffic.PacketsReceived, traffic.PacketsSent, BadPackets,
+            Interlocked.Read(ref _refusedConnections), Interlocked.Read(ref _refusedOperations), DiscoveryAnswers);
+    }
+}

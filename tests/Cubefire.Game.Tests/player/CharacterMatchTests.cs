@@ -1,0 +1,287 @@
+using Cubefire.Common;
+using Cubefire.Game.Players;
+using Cubefire.Game.Rooms;
+using Cubefire.Game.Tests.rooms;
+using Cubefire.Net;
+using Cubefire.Net.Wire;
+using Cubefire.Server.Rooms;
+using static Cubefire.Game.Tests.rooms.MatchMachine;
+
+namespace Cubefire.Game.Tests.Player;
+
+/// <summary>
+/// Characters of several machines in one match through a real room server on loopback. The players' names are
+/// this class's own: machines' log lines are told apart by name, and other tests run at the same time.
+/// </summary>
+public class CharacterMatchTests
+{
+    /// <summary>A room server and quick-match machines, each spawned and rid of its spawn protection, seeing each other.</summary>
+    private sealed class Match : IDisposable
+    {
+        private readonly RoomServer _server = RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
+        private readonly List<MatchMachine> _machines = [];
+
+        public RoomServer Server => _server;
+
+        public MatchMachine this[int index] => _machines[index];
+
+        public IReadOnlyList<MatchMachine> Machines => _machines;
+
+        public static async Task<Match> Start(params string[] names)
+        {
+            var match = new Match();
+            foreach (var name in names)
+            {
+                var machine = MatchMachine.QuickMatch(match._server, name);
+                match._machines.Add(machine);
+                await machine.Until(() => Spawned, $"{name} spawning");
+                await machine.Run(() => Me.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
+            }
+            foreach (var machine in match._machines)
+                foreach (var other in names.Where(n => n != machine.Name))
+                    await machine.Until(() => HeardFrom(other) && !CopyOf(other)!.IsSpawnProtected, $"{machine.Name} seeing {other} unprotected");
+            return match;
+        }
+
+        public void Dispose()
+        {
+            foreach (var machine in _machines)
+                machine.Dispose();
+            _server.Dispose();
+        }
+    }
+
+    /// <summary>The local character.</summary>
+    private static SceneObject Me => Menu.Player!;
+
+    /// <summary>This machine's copy of another player's character, once there is one.</summary>
+    private static PlayerNetworkController? CopyOf(string name) =>
+        EngineObject.FindObjectsOfType<PlayerNetworkController>().FirstOrDefault(c => !c.playerIsOurs && c.name == name);
+
+    private static bool HeardFrom(string name) => CopyOf(name) is { } copy && copy.PlayerName == name;
+
+    private static Task HitHead(MatchMachine shooter, string victim, float damage) => shooter.Run(() =>
+        CopyOf(victim)!.GetComponentsInChildren<HitBox>().Single(h => h.transform.parent!.name == CharacterRig.Head)
+            .SendMessageUpwards("ApplyDamage", damage));
+
+    private static float Health(string? of = null) =>
+        (of is null ? Me.GetComponent<PlayerDamage>()! : CopyOf(of)!.playerDamage!).currentHp;
+
+    [Fact(Timeout = 90_000)]
+    public async Task Teammates_wear_nameplates_and_take_no_damage_while_enemies_take_it_with_the_body_part_bonus()
+    {
+        using var match = await Match.Start("kai", "lea", "max");
+        var (kai, lea, max) = (match[0], match[1], match[2]);
+        Assert.Equal(TeamNames.Team1, await max.Run(() => Mine(PlayerKeys.TeamName)));
+
+        Assert.Equal((true, true), await kai.Run(() => (CopyOf("max")!.drawPlayerName!.enabled, CopyOf("max")!.playerDamage!.disableDamage)));
+        Assert.Equal((false, false), await kai.Run(() => (CopyOf("lea")!.drawPlayerName!.enabled, CopyOf("lea")!.playerDamage!.disableDamage)));
+        // Owners are never hit through colliders of their own.
+        Assert.Empty(await kai.Run(() => Me.GetComponentsInChildren<HitBox>(includeInactive: true)));
+
+        await HitHead(kai, "max", 20);
+        await HitHead(kai, "lea", 20);
+        // The head adds 50: every copy of Lea loses 70, and Max's hit was never sent.
+        await lea.Until(() => Health() == 30, "lea losing 70");
+        await max.Until(() => Health("lea") == 30, "max's copy of lea losing 70");
+        Assert.Equal(30, await kai.Run(() => Health("lea")));
+        Assert.Equal(100, await max.Run(() => Health()));
+    }
+
+    [Fact(Timeout = 90_000)]
+    public async Task Two_lethal_hits_make_one_death_and_one_kill_and_the_body_counts_down_to_a_respawn()
+    {
+        using var match = await Match.Start("kai", "lea");
+        var (kai, lea) = (match[0], match[1]);
+        var firstLea = await lea.Run(() => Me);
+        await kai.Run(() =>
+        {
+            var head = CopyOf("lea")!.GetComponentsInChildren<HitBox>().First();
+            head.ApplyDamage(100);
+            head.ApplyDamage(100);
+        });
+
+        await lea.Until(() => Mine(PlayerKeys.Deaths) is 1, "lea's death");
+        await kai.Until(() => Mine(PlayerKeys.Kills) is 1 && RoomClient.Current.Room![RoomKeys.Team1Score] is 1, "kai's kill");
+        await lea.Until(() => firstLea == null, "lea's character going");
+        var (gui, camera, label) = await lea.Run(() =>
+        {
+            var body = EngineObject.FindObjectOfType<RagdollController>()!;
+            // The label's box is centred on the screen (its text inset by the style's padding).
+            var centre = new Vector2(Screen.width / 2f, Screen.height / 2f);
+            return (body.gui, body.cam != null, GuiContext.Current.DrawList.Commands.Any(c =>
+                c.Text == "Respawn in: " + body.timer && Vector2.Distance(c.Rect.center, centre) < 1f && c.Rect.width <= 150 && c.Rect.height <= 30));
+        });
+        Assert.True(gui && camera && label);
+        // Only the victim looks through the body's camera.
+        Assert.False(await kai.Run(() => EngineObject.FindObjectOfType<RagdollController>()!.cam != null));
+
+        await lea.Until(() => Spawned && Me != firstLea, "lea respawning", seconds: 10);
+        Assert.Equal(2, lea.Lines().Count(l => l == "Spawned: lea team Mercenary"));
+        Assert.Equal((100f, true), await lea.Run(() => (Health(), Me.GetComponent<PlayerNetworkController>()!.IsSpawnProtected)));
+        Assert.Equal(1, kai.Lines().Count(l => l.StartsWith("Kill: kai killed lea", StringComparison.Ordinal)));
+        Assert.Equal(1, await kai.Run(() => Mine(PlayerKeys.Kills)));
+        Assert.Contains("Death: lea by kai", lea.Lines());
+    }
+
+    [Fact(Timeout = 90_000)]
+    public async Task Falls_the_perimeter_and_enemies_kill_without_crediting_anyone_and_enemies_ignore_spawn_protection()
+    {
+        using var match = await Match.Start("kai", "lea");
+        var (kai, lea) = (match[0], match[1]);
+
+        // A hard landing, once the character is more than a second old.
+        await lea.Until(() => Me.GetComponent<PlayerNetworkController>()!.vehicleTransitionTimer > 1, "lea's first second");
+        var first = await lea.Run(() => Me);
+        await lea.Run(() => Me.GetComponent<PlayerDamage>()!.ApplyFallDamage(150));
+        await lea.Until(() => Mine(PlayerKeys.Deaths) is 1 && Spawned && Me != first, "lea's fall and respawn", seconds: 10);
+
+        // Straight after the respawn, still protected: an enemy's attack hurts anyway.
+        Assert.True(await lea.Run(() => Me.GetComponent<PlayerNetworkController>()!.IsSpawnProtected));
+        var second = await lea.Run(() => Me);
+        await lea.Run(() => Me.GetComponent<PlayerDamage>()!.ICEDoDamage(150));
+        await lea.Until(() => Mine(PlayerKeys.Deaths) is 2 && Spawned && Me != second, "lea's death by an enemy and respawn", seconds: 10);
+
+        // Leaving the battle perimeter (a short grace time here) kills too.
+        await lea.Run(() =>
+        {
+            Interface.GameResources.instance!.OutOfPerimeterSeconds = 0.5f;
+            Me.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0;
+            var perimeter = new SceneObject(ObjectNames.Perimeter);
+            var volume = perimeter.AddComponent<BoxCollider>();
+            volume.size = new Vector3(60, 20, 60);
+            volume.isTrigger = true;
+        });
+        await lea.Until(() => Me.GetComponent<PlayerNetworkController>()!.InsidePerimeter, "lea inside");
+        await lea.Run(() => Me.transform.position = new Vector3(200, 0, 200));
+        await lea.Until(() => Mine(PlayerKeys.Deaths) is 3, "lea's death outside");
+
+        Assert.Equal(["Death: lea by itself", "Death: lea by an enemy", "Death: lea by itself"], lea.Lines().Where(l => l.StartsWith("Death:", StringComparison.Ordinal)));
+        await kai.Until(() => RoomClient.Current.PlayerList.Single(p => p.NickName == "lea")[PlayerKeys.Deaths] is 3, "kai hearing of three deaths");
+        Assert.Equal(0, await kai.Run(() => Mine(PlayerKeys.Kills)));
+        Assert.Equal((0, 0), await kai.Run(() => (RoomClient.Current.Room![RoomKeys.Team1Score], RoomClient.Current.Room[RoomKeys.Team2Score])));
+        Assert.DoesNotContain(kai.Lines(), l => l.StartsWith("Kill:", StringComparison.Ordinal));
+    }
+
+    [Fact(Timeout = 90_000)]
+    public async Task A_rider_killed_with_his_vehicle_dies_unseen_and_only_a_known_destroyer_gets_the_kill()
+    {
+        using var match = await Match.Start("kai", "lea");
+        var (kai, lea) = (match[0], match[1]);
+        var first = await lea.Run(() => Me);
+        await kai.Run(() => CopyOf("lea")!.playerDamage!.TotalDamageWithoutRagdoll(150, RoomClient.Current.LocalPlayer));
+        await kai.Until(() => Mine(PlayerKeys.Kills) is 1, "kai's kill");
+        foreach (var machine in match.Machines)
+            Assert.False(await machine.Run(() => EngineObject.FindObjectOfType<RagdollController>()!.GetComponentsInChildren<Renderer>().Any(r => r.enabled)));
+
+        await lea.Until(() => Spawned && Me != first, "lea respawning", seconds: 10);
+        await lea.Run(() => Me.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
+        await kai.Until(() => !CopyOf("lea")!.IsSpawnProtected, "lea unprotected");
+        await kai.Run(() => CopyOf("lea")!.playerDamage!.TotalDamageWithoutRagdoll(150));
+        await lea.Until(() => Mine(PlayerKeys.Deaths) is 2, "lea's second death");
+        await kai.Until(() => RoomClient.Current.PlayerList.Single(p => p.NickName == "lea")[PlayerKeys.Deaths] is 2, "kai hearing of it");
+        Assert.Equal(1, await kai.Run(() => Mine(PlayerKeys.Kills)));
+        Assert.Contains("Did damage without ragdoll", lea.Lines());
+    }
+
+    [Fact(Timeout = 90_000)]
+    public async Task Every_streamed_field_reaches_the_other_machines_and_their_copy_plays_what_it_hears()
+    {
+        using var match = await Match.Start("kai", "lea");
+        var (kai, lea) = (match[0], match[1]);
+        var sent = await lea.Run(() =>
+        {
+            var me = Me;
+            // The owner's own animation choice would overwrite the names set here.
+            me.GetComponent<CharacterAnimation>()!.enabled = false;
+            var animation = me.GetComponent<CharacterAnimation>()!;
+            (animation.animationSyncHelper, animation.animationForHands, animation.activeWeapon, animation.animationType) = ("proneFront", "pistolIdle", "Pistol", "Prone");
+            me.GetComponent<FPScontroller>()!.enabled = false;
+            me.transform.SetPositionAndRotation(new Vector3(3, 0.5f, 4), Rotation.Euler(0, 70, 0));
+            var look = me.GetComponent<PlayerNetworkController>()!.lookTarget!;
+            return (position: me.transform.position, rotation: me.transform.rotation, look: look.position - me.transform.position, lookRotation: look.rotation);
+        });
+        await kai.Until(() => CopyOf("lea")!.currentAnimation == "proneFront" && CopyOf("lea")!.correctPlayerPos == sent.position, "kai hearing lea");
+        var heard = await kai.Run(() =>
+        {
+            var c = CopyOf("lea")!;
+            return (c.isPlatformParentNull, c.PlayerName, c.playerTeam, c.blendedAnimation, c.currentWeaponName, c.animType, c.IsSpawnProtected,
+                turned: Rotation.Angle(c.correctPlayerRot, sent.rotation), look: Vector3.Distance(c.lookTargetRelativePos, sent.look),
+                aimed: Rotation.Angle(c.lookTargetRot, sent.lookRotation));
+        });
+        Assert.Equal((true, "lea", TeamNames.Team2, "pistolIdle", "Pistol", "Prone", false),
+            (heard.isPlatformParentNull, heard.PlayerName, heard.playerTeam, heard.blendedAnimation, heard.currentWeaponName, heard.animType, heard.IsSpawnProtected));
+        Assert.True(heard.turned < 0.01f && heard.look < 1e-4f && heard.aimed < 0.01f, $"{heard}");
+
+        // The copy glides there and plays the movement on its layer at the prone speed, the hands over it.
+        await kai.Until(() => Vector3.Distance(CopyOf("lea")!.transform.position, sent.position) < 0.05f, "lea's copy arriving");
+        var (movement, hands, speed) = await kai.Run(() =>
+        {
+            var a = CopyOf("lea")!.BodyAnimation!;
+            return (a["proneFront"]!.enabled && a["proneFront"]!.layer == 1, a["pistolIdle"]!.enabled && a["pistolIdle"]!.layer == 4,
+                a["proneFront"]!.speed);
+        });
+        Assert.True(movement && hands);
+        Assert.Equal(await kai.Run(() => CopyOf("lea")!.animationSpeed.proneSpeed), speed);
+
+        // "Null" takes the hands pose away.
+        await lea.Run(() => Me.GetComponent<CharacterAnimation>()!.animationForHands = PlayerNetworkController.NoHandsAnimation);
+        await kai.Until(() => !CopyOf("lea")!.BodyAnimation!["pistolIdle"]!.enabled, "the hands pose stopping");
+        // "Null" is no pose of its own (the knife's pose came first, with the knife in hand at spawn).
+        Assert.DoesNotContain(PlayerNetworkController.NoHandsAnimation, await kai.Run(() => CopyOf("lea")!.mixedAnimations.ToList()));
+    }
+
+    [Fact(Timeout = 90_000)]
+    public async Task Others_see_a_player_lying_still_in_the_prone_idle_pose_and_crawling_forward_when_he_crawls()
+    {
+        using var match = await Match.Start("kai", "lea");
+        var (kai, lea) = (match[0], match[1]);
+        var keys = new ScriptedInputSource();
+        await lea.Run(() => InputSystem.Of(World.Current).Source = keys);
+        keys.Tap(KeyCode.LeftControl);
+        await kai.Until(() => CopyOf("lea")!.currentAnimation == "proneIdle" && CopyOf("lea")!.animType == "Prone", "lea lying still");
+        Assert.Equal(PlayerNetworkController.NoHandsAnimation, await kai.Run(() => CopyOf("lea")!.blendedAnimation));
+        keys.Press(KeyCode.W);
+        await kai.Until(() => CopyOf("lea")!.currentAnimation == "proneFront" && CopyOf("lea")!.BodyAnimation!.IsPlaying("proneFront"), "lea crawling");
+    }
+
+    [Fact(Timeout = 90_000)]
+    public async Task A_player_who_joins_late_sees_both_riders_in_their_vehicles_at_once()
+    {
+        using var match = await Match.Start("kai", "lea");
+        var (kai, lea) = (match[0], match[1]);
+        foreach (var machine in match.Machines)
+            await machine.Run(() => AddVehicles());
+        foreach (var (machine, vehicle) in new[] { (kai, 5), (lea, 6) })
+            await machine.Run(() => Me.GetComponent<NetworkView>()!.RPC(nameof(PlayerNetworkController.SetOnVehicle), RpcTarget.AllViaServer, vehicle));
+        await kai.Until(() => PlayerSync.playersInVehicle.Count == 2, "kai knowing both riders");
+
+        var max = MatchMachine.QuickMatch(match.Server, "max");
+        using var _ = max;
+        // The scene's vehicles are there before the match starts hearing the room.
+        await max.Run(() => World.Current.Scenes.sceneLoaded += scene => { if (scene.name == ArenaA) AddVehicles(); });
+        await max.Until(() => HeardFrom("kai") && HeardFrom("lea"), "max seeing kai and lea");
+        foreach (var (rider, vehicle) in new[] { ("kai", "Car 5"), ("lea", "Car 6") })
+        {
+            var (riding, bodyShown, controller) = await max.Run(() =>
+            {
+                var copy = CopyOf(rider)!;
+                return (copy.CurrentVehicle?.name, copy.transform.GetChild(PlayerNetworkController.RiddenChildIndex).sceneObject.activeSelf,
+                    copy.GetComponent<CharacterController>()!.enabled);
+            });
+            Assert.Equal((vehicle, false, false), (riding, bodyShown, controller));
+        }
+        Assert.Equal(new Vector3(10, 0, 0), await max.Run(() => CopyOf("kai")!.transform.position));
+    }
+
+    /// <summary>Two vehicles placed in the scene (views 5 and 6), as vehicle spawners will put them there.</summary>
+    private static void AddVehicles()
+    {
+        foreach (var id in new[] { 5, 6 })
+        {
+            var car = new SceneObject($"Car {id}");
+            car.transform.position = new Vector3(id * 2, 0, 0);
+            car.AddComponent<NetworkView>().viewID = id;
+        }
+    }
+}
