@@ -71,7 +71,7 @@ public sealed class DesktopOptions
         new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
         new("--room-port", "P", "UDP port of the embedded room server (default 5056)", (o, c, n) => o.RoomPort = c.GetPort(n, o.RoomPort)),
         new("--test-weapon", "NAME", "test hook for --quick-match: take out that weapon of the catalogue",
-            (o, c, n) => o.TestWeapon = OneOf(c, n, Cubefire.Game.Content.Weapons.WeaponCatalogue.Specs.Select(s => s.Name).ToList())),
+            (o, c, n) => o.TestWeapon = OneOf(c, n, Cubefire.Game.Content.Weapons.WeaponCatalogue.Designs.Select(s => s.Name).ToList())),
         new("--test-aim", null, "test hook for --test-weapon: aim it", (o, _, _) => o.TestAim = true),
         new("--test-fire", null, "test hook for --test-weapon: keep firing it", (o, _, _) => o.TestFire = true),
         new("--help", null, "show this help", (o, _, _) => o.Help = true),

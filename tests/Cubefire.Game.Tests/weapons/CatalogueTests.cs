@@ -9,7 +9,7 @@ namespace Cubefire.Game.Tests.Weapons;
 /// <summary>The weapon catalogue is data: every entry must be complete, and everything that names a weapon must find it.</summary>
 public class CatalogueTests
 {
-    public static TheoryData<string> Weapons => [.. WeaponCatalogue.Specs.Select(s => s.Name)];
+    public static TheoryData<string> Weapons => [.. WeaponCatalogue.Designs.Select(s => s.Name)];
 
     private static HeadlessHost Host()
     {
@@ -73,7 +73,7 @@ public class CatalogueTests
     [Fact]
     public void Every_icon_is_a_picture_of_its_own()
     {
-        var pictures = WeaponCatalogue.Specs.Select(s => WeaponIcons.Of(s)).ToList();
+        var pictures = WeaponCatalogue.Designs.Select(s => WeaponIcons.Of(s)).ToList();
         foreach (var picture in pictures)
             Assert.True(picture.GetPixels().Count(p => p.a > 0.5f) > 200, $"{picture.name} is nearly empty");
         Assert.Equal(pictures.Count, pictures.Select(p => Convert.ToBase64String(System.Runtime.InteropServices.MemoryMarshal.AsBytes(p.Pixels))).Distinct().Count());
@@ -82,7 +82,7 @@ public class CatalogueTests
     [Fact]
     public void The_online_maps_lay_out_items_of_weapons_that_exist()
     {
-        var names = WeaponCatalogue.Specs.Select(s => s.Name).ToHashSet();
+        var names = WeaponCatalogue.Designs.Select(s => s.Name).ToHashSet();
         foreach (var map in MapCatalog.Files)
             foreach (var pickup in map.Pickups)
                 Assert.True(names.Contains(pickup.Weapon), $"{map.Name} line {pickup.Line}: no weapon named {pickup.Weapon}");

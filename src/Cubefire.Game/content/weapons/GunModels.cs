@@ -68,9 +68,9 @@ public static class WeaponIcons
     private static readonly ConcurrentDictionary<string, Texture2D> s_icons = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Sprite> s_sprites = new(StringComparer.Ordinal);
 
-    public static Texture2D Of(WeaponSpec spec) => s_icons.GetOrAdd(spec.Name, _ => Draw(spec.Name, spec.Shape));
+    public static Texture2D Of(WeaponDesign design) => s_icons.GetOrAdd(design.Name, _ => Draw(design.Name, design.Shape));
 
-    public static Sprite SpriteOf(WeaponSpec spec) => s_sprites.GetOrAdd(spec.Name, _ => Sprite.Create(Of(spec)));
+    public static Sprite SpriteOf(WeaponDesign design) => s_sprites.GetOrAdd(design.Name, _ => Sprite.Create(Of(design)));
 
     public static Texture2D Draw(string name, GunShape shape)
     {

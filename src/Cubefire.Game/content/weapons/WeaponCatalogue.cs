@@ -14,7 +14,7 @@ public enum Hold
 /// Everything that makes one catalogue weapon: its kind, level, default-loadout flag, box model and sound, and
 /// the numbers of its records. Firearm, grenade and knife values are read by their own kind only.
 /// </summary>
-public sealed record WeaponSpec(string Name, gunType Kind, int Level, GunShape Shape, GunSound Sound)
+public sealed record WeaponDesign(string Name, gunType Kind, int Level, GunShape Shape, GunSound Sound)
 {
     public bool Default { get; init; }
     public Hold Hold { get; init; } = Hold.TwoHanded;
@@ -85,7 +85,7 @@ public static class WeaponCatalogue
     private static readonly Vector3 s_pistolHip = new(0.14f, -0.19f, 0.42f);
     private static readonly Vector3 s_handHip = new(0.17f, -0.17f, 0.36f);
 
-    public static readonly IReadOnlyList<WeaponSpec> Specs =
+    public static readonly IReadOnlyList<WeaponDesign> Designs =
     [
         new("Knife", gunType.KNIFE, 1, GunShapes.Knife, GunSound.Knife)
         {
@@ -145,21 +145,21 @@ public static class WeaponCatalogue
     ];
 
     /// <summary>Weapon names by the way the third-person body holds them.</summary>
-    public static IReadOnlyList<string> Held(Hold hold) => [.. Specs.Where(s => s.Hold == hold).Select(s => s.Name)];
+    public static IReadOnlyList<string> Held(Hold hold) => [.. Designs.Where(s => s.Hold == hold).Select(s => s.Name)];
 
-    public static WeaponSpec? SpecOf(string name) => Specs.FirstOrDefault(s => s.Name == name);
+    public static WeaponDesign? SpecOf(string name) => Designs.FirstOrDefault(s => s.Name == name);
 
     /// <summary>Fresh catalogue entries, each with its first-person template, icon and offset.</summary>
     public static IReadOnlyList<Weapon> Build() =>
     [
-        .. Specs.Select(spec => new Weapon
+        .. Designs.Select(design => new Weapon
         {
-            Name = spec.Name,
-            LevelRequired = spec.Level,
-            AddOnStart = spec.Default,
-            Prefab = WeaponTemplates.FirstPerson(spec),
-            Icon = WeaponIcons.SpriteOf(spec),
-            OffsetFromCamera = spec.Hip,
+            Name = design.Name,
+            LevelRequired = design.Level,
+            AddOnStart = design.Default,
+            Prefab = WeaponTemplates.FirstPerson(design),
+            Icon = WeaponIcons.SpriteOf(design),
+            OffsetFromCamera = design.Hip,
         }),
     ];
 
@@ -173,11 +173,11 @@ public static class WeaponCatalogue
             return found.Weapons;
         var list = new WeaponList(Build());
         world.Resources.Register(ResourcePath, list);
-        foreach (var (weapon, spec) in list.Weapons.Zip(Specs))
+        foreach (var (weapon, design) in list.Weapons.Zip(Designs))
         {
-            world.Resources.Register(IconFolder + spec.Name, WeaponIcons.Of(spec));
+            world.Resources.Register(IconFolder + design.Name, WeaponIcons.Of(design));
             world.Resources.Register(FirstPersonFolder, weapon.Prefab!);
-            world.Resources.Register(ItemFolder, WeaponTemplates.Item(spec));
+            world.Resources.Register(ItemFolder, WeaponTemplates.Item(design));
         }
         return list.Weapons;
     }

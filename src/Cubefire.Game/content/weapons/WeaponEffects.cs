@@ -89,15 +89,15 @@ public static class WeaponEffects
     }
 
     /// <summary>The bullet of a firearm: its damage and speed, and a tracer that shows once it is clear of the barrel.</summary>
-    public static Template Bullet(WeaponSpec spec) => new(spec.Name + " bullet", () =>
+    public static Template Bullet(WeaponDesign design) => new(design.Name + " bullet", () =>
     {
-        var root = new SceneObject(spec.Name + " bullet") { layer = LayerMask.IgnoreRaycast };
+        var root = new SceneObject(design.Name + " bullet") { layer = LayerMask.IgnoreRaycast };
         var bullet = root.AddComponent<Bullet>();
-        bullet.damage = spec.Damage;
-        bullet.speed = spec.BulletSpeed;
+        bullet.damage = design.Damage;
+        bullet.speed = design.BulletSpeed;
         bullet.impactObjects = [.. Impacts];
         bullet.HitSound = s_bodyHit.Value;
-        if (spec.Kind == gunType.KNIFE)
+        if (design.Kind == gunType.KNIFE)
         {
             bullet.life = KnifeReach / bullet.speed;
             return root;
@@ -110,12 +110,12 @@ public static class WeaponEffects
     });
 
     /// <summary>The knife's short-lived hit: slow and gone within reach.</summary>
-    public static Template KnifeHit(WeaponSpec spec) => Bullet(spec with { BulletSpeed = 40 });
+    public static Template KnifeHit(WeaponDesign design) => Bullet(design with { BulletSpeed = 40 });
 
     /// <summary>A grenade: a launcher's round bursts on contact, a hand grenade bounces until its fuse runs out.</summary>
-    public static Template Grenade(WeaponSpec spec) => new(spec.Name + " grenade", () =>
+    public static Template Grenade(WeaponDesign design) => new(design.Name + " grenade", () =>
     {
-        var root = new SceneObject(spec.Name + " grenade") { layer = LayerMask.IgnoreRaycast };
+        var root = new SceneObject(design.Name + " grenade") { layer = LayerMask.IgnoreRaycast };
         var body = root.AddComponent<Rigidbody>();
         body.mass = 1f;
         body.drag = 0.05f;
@@ -123,12 +123,12 @@ public static class WeaponEffects
         body.collisionDetectionMode = CollisionDetectionMode.Continuous;
         var ball = root.AddComponent<SphereCollider>();
         ball.radius = 0.07f;
-        var bouncing = spec.Fuse > 0f;
+        var bouncing = design.Fuse > 0f;
         if (bouncing)
             ball.sharedMaterial = new PhysicsMaterial("grenade") { bounciness = 0.35f, dynamicFriction = 0.4f };
         var projectile = root.AddComponent<Projectile>();
-        projectile.explosion = Explosion(spec);
-        projectile.destroyDelay = spec.Fuse;
+        projectile.explosion = Explosion(design);
+        projectile.destroyDelay = design.Fuse;
         projectile.shakeCamera = true;
         // The shell is drawn on the grenade itself: its children (the trail) are let go when it explodes.
         var shell = root.AddComponent<BoxRenderer>();
@@ -145,13 +145,13 @@ public static class WeaponEffects
     });
 
     /// <summary>The blast of a grenade: damage with falloff, a push, fire and smoke, and the boom.</summary>
-    public static Template Explosion(WeaponSpec spec) => new(spec.Name + " explosion", () =>
+    public static Template Explosion(WeaponDesign design) => new(design.Name + " explosion", () =>
     {
-        var root = new SceneObject(spec.Name + " explosion") { layer = LayerMask.IgnoreRaycast };
+        var root = new SceneObject(design.Name + " explosion") { layer = LayerMask.IgnoreRaycast };
         var blast = root.AddComponent<ExplosionDamage>();
-        blast.explosionRadius = spec.BlastRadius;
-        blast.explosionDamage = spec.BlastDamage;
-        ParticleEffects.Explosion(Vector3.Zero, spec.BlastRadius / 5f, root.transform);
+        blast.explosionRadius = design.BlastRadius;
+        blast.explosionDamage = design.BlastDamage;
+        ParticleEffects.Explosion(Vector3.Zero, design.BlastRadius / 5f, root.transform);
         root.AddComponent<SoundOnStart>().clip = s_explosion.Value;
         return root;
     });

@@ -14,13 +14,13 @@ public static class WeaponMotions
     /// <summary>Every clip but the idle one plays above it, so starting the idle never cuts one short.</summary>
     public const int ActionLayer = 1;
 
-    public static IReadOnlyList<AnimationClip> For(WeaponSpec spec)
+    public static IReadOnlyList<AnimationClip> For(WeaponDesign design)
     {
-        var clips = new List<AnimationClip> { Idle(), TakeIn(), TakeOut(), Fire(spec) };
-        if (spec.Scope)
+        var clips = new List<AnimationClip> { Idle(), TakeIn(), TakeOut(), Fire(design) };
+        if (design.Scope)
             clips.AddRange(SniperReload());
         else
-            clips.Add(Reload(spec));
+            clips.Add(Reload(design));
         return clips;
     }
 
@@ -63,9 +63,9 @@ public static class WeaponMotions
         return c;
     }
 
-    private static AnimationClip Fire(WeaponSpec spec)
+    private static AnimationClip Fire(WeaponDesign design)
     {
-        if (spec.Kind == gunType.KNIFE)
+        if (design.Kind == gunType.KNIFE)
         {
             var stab = new AnimationClip("Fire", 0.3f);
             Keys(stab, Model, 'Z', (0f, 0f), (0.08f, 0.25f), (0.3f, 0f));
@@ -74,42 +74,42 @@ public static class WeaponMotions
             Keys(stab, Model, 'y', (0f, 0f), (0.08f, -25f), (0.3f, 0f));
             return stab;
         }
-        if (spec.Kind == gunType.GRENADE_LAUNCHER && spec.ShotDelay > 0f)
+        if (design.Kind == gunType.GRENADE_LAUNCHER && design.ShotDelay > 0f)
         {
             // Wind up, and let go when the grenade leaves.
-            var d = spec.ShotDelay;
+            var d = design.ShotDelay;
             var throwing = new AnimationClip("Fire", d + 0.35f);
             Keys(throwing, Model, 'Z', (0f, 0f), (d * 0.65f, -0.15f), (d, 0.35f), (d + 0.15f, 0.2f), (d + 0.35f, 0.1f));
             Keys(throwing, Model, 'Y', (0f, 0f), (d * 0.65f, 0.14f), (d, 0.1f), (d + 0.15f, -0.3f), (d + 0.35f, -0.4f));
             Keys(throwing, Model, 'x', (0f, 0f), (d * 0.65f, -40f), (d, 30f), (d + 0.35f, 60f));
             return throwing;
         }
-        var heavy = spec.Kind != gunType.MACHINE_GUN || spec.Single && spec.RecoilPower >= 1.5f;
-        var length = heavy ? 0.35f : spec.Hold == Hold.Pistol ? 0.18f : 0.12f;
-        var (back, lift) = heavy ? (-0.07f, -10f) : spec.Hold == Hold.Pistol ? (-0.04f, -9f) : (-0.035f, -2.5f);
-        var c = new AnimationClip("Fire", spec.Kind == gunType.SHOTGUN ? 0.5f : length);
+        var heavy = design.Kind != gunType.MACHINE_GUN || design.Single && design.RecoilPower >= 1.5f;
+        var length = heavy ? 0.35f : design.Hold == Hold.Pistol ? 0.18f : 0.12f;
+        var (back, lift) = heavy ? (-0.07f, -10f) : design.Hold == Hold.Pistol ? (-0.04f, -9f) : (-0.035f, -2.5f);
+        var c = new AnimationClip("Fire", design.Kind == gunType.SHOTGUN ? 0.5f : length);
         Keys(c, Model, 'Z', (0f, 0f), (0.03f, back), (length, 0f));
         Keys(c, Model, 'x', (0f, 0f), (0.035f, lift), (length, 0f));
-        if (spec.Kind == gunType.SHOTGUN)
+        if (design.Kind == gunType.SHOTGUN)
             Keys(c, "Pump", 'Z', (0f, 0f), (0.15f, 0f), (0.25f, -0.09f), (0.33f, -0.09f), (0.45f, 0f));
         return c;
     }
 
     /// <summary>A reload in one clip; the weapon stretches it to its reload time.</summary>
-    private static AnimationClip Reload(WeaponSpec spec)
+    private static AnimationClip Reload(WeaponDesign design)
     {
         var c = new AnimationClip("Reload", 1f);
-        if (spec.Kind == gunType.GRENADE_LAUNCHER && spec.ShotDelay > 0f)
+        if (design.Kind == gunType.GRENADE_LAUNCHER && design.ShotDelay > 0f)
         {
             // The next grenade comes up into the hand.
             Keys(c, Model, 'x', (0f, 60f), (1f, 0f));
             Keys(c, Model, 'Y', (0f, -0.3f), (1f, 0f));
             return c;
         }
-        var tilt = spec.Kind == gunType.SHOTGUN ? -20f : 25f;
+        var tilt = design.Kind == gunType.SHOTGUN ? -20f : 25f;
         Keys(c, Model, 'z', (0f, 0f), (0.2f, tilt), (0.8f, tilt), (1f, 0f));
         Keys(c, Model, 'x', (0f, 0f), (0.2f, 12f), (0.8f, 12f), (1f, 0f));
-        switch (spec.Kind)
+        switch (design.Kind)
         {
             case gunType.SHOTGUN:
                 Keys(c, "Round", 'Y', (0f, -0.1f), (0.3f, 0f), (0.35f, -0.1f), (0.6f, 0f), (0.65f, -0.1f), (0.9f, 0f));
@@ -120,7 +120,7 @@ public static class WeaponMotions
                 Keys(c, "Round", 'Y', (0.2f, -0.15f), (0.45f, 0f));
                 break;
             default:
-                if (spec.Name == GunShapes.Magnum.Name)
+                if (design.Name == GunShapes.Magnum.Name)
                 {
                     Keys(c, "Mag", 'X', (0.2f, 0f), (0.3f, -0.06f), (0.75f, -0.06f), (0.85f, 0f));
                     break;

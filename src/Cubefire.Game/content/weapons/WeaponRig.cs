@@ -31,9 +31,9 @@ public static class WeaponRig
         // No camera bob: the head aim the others see hangs under this camera, and would bob with it.
         eye.sceneObject.AddComponent<CameraShaker>();
 
-        foreach (var spec in WeaponCatalogue.Specs)
+        foreach (var design in WeaponCatalogue.Designs)
         {
-            var model = WeaponTemplates.BuildThirdPerson(spec);
+            var model = WeaponTemplates.BuildThirdPerson(design);
             model.transform.SetParent(hand, worldPositionStays: false);
             model.SetActive(false);
         }

@@ -20,49 +20,49 @@ public static class WeaponTemplates
 
     private static readonly ConcurrentDictionary<string, AudioClip> s_shots = new(StringComparer.Ordinal);
 
-    public static AudioClip FireSound(WeaponSpec spec) =>
-        s_shots.GetOrAdd(spec.Name, _ => WeaponEffects.Retuned(SoundSynth.Gunshot(spec.Sound), spec.Pitch, "shot-" + spec.Name.ToLowerInvariant()));
+    public static AudioClip FireSound(WeaponDesign design) =>
+        s_shots.GetOrAdd(design.Name, _ => WeaponEffects.Retuned(SoundSynth.Gunshot(design.Sound), design.Pitch, "shot-" + design.Name.ToLowerInvariant()));
 
-    public static Template FirstPerson(WeaponSpec spec) => new(spec.Name, () => BuildFirstPerson(spec));
+    public static Template FirstPerson(WeaponDesign design) => new(design.Name, () => BuildFirstPerson(design));
 
-    public static Template ThirdPerson(WeaponSpec spec) => new(spec.Name, () => BuildThirdPerson(spec));
+    public static Template ThirdPerson(WeaponDesign design) => new(design.Name, () => BuildThirdPerson(design));
 
-    public static Template Item(WeaponSpec spec) => new(spec.Name, () => BuildItem(spec));
+    public static Template Item(WeaponDesign design) => new(design.Name, () => BuildItem(design));
 
-    private static SceneObject BuildFirstPerson(WeaponSpec spec)
+    private static SceneObject BuildFirstPerson(WeaponDesign design)
     {
-        var root = new SceneObject(spec.Name);
+        var root = new SceneObject(design.Name);
         var weapon = root.AddComponent<WeaponScript>();
         root.AddComponent<WeaponSync_Catcher>();
         var audio = root.AddComponent<AudioSource>();
         audio.playOnAwake = false;
         var player = root.AddComponent<Animation>();
         player.playAutomatically = false;
-        foreach (var clip in WeaponMotions.For(spec))
+        foreach (var clip in WeaponMotions.For(design))
         {
             player.AddClip(clip);
             player[clip.name]!.layer = clip.name == "Idle" ? 0 : WeaponMotions.ActionLayer;
         }
-        if (spec.Scope)
+        if (design.Scope)
             root.AddComponent<SniperAnimation>();
         else
             root.AddComponent<WeaponAnimation>();
 
-        var model = GunModels.Build(spec.Shape, root.transform, hands: true, castShadows: false);
-        model.transform.localRotation = Rotation.Euler(spec.Tilt);
+        var model = GunModels.Build(design.Shape, root.transform, hands: true, castShadows: false);
+        model.transform.localRotation = Rotation.Euler(design.Tilt);
         var firePoint = new SceneObject(FirePointName, model.transform).transform;
-        firePoint.localPosition = spec.Shape.Muzzle;
-        Configure(weapon, spec, firePoint);
+        firePoint.localPosition = design.Shape.Muzzle;
+        Configure(weapon, design, firePoint);
 
-        if (spec.Scope)
+        if (design.Scope)
         {
             var scope = root.AddComponent<SniperScope>();
             scope.scopeTexture = WeaponHudTextures.Scope;
             scope.objectsToDeactivate = [model];
         }
-        if (spec.Torch)
-            AddTorch(root, model.transform, spec.Shape);
-        if (spec.Kind == gunType.GRENADE_LAUNCHER && model.transform.Find("Grenade") is { } inHand)
+        if (design.Torch)
+            AddTorch(root, model.transform, design.Shape);
+        if (design.Kind == gunType.GRENADE_LAUNCHER && model.transform.Find("Grenade") is { } inHand)
             root.AddComponent<AmmoDeactivator>().objectsToDeactivate = [inHand.sceneObject];
         return root;
     }
@@ -86,32 +86,32 @@ public static class WeaponTemplates
         torch.OnOffAudio = SoundSynth.UiClick();
     }
 
-    private static void Configure(WeaponScript weapon, WeaponSpec spec, Transform firePoint)
+    private static void Configure(WeaponScript weapon, WeaponDesign design, Transform firePoint)
     {
-        weapon.GunType = spec.Kind;
-        weapon.weaponName = spec.Name;
+        weapon.GunType = design.Kind;
+        weapon.weaponName = design.Name;
         weapon.firePoint = firePoint;
-        weapon.singleFire = spec.Single;
-        weapon.Recoil = spec.RecoilPower > 0f;
-        weapon.CameraRecoil = new cameraRecoil { recoilPower = spec.RecoilPower, shakeAmount = spec.Shake };
+        weapon.singleFire = design.Single;
+        weapon.Recoil = design.RecoilPower > 0f;
+        weapon.CameraRecoil = new cameraRecoil { recoilPower = design.RecoilPower, shakeAmount = design.Shake };
         weapon.Aim = new AimVariables
         {
-            aimPosition = spec.AimAt ?? new Vector3(0f, -spec.Shape.Extent().Max.Y + 0.008f, spec.Hip.Z + 0.04f),
+            aimPosition = design.AimAt ?? new Vector3(0f, -design.Shape.Extent().Max.Y + 0.008f, design.Hip.Z + 0.04f),
             smoothTime = AimSmoothTime,
-            toFov = spec.AimFov,
+            toFov = design.AimFov,
             aimBobbingAmount = 0.01f,
         };
         weapon.SmoothMovement = new SmoothMov { maxAmount = 0.05f };
-        var fire = FireSound(spec);
-        switch (spec.Kind)
+        var fire = FireSound(design);
+        switch (design.Kind)
         {
             case gunType.MACHINE_GUN:
                 weapon.machineGun = new MachineGun
                 {
-                    bullet = WeaponEffects.Bullet(spec), fireSound = fire, reloadSound = WeaponEffects.ReloadSound, fireRate = spec.FireRate,
-                    bulletsPerClip = spec.Clip, clips = spec.Reserve, reloadTime = spec.ReloadTime, NoAimErrorAngle = spec.Spread,
-                    AimErrorAngle = spec.AimSpread,
-                    muzzleFlash = WeaponEffects.MuzzleFlash(firePoint, spec.Hold == Hold.Pistol ? 0.22f : 0.32f).sceneObject,
+                    bullet = WeaponEffects.Bullet(design), fireSound = fire, reloadSound = WeaponEffects.ReloadSound, fireRate = design.FireRate,
+                    bulletsPerClip = design.Clip, clips = design.Reserve, reloadTime = design.ReloadTime, NoAimErrorAngle = design.Spread,
+                    AimErrorAngle = design.AimSpread,
+                    muzzleFlash = WeaponEffects.MuzzleFlash(firePoint, design.Hold == Hold.Pistol ? 0.22f : 0.32f).sceneObject,
                     pointLight = WeaponEffects.FlashLight(firePoint),
                 };
                 break;
@@ -130,48 +130,48 @@ public static class WeaponTemplates
                 smoke.colorOverLifetimeStart = new Color(1f, 1f, 1f, 0.9f);
                 weapon.ShotGun = new shotGun
                 {
-                    bullet = WeaponEffects.Bullet(spec), fractions = spec.Pellets, errorAngle = spec.PelletSpread, fireRate = spec.FireRate,
-                    reloadTime = spec.ReloadTime, fireSound = fire, reloadSound = WeaponEffects.ReloadSound, bulletsPerClip = spec.Clip,
-                    clips = spec.Reserve, smoke = smoke,
+                    bullet = WeaponEffects.Bullet(design), fractions = design.Pellets, errorAngle = design.PelletSpread, fireRate = design.FireRate,
+                    reloadTime = design.ReloadTime, fireSound = fire, reloadSound = WeaponEffects.ReloadSound, bulletsPerClip = design.Clip,
+                    clips = design.Reserve, smoke = smoke,
                 };
                 break;
             case gunType.GRENADE_LAUNCHER:
                 weapon.grenadeLauncher = new GrenadeLauncher
                 {
-                    projectile = WeaponEffects.Grenade(spec), fireSound = fire, reloadSound = WeaponEffects.ReloadSound,
-                    initialSpeed = spec.LaunchSpeed, shotDelay = spec.ShotDelay, waitBeforeReload = spec.WaitBeforeReload,
-                    reloadTime = spec.ReloadTime, ammoCount = spec.Grenades,
+                    projectile = WeaponEffects.Grenade(design), fireSound = fire, reloadSound = WeaponEffects.ReloadSound,
+                    initialSpeed = design.LaunchSpeed, shotDelay = design.ShotDelay, waitBeforeReload = design.WaitBeforeReload,
+                    reloadTime = design.ReloadTime, ammoCount = design.Grenades,
                 };
                 break;
             default:
-                weapon.knife = new Knife { bullet = WeaponEffects.KnifeHit(spec), fireSound = fire, fireRate = spec.FireRate, delayTime = spec.DelayTime };
+                weapon.knife = new Knife { bullet = WeaponEffects.KnifeHit(design), fireSound = fire, fireRate = design.FireRate, delayTime = design.DelayTime };
                 break;
         }
     }
 
-    internal static SceneObject BuildThirdPerson(WeaponSpec spec)
+    internal static SceneObject BuildThirdPerson(WeaponDesign design)
     {
-        var root = new SceneObject(spec.Name);
+        var root = new SceneObject(design.Name);
         root.transform.localRotation = InHand;
-        var model = GunModels.Build(spec.Shape, root.transform, hands: false);
+        var model = GunModels.Build(design.Shape, root.transform, hands: false);
         var firePoint = new SceneObject(FirePointName, model.transform).transform;
-        firePoint.localPosition = spec.Shape.Muzzle;
+        firePoint.localPosition = design.Shape.Muzzle;
         var audio = root.AddComponent<AudioSource>();
         audio.playOnAwake = false;
         audio.spatialBlend = 1f;
         audio.minDistance = 3f;
         var sync = root.AddComponent<WeaponSync>();
         sync.firePoint = firePoint;
-        sync.fireAudio = FireSound(spec);
-        switch (spec.Kind)
+        sync.fireAudio = FireSound(design);
+        switch (design.Kind)
         {
             case gunType.MACHINE_GUN:
             case gunType.SHOTGUN:
-                sync.bullet = WeaponEffects.Bullet(spec);
-                sync.muzzleFlash = WeaponEffects.MuzzleFlash(firePoint, spec.Hold == Hold.Pistol ? 0.3f : 0.45f);
+                sync.bullet = WeaponEffects.Bullet(design);
+                sync.muzzleFlash = WeaponEffects.MuzzleFlash(firePoint, design.Hold == Hold.Pistol ? 0.3f : 0.45f);
                 break;
             case gunType.GRENADE_LAUNCHER:
-                sync.projectile = WeaponEffects.Grenade(spec);
+                sync.projectile = WeaponEffects.Grenade(design);
                 break;
         }
         return root;
@@ -181,9 +181,9 @@ public static class WeaponTemplates
     /// A world item: a trigger the player walks into, the gun turning slowly above the ground, a small solid box so
     /// a dropped one lands. Bullets and aiming pass through it.
     /// </summary>
-    private static SceneObject BuildItem(WeaponSpec spec)
+    private static SceneObject BuildItem(WeaponDesign design)
     {
-        var root = new SceneObject(spec.Name) { layer = LayerMask.IgnoreRaycast };
+        var root = new SceneObject(design.Name) { layer = LayerMask.IgnoreRaycast };
         var trigger = root.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = 0.9f;
@@ -192,13 +192,13 @@ public static class WeaponTemplates
         var body = root.AddComponent<Rigidbody>();
         body.mass = 2f;
         body.angularDrag = 2f;
-        var (min, max) = spec.Shape.Extent();
+        var (min, max) = design.Shape.Extent();
         var solid = new SceneObject("Solid", root.transform) { layer = LayerMask.IgnoreRaycast };
         solid.transform.localPosition = new Vector3(0f, 0.06f, 0f);
         solid.AddComponent<BoxCollider>().size = new Vector3(0.12f, 0.12f, MathF.Max(0.2f, max.Z - min.Z));
         var display = new SceneObject("Display", root.transform);
         display.transform.localPosition = new Vector3(0f, 0.12f, 0f);
-        var model = GunModels.Build(spec.Shape, display.transform, hands: false);
+        var model = GunModels.Build(design.Shape, display.transform, hands: false);
         model.transform.localPosition = new Vector3(0f, 0f, -(min.Z + max.Z) / 2f);
         root.AddComponent<ItemDisplay>().display = display.transform;
         return root;
