@@ -142,7 +142,7 @@ public sealed class DesktopGame(DesktopOptions options)
         var servers = EmbeddedServers.StartAsync(dataDir,
             startRooms: options.Server is null && !regionsConfigured && !options.Lan,
             startAccounts: options.AccountServer is null,
-            roomPort: options.RoomPort, hostLan: options.HostLan).GetAwaiter().GetResult();
+            roomPort: options.RoomPort, accountsPort: options.AccountsPort, hostLan: options.HostLan).GetAwaiter().GetResult();
         var client = RoomClient.Of(world);
         if ((options.Server ?? servers.RoomAddress) is { } roomAddress)
         {

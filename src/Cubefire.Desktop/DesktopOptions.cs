@@ -31,6 +31,7 @@ public sealed class DesktopOptions
     public bool Lan { get; set; }
     public bool HostLan { get; set; }
     public int RoomPort { get; set; } = ServerOptions.DefaultRoomPort;
+    public int AccountsPort { get; set; } = ServerOptions.DefaultAccountsPort;
     public string? TestWeapon { get; set; }
     public bool TestAim { get; set; }
     public bool TestFire { get; set; }
@@ -70,6 +71,7 @@ public sealed class DesktopOptions
         new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
         new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
         new("--room-port", "P", "UDP port of the embedded room server (default 5056)", (o, c, n) => o.RoomPort = c.GetPort(n, o.RoomPort)),
+        new("--accounts-port", "P", "TCP port of the embedded account server (default 5080)", (o, c, n) => o.AccountsPort = c.GetPort(n, o.AccountsPort)),
         new("--test-weapon", "NAME", "test hook for --quick-match: take out that weapon of the catalogue",
             (o, c, n) => o.TestWeapon = OneOf(c, n, Cubefire.Game.Content.Weapons.WeaponCatalogue.Designs.Select(s => s.Name).ToList())),
         new("--test-aim", null, "test hook for --test-weapon: aim it", (o, _, _) => o.TestAim = true),

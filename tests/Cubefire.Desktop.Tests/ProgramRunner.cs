@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Cubefire.Desktop.Tests;
 
@@ -12,6 +13,19 @@ internal static class ProgramRunner
     public static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
+
+    /// <summary>
+    /// Embedded servers on ports of the run's own: on the usual ports a run would join another test's servers
+    /// and lose them when that test ends.
+    /// </summary>
+    private static IEnumerable<string> Isolated(string[] args)
+    {
+        var roomsNamed = args.Contains("--server") || args.Contains("--room-port");
+        var accountsNamed = args.Contains("--account-server") || args.Contains("--accounts-port");
+        return args
+            .Concat(roomsNamed ? [] : ["--room-port", Cubefire.Server.Tests.TestPorts.Free().ToString(CultureInfo.InvariantCulture)])
+            .Concat(accountsNamed ? [] : ["--accounts-port", Cubefire.Server.Tests.TestPorts.Free().ToString(CultureInfo.InvariantCulture)]);
+    }
 
     public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, bool underXvfb, TimeSpan timeout)
     {
@@ -28,7 +42,7 @@ internal static class ProgramRunner
             start.FileName = dotnet;
         }
         start.ArgumentList.Add(ProgramPath);
-        foreach (var a in args)
+        foreach (var a in Isolated([.. args]))
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
