@@ -122,6 +122,12 @@ public ref struct WireReader
             Fail($"text of {count} bytes, more than {maxBytes}");
             return "";
         }
+        return TextOf(count);
+    }
+
+    /// <summary>UTF-8 text of <paramref name="count"/> bytes, for forms that give the length some other way.</summary>
+    public string TextOf(int count)
+    {
         var span = Take(count);
         if (Failed)
             return "";
