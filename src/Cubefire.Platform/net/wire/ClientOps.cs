@@ -227,8 +227,36 @@ public sealed record StreamOp(int ViewId, int Sequence, object?[] Values) : ICli
     {
         var viewId = r.Varint();
         var sequence = r.Varint();
+        var mask = ReadMask(ref r, out var count);
+        if (r.Failed)
+            return new StreamOp(viewId, sequence, []);
+        var values = new object?[count];
+        for (var i = 0; i < count && !r.Failed; i++)
+            values[i] = LeftOut(mask, i) ? Unchanged : StreamValues.Read(ref r);
+        return new StreamOp(viewId, sequence, values);
+    }
+
+    /// <summary>
+    /// Reads past an update's body with every check <see cref="Read"/> makes but building nothing, for a relay that
+    /// needs only the view. False, with nothing known, when a value is of a kind only the full parser reads.
+    /// </summary>
+    public static bool TrySkip(ref WireReader r, out int viewId)
+    {
+        viewId = r.Varint();
+        r.Varint();
+        var mask = ReadMask(ref r, out var count);
+        for (var i = 0; i < count && !r.Failed; i++)
+            if (!LeftOut(mask, i) && !StreamValues.TrySkip(ref r))
+                return false;
+        return true;
+    }
+
+    /// <summary>The count (its low bit says whether a mask follows) and the mask, empty when nothing is left out.</summary>
+    private static ReadOnlySpan<byte> ReadMask(ref WireReader r, out int count)
+    {
         var counted = r.Varint();
-        var (count, masked) = (counted >> 1, (counted & 1) != 0);
+        count = counted >> 1;
+        var masked = (counted & 1) != 0;
         if (count > r.Limits.MaxArrayLength)
             r.Fail($"{count} values, more than {r.Limits.MaxArrayLength}");
         // A left-out value takes no bytes but its bit; the others at least their tag.
@@ -238,12 +266,11 @@ public sealed record StreamOp(int ViewId, int Sequence, object?[] Values) : ICli
         if (!masked && count > r.Remaining)
             r.Fail($"{count} values cannot fit in {r.Remaining} bytes");
         if (r.Failed)
-            return new StreamOp(viewId, sequence, []);
-        var values = new object?[count];
-        for (var i = 0; i < count && !r.Failed; i++)
-            values[i] = masked && (mask[i >> 3] & (1 << (i & 7))) != 0 ? Unchanged : StreamValues.Read(ref r);
-        return new StreamOp(viewId, sequence, values);
+            count = 0;
+        return mask;
     }
+
+    private static bool LeftOut(ReadOnlySpan<byte> mask, int i) => !mask.IsEmpty && (mask[i >> 3] & (1 << (i & 7))) != 0;
 
     /// <summary>What the writer makes of a mask: some bit set, none past the last value.</summary>
     private static bool LeavesOut(ReadOnlySpan<byte> mask, int count) =>

@@ -68,6 +68,39 @@ public static class StreamValues
         }
     }
 
+    /// <summary>
+    /// Reads past one value with the checks of <see cref="Read"/>, building nothing. False, having read nothing,
+    /// for a kind only <see cref="Read"/> goes through (numbers, long texts, arrays, tables: what streams seldom carry).
+    /// </summary>
+    public static bool TrySkip(ref WireReader r)
+    {
+        var tag = r.Remaining > 0 ? r.Rest[0] : (byte)ValueTag.Null;
+        switch (tag)
+        {
+            case (byte)ValueTag.Null or (byte)ValueTag.False or (byte)ValueTag.True:
+                r.Byte();
+                return true;
+            case (byte)ValueTag.PackedRotation:
+                r.Byte();
+                PackedRotation.Read(ref r);
+                return true;
+            case (byte)ValueTag.TurnRotation or (byte)ValueTag.UprightRotation:
+                r.Byte();
+                UprightRotation.Read(ref r, tilted: tag == (byte)ValueTag.UprightRotation);
+                return true;
+            case >= (byte)ValueTag.MillimetreVector and <= (byte)ValueTag.MillimetreVector + MaxVectorBits:
+                r.Byte();
+                ReadGridVector(ref r, tag - (byte)ValueTag.MillimetreVector);
+                return true;
+            case >= (byte)ValueTag.ShortText and <= (byte)ValueTag.ShortText + MaxShortText:
+                r.Byte();
+                r.TextBytesOf(tag - (byte)ValueTag.ShortText);
+                return true;
+            default:
+                return false;
+        }
+    }
+
     private static bool OnGrid(Vector3 v, out uint x, out uint y, out uint z)
     {
         x = y = z = 0;

@@ -128,15 +128,17 @@ public ref struct WireReader
     /// <summary>UTF-8 text of <paramref name="count"/> bytes, for forms that give the length some other way.</summary>
     public string TextOf(int count)
     {
+        var span = TextBytesOf(count);
+        return Failed ? "" : Encoding.UTF8.GetString(span);
+    }
+
+    /// <summary>As <see cref="TextOf"/>, checked the same way but left as bytes, so nothing is allocated.</summary>
+    public ReadOnlySpan<byte> TextBytesOf(int count)
+    {
         var span = Take(count);
-        if (Failed)
-            return "";
-        if (!Utf8.IsValid(span))
-        {
+        if (!Failed && !Utf8.IsValid(span))
             Fail("text that is not valid UTF-8");
-            return "";
-        }
-        return Encoding.UTF8.GetString(span);
+        return Failed ? default : span;
     }
 
     /// <summary>
