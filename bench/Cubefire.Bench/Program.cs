@@ -11,6 +11,8 @@ public static class Program
     {
         if (args.Length >= 1 && args[0] == Rooms.ChildServer.Argument)
             return Rooms.ChildServer.Run(args);
+        if (args.Length >= 1 && args[0] == Rooms.LoadProcess.Argument)
+            return Rooms.LoadProcess.Run(args);
         if (args.Length >= 1 && args[0] == "quick")
         {
             var areas = QuickAreas.All;

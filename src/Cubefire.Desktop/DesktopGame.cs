@@ -24,9 +24,10 @@ namespace Cubefire.Desktop;
 public sealed class DesktopGame(DesktopOptions options)
 {
     public const string WindowTitle = "Cubefire";
-    public const string DefaultScene = "Demo";
+    public const string DefaultScene = SceneNames.Loading;
 
     public const int StartupFailed = 5;
+    public const int BenchFailed = 6;
 
     public int Run()
     {
@@ -67,6 +68,11 @@ public sealed class DesktopGame(DesktopOptions options)
             Console.Error.WriteLine($"no scene named '{sceneName}'; scenes: {string.Join(", ", world.Scenes.SceneNames)}");
             return 2;
         }
+        if (options.BenchCharacters is not null && CheckBenchMap(world, sceneName) is { } notMap)
+        {
+            Console.Error.WriteLine(notMap);
+            return 2;
+        }
         EmbeddedServers servers;
         try
         {
@@ -96,12 +102,26 @@ public sealed class DesktopGame(DesktopOptions options)
             return QuickMatch.Check(quick.MapName, quick.Mode, quick.Kills, OnlineGame.Maps(world), ConnectMenu.KillLimitOptions);
     }
 
+    private static string? CheckBenchMap(World world, string sceneName)
+    {
+        using (world.Enter())
+        {
+            var maps = OnlineGame.Maps(world).Select(m => m.mapName).ToList();
+            return maps.Contains(sceneName) ? null : $"--bench-characters plays on a map: --scene one of {string.Join(", ", maps)}";
+        }
+    }
+
     /// <summary>Loads the first scene and starts what the command line asked of it.</summary>
     private void LoadFirstScene(World world, string sceneName)
     {
         using (world.Enter())
         {
             world.Scenes.LoadScene(sceneName);
+            if (options.TestWalkthrough is { } steps)
+            {
+                _walkthrough = new SceneObject("Walkthrough").AddComponent<Cubefire.Game.Interface.Walkthrough>();
+                _walkthrough.steps = [.. steps];
+            }
             if (options.QuickMatch is { } quick)
                 OnlineGame.StartQuickMatch(quick.MapName, quick.Mode, quick.Kills, options.Name,
                     new OnlineGame.QuickMatchExtras(options.TestKillEvery, options.Bot, options.TestShootEvery, options.TestStance, options.TestWatch, options.TestVote));
@@ -112,6 +132,9 @@ public sealed class DesktopGame(DesktopOptions options)
     /// Points the room client and the account client at the servers named on the command line, or at servers
     /// embedded on loopback so one machine plays out of the box.
     /// </summary>
+    private string _roomAddress = RegionTable.DefaultAddress;
+    private Cubefire.Game.Interface.Walkthrough? _walkthrough;
+
     private EmbeddedServers ConnectServices(World world, string dataDir)
     {
         var regionsConfigured = world.Settings.Keys.Any(k => k.StartsWith(RegionTable.SettingPrefix, StringComparison.Ordinal));
@@ -122,6 +145,7 @@ public sealed class DesktopGame(DesktopOptions options)
         var client = RoomClient.Of(world);
         if ((options.Server ?? servers.RoomAddress) is { } roomAddress)
         {
+            _roomAddress = roomAddress;
             client.Regions.PointAllAt(roomAddress);
             Log.Info($"Every region points at {roomAddress}");
         }
@@ -187,10 +211,18 @@ public sealed class DesktopGame(DesktopOptions options)
         world.AddSystem(new GuiInputBridge(world));
         var audio = RaylibAudio.Open(world);
 
-        LoadFirstScene(world, sceneName);
         var host = new RealtimeHost(world);
-        var code = options.BenchFrames is { } benchFrames ? RunBench(world, host, renderer, benchFrames)
-            : RunFrames(world, host, display);
+        int code;
+        if (options.BenchFrames is { } frames && options.BenchCharacters is { } characters)
+        {
+            using var bench = MapBench.Start(world, sceneName, characters, _roomAddress);
+            code = RunMapBench(world, host, bench, frames, options.Screenshot);
+        }
+        else
+        {
+            LoadFirstScene(world, sceneName);
+            code = options.BenchFrames is { } benchFrames ? RunBench(world, host, renderer, benchFrames) : RunFrames(world, host, display);
+        }
         // GPU and sound resources go before the window and its context do.
         world.Renderer = null;
         world.Dispose();
@@ -211,7 +243,9 @@ public sealed class DesktopGame(DesktopOptions options)
             ApplyDisplay(display, ref lastCap, options.Screenshot is not null);
             Raylib.BeginDrawing();
             host.RunFrame();
-            frame++;
+            // With a walkthrough the frames count once it is done.
+            if (_walkthrough is null || _walkthrough.Done)
+                frame++;
             if (options.Screenshot is { } file && frame >= options.Frames)
             {
                 var saved = Screenshot.Save(file);
@@ -257,6 +291,47 @@ public sealed class DesktopGame(DesktopOptions options)
         Log.Info($"Bench, merged: {renderer.LastStats}");
         var naive = Median(true);
         Console.WriteLine(FormattableString.Invariant($"frame-ms median={fast:0.00} naive={naive:0.00}"));
+        return 0;
+    }
+
+    /// <summary>
+    /// Plays the match until every character is there, then times whole frames in real time (the network, the
+    /// other machine and the interface included) and prints the median.
+    /// </summary>
+    private static int RunMapBench(World world, RealtimeHost host, MapBench bench, int frames, string? screenshot)
+    {
+        Raylib.SetTargetFPS(0);
+        var waiting = Stopwatch.StartNew();
+        var warm = 0;
+        while (warm < 60 && !Raylib.WindowShouldClose())
+        {
+            Raylib.BeginDrawing();
+            host.RunFrame();
+            Raylib.EndDrawing();
+            if (bench.Ready(world))
+                warm++;
+            else if (waiting.Elapsed > TimeSpan.FromSeconds(60))
+            {
+                Console.Error.WriteLine("the bench match did not fill within 60 s");
+                return BenchFailed;
+            }
+        }
+        var times = new List<double>(frames);
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+        {
+            var start = clock.Elapsed.TotalMilliseconds;
+            Raylib.BeginDrawing();
+            host.RunFrame();
+            // The last frame can be kept to look at what was timed.
+            if (i == frames - 1 && screenshot is not null)
+                Screenshot.Save(screenshot);
+            Raylib.EndDrawing();
+            times.Add(clock.Elapsed.TotalMilliseconds - start);
+        }
+        times.Sort();
+        var median = times.Count == 0 ? 0 : times[times.Count / 2];
+        Console.WriteLine(FormattableString.Invariant($"frame-ms median={median:0.00}"));
         return 0;
     }
 

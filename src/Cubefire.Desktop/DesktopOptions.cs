@@ -11,6 +11,7 @@ public sealed class DesktopOptions
     public string? Screenshot { get; set; }
     public int Frames { get; set; } = 60;
     public int? BenchFrames { get; set; }
+    public int? BenchCharacters { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool FullScreen { get; set; }
@@ -25,6 +26,7 @@ public sealed class DesktopOptions
     public float TestShootEvery { get; set; }
     public string? TestStance { get; set; }
     public string? TestWatch { get; set; }
+    public IReadOnlyList<Cubefire.Game.Interface.ButtonAction>? TestWalkthrough { get; set; }
     public string TestVote { get; set; } = "";
     public bool Lan { get; set; }
     public bool HostLan { get; set; }
@@ -37,10 +39,12 @@ public sealed class DesktopOptions
     private static readonly Option[] s_options =
     [
         new("--data-dir", "DIR", "settings, log and keys (default: the user's data folder)", (o, c, n) => o.DataDir = c.Get(n)),
-        new("--scene", "NAME", "scene to start in (default: Demo)", (o, c, n) => o.Scene = c.Get(n)),
+        new("--scene", "NAME", "scene to start in (default: LOADING, the game; Demo shows the engine)", (o, c, n) => o.Scene = c.Get(n)),
         new("--screenshot", "FILE", "render --frames frames, write a PNG and exit", (o, c, n) => o.Screenshot = c.Get(n)),
         new("--frames", "N", "frames to render before the screenshot (default 60)", (o, c, n) => o.Frames = Positive(c, n)),
         new("--bench-frames", "N", "render N frames, print the median frame time and exit", (o, c, n) => o.BenchFrames = Positive(c, n)),
+        new("--bench-characters", "N", "with --bench-frames on a map: play a match there with N characters in all and time the whole frame",
+            (o, c, n) => o.BenchCharacters = Positive(c, n)),
         new("--width", "PIXELS", "window width (default 1280)", (o, c, n) => o.Width = Positive(c, n)),
         new("--height", "PIXELS", "window height (default 720)", (o, c, n) => o.Height = Positive(c, n)),
         new("--fullscreen", null, "start in full screen", (o, _, _) => o.FullScreen = true),
@@ -57,6 +61,8 @@ public sealed class DesktopOptions
         new("--test-stance", "STANCE", "test hook for --quick-match: keep the character " + string.Join(", ", Cubefire.Game.Players.TestStance.Stances),
             (o, c, n) => o.TestStance = OneOf(c, n, Cubefire.Game.Players.TestStance.Stances)),
         new("--test-watch", "NICK", "test hook for --quick-match: look at that player's character from in front of it", (o, c, n) => o.TestWatch = c.Get(n)),
+        new("--test-walkthrough", "ACTIONS", "test hook: click through the menus (menu action names, comma-separated); --frames counts from the end",
+            (o, c, n) => o.TestWalkthrough = Walkthrough(c, n)),
         new("--test-vote", "MAP", "test hook for --quick-match: vote for this map in every match", (o, c, n) => o.TestVote = c.Get(n)!),
         new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
         new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
@@ -75,6 +81,10 @@ public sealed class DesktopOptions
         var value = line.Get(name)!;
         return choices.Contains(value) ? value : throw new UsageException($"option {name} is one of {string.Join(", ", choices)}, not '{value}'");
     }
+
+    private static List<Cubefire.Game.Interface.ButtonAction> Walkthrough(CommandLine line, string name) =>
+        Cubefire.Game.Interface.Walkthrough.Parse(line.Get(name)!, out var unknown)
+        ?? throw new UsageException($"option {name} takes menu action names, not '{unknown}'");
 
     private static string Address(CommandLine line, string name)
     {

@@ -36,7 +36,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
             var bind = hostLan ? "0.0.0.0" : Loopback;
             try
             {
-                servers._rooms = RoomServer.Start(new RoomServerOptions { Port = roomPort, BindAddress = bind, Log = Log.Info });
+                servers._rooms = RoomServer.Start(new RoomServerOptions { Port = roomPort, BindAddress = bind, Log = Log.Info, Threads = 1 });
                 Log.Info($"Embedded room server on udp {bind}:{servers._rooms.Port}{(hostLan ? ", open to the local network" : "")}");
             }
             catch (SocketException)

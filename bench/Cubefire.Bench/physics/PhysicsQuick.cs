@@ -5,7 +5,7 @@ namespace Cubefire.Bench.Physics;
 
 /// <summary>
 /// Rays against a 20,000-block map (against testing every block), a thousand character-controller moves per
-/// frame, and one path across a 200 × 200 map.
+/// frame, one path across a 200 × 200 map, and a physics step with 32 vehicles driving on the large map.
 /// </summary>
 public sealed class PhysicsQuick : IQuickArea
 {
@@ -23,6 +23,26 @@ public sealed class PhysicsQuick : IQuickArea
         yield return ("path-ms", pathMs.ToString("0.000", CultureInfo.InvariantCulture));
         yield return ("navmesh-build-ms", buildMs.ToString("0.0", CultureInfo.InvariantCulture));
         yield return ("path-corners", corners.ToString(CultureInfo.InvariantCulture));
+        var (stepMs, onMap, meanSpeed) = VehicleStepMilliseconds(32);
+        yield return ("vehicles-32-step-ms", stepMs.ToString("0.000", CultureInfo.InvariantCulture));
+        yield return ("vehicles-in-town", onMap.ToString(CultureInfo.InvariantCulture));
+        yield return ("vehicles-mean-kmh", meanSpeed.ToString("0.0", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Median time of one physics step (the World's whole step) with this many vehicles driving.</summary>
+    public static (double StepMs, int OnMap, double MeanSpeed) VehicleStepMilliseconds(int count)
+    {
+        using var fleet = new VehicleFleet(count);
+        // Let them settle, start and get going before timing.
+        for (var i = 0; i < 250; i++)
+            fleet.Step();
+        var samples = new List<double>();
+        for (var i = 0; i < 500; i++)
+            samples.Add(fleet.Step());
+        samples.Sort();
+        if (fleet.Placed != count)
+            throw new InvalidOperationException($"only {fleet.Placed} of {count} vehicles were placed");
+        return (samples[samples.Count / 2], fleet.OnMap, fleet.MeanSpeed());
     }
 
     public static (double RaysPerSecond, double Speedup) RayFigures()

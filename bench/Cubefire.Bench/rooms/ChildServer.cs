@@ -15,8 +15,10 @@ public static class ChildServer
     public static int Run(string[] args)
     {
         var kind = args.Length > 1 ? args[1] : "rooms";
+        var threads = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 0;
         IDisposable server;
         int port;
+        var used = 1;
         if (kind == "bare")
         {
             var bare = BareRelay.Start();
@@ -35,13 +37,20 @@ public static class ChildServer
                 // Every simulated client comes from 127.0.0.1.
                 MaxConnectionsPerAddress = 100_000,
                 MaxRoomsPerAddress = 100_000,
+                MaxConnections = 100_000,
+                Threads = threads,
             });
             server = rooms;
             port = rooms.Port;
+            used = rooms.Threads;
         }
-        Console.WriteLine($"port={port}");
+        Console.WriteLine($"port={port} threads={used}");
         Console.Out.Flush();
         Console.In.ReadToEnd();
+        var relayed = server is RoomServer ours ? ours.RelayedMessages : 0;
+        // What the run allocated, for the parent to judge the hot path by.
+        Console.WriteLine($"allocated={GC.GetTotalAllocatedBytes()} collections={GC.CollectionCount(0)} relayed={relayed}");
+        Console.Out.Flush();
         server.Dispose();
         return 0;
     }
@@ -49,18 +58,28 @@ public static class ChildServer
     /// <summary>Starts a child serving <paramref name="kind"/> ("rooms" or "bare") and returns it with its port.</summary>
     public static (Process Process, int Port) Launch(string kind)
     {
+        var (process, port, _) = Launch(kind, "0");
+        return (process, port);
+    }
+
+    /// <summary>As <see cref="Launch(string)"/>, with the room server's threads (0: its default) and the number it uses.</summary>
+    public static (Process Process, int Port, string Threads) Launch(string kind, string threads)
+    {
         var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        // The server program runs with the server collector (see its project); the relays here do too.
+        start.Environment["DOTNET_gcServer"] = "1";
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
             start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         start.ArgumentList.Add(Argument);
         start.ArgumentList.Add(kind);
+        start.ArgumentList.Add(threads);
         var process = Process.Start(start)!;
-        var line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the child server did not start");
-        return (process, int.Parse(line["port=".Length..], System.Globalization.CultureInfo.InvariantCulture));
+        var words = (process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the child server did not start")).Split(' ');
+        return (process, int.Parse(words[0]["port=".Length..], System.Globalization.CultureInfo.InvariantCulture), words[1]["threads=".Length..]);
     }
 }

@@ -4,6 +4,8 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Cubefire.Desktop.Rendering;
 
+using Mesh = Raylib_cs.Mesh;
+
 /// <summary>
 /// Collects quads that share a texture and blend mode into one vertex buffer and draws them with a single call.
 /// Quads come in the game's left-handed space; they are mirrored into the backend's right-handed one here.
@@ -70,36 +72,45 @@ internal sealed unsafe class QuadBatch : IDisposable
             Flush();
         // Mirroring z turns the winding round, so the corners go in as a, d, c, b.
         var i = _quads * 4;
-        Put(i, a, ua);
-        Put(i + 1, d, ud);
-        Put(i + 2, c, uc);
-        Put(i + 3, b, ub);
-        byte r = color.R8, g = color.G8, bl = color.B8, al = color.A8;
-        for (var k = 0; k < 4; k++)
-        {
-            var v = i + k;
-            _normals[v * 3] = normal.X;
-            _normals[v * 3 + 1] = normal.Y;
-            _normals[v * 3 + 2] = -normal.Z;
-            _colors[v * 4] = r;
-            _colors[v * 4 + 1] = g;
-            _colors[v * 4 + 2] = bl;
-            _colors[v * 4 + 3] = al;
-            _emission[v * 4] = emission.X;
-            _emission[v * 4 + 1] = emission.Y;
-            _emission[v * 4 + 2] = emission.Z;
-            _emission[v * 4 + 3] = 0;
-        }
+        Put(i, a, normal, ua, color, emission);
+        Put(i + 1, d, normal, ud, color, emission);
+        Put(i + 2, c, normal, uc, color, emission);
+        Put(i + 3, b, normal, ub, color, emission);
         _quads++;
     }
 
-    private void Put(int v, Vector3 p, Vector2 uv)
+    /// <summary>A triangle a-b-c with its own normal and colour at each corner, drawn as a quad whose last corner repeats c.</summary>
+    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc, Vector2 ua, Vector2 ub, Vector2 uc,
+        Color ca, Color cb, Color cc, Vector3 emission)
+    {
+        if (_quads == MaxQuads)
+            Flush();
+        var i = _quads * 4;
+        Put(i, a, na, ua, ca, emission);
+        Put(i + 1, c, nc, uc, cc, emission);
+        Put(i + 2, c, nc, uc, cc, emission);
+        Put(i + 3, b, nb, ub, cb, emission);
+        _quads++;
+    }
+
+    private void Put(int v, Vector3 p, Vector3 normal, Vector2 uv, Color color, Vector3 emission)
     {
         _positions[v * 3] = p.X;
         _positions[v * 3 + 1] = p.Y;
         _positions[v * 3 + 2] = -p.Z;
         _uvs[v * 2] = uv.X;
         _uvs[v * 2 + 1] = uv.Y;
+        _normals[v * 3] = normal.X;
+        _normals[v * 3 + 1] = normal.Y;
+        _normals[v * 3 + 2] = -normal.Z;
+        _colors[v * 4] = color.R8;
+        _colors[v * 4 + 1] = color.G8;
+        _colors[v * 4 + 2] = color.B8;
+        _colors[v * 4 + 3] = color.A8;
+        _emission[v * 4] = emission.X;
+        _emission[v * 4 + 1] = emission.Y;
+        _emission[v * 4 + 2] = emission.Z;
+        _emission[v * 4 + 3] = 0;
     }
 
     public void Flush()

@@ -427,6 +427,46 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             case QuadRenderer quad:
                 EmitQuadRenderer(quad, camera ?? Camera.main, m, emission);
                 break;
+            case MeshRenderer mesh:
+                EmitMesh(mesh, m, emission);
+                break;
+        }
+    }
+
+    private void EmitMesh(MeshRenderer renderer, Material m, Vector3 emission)
+    {
+        if (renderer.mesh is not { vertexCount: > 0 } mesh)
+            return;
+        var world = renderer.transform.localToWorldMatrix;
+        var rotation = renderer.transform.rotation;
+        var v = mesh.vertices;
+        var n = mesh.normals;
+        var uv = mesh.uv;
+        var colors = mesh.colors;
+        var t = mesh.triangles;
+        Vector3 Normal(int i) => i < n.Length ? Vector3.Transform(n[i], rotation) : Vector3.UnitY;
+        Vector2 UvOf(int i) => i < uv.Length ? uv[i] * m.mainTextureScale + m.mainTextureOffset : Vector2.Zero;
+        Color ColorOf(int i) => i < colors.Length ? colors[i] * m.color : m.color;
+        if (renderer.twoSided)
+            Rlgl.DisableBackfaceCulling();
+        for (var k = 0; k + 2 < t.Length; k += 3)
+        {
+            int a = t[k], b = t[k + 1], c = t[k + 2];
+            if (a >= v.Length || b >= v.Length || c >= v.Length)
+                continue;
+            var ca = ColorOf(a);
+            var cb = ColorOf(b);
+            var cc = ColorOf(c);
+            // A faded-out triangle (an unused skid mark) costs nothing to leave out.
+            if (ca.a <= 0f && cb.a <= 0f && cc.a <= 0f)
+                continue;
+            _batch.AddTriangle(Vector3.Transform(v[a], world), Vector3.Transform(v[b], world), Vector3.Transform(v[c], world),
+                Normal(a), Normal(b), Normal(c), UvOf(a), UvOf(b), UvOf(c), ca, cb, cc, emission);
+        }
+        if (renderer.twoSided)
+        {
+            _batch.Flush();
+            Rlgl.EnableBackfaceCulling();
         }
     }
 

@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Cubefire.Desktop.Rendering;
 
+using Mesh = Raylib_cs.Mesh;
+
 /// <summary>
 /// The map's static geometry on the GPU: merged chunk meshes rebuilt whenever the static renderers or their
 /// materials change, plus a column map of surface heights that the blob shadows sit on.

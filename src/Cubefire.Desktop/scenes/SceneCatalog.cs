@@ -7,5 +7,7 @@ public static class SceneCatalog
     {
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(RenderBenchScene.Name, RenderBenchScene.Build);
+        world.Scenes.Register(VehicleTestScene.Name, VehicleTestScene.Build);
+        world.Scenes.Register(VehicleTestScene.AutoName, VehicleTestScene.BuildAuto);
     }
 }

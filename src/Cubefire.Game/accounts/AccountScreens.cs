@@ -9,8 +9,11 @@ public interface ILoginScreen
 
     void ShowFeedback(string text, Color colour);
 
-    /// <summary>Hides the login panel and shows the welcome window with the region choice.</summary>
+    /// <summary>Shows the welcome window with the region choice; the login panel stays as it is.</summary>
     void ShowUserInfoAndRegionSelect();
+
+    /// <summary>Hides the login panel (after a login, the welcome window stands alone).</summary>
+    void HideLoginInterface();
 }
 
 /// <summary>The welcome window that greets the player after a login.</summary>

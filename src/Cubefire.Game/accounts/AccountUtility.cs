@@ -86,13 +86,13 @@ public static class AccountUtility
         if (fields.Length < 7
             || !TryInt(fields[3], out var level) || !TryFloat(fields[4], out var experience)
             || !TryInt(fields[5], out var kills) || !TryInt(fields[6], out var deaths)
-            || fields[1].Length == 0 || fields[2].Length == 0)
+            || fields[1].Trim().Length == 0 || fields[2].Trim().Length == 0)
         {
             Log.Error("The account server's login reply could not be read; the account is unchanged");
             return false;
         }
-        account.token = fields[1];
-        account.username = fields[2];
+        account.token = fields[1].Trim();
+        account.username = fields[2].Trim();
         account.level = level;
         account.experience = experience;
         account.kills = kills;
@@ -110,7 +110,7 @@ public static class AccountUtility
             return false;
         account.PositionInRanking = position;
         account.level = level;
-        account.username = fields[2];
+        account.username = fields[2].Trim();
         account.kills = kills;
         account.deaths = deaths;
         return true;
@@ -139,8 +139,10 @@ public static class AccountUtility
 
     public static string Wire(int value) => value.ToString(CultureInfo.InvariantCulture);
 
+    // Servers may end a reply with a newline: white space around a number is not part of it.
     internal static bool TryInt(string text, out int value) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+        int.TryParse(text, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
+            CultureInfo.InvariantCulture, out value);
 
     private static bool TryFloat(string text, out float value) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);

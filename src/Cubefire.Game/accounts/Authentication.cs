@@ -102,6 +102,11 @@ public sealed class Authentication : Component
             Feedback(problem, Color.red);
             yield break;
         }
+        if (AccountServerAddress.Problem(NameServer) is { } badAddress)
+        {
+            Feedback("Error:\n" + badAddress, Color.red);
+            yield break;
+        }
         var request = HttpTextRequest.Post(NameServer + "register.php", ("username", username), ("password", Encryption.Encrypt(password)));
         yield return request.Done;
         if (request.error is not null)
@@ -140,6 +145,11 @@ public sealed class Authentication : Component
             Feedback("Invalid Password", Color.red);
             yield break;
         }
+        if (AccountServerAddress.Problem(NameServer) is { } badAddress)
+        {
+            Feedback("Error:\n" + badAddress, Color.red);
+            yield break;
+        }
         var request = HttpTextRequest.Post(NameServer + "login.php", ("username", username), ("password", Encryption.Encrypt(password)));
         yield return request.Done;
         if (request.error is not null)
@@ -170,6 +180,7 @@ public sealed class Authentication : Component
         StoredSettings.SetString("username", username);
         World.Current.Credentials.Write(PasswordCredential, password);
         yield return new WaitForSeconds(0.2f);
+        Live(LoginScreen)?.HideLoginInterface();
         Live(LoginScreen)?.ShowUserInfoAndRegionSelect();
         Live(WelcomeWindow)?.SetUserInfo(MyAccount.username, MyAccount.experience, MyAccount.level);
     }
@@ -178,7 +189,7 @@ public sealed class Authentication : Component
     {
         var account = MyAccount;
         // Nothing to send for the record that never logged in: the server would only refuse it.
-        if (account.token.Length == 0)
+        if (account.token.Length == 0 || !Usable(NameServer))
             yield break;
         var request = HttpTextRequest.Post(NameServer + "push.php",
             ("token", account.token), ("level", AccountUtility.Wire(account.level)), ("exp", AccountUtility.Wire(account.experience)),
@@ -189,7 +200,7 @@ public sealed class Authentication : Component
     public IEnumerator _GetPositionInRanking()
     {
         var account = MyAccount;
-        if (account.IsGuest)
+        if (account.IsGuest || !Usable(NameServer))
             yield break;
         var request = HttpTextRequest.Post(NameServer + "getposition.php", ("username", account.username));
         yield return request.Done;
@@ -203,11 +214,22 @@ public sealed class Authentication : Component
 
     private IEnumerator FetchRanking(string script)
     {
+        if (!Usable(NameServer))
+            yield break;
         var request = HttpTextRequest.Get(NameServer + script);
         yield return request.Done;
         if (request.error is not null)
             yield break;
         Live(Ranking)?.FeedRanking(AccountUtility.ParseRanking(request.text));
+    }
+
+    /// <summary>Requests the player does not see simply do not go out to an address they cannot reach.</summary>
+    private static bool Usable(string url)
+    {
+        if (AccountServerAddress.Problem(url) is not { } problem)
+            return true;
+        Log.Error(problem);
+        return false;
     }
 
     internal void SetPlayerName(string name) => Live(RoomService)?.SetPlayerName(name);

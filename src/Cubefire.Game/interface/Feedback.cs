@@ -61,10 +61,21 @@ public sealed class Feedback : Component
         if (!_shown || FeedbackObj != null)
             return;
         var width = Math.Min(520f, Screen.width - 40f);
-        var rect = new Rect((Screen.width - width) / 2f, Screen.height * 0.42f, width, 60f);
+        var rect = new Rect((Screen.width - width) / 2f, Screen.height * 0.42f, width, 64f);
         GUI.depth = -10;
-        GUI.Box(rect, "");
+        DrawBox(rect, Look.Accent);
         GUI.Label(rect, _message, PopupStyle);
+    }
+
+    /// <summary>A solid panel with a coloured top edge, for the message channels drawn over everything.</summary>
+    internal static void DrawBox(Rect rect, Color edge)
+    {
+        var previous = GUI.color;
+        GUI.color = Look.PanelRaised.WithAlpha(0.96f);
+        GUI.DrawTexture(rect, Texture2D.whiteTexture);
+        GUI.color = edge;
+        GUI.DrawTexture(rect with { height = 3 }, Texture2D.whiteTexture);
+        GUI.color = previous;
     }
 
     private void SetShown(bool shown)

@@ -50,9 +50,9 @@ public sealed class IngameFeedback : Component
     {
         if (!IsOpened)
             return;
-        var rect = new Rect(Screen.width / 2f - 320, Screen.height * 0.2f, 640, 40);
+        var rect = new Rect(Screen.width / 2f - 320, Screen.height * 0.2f, 640, 44);
         GUI.depth = -5;
-        GUI.Box(rect, "");
+        Feedback.DrawBox(rect, Look.Bad);
         GUI.Label(rect, msg, Style);
     }
 

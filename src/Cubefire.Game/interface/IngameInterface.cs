@@ -20,22 +20,53 @@ public sealed class IngameInterface : Component
     public SceneObject? Settings;
     public SceneObject? TimeAndScoresTDM;
     public SceneObject? TimeAndScoresDM;
+    public ScoreBoard? ScoreBoard;
+    public ScoreboardDM? DMBoard;
     public Text? Time;
     public Text? TeamAScore;
     public Text? TeamBScore;
     public Text? TimeDM;
     public Text? BestPlayerScore;
-
-    /// <summary>The local character's health (": " and the number).</summary>
-    public Text? HealthText;
+    public Text? QualityLevel;
+    public Slider? Sensitivity;
     public int curScreen = -1;
     public Text? WinText;
     public AudioClip? WinSound;
     public AudioClip? LoseSound;
     public AudioClip? DrawSound;
+    public Image? VehicleCrosshair;
+    public Image? ReloadingSprite;
+    public Image? VehicleScope;
+    public RawImage? m_WeaponIcon;
+    public Text? m_WeaponNameText;
+    public Text? ammoText;
+
+    /// <summary>The local character's health (": " and the number).</summary>
+    public Text? healthText;
+
+    /// <summary>The co-op waves' panel: the wave and the enemies left, shown in "Survival".</summary>
+    public SceneObject? WavePanel;
+    public Text? WaveText;
+    public Text? EnemiesText;
+
+    /// <summary>Panels of this interface that any screen switch closes (the loadout and the characters).</summary>
+    public List<SceneObject> Overlays = [];
+
+    public Text? HealthText
+    {
+        get => healthText;
+        set => healthText = value;
+    }
+
+    public const float BoardRefreshSeconds = 1f;
+
+    private float _nextBoardRefresh;
 
     /// <summary>Rebuilds the scoreboards; the scoreboard screens hook in here.</summary>
     public event Action? ScoreboardFed;
+
+    /// <summary>Tab hides every vehicle purchase menu first; the vehicle shop listens here.</summary>
+    public static event Action? HideVehiclePurchaseMenus;
 
     public static IngameInterface? instance => s_instance == null ? null : s_instance;
 
@@ -59,30 +90,84 @@ public sealed class IngameInterface : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Tab))
+        if (MultiplayerChat.IsTyping)
             return;
         var menu = RoomMultiplayerMenu.instance;
-        if (curScreen == 1)
+        if (Input.GetKeyDown(KeyCode.Tab))
         {
-            if (menu != null)
-                menu.isPaused = false;
-            LockCursor(true);
-            SetScreen(-1);
+            HideVehiclePurchaseMenus?.Invoke();
+            if (curScreen == 1)
+            {
+                if (menu != null)
+                    menu.isPaused = false;
+                LockCursor(true);
+                SetScreen(-1);
+            }
+            else
+            {
+                FeedScoreboard();
+                if (menu != null)
+                    menu.isPaused = true;
+                SetScreen(1);
+            }
         }
-        else
+        else if (Input.GetKeyDown(KeyCode.Escape))
         {
+            // Escape opens the pause menu and closes any screen again, as players expect; without a character the
+            // team choice stays up.
+            if (curScreen == -1)
+                SetScreen(0);
+            else if (menu?.Player != null || menu?.roundEnded == true)
+                SetScreen(-1);
+            else
+                SetScreen(1);
+        }
+        // An open board stays current (kills, team changes, pings) without waiting for the next feed line.
+        if ((Scores?.activeInHierarchy == true || ScoresDM?.activeInHierarchy == true) && Cubefire.Time.unscaledTime >= _nextBoardRefresh)
+        {
+            _nextBoardRefresh = Cubefire.Time.unscaledTime + BoardRefreshSeconds;
             FeedScoreboard();
-            if (menu != null)
-                menu.isPaused = true;
-            SetScreen(1);
         }
+        if (ReloadingSprite != null && ReloadingSprite!.sceneObject.activeSelf)
+            ReloadingSprite.transform.localRotation = Rotation.Euler(0, 0, -360f * Cubefire.Time.unscaledTime % 360f);
     }
 
-    public void FeedScoreboard() => ScoreboardFed?.Invoke();
+    /// <summary>Both scoreboards from the room's players as they are now.</summary>
+    public void FeedScoreboard()
+    {
+        Scoreboards.Rebuild(ScoreBoard, DMBoard, RoomClient.Current.PlayerList, Mode);
+        ScoreboardFed?.Invoke();
+    }
+
+    /// <summary>The vehicle's crosshair over the view.</summary>
+    public void ShowCrosshair(Sprite? sprite)
+    {
+        if (VehicleCrosshair == null)
+            return;
+        if (sprite is not null)
+            VehicleCrosshair!.sprite = sprite;
+        VehicleCrosshair!.sceneObject.SetActive(true);
+    }
+
+    public void HideCrosshair() => VehicleCrosshair?.sceneObject.SetActive(false);
+
+    /// <summary>The weapon in hand: its picture "GunImage/" + name and its name.</summary>
+    public void SetWeaponSelection(string weaponName)
+    {
+        if (m_WeaponIcon != null)
+            m_WeaponIcon!.texture = WeaponIcons.For(weaponName);
+        if (m_WeaponNameText != null)
+            m_WeaponNameText!.text = weaponName;
+    }
+
+    /// <summary>The reloading indicator, turning while shown.</summary>
+    public void ShowReloading(bool shown) => ReloadingSprite?.sceneObject.SetActive(shown);
 
     public void SetScreen(int i)
     {
         curScreen = i;
+        foreach (var overlay in Overlays)
+            overlay?.SetActive(false);
         var mode = Mode;
         var tdm = mode == GameModes.TDM;
         var single = mode is GameModes.DM or GameModes.Survival;
@@ -298,11 +383,7 @@ public sealed class IngameInterface : Component
 
     private static void Show(SceneObject? panel, bool shown) => panel?.SetActive(shown);
 
-    private static void LockCursor(bool locked)
-    {
-        Cursor.lockState = locked ? CursorLockMode.Locked : CursorLockMode.None;
-        Cursor.visible = !locked;
-    }
+    private static void LockCursor(bool locked) => GameResources.SetCursorLocked(locked);
 
     private static string Mode => RoomClient.Current.Room?[RoomKeys.GameMode] as string ?? "";
 

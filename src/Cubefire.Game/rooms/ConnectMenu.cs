@@ -297,7 +297,10 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
     {
         _fade.Stop();
         Feedback.instance?.ClosePopup();
-        if (scene.name is SceneNames.Login or SceneNames.Lobby)
+        var menuScene = scene.name is SceneNames.Login or SceneNames.Lobby;
+        if (Interface.Settings.instance is { } settings)
+            settings.IsInGame = !menuScene;
+        if (menuScene)
         {
             connectingToRoom = false;
             Authentication.instance?.PushProgress();
@@ -307,6 +310,7 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
         {
             connectingToRoom = false;
         }
+        Interface.Settings.instance?.OnStart();
     }
 
     private void SyncNickname()

@@ -17,16 +17,19 @@ public static class OnlineGame
     private const string NickNameResource = "OnlineNickName";
 
     /// <summary>
-    /// The lobby, the characters and the weapon names; the maps come with <see cref="AddMap"/>.
-    /// <paramref name="nickName"/> names a guest who has not logged in (the command line's --name).
+    /// The first screens, the lobby, the characters, the weapon names and the rank emblems; the maps come with
+    /// <see cref="AddMap"/>. <paramref name="nickName"/> names a guest who has not logged in (the command line's --name).
     /// </summary>
     public static void Register(World world, string? nickName = null)
     {
         world.Resources.Register(NickNameResource, new NickNameChoice(nickName));
         CharacterTemplates.Register(world);
         WeaponCatalogue.Of(world);
+        RankEmblems.Register(world);
         world.Resources.Register(MapsResource, new MapList());
-        world.Scenes.Register(SceneNames.Lobby, BuildLobby);
+        world.Scenes.Register(SceneNames.Loading, LOADING.Build);
+        world.Scenes.Register(SceneNames.Login, LoginScene.Build);
+        world.Scenes.Register(SceneNames.Lobby, LobbyScene.Build);
     }
 
     /// <summary>The maps of the catalogue, each a scene that builds the map and then the match around it.</summary>
@@ -117,16 +120,6 @@ public static class OnlineGame
         return quick;
     }
 
-    private static void BuildLobby()
-    {
-        RenderSettings.skybox = Sky.Sunset;
-        var eye = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
-        eye.transform.position = new Vector3(0, 2, -6);
-        eye.AddComponent<Camera>();
-        new SceneObject("Feedback").AddComponent<Feedback>();
-        new SceneObject("VersionChecker").AddComponent<VersionChecker>();
-        new SceneObject("Lobby").AddComponent<RoomBrowserWindow>();
-        new SceneObject("Quit").AddComponent<QuitOnEscapeOrBack>();
-        EnsureServices(World.Current.Resources.Load<NickNameChoice>(NickNameResource)?.Name);
-    }
+    /// <summary>The guest name the command line gave (--name), for the menus' guest; null when none.</summary>
+    public static string? GuestName(World world) => world.Resources.Load<NickNameChoice>(NickNameResource)?.Name;
 }

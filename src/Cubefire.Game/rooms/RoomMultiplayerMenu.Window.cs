@@ -10,7 +10,8 @@ public sealed partial class RoomMultiplayerMenu
     public const float MinSens = 0.1f;
     public const float MaxSens = 5f;
 
-    private static readonly string[] s_controls =
+    /// <summary>The controls as the room window and the how-to-play page list them.</summary>
+    public static readonly IReadOnlyList<string> ControlLines =
     [
         "Tab - Pause Menu", "P - Fullscreen", "T - Chat / Enter - send", "C - crouch", "Left Ctrl - prone", "LMB - fire",
         "RMB - aim", "R - reload", "Left Shift - run", "Space - jump", "Buttons 1,2,3,4,5,6,7,8 - weapon change",
@@ -91,7 +92,7 @@ public sealed partial class RoomMultiplayerMenu
         if (_tab == 0)
             DrawPlayerList();
         else
-            foreach (var line in s_controls)
+            foreach (var line in ControlLines)
                 GUILayout.Label(line);
         GUILayout.EndScrollView();
         GUILayout.EndVertical();

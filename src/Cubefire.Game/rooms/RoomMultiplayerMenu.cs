@@ -273,6 +273,9 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
     /// <summary>Whether the local player sits in a vehicle; the vehicle code answers.</summary>
     public Func<bool>? IsInVehicle;
 
+    /// <summary>Gets the local player out of the vehicle it sits in (before disconnecting); the vehicle code does it.</summary>
+    public Action? LeaveVehicle;
+
     public void SwapTeams(string teamName)
     {
         Client.LocalPlayer?.SetCustomProperties(new WireTable { [PlayerKeys.TeamName] = teamName });

@@ -134,6 +134,72 @@ public static class SoundSynth
         }, 50);
     }
 
+    /// <summary>
+    /// A tyre squealing on tarmac, to loop: a high, wavering tone over hiss. Whole cycles of the tone and of its
+    /// waver fit the loop, so it joins without a click; pitch and volume follow the slide.
+    /// </summary>
+    public static AudioClip TyreSkid()
+    {
+        var low = 0f;
+        return Make("tyre-skid", 1f, (t, _, r) =>
+        {
+            var n = Noise(r);
+            low += (n - low) * 0.35f;
+            var waver = 1f + 0.012f * MathF.Sin(MathF.Tau * 6f * t);
+            var phase = MathF.Tau * 880f * t * waver;
+            var tone = MathF.Sin(phase) * 0.45f + MathF.Sin(2f * phase) * 0.15f;
+            var rasp = 0.6f + 0.4f * MathF.Sin(MathF.Tau * 31f * t);
+            return (tone * rasp + (n - low) * 0.35f) * 0.6f;
+        }, 52);
+    }
+
+    /// <summary>A starter motor cranking, then the engine catching and settling to idle (about a second).</summary>
+    public static AudioClip EngineStart()
+    {
+        var low = 0f;
+        return Make("engine-start", 1.1f, (t, _, r) =>
+        {
+            low += (Noise(r) - low) * 0.05f;
+            // Cranking: a whine beaten by each compression stroke.
+            var crank = t < 0.6f ? MathF.Sin(MathF.Tau * 240f * t) * MathF.Pow(0.5f + 0.5f * MathF.Sin(MathF.Tau * 9f * t), 3f) * 0.35f : 0f;
+            // Catching: the engine's own hum rising in and easing back to idle.
+            var caught = t < 0.5f ? 0f : Mathx.Clamp01((t - 0.5f) * 6f);
+            var rev = 55f * (1f + 0.6f * MathF.Exp(-(t - 0.55f) * 4f) * caught);
+            var hum = (MathF.Sin(MathF.Tau * rev * t) * 0.5f + MathF.Sin(MathF.Tau * rev * 2f * t) * 0.25f) * caught;
+            var fade = t > 0.95f ? Mathx.Clamp01((1.1f - t) / 0.15f) : 1f;
+            return (crank + hum * 0.8f + low * 0.5f) * fade * 0.6f;
+        }, 54);
+    }
+
+    /// <summary>A heavy diesel's slow chug, to loop under a tank (pitch it up with the engine).</summary>
+    public static AudioClip DieselLoop()
+    {
+        const float f = 32f;
+        var low = 0f;
+        return Make("diesel-loop", 1f, (t, _, r) =>
+        {
+            low += (Noise(r) - low) * 0.04f;
+            var knock = MathF.Pow(0.5f + 0.5f * MathF.Cos(MathF.Tau * 8f * t), 4f);
+            var s = MathF.Sin(MathF.Tau * f * t) * 0.5f + MathF.Sin(MathF.Tau * f * 3f * t) * 0.2f + MathF.Sin(MathF.Tau * f * 5f * t) * 0.08f;
+            return (s * (0.55f + 0.45f * knock) + low * 0.9f * knock) * 0.7f;
+        }, 56);
+    }
+
+    /// <summary>Track links clattering over their wheels, to loop (pitch and volume with the tank's speed).</summary>
+    public static AudioClip TrackLoop()
+    {
+        var ring = 0f;
+        return Make("track-loop", 1f, (t, _, r) =>
+        {
+            // Twelve link hits a second, each a short metallic tick with a rattle after it.
+            var since = t * 12f - MathF.Floor(t * 12f);
+            var tick = MathF.Exp(-since * 30f);
+            ring += (Noise(r) - ring) * 0.5f;
+            var metal = MathF.Sin(MathF.Tau * 620f * t) * 0.3f + MathF.Sin(MathF.Tau * 1130f * t) * 0.15f;
+            return (ring * 0.6f + metal) * tick * 0.7f + Noise(r) * 0.03f;
+        }, 58);
+    }
+
     /// <summary>Helicopter blades: noise beaten at the rotor rate, looping.</summary>
     public static AudioClip RotorLoop()
     {

@@ -27,13 +27,52 @@ public sealed partial class PhysicsScene
         return visitor.Result(out hitInfo);
     }
 
-    private bool StartRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction interaction, out ClosestRay visitor)
+    private bool StartRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction interaction, out ClosestRay<QueryFilter> visitor)
     {
         var dir = Mathx.Normalized(direction);
-        visitor = new ClosestRay(this, origin, dir, new QueryFilter(this, layerMask, QueryTriggers(interaction)));
+        visitor = new ClosestRay<QueryFilter>(this, origin, dir, new QueryFilter(this, layerMask, QueryTriggers(interaction)));
         if (dir == Vector3.Zero || !(maxDistance >= 0f))
             return false;
         Sync();
+        return true;
+    }
+
+    /// <summary>Layers and solids only, passing through the colliders of one body.</summary>
+    internal readonly struct ExceptBodyFilter(PhysicsScene scene, int layerMask, Rigidbody? except) : IProxyFilter
+    {
+        public bool Accept(int id) =>
+            scene.Passes(id, layerMask, triggers: false) && (except is null || !ReferenceEquals(scene._proxies[id].Owner!.attachedRigidbody, except));
+    }
+
+    /// <summary>
+    /// The nearest solid collider on the ray that does not belong to <paramref name="except"/>: how a body looks
+    /// at the ground under itself (a wheel under its car) without seeing its own colliders. Triggers are never hit.
+    /// </summary>
+    public bool RaycastExcept(Vector3 origin, Vector3 direction, Rigidbody? except, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers)
+    {
+        hitInfo = default;
+        var dir = Mathx.Normalized(direction);
+        if (dir == Vector3.Zero || !(maxDistance >= 0f))
+            return false;
+        Sync();
+        var visitor = new ClosestRay<ExceptBodyFilter>(this, origin, dir, new ExceptBodyFilter(this, layerMask, except));
+        _static.RayCast(origin, dir, maxDistance, ref visitor);
+        _tree.RayCast(origin, dir, visitor.Best >= 0 ? visitor.Distance : maxDistance, ref visitor);
+        return visitor.Result(out hitInfo);
+    }
+
+    /// <summary>As <see cref="RaycastExcept"/> for a swept sphere (see <see cref="SphereCast(Vector3, float, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>).</summary>
+    public bool SphereCastExcept(Vector3 origin, float radius, Vector3 direction, Rigidbody? except, out RaycastHit hitInfo,
+        float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers)
+    {
+        hitInfo = default;
+        var dir = Mathx.Normalized(direction);
+        if (dir == Vector3.Zero || !(maxDistance >= 0f) || radius < 0f)
+            return false;
+        if (!SweepClosest(origin, origin, radius, dir, maxDistance, new ExceptBodyFilter(this, layerMask, except), out var best, out var distance, out var point, out var normal))
+            return false;
+        hitInfo = new RaycastHit { point = point, normal = normal, distance = distance, collider = _proxies[best].Owner! };
         return true;
     }
 
@@ -101,7 +140,8 @@ public sealed partial class PhysicsScene
         return Raycast(start, d / length, out hitInfo, length, layerMask, queryTriggerInteraction);
     }
 
-    private struct ClosestRay(PhysicsScene scene, Vector3 origin, Vector3 direction, QueryFilter filter) : IRayLeafVisitor
+    private struct ClosestRay<TFilter>(PhysicsScene scene, Vector3 origin, Vector3 direction, TFilter filter) : IRayLeafVisitor
+        where TFilter : struct, IProxyFilter
     {
         private readonly Vector3 _inverse = Geometry.SafeInverse(direction);
         private bool _normalPending;

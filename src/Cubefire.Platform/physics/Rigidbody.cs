@@ -252,6 +252,18 @@ public sealed class Rigidbody : Component
         AddForceAtPosition(direction * (explosionForce * scale), at, mode);
     }
 
+    /// <summary>
+    /// A force at a world point that does not wake the body: for pushes that are there whenever the body is (a
+    /// car's springs and anti-roll bars), which would otherwise keep a parked car awake for ever.
+    /// </summary>
+    internal void AddForceAtPositionQuietly(Vector3 force, Vector3 position)
+    {
+        if (_isKinematic || !IsFinite(force) || !IsFinite(position))
+            return;
+        Force += force;
+        Torque += Vector3.Cross(position - worldCenterOfMass, force);
+    }
+
     /// <summary>The point of the body's solid colliders nearest to <paramref name="point"/>; its centre of mass when it has none.</summary>
     public Vector3 ClosestPoint(Vector3 point)
     {

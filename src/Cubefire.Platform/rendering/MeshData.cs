@@ -41,6 +41,21 @@ public sealed class MeshData
             Indices.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
     }
 
+    /// <summary>
+    /// Adds a triangle a-b-c with a normal per corner. It is stored as a quad whose last corner repeats c, so
+    /// every consumer can go on reading four corners and six indices at a time.
+    /// </summary>
+    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc,
+        Vector2 ua, Vector2 ub, Vector2 uc, uint ca, uint cb, uint cc, Vector4 emission)
+    {
+        var i = Positions.Count;
+        Add(a, na, ua, ca, emission);
+        Add(b, nb, ub, cb, emission);
+        Add(c, nc, uc, cc, emission);
+        Add(c, nc, uc, cc, emission);
+        Indices.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
+    }
+
     private void Add(Vector3 p, Vector3 n, Vector2 uv, uint color, Vector4 emission)
     {
         Positions.Add(p);

@@ -149,3 +149,20 @@ public sealed class QuadRenderer : Renderer
 
     public override Bounds bounds => new(transform.position, new Vector3(MathF.Max(size.X, size.Y) * transform.lossyScale.Length()));
 }
+
+/// <summary>
+/// Any triangles built in code (<see cref="Mesh"/>), placed by the transform: skid marks, tracks, built geometry.
+/// Triangles show their front faces only unless <see cref="twoSided"/> is set.
+/// </summary>
+public sealed class MeshRenderer : Renderer
+{
+    private Mesh? _mesh;
+
+    public Mesh? mesh { get => _mesh; set { _mesh = value; Touch(); } }
+
+    public bool twoSided { get; set; }
+
+    public override Bounds bounds => _mesh is { vertexCount: > 0 } m
+        ? BoundsOf(transform.localToWorldMatrix, m.bounds.center, m.bounds.extents)
+        : new Bounds(transform.position, Vector3.Zero);
+}

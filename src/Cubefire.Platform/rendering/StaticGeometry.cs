@@ -51,6 +51,11 @@ public static class StaticGeometry
         var grids = new Dictionary<float, List<(Vector3 Cell, Material Material)>>();
         foreach (var r in renderers)
         {
+            if (r is MeshRenderer meshRenderer && r != null)
+            {
+                AddMesh(builder, meshRenderer, meshRenderer.drawMaterial);
+                continue;
+            }
             if (r is not BoxRenderer box || r == null)
                 continue;
             var m = box.drawMaterial;
@@ -306,6 +311,37 @@ public static class StaticGeometry
         (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
         (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
     ];
+
+    /// <summary>A built mesh's triangles, placed by its transform, into the chunk of the mesh's centre.</summary>
+    private static void AddMesh(Builder builder, MeshRenderer renderer, Material m)
+    {
+        if (renderer.mesh is not { } source || source.vertexCount == 0)
+            return;
+        builder.Others++;
+        var world = renderer.transform.localToWorldMatrix;
+        var rotation = renderer.transform.rotation;
+        var mesh = builder.For(Vector3.Transform(source.bounds.center, world), m);
+        var v = source.vertices;
+        var t = source.triangles;
+        var emission = EmissionOf(m);
+        Vector3 Normal(int i) => i < source.normals.Length ? Mathx.Normalized(Vector3.Transform(source.normals[i], rotation)) : Vector3.UnitY;
+        Vector2 UvOf(int i) => i < source.uv.Length ? source.uv[i] * m.mainTextureScale + m.mainTextureOffset : Vector2.Zero;
+        uint ColorOf(int i) => (i < source.colors.Length ? source.colors[i] * m.color : m.color).ToRgba32();
+        for (var k = 0; k + 2 < t.Length; k += 3)
+        {
+            int a = t[k], b = t[k + 1], c = t[k + 2];
+            if (a >= v.Length || b >= v.Length || c >= v.Length)
+                continue;
+            var pa = Vector3.Transform(v[a], world);
+            var pb = Vector3.Transform(v[b], world);
+            var pc = Vector3.Transform(v[c], world);
+            mesh.AddTriangle(pa, pb, pc, Normal(a), Normal(b), Normal(c), UvOf(a), UvOf(b), UvOf(c), ColorOf(a), ColorOf(b), ColorOf(c), emission);
+            if (renderer.twoSided)
+                mesh.AddTriangle(pa, pc, pb, -Normal(a), -Normal(c), -Normal(b), UvOf(a), UvOf(c), UvOf(b), ColorOf(a), ColorOf(c), ColorOf(b), emission);
+            builder.Visible++;
+            builder.Quads++;
+        }
+    }
 
     /// <summary>The six faces of any box, placed by its transform.</summary>
     private static void AddBox(Builder builder, BoxRenderer box, Material m)

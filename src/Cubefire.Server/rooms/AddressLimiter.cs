@@ -5,12 +5,14 @@ namespace Cubefire.Server.Rooms;
 /// <summary>
 /// What each address holds on the server (connections, the application versions they use, rooms it created) and
 /// how many wrong room passwords it has tried, so no one address can take what everyone shares.
-/// Lives on the poll thread like the rest of the server's state.
+/// Holdings live on the lobby's thread; password guesses are checked by rooms on their own threads, so that
+/// table (rare: only joins of locked rooms touch it) is under a lock.
 /// </summary>
 internal sealed class AddressLimiter(RoomServerOptions options)
 {
     private readonly Dictionary<IPAddress, Holdings> _holdings = [];
     private readonly Dictionary<IPAddress, TokenBucket> _guesses = [];
+    private readonly Lock _guessesLock = new();
 
     /// <summary>Null when a connection from <paramref name="address"/> with this version may be accepted; else why not.</summary>
     public string? ConnectionProblem(IPAddress address, string appVersion)
@@ -59,22 +61,29 @@ internal sealed class AddressLimiter(RoomServerOptions options)
     }
 
     /// <summary>Whether the address has a password guess left; a right password costs nothing, see <see cref="WrongPassword"/>.</summary>
-    public bool MayGuessPassword(IPAddress address, double now) =>
-        !_guesses.TryGetValue(address, out var bucket) || bucket.HasToken(now);
+    public bool MayGuessPassword(IPAddress address, double now)
+    {
+        lock (_guessesLock)
+            return !_guesses.TryGetValue(address, out var bucket) || bucket.HasToken(now);
+    }
 
     public void WrongPassword(IPAddress address, double now)
     {
-        if (!_guesses.TryGetValue(address, out var bucket))
-            _guesses[address] = bucket = new TokenBucket(options.PasswordGuessesPerAddress, now);
-        bucket.TryTake(now);
+        lock (_guessesLock)
+        {
+            if (!_guesses.TryGetValue(address, out var bucket))
+                _guesses[address] = bucket = new TokenBucket(options.PasswordGuessesPerAddress, now);
+            bucket.TryTake(now);
+        }
     }
 
     /// <summary>Forgets addresses whose guesses have all come back, so the table holds only recent guessers.</summary>
     public void Sweep(double now)
     {
-        foreach (var (address, bucket) in _guesses)
-            if (bucket.IsFull(now))
-                _guesses.Remove(address);
+        lock (_guessesLock)
+            foreach (var (address, bucket) in _guesses)
+                if (bucket.IsFull(now))
+                    _guesses.Remove(address);
     }
 
     private Holdings For(IPAddress address)

@@ -4,8 +4,12 @@ using LiteNetLib;
 
 namespace Cubefire.Server.Rooms;
 
-/// <summary>One connected client: where it is (its lobby, maybe a room) and what it has been allowed so far.</summary>
-internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, RoomServerOptions options, double now)
+/// <summary>
+/// One connected client: where it is (its lobby, maybe a room) and what it has been allowed so far. Its state
+/// belongs to one thread at a time, its home: the lobby's while it browses, its room's while it is in one. The
+/// shard its connection arrives on keeps the fields marked as the receiving shard's, and hands each packet home.
+/// </summary>
+internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, RoomServerOptions options, double now, int shard)
 {
     public NetPeer Peer { get; } = peer;
     public IPAddress Address { get; } = peer.Address;
@@ -15,10 +19,38 @@ internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, 
     public int Actor { get; set; }
     public WireTable Properties { get; set; } = new();
     public bool IsInactive { get; set; }
-    public bool Dropped { get; set; }
 
-    /// <summary>The welcome went out: nothing else may reach the client before it.</summary>
-    public bool Welcomed { get; set; }
+    private int _dropped;
+
+    /// <summary>Being disconnected by the server; set once, from whichever thread found the reason.</summary>
+    public bool Dropped => Volatile.Read(ref _dropped) != 0;
+
+    /// <summary>True for the one caller that marks it dropped.</summary>
+    public bool MarkDropped() => Interlocked.Exchange(ref _dropped, 1) == 0;
+
+    /// <summary>A newer connection took this one's slot; whatever still arrives on this one is ignored.</summary>
+    public volatile bool Replaced;
+
+    /// <summary>The shard whose socket the connection is on (the receiving shard).</summary>
+    public int Shard { get; } = shard;
+
+    /// <summary>Receiving shard's: where its packets go now (the lobby's shard or its room's).</summary>
+    public int Route { get; set; }
+
+    /// <summary>
+    /// Receiving shard's: a join, leave or disconnection is under way on another thread; until it settles, later
+    /// packets wait in <see cref="Held"/> so they are handled in the order they came.
+    /// </summary>
+    public bool InTransit { get; set; }
+
+    public Queue<Work>? Held { get; set; }
+
+    /// <summary>Receiving shard's: the transport's turn in which its connection last sent.</summary>
+    public long FlushedInTurn { get; set; } = -1;
+
+    /// <summary>The lobby's: shown the room list (connected and in no room).</summary>
+    public bool Browsing { get; set; }
+
     /// <summary>The connection is gone and the member's slot waits for it until <see cref="SlotExpiresAt"/>.</summary>
     public bool Disconnected { get; set; }
     public double SlotExpiresAt { get; set; }
@@ -40,14 +72,18 @@ internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, 
     /// <summary>Bad packets forgiven slowly, so only a client that keeps sending them runs out.</summary>
     public TokenBucket BadPacketAllowance { get; } = new(new RateLimit(options.BadPacketsForgivenPerSecond, options.BadPacketLimit), now);
 
-    /// <summary>Reliable packets queued for it at the last look, and when that queue last shrank or was short.</summary>
+    /// <summary>Receiving shard's: reliable packets queued for it at the last look, and when that queue last shrank or was short.</summary>
     public int QueuedPackets { get; set; }
     public double QueueDrainedAt { get; set; } = now;
 
-    /// <summary>Packets the server has given the transport for it (fragments of long messages each count).</summary>
-    public long PacketsGiven { get; set; }
+    private long _packetsGiven;
 
-    /// <summary>The transport's packets out and in, and <see cref="PacketsGiven"/>, at the last look.</summary>
+    /// <summary>Packets the server has given the transport for it (fragments of long messages each count).</summary>
+    public long PacketsGiven => Interlocked.Read(ref _packetsGiven);
+
+    public void Given(int packets) => Interlocked.Add(ref _packetsGiven, packets);
+
+    /// <summary>Receiving shard's: the transport's packets out and in, and <see cref="PacketsGiven"/>, at the last look.</summary>
     public (long WentOut, long CameIn, long Given) Counted { get; set; }
 
     public PlayerInfo Info => new(Actor, Nickname, Properties, IsInactive);

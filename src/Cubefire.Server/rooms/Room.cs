@@ -3,21 +3,33 @@ using Cubefire.Net.Wire;
 
 namespace Cubefire.Server.Rooms;
 
-/// <summary>One room: its options and properties, its members by actor number, its views and buffered events.</summary>
-internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isOpen, string[] lobbyKeys, EventCache cache)
+/// <summary>
+/// One room: its options and properties, its members by actor number, its views and buffered events. Its state
+/// is touched only by the thread of the shard that hosts it, so its messages keep one order.
+/// </summary>
+internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isOpen, string[] lobbyKeys, EventCache cache, int shard, Lobby lobby)
 {
     /// <summary>View ids come in blocks of this size: actor N owns N*1000+1 .. N*1000+999, the room owns 1 .. 999.</summary>
     public const int ViewBlock = 1000;
     public const int MaxActor = int.MaxValue / ViewBlock - 1;
 
     public string Name { get; } = name;
+
+    /// <summary>The shard whose thread owns the room.</summary>
+    public int Shard { get; } = shard;
+
+    /// <summary>Its lobby, whose state only the lobby's thread touches.</summary>
+    public Lobby Lobby { get; } = lobby;
+
+    /// <summary>The last member left; the lobby is told, and anyone still on the way in finds no room.</summary>
+    public bool Closed { get; set; }
     public int MaxPlayers { get; } = maxPlayers;
     public bool IsVisible { get; set; } = isVisible;
     public bool IsOpen { get; set; } = isOpen;
     public string[] LobbyKeys { get; } = lobbyKeys;
     public WireTable Properties { get; set; } = new();
     public RoomPassword? Password { get; set; }
-    public SortedDictionary<int, ClientSession> Members { get; } = [];
+    public RoomMembers Members { get; } = new();
     public int MasterActor { get; set; }
     public int NextActor { get; set; } = 1;
     public object? Level { get; set; }
@@ -38,6 +50,16 @@ internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isO
 
     public static bool InRoomBlock(int viewId) => viewId is > 0 and < ViewBlock;
 
+    /// <summary>What the lobby shows of the room and counts of it, copied for the lobby's thread.</summary>
+    public RoomFace Face()
+    {
+        var away = 0;
+        foreach (var member in Members.Values)
+            if (member.Disconnected)
+                away++;
+        return new RoomFace(Listing(), IsVisible, Members.Count, away);
+    }
+
     public RoomListing Listing()
     {
         var visible = new WireTable();
@@ -49,5 +71,16 @@ internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isO
 
     public JoinedRoomEvent Snapshot(bool created, int localActor) => new(
         created, Name, MaxPlayers, IsOpen, IsVisible, Properties, LobbyKeys, MasterActor, localActor, Level,
-        Members.Values.Select(m => m.Info).ToArray());
+        Players());
+
+    private PlayerInfo[] Players()
+    {
+        var players = new PlayerInfo[Members.Count];
+        for (var i = 0; i < players.Length; i++)
+            players[i] = Members.Values[i].Info;
+        return players;
+    }
 }
+
+/// <summary>A room as the lobby sees it: its listing, whether it is listed, and its head counts.</summary>
+internal sealed record RoomFace(RoomListing Listing, bool IsVisible, int Members, int Inactive);

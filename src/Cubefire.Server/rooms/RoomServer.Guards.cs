@@ -6,8 +6,6 @@ namespace Cubefire.Server.Rooms;
 // type, lobby-visible sizes and the size of the room list.
 public sealed partial class RoomServer
 {
-    private readonly WireWriter _measure = new(1024);
-
     /// <summary>
     /// A wrong password costs a guess of the address (kept across reconnections) and of the room; once either has
     /// none left every attempt is refused as too fast, right or wrong, so guessing gains nothing.
@@ -42,9 +40,10 @@ public sealed partial class RoomServer
         foreach (var key in lobbyKeys)
             if (properties.TryGetValue(key, out var value))
                 visible[key] = value;
-        _measure.Reset();
-        ValueCodec.WriteTable(_measure, visible);
-        return _measure.Length;
+        var measure = Shard.Current.Measure;
+        measure.Reset();
+        ValueCodec.WriteTable(measure, visible);
+        return measure.Length;
     }
 
     /// <summary>
@@ -56,16 +55,18 @@ public sealed partial class RoomServer
         var listed = new List<RoomListing>();
         var bytes = 16;
         var maxEntries = WireLimits.FromServer.MaxListEntries;
-        foreach (var room in lobby.Rooms.Values.Where(r => r.IsVisible).OrderBy(r => r.IsOpen && !r.IsFull ? 0 : 1).ThenByDescending(r => r.Members.Count))
+        var measure = Shard.Current.Measure;
+        foreach (var face in lobby.Rooms.Values.Select(r => r.Face).OfType<RoomFace>().Where(f => f.IsVisible)
+                     .OrderBy(f => f.Listing.IsOpen && f.Members < f.Listing.MaxPlayers ? 0 : 1).ThenByDescending(f => f.Members))
         {
-            var listing = room.Listing();
-            _measure.Reset();
-            listing.Write(_measure);
+            var listing = face.Listing;
+            measure.Reset();
+            listing.Write(measure);
             if (listed.Count >= maxEntries)
                 break;
-            if (bytes + _measure.Length > _options.MaxRoomListBytes)
+            if (bytes + measure.Length > _options.MaxRoomListBytes)
                 continue;
-            bytes += _measure.Length;
+            bytes += measure.Length;
             listed.Add(listing);
         }
         return [.. listed];

@@ -2,7 +2,9 @@ using Cubefire.Net.Wire;
 
 namespace Cubefire.Server.Rooms;
 
-// Creating, joining and leaving rooms, and the lobby's room list.
+// Creating, joining and leaving rooms, and the lobby's room list. The lobby's thread checks what the lobby knows
+// (names, counts, per-address holdings) and hands the client to the room's thread, which checks the room and
+// lets it in; the room's thread tells the lobby what its list should show.
 public sealed partial class RoomServer
 {
     /// <summary>In a room every member hears of a rename, the renamer too; a refused one tells the renamer its name.</summary>
@@ -23,15 +25,22 @@ public sealed partial class RoomServer
         Broadcast(room, new NicknameChangedEvent(session.Actor, session.Nickname, op.Sequence), except: null);
     }
 
-    private void CreateRoom(ClientSession session, CreateRoomOp op)
+    /// <summary>On the room's thread: a member asking to create, join or rejoin is refused as it always was.</summary>
+    private bool RefuseWhileInRoom(ClientSession session, IClientOp op)
+    {
+        var failure = session.RoomOperations.TryTake(Now) ? JoinFailure.AlreadyInRoom : JoinFailure.RateLimited;
+        Send(session, new JoinFailedEvent(op is CreateRoomOp, failure, FailureText(failure)));
+        return false;
+    }
+
+    /// <summary>On the lobby's thread; true when the new room's thread took the creator in.</summary>
+    private bool CreateRoom(ClientSession session, CreateRoomOp op)
     {
         var lobby = session.Lobby;
         var failure = JoinFailure.None;
         var name = op.Name.Trim();
         if (!session.RoomOperations.TryTake(Now))
             failure = JoinFailure.RateLimited;
-        else if (session.Room is not null)
-            failure = JoinFailure.AlreadyInRoom;
         else if (name.Length == 0 || op.LobbyKeys.Length > _options.MaxLobbyKeys || op.LobbyKeys.Any(k => k.Length == 0))
             failure = JoinFailure.InvalidOptions;
         else if (lobby.Rooms.ContainsKey(name))
@@ -55,46 +64,81 @@ public sealed partial class RoomServer
         if (failure != JoinFailure.None)
         {
             Send(session, new JoinFailedEvent(true, failure, FailureText(failure)));
-            return;
+            return false;
         }
 
         var maxPlayers = op.MaxPlayers <= 0 ? _options.MaxPlayersPerRoom : Math.Min(op.MaxPlayers, _options.MaxPlayersPerRoom);
+        var shard = QuietestShard();
         var room = new Room(name, maxPlayers, op.IsVisible, op.IsOpen, lobbyKeys,
-            new EventCache(_options.MaxBufferedEvents, _options.MaxBufferedBytes, _options.MemberBufferShare, _options.RoomBufferShare))
+            new EventCache(_options.MaxBufferedEvents, _options.MaxBufferedBytes, _options.MemberBufferShare, _options.RoomBufferShare),
+            shard, lobby)
         {
             Properties = properties,
             Password = password,
             CreatorAddress = session.Address,
             PasswordGuesses = new TokenBucket(_options.PasswordGuessesPerRoom, Now),
         };
-        lobby.Rooms[name] = room;
+        lobby.Rooms[name] = new LobbyRoom(room);
+        _roomsPerShard[shard]++;
         _addresses.RoomCreated(session.Address);
-        Enter(session, room, created: true);
+        session.Browsing = false;
+        lobby.ListChanged = true;
         _log($"rooms: {LogText.Quote(name)} created in lobby {LogText.Quote(lobby.AppVersion)} by {LogText.Quote(session.Nickname)} from {session.Address}");
+        _shards[shard].Post(Work.Run(() =>
+        {
+            Shard.Current.Rooms.Add(room);
+            Enter(session, room, created: true);
+            Settle(session);
+        }));
+        return true;
     }
 
-    private void JoinRoom(ClientSession session, JoinRoomOp op)
+    /// <summary>New rooms go to the shard that hosts the fewest.</summary>
+    private int QuietestShard()
+    {
+        var best = 0;
+        for (var i = 1; i < _roomsPerShard.Length; i++)
+            if (_roomsPerShard[i] < _roomsPerShard[best])
+                best = i;
+        return best;
+    }
+
+    /// <summary>On the lobby's thread; true when the room's thread was handed the join.</summary>
+    private bool JoinRoom(ClientSession session, JoinRoomOp op)
     {
         var failure = JoinFailure.None;
-        session.Lobby.Rooms.TryGetValue(op.Name, out var room);
+        session.Lobby.Rooms.TryGetValue(op.Name, out var listed);
         if (!session.RoomOperations.TryTake(Now))
             failure = JoinFailure.RateLimited;
-        else if (session.Room is not null)
-            failure = JoinFailure.AlreadyInRoom;
-        else if (room is null)
+        else if (listed is null)
+            failure = JoinFailure.RoomNotFound;
+        if (failure != JoinFailure.None)
+        {
+            Send(session, new JoinFailedEvent(false, failure, FailureText(failure)));
+            return false;
+        }
+        var room = listed!.Room;
+        _shards[room.Shard].Post(Work.Run(() => JoinAt(session, room, op.Password)));
+        return true;
+    }
+
+    /// <summary>On the room's thread: what only the room knows decides, and the move settles either way.</summary>
+    private void JoinAt(ClientSession session, Room room, string password)
+    {
+        var failure = JoinFailure.None;
+        if (room.Closed)
             failure = JoinFailure.RoomNotFound;
         else if (!room.IsOpen)
             failure = JoinFailure.RoomClosed;
         else if (room.IsFull || room.NextActor > Room.MaxActor)
             failure = JoinFailure.RoomFull;
         else if (room.Password is not null)
-            failure = CheckPassword(session, room, op.Password);
+            failure = CheckPassword(session, room, password);
         if (failure != JoinFailure.None)
-        {
             Send(session, new JoinFailedEvent(false, failure, FailureText(failure)));
-            return;
-        }
-        Enter(session, room!, created: false);
+        else
+            Enter(session, room, created: false);
+        Settle(session);
     }
 
     private void Enter(ClientSession session, Room room, bool created)
@@ -111,7 +155,7 @@ public sealed partial class RoomServer
         foreach (var packet in room.Cache.Packets)
             SendBytes(session, packet);
         IssueTicket(session);
-        session.Lobby.ListChanged = true;
+        PublishFace(room, entered: session);
     }
 
     private void LeaveRoom(ClientSession session)
@@ -123,12 +167,16 @@ public sealed partial class RoomServer
         }
         RemoveFromRoom(session);
         Send(session, LeftRoomEvent.Instance);
-        SendRoomList(session);
+        PostLobby(() =>
+        {
+            session.Browsing = true;
+            SendRoomList(session);
+        });
     }
 
     /// <summary>
     /// Takes a member out: its objects go with it, room-owned objects it held return to the room, and the lowest
-    /// remaining actor becomes master when the master leaves.
+    /// remaining actor becomes master when the master leaves. The last one out closes the room.
     /// </summary>
     private void RemoveFromRoom(ClientSession session)
     {
@@ -138,12 +186,9 @@ public sealed partial class RoomServer
         session.Actor = 0;
         session.Properties = new WireTable();
         room.Members.Remove(actor);
-        session.Lobby.ListChanged = true;
         if (room.Members.Count == 0)
         {
-            session.Lobby.Rooms.Remove(room.Name);
-            if (room.CreatorAddress is { } creator)
-                _addresses.RoomClosed(creator);
+            CloseRoom(room);
             return;
         }
         // What it buffered on views placed in the scene would outlive it; what it buffered as master is the room's.
@@ -167,25 +212,63 @@ public sealed partial class RoomServer
                 Broadcast(room, new RelayedEvent<DestroyOp>(EventCode.Destroy, actor, new DestroyOp(view.RootId)), except: null);
             }
         }
+        PublishFace(room);
+    }
+
+    private void CloseRoom(Room room)
+    {
+        room.Closed = true;
+        Shard.Current.Rooms.Remove(room);
+        PostLobby(() =>
+        {
+            var lobby = room.Lobby;
+            if (lobby.Rooms.TryGetValue(room.Name, out var listed) && listed.Room == room)
+                lobby.Rooms.Remove(room.Name);
+            _roomsPerShard[room.Shard]--;
+            if (room.CreatorAddress is { } creator)
+                _addresses.RoomClosed(creator);
+            lobby.ListChanged = true;
+            ForgetIfEmpty(lobby);
+        });
+    }
+
+    /// <summary>From the room's thread: the lobby's copy of what its list shows of the room; a member that came in stops browsing.</summary>
+    private void PublishFace(Room room, ClientSession? entered = null)
+    {
+        var face = room.Face();
+        PostLobby(() =>
+        {
+            if (entered is not null)
+                entered.Browsing = false;
+            if (room.Lobby.Rooms.TryGetValue(room.Name, out var listed) && listed.Room == room)
+            {
+                listed.Face = face;
+                room.Lobby.ListChanged = true;
+            }
+        });
     }
 
     private void SendRoomList(ClientSession session)
     {
-        _writer.Reset();
-        Protocol.Write(_writer, RoomList(session.Lobby));
+        var writer = Writer;
+        writer.Reset();
+        Protocol.Write(writer, RoomList(session.Lobby));
         SendWritten(session, LiteNetLib.DeliveryMethod.ReliableOrdered);
     }
 
     private void PushRoomList(Lobby lobby, double now)
     {
         lobby.ListChanged = false;
-        _writer.Reset();
-        Protocol.Write(_writer, RoomList(lobby));
+        // Nobody browsing: whoever comes back to the lobby is sent the list then.
+        if (!lobby.Browsing.Any())
+            return;
+        var writer = Writer;
+        writer.Reset();
+        Protocol.Write(writer, RoomList(lobby));
         // A long list goes out less often, so what one browsing client is sent per second stays bounded.
-        lobby.NextPushAt = now + Math.Max(1.0 / _options.RoomListPushesPerSecond, (double)_writer.Length / _options.RoomListBytesPerSecond);
+        lobby.NextPushAt = now + Math.Max(1.0 / _options.RoomListPushesPerSecond, (double)writer.Length / _options.RoomListBytesPerSecond);
         foreach (var client in lobby.Browsing)
-            // A peer accepted a moment ago is not welcomed yet; a list before the welcome would come first.
-            if (client.Welcomed && client.Peer.ConnectionState == LiteNetLib.ConnectionState.Connected)
+            if (client.Peer.ConnectionState == LiteNetLib.ConnectionState.Connected)
                 SendWritten(client, LiteNetLib.DeliveryMethod.ReliableOrdered);
     }
 

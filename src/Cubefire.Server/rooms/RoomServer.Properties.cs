@@ -80,7 +80,7 @@ public sealed partial class RoomServer
         room.Password = password;
         Broadcast(room, new RoomPropertiesEvent(session.Actor, published, sequence), except: null);
         if (lockChanged || published.Keys.Any(k => room.LobbyKeys.Contains(k, StringComparer.Ordinal)))
-            session.Lobby.ListChanged = true;
+            PublishFace(room);
     }
 
     private void SetPlayerProperties(ClientSession session, Room room, SetPlayerPropertiesOp op)
@@ -137,7 +137,7 @@ public sealed partial class RoomServer
         room.IsOpen = op.IsOpen;
         room.IsVisible = op.IsVisible;
         Broadcast(room, new RoomFlagsEvent(op.IsOpen, op.IsVisible), except: null);
-        session.Lobby.ListChanged = true;
+        PublishFace(room);
     }
 
     private void LoadLevel(ClientSession session, Room room, LoadLevelOp op)
@@ -188,8 +188,9 @@ public sealed partial class RoomServer
         }
         if (target.Count > _options.Limits.MaxTableEntries)
             return false;
-        _writer.Reset();
-        ValueCodec.WriteTable(_writer, target);
-        return _writer.Length <= maxBytes;
+        var writer = Writer;
+        writer.Reset();
+        ValueCodec.WriteTable(writer, target);
+        return writer.Length <= maxBytes;
     }
 }

@@ -32,34 +32,32 @@ public sealed partial class RoomServer
             room.MasterActor = next;
             Broadcast(room, new MasterChangedEvent(next, session.Actor), except: null);
         }
+        PublishFace(room);
         _log($"rooms: {session} lost its connection; its slot is kept for {_options.RejoinGrace.TotalSeconds:0} s");
     }
 
     /// <summary>The lowest actor still connected, else the lowest of all.</summary>
     private static int NextMaster(Room room)
     {
-        foreach (var (actor, member) in room.Members)
+        foreach (var member in room.Members.Values)
             if (!member.Disconnected)
-                return actor;
-        return room.Members.Keys.FirstOrDefault();
+                return member.Actor;
+        return room.Members.FirstActor;
     }
 
-    private void ExpireSlots(double now)
+    private void ExpireSlots(Shard shard, double now)
     {
         List<ClientSession>? expired = null;
-        foreach (var lobby in _lobbies.Values)
-            foreach (var room in lobby.Rooms.Values)
-                foreach (var member in room.Members.Values)
-                    if (member.Disconnected && now >= member.SlotExpiresAt)
-                        (expired ??= []).Add(member);
+        foreach (var room in shard.Rooms)
+            foreach (var member in room.Members.Values)
+                if (member.Disconnected && now >= member.SlotExpiresAt)
+                    (expired ??= []).Add(member);
         if (expired is null)
             return;
         foreach (var session in expired)
         {
             _log($"rooms: the slot of {session} expired");
             RemoveFromRoom(session);
-            if (session.Lobby.Clients.Count == 0 && session.Lobby.Rooms.Count == 0)
-                _lobbies.Remove(session.Lobby.AppVersion);
         }
     }
 
@@ -69,36 +67,49 @@ public sealed partial class RoomServer
         Send(session, new RejoinTicketEvent(session.Ticket));
     }
 
-    private void RejoinRoom(ClientSession session, RejoinRoomOp op)
+    /// <summary>On the lobby's thread; true when the room's thread was handed the rejoin.</summary>
+    private bool RejoinRoom(ClientSession session, RejoinRoomOp op)
     {
-        var failure = JoinFailure.None;
-        ClientSession? slot = null;
-        session.Lobby.Rooms.TryGetValue(op.Name, out var room);
-        if (!session.RoomOperations.TryTake(Now))
-            failure = JoinFailure.RateLimited;
-        else if (session.Room is not null)
-            failure = JoinFailure.AlreadyInRoom;
-        else if (room is null || !room.Members.TryGetValue(op.Actor, out slot) || !TicketMatches(slot.Ticket, op.Ticket))
-            failure = JoinFailure.RoomNotFound;
+        session.Lobby.Rooms.TryGetValue(op.Name, out var listed);
+        var failure = !session.RoomOperations.TryTake(Now) ? JoinFailure.RateLimited
+            : listed is null ? JoinFailure.RoomNotFound
+            : JoinFailure.None;
         if (failure != JoinFailure.None)
         {
-            Send(session, new JoinFailedEvent(false, failure, failure == JoinFailure.RoomNotFound ? "no slot to take back" : FailureText(failure)));
+            RefuseRejoin(session, failure);
+            return false;
+        }
+        var room = listed!.Room;
+        _shards[room.Shard].Post(Work.Run(() => RejoinAt(session, room, op)));
+        return true;
+    }
+
+    private void RefuseRejoin(ClientSession session, JoinFailure failure) =>
+        Send(session, new JoinFailedEvent(false, failure, failure == JoinFailure.RoomNotFound ? "no slot to take back" : FailureText(failure)));
+
+    /// <summary>On the room's thread: the slot and its ticket decide.</summary>
+    private void RejoinAt(ClientSession session, Room room, RejoinRoomOp op)
+    {
+        if (room.Closed || !room.Members.TryGetValue(op.Actor, out var slot) || !TicketMatches(slot.Ticket, op.Ticket))
+        {
+            RefuseRejoin(session, JoinFailure.RoomNotFound);
+            Settle(session);
             return;
         }
-        if (!slot!.Disconnected)
+        if (!slot.Disconnected)
         {
             // The old connection has not timed out here yet; the ticket says this one is the same player.
-            slot.Peer.Tag = null;
-            slot.Lobby.Clients.Remove(slot);
+            slot.Replaced = true;
             slot.Disconnected = true;
-            _manager.DisconnectPeer(slot.Peer, Encoding.UTF8.GetBytes("replaced by a newer connection"));
+            Disconnect(slot, "replaced by a newer connection");
+            PostLobby(() => Gone(slot));
         }
         session.Room = room;
         session.Actor = slot.Actor;
         session.Nickname = slot.Nickname;
         session.Properties = slot.Properties;
         session.IsInactive = false;
-        room!.Members[session.Actor] = session;
+        room.Members[session.Actor] = session;
         if (room.Members.TryGetValue(room.MasterActor, out var master) && master.Disconnected)
         {
             var previous = room.MasterActor;
@@ -112,8 +123,9 @@ public sealed partial class RoomServer
             if (!Room.InActorBlock(viewId, session.Actor))
                 SendBytes(session, packet);
         IssueTicket(session);
-        session.Lobby.ListChanged = true;
+        PublishFace(room, entered: session);
         _log($"rooms: {session} took its slot back");
+        Settle(session);
     }
 
     private static bool TicketMatches(string expected, string given) =>

@@ -16,18 +16,23 @@ public sealed partial class RoomServer
 {
     private volatile RoomServerStatus _status = RoomServerStatus.Empty;
 
-    /// <summary>Refreshed four times a second.</summary>
+    /// <summary>Refreshed four times a second, on the lobby's thread.</summary>
     public RoomServerStatus Status => _status;
 
     private void PublishStatus()
     {
         var lobbies = _lobbies.Values
             .Select(l => new LobbyCounts(l.AppVersion, l.Rooms.Count, l.PlayersInRooms, l.Clients.Count,
-                l.Rooms.Values.Sum(r => r.Members.Values.Count(m => m.Disconnected))))
+                l.Rooms.Values.Sum(r => r.Face?.Inactive ?? 0)))
             .OrderBy(l => l.AppVersion, StringComparer.Ordinal)
             .ToArray();
-        var traffic = _manager.Statistics;
-        _status = new RoomServerStatus(lobbies, traffic.PacketsReceived, traffic.PacketsSent, BadPackets,
+        var (packetsIn, packetsOut) = (0L, 0L);
+        foreach (var shard in _shards)
+        {
+            packetsIn += shard.Manager.Statistics.PacketsReceived;
+            packetsOut += shard.Manager.Statistics.PacketsSent;
+        }
+        _status = new RoomServerStatus(lobbies, packetsIn, packetsOut, BadPackets,
             Interlocked.Read(ref _refusedConnections), Interlocked.Read(ref _refusedOperations), DiscoveryAnswers);
     }
 }

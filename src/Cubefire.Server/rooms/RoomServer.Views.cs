@@ -6,14 +6,14 @@ namespace Cubefire.Server.Rooms;
 // RPC relaying to target groups, networked instantiation and destruction, state streams and ownership.
 public sealed partial class RoomServer
 {
-    private void Rpc(ClientSession session, Room room, RpcOp op, ReadOnlySpan<byte> packet)
+    private void Rpc(ClientSession session, Room room, RelayHeader op, ReadOnlySpan<byte> packet)
     {
         if (!session.Rpcs.TryTake(Now))
         {
             Refuse(session, op.Code, "too many RPCs");
             return;
         }
-        if (op.Method.Length == 0 || op.ViewId <= 0)
+        if (!op.HasMethod || op.ViewId <= 0)
         {
             BadPacket(session, "an RPC without a method or a view");
             return;
@@ -24,9 +24,10 @@ public sealed partial class RoomServer
             Refuse(session, op.Code, $"no actor {op.TargetActor} in the room");
             return;
         }
-        _writer.Reset();
-        Protocol.WriteRelayed(_writer, EventCode.Rpc, session.Actor, packet);
-        var unbuffered = op.Target.IsBuffered() && !TryBuffer(room, session, op.ViewId, _writer.ToArray());
+        var writer = Writer;
+        writer.Reset();
+        Protocol.WriteRelayed(writer, EventCode.Rpc, session.Actor, packet);
+        var unbuffered = op.Target.IsBuffered() && !TryBuffer(room, session, op.ViewId, writer.ToArray());
 
         switch (op.Target)
         {
@@ -88,9 +89,10 @@ public sealed partial class RoomServer
                 return;
             }
         }
-        _writer.Reset();
-        Protocol.WriteRelayed(_writer, EventCode.Instantiate, session.Actor, packet);
-        if (!room.Cache.TryAdd(op.ViewIds[0], session.Actor, isRpc: false, _writer.ToArray(), BufferAccount(room, session, op.IsSceneObject)))
+        var writer = Writer;
+        writer.Reset();
+        Protocol.WriteRelayed(writer, EventCode.Instantiate, session.Actor, packet);
+        if (!room.Cache.TryAdd(op.ViewIds[0], session.Actor, isRpc: false, writer.ToArray(), BufferAccount(room, session, op.IsSceneObject)))
         {
             Refuse(session, op.Code, "the room's event buffer, or the sender's share of it, is full");
             return;
@@ -121,7 +123,7 @@ public sealed partial class RoomServer
         Broadcast(room, new RelayedEvent<DestroyOp>(EventCode.Destroy, session.Actor, op), except: session);
     }
 
-    private void Stream(ClientSession session, Room room, StreamOp op, ReadOnlySpan<byte> packet)
+    private void Stream(ClientSession session, Room room, RelayHeader op, ReadOnlySpan<byte> packet)
     {
         // Over the rate a stream update is dropped unannounced, as an unreliable packet may be.
         if (!session.Streams.TryTake(Now))
@@ -131,8 +133,9 @@ public sealed partial class RoomServer
             Refuse(session, op.Code, $"view {op.ViewId} is not the sender's to stream");
             return;
         }
-        _writer.Reset();
-        Protocol.WriteRelayed(_writer, EventCode.Stream, session.Actor, packet);
+        var writer = Writer;
+        writer.Reset();
+        Protocol.WriteRelayed(writer, EventCode.Stream, session.Actor, packet);
         foreach (var member in room.Members.Values)
             if (member != session)
                 Relay(member, DeliveryMethod.Unreliable);
@@ -184,10 +187,10 @@ public sealed partial class RoomServer
         room.Cache.RemoveViews(view.ViewIds);
     }
 
-    /// <summary>Sends what <see cref="_writer"/> holds to one member, counted as a relayed message.</summary>
+    /// <summary>Sends what the shard's writer holds to one member, counted as a relayed message.</summary>
     private void Relay(ClientSession member, DeliveryMethod method)
     {
         SendWritten(member, method);
-        Interlocked.Increment(ref _relayed);
+        Shard.Current.Relayed++;
     }
 }

@@ -9,61 +9,88 @@ namespace Cubefire.Server.Rooms;
 
 /// <summary>
 /// The room server: lobbies per application version, rooms, properties, RPC and state-stream relaying, the
-/// buffered event cache, view ownership and the clock, over UDP. All state lives on one poll thread, so nothing
-/// here takes a lock; the few figures read from other threads are copied out with volatile writes.
+/// buffered event cache, view ownership and the clock, over UDP.
+/// <para>
+/// It runs on several shards (<see cref="RoomServerOptions.Threads"/>), each a thread with a socket of its own on
+/// the one port; the system spreads clients over the sockets. Each room lives on one shard, whose thread alone
+/// touches it, so a room's messages keep one order; the lobbies (room names, lists, per-address holdings, head
+/// counts) live on shard 0. A client's packets arrive on its socket's shard and are handed, in the order they
+/// came, to the thread that owns the client now: the lobby's, or its room's. Joining and leaving move a client
+/// between them; while a move is under way its later packets wait on the receiving shard. Threads hand each
+/// other work through queues, so nothing on the hot path takes a lock.
+/// </para>
 /// </summary>
 public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 {
+    private const int LobbyShard = 0;
+
     private readonly RoomServerOptions _options;
-    private readonly EventBasedNetListener _listener = new();
-    private readonly NetManager _manager;
+    private readonly Shard[] _shards;
     private readonly Dictionary<string, Lobby> _lobbies = new(StringComparer.Ordinal);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly WireWriter _writer = new(1024);
     private readonly Action<string> _log;
     private readonly AddressLimiter _addresses;
     private readonly LogSummary _summary;
-    private readonly Thread _thread;
+    private readonly int[] _roomsPerShard;
     private volatile bool _stopping;
-    private bool _sentThisTurn;
-    private double _nextActivityCheck;
+    private double _nextLobbyCheck;
+    private int _admitted;
     private long _badPackets;
-    private long _relayed;
     private long _refusedConnections;
     private long _refusedOperations;
     private volatile RoomCounts _counts = new(0, 0, 0, 0);
 
-    private RoomServer(RoomServerOptions options)
+    private RoomServer(RoomServerOptions options, int threads)
     {
         _options = options;
         _log = options.Log ?? (line => Console.WriteLine(line));
         _addresses = new AddressLimiter(options);
         _summary = new LogSummary(_log, () => Now, "rooms: ", options.LogSummaryWindow.TotalSeconds);
+        _roomsPerShard = new int[threads];
         Cubefire.Net.TransportLog.Install();
-        _manager = new NetManager(_listener)
+        _shards = new Shard[threads];
+        for (var i = 0; i < threads; i++)
+            _shards[i] = NewShard(i, shared: threads > 1);
+        foreach (var shard in _shards)
+            shard.All = _shards;
+    }
+
+    private Shard NewShard(int index, bool shared)
+    {
+        var listener = new EventBasedNetListener();
+        var manager = new ShardTransport(listener)
         {
             AutoRecycle = true,
-            DisconnectTimeout = (int)options.DisconnectTimeout.TotalMilliseconds,
+            DisconnectTimeout = (int)_options.DisconnectTimeout.TotalMilliseconds,
             UnsyncedEvents = false,
             IPv6Enabled = false,
             // Per-peer packet counts tell a peer that acknowledges nothing (see CheckQueues).
             EnableStatistics = true,
-            UnconnectedMessagesEnabled = options.AnswersDiscovery,
+            UnconnectedMessagesEnabled = _options.AnswersDiscovery,
+            // Several sockets on one port: the system hands each client's datagrams to one of them.
+            ReuseAddress = shared,
+            // Packets wait in a connection's queues until acknowledged; a pool that holds them all allocates none.
+            PacketPoolSize = 8192,
+            UseNativeSockets = true,
         };
-        _listener.ConnectionRequestEvent += OnConnectionRequest;
-        _listener.PeerConnectedEvent += OnPeerConnected;
-        _listener.PeerDisconnectedEvent += OnPeerDisconnected;
-        _listener.NetworkReceiveEvent += OnReceive;
-        _listener.NetworkErrorEvent += (endPoint, error) =>
+        var shard = new Shard(index, manager, listener);
+        listener.ConnectionRequestEvent += request => OnConnectionRequest(shard, request);
+        listener.PeerDisconnectedEvent += (peer, info) => OnPeerDisconnected(shard, peer, info);
+        listener.NetworkReceiveEvent += (peer, reader, _, method) => OnReceive(shard, peer, reader, method);
+        listener.NetworkErrorEvent += (endPoint, error) =>
             _summary.Write("network errors", endPoint.Address.ToString(), $"rooms: network error {error} from {endPoint}");
-        _listener.NetworkReceiveUnconnectedEvent += OnDiscoveryRequest;
-        _thread = new Thread(Run) { IsBackground = true, Name = "room server" };
+        listener.NetworkReceiveUnconnectedEvent += (from, reader, _) => OnDiscoveryRequest(shard, from, reader);
+        shard.Thread = new Thread(() => Run(shard)) { IsBackground = true, Name = $"room server {index}" };
+        return shard;
     }
 
     /// <summary>The UDP port the server listens on (the one the system picked when the options said 0).</summary>
     public int Port { get; private set; }
 
     public IPEndPoint EndPoint => new(IPAddress.Parse(_options.BindAddress) is var a && a.Equals(IPAddress.Any) ? IPAddress.Loopback : a, Port);
+
+    /// <summary>How many shards (threads with a socket each) the server runs.</summary>
+    public int Threads => _shards.Length;
 
     /// <summary>Seconds on the server's clock; never 0 once a client has it, which clients read as "no time yet".</summary>
     public double ServerTime => 1.0 + _clock.Elapsed.TotalSeconds;
@@ -73,19 +100,48 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     public long BadPackets => Interlocked.Read(ref _badPackets);
 
     /// <summary>Messages passed on to members (RPCs and stream updates, counted per receiver).</summary>
-    public long RelayedMessages => Interlocked.Read(ref _relayed);
+    public long RelayedMessages => _shards.Sum(s => Volatile.Read(ref s.Relayed));
 
     public static RoomServer Start(RoomServerOptions options)
     {
-        var server = new RoomServer(options);
+        var threads = options.Threads > 0 ? options.Threads : RoomServerOptions.DefaultThreads;
+        var server = new RoomServer(options, threads);
         var address = IPAddress.Parse(options.BindAddress);
         // A loopback server stays loopback on IPv6 too, so an embedded server is never reachable from outside.
         var address6 = IPAddress.IsLoopback(address) ? IPAddress.IPv6Loopback : IPAddress.IPv6Any;
-        if (!server._manager.Start(address, address6, options.Port))
+        // Sockets that share a port would also share it with another server started on it; a plain bind first
+        // finds one that is already there.
+        if (threads > 1 && options.Port != 0 && !PortIsFree(address, options.Port))
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
-        server.Port = server._manager.LocalPort;
-        server._thread.Start();
+        var port = options.Port;
+        foreach (var shard in server._shards)
+        {
+            if (!shard.Manager.StartInManualMode(address, address6, port))
+            {
+                foreach (var started in server._shards)
+                    started.Manager.Stop();
+                throw new SocketException((int)SocketError.AddressAlreadyInUse);
+            }
+            port = shard.Manager.LocalPort;
+        }
+        server.Port = port;
+        foreach (var shard in server._shards)
+            shard.Thread!.Start();
         return server;
+    }
+
+    private static bool PortIsFree(IPAddress address, int port)
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            probe.Bind(new IPEndPoint(address, port));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     public void Dispose()
@@ -93,11 +149,16 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         if (_stopping)
             return;
         _stopping = true;
-        _thread.Join(TimeSpan.FromSeconds(5));
+        foreach (var shard in _shards)
+            shard.Thread!.Join(TimeSpan.FromSeconds(5));
         // Said, so clients know to come back rather than wait for a time-out.
         var why = Encoding.UTF8.GetBytes(ShutdownMessage);
-        _manager.DisconnectAll(why, 0, why.Length);
-        _manager.Stop(sendDisconnectMessages: true);
+        foreach (var shard in _shards)
+            shard.Manager.DisconnectAll(why, 0, why.Length);
+        foreach (var shard in _shards)
+        {
+            shard.Manager.Stop(sendDisconnectMessages: true);
+        }
     }
 
     public ValueTask DisposeAsync()
@@ -108,162 +169,340 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 
     private double Now => _clock.Elapsed.TotalSeconds;
 
-    private void Run()
+    /// <summary>The running shard's writer: each thread writes its messages in its own.</summary>
+    private static WireWriter Writer => Shard.Current.Writer;
+
+    private void Run(Shard shard)
     {
+        shard.Enter();
         while (!_stopping)
         {
             try
             {
-                _manager.PollEvents();
-                Housekeeping();
+                shard.Manager.PollEvents();
+                Drain(shard);
+                if (shard.Index == LobbyShard)
+                    LobbyHousekeeping();
+                Housekeeping(shard);
+                shard.Manager.Send();
             }
             catch (Exception e)
             {
                 // One bad turn must not stop the server for everyone.
                 _log($"rooms: error in the poll loop: {e}");
             }
-            if (_sentThisTurn)
-            {
-                _sentThisTurn = false;
-                _manager.TriggerUpdate();
-            }
-            Thread.Sleep(1);
+            shard.Sleep();
         }
     }
 
-    private void Housekeeping()
+    private void Drain(Shard shard)
+    {
+        while (shard.Inbox.TryDequeue(out var work))
+        {
+            try
+            {
+                switch (work.Kind)
+                {
+                    case WorkKind.Call: work.Call!(); break;
+                    case WorkKind.Packet: Process(work.Session!, work.Bytes); break;
+                    case WorkKind.Disconnected: Disconnected(work.Session!, work.Reason); break;
+                }
+            }
+            catch (Exception e)
+            {
+                _log($"rooms: error handling work on shard {shard.Index}: {e}");
+            }
+            finally
+            {
+                work.Release();
+            }
+        }
+    }
+
+    private void Housekeeping(Shard shard)
+    {
+        var now = Now;
+        if (now < shard.NextCheck)
+            return;
+        shard.NextCheck = now + 0.25;
+        CheckActivity(shard);
+        CheckQueues(shard, now);
+        ExpireSlots(shard, now);
+    }
+
+    private void LobbyHousekeeping()
     {
         var now = Now;
         foreach (var lobby in _lobbies.Values)
             if (lobby.ListChanged && now >= lobby.NextPushAt)
                 PushRoomList(lobby, now);
-        if (now >= _nextActivityCheck)
-        {
-            _nextActivityCheck = now + 0.25;
-            CheckActivity();
-            CheckQueues(now);
-            ExpireSlots(now);
-            PublishCounts();
-            PublishStatus();
-            _addresses.Sweep(now);
-            _summary.Flush();
-        }
+        if (now < _nextLobbyCheck)
+            return;
+        _nextLobbyCheck = now + 0.25;
+        PublishCounts();
+        PublishStatus();
+        _addresses.Sweep(now);
+        _summary.Flush();
     }
 
-    private void OnConnectionRequest(ConnectionRequest request)
+    private void PostLobby(Action call) => _shards[LobbyShard].Post(Work.Run(call));
+
+    // ---- arriving: on the receiving shard ----
+
+    private void OnConnectionRequest(Shard shard, ConnectionRequest request)
     {
-        if (_manager.ConnectedPeersCount >= _options.MaxConnections)
-        {
-            Reject(request, "server full");
-            return;
-        }
         var data = request.Data;
         var parsed = ConnectRequest.Parse(data.RawData.AsSpan(data.Position, data.AvailableBytes), _options.Limits);
-        var address = request.RemoteEndPoint.Address;
         if (!parsed.Ok)
         {
-            RejectLogged(request, "malformed connection requests", parsed.Error!);
+            RejectLogged(shard, request, "malformed connection requests", parsed.Error!);
             return;
         }
-        var version = parsed.Value!.AppVersion;
+        PostLobby(() => Admit(shard, request, parsed.Value!));
+    }
+
+    /// <summary>On the lobby's thread: the checks that need every client's count, then the accept on the receiving shard.</summary>
+    private void Admit(Shard shard, ConnectionRequest request, ConnectRequest parsed)
+    {
+        if (_admitted >= _options.MaxConnections)
+        {
+            Reject(shard, request, "server full");
+            return;
+        }
+        var address = request.RemoteEndPoint.Address;
+        var version = parsed.AppVersion;
         if (_addresses.ConnectionProblem(address, version) is { } problem)
         {
-            RejectLogged(request, "refused connections", problem);
+            RejectLogged(shard, request, "refused connections", problem);
             return;
         }
         if (!_lobbies.ContainsKey(version) && _lobbies.Count >= _options.MaxLobbies)
         {
-            RejectLogged(request, "refused connections", "too many application versions");
+            RejectLogged(shard, request, "refused connections", "too many application versions");
             return;
         }
-        var peer = request.Accept();
         var lobby = LobbyFor(version);
-        var session = new ClientSession(peer, lobby, parsed.Value.Nickname, _options, Now);
-        peer.Tag = session;
-        lobby.Clients.Add(session);
+        lobby.Arriving++;
+        _admitted++;
         _addresses.Connected(address, version);
+        // Accepted on the receiving shard, so the peer's tag is set before the first packet is polled there.
+        shard.Post(Work.Run(() => Arrived(shard, request, lobby, parsed.Nickname, address)));
     }
 
-    private void Reject(ConnectionRequest request, string reason)
+    private void Arrived(Shard shard, ConnectionRequest request, Lobby lobby, string nickname, IPAddress address)
+    {
+        var peer = request.Accept();
+        if (peer is null)
+        {
+            PostLobby(() =>
+            {
+                lobby.Arriving--;
+                Left(lobby, address);
+            });
+            return;
+        }
+        var session = new ClientSession(peer, lobby, nickname, _options, Now, shard.Index) { Route = LobbyShard };
+        peer.Tag = session;
+        shard.Sessions.Add(session);
+        PostLobby(() => Welcome(session));
+    }
+
+    /// <summary>On the lobby's thread: the welcome first, then the list; nothing reaches the client before them.</summary>
+    private void Welcome(ClientSession session)
+    {
+        var lobby = session.Lobby;
+        lobby.Arriving--;
+        lobby.Clients.Add(session);
+        session.Browsing = true;
+        Send(session, new WelcomeEvent(lobby.AppVersion, session.Nickname, ServerTime));
+        SendRoomList(session);
+        lobby.ListChanged = true;
+    }
+
+    /// <summary>The transport answers on the request's own shard.</summary>
+    private void Reject(Shard shard, ConnectionRequest request, string reason)
     {
         Interlocked.Increment(ref _refusedConnections);
-        request.Reject(Encoding.UTF8.GetBytes(reason));
+        OnShard(shard, () => request.Reject(Encoding.UTF8.GetBytes(reason)));
     }
 
-    private void RejectLogged(ConnectionRequest request, string kind, string reason)
+    private void RejectLogged(Shard shard, ConnectionRequest request, string kind, string reason)
     {
         _summary.Write(kind, request.RemoteEndPoint.Address.ToString(),
             $"rooms: refused a connection from {request.RemoteEndPoint}: {LogText.Escape(reason)}");
-        Reject(request, reason);
+        Reject(shard, request, reason);
     }
 
-    private void OnPeerConnected(NetPeer peer)
+    /// <summary>
+    /// Runs <paramref name="call"/> on <paramref name="shard"/>'s thread: what can disconnect a client fires the
+    /// transport's events on the calling thread, and those belong to the shard.
+    /// </summary>
+    private static void OnShard(Shard shard, Action call)
     {
-        if (peer.Tag is not ClientSession session)
-            return;
-        Send(session, new WelcomeEvent(session.Lobby.AppVersion, session.Nickname, ServerTime));
-        session.Welcomed = true;
-        SendRoomList(session);
-        session.Lobby.ListChanged = true;
+        if (Shard.Current == shard)
+            call();
+        else
+            shard.Post(Work.Run(call));
     }
 
-    private void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    private void Disconnect(ClientSession session, string reason)
+    {
+        var shard = _shards[session.Shard];
+        OnShard(shard, () => shard.Manager.DisconnectPeer(session.Peer, Encoding.UTF8.GetBytes(reason)));
+    }
+
+    private void OnReceive(Shard shard, NetPeer peer, NetPacketReader reader, DeliveryMethod method)
+    {
+        if (peer.Tag is not ClientSession session || session.Dropped || session.Replaced)
+            return;
+        // Reliable packets are acknowledged with whatever the connection sends next, this turn.
+        if (method != DeliveryMethod.Unreliable)
+            shard.Manager.Queued(session, onThisThread: true);
+        Arrive(shard, session, reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
+    }
+
+    /// <summary>
+    /// Hands a packet to the client's owner: at once when that is this shard, else through its inbox. A join,
+    /// leave or rejoin starts a move; packets behind it wait until the move settles.
+    /// </summary>
+    private void Arrive(Shard shard, ClientSession session, ReadOnlySpan<byte> packet)
+    {
+        if (session.InTransit)
+        {
+            (session.Held ??= new Queue<Work>()).Enqueue(shard.Packet(session, packet));
+            return;
+        }
+        session.InTransit = Moves(packet);
+        if (session.Route == shard.Index)
+            Process(session, packet);
+        else
+            _shards[session.Route].Post(shard.Packet(session, packet));
+    }
+
+    /// <summary>Operations that can take a client into a room or out of one.</summary>
+    private static bool Moves(ReadOnlySpan<byte> packet) =>
+        packet.Length > 0 && (OpCode)packet[0] is OpCode.CreateRoom or OpCode.JoinRoom or OpCode.RejoinRoom or OpCode.LeaveRoom;
+
+    private void OnPeerDisconnected(Shard shard, NetPeer peer, DisconnectInfo info)
     {
         if (peer.Tag is not ClientSession session)
             return;
         peer.Tag = null;
-        if (session.Room is not null && KeepsSlot(session, info.Reason))
-            KeepSlot(session);
-        else if (session.Room is not null)
-            RemoveFromRoom(session);
-        session.Lobby.Clients.Remove(session);
-        session.Lobby.ListChanged = true;
-        _addresses.Disconnected(session.Address, session.Lobby.AppVersion);
-        if (session.Lobby.Clients.Count == 0 && session.Lobby.Rooms.Count == 0)
-            _lobbies.Remove(session.Lobby.AppVersion);
-    }
-
-    private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
-    {
-        if (peer.Tag is not ClientSession session || session.Dropped)
+        shard.Sessions.Remove(session);
+        if (session.Replaced)
             return;
-        var packet = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
-        var parsed = Protocol.ParseOp(packet, _options.Limits);
-        if (!parsed.Ok)
+        var work = new Work(WorkKind.Disconnected, session, Reason: info.Reason);
+        if (session.InTransit)
         {
-            BadPacket(session, parsed.Error!);
+            (session.Held ??= new Queue<Work>()).Enqueue(work);
             return;
         }
+        session.InTransit = true;
+        _shards[session.Route].Post(work);
+    }
+
+    /// <summary>
+    /// Called by the thread that finished a move: the receiving shard learns where the client's packets go now
+    /// and hands on what waited.
+    /// </summary>
+    private void Settle(ClientSession session)
+    {
+        var route = session.Room?.Shard ?? LobbyShard;
+        var shard = _shards[session.Shard];
+        shard.Post(Work.Run(() =>
+        {
+            session.Route = route;
+            session.InTransit = false;
+            while (!session.InTransit && session.Held is { Count: > 0 } held)
+            {
+                var work = held.Dequeue();
+                if (work.Kind == WorkKind.Disconnected)
+                {
+                    session.InTransit = true;
+                    _shards[session.Route].Post(work);
+                    continue;
+                }
+                try
+                {
+                    Arrive(shard, session, work.Bytes);
+                }
+                finally
+                {
+                    work.Release();
+                }
+            }
+        }));
+    }
+
+    // ---- at home: the thread that owns the client ----
+
+    private void Process(ClientSession session, ReadOnlySpan<byte> packet)
+    {
+        var moves = Moves(packet);
+        var handedOn = false;
         try
         {
-            Handle(session, parsed.Value!, packet);
+            if (session.Dropped || session.Replaced)
+                return;
+            if (session.Room is { } room && Relayed(session, room, packet))
+                return;
+            var parsed = Protocol.ParseOp(packet, _options.Limits);
+            if (!parsed.Ok)
+            {
+                BadPacket(session, parsed.Error!);
+                return;
+            }
+            handedOn = Handle(session, parsed.Value!, packet);
         }
         catch (Exception e)
         {
-            _log($"rooms: error handling {parsed.Value!.Code} from {session}: {e}");
+            _log($"rooms: error handling a packet from {session}: {e}");
+        }
+        finally
+        {
+            if (moves && !handedOn)
+                Settle(session);
         }
     }
 
-    private void Handle(ClientSession session, IClientOp op, ReadOnlySpan<byte> packet)
+    /// <summary>Stream updates and RPCs, the bulk of the traffic, checked and passed on without building them.</summary>
+    private bool Relayed(ClientSession session, Room room, ReadOnlySpan<byte> packet)
+    {
+        switch (RelayHeader.TryRead(packet, _options.Limits, out var header, out var error))
+        {
+            case RelayHeader.Outcome.Invalid:
+                BadPacket(session, error!);
+                return true;
+            case RelayHeader.Outcome.Read when header.Code == OpCode.Stream:
+                Stream(session, room, header, packet);
+                return true;
+            case RelayHeader.Outcome.Read:
+                Rpc(session, room, header, packet);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>True when a move was handed to the room's thread, which settles it.</summary>
+    private bool Handle(ClientSession session, IClientOp op, ReadOnlySpan<byte> packet)
     {
         switch (op)
         {
             case TimeRequestOp time:
                 Send(session, new TimeReplyEvent(time.ClientTime, ServerTime), DeliveryMethod.Unreliable);
-                break;
-            case SetNicknameOp nick: SetNickname(session, nick); break;
-            case CreateRoomOp create: CreateRoom(session, create); break;
-            case JoinRoomOp join: JoinRoom(session, join); break;
-            case LeaveRoomOp: LeaveRoom(session); break;
-            case RejoinRoomOp rejoin: RejoinRoom(session, rejoin); break;
+                return false;
+            case SetNicknameOp nick: SetNickname(session, nick); return false;
+            case CreateRoomOp create: return session.Room is null ? CreateRoom(session, create) : RefuseWhileInRoom(session, op);
+            case JoinRoomOp join: return session.Room is null ? JoinRoom(session, join) : RefuseWhileInRoom(session, op);
+            case RejoinRoomOp rejoin: return session.Room is null ? RejoinRoom(session, rejoin) : RefuseWhileInRoom(session, op);
+            case LeaveRoomOp: LeaveRoom(session); return false;
             default:
                 if (session.Room is null)
-                {
                     Refuse(session, op.Code, "not in a room");
-                    return;
-                }
-                HandleInRoom(session, session.Room, op, packet);
-                break;
+                else
+                    HandleInRoom(session, session.Room, op, packet);
+                return false;
         }
     }
 
@@ -275,15 +514,47 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             case SetPlayerPropertiesOp set: SetPlayerProperties(session, room, set); break;
             case SetRoomFlagsOp flags: SetRoomFlags(session, room, flags); break;
             case LoadLevelOp load: LoadLevel(session, room, load); break;
-            case RpcOp rpc: Rpc(session, room, rpc, packet); break;
+            case RpcOp rpc: Rpc(session, room, RelayHeader.Of(rpc), packet); break;
             case InstantiateOp create: Instantiate(session, room, create, packet); break;
             case DestroyOp destroy: Destroy(session, room, destroy); break;
-            case StreamOp stream: Stream(session, room, stream, packet); break;
+            case StreamOp stream: Stream(session, room, RelayHeader.Of(stream), packet); break;
             case RequestOwnershipOp request: RequestOwnership(session, room, request); break;
             case AddRoomPropertyOp add: AddRoomProperty(session, room, add); break;
             case RemoveViewRpcsOp remove: RemoveViewRpcs(session, room, remove); break;
             case RemovePlayerRpcsOp remove: RemovePlayerRpcs(session, room, remove); break;
         }
+    }
+
+    /// <summary>On the owner's thread: the client's connection is gone; a member may keep its slot.</summary>
+    private void Disconnected(ClientSession session, DisconnectReason reason)
+    {
+        if (session.Room is not null && KeepsSlot(session, reason))
+            KeepSlot(session);
+        else if (session.Room is not null)
+            RemoveFromRoom(session);
+        PostLobby(() => Gone(session));
+    }
+
+    /// <summary>On the lobby's thread: the client is no longer connected.</summary>
+    private void Gone(ClientSession session)
+    {
+        var lobby = session.Lobby;
+        lobby.Clients.Remove(session);
+        lobby.ListChanged = true;
+        Left(lobby, session.Address);
+    }
+
+    private void Left(Lobby lobby, IPAddress address)
+    {
+        _admitted--;
+        _addresses.Disconnected(address, lobby.AppVersion);
+        ForgetIfEmpty(lobby);
+    }
+
+    private void ForgetIfEmpty(Lobby lobby)
+    {
+        if (lobby.IsEmpty && _lobbies.TryGetValue(lobby.AppVersion, out var known) && known == lobby)
+            _lobbies.Remove(lobby.AppVersion);
     }
 
     private void BadPacket(ClientSession session, string reason)
@@ -296,13 +567,13 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             Drop(session, "too many bad packets");
     }
 
+    /// <summary>From any thread: the transport does the disconnecting, and the shard it belongs to hears of it.</summary>
     private void Drop(ClientSession session, string reason)
     {
-        if (session.Dropped)
+        if (!session.MarkDropped())
             return;
-        session.Dropped = true;
         _summary.Write("disconnections", session.Address.ToString(), $"rooms: disconnecting {session}: {reason}");
-        _manager.DisconnectPeer(session.Peer, Encoding.UTF8.GetBytes(reason));
+        Disconnect(session, reason);
     }
 
     private void Refuse(ClientSession session, OpCode op, string reason)
@@ -332,21 +603,20 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         return lobby;
     }
 
-    private void CheckActivity()
+    private void CheckActivity(Shard shard)
     {
         var quietMs = _options.InactiveAfter.TotalMilliseconds;
-        foreach (var lobby in _lobbies.Values)
-            foreach (var room in lobby.Rooms.Values)
-                foreach (var member in room.Members.Values)
-                {
-                    if (member.Disconnected)
-                        continue;
-                    var inactive = member.Peer.TimeSinceLastPacket > quietMs;
-                    if (inactive == member.IsInactive)
-                        continue;
-                    member.IsInactive = inactive;
-                    Broadcast(room, new PlayerActivityEvent(member.Actor, inactive), except: null);
-                }
+        foreach (var room in shard.Rooms)
+            foreach (var member in room.Members.Values)
+            {
+                if (member.Disconnected)
+                    continue;
+                var inactive = member.Peer.TimeSinceLastPacket > quietMs;
+                if (inactive == member.IsInactive)
+                    continue;
+                member.IsInactive = inactive;
+                Broadcast(room, new PlayerActivityEvent(member.Actor, inactive), except: null);
+            }
     }
 
     private void PublishCounts()
@@ -365,33 +635,29 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 
     private void Send(ClientSession session, IServerEvent e, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
-        _writer.Reset();
-        Protocol.Write(_writer, e);
+        var writer = Writer;
+        writer.Reset();
+        Protocol.Write(writer, e);
         SendWritten(session, method);
     }
 
-    private void SendWritten(ClientSession session, DeliveryMethod method)
-    {
-        if (session.Dropped || session.Disconnected)
-            return;
-        CountGiven(session, _writer.Length);
-        session.Peer.Send(_writer.Span, method);
-        _sentThisTurn = true;
-    }
+    private static void SendWritten(ClientSession session, DeliveryMethod method) =>
+        SendBytes(session, Writer.Span, method);
 
-    private void SendBytes(ClientSession session, ReadOnlySpan<byte> packet, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    private static void SendBytes(ClientSession session, ReadOnlySpan<byte> packet, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
         if (session.Dropped || session.Disconnected)
             return;
         CountGiven(session, packet.Length);
         session.Peer.Send(packet, method);
-        _sentThisTurn = true;
+        Shard.Current.Queue(session);
     }
 
     private void Broadcast(Room room, IServerEvent e, ClientSession? except)
     {
-        _writer.Reset();
-        Protocol.Write(_writer, e);
+        var writer = Writer;
+        writer.Reset();
+        Protocol.Write(writer, e);
         foreach (var member in room.Members.Values)
             if (member != except)
                 SendWritten(member, DeliveryMethod.ReliableOrdered);

@@ -33,6 +33,9 @@ public sealed class AccountFormatTests
         { "en-US", "success;tok;Alice;7;1;40", false, "", "", 1, 0, 0, 0 },
         { "en-US", "success;;Alice;7;1;40;3", false, "", "", 1, 0, 0, 0 },
         { "en-US", "", false, "", "", 1, 0, 0, 0 },
+        // A reply ended by a newline (as servers often print) still reads.
+        { "en-US", "success;tok;Alice;7;12.75;40;3\n", true, "tok", "Alice", 7, 12.75f, 40, 3 },
+        { "en-US", "success;tok;Alice;7;12.75;40;3\r\n", true, "tok", "Alice", 7, 12.75f, 40, 3 },
     };
 
     [Theory]
@@ -59,6 +62,7 @@ public sealed class AccountFormatTests
     [InlineData("|", "")]
     [InlineData("1;50;top;400;2|garbage|3;1;x;y;z|4;2;last;0;0|", "top,last")]
     [InlineData("7;3;o'neil--;0;1|", "o'neil--")]
+    [InlineData("1;50;top;400;2\n|2;49;next;300;9|\n", "top,next")]
     public void A_ranking_reply_gives_one_account_per_complete_record(string reply, string expectedNames)
     {
         var accounts = InCulture("tr-TR", () => AccountUtility.ParseRanking(reply));

@@ -13,12 +13,14 @@ internal sealed class RecordingScreens : ILoginScreen, IWelcomeWindow, IRankingL
     public List<Account[]> Rankings { get; } = [];
     public List<string> PlayerNames { get; } = [];
     public int PanelSwitches { get; private set; }
+    public int LoginHides { get; private set; }
 
     public (string Text, Color Colour) LastFeedback => Feedback[^1];
 
     public void SetScreen(int screen) => Screens.Add(screen);
     public void ShowFeedback(string text, Color colour) => Feedback.Add((text, colour));
     public void ShowUserInfoAndRegionSelect() => PanelSwitches++;
+    public void HideLoginInterface() => LoginHides++;
     public void SetUserInfo(string username, float experience, int level) => UserInfo.Add((username, experience, level));
     public void FeedRanking(Account[] accounts) => Rankings.Add(accounts);
     public void SetPlayerName(string name) => PlayerNames.Add(name);

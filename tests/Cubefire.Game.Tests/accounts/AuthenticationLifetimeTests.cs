@@ -26,6 +26,16 @@ public sealed class AuthenticationLifetimeTests
     }
 
     [Fact]
+    public void At_start_the_welcome_window_shows_beside_the_login_form_without_hiding_it()
+    {
+        using var world = new AccountWorld();
+
+        Assert.Equal(1, world.Screens.PanelSwitches);
+        Assert.Equal(0, world.Screens.LoginHides);
+        Assert.Single(world.Screens.UserInfo);
+    }
+
+    [Fact]
     public void The_client_points_at_the_configured_server_with_a_trailing_slash()
     {
         using var world = new AccountWorld("http://example.test:1234/game");

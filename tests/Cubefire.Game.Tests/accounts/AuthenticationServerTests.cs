@@ -30,7 +30,9 @@ public sealed class AuthenticationServerTests
         ], world.Screens.Feedback);
         Assert.Equal([0], world.Screens.Screens);
         Assert.Equal(("Zed", 0f, 1), world.Screens.UserInfo[^1]);
+        // The welcome window shows from the start beside the form; only the login hides the form.
         Assert.Equal(2, world.Screens.PanelSwitches);
+        Assert.Equal(1, world.Screens.LoginHides);
         var account = world.Auth.MyAccount;
         Assert.Matches("^[0-9a-f]{64}$", account.token);
         Assert.False(account.IsGuest);
@@ -96,6 +98,44 @@ public sealed class AuthenticationServerTests
         Assert.Equal(Color.red, shown[7].Colour);
         Assert.All(shown.Where((_, i) => i % 2 == 0), f => Assert.Equal(("Authenticating...", Color.white), f));
         Assert.Single(world.Screens.UserInfo);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:5080/")]
+    [InlineData("localhost:5080/")]
+    [InlineData("ftp://127.0.0.1:5080/")]
+    [InlineData("")]
+    public void An_address_the_requests_cannot_use_ends_login_and_registration_with_a_red_error(string address)
+    {
+        using var world = new AccountWorld(ClosedServer());
+        world.Auth.NameServer = address;
+
+        world.Complete(a => a._Login("Ann", "pw"));
+        world.Complete(a => a._Register("Ann", "pw", "pw"));
+        world.Complete(a => a._GetBestPlayers());
+
+        var shown = world.Screens.Feedback;
+        Assert.Equal(3, shown.Count);
+        Assert.Equal(("Authenticating...", Color.white), shown[0]);
+        Assert.All(new[] { shown[1], shown[2] }, f =>
+        {
+            Assert.StartsWith("Error:\n", f.Text);
+            Assert.Equal(Color.red, f.Colour);
+        });
+        Assert.Empty(world.Screens.Rankings);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:5080", "http://127.0.0.1:5080/")]
+    [InlineData("accounts.example:80/game", "http://accounts.example:80/game/")]
+    [InlineData("https://accounts.example/", "https://accounts.example/")]
+    [InlineData(" ", AccountServerAddress.Default)]
+    public void A_configured_address_without_a_scheme_speaks_http(string given, string expected)
+    {
+        var address = new AccountServerAddress { Url = given };
+
+        Assert.Equal(expected, address.Url);
+        Assert.Null(AccountServerAddress.Problem(address.Url));
     }
 
     [Fact(Timeout = Timeout)]

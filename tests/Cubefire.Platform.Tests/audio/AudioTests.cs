@@ -107,6 +107,7 @@ public class AudioTests
         {
             () => SoundSynth.Explosion(), () => SoundSynth.Reload(), () => SoundSynth.Footstep(2), () => SoundSynth.EngineLoop(),
             () => SoundSynth.RotorLoop(), () => SoundSynth.HitMarker(), () => SoundSynth.UiClick(),
+            () => SoundSynth.TyreSkid(), () => SoundSynth.EngineStart(), () => SoundSynth.DieselLoop(), () => SoundSynth.TrackLoop(),
         };
         clips.AddRange(Enum.GetValues<GunSound>().Select(k => (Func<AudioClip>)(() => SoundSynth.Gunshot(k))));
         clips.AddRange(Enum.GetValues<Jingle>().Select(k => (Func<AudioClip>)(() => SoundSynth.Tune(k))));

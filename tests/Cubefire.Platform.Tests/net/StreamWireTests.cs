@@ -226,7 +226,7 @@ public class StreamWireTests
     }
 
     [Fact]
-    public void The_relays_skim_agrees_with_the_full_parser_on_sent_and_damaged_updates()
+    public void The_relays_quick_read_agrees_with_the_full_parser_on_sent_and_damaged_character_updates()
     {
         var random = new System.Random(8);
         var skimmed = 0;
@@ -244,15 +244,12 @@ public class StreamWireTests
                         packet = [.. packet, 0];
                 }
                 var full = Protocol.ParseOp(packet, WireLimits.Default);
-                var r = new WireReader(packet, WireLimits.Default);
-                r.Byte();
-                if (!StreamOp.TrySkip(ref r, out var viewId))
+                if (RelayHeader.TryRead(packet, WireLimits.Default, out var header, out var error) == RelayHeader.Outcome.NeedsFullParse)
                     continue;
-                r.ExpectEnd();
                 skimmed++;
-                Assert.Equal(full.Error, r.Error);
+                Assert.Equal(full.Error, error);
                 if (full.Ok)
-                    Assert.Equal(Assert.IsType<StreamOp>(full.Value).ViewId, viewId);
+                    Assert.Equal(Assert.IsType<StreamOp>(full.Value).ViewId, header.ViewId);
             }
         Assert.True(skimmed > 2000, $"only {skimmed} updates skimmed");
     }

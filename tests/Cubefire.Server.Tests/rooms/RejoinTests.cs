@@ -104,6 +104,29 @@ public sealed class RejoinTests : IDisposable
     }
 
     [Fact(Timeout = Timeout)]
+    public async Task A_connection_replaced_before_it_timed_out_no_longer_counts_against_its_address()
+    {
+        using var server = new TestServer(new RoomServerOptions { MaxConnectionsPerAddress = 3, DisconnectTimeout = TimeSpan.FromSeconds(30) });
+        using var relay = new UdpRelay(server.Server.Port);
+        using var host = await TestClient.ConnectAsync(server, "host");
+        await host.CreateAsync("R");
+        using var a = await TestClient.ConnectAsync(server, "a", port: relay.Port);
+        await a.JoinAsync("R");
+        var (actor, ticket) = (a.Actor, a.All<RejoinTicketEvent>().Last().Ticket);
+
+        // The old line goes quiet, but the server would not notice for a long time; the player is back at once.
+        relay.Cut = true;
+        using var back = await TestClient.ConnectAsync(server, "a");
+        back.Send(new RejoinRoomOp("R", actor, ticket));
+        await Pump.UntilAsync(() => back.All<JoinedRoomEvent>().Any(), host, back);
+        await Pump.UntilAsync(() => server.Server.Counts.PlayersOnline == 2, host, back);
+
+        // Three connections from this address at most: the replaced one is gone, so a third still gets in.
+        using var third = await TestClient.ConnectAsync(server, "third");
+        Assert.Equal(ConnectionStatus.Connected, third.Connection.Status);
+    }
+
+    [Fact(Timeout = Timeout)]
     public async Task A_slot_is_taken_only_with_its_ticket_and_a_member_who_quits_leaves_at_once()
     {
         using var server = new TestServer(new RoomServerOptions { RejoinGrace = TimeSpan.FromSeconds(30) });
@@ -118,8 +141,11 @@ public sealed class RejoinTests : IDisposable
         await a.SyncAsync();
 
         // Disconnecting on purpose is not a dropped line: there is no slot to keep, and the room goes with its last member.
+        await Pump.UntilAsync(() => server.Server.Counts.Rooms == 1, a, thief);
         a.Connection.Disconnect();
-        await Pump.UntilAsync(() => thief.LastList.RoomCount == 0, thief);
+        // Gone from the server, not only from a list the thief had before the room was made: the two clients'
+        // packets may be handled on different threads, so nothing says which the server sees first.
+        await Pump.UntilAsync(() => server.Server.Counts.Rooms == 0, thief);
         var stolen = await thief.JoinExpectingRejoinFailureAsync("R", actor, a.All<RejoinTicketEvent>().Last().Ticket);
         Assert.Equal(JoinFailure.RoomNotFound, stolen.Reason);
     }

@@ -227,50 +227,44 @@ public sealed record StreamOp(int ViewId, int Sequence, object?[] Values) : ICli
     {
         var viewId = r.Varint();
         var sequence = r.Varint();
-        var mask = ReadMask(ref r, out var count);
+        var count = ReadShape(ref r, out var masked, out var mask);
         if (r.Failed)
             return new StreamOp(viewId, sequence, []);
         var values = new object?[count];
         for (var i = 0; i < count && !r.Failed; i++)
-            values[i] = LeftOut(mask, i) ? Unchanged : StreamValues.Read(ref r);
+            values[i] = masked && (mask[i >> 3] & (1 << (i & 7))) != 0 ? Unchanged : StreamValues.Read(ref r);
         return new StreamOp(viewId, sequence, values);
     }
 
     /// <summary>
-    /// Reads past an update's body with every check <see cref="Read"/> makes but building nothing, for a relay that
-    /// needs only the view. False, with nothing known, when a value is of a kind only the full parser reads.
+    /// Reads past the update as <see cref="Read"/> reads it, with the same checks, building nothing (the relay's
+    /// quick read). False when a value needs the full parser.
     /// </summary>
-    public static bool TrySkip(ref WireReader r, out int viewId)
+    internal static bool SkipValues(ref WireReader r)
     {
-        viewId = r.Varint();
-        r.Varint();
-        var mask = ReadMask(ref r, out var count);
+        var count = ReadShape(ref r, out var masked, out var mask);
         for (var i = 0; i < count && !r.Failed; i++)
-            if (!LeftOut(mask, i) && !StreamValues.TrySkip(ref r))
+            if (!(masked && (mask[i >> 3] & (1 << (i & 7))) != 0) && !StreamValues.Skip(ref r))
                 return false;
         return true;
     }
 
-    /// <summary>The count (its low bit says whether a mask follows) and the mask, empty when nothing is left out.</summary>
-    private static ReadOnlySpan<byte> ReadMask(ref WireReader r, out int count)
+    /// <summary>The count and the mask of left-out values, checked as the writer makes them.</summary>
+    private static int ReadShape(ref WireReader r, out bool masked, out ReadOnlySpan<byte> mask)
     {
         var counted = r.Varint();
-        count = counted >> 1;
-        var masked = (counted & 1) != 0;
+        var count = counted >> 1;
+        masked = (counted & 1) != 0;
         if (count > r.Limits.MaxArrayLength)
             r.Fail($"{count} values, more than {r.Limits.MaxArrayLength}");
         // A left-out value takes no bytes but its bit; the others at least their tag.
-        var mask = masked ? r.Bytes((count + 7) / 8) : default;
+        mask = masked ? r.Bytes((count + 7) / 8) : default;
         if (masked && !r.Failed && !LeavesOut(mask, count))
             r.Fail("a mask that leaves nothing out, or bits set past the last value");
         if (!masked && count > r.Remaining)
             r.Fail($"{count} values cannot fit in {r.Remaining} bytes");
-        if (r.Failed)
-            count = 0;
-        return mask;
+        return r.Failed ? 0 : count;
     }
-
-    private static bool LeftOut(ReadOnlySpan<byte> mask, int i) => !mask.IsEmpty && (mask[i >> 3] & (1 << (i & 7))) != 0;
 
     /// <summary>What the writer makes of a mask: some bit set, none past the last value.</summary>
     private static bool LeavesOut(ReadOnlySpan<byte> mask, int count) =>

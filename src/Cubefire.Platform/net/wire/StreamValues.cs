@@ -62,24 +62,18 @@ public static class StreamValues
                 return ReadGridVector(ref r, tag - (byte)ValueTag.MillimetreVector);
             case >= (byte)ValueTag.ShortText and <= (byte)ValueTag.ShortText + MaxShortText:
                 r.Byte();
-                return r.TextOf(tag - (byte)ValueTag.ShortText);
+                return r.StringOf(tag - (byte)ValueTag.ShortText);
             default:
                 return ValueCodec.Read(ref r);
         }
     }
 
-    /// <summary>
-    /// Reads past one value with the checks of <see cref="Read"/>, building nothing. False, having read nothing,
-    /// for a kind only <see cref="Read"/> goes through (numbers, long texts, arrays, tables: what streams seldom carry).
-    /// </summary>
-    public static bool TrySkip(ref WireReader r)
+    /// <summary>Reads past one value as <see cref="Read"/> reads it, building nothing; false when it needs the full parser.</summary>
+    public static bool Skip(ref WireReader r)
     {
         var tag = r.Remaining > 0 ? r.Rest[0] : (byte)ValueTag.Null;
         switch (tag)
         {
-            case (byte)ValueTag.Null or (byte)ValueTag.False or (byte)ValueTag.True:
-                r.Byte();
-                return true;
             case (byte)ValueTag.PackedRotation:
                 r.Byte();
                 PackedRotation.Read(ref r);
@@ -94,10 +88,10 @@ public static class StreamValues
                 return true;
             case >= (byte)ValueTag.ShortText and <= (byte)ValueTag.ShortText + MaxShortText:
                 r.Byte();
-                r.TextBytesOf(tag - (byte)ValueTag.ShortText);
+                r.TextOf(tag - (byte)ValueTag.ShortText);
                 return true;
             default:
-                return false;
+                return ValueCodec.SkipValue(ref r);
         }
     }
 

@@ -148,6 +148,58 @@ public static class ValueCodec
         }
     }
 
+    /// <summary>
+    /// Reads past a list as <see cref="ReadList(ref WireReader, int)"/> would read it, with the same checks and
+    /// failures, without building the values. False when it holds a table, which only the full reader checks.
+    /// </summary>
+    public static bool SkipList(ref WireReader r, int max) => SkipList(ref r, max, 0);
+
+    private static bool SkipList(ref WireReader r, int max, int depth)
+    {
+        var count = r.Count(max, 1);
+        for (var i = 0; i < count && !r.Failed; i++)
+            if (!Skip(ref r, depth))
+                return false;
+        return true;
+    }
+
+    /// <summary>Reads past one value, as <see cref="SkipList(ref WireReader, int)"/> does each of its entries.</summary>
+    public static bool SkipValue(ref WireReader r) => Skip(ref r, 0);
+
+    private static bool Skip(ref WireReader r, int depth)
+    {
+        var tag = (ValueTag)r.Byte();
+        if (r.Failed)
+            return true;
+        var limits = r.Limits;
+        switch (tag)
+        {
+            case ValueTag.Null or ValueTag.False or ValueTag.True: break;
+            case ValueTag.Byte: r.Byte(); break;
+            case ValueTag.Int or ValueTag.Player: r.Int(); break;
+            case ValueTag.Long: r.Long(); break;
+            case ValueTag.Float: r.Float(); break;
+            case ValueTag.Double: r.Double(); break;
+            case ValueTag.String: r.Text(); break;
+            case ValueTag.Vector3: r.Vector3(); break;
+            case ValueTag.Quaternion: r.Quaternion(); break;
+            case ValueTag.IntArray: r.Bytes(r.Count(limits.MaxArrayLength, 4) * 4); break;
+            case ValueTag.FloatArray:
+                for (var i = r.Count(limits.MaxArrayLength, 4); i > 0 && !r.Failed; i--)
+                    r.Float();
+                break;
+            case ValueTag.StringArray:
+                for (var i = r.Count(limits.MaxArrayLength, 2); i > 0 && !r.Failed; i--)
+                    r.Text();
+                break;
+            case ValueTag.Bytes: r.Bytes(r.Count(limits.MaxPacketBytes, 1)); break;
+            case ValueTag.Table: return false;
+            case ValueTag.Array: return !Nested(ref r, depth) || SkipList(ref r, limits.MaxArrayLength, depth + 1);
+            default: r.Fail($"unknown value type {(byte)tag}"); break;
+        }
+        return true;
+    }
+
     private static bool Nested(ref WireReader r, int depth)
     {
         if (depth + 1 > r.Limits.MaxDepth)

@@ -112,33 +112,45 @@ public ref struct WireReader
     /// <summary>A UTF-8 text of at most <paramref name="maxBytes"/> bytes (the limit for free text when not given).</summary>
     public string String(int maxBytes = -1)
     {
+        var span = Text(maxBytes);
+        return Failed ? "" : Encoding.UTF8.GetString(span);
+    }
+
+    /// <summary>As <see cref="String"/>, checked the same way but left as bytes, so nothing is allocated.</summary>
+    public ReadOnlySpan<byte> Text(int maxBytes = -1)
+    {
         if (maxBytes < 0)
             maxBytes = Limits.MaxStringBytes;
         var count = UShort();
         if (Failed)
-            return "";
+            return default;
         if (count > maxBytes)
         {
             Fail($"text of {count} bytes, more than {maxBytes}");
-            return "";
+            return default;
         }
         return TextOf(count);
     }
 
     /// <summary>UTF-8 text of <paramref name="count"/> bytes, for forms that give the length some other way.</summary>
-    public string TextOf(int count)
+    public string StringOf(int count)
     {
-        var span = TextBytesOf(count);
+        var span = TextOf(count);
         return Failed ? "" : Encoding.UTF8.GetString(span);
     }
 
-    /// <summary>As <see cref="TextOf"/>, checked the same way but left as bytes, so nothing is allocated.</summary>
-    public ReadOnlySpan<byte> TextBytesOf(int count)
+    /// <summary>As <see cref="StringOf"/>, checked the same way but left as bytes, so nothing is allocated.</summary>
+    public ReadOnlySpan<byte> TextOf(int count)
     {
         var span = Take(count);
-        if (!Failed && !Utf8.IsValid(span))
+        if (Failed)
+            return default;
+        if (!Utf8.IsValid(span))
+        {
             Fail("text that is not valid UTF-8");
-        return Failed ? default : span;
+            return default;
+        }
+        return span;
     }
 
     /// <summary>

@@ -1,0 +1,488 @@
+using Cubefire.Common;
+using Cubefire.Game.Rooms;
+using Cubefire.Net;
+
+namespace Cubefire.Game.Interface;
+
+/// <summary>
+/// The in-match interface of a map scene: the score bars, health, weapon and message lines over the view; the
+/// chat and the kill feed on the "Network" object's view; and the screens (pause menu with the team choice,
+/// both scoreboards, settings, loadout, characters, the end screen with the vote and the restart timer).
+/// </summary>
+public static class IngameScreens
+{
+    public static IngameInterface Build(SceneObject network, string mapName, IReadOnlyList<AllMaps> votable)
+    {
+        Settings.Ensure();
+        if (Audio.instance == null)
+            new SceneObject("Audio").AddComponent<Audio>();
+        var canvas = Look.Canvas("IngameInterface", sortingOrder: 1);
+        var ui = canvas.sceneObject.AddComponent<IngameInterface>();
+        ui.WinSound = SoundSynth.Tune(Jingle.Win);
+        ui.LoseSound = SoundSynth.Tune(Jingle.Lose);
+        ui.DrawSound = SoundSynth.Tune(Jingle.WaveStart);
+        var root = canvas.transform;
+
+        var plates = Ui.CreateElement("Nameplates", root.transform);
+        plates.Stretch();
+        plates.sceneObject.AddComponent<NameplatesHandler>().plateTemplate = BuildPlate(plates.transform);
+
+        BuildScoreBars(root, ui);
+        BuildHud(root, ui);
+        BuildChat(root, network);
+        BuildKillFeed(root, network);
+        BuildMenu(root, ui);
+        BuildScoreboards(root, ui);
+        BuildSettings(root, ui);
+        BuildLoadout(root, ui);
+        BuildCharacters(root, ui);
+        BuildWinScreen(root, ui, mapName, votable);
+        canvas.sceneObject.AddComponent<MatchResources>();
+        return ui;
+    }
+
+    private static void BuildScoreBars(Component root, IngameInterface ui)
+    {
+        var tdm = Look.Anchor(Look.Box(root, "TimeAndScoresTDM", 0, 0, 560, 44), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(560, 44));
+        ui.TimeAndScoresTDM = tdm.sceneObject;
+        ui.TeamAScore = Look.Label(tdm.transform, "", 20, 16, 0, 250, 44, TextAnchor.MiddleLeft, TeamNames.Team1Color, bold: true);
+        ui.Time = Look.Label(tdm.transform, "", Look.Small, 230, 0, 100, 44, TextAnchor.MiddleCenter, Look.Muted);
+        ui.TeamBScore = Look.Label(tdm.transform, "", 20, 294, 0, 250, 44, TextAnchor.MiddleRight, TeamNames.Team2Color, bold: true);
+        var dm = Look.Anchor(Look.Box(root, "TimeAndScoresDM", 0, 0, 460, 44), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(460, 44));
+        ui.TimeAndScoresDM = dm.sceneObject;
+        ui.BestPlayerScore = Look.Label(dm.transform, "", 20, 10, 0, 440, 44, TextAnchor.MiddleCenter, Look.Accent, bold: true);
+        ui.TimeDM = Look.Label(dm.transform, "", Look.Small, 330, 0, 120, 44, TextAnchor.MiddleRight, Look.Muted);
+        tdm.sceneObject.SetActive(false);
+        dm.sceneObject.SetActive(false);
+    }
+
+    private static void BuildHud(Component root, IngameInterface ui)
+    {
+        var health = Look.Anchor(Look.Box(root, "Health", 0, 0, 190, 48), new Vector2(0, 0), new Vector2(20, 20), new Vector2(190, 48));
+        Look.Label(health.transform, "HP", 22, 16, 0, 50, 48, color: new Color(1f, 0.35f, 0.3f), bold: true);
+        ui.healthText = Look.Label(health.transform, "", 26, 56, 0, 124, 48, bold: true);
+
+        var weapon = Look.Anchor(Look.Box(root, "Weapon", 0, 0, 300, 84), new Vector2(1, 0), new Vector2(-20, 20), new Vector2(300, 84));
+        ui.m_WeaponIcon = Look.Picture(weapon.transform, null, 12, 10, 128, 54, "WeaponIcon");
+        ui.m_WeaponNameText = Look.Label(weapon.transform, "", Look.Small, 12, 62, 140, 20, color: Look.Muted);
+        ui.ammoText = Look.Label(weapon.transform, "", 28, 150, 0, 136, 84, TextAnchor.MiddleRight, bold: true);
+        var shown = weapon.sceneObject.AddComponent<WeaponPanelVisibility>();
+        (shown.ui, shown.panel) = (ui, weapon);
+
+        ui.VehicleCrosshair = Look.Anchor(Ui.CreateImage(root.transform, Color.white, Crosshair, "VehicleCrosshair"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
+        ui.VehicleCrosshair.type = ImageType.Simple;
+        ui.VehicleCrosshair.raycastTarget = false;
+        ui.VehicleCrosshair.sceneObject.SetActive(false);
+        ui.ReloadingSprite = Look.Anchor(Ui.CreateImage(root.transform, Look.Accent, ReloadRing, "ReloadingSprite"), new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(40, 40));
+        ui.ReloadingSprite.type = ImageType.Simple;
+        ui.ReloadingSprite.raycastTarget = false;
+        ui.ReloadingSprite.sceneObject.SetActive(false);
+        ui.VehicleScope = Look.Anchor(Ui.CreateImage(root.transform, new Color(0, 0, 0, 0.5f), null, "VehicleScope"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        ui.VehicleScope.sceneObject.SetActive(false);
+
+        var fps = Look.Anchor(Ui.CreateText(root.transform, "", Look.Small, TextAnchor.MiddleRight, Look.Muted, "FPS"), new Vector2(1, 1), new Vector2(-16, -10), new Vector2(160, 22));
+        var counter = fps.sceneObject.AddComponent<FramesPerSecond>();
+        counter.fpsTxt = fps;
+
+        var waves = Look.Anchor(Look.Box(root, "WavePanel", 0, 0, 220, 70), new Vector2(1, 1), new Vector2(-16, -40), new Vector2(220, 70));
+        ui.WavePanel = waves.sceneObject;
+        ui.WaveText = Look.Label(waves.transform, "Wave 1", Look.HeadingSize, 14, 4, 192, 34, TextAnchor.MiddleLeft, Look.Accent, bold: true);
+        ui.EnemiesText = Look.Label(waves.transform, "", Look.Small, 14, 40, 192, 24, color: Look.Muted);
+        waves.sceneObject.AddComponent<WavePanelVisibility>();
+    }
+
+    private static void BuildChat(Component root, SceneObject network)
+    {
+        var chat = network.AddComponent<MultiplayerChat>();
+        var box = Look.Anchor(Ui.CreateElement("Chat", root.transform), new Vector2(0, 0), new Vector2(20, 80), new Vector2(460, 200));
+        var list = Lines(box.transform, "ChatLines", 0, 0, 460, 160, TextAnchor.LowerLeft);
+        chat.chatScrollRect = list;
+        chat.lineTemplate = LineTemplate(box.transform, "ChatLine", TextAnchor.MiddleLeft);
+        chat.chatInputField = Look.Field(box.transform, "Say something, Return to send", 0, 164, 460, 34, limit: 120);
+    }
+
+    private static void BuildKillFeed(Component root, SceneObject network)
+    {
+        var feed = network.AddComponent<WhoKilledWho>();
+        var box = Look.Anchor(Ui.CreateElement("KillFeed", root.transform), new Vector2(0, 1), new Vector2(20, -14), new Vector2(460, 176));
+        feed.notificationsScrollRect = Lines(box.transform, "FeedLines", 0, 0, 460, 176, TextAnchor.UpperLeft);
+        // The menus and boards cover the corner; the feed shows while playing and at the end.
+        box.sceneObject.AddComponent<CanvasGroup>();
+        box.sceneObject.AddComponent<ShownWhilePlaying>();
+        feed.lineTemplate = LineTemplate(box.transform, "FeedLine", TextAnchor.MiddleLeft);
+    }
+
+    /// <summary>A list of text lines over the view: no panel, fixed height, lines stacked from one end.</summary>
+    private static ScrollRect Lines(Component parent, string name, float x, float y, float w, float h, TextAnchor from)
+    {
+        var holder = Look.Group(parent, name, x, y, w, h);
+        var scroll = holder.sceneObject.AddComponent<ScrollRect>();
+        var content = Ui.CreateElement("Content", holder.transform);
+        content.Stretch();
+        var group = content.sceneObject.AddComponent<VerticalLayoutGroup>();
+        group.childAlignment = from;
+        group.childForceExpandHeight = false;
+        group.spacing = 0;
+        scroll.content = content;
+        scroll.vertical = false;
+        return scroll;
+    }
+
+    private static SceneObject LineTemplate(Component holder, string name, TextAnchor alignment)
+    {
+        var line = Ui.CreateText(holder.transform, "", 16, alignment, Look.Text, name);
+        line.fontStyle = FontStyle.Bold;
+        line.sceneObject.AddComponent<LayoutElement>().preferredHeight = 22;
+        line.rectTransform.sizeDelta = new Vector2(460, 22);
+        line.sceneObject.SetActive(false);
+        return line.sceneObject;
+    }
+
+    private static SceneObject BuildPlate(Component holder)
+    {
+        var plate = Ui.CreateText(holder.transform, "", 14, TextAnchor.MiddleCenter, Look.Text, "Nameplate");
+        plate.fontStyle = FontStyle.Bold;
+        plate.rectTransform.sizeDelta = new Vector2(180, 22);
+        var behaviour = plate.sceneObject.AddComponent<NameplateBehaviour>();
+        behaviour.rankSprite = Look.Anchor(Ui.CreateElement("Rank", plate.transform).sceneObject.AddComponent<RawImage>(),
+            new Vector2(0.5f, 1f), new Vector2(0, 26), new Vector2(28, 28));
+        behaviour.rankSprite.raycastTarget = false;
+        behaviour.playername = plate;
+        plate.sceneObject.SetActive(false);
+        return plate.sceneObject;
+    }
+
+    /// <summary>The pause menu: room name, team choice, and the match's buttons.</summary>
+    private static void BuildMenu(Component root, IngameInterface ui)
+    {
+        var menu = Look.Anchor(Look.Box(root, "Menu", 0, 0, 300, 560), new Vector2(0.5f, 0.5f), new Vector2(-380, 0), new Vector2(300, 560));
+        ui.Menu = menu.sceneObject;
+        var t = menu.transform;
+        var title = Look.Label(t, "", Look.Body, 20, 14, 260, 44, TextAnchor.MiddleLeft, bold: true);
+        title.sceneObject.AddComponent<RoomTitle>().text = title;
+        Look.Label(t, "Choose your side", Look.Small, 20, 60, 260, 20, color: Look.Muted);
+        var a = TeamButton(t, 0, 20, 84);
+        var b = TeamButton(t, 1, 20, 138);
+        var join = Look.Menu(t, "Join the battle", ButtonAction.JoinTeam, 20, 84, 260, 46, primary: true);
+        join.sceneObject.AddComponent<TeamPicker>().TeamID = 0;
+        var resume = Look.Menu(t, "Resume", ButtonAction.IngameResume, 20, 212, 260, 42, primary: true);
+        var swap = Look.Menu(t, "Switch team", ButtonAction.IngameChangeTeam, 20, 262, 260, 42);
+        var loadout = Look.Menu(t, "Loadout", ButtonAction.MyWeapons, 20, 312, 126, 42);
+        Look.Menu(t, "Character", ButtonAction.MyCharacter, 154, 312, 126, 42);
+        Look.Menu(t, "Settings", ButtonAction.IngameSettings, 20, 362, 260, 42);
+        Look.Menu(t, "Scoreboard", ButtonAction.Join, 20, 412, 260, 42);
+        Look.Menu(t, "Leave match", ButtonAction.IngameDisconnect, 20, 490, 260, 48);
+        var state = menu.sceneObject.AddComponent<MenuButtonsState>();
+        (state.teamA, state.teamB, state.join, state.resume, state.swap) = (a, b, join, resume, swap);
+        loadout.GetComponent<Button>()!.onClick.AddListener(() =>
+        {
+            // The weapons action hides the menu and the team board; the single board goes too, and the loadout shows.
+            ui.ScoresDM?.SetActive(false);
+            LoadoutPanel(ui)?.SetActive(true);
+        });
+    }
+
+    private static MenuButton TeamButton(Component t, int team, float x, float y)
+    {
+        var button = Look.Menu(t, "", ButtonAction.JoinTeam, x, y, 260, 46);
+        button.sceneObject.AddComponent<TeamPicker>().TeamID = team;
+        var label = button.GetComponentInChildren<Text>()!;
+        label.color = team == 0 ? TeamNames.Team1Color : TeamNames.Team2Color;
+        var count = button.sceneObject.AddComponent<TeamCountLabel>();
+        count.teamName = team == 0 ? TeamNames.Team1 : TeamNames.Team2;
+        count.label = label;
+        return button;
+    }
+
+    private static void BuildScoreboards(Component root, IngameInterface ui)
+    {
+        var scores = Look.Anchor(Look.Box(root, "Scores", 0, 0, 740, 560), new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(740, 560));
+        ui.Scores = scores.sceneObject;
+        var board = scores.sceneObject.AddComponent<ScoreBoard>();
+        board.rowTemplate = BuildScoreRow(scores.transform);
+        (board.TeamAName, board.TeamAContent) = Column(scores.transform, 16, TeamNames.Team1Color);
+        (board.TeamBName, board.TeamBContent) = Column(scores.transform, 380, TeamNames.Team2Color);
+        ui.ScoreBoard = board;
+
+        var single = Look.Anchor(Look.Box(root, "ScoresDM", 0, 0, 740, 560), new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(740, 560));
+        ui.ScoresDM = single.sceneObject;
+        var dm = single.sceneObject.AddComponent<ScoreboardDM>();
+        dm.rowTemplate = BuildScoreRow(single.transform);
+        Look.Label(single.transform, "Every player for himself", Look.HeadingSize, 20, 12, 500, 36, bold: true, color: Look.Accent);
+        Header(single.transform, 20, 56, 700);
+        dm.ScrollContent = Look.List(single.transform, "Players", 20, 80, 700, 464).content!.transform;
+        ui.DMBoard = dm;
+        scores.sceneObject.SetActive(false);
+        single.sceneObject.SetActive(false);
+    }
+
+    private static (Text Heading, Transform Content) Column(Component parent, float x, Color colour)
+    {
+        var heading = Look.Label(parent, "", Look.HeadingSize, x + 4, 12, 340, 36, bold: true, color: colour);
+        Header(parent, x, 56, 344);
+        var list = Look.List(parent, "Team " + x, x, 80, 344, 464);
+        return (heading, list.content!.transform);
+    }
+
+    private static void Header(Component parent, float x, float y, float w)
+    {
+        var header = Look.Group(parent, "Header", x, y, w, 22);
+        Look.Label(header, "PLAYER", 12, 44, 0, 150, 22, color: Look.Muted, bold: true);
+        Look.Label(header, "K", 12, w - 150, 0, 40, 22, TextAnchor.MiddleCenter, Look.Muted, bold: true);
+        Look.Label(header, "D", 12, w - 106, 0, 40, 22, TextAnchor.MiddleCenter, Look.Muted, bold: true);
+        Look.Label(header, "PING", 12, w - 62, 0, 56, 22, TextAnchor.MiddleCenter, Look.Muted, bold: true);
+    }
+
+    private static SceneObject BuildScoreRow(Component holder)
+    {
+        var row = Ui.CreateImage(holder.transform, Look.Row, null, "ScorePlayerSlot");
+        row.sprite = Ui.RoundedSprite;
+        row.type = ImageType.Sliced;
+        row.sceneObject.AddComponent<LayoutElement>().preferredHeight = 36;
+        var slot = row.sceneObject.AddComponent<ScorePlayerSlot>();
+        slot.Background = row;
+        var rt = row.rectTransform;
+        var t = row.transform;
+        slot.RankSprite = Look.Picture(t, null, 6, 3, 30, 30, "RankSprite");
+        slot.Playername = Look.Label(t, "", Look.Body, 44, 0, 150, 36, bold: true);
+        // Numbers keep to the right edge whatever the column's width.
+        slot.Kills = Right(Ui.CreateText(t.transform, "", Look.Body, TextAnchor.MiddleCenter), 150);
+        slot.Deaths = Right(Ui.CreateText(t.transform, "", Look.Body, TextAnchor.MiddleCenter, Look.Muted), 106);
+        slot.Ping = Right(Ui.CreateText(t.transform, "", Look.Small, TextAnchor.MiddleCenter, Look.Muted), 62, 56);
+        _ = rt;
+        row.sceneObject.SetActive(false);
+        return row.sceneObject;
+    }
+
+    private static Text Right(Text text, float fromRight, float width = 40)
+    {
+        text.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-fromRight + width, 0), new Vector2(width, 36));
+        return text;
+    }
+
+    private static void BuildSettings(Component root, IngameInterface ui)
+    {
+        var panel = Look.Anchor(Look.Box(root, "Settings", 0, 0, 460, 520), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 520));
+        ui.Settings = panel.sceneObject;
+        Look.Heading(panel.transform, "Settings", 24, 16, 400);
+        LobbyScene.SettingsControls(panel.transform, 24, 70, out var quality, out var sensitivity);
+        ui.QualityLevel = quality;
+        ui.Sensitivity = sensitivity;
+        Look.Menu(panel.transform, "Back", ButtonAction.Join, 24, 456, 412, 44, primary: true);
+        panel.sceneObject.SetActive(false);
+    }
+
+    /// <summary>The loadout in a match: changes take effect at the next spawn.</summary>
+    private static void BuildLoadout(Component root, IngameInterface ui)
+    {
+        var panel = Look.Anchor(Look.Box(root, "IngameLoadout", 0, 0, 1012, 300), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1012, 300));
+        Look.Heading(panel.transform, "Loadout", 24, 14, 400);
+        var grid = Look.Group(panel.transform, "Slots", 24, 64, 964, 170);
+        var layout = grid.sceneObject.AddComponent<GridLayoutGroup>();
+        layout.cellSize = new Vector2(182, 160);
+        layout.spacing = new Vector2(13, 13);
+        var catalogue = Content.Weapons.WeaponCatalogue.Of(World.Current);
+        for (var id = 0; id < catalogue.Count; id++)
+            LobbyScene.WeaponCard(grid, id, catalogue[id].Name);
+        Look.Menu(panel.transform, "Back", ButtonAction.Join, 24, 244, 200, 42, primary: true);
+        ui.Overlays.Add(panel.sceneObject);
+        panel.sceneObject.SetActive(false);
+    }
+
+    private static SceneObject? LoadoutPanel(IngameInterface ui) => ui.Overlays.FirstOrDefault(o => o != null && o.name == "IngameLoadout");
+
+    /// <summary>The character switch of a match: the team's characters, or a neutral note for a spectator.</summary>
+    private static void BuildCharacters(Component root, IngameInterface ui)
+    {
+        var holder = Look.Anchor(Ui.CreateElement("Characters", root.transform), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 520));
+        var chooser = holder.sceneObject.AddComponent<TeamButton>();
+        chooser.CharacterA = LobbyScene.CharacterPanel(holder, TeamNames.Team1, "Player1", TeamNames.Team1Color, withBack: true);
+        chooser.CharacterB = LobbyScene.CharacterPanel(holder, TeamNames.Team2, "Player2", TeamNames.Team2Color, withBack: true);
+        var neutral = Look.Box(holder, "CharacterZ", 0, 0, 720, 200);
+        Look.Label(neutral.transform, "Join a team first to choose its character.", Look.Body, 24, 20, 672, 100, TextAnchor.MiddleCenter);
+        Look.Menu(neutral.transform, "Back", ButtonAction.Join, 24, 130, 200, 42, primary: true);
+        chooser.CharacterZ = neutral.sceneObject;
+        foreach (var panel in new[] { chooser.CharacterA, chooser.CharacterB, chooser.CharacterZ })
+        {
+            ui.Overlays.Add(panel!);
+            panel!.SetActive(false);
+        }
+    }
+
+    private static void BuildWinScreen(Component root, IngameInterface ui, string mapName, IReadOnlyList<AllMaps> votable)
+    {
+        // The end screen's component stays active so every machine finds it; only its panel shows and hides.
+        var holder = Ui.CreateElement("WinScreen", root.transform);
+        holder.Stretch();
+        var win = holder.sceneObject.AddComponent<InGameWinScreen>();
+        var panel = Look.Anchor(Look.Box(holder, "WinPanel", 0, 0, 720, 420), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 420));
+        win.panel = panel.sceneObject;
+        ui.WinScreen = holder.sceneObject;
+        var t = panel.transform;
+        win.mainVictoryTextObj = Look.Label(t, "VICTORY", 60, 0, 20, 720, 76, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.2f), bold: true).sceneObject;
+        win.mainDeafeatTextObj = Look.Label(t, "DEFEAT", 60, 0, 20, 720, 76, TextAnchor.MiddleCenter, new Color(0.95f, 0.25f, 0.2f), bold: true).sceneObject;
+        win.mainDrawTextObj = Look.Label(t, "DRAW", 60, 0, 20, 720, 76, TextAnchor.MiddleCenter, new Color(0.8f, 0.85f, 0.9f), bold: true).sceneObject;
+        win.DisableAll();
+        ui.WinText = Look.Label(t, "", 20, 0, 100, 720, 30, TextAnchor.MiddleCenter);
+        Look.Label(t, "Next match in", Look.Small, 0, 140, 720, 20, TextAnchor.MiddleCenter, Look.Muted);
+        var timer = panel.sceneObject.AddComponent<RestartTimer>();
+        timer.timeToStartAt = (int)RoomMultiplayerMenu.RestartDelaySeconds;
+        timer.timer = Look.Label(t, "", 30, 0, 160, 720, 40, TextAnchor.MiddleCenter, Look.Accent, bold: true);
+        Look.Label(t, "Vote for the next map", Look.Body, 0, 216, 720, 26, TextAnchor.MiddleCenter, bold: true);
+        var w = 200f;
+        var x = (720 - (votable.Count * w + (votable.Count - 1) * 16)) / 2f;
+        foreach (var map in votable)
+        {
+            var vote = Look.Button(t, "", x, 252, w, 140);
+            vote.sceneObject.name = "Vote " + map.mapName;
+            var voteForMap = vote.sceneObject.AddComponent<VoteForMap>();
+            voteForMap.mapName = map.mapName;
+            vote.onClick.AddListener(voteForMap.VoteForThisMap);
+            if (vote.GetComponentInChildren<Text>() is { } caption)
+                caption.sceneObject.SetActive(false);
+            Look.Picture(vote.transform, map.mapPreview, 50, 8, 100, 84, "Preview");
+            Look.Label(vote.transform, map.mapName, Look.Body, 0, 94, w, 24, TextAnchor.MiddleCenter, bold: true);
+            voteForMap.voteCountText = Look.Label(vote.transform, "0", Look.Small, 0, 116, w - 10, 20, TextAnchor.MiddleRight, Look.Accent);
+            voteForMap.tickImage = Look.Picture(vote.transform, LobbyScene.Tick, 8, 8, 26, 24, "Tick").sceneObject;
+            x += w + 16;
+        }
+        _ = mapName;
+        panel.sceneObject.SetActive(false);
+    }
+
+    private static readonly Lazy<Texture2D> s_crosshair = new(() => Ring("vehicle-crosshair", 64, 26, 29, cross: true));
+    private static readonly Lazy<Texture2D> s_reload = new(() => Ring("reload-ring", 40, 14, 18, cross: false, gap: true));
+
+    public static Texture2D Crosshair => s_crosshair.Value;
+
+    public static Texture2D ReloadRing => s_reload.Value;
+
+    private static Texture2D Ring(string name, int size, float inner, float outer, bool cross, bool gap = false)
+    {
+        var texture = new Texture2D(size, size, name) { filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
+        var c = (size - 1) / 2f;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var dx = x - c;
+                var dy = y - c;
+                var r = MathF.Sqrt(dx * dx + dy * dy);
+                var onRing = r >= inner && r <= outer && !(gap && dx > 0 && dy < 0);
+                var onCross = cross && (MathF.Abs(dx) < 1.2f || MathF.Abs(dy) < 1.2f) && r > 8 && r < inner - 4;
+                texture.SetPixel(x, y, onRing || onCross ? Color.white : Color.clear);
+            }
+        texture.Apply();
+        return texture;
+    }
+}
+
+/// <summary>
+/// Gives the scene's shared holder (made by the characters' set-up, awake only once the scene is built) the
+/// progression sounds and the weapon catalogue.
+/// </summary>
+public sealed class MatchResources : Component
+{
+    protected override void Start()
+    {
+        if (GameResources.instance is not { } resources)
+            return;
+        resources.levelUpClip ??= InterfaceSounds.RankUp;
+        for (var i = 0; i < resources.KillSpreeClips.Length && i < InterfaceSounds.Streaks.Length; i++)
+            resources.KillSpreeClips[i] ??= InterfaceSounds.Streaks[i];
+        if (resources.GameWeapons.Count == 0)
+            resources.GameWeapons = Content.Weapons.WeaponCatalogue.Of(World.Current);
+    }
+}
+
+/// <summary>The pause menu's buttons as the match allows them: teams or a join button by mode, resume and switch with a character.</summary>
+public sealed class MenuButtonsState : Component
+{
+    public MenuButton? teamA;
+    public MenuButton? teamB;
+    public MenuButton? join;
+    public MenuButton? resume;
+    public MenuButton? swap;
+
+    protected override void Update()
+    {
+        var match = RoomMultiplayerMenu.instance;
+        var tdm = match?.gameMode == GameModes.TDM;
+        var spawned = match?.Player != null;
+        var ended = match?.roundEnded == true;
+        var team = RoomClient.Current.LocalPlayer?[PlayerKeys.TeamName] as string;
+        teamA?.sceneObject.SetActive(tdm);
+        teamB?.sceneObject.SetActive(tdm);
+        join?.sceneObject.SetActive(!tdm);
+        Interactable(teamA, !ended && team != TeamNames.Team1 && match?.IsDisbalanced(TeamNames.Team1) != true);
+        Interactable(teamB, !ended && team != TeamNames.Team2 && match?.IsDisbalanced(TeamNames.Team2) != true);
+        Interactable(join, !ended && !spawned);
+        Interactable(resume, spawned);
+        swap?.sceneObject.SetActive(tdm);
+        Interactable(swap, spawned && !ended);
+    }
+
+    private static void Interactable(MenuButton? button, bool on)
+    {
+        if (button?.GetComponent<Button>() is { } b)
+            b.interactable = on;
+    }
+}
+
+/// <summary>A team button's label: "Join" and the team's name, with its head count.</summary>
+public sealed class TeamCountLabel : Component
+{
+    public string teamName = "";
+    public Text? label;
+
+    protected override void Update()
+    {
+        if (label != null)
+            label!.text = "Join " + teamName + "  (" + RoomMultiplayerMenu.CountTeam(RoomClient.Current.PlayerList, teamName) + ")";
+    }
+}
+
+/// <summary>The room's name at the top of the pause menu.</summary>
+public sealed class RoomTitle : Component
+{
+    public Text? text;
+
+    protected override void Update()
+    {
+        if (text != null)
+            text!.text = RoomClient.Current.Room is { } room ? RoomMultiplayerMenu.WindowTitle(room.Name) : "Offline";
+    }
+}
+
+/// <summary>The weapon panel shows once a weapon has put its name or ammunition on it.</summary>
+public sealed class WeaponPanelVisibility : Component
+{
+    public IngameInterface? ui;
+    public Image? panel;
+
+    protected override void LateUpdate()
+    {
+        if (ui == null || panel == null)
+            return;
+        var used = ui!.ammoText?.text.Length > 0 || ui.m_WeaponNameText?.text.Length > 0;
+        panel!.enabled = used;
+        foreach (var child in transform.Cast<Transform>())
+            child.sceneObject.SetActive(used);
+    }
+}
+
+/// <summary>Fades its element out while a menu screen is open (it stays alive to keep its lines).</summary>
+public sealed class ShownWhilePlaying : Component
+{
+    protected override void LateUpdate()
+    {
+        if (GetComponent<CanvasGroup>() is { } group)
+            group.alpha = IngameInterface.instance is { curScreen: not (-1 or 4) } ? 0f : 1f;
+    }
+}
+
+/// <summary>The wave panel shows in co-op waves only.</summary>
+public sealed class WavePanelVisibility : Component
+{
+    protected override void Start() =>
+        sceneObject.SetActive(RoomClient.Current.Room?[RoomKeys.GameMode] as string == GameModes.Survival);
+}

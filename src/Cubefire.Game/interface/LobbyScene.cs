@@ -1,0 +1,410 @@
+using Cubefire.Common;
+using Cubefire.Game.Accounts;
+using Cubefire.Game.Rooms;
+
+namespace Cubefire.Game.Interface;
+
+/// <summary>
+/// The scene "Main": the player bar along the top, the page buttons down the left and one page at a time in
+/// the middle (find, create, loadout, characters, players, settings, region, how to play, credits).
+/// </summary>
+public static partial class LobbyScene
+{
+    private const float PageW = 1012, PageH = 616;
+
+    public static void Build()
+    {
+        new SceneObject("GameResources").AddComponent<GameResources>().GameWeapons = Content.Weapons.WeaponCatalogue.Of(World.Current);
+        InterfaceScene.AddMessageChannels();
+        Settings.Ensure();
+        var connect = OnlineGame.EnsureServices(OnlineGame.GuestName(World.Current));
+        var canvas = Look.Canvas("LobbyCanvas");
+        MenuBackdrop.Build(canvas);
+        var root = Look.Frame(canvas).transform;
+        // The bar's strip runs past the design's edges, so it spans any wider window.
+        Look.At(Ui.CreateImage(root, new Color(0.03f, 0.04f, 0.07f, 0.9f), null, "PlayerBarStrip"), -2000, 0, 5280, 72);
+        var lobby = canvas.sceneObject.AddComponent<LobbyInterface>();
+        if (Authentication.instance is { } auth)
+            auth.Ranking = lobby;
+
+        BuildTopBar(root, lobby);
+        BuildNavigation(root);
+        var content = Look.Box(root, "Content", 252, 88, PageW, PageH).transform;
+        lobby.Find = BuildFind(content, lobby);
+        lobby.Create = BuildCreate(content, lobby);
+        lobby.Loadout = BuildLoadout(content);
+        (lobby.Character, lobby.TeamAbuton, lobby.TeamBbuton) = BuildCharacters(content);
+        lobby.Players = BuildPlayers(content, lobby);
+        lobby.Settings = BuildSettings(content, lobby);
+        lobby.ChangeRegion = BuildChangeRegion(content);
+        lobby.HowToPlay = BuildHowToPlay(content);
+        lobby.Credits = BuildCredits(content);
+        foreach (var page in new[] { lobby.Create, lobby.Loadout, lobby.Character, lobby.TeamAbuton, lobby.TeamBbuton, lobby.Players, lobby.Settings, lobby.ChangeRegion, lobby.HowToPlay, lobby.Credits })
+            page?.SetActive(false);
+
+        var version = new SceneObject("VersionChecker").AddComponent<VersionChecker>();
+        version.popup = BuildUpdatePrompt(canvas, content.sceneObject);
+        version.lobby = content.sceneObject;
+        new SceneObject("Quit").AddComponent<QuitOnEscapeOrBack>();
+        connect.SetPlayerName(Authentication.instance?.MyAccount.username ?? "");
+    }
+
+    private static void BuildTopBar(Component root, LobbyInterface lobby)
+    {
+        var bar = Look.Group(root, "PlayerBar", 0, 0, 1280, 72).transform;
+        Look.Label(bar, "CUBEFIRE", 32, 24, 14, 200, 44, bold: true, color: Look.Accent);
+        lobby.RankSprite = Look.Picture(bar, null, 230, 8, 56, 56, "RankSprite");
+        lobby.PlayerNameField = Look.Field(bar, "Your name", 296, 8, 220, 34, limit: 16);
+        lobby.Level = Look.Label(bar, "", Look.Small, 298, 46, 100, 20);
+        lobby.Rank = Look.Label(bar, "", Look.Small, 400, 46, 116, 20, color: Look.Muted);
+        lobby.ExperienceBar = Look.Bar(bar, 532, 22, 200, 12);
+        var xp = Look.Label(bar, "", Look.Small, 532, 40, 200, 20, color: Look.Muted, name: "XP");
+        xp.sceneObject.AddComponent<ExperianceText>().text = xp;
+        lobby.OnlinePlayers = Look.Label(bar, "", Look.Body, 760, 10, 240, 26);
+        lobby.LobbyInfo = Look.Label(bar, "", Look.Small, 760, 40, 240, 22, color: Look.Muted);
+        Look.Menu(bar, "Change region", ButtonAction.OpenChangeRegion, 1010, 16, 128, 40, kind: "lobby-page")
+            .sceneObject.AddComponent<PageButton>().screens = [4];
+        Look.Menu(bar, "Log out", ButtonAction.GoLoginMain, 1146, 16, 110, 40);
+    }
+
+    private static void BuildNavigation(Component root)
+    {
+        var nav = Look.Box(root, "Pages", 16, 88, 220, PageH).transform;
+        (string Label, ButtonAction Action)[] pages =
+        [
+            ("Find match", ButtonAction.ShowFind), ("Create match", ButtonAction.ShowCreate), ("Loadout", ButtonAction.ShowLoadout),
+            ("Characters", ButtonAction.Character), ("Players", ButtonAction.ShowPlayers), ("Settings", ButtonAction.OpenMenuSettings),
+            ("How to play", ButtonAction.HowToPlay), ("Credits", ButtonAction.Credits),
+        ];
+        for (var i = 0; i < pages.Length; i++)
+        {
+            var button = Look.Menu(nav, pages[i].Label, pages[i].Action, 12, 14 + i * 56, 196, 46, kind: "lobby-page");
+            button.sceneObject.AddComponent<PageButton>().screens = PageButton.ScreensOf(pages[i].Action);
+        }
+        Look.Button(nav, "Quit game", 12, PageH - 58, 196, 42, Application.Quit);
+    }
+
+    private static RectTransform Page(Component content, string name, string heading, string? line = null)
+    {
+        var page = Look.Group(content, name, 0, 0, PageW, PageH);
+        Look.Heading(page, heading, 24, 16, 600);
+        if (line is not null)
+            Look.Label(page, line, Look.Small, 24, 58, 960, 22, color: Look.Muted);
+        return page;
+    }
+
+    private static SceneObject BuildFind(Component content, LobbyInterface lobby)
+    {
+        var page = Page(content, "Find", "Find a match");
+        var filter = lobby.Filter;
+        var maps = OnlineGame.Maps(World.Current).Select(m => m.mapName).ToList();
+        Text? modeLabel = null, mapLabel = null, freeLabel = null, lockLabel = null, orderLabel = null;
+        void Refresh()
+        {
+            modeLabel!.text = "Mode: " + (filter.Mode ?? "all");
+            mapLabel!.text = "Map: " + (filter.Map ?? "all");
+            freeLabel!.text = filter.FreeSlotsOnly ? "Room to join" : "Full or not";
+            lockLabel!.text = filter.HideLocked ? "Open only" : "Locked or open";
+            orderLabel!.text = filter.Order switch { PlayerOrder.MostFirst => "Most players first", PlayerOrder.FewestFirst => "Fewest first", _ => "As listed" };
+            lobby.FeedMatchList();
+        }
+        modeLabel = Label(Look.Button(page, "", 24, 84, 150, 36, () => { filter.Mode = MatchListFilter.Next(filter.Mode, GameModes.Online); Refresh(); }));
+        mapLabel = Label(Look.Button(page, "", 182, 84, 170, 36, () => { filter.Map = MatchListFilter.Next(filter.Map, maps); Refresh(); }));
+        freeLabel = Label(Look.Button(page, "", 360, 84, 150, 36, () => { filter.FreeSlotsOnly = !filter.FreeSlotsOnly; Refresh(); }));
+        lockLabel = Label(Look.Button(page, "", 518, 84, 140, 36, () => { filter.HideLocked = !filter.HideLocked; Refresh(); }));
+        orderLabel = Label(Look.Button(page, "", 666, 84, 150, 36, () => { filter.Order = (PlayerOrder)(((int)filter.Order + 1) % 3); Refresh(); }));
+        Look.Menu(page, "Refresh", ButtonAction.RefreshServerList, 848, 84, 140, 36, primary: true);
+        Refresh();
+
+        var header = Look.Group(page, "Header", 24, 128, 964, 24);
+        Look.Label(header, "MATCH", Look.Small, 44, 0, 340, 24, color: Look.Muted, bold: true);
+        Look.Label(header, "MAP", Look.Small, 400, 0, 150, 24, color: Look.Muted, bold: true);
+        Look.Label(header, "MODE", Look.Small, 560, 0, 110, 24, color: Look.Muted, bold: true);
+        Look.Label(header, "PLAYERS", Look.Small, 680, 0, 110, 24, color: Look.Muted, bold: true);
+        var list = Look.List(page, "MatchList", 24, 154, 964, 440);
+        lobby.FindMatchScrollRectContent = list.content!.transform;
+        lobby.EmptyListText = Look.Anchor(Ui.CreateText(list.transform, "", Look.Body, TextAnchor.MiddleCenter, Look.Muted, "Empty"),
+            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 40));
+        lobby.MatchSlot = BuildMatchRow(page);
+        return page.sceneObject;
+    }
+
+    private static Text Label(Button button) => button.GetComponentInChildren<Text>()!;
+
+    private static SceneObject BuildMatchRow(Component holder)
+    {
+        var row = Ui.CreateImage(holder.transform, Look.Row, null, "MatchSlot");
+        row.sprite = Ui.RoundedSprite;
+        row.type = ImageType.Sliced;
+        row.sceneObject.AddComponent<LayoutElement>().preferredHeight = 56;
+        var spot = row.sceneObject.AddComponent<MatchSpot>();
+        spot.sceneObject.AddComponent<MatchRowHeight>();
+        var t = row.transform;
+        var lockImage = Look.Picture(t, Padlock, 14, 16, 22, 24, "Lock");
+        spot.lockSprite = lockImage.sceneObject;
+        spot.MatchName = Look.Label(t, "", Look.Body, 44, 0, 340, 56, bold: true);
+        spot.MapName = Look.Label(t, "", Look.Body, 400, 0, 150, 56);
+        spot.Mode = Look.Label(t, "", Look.Body, 560, 0, 110, 56, color: Look.Accent);
+        spot.Players = Look.Label(t, "", Look.Body, 680, 0, 110, 56);
+        spot.JoinButton = Look.Button(t, "Join", 820, 10, 124, 36, primary: true);
+        var pass = Look.Group(t, "PassObject", 0, 56, 964, 44);
+        spot.PassObject = pass.sceneObject;
+        spot.PasswordInput = Look.Field(pass, "Room password", 44, 2, 300, 34, password: true, limit: 32);
+        spot.PasswordAdvice = Look.Label(pass, "", Look.Small, 360, 2, 440, 34, color: Look.Bad);
+        pass.sceneObject.SetActive(false);
+        row.sceneObject.SetActive(false);
+        return row.sceneObject;
+    }
+
+    private static SceneObject BuildCreate(Component content, LobbyInterface lobby)
+    {
+        var page = Page(content, "Create", "Create a match");
+        Look.Label(page, "Match name", Look.Small, 24, 80, 440, 20, color: Look.Muted);
+        lobby.MatchName = Look.Field(page, "Match name", 24, 102, 440, limit: 30);
+        Look.Label(page, "Password (leave empty for an open match)", Look.Small, 24, 152, 440, 20, color: Look.Muted);
+        lobby.MatchPassword = Look.Field(page, "No password", 24, 174, 440, password: true, limit: 32);
+
+        Look.Label(page, "Mode", Look.Small, 24, 228, 440, 20, color: Look.Muted);
+        for (var i = 0; i < GameModes.Online.Count; i++)
+        {
+            var mode = GameModes.Online[i];
+            var button = Look.Button(page, mode, 24 + i * 112, 250, 104, 40);
+            var setter = button.sceneObject.AddComponent<SetGameModeButton>();
+            setter.ModeToSet = mode;
+            button.onClick.AddListener(setter.Press);
+        }
+
+        lobby.RoundTime = Picker(page, "Kill limit", SettingType.RoundTime, 24, 312);
+        lobby.MaxPlayers = Picker(page, "Players", SettingType.MaxPlayers, 250, 312);
+        Look.Label(page, "The first team (or player) to reach the kill limit wins the match.", Look.Small, 24, 400, 440, 40,
+            TextAnchor.UpperLeft, Look.Muted);
+        Look.Menu(page, "Create match", ButtonAction.CreateRoom, 24, 530, 440, 56, primary: true);
+
+        var preview = Look.Box(page, "Preview", 500, 70, 488, 400, new Color(0, 0, 0, 0.35f)).transform;
+        lobby.MapPreview = Look.Picture(preview, null, 79, 14, 330, 330, "MapPreview");
+        Look.Button(preview, "<", 14, 350, 56, 40, () => lobby.PreviousMap());
+        lobby.MapName = Look.Label(preview, "", Look.HeadingSize, 80, 350, 328, 40, TextAnchor.MiddleCenter, bold: true);
+        Look.Button(preview, ">", 418, 350, 56, 40, () => lobby.NextMap());
+        var modes = Look.Label(page, "", Look.Small, 500, 480, 488, 24, TextAnchor.MiddleCenter, Look.Muted, name: "MapModes");
+        modes.sceneObject.AddComponent<MapModesText>().text = modes;
+        return page.sceneObject;
+    }
+
+    private static IntegerSettingController Picker(Component page, string label, SettingType type, float x, float y)
+    {
+        Look.Label(page, label, Look.Small, x, y, 200, 20, color: Look.Muted);
+        var value = Look.Label(page, "", Look.HeadingSize, x + 52, y + 24, 96, 44, TextAnchor.MiddleCenter, bold: true);
+        var controller = value.sceneObject.AddComponent<IntegerSettingController>();
+        controller.type = type;
+        controller.text = value;
+        Look.Button(page, "<", x, y + 24, 48, 44, controller.Previous);
+        Look.Button(page, ">", x + 152, y + 24, 48, 44, controller.Next);
+        return controller;
+    }
+
+    private static SceneObject BuildLoadout(Component content)
+    {
+        var page = Page(content, "Loadout", "Loadout", "Click a weapon to carry it or leave it behind. Keys 1 to 8 pick it in a match; you always carry one.");
+        var grid = Look.Group(page, "Slots", 24, 96, 964, 500);
+        var layout = grid.sceneObject.AddComponent<GridLayoutGroup>();
+        layout.cellSize = new Vector2(182, 160);
+        layout.spacing = new Vector2(13, 13);
+        var catalogue = Content.Weapons.WeaponCatalogue.Of(World.Current);
+        for (var id = 0; id < catalogue.Count; id++)
+            WeaponCard(grid, id, catalogue[id].Name);
+        return page.sceneObject;
+    }
+
+    /// <summary>One weapon's card of a loadout grid.</summary>
+    public static WeaponSlot WeaponCard(Component grid, int id, string weaponName)
+    {
+        var card = Ui.CreateImage(grid.transform, Look.Row, null, "WeaponSlot " + weaponName);
+        card.sprite = Ui.RoundedSprite;
+        card.type = ImageType.Sliced;
+        var slot = card.sceneObject.AddComponent<WeaponSlot>();
+        slot.WeaponId = id;
+        slot.selectedImg = card;
+        var t = card.transform;
+        var icon = Look.Box(t, "IconBack", 10, 10, 162, 80, new Color(0, 0, 0, 0.35f));
+        icon.raycastTarget = false;
+        slot.Ico = Look.Picture(t, null, 14, 12, 154, 76, "Ico");
+        slot.Title = Look.Label(t, "", Look.Body, 10, 96, 162, 26, TextAnchor.MiddleCenter, bold: true);
+        slot.Requirement = Look.Label(t, "", Look.Small, 10, 122, 162, 22, TextAnchor.MiddleCenter, Look.Muted);
+        var lockMark = Look.Box(t, "Lock", 0, 0, 182, 160, new Color(0, 0, 0, 0.55f));
+        lockMark.raycastTarget = false;
+        Look.Picture(lockMark.transform, Padlock, 77, 34, 28, 32, "Padlock");
+        slot.Lock = lockMark.sceneObject;
+        return slot;
+    }
+
+    /// <summary>A team's two characters as cards; clicking one plays the team with it.</summary>
+    public static SceneObject CharacterPanel(Component parent, string teamName, string settingKey, Color colour, bool withBack = false)
+    {
+        var panel = withBack ? Look.Box(parent, teamName, 0, 0, 720, 520).rectTransform : Look.Group(parent, teamName, 24, 150, 964, 440);
+        var top = withBack ? 60f : 0f;
+        if (withBack)
+            Look.Heading(panel, teamName + " characters", 24, 14, 500);
+        for (var i = 0; i < 2; i++)
+        {
+            var template = "Player" + (i + 1);
+            var card = Look.Box(panel, template, (withBack ? 24 : 0) + i * 330, top, 310, 390, Look.Row);
+            var chooser = card.sceneObject.AddComponent<CharacterCard>();
+            chooser.settingKey = settingKey;
+            chooser.templateName = template;
+            chooser.frame = card;
+            Look.Picture(card.transform, CharacterSilhouette.For(colour, i), 65, 16, 180, 270, "Look");
+            Look.Label(card.transform, template, Look.HeadingSize, 0, 296, 310, 34, TextAnchor.MiddleCenter, bold: true);
+            chooser.state = Look.Label(card.transform, "", Look.Small, 0, 332, 310, 24, TextAnchor.MiddleCenter, Look.Muted);
+        }
+        if (withBack)
+        {
+            Look.Label(panel, WeaponSlot.RespawnNote, Look.Small, 24, 462, 440, 40, color: Look.Muted);
+            Look.Menu(panel, "Back", ButtonAction.Join, 496, 462, 200, 42, primary: true);
+        }
+        else
+        {
+            Look.Label(panel, "Team colours: " + teamName, Look.Small, 680, 0, 280, 24, color: colour);
+        }
+        return panel.sceneObject;
+    }
+
+    private static (SceneObject Character, SceneObject TeamA, SceneObject TeamB) BuildCharacters(Component content)
+    {
+        var page = Page(content, "Character", "Characters", "Pick the soldier each team plays with; costumes come with the shop.");
+        Look.Menu(page, TeamNames.Team1, ButtonAction.TeamAbuton, 24, 92, 180, 40, kind: "character-team");
+        Look.Menu(page, TeamNames.Team2, ButtonAction.TeamBbuton, 212, 92, 180, 40, kind: "character-team");
+        return (page.sceneObject, CharacterPanel(content, TeamNames.Team1, "Player1", TeamNames.Team1Color),
+            CharacterPanel(content, TeamNames.Team2, "Player2", TeamNames.Team2Color));
+    }
+
+    private static SceneObject BuildSettings(Component content, LobbyInterface lobby)
+    {
+        var page = Page(content, "Settings", "Settings");
+        SettingsControls(page, 24, 80, out var quality, out var sensitivity);
+        lobby.QualityLevel = quality;
+        lobby.Sensitivity = sensitivity;
+
+        Look.Label(page, "Touch controls", Look.Body, 520, 80, 300, 26, bold: true);
+        Look.Label(page, "Drag the buttons where your thumbs rest, in edit mode.", Look.Small, 520, 106, 460, 22, color: Look.Muted);
+        var area = Look.Box(page, "TouchArea", 520, 136, 468, 300, new Color(0, 0, 0, 0.4f));
+        area.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        area.rectTransform.anchoredPosition = new Vector2(520 + 234, -(136 + 150));
+        var editor = area.sceneObject.AddComponent<EditControlsHandler>();
+        var buttons = TouchButtons.Build(area.rectTransform);
+        _ = buttons;
+        Look.Label(area, "MOVE", Look.Small, 40, 200, 80, 80, TextAnchor.MiddleCenter, Look.Muted);
+        var status = Look.Label(page, "", Look.Small, 520, 444, 200, 36, color: Look.Accent);
+        Look.Button(page, "Edit layout", 720, 444, 130, 36, () =>
+        {
+            editor.EditMode(!EditControlsHandler.editMode);
+            status.text = EditControlsHandler.editMode ? "Editing: drag the buttons" : "";
+        });
+        var reset = page.sceneObject.AddComponent<ResetControlsUI>();
+        Look.Button(page, "Reset", 858, 444, 130, 36, reset.ResetControls);
+        return page.sceneObject;
+    }
+
+    /// <summary>The sensitivity slider, the quality stepper and the keyboard style, as the lobby and the match show them.</summary>
+    public static void SettingsControls(Component page, float x, float y, out Text quality, out Slider sensitivity)
+    {
+        Look.Label(page, "Look sensitivity", Look.Body, x, y, 300, 26, bold: true);
+        sensitivity = Look.At(Ui.CreateSlider(page.transform, Settings.MinSensitivity, Settings.MaxSensitivity, 1f, "Sensitivity"), x, y + 34, 320, 28);
+        sensitivity.sceneObject.AddComponent<SettingsModifier>().type = SettingsModifierType.SetSensitivity;
+        var value = Look.Label(page, "", Look.Body, x + 332, y + 34, 100, 28, name: "SensitivityValue");
+        var shown = value.sceneObject.AddComponent<SliderValueText>();
+        shown.slider = sensitivity;
+        shown.text = value;
+
+        Look.Label(page, "Graphics quality", Look.Body, x, y + 90, 300, 26, bold: true);
+        Look.Button(page, "<", x, y + 122, 48, 40).sceneObject.AddComponent<SettingsModifier>().type = SettingsModifierType.PrevQual;
+        quality = Look.Label(page, "", Look.Body, x + 56, y + 122, 208, 40, TextAnchor.MiddleCenter, bold: true);
+        Look.Button(page, ">", x + 272, y + 122, 48, 40).sceneObject.AddComponent<SettingsModifier>().type = SettingsModifierType.NextQual;
+
+        Look.Label(page, "Keyboard", Look.Body, x, y + 184, 300, 26, bold: true);
+        Look.Button(page, "W A S D", x, y + 216, 156, 40).sceneObject.AddComponent<SettingsModifier>().type = SettingsModifierType.SetStyleWASD;
+        Look.Button(page, "Z Q S D", x + 164, y + 216, 156, 40).sceneObject.AddComponent<SettingsModifier>().type = SettingsModifierType.SetStyleZQSD;
+        Look.Label(page, "Display", Look.Body, x, y + 278, 300, 26, bold: true);
+        Look.Button(page, "Full screen on / off (P)", x, y + 310, 320, 40, () => Screen.fullScreen = !Screen.fullScreen);
+    }
+
+    private static SceneObject BuildChangeRegion(Component content)
+    {
+        var page = Page(content, "ChangeRegion", "Change region", "You left the region. Pick one to connect again; each shows its measured ping.");
+        LoginScene.RegionButtons(page, 24, 110, 964);
+        return page.sceneObject;
+    }
+
+    private static SceneObject BuildHowToPlay(Component content)
+    {
+        var page = Page(content, "HowToPlay", "How to play");
+        Look.Label(page, string.Join("\n", RoomMultiplayerMenu.ControlLines), Look.Body, 24, 76, 460, 240, TextAnchor.UpperLeft);
+        Look.Label(page, "Ranks", Look.Body, 24, 326, 460, 24, bold: true);
+        // The whole ladder, ten ranks a row.
+        for (var level = 1; level <= Authentication.MaxLevel; level++)
+        {
+            var x = 24 + (level - 1) % 10 * 46;
+            var y = 354 + (level - 1) / 10 * 48;
+            Look.Picture(page, GameResources.GetRankSpriteByLevel(level), x + 6, y, 32, 32, "Rank " + level);
+            Look.Label(page, level.ToString(System.Globalization.CultureInfo.InvariantCulture), 11, x, y + 31, 44, 14, TextAnchor.MiddleCenter, Look.Muted);
+        }
+        Look.Label(page,
+            "Team deathmatch (TDM): join KORVEX or Mercenary; every kill scores for your team and the first team to the kill limit wins.\n\n" +
+            "Deathmatch (DM): everyone for himself; the first player to the kill limit wins.\n\n" +
+            "Survival: fight waves of enemies together.\n\n" +
+            "Kills earn experience; experience raises your level up to 50, shown by your rank emblem, and unlocks weapons.\n\n" +
+            "At the end of a match vote for the next map; the match starts again a few seconds later.",
+            Look.Body, 520, 76, 468, 500, TextAnchor.UpperLeft, Look.Muted);
+        return page.sceneObject;
+    }
+
+    private static SceneObject BuildCredits(Component content)
+    {
+        var page = Page(content, "Credits", "Credits");
+        Look.Label(page, "Cubefire\n\nAn online shooter of cubes, written in C# and drawn with Raylib-cs.\n\n" +
+            "Every texture, emblem, map preview and sound is made in code.\n\nThanks for playing!",
+            Look.Body, 24, 76, 700, 300, TextAnchor.UpperLeft);
+        Look.Menu(page, "More games", ButtonAction.OpenMoreGames, 24, 400, 200, 42);
+        Look.Menu(page, "Developer", ButtonAction.OpenDeveloperGames, 236, 400, 200, 42);
+        Look.Menu(page, "Store page", ButtonAction.OpenPlayStoreZyvra, 448, 400, 200, 42);
+        return page.sceneObject;
+    }
+
+    private static SceneObject BuildUpdatePrompt(Component root, SceneObject lobbyContent)
+    {
+        var shade = Ui.CreateImage(root.transform, new Color(0, 0, 0, 0.6f), null, "UpdatePrompt");
+        shade.rectTransform.Stretch();
+        var box = Look.Anchor(Look.Box(shade.transform, "Box", 0, 0, 480, 220, Look.PanelRaised), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 220));
+        Look.Heading(box.transform, "Update needed", 28, 20, 420);
+        Look.Label(box.transform, "This match was made by a newer version of the game. Update the game to join it.",
+            Look.Body, 28, 66, 424, 70, TextAnchor.UpperLeft, Look.Muted);
+        Look.Button(box.transform, "OK", 28, 150, 424, 44, () =>
+        {
+            shade.sceneObject.SetActive(false);
+            lobbyContent.SetActive(true);
+        }, primary: true);
+        shade.sceneObject.SetActive(false);
+        return shade.sceneObject;
+    }
+
+    private static readonly Lazy<Texture2D> s_padlock = new(() => Icon("padlock", (x, y) =>
+        (y >= 10 && x >= 2 && x <= 13) || (y >= 2 && y < 10 && (x is 4 or 5 or 10 or 11) || y is 2 or 3 && x >= 4 && x <= 11)));
+
+    // A tick: a short stroke down to (6, 12), then a long one up to (14, 3); rows run from the top.
+    private static readonly Lazy<Texture2D> s_tick = new(() => Icon("tick", (x, y) =>
+        x is >= 2 and <= 6 && Math.Abs(y - (8 + (x - 2))) <= 1 || x is >= 6 and <= 14 && Math.Abs(y - (12 - (x - 6) * 9 / 8)) <= 1));
+
+    /// <summary>A small padlock for locked rooms, weapons and achievements.</summary>
+    public static Texture2D Padlock => s_padlock.Value;
+
+    public static Texture2D Tick => s_tick.Value;
+
+    private static Texture2D Icon(string name, Func<int, int, bool> inside)
+    {
+        var texture = new Texture2D(16, 16, name) { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp };
+        for (var y = 0; y < 16; y++)
+            for (var x = 0; x < 16; x++)
+                texture.SetPixel(x, y, inside(x, y) ? (name == "tick" ? Look.Good : Look.Accent) : Color.clear);
+        texture.Apply();
+        return texture;
+    }
+}

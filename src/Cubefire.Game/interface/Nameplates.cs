@@ -1,0 +1,220 @@
+using Cubefire.Common;
+using Cubefire.Net;
+
+namespace Cubefire.Game.Interface;
+
+/// <summary>A plate and whose it is.</summary>
+public sealed class Nameplate
+{
+    public RoomPlayer? player;
+    public Component? controller;
+    public NameplateBehaviour? plateUI;
+}
+
+/// <summary>
+/// The plates over other players: one per room player with a character in the match, removed when the player
+/// leaves, shown only while the character is in view (and, with <see cref="OnlyViewTeammates"/>, a teammate).
+/// </summary>
+public sealed class NameplatesHandler : Component
+{
+    [ThreadStatic] private static NameplatesHandler? s_instance;
+
+    /// <summary>The plate template: an emblem as its first child and the name on the plate itself.</summary>
+    public SceneObject? plateTemplate;
+    public List<Nameplate> NamePlates = [];
+    public bool OnlyViewTeammates = true;
+
+    public static NameplatesHandler? instance => s_instance == null ? null : s_instance;
+
+    protected override void Awake() => s_instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this)
+            s_instance = null;
+    }
+
+    protected override void LateUpdate()
+    {
+        var client = RoomClient.Current;
+        var players = client.PlayerList;
+        var actors = GameResources.instance?.PlayerActors ?? [];
+        // Each character is matched to the room player who owns it (the room's order and the characters' need not agree).
+        foreach (var controller in actors)
+        {
+            if (controller == null || OwnerOf(controller) is not { } owner || owner.IsLocal)
+                continue;
+            var plate = NamePlates.FirstOrDefault(p => p.player?.NickName == owner.NickName);
+            if (plate is null)
+            {
+                if (plateTemplate == null || !players.Contains(owner))
+                    continue;
+                var made = UiRows.Add(plateTemplate!, transform);
+                plate = new Nameplate { player = owner, controller = controller, plateUI = made.GetComponent<NameplateBehaviour>() };
+                if (plate.plateUI != null)
+                    plate.plateUI!.controller = controller.transform;
+                NamePlates.Add(plate);
+            }
+            else if (plate.controller == null)
+            {
+                plate.controller = controller;
+                if (plate.plateUI != null)
+                    plate.plateUI!.controller = controller.transform;
+            }
+        }
+        foreach (var gone in NamePlates.Where(p => !players.Any(q => q.NickName == p.player?.NickName)).ToList())
+        {
+            if (gone.plateUI != null)
+                Destroy(gone.plateUI!.sceneObject);
+            NamePlates.Remove(gone);
+        }
+        var eye = Camera.main;
+        var localTeam = client.LocalPlayer?[PlayerKeys.TeamName] as string;
+        foreach (var plate in NamePlates)
+        {
+            if (plate.plateUI == null)
+                continue;
+            var shown = plate.controller != null && eye != null && InView(eye!, plate.controller!)
+                && (!OnlyViewTeammates || plate.player?[PlayerKeys.TeamName] as string == localTeam);
+            plate.plateUI!.sceneObject.SetActive(shown);
+        }
+    }
+
+    private static RoomPlayer? OwnerOf(Component controller) => controller.GetComponent<NetworkView>()?.owner;
+
+    /// <summary>Whether the character's collider lies in the camera's view.</summary>
+    public static bool InView(Camera eye, Component controller)
+    {
+        if (controller.GetComponent<Collider>() is not { } collider)
+            return eye.GetFrustum().Contains(controller.transform.position);
+        var bounds = collider.bounds;
+        return eye.GetFrustum().Intersects(bounds.min, bounds.max);
+    }
+}
+
+/// <summary>One plate: it follows its character on screen with the owner's emblem and name.</summary>
+public sealed class NameplateBehaviour : Component
+{
+    public RawImage? rankSprite;
+    public Text? playername;
+    public Transform? controller;
+
+    protected override void Awake()
+    {
+        rankSprite ??= transform.childCount > 0 ? transform.GetChild(0).sceneObject.GetComponent<RawImage>() : null;
+        playername ??= GetComponent<Text>();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (controller == null || Camera.main is not { } eye)
+            return;
+        var head = controller!.position + Vector3.UnitY * (controller.localScale.Y * 5f);
+        var at = eye.WorldToScreenPoint(head);
+        transform.position = new Vector3(at.X, at.Y, 0);
+        var owner = controller.GetComponent<NetworkView>()?.owner;
+        if (rankSprite != null)
+            rankSprite!.texture = GameResources.GetRankSpriteByLevel(owner?[PlayerKeys.Level] is int level ? level : 0);
+        if (playername != null)
+            playername!.text = owner?.NickName ?? controller.name;
+    }
+}
+
+/// <summary>
+/// A marker over a world object: follows it on screen while it is in view and, if asked, only while nothing stands
+/// between it and the local player's eyes.
+/// </summary>
+public sealed class FloatingImage : Component
+{
+    public SceneObject? anchorGo;
+    public Vector3 offset;
+    public bool DontShowWhenBlocked;
+
+    private float _alpha = 1f;
+
+    protected override void Start()
+    {
+        if (IngameInterface.instance is { } ui)
+            transform.SetParent(ui.transform, false);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (anchorGo == null)
+        {
+            Destroy(sceneObject);
+            return;
+        }
+        if (!anchorGo!.activeInHierarchy)
+        {
+            sceneObject.SetActive(false);
+            return;
+        }
+        if (Camera.main is not { } eye)
+            return;
+        var point = anchorGo.transform.position + offset;
+        var inView = eye.GetFrustum().Contains(point) && eye.WorldToScreenPoint(point).Z > 0;
+        var visible = inView && (!DontShowWhenBlocked || SeenByPlayer(point));
+        Show(visible);
+        if (visible)
+        {
+            var at = eye.WorldToScreenPoint(point);
+            transform.position = new Vector3(at.X, at.Y, 0);
+        }
+    }
+
+    /// <summary>The first thing on the line from the point to the local player's eyes is the player.</summary>
+    private static bool SeenByPlayer(Vector3 point)
+    {
+        if (SceneObject.FindWithTag(Tags.Player) is not { } player)
+            return false;
+        var height = player.GetComponent<CharacterController>()?.height ?? 1.8f;
+        var eyes = player.transform.position + Vector3.UnitY * (height - 0.2f);
+        var direction = eyes - point;
+        if (direction.LengthSquared() < 1e-6f)
+            return true;
+        return Physics.Raycast(point, Vector3.Normalize(direction), out var hit)
+            && hit.transform.root.sceneObject.CompareTag(Tags.Player);
+    }
+
+    private void Show(bool shown)
+    {
+        _alpha = shown ? 1f : 0f;
+        if (GetComponent<Graphic>() is { } graphic)
+            graphic.color = graphic.color.WithAlpha(_alpha);
+        foreach (var child in transform.Cast<Transform>())
+            child.sceneObject.SetActive(shown);
+    }
+}
+
+/// <summary>The frame rate, averaged over half a second.</summary>
+public sealed class FramesPerSecond : Component
+{
+    public GUIStyle? guiStyle;
+    public float updateInterval = 0.5f;
+    public float accum;
+    public int frames;
+    public float timeleft;
+    public string fps = "";
+    public Text? fpsTxt;
+
+    protected override void Start() => timeleft = updateInterval;
+
+    protected override void Update()
+    {
+        var dt = Time.deltaTime;
+        timeleft -= dt;
+        if (dt > 0)
+            accum += Time.timeScale / dt;
+        frames++;
+        if (timeleft <= 0)
+        {
+            fps = (accum / Math.Max(1, frames)).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+            accum = 0;
+            frames = 0;
+            timeleft = updateInterval;
+        }
+        if (fpsTxt != null)
+            fpsTxt!.text = fps + " FPS";
+    }
+}

@@ -1,0 +1,210 @@
+using Cubefire.Game.Rooms;
+
+namespace Cubefire.Game.Interface;
+
+public enum KeyboardStyle
+{
+    wasd = 0,
+    zqsd = 1,
+}
+
+/// <summary>
+/// The look sensitivity and the graphics quality, stored as "sensitivity" and "quality". One lives across scene
+/// loads; the connection manager tells it whether a match or a menu shows its values.
+/// </summary>
+public sealed class Settings : Component
+{
+    public const string SensitivityKey = "sensitivity";
+    public const string QualityKey = "quality";
+    public const float MinSensitivity = 0.1f;
+    public const float MaxSensitivity = 5f;
+    public const int DefaultQuality = 2;
+
+    /// <summary>The match's look speed at sensitivity 1 (the room window's own default).</summary>
+    public const float LookAtOne = 2.8f;
+
+    [ThreadStatic] private static Settings? s_instance;
+
+    public float OriginalSensitivity;
+    public bool IsInGame;
+    public float Sensitivity = 1f;
+    public KeyboardStyle style;
+
+    public static Settings? instance => s_instance == null ? null : s_instance;
+
+    /// <summary>The settings of this World, made once and kept across scene loads.</summary>
+    public static Settings Ensure()
+    {
+        if (instance is { } existing)
+            return existing;
+        var settings = new SceneObject("Settings").AddComponent<Settings>();
+        s_instance = settings;
+        DontDestroyOnLoad(settings.sceneObject);
+        return settings;
+    }
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            Destroy(sceneObject);
+            return;
+        }
+        s_instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this)
+            s_instance = null;
+    }
+
+    /// <summary>The stored values applied: sensitivity within its range (1 when unset), quality (2 when unset or 0).</summary>
+    public void OnStart()
+    {
+        var stored = StoredSettings.GetFloat(SensitivityKey);
+        var s = stored != 0 ? Math.Clamp(stored, MinSensitivity, MaxSensitivity) : 1f;
+        SetSensitivity(s);
+        if (SensitivitySlider is { } slider)
+            slider.SetValueWithoutNotify(s);
+        var quality = StoredSettings.GetInt(QualityKey);
+        QualitySettings.SetQualityLevel(quality != 0 ? quality : DefaultQuality);
+        ApplyFeedback();
+    }
+
+    /// <summary>The quality text of the screen showing the settings names the current level.</summary>
+    public void ApplyFeedback()
+    {
+        if (QualityText is { } text)
+            text.text = QualitySettings.names[QualitySettings.GetQualityLevel()];
+    }
+
+    public void SetNextQualityLevel() => ChangeQuality(+1);
+
+    public void SetPreviousQualityLevel() => ChangeQuality(-1);
+
+    private void ChangeQuality(int step)
+    {
+        if (step > 0)
+            QualitySettings.IncreaseLevel();
+        else
+            QualitySettings.DecreaseLevel();
+        ApplyFeedback();
+        StoredSettings.SetInt(QualityKey, QualitySettings.GetQualityLevel());
+    }
+
+    public void UpdateSensitivity(float sens)
+    {
+        var s = Math.Clamp(sens, MinSensitivity, MaxSensitivity);
+        SetSensitivity(s);
+        StoredSettings.SetFloat(SensitivityKey, s);
+    }
+
+    public void UpdateKeyboardStyle(KeyboardStyle s) => style = s;
+
+    private void SetSensitivity(float s)
+    {
+        Sensitivity = OriginalSensitivity = s;
+        // The match's look reads the room window's figure; keep it in step with the player's choice.
+        RoomMultiplayerMenu.sens = Math.Clamp(s * LookAtOne, RoomMultiplayerMenu.MinSens, RoomMultiplayerMenu.MaxSens);
+    }
+
+    private Slider? SensitivitySlider => IsInGame ? IngameInterface.instance?.Sensitivity : LobbyInterface.instance?.Sensitivity;
+
+    private Text? QualityText => IsInGame ? IngameInterface.instance?.QualityLevel : LobbyInterface.instance?.QualityLevel;
+}
+
+public enum SettingsModifierType
+{
+    PrevQual = 0,
+    NextQual = 1,
+    SetSensitivity = 2,
+    SetStyleWASD = 3,
+    SetStyleZQSD = 4,
+}
+
+/// <summary>A settings control: a quality step, the sensitivity slider, or a keyboard style.</summary>
+public sealed class SettingsModifier : Component, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    public SettingsModifierType type;
+
+    protected override void Start()
+    {
+        // Dragging the slider applies at once, not only when the pointer comes or goes.
+        if (type == SettingsModifierType.SetSensitivity && GetComponent<Slider>() is { } slider)
+            slider.onValueChanged.AddListener(v => Settings.instance?.UpdateSensitivity(v));
+    }
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (Settings.instance is not { } settings)
+            return;
+        switch (type)
+        {
+            case SettingsModifierType.PrevQual:
+                settings.SetPreviousQualityLevel();
+                break;
+            case SettingsModifierType.NextQual:
+                settings.SetNextQualityLevel();
+                break;
+            case SettingsModifierType.SetSensitivity:
+                ApplySlider();
+                break;
+            case SettingsModifierType.SetStyleWASD:
+                settings.UpdateKeyboardStyle(KeyboardStyle.wasd);
+                break;
+            case SettingsModifierType.SetStyleZQSD:
+                settings.UpdateKeyboardStyle(KeyboardStyle.zqsd);
+                break;
+        }
+    }
+
+    public void OnPointerEnter(PointerEventData eventData) => ApplySlider();
+
+    public void OnPointerExit(PointerEventData eventData) => ApplySlider();
+
+    private void ApplySlider()
+    {
+        if (type == SettingsModifierType.SetSensitivity && GetComponent<Slider>() is { } slider)
+            Settings.instance?.UpdateSensitivity(slider.value);
+    }
+}
+
+public enum SettingType
+{
+    RoundTime = 0,
+    MaxPlayers = 1,
+}
+
+/// <summary>A picker of the create page: the kill limit or the player limit, stepping through the connection manager's options.</summary>
+public sealed class IntegerSettingController : Component
+{
+    public SettingType type;
+    public Text? text;
+
+    public void Feed()
+    {
+        if (ConnectMenu.instance is not { } menu || text == null)
+            return;
+        var (options, index) = type == SettingType.RoundTime ? (menu.timeOptions, menu.roundDuration) : (menu.maxPlayersOptions, menu.maxPlayers);
+        if (index >= 0 && index < options.Count)
+            text!.text = options[index].ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>One option up, staying at the last.</summary>
+    public void Next() => Step(+1);
+
+    /// <summary>One option down, staying at the first.</summary>
+    public void Previous() => Step(-1);
+
+    private void Step(int by)
+    {
+        if (ConnectMenu.instance is not { } menu)
+            return;
+        if (type == SettingType.RoundTime)
+            menu.roundDuration = Math.Clamp(menu.roundDuration + by, 0, Math.Max(0, menu.timeOptions.Count - 1));
+        else
+            menu.maxPlayers = Math.Clamp(menu.maxPlayers + by, 0, Math.Max(0, menu.maxPlayersOptions.Count - 1));
+        Feed();
+    }
+}

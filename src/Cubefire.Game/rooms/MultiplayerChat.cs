@@ -1,0 +1,101 @@
+using Cubefire.Common;
+using Cubefire.Net;
+using Cubefire.Net.Wire;
+
+namespace Cubefire.Game.Rooms;
+
+/// <summary>
+/// The match's chat: Return or T opens the field, confirming sends the line to the room, and every machine shows
+/// it in the sender's team colour. It works only while a room is entered.
+/// </summary>
+public sealed class MultiplayerChat : Component, IRoomCallbacks
+{
+    [ThreadStatic] private static MultiplayerChat? s_sp;
+
+    public ScrollRect? chatScrollRect;
+    public InputField? chatInputField;
+
+    /// <summary>One chat line: a text element.</summary>
+    public SceneObject? lineTemplate;
+    public bool wasSelectedLastFrame;
+
+    public static MultiplayerChat? SP => s_sp == null ? null : s_sp;
+
+    /// <summary>Whether the local player is typing a line (the match's controls and keys wait meanwhile).</summary>
+    public static bool IsTyping => SP is { } chat && chat.chatInputField is { isFocused: true };
+
+    protected override void Awake()
+    {
+        s_sp = this;
+        enabled = RoomClient.Current.InRoom;
+        chatInputField?.sceneObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_sp == this)
+            s_sp = null;
+    }
+
+    public void OnJoinedRoom() => enabled = true;
+
+    public void OnCreatedRoom() => enabled = true;
+
+    public void OnLeftRoom() => enabled = false;
+
+    protected override void Update()
+    {
+        if (chatInputField == null)
+            return;
+        var field = chatInputField!;
+        var typing = field.isFocused;
+        if (!typing && !wasSelectedLastFrame && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.T)))
+        {
+            // Focused after this frame's keys were typed, so the T that opened it is not in the text.
+            field.sceneObject.SetActive(true);
+            field.SetTextWithoutNotify("");
+            field.ActivateInputField();
+            SetControlsPaused(true);
+            typing = true;
+        }
+        else if (wasSelectedLastFrame && !typing)
+        {
+            Send(field.text);
+            field.SetTextWithoutNotify("");
+            field.DeactivateInputField();
+            field.sceneObject.SetActive(false);
+            SetControlsPaused(false);
+        }
+        wasSelectedLastFrame = typing;
+    }
+
+    /// <summary>Sends a line to the room; an empty one is not sent.</summary>
+    public void Send(string text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return;
+        var team = RoomClient.Current.LocalPlayer?[PlayerKeys.TeamName] as string ?? "";
+        GetComponent<NetworkView>()?.RPC(nameof(SendChatMessage), RpcTarget.All, " " + text, team);
+    }
+
+    [Rpc]
+    public void SendChatMessage(string text, string teamName, RpcInfo info)
+    {
+        var name = "  " + ChatLines.Plain(PlayerText.Describe(info.Sender)) + ": ";
+        ChatLines.Add(lineTemplate, chatScrollRect?.content, LineText(name, ChatLines.Plain(text), teamName));
+    }
+
+    /// <summary>A chat line: the sender in the team's colour, the text in white.</summary>
+    public static string LineText(string namePart, string text, string teamName) =>
+        "<color=#" + ChatLines.TeamHex(teamName) + ">" + namePart + "</color><color=white>" + text + "</color>";
+
+    private static void SetControlsPaused(bool typing)
+    {
+        if (RoomMultiplayerMenu.instance is not { } menu)
+            return;
+        if (typing)
+            menu.isPaused = true;
+        else if (Interface.IngameInterface.instance is not { curScreen: not -1 } && menu.Player != null)
+            menu.isPaused = false;
+    }
+}

@@ -1,0 +1,166 @@
+using Cubefire.Common;
+using Cubefire.Game.Accounts;
+using Cubefire.Game.Interface;
+using Cubefire.Game.Tests.Screens;
+
+namespace Cubefire.Game.Tests.Accounts;
+
+/// <summary>The login scene's screens, the nickname dialog, achievements and the high-score list.</summary>
+public sealed class AccountScreenTests
+{
+    [Fact]
+    public void The_registration_page_replaces_the_feedback_and_the_login_page_restores_its_text_in_white()
+    {
+        using var world = new InterfaceWorld();
+        world.Load(SceneNames.Login);
+        var login = world.Run(() => LoginInterface.instance!);
+        world.Run(() => login.ShowFeedback("Incorrect Credentials", Color.red));
+
+        world.Run(() => login.SetScreen(1));
+        Assert.Equal((LoginInterface.RegisterPageText, Color.red), (login.Feedback!.text, login.Feedback.color));
+        Assert.Equal((false, true), (login.Main!.activeSelf, login.Register!.activeSelf));
+
+        world.Run(() => login.SetScreen(0));
+        Assert.Equal((LoginInterface.LoginPageText, Color.white), (login.Feedback!.text, login.Feedback.color));
+        Assert.Equal((true, false), (login.Main!.activeSelf, login.Register!.activeSelf));
+        world.Run(() => login.SetScreen(-1));
+        Assert.Equal((false, false), (login.Main!.activeSelf, login.Register!.activeSelf));
+    }
+
+    [Fact]
+    public void The_login_scene_shows_the_form_beside_a_guest_welcome_and_playing_as_a_guest_leaves_the_welcome_alone()
+    {
+        using var world = new InterfaceWorld();
+        world.Load(SceneNames.Login);
+        var (handler, welcome) = world.Run(() => (UIHandler.Instance!, WelcomeWindowBehaviour.instance!));
+        Assert.True(handler.LoginInterface!.activeSelf);
+        Assert.True(handler.UserInfoAndRegionSelect!.activeSelf);
+        var account = world.Run(() => Authentication.instance!.MyAccount);
+        Assert.True(account.IsGuest);
+        Assert.Equal("Welcome back, " + account.username + "!", welcome.Welcome!.text);
+
+        world.Run(() => MenuButton.Run(ButtonAction.PlayAsGuest));
+        Assert.False(handler.LoginInterface!.activeSelf);
+        Assert.True(handler.UserInfoAndRegionSelect!.activeSelf);
+    }
+
+    [Fact]
+    public void The_welcome_window_follows_a_level_up_in_the_same_frame()
+    {
+        using var world = new InterfaceWorld();
+        world.Load(SceneNames.Login);
+        var welcome = world.Run(() => WelcomeWindowBehaviour.instance!);
+
+        world.Run(() => Authentication.instance!.MyAccount.level = 7);
+        world.Step();
+
+        Assert.Equal("Level: 7", welcome.Level!.text);
+        Assert.Same(world.Run(() => GameResources.GetRankSpriteByLevel(7)), welcome.Rank!.texture);
+    }
+
+    [Theory]
+    [InlineData("ab", false)]
+    [InlineData("abc", true)]
+    [InlineData("abcdefghijkl", true)]
+    [InlineData("abcdefghijklm", false)]
+    [InlineData("     ", false)]
+    public void A_nickname_of_3_to_12_characters_is_stored_and_closes_the_dialog(string name, bool taken)
+    {
+        using var world = new InterfaceWorld();
+        world.Load(SceneNames.Login);
+        var dialog = world.Run(() => EngineObject.FindObjectOfType<EnterNicknameUI2>(includeInactive: true)!);
+        world.Run(() => dialog.sceneObject.SetActive(true));
+        dialog.inputField!.characterLimit = 0;
+
+        world.Run(() =>
+        {
+            dialog.inputField.text = name;
+            dialog.EnterBtn();
+        });
+
+        Assert.Equal(!taken, dialog.sceneObject.activeSelf);
+        Assert.Equal(taken ? name : "", world.Run(() => StoredSettings.GetString(EnterNicknameUI2.NicknameKey)));
+    }
+
+    [Fact]
+    public void A_reached_achievement_pays_its_reward_once_and_again_after_the_settings_are_reset()
+    {
+        using var world = new InterfaceWorld();
+        Achievements Page() => world.Run(() =>
+        {
+            var page = new SceneObject("Achievements").AddComponent<Achievements>();
+            page.achievementsInPrefs = ["GamesWon", "GamesWon"];
+            page.targetAchievements = [1, 10];
+            page.rewards = [200, 1000];
+            page.achievementText = ["Win a match", "Win 10 matches"];
+            page.prizeInPrefs = "Cash";
+            page.letter = 'W';
+            return page;
+        });
+        world.Run(() => StoredSettings.SetInt("GamesWon", 3));
+
+        Page();
+        world.Step();
+        Page();
+        world.Step();
+        Assert.Equal(200, world.Run(() => StoredSettings.GetInt("Cash")));
+        Assert.Equal((1, 0), world.Run(() => (StoredSettings.GetInt("W_0"), StoredSettings.GetInt("W_1"))));
+
+        world.Run(() =>
+        {
+            StoredSettings.DeleteAll();
+            StoredSettings.SetInt("GamesWon", 10);
+        });
+        Page();
+        world.Step();
+        Assert.Equal(1200, world.Run(() => StoredSettings.GetInt("Cash")));
+    }
+
+    [Fact]
+    public void The_lobby_rows_of_achievements_say_locked_and_unlocked_in_their_colours()
+    {
+        using var world = new InterfaceWorld();
+        world.Guest();
+        world.Run(() => StoredSettings.SetInt("GamesPlayed", 1));
+        world.Load(SceneNames.Lobby);
+        OpenPlayersTab(world, "Achievements");
+
+        var rows = world.Run(() => EngineObject.FindObjectsOfType<Achievements>(includeInactive: true).First(a => a.achievementsInPrefs[0] == "GamesPlayed")
+            .instanceParent!.Cast<Transform>().Select(r => r.GetChild(1).sceneObject.GetComponent<Text>()!).ToList());
+
+        Assert.Equal(["Achievement Unlocked", "Achievement Locked", "Achievement Locked"], rows.Select(t => t.text));
+        Assert.Equal(Achievements.UnlockedColor, rows[0].color);
+        Assert.Equal(Achievements.LockedColor, rows[1].color);
+    }
+
+    [Fact]
+    public void A_cleaned_high_score_list_keeps_its_header_and_numbers_from_1()
+    {
+        using var world = new InterfaceWorld();
+        world.Guest();
+        world.Load(SceneNames.Lobby);
+        OpenPlayersTab(world, "High scores");
+        var board = world.Run(() => r_LeaderboardUIController.instance!);
+
+        world.Run(() =>
+        {
+            board.AddEntry("old", 3);
+            board.Clean();
+            board.AddEntry("first", 40);
+            board.AddEntry("second", 20);
+        });
+
+        var rows = board.m_Content!.Cast<Transform>().Skip(1).Select(r => r.sceneObject.GetComponent<r_StatsItem>()!).ToList();
+        Assert.Equal("Header", board.m_Content!.GetChild(0).name);
+        Assert.Equal(["#1 first 40", "#2 second 20"], rows.Select(r => $"{r.m_IndexText!.text} {r.m_UsernameText!.text} {r.m_ScoreText!.text}"));
+    }
+
+    /// <summary>The players page and one of its tabs, as the player opens them; their panels start on first showing.</summary>
+    private static void OpenPlayersTab(InterfaceWorld world, string tab)
+    {
+        world.Run(() => MenuButton.Run(ButtonAction.ShowPlayers));
+        world.Step();
+        world.Run(() => EngineObject.FindObjectsOfType<Button>().Single(b => b.name == tab).onClick.Invoke());
+        world.Step(2);
+    }
+}
