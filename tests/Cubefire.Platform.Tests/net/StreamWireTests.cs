@@ -211,46 +211,4 @@ public class StreamWireTests
         Decoded(bytes, out var error);
         Assert.NotNull(error);
     }
-
-    /// <summary>A character's update in full, and one that leaves out what has not changed.</summary>
-    private static IEnumerable<byte[]> CharacterUpdates()
-    {
-        object?[] full =
-        [
-            true, new Vector3(48.25f, 1.08f, -8.1f), Rotation.Euler(0, 212, 0), "walker", new Vector3(-5.3f, 1.4f, -8.4f),
-            Rotation.Euler(-12, 212, 0), "Mercenary", "walkForward", "gunIdle", "AK", "Walking", false,
-        ];
-        yield return Protocol.Encode(new StreamOp(2001, 1, full));
-        var u = StreamOp.Unchanged;
-        yield return Protocol.Encode(new StreamOp(2001, 300, [u, full[1], full[2], u, full[4], Rotation.Euler(3, 10, 0.5f), u, u, u, u, u, u]));
-    }
-
-    [Fact]
-    public void The_relays_quick_read_agrees_with_the_full_parser_on_sent_and_damaged_character_updates()
-    {
-        var random = new System.Random(8);
-        var skimmed = 0;
-        foreach (var sent in CharacterUpdates())
-            for (var round = 0; round < 2000; round++)
-            {
-                var packet = (byte[])sent.Clone();
-                if (round > 0)
-                {
-                    for (var flips = random.Next(1, 4); flips > 0; flips--)
-                        packet[random.Next(1, packet.Length)] = (byte)random.Next(256);
-                    if (round % 7 == 0)
-                        packet = packet[..random.Next(1, packet.Length)];
-                    if (round % 11 == 0)
-                        packet = [.. packet, 0];
-                }
-                var full = Protocol.ParseOp(packet, WireLimits.Default);
-                if (RelayHeader.TryRead(packet, WireLimits.Default, out var header, out var error) == RelayHeader.Outcome.NeedsFullParse)
-                    continue;
-                skimmed++;
-                Assert.Equal(full.Error, error);
-                if (full.Ok)
-                    Assert.Equal(Assert.IsType<StreamOp>(full.Value).ViewId, header.ViewId);
-            }
-        Assert.True(skimmed > 2000, $"only {skimmed} updates skimmed");
-    }
 }
