@@ -5,10 +5,11 @@ namespace Cubefire.Net.Wire;
 /// <summary>
 /// The values of a state stream on the wire: what <see cref="ValueCodec"/> writes, except that some types take
 /// forms that only streams use, where a little precision buys many bytes. Rotations without roll go as a turn
-/// and a tilt (<see cref="UprightRotation"/>), others packed (<see cref="PackedRotation"/>); vectors go on a millimetre grid in as few bits per axis as the largest axis
-/// needs, so an offset of a few metres takes 6 bytes and a place on a map of a few hundred metres 7 or 8
-/// (vectors past <see cref="GridLimit"/> on some axis, or not finite, go as plain floats). Short texts (names of
-/// players, teams, animations, weapons) carry their length in their tag.
+/// and a tilt (<see cref="UprightRotation"/>), others packed (<see cref="PackedRotation"/>). Vectors go on a
+/// millimetre grid in as few bits per axis as the largest axis needs: after the tag, an offset of a few metres
+/// takes 6 bytes and a place on a map of a few hundred metres 7 or 8 (a vector past <see cref="GridLimit"/> on
+/// some axis, or not finite, goes as plain floats). Short texts (names of players, teams, animations, weapons)
+/// carry their length in their tag.
 /// </summary>
 public static class StreamValues
 {
