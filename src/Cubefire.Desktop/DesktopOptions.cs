@@ -31,6 +31,9 @@ public sealed class DesktopOptions
     public bool Lan { get; set; }
     public bool HostLan { get; set; }
     public int RoomPort { get; set; } = ServerOptions.DefaultRoomPort;
+    public string? TestWeapon { get; set; }
+    public bool TestAim { get; set; }
+    public bool TestFire { get; set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its help text and what it sets.</summary>
     private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, CommandLine, string> Apply, int MaxValues = 1);
@@ -67,6 +70,10 @@ public sealed class DesktopOptions
         new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
         new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
         new("--room-port", "P", "UDP port of the embedded room server (default 5056)", (o, c, n) => o.RoomPort = c.GetPort(n, o.RoomPort)),
+        new("--test-weapon", "NAME", "test hook for --quick-match: take out that weapon of the catalogue",
+            (o, c, n) => o.TestWeapon = OneOf(c, n, Cubefire.Game.Content.Weapons.WeaponCatalogue.Designs.Select(s => s.Name).ToList())),
+        new("--test-aim", null, "test hook for --test-weapon: aim it", (o, _, _) => o.TestAim = true),
+        new("--test-fire", null, "test hook for --test-weapon: keep firing it", (o, _, _) => o.TestFire = true),
         new("--help", null, "show this help", (o, _, _) => o.Help = true),
     ];
 

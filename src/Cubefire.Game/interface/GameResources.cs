@@ -1,5 +1,6 @@
 using Cubefire.Common;
 using Cubefire.Game.Accounts;
+using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Players;
 using Cubefire.Game.Weapons;
 using Cubefire.Net;
@@ -49,6 +50,8 @@ public sealed class GameResources : Component
         if (instance == null)
             s_instance = this;
         Ranks = BuildRanks();
+        if (GameWeapons.Count == 0)
+            GameWeapons = WeaponCatalogue.Of(World.Current);
     }
 
     protected override void OnDestroy()

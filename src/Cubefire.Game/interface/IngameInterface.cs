@@ -151,17 +151,17 @@ public sealed class IngameInterface : Component
 
     public void HideCrosshair() => VehicleCrosshair?.sceneObject.SetActive(false);
 
-    /// <summary>The weapon in hand: its picture "GunImage/" + name and its name.</summary>
+    /// <summary>The reloading indicator, turning while shown.</summary>
+    public void ShowReloading(bool shown) => ReloadingSprite?.sceneObject.SetActive(shown);
+
+    /// <summary>Shows the weapon taken out: its picture "GunImage/" + name and its name.</summary>
     public void SetWeaponSelection(string weaponName)
     {
         if (m_WeaponIcon != null)
-            m_WeaponIcon!.texture = WeaponIcons.For(weaponName);
+            m_WeaponIcon!.texture = Resources.Load<Texture2D>("GunImage/" + weaponName);
         if (m_WeaponNameText != null)
             m_WeaponNameText!.text = weaponName;
     }
-
-    /// <summary>The reloading indicator, turning while shown.</summary>
-    public void ShowReloading(bool shown) => ReloadingSprite?.sceneObject.SetActive(shown);
 
     public void SetScreen(int i)
     {

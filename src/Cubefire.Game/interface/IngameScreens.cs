@@ -11,7 +11,8 @@ namespace Cubefire.Game.Interface;
 /// </summary>
 public static class IngameScreens
 {
-    public static IngameInterface Build(SceneObject network, string mapName, IReadOnlyList<AllMaps> votable)
+    /// <summary>Builds the interface; the end screen offers <paramref name="votable"/> for the next match.</summary>
+    public static IngameInterface Build(SceneObject network, IReadOnlyList<AllMaps> votable)
     {
         Settings.Ensure();
         if (Audio.instance == null)
@@ -36,7 +37,7 @@ public static class IngameScreens
         BuildSettings(root, ui);
         BuildLoadout(root, ui);
         BuildCharacters(root, ui);
-        BuildWinScreen(root, ui, mapName, votable);
+        BuildWinScreen(root, ui, votable);
         canvas.sceneObject.AddComponent<MatchResources>();
         return ui;
     }
@@ -224,24 +225,15 @@ public static class IngameScreens
         return (heading, list.content!.transform);
     }
 
-    private static void Header(Component parent, float x, float y, float w)
-    {
-        var header = Look.Group(parent, "Header", x, y, w, 22);
-        Look.Label(header, "PLAYER", 12, 44, 0, 150, 22, color: Look.Muted, bold: true);
-        Look.Label(header, "K", 12, w - 150, 0, 40, 22, TextAnchor.MiddleCenter, Look.Muted, bold: true);
-        Look.Label(header, "D", 12, w - 106, 0, 40, 22, TextAnchor.MiddleCenter, Look.Muted, bold: true);
-        Look.Label(header, "PING", 12, w - 62, 0, 56, 22, TextAnchor.MiddleCenter, Look.Muted, bold: true);
-    }
+    private static void Header(Component parent, float x, float y, float w) =>
+        Look.Header(parent, x, y, w, 22, new("PLAYER", 44, 150), new("K", w - 150, 40, TextAnchor.MiddleCenter),
+            new("D", w - 106, 40, TextAnchor.MiddleCenter), new("PING", w - 62, 56, TextAnchor.MiddleCenter));
 
     private static SceneObject BuildScoreRow(Component holder)
     {
-        var row = Ui.CreateImage(holder.transform, Look.Row, null, "ScorePlayerSlot");
-        row.sprite = Ui.RoundedSprite;
-        row.type = ImageType.Sliced;
-        row.sceneObject.AddComponent<LayoutElement>().preferredHeight = 36;
+        var row = Look.RowTemplate(holder, "ScorePlayerSlot", 36);
         var slot = row.sceneObject.AddComponent<ScorePlayerSlot>();
         slot.Background = row;
-        var rt = row.rectTransform;
         var t = row.transform;
         slot.RankSprite = Look.Picture(t, null, 6, 3, 30, 30, "RankSprite");
         slot.Playername = Look.Label(t, "", Look.Body, 44, 0, 150, 36, bold: true);
@@ -249,7 +241,6 @@ public static class IngameScreens
         slot.Kills = Right(Ui.CreateText(t.transform, "", Look.Body, TextAnchor.MiddleCenter), 150);
         slot.Deaths = Right(Ui.CreateText(t.transform, "", Look.Body, TextAnchor.MiddleCenter, Look.Muted), 106);
         slot.Ping = Right(Ui.CreateText(t.transform, "", Look.Small, TextAnchor.MiddleCenter, Look.Muted), 62, 56);
-        _ = rt;
         row.sceneObject.SetActive(false);
         return row.sceneObject;
     }
@@ -309,7 +300,7 @@ public static class IngameScreens
         }
     }
 
-    private static void BuildWinScreen(Component root, IngameInterface ui, string mapName, IReadOnlyList<AllMaps> votable)
+    private static void BuildWinScreen(Component root, IngameInterface ui, IReadOnlyList<AllMaps> votable)
     {
         // The end screen's component stays active so every machine finds it; only its panel shows and hides.
         var holder = Ui.CreateElement("WinScreen", root.transform);
@@ -346,7 +337,6 @@ public static class IngameScreens
             voteForMap.tickImage = Look.Picture(vote.transform, LobbyScene.Tick, 8, 8, 26, 24, "Tick").sceneObject;
             x += w + 16;
         }
-        _ = mapName;
         panel.sceneObject.SetActive(false);
     }
 

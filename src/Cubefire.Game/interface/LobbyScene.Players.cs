@@ -28,11 +28,7 @@ public static partial class LobbyScene
 
         Look.Menu(ranking, "Best", ButtonAction.GetTop, 24, 0, 110, 34);
         Look.Menu(ranking, "Worst", ButtonAction.GetWorst, 142, 0, 110, 34);
-        var header = Look.Group(ranking, "Header", 24, 42, 600, 22);
-        Look.Label(header, "RANK", Look.Small, 12, 0, 80, 22, color: Look.Muted, bold: true);
-        Look.Label(header, "PLAYER", Look.Small, 140, 0, 260, 22, color: Look.Muted, bold: true);
-        Look.Label(header, "KILLS", Look.Small, 420, 0, 80, 22, color: Look.Muted, bold: true);
-        Look.Label(header, "DEATHS", Look.Small, 510, 0, 80, 22, color: Look.Muted, bold: true);
+        Look.Header(ranking, 24, 42, 600, 22, new("RANK", 12, 80), new("PLAYER", 140, 260), new("KILLS", 420, 80), new("DEATHS", 510, 80));
         var list = Look.List(ranking, "RankingList", 24, 66, 600, 434);
         lobby.RankingScrollRectContent = list.content!.transform;
         lobby.RankingSlot = BuildRankingRow(ranking);
@@ -47,10 +43,7 @@ public static partial class LobbyScene
 
     private static SceneObject BuildRankingRow(Component holder)
     {
-        var row = Ui.CreateImage(holder.transform, Look.Row, null, "RankingSlot");
-        row.sprite = Ui.RoundedSprite;
-        row.type = ImageType.Sliced;
-        row.sceneObject.AddComponent<LayoutElement>().preferredHeight = 40;
+        var row = Look.RowTemplate(holder, "RankingSlot", 40);
         var spot = row.sceneObject.AddComponent<RankingPlayerSpot>();
         var t = row.transform;
         spot.Rank = Look.Label(t, "", Look.Body, 12, 0, 70, 40, bold: true, color: Look.Accent);
@@ -64,19 +57,13 @@ public static partial class LobbyScene
 
     private static void BuildHighScores(Component tab)
     {
-        var scores = tab.sceneObject.AddComponent<r_HighscoreController>();
-        _ = scores;
+        tab.sceneObject.AddComponent<r_HighscoreController>();
         var list = Look.List(tab, "HighScoreList", 24, 42, 600, 430);
         var content = list.content!.transform;
-        var header = Ui.CreateElement("Header", content.transform);
-        header.sceneObject.AddComponent<LayoutElement>().preferredHeight = 26;
-        Look.Label(header, "#", Look.Small, 12, 0, 60, 26, color: Look.Muted, bold: true);
-        Look.Label(header, "PLAYER", Look.Small, 80, 0, 300, 26, color: Look.Muted, bold: true);
-        Look.Label(header, "LEVEL", Look.Small, 440, 0, 100, 26, color: Look.Muted, bold: true);
-        var row = Ui.CreateImage(tab.transform, Look.Row, null, "ScoreRow");
-        row.sprite = Ui.RoundedSprite;
-        row.type = ImageType.Sliced;
-        row.sceneObject.AddComponent<LayoutElement>().preferredHeight = 34;
+        // The list's first row is its header, which cleaning keeps.
+        Look.Header(content, 0, 0, 600, 26, new("#", 12, 60), new("PLAYER", 80, 300), new("LEVEL", 440, 100))
+            .sceneObject.AddComponent<LayoutElement>().preferredHeight = 26;
+        var row = Look.RowTemplate(tab, "ScoreRow", 34);
         var item = row.sceneObject.AddComponent<r_StatsItem>();
         item.m_IndexText = Look.Label(row.transform, "", Look.Body, 12, 0, 60, 34, bold: true, color: Look.Accent);
         item.m_UsernameText = Look.Label(row.transform, "", Look.Body, 80, 0, 340, 34);

@@ -116,11 +116,7 @@ public static partial class LobbyScene
         Look.Menu(page, "Refresh", ButtonAction.RefreshServerList, 848, 84, 140, 36, primary: true);
         Refresh();
 
-        var header = Look.Group(page, "Header", 24, 128, 964, 24);
-        Look.Label(header, "MATCH", Look.Small, 44, 0, 340, 24, color: Look.Muted, bold: true);
-        Look.Label(header, "MAP", Look.Small, 400, 0, 150, 24, color: Look.Muted, bold: true);
-        Look.Label(header, "MODE", Look.Small, 560, 0, 110, 24, color: Look.Muted, bold: true);
-        Look.Label(header, "PLAYERS", Look.Small, 680, 0, 110, 24, color: Look.Muted, bold: true);
+        Look.Header(page, 24, 128, 964, 24, new("MATCH", 44, 340), new("MAP", 400, 150), new("MODE", 560, 110), new("PLAYERS", 680, 110));
         var list = Look.List(page, "MatchList", 24, 154, 964, 440);
         lobby.FindMatchScrollRectContent = list.content!.transform;
         lobby.EmptyListText = Look.Anchor(Ui.CreateText(list.transform, "", Look.Body, TextAnchor.MiddleCenter, Look.Muted, "Empty"),
@@ -133,10 +129,7 @@ public static partial class LobbyScene
 
     private static SceneObject BuildMatchRow(Component holder)
     {
-        var row = Ui.CreateImage(holder.transform, Look.Row, null, "MatchSlot");
-        row.sprite = Ui.RoundedSprite;
-        row.type = ImageType.Sliced;
-        row.sceneObject.AddComponent<LayoutElement>().preferredHeight = 56;
+        var row = Look.RowTemplate(holder, "MatchSlot", 56);
         var spot = row.sceneObject.AddComponent<MatchSpot>();
         spot.sceneObject.AddComponent<MatchRowHeight>();
         var t = row.transform;
@@ -290,8 +283,7 @@ public static partial class LobbyScene
         area.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         area.rectTransform.anchoredPosition = new Vector2(520 + 234, -(136 + 150));
         var editor = area.sceneObject.AddComponent<EditControlsHandler>();
-        var buttons = TouchButtons.Build(area.rectTransform);
-        _ = buttons;
+        TouchButtons.Build(area.rectTransform);
         Look.Label(area, "MOVE", Look.Small, 40, 200, 80, 80, TextAnchor.MiddleCenter, Look.Muted);
         var status = Look.Label(page, "", Look.Small, 520, 444, 200, 36, color: Look.Accent);
         Look.Button(page, "Edit layout", 720, 444, 130, 36, () =>

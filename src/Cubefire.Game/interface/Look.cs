@@ -131,6 +131,28 @@ public static class Look
         return At(slider, x, y, w, h);
     }
 
+    /// <summary>One heading of a list's header row.</summary>
+    public readonly record struct Column(string Text, float X, float W, TextAnchor Align = TextAnchor.MiddleLeft);
+
+    /// <summary>A list's header row: small bold headings in the muted colour.</summary>
+    public static RectTransform Header(Component parent, float x, float y, float w, float h, params Column[] columns)
+    {
+        var header = Group(parent, "Header", x, y, w, h);
+        foreach (var c in columns)
+            Label(header, c.Text, Small, c.X, 0, c.W, h, c.Align, Muted, bold: true);
+        return header;
+    }
+
+    /// <summary>The template of a list's row: a rounded row of a fixed height, inactive until copied into the list.</summary>
+    public static Image RowTemplate(Component holder, string name, float height)
+    {
+        var row = Ui.CreateImage(holder.transform, Row, null, name);
+        row.sprite = Ui.RoundedSprite;
+        row.type = ImageType.Sliced;
+        row.sceneObject.AddComponent<LayoutElement>().preferredHeight = height;
+        return row;
+    }
+
     /// <summary>A scroll list whose rows stack downwards.</summary>
     public static ScrollRect List(Component parent, string name, float x, float y, float w, float h, float spacing = 4)
     {

@@ -58,6 +58,19 @@ public sealed class BotPilot : Component
     /// <summary>Places reached so far.</summary>
     public int Arrivals { get; private set; }
 
+    /// <summary>While set, the bot's gunner has the mouse and the movement keys; the pilot lets go and waits.</summary>
+    public bool Engaged { get; set; }
+
+    private Vector3? _requested;
+
+    /// <summary>Makes the next leg lead to a place (an enemy's last position, an item), when a path goes there.</summary>
+    public void GoTo(Vector3 place)
+    {
+        _requested = place;
+        if (_phase is Phase.Walk or Phase.Plan)
+            ChangePhase(Phase.Plan);
+    }
+
     protected override void Awake() => InputSystem.Of(World.Current).Source = _input;
 
     protected override void Update()
@@ -74,6 +87,13 @@ public sealed class BotPilot : Component
             _character = character;
             ChangePhase(Phase.Plan);
             _nextCrouch = Time.time + Random.Range(8f, 20f);
+        }
+        if (Engaged)
+        {
+            LetGoOfEverything();
+            if (_phase != Phase.Climb)
+                ChangePhase(Phase.Plan);
+            return;
         }
         if (Time.time >= _nextReport)
         {
@@ -116,6 +136,16 @@ public sealed class BotPilot : Component
         LetGoOfEverything();
         if (Time.time < _planAt)
             return;
+        if (_requested is { } wanted)
+        {
+            _requested = null;
+            if (TryRoute(me.position, wanted))
+            {
+                _ladder = null;
+                ChangePhase(Phase.Walk);
+                return;
+            }
+        }
         var ladders = FindObjectsOfType<Ladder>().Where(l => l.ladderBottom != null && l.ladderTop != null).ToArray();
         // Now and then the way leads up a ladder (the drop from the top hurts, so not when hurt already).
         var healthy = me.GetComponent<PlayerDamage>() is not { } damage || damage.currentHp > 60f;

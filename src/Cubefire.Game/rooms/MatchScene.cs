@@ -32,10 +32,7 @@ public static class MatchScene
         menu.guiEnabled = false;
         PlayerScene.AddToMatch();
 
-        BuildInterface(network, map.MapName, votable);
+        IngameScreens.Build(network, votable);
         return menu;
     }
-
-    private static void BuildInterface(SceneObject network, string mapName, IReadOnlyList<AllMaps> votable) =>
-        IngameScreens.Build(network, mapName, votable);
 }

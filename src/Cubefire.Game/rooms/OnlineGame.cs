@@ -5,6 +5,7 @@ using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
+using Cubefire.Game.Weapons;
 using Cubefire.Net;
 
 namespace Cubefire.Game.Rooms;
@@ -39,6 +40,7 @@ public static class OnlineGame
         MapCatalog.Register(world, built =>
         {
             PlayerScene.AttachToMap(built);
+            WeaponPickups.Place(built);
             MatchScene.Build(new MatchScene.Setup(built.Map.Name, built.Team1SpawnPoints, built.Team2SpawnPoints, built.RoomCamera.sceneObject), VotableMaps());
         });
     }
@@ -93,9 +95,9 @@ public static class OnlineGame
         return menu;
     }
 
-    /// <summary>What else a quick-match machine does: a bot plays its character, test hooks score, shoot, pose, watch or vote.</summary>
+    /// <summary>What else a quick-match machine does: a bot plays its character, test hooks score, shoot, pose, watch, vote or hold a weapon.</summary>
     public sealed record QuickMatchExtras(float CreditKillEvery = 0, bool Bot = false, float ShootEvery = 0, string? Stance = null, string? Watch = null,
-        string VoteFor = "");
+        string VoteFor = "", string? Weapon = null, bool Aim = false, bool Fire = false);
 
     public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0) =>
         StartQuickMatch(mapName, mode, kills, nickName, new QuickMatchExtras(creditKillEvery));
@@ -110,13 +112,21 @@ public static class OnlineGame
         quick.creditKillEvery = extras.CreditKillEvery;
         quick.voteFor = extras.VoteFor;
         if (extras.Bot)
+        {
             quick.sceneObject.AddComponent<BotPilot>();
+            quick.sceneObject.AddComponent<BotGunner>();
+        }
         if (extras.ShootEvery > 0)
             quick.sceneObject.AddComponent<TestShooter>().every = extras.ShootEvery;
         if (extras.Stance is { } stance)
             quick.sceneObject.AddComponent<TestStance>().stance = stance;
         if (extras.Watch is { } watch)
             quick.sceneObject.AddComponent<TestWatchCamera>().target = watch;
+        if (extras.Weapon is { } weapon)
+        {
+            var test = quick.sceneObject.AddComponent<TestWeapon>();
+            (test.weaponName, test.aim, test.fire) = (weapon, extras.Aim, extras.Fire);
+        }
         return quick;
     }
 

@@ -29,8 +29,10 @@ public static class LoadoutStore
             // A stored id from a larger catalogue of an older build points nowhere; skip it.
             if (id < 0 || id >= catalogue.Count)
                 continue;
-            loadout.Add(catalogue[id]);
             restored = true;
+            // Keys of weapons added since the settings were written read 0: entry 0 comes back once, not for each.
+            if (!loadout.Contains(catalogue[id]))
+                loadout.Add(catalogue[id]);
         }
         if (!restored)
             loadout.AddRange(catalogue.Where(w => w.AddOnStart));

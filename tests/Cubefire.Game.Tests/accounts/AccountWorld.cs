@@ -22,6 +22,9 @@ internal sealed class RecordingScreens : ILoginScreen, IWelcomeWindow, IRankingL
     public void ShowUserInfoAndRegionSelect() => PanelSwitches++;
     public void HideLoginInterface() => LoginHides++;
     public void SetUserInfo(string username, float experience, int level) => UserInfo.Add((username, experience, level));
+
+    /// <summary>The welcome window greeted <paramref name="username"/> last (it also greets whoever is there at start).</summary>
+    public bool Greeted(string username) => UserInfo.Count > 0 && UserInfo[^1].Username == username;
     public void FeedRanking(Account[] accounts) => Rankings.Add(accounts);
     public void SetPlayerName(string name) => PlayerNames.Add(name);
 }

@@ -20,7 +20,7 @@ public sealed class AuthenticationServerTests
         world.Run(AccountUtility.GenerateGuest);
 
         world.Run(() => world.Auth.Register("Zed", "pw", "pw"));
-        world.StepUntil(() => world.Screens.UserInfo.Count == 2);
+        world.StepUntil(() => !world.Auth.MyAccount.IsGuest && world.Auth.MyAccount.token.Length > 0 && world.Screens.Greeted(world.Auth.MyAccount.username));
 
         Assert.Equal([
             ("Account created!\nLogging in automatically...", Color.cyan),
@@ -144,7 +144,7 @@ public sealed class AuthenticationServerTests
         await using var server = await StartServerAsync();
         using var world = new AccountWorld(server.BaseUrl);
         world.Run(() => world.Auth.Register("Pia", "pw", "pw"));
-        world.StepUntil(() => world.Screens.UserInfo.Count == 2);
+        world.StepUntil(() => !world.Auth.MyAccount.IsGuest && world.Auth.MyAccount.token.Length > 0 && world.Screens.Greeted(world.Auth.MyAccount.username));
         var account = world.Auth.MyAccount;
         (account.level, account.experience, account.kills, account.deaths) = (6, 12.75f, 30, 4);
 

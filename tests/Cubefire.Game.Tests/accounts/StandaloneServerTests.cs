@@ -29,7 +29,7 @@ public sealed class StandaloneServerTests(PostgresServer postgres) : IClassFixtu
             Assert.True(world.Auth.MyAccount.IsGuest);
 
             world.Run(() => world.Auth.Register("Rook", "s3cret", "s3cret"));
-            world.StepUntil(() => world.Screens.UserInfo.Count == 2, 60);
+            world.StepUntil(() => !world.Auth.MyAccount.IsGuest && world.Auth.MyAccount.token.Length > 0 && world.Screens.Greeted(world.Auth.MyAccount.username), 60);
             Assert.False(world.Auth.MyAccount.IsGuest);
 
             var account = world.Auth.MyAccount;

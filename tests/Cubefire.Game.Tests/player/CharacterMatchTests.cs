@@ -228,7 +228,8 @@ public class CharacterMatchTests
         // "Null" takes the hands pose away.
         await lea.Run(() => Me.GetComponent<CharacterAnimation>()!.animationForHands = PlayerNetworkController.NoHandsAnimation);
         await kai.Until(() => !CopyOf("lea")!.BodyAnimation!["pistolIdle"]!.enabled, "the hands pose stopping");
-        Assert.Single(await kai.Run(() => CopyOf("lea")!.mixedAnimations.ToList()));
+        // "Null" is no pose of its own (the knife's pose came first, with the knife in hand at spawn).
+        Assert.DoesNotContain(PlayerNetworkController.NoHandsAnimation, await kai.Run(() => CopyOf("lea")!.mixedAnimations.ToList()));
     }
 
     [Fact(Timeout = 90_000)]

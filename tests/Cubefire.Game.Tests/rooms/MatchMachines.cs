@@ -42,6 +42,9 @@ public sealed class MatchMachine : IDisposable
             OnlineGame.StartQuickMatch(map, mode, kills, name);
         });
 
+    /// <summary>A machine with the online game, the test arenas and whatever else <paramref name="setup"/> adds.</summary>
+    public static MatchMachine With(RoomServer server, string name, Action<World> setup) => new(name, server, setup);
+
     /// <summary>A machine in the lobby with the connection manager ready, not yet connected.</summary>
     public static MatchMachine InLobby(RoomServer server, string name) =>
         new(name, server, world => world.Scenes.LoadScene(SceneNames.Lobby));

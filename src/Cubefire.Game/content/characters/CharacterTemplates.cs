@@ -1,4 +1,5 @@
 using Cubefire.Common;
+using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Players;
 using Cubefire.Net;
 
@@ -31,9 +32,9 @@ public static class CharacterTemplates
     };
 
     /// <summary>Weapons by the way the third-person body holds them.</summary>
-    public static readonly IReadOnlyList<string> TwoHanded = ["AK", "Shotgun", "Sniper"];
-    public static readonly IReadOnlyList<string> Pistols = ["Pistol"];
-    public static readonly IReadOnlyList<string> KnivesAndNades = ["Knife", "Grenades"];
+    public static readonly IReadOnlyList<string> TwoHanded = WeaponCatalogue.Held(Hold.TwoHanded);
+    public static readonly IReadOnlyList<string> Pistols = WeaponCatalogue.Held(Hold.Pistol);
+    public static readonly IReadOnlyList<string> KnivesAndNades = WeaponCatalogue.Held(Hold.KnifeOrNade);
 
     private sealed record Look(string Name, BoxPalette Palette);
 
@@ -96,7 +97,6 @@ public static class CharacterTemplates
         camera.nearClipPlane = 0.05f;
         camera.farClipPlane = 600f;
         var weapons = new SceneObject("WeaponManager", eye.transform);
-        weapons.transform.localPosition = new Vector3(0.22f, -0.22f, 0.45f);
         var lookTarget = new SceneObject("LookTarget", eye.transform);
         lookTarget.transform.localPosition = new Vector3(0f, 0f, 10f);
 
@@ -158,6 +158,7 @@ public static class CharacterTemplates
         network.remoteObjectsToDeactivate = [rig];
         network.remoteScriptsToDeactivate = [motor, input, turn, tilt, ladder, helper, steps, animation];
         network.componentsToShiftWhenEnterExitVehicle = [motor, input, turn, tilt, ladder, steps];
+        WeaponRig.Attach(root, weapons.transform, hands.transform, eye.transform);
         return root;
     }
 

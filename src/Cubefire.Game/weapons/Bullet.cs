@@ -1,0 +1,142 @@
+using Cubefire.Common;
+using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
+using Cubefire.Net;
+using Cubefire.Net.Wire;
+
+namespace Cubefire.Game.Weapons;
+
+/// <summary>
+/// A bullet, pellet or knife hit: no physical body, it flies straight and tests each frame the stretch it
+/// travelled against solid colliders, so a thin wall is hit even at speed. What it hit decides the damage path:
+/// players through their hit boxes, computer enemies through their damage RPC, offline soldiers, and anything
+/// else that answers "ApplyDamage". Only the shooter's own bullet (<see cref="doDamage"/>) hurts anyone; copies
+/// still make impact effects, push bodies and sound.
+/// </summary>
+public abstract class BulletBase : Component
+{
+    /// <summary>Head of an offline soldier's rig.</summary>
+    public const string HeadBoneName = "Bone.003";
+
+    /// <summary>What an enemy's bullet takes from a player who is hit on the body capsule.</summary>
+    public const float EnemyHitDamage = 10f;
+
+    public bool firedByAi;
+    public int damageIfFiredByAI = 5;
+    public int aiDamage = 15;
+    public int aiHeadshotDamage = 10;
+    public int speed = 200;
+    public float life = 3f;
+    public int damage = 20;
+    public int impactForce = 10;
+    public bool impactHoles = true;
+    public bool doDamage;
+
+    /// <summary>Impact effects, each made where the hit surface's tag equals its name.</summary>
+    public List<Template> impactObjects = [];
+
+    public Vector3 velocity;
+    public Vector3 newPos;
+    public Vector3 oldPos;
+    public bool hasHit;
+    public AudioClip? HitSound;
+
+    private static RoomClient Client => RoomClient.Current;
+
+    protected override void Start()
+    {
+        oldPos = newPos = transform.position;
+        velocity = transform.forward * speed;
+        Destroy(sceneObject, life);
+    }
+
+    protected override void Update()
+    {
+        if (hasHit)
+            return;
+        newPos += velocity * Time.deltaTime;
+        var travelled = newPos - oldPos;
+        var length = travelled.Length();
+        if (length > 0f && Physics.Raycast(oldPos, travelled / length, out var hit, length, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+        {
+            newPos = hit.point;
+            hasHit = true;
+            Impact(hit);
+            Destroy(sceneObject);
+            Hurt(hit);
+        }
+        oldPos = transform.position;
+        transform.position = newPos;
+    }
+
+    private void Impact(RaycastHit hit)
+    {
+        hit.rigidbody?.AddForce(transform.forward * impactForce, ForceMode.Impulse);
+        if (!impactHoles)
+            return;
+        var surface = Rotation.FromToRotation(Rotation.Up, hit.normal);
+        var tag = hit.collider.tag;
+        foreach (var effect in impactObjects)
+            if (effect.Name == tag)
+                Instantiate(effect, hit.point, surface);
+    }
+
+    private void Hurt(RaycastHit hit)
+    {
+        var struck = hit.collider.sceneObject;
+        var root = struck.transform.root.sceneObject;
+        if (struck.GetComponentInParent<PlayerNetworkController>() is not null)
+        {
+            if (struck.CompareTag(Tags.Capsule) && firedByAi)
+            {
+                HitByEnemy(root);
+                return;
+            }
+            if (HitSound is not null)
+                Audio.PlaySound(HitSound, 1f, hit.point);
+        }
+
+        var enemy = root.GetComponent<INetworkedEnemy>();
+        if (enemy is not null && !root.CompareTag(Tags.Player) && Client.IsMasterClient && !enemy.HasTarget)
+            enemy.Alert();
+        if (enemy is not null && doDamage)
+        {
+            var before = enemy.Health;
+            enemy.View?.RPC("ApplyDamage", RpcTarget.AllBuffered, aiHeadshotDamage);
+            if (before > 0f && before - aiHeadshotDamage <= 0f)
+                LocalScore.EnemyKilled();
+        }
+
+        if (!struck.CompareTag(Tags.Player) && doDamage)
+        {
+            if (root.GetComponent<IOfflineSoldier>() is { } soldier)
+                soldier.ApplyDamage(struck.name == HeadBoneName ? aiHeadshotDamage : aiDamage);
+            else
+                struck.SendMessageUpwards("ApplyDamage", damage, SendMessageOptions.DontRequireReceiver);
+        }
+        else if (root.CompareTag(Tags.Player) && !Client.InRoom && firedByAi)
+        {
+            root.GetComponent<IOfflinePlayerDamage>()?.DoDamage(damageIfFiredByAI);
+        }
+        else if (root.GetComponent<PlayerNetworkController>() is not null && struck.GetComponent<HitBox>() is not null && doDamage)
+        {
+            struck.SendMessageUpwards("ApplyDamage", damage, SendMessageOptions.DontRequireReceiver);
+        }
+    }
+
+    /// <summary>An enemy's bullet on a player's body: a fixed hit, and in "Survival" the enemies' point for a kill.</summary>
+    private static void HitByEnemy(SceneObject root)
+    {
+        if (root.GetComponent<PlayerDamage>() is not { } victim)
+            return;
+        if (LocalScore.Survival && victim.currentHp - EnemyHitDamage < 0f)
+            Client.Room?.AddToProperty(RoomKeys.Team2Score, 1);
+        victim.ICEDoDamage(EnemyHitDamage);
+    }
+}
+
+/// <summary>The bullet players' weapons fire.</summary>
+public sealed class Bullet : BulletBase;
+
+/// <summary>The bullet enemy weapons fire: the same bullet under the name enemy templates use.</summary>
+public sealed class BulletBot : BulletBase;

@@ -1,0 +1,40 @@
+using Cubefire.Common;
+
+namespace Cubefire.Game.Weapons;
+
+/// <summary>The local player's vehicle state as the weapons read it: the camera mode and the vehicle ridden.</summary>
+public interface IVehicleDetector
+{
+    CameraMode mode { get; }
+
+    SceneObject? CurrentVehicle { get; }
+
+    /// <summary>Hidden while driving; the weapon in hand is kept in this list.</summary>
+    List<SceneObject> ObjectsToDisableWhenUsingVehicle { get; }
+}
+
+/// <summary>
+/// Where the vehicle code puts the local player's detector. Without vehicles there is none, and the weapons act
+/// as on foot.
+/// </summary>
+public static class VehicleLink
+{
+    [ThreadStatic] private static IVehicleDetector? s_detector;
+
+    public static IVehicleDetector? Detector
+    {
+        get => s_detector is Component component && component == null ? null : s_detector;
+        set => s_detector = value;
+    }
+
+    /// <summary>Looking through the player's eyes (also when there are no vehicles at all).</summary>
+    public static bool OnFoot => Detector is not { } detector || detector.mode == CameraMode.FPS;
+}
+
+/// <summary>A vehicle's weapon sets by name and the one in use, for the bar across the top of the screen.</summary>
+public interface IVehicleWeaponBar
+{
+    IReadOnlyList<string> WeaponSetNames { get; }
+
+    string CurrentWeaponName { get; }
+}

@@ -1,0 +1,92 @@
+using Cubefire.Game.Players;
+
+namespace Cubefire.Game.Weapons;
+
+/// <summary>
+/// Four lines around the screen's centre that spread while walking and firing and close up at rest; hidden while
+/// aimed and while driving.
+/// </summary>
+public sealed class WeaponCrosshair : Component
+{
+    /// <summary>The screen width the sizes are given for.</summary>
+    public const float ReferenceWidth = 550f;
+
+    public Texture2D? crosshairTexture;
+    public float length = 15f;
+    public float width = 1f;
+    public bool dynamicCrosshair = true;
+    public float crosshairResponce = 60f;
+    public float defaultDistance = 40f;
+    public float smooth = 0.3f;
+
+    /// <summary>Draw it this frame.</summary>
+    public bool crosshair = true;
+
+    public GUIStyle? lineStyle;
+    public float distance;
+    public float currentDistance;
+    public FPScontroller? motor;
+    public WeaponManager? weaponManager;
+    public WeaponScript? weaponScript;
+
+    protected override void Start()
+    {
+        motor ??= GetComponent<FPScontroller>();
+        weaponManager ??= GetComponentInChildren<WeaponManager>(includeInactive: true);
+        distance = currentDistance = defaultDistance;
+        lineStyle ??= new GUIStyle { normal = new GUIStyleState { background = crosshairTexture ?? Texture2D.whiteTexture } };
+    }
+
+    protected override void Update()
+    {
+        if (Time.timeScale < 0.01f)
+            return;
+        weaponScript = weaponManager?.SelectedWeapon;
+        if (weaponScript == null)
+            return;
+        distance = NextSpread(weaponScript!, Input.GetMouseButtonDown(0), Time.deltaTime);
+        currentDistance = distance;
+        crosshair = !weaponScript!.aimed;
+    }
+
+    /// <summary>The spread after one frame with this weapon, given whether the fire button went down.</summary>
+    public float NextSpread(WeaponScript weapon, bool pressed, float deltaTime)
+    {
+        if (!dynamicCrosshair)
+            return defaultDistance;
+        var firing = pressed || weapon.fire;
+        float target;
+        if (!firing)
+        {
+            var walking = motor != null && motor!.Walking;
+            target = walking ? crosshairResponce + 2f * motor!.movement.velocity.Length() : defaultDistance;
+        }
+        else if (weapon.singleFire)
+        {
+            if (pressed && weapon.canFire && !weapon.isReload && weapon.Loaded > 0)
+                return distance < 4f * crosshairResponce ? distance + crosshairResponce : distance;
+            target = defaultDistance;
+        }
+        else
+        {
+            target = !weapon.fire || weapon.Loaded == 0 ? defaultDistance : 2f * crosshairResponce;
+        }
+        return Mathx.Lerp(distance, target, deltaTime / smooth);
+    }
+
+    protected override void OnGUI()
+    {
+        if (!VehicleLink.OnFoot || distance > Screen.height / 2f || !crosshair)
+            return;
+        var style = lineStyle!;
+        var s = Screen.width / ReferenceWidth;
+        var d = distance * s;
+        var l = length * s;
+        var w = width * s * 0.6f;
+        float sw = Screen.width, sh = Screen.height;
+        GUI.Box(new Rect((sw - d) / 2f - l, (sh - w) / 2f, l, w), "", style);
+        GUI.Box(new Rect((sw + d) / 2f, (sh - w) / 2f, l, w), "", style);
+        GUI.Box(new Rect((sw - w) / 2f, (sh - d) / 2f - l, w, l), "", style);
+        GUI.Box(new Rect((sw - w) / 2f, (sh + d) / 2f, w, l), "", style);
+    }
+}
