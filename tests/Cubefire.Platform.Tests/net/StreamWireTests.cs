@@ -62,11 +62,11 @@ public class StreamWireTests
         object?[] values = [u, "a", u, u, u, u, u, u, u, true];
         var masked = Protocol.Encode(new StreamOp(1, 1, values));
         // Op, view, sequence and count; two bytes of mask for ten values; "a" and true.
-        Assert.Equal(4 + 2 + 4 + 1, masked.Length);
+        Assert.Equal(4 + 2 + 2 + 1, masked.Length);
         Assert.Equal(values, Assert.IsType<StreamOp>(Protocol.ParseOp(masked, WireLimits.Default).Value).Values);
 
         var full = Protocol.Encode(new StreamOp(1, 1, ["a", true]));
-        Assert.Equal(4 + 4 + 1, full.Length);
+        Assert.Equal(4 + 2 + 1, full.Length);
         Assert.Equal(["a", true], Assert.IsType<StreamOp>(Protocol.ParseOp(full, WireLimits.Default).Value).Values);
     }
 
@@ -86,7 +86,8 @@ public class StreamWireTests
         return value;
     }
 
-    public static TheoryData<string, Vector3, int> Vectors => new()
+    /// <summary>Vectors on the millimetre grid in bits the largest axis needs, short texts with the length in the tag.</summary>
+    public static TheoryData<string, object, int> Exact => new()
     {
         { "zero", Vector3.Zero, 1 },
         { "a millimetre each way", new Vector3(0.001f, -0.001f, 0), 2 },
@@ -95,15 +96,20 @@ public class StreamWireTests
         { "the first of 15 bits", new Vector3(8.192f, 0, 0), 7 },
         { "a place on a large map", new Vector3(120.5f, 12.25f, -127.999f), 8 },
         { "a thousand kilometres, inside the grid", new Vector3(1_000_000f, -1_000_000f, 0.5f), 13 },
+        { "empty text", "", 1 },
+        { "an animation", "walkForward", 1 + 11 },
+        { "the longest short text", new string('a', 63), 1 + 63 },
+        { "counted in bytes, not letters", "K\u00f6r \U0001F4A5" + new string('x', 55), 1 + 2 + 64 },
+        { "one byte longer", new string('a', 64), 1 + 2 + 64 },
     };
 
     [Theory]
-    [MemberData(nameof(Vectors))]
-    public void Vectors_on_the_millimetre_grid_come_back_exactly_in_bits_the_largest_axis_needs(string _, Vector3 vector, int bytes)
+    [MemberData(nameof(Exact))]
+    public void Vectors_on_the_grid_and_short_texts_come_back_exactly_in_as_few_bytes_as_they_need(string _, object value, int bytes)
     {
-        var wire = Encoded(vector);
+        var wire = Encoded(value);
         Assert.Equal(bytes, wire.Length);
-        Assert.Equal(vector, Decoded(wire, out var error));
+        Assert.Equal(value, Decoded(wire, out var error));
         Assert.Null(error);
     }
 
@@ -130,22 +136,6 @@ public class StreamWireTests
             Assert.Equal(vector, Decoded(wire, out _));
         }
         Assert.NotEqual((byte)ValueTag.Vector3, Encoded(new Vector3(-(float)StreamValues.GridLimit + 1, 0, 0))[0]);
-    }
-
-    public static TheoryData<string, byte[]> BadVectors => new()
-    {
-        { "wider than its widest axis", [(byte)ValueTag.MillimetreVector + 2, 0b000_001] },
-        { "zero vector with a width", [(byte)ValueTag.MillimetreVector + 1, 0] },
-        { "padding bits set", [(byte)ValueTag.MillimetreVector + 1, 0b1000_0001] },
-        { "cut short", [(byte)ValueTag.MillimetreVector + 16, 1, 2, 3] },
-    };
-
-    [Theory]
-    [MemberData(nameof(BadVectors))]
-    public void Vectors_the_writer_never_makes_are_refused(string _, byte[] bytes)
-    {
-        Decoded(bytes, out var error);
-        Assert.NotNull(error);
     }
 
     /// <summary>The angle between two rotations from their chord, which keeps its precision for tiny angles.</summary>
@@ -198,17 +188,25 @@ public class StreamWireTests
         }
     }
 
-    public static TheoryData<string, byte[]> BadRotations => new()
+
+
+    public static TheoryData<string, byte[]> BadValues => new()
     {
-        { "a tilt of nothing", [(byte)ValueTag.UprightRotation, 1, 0, 0, 0] },
-        { "a tilt past straight down", [(byte)ValueTag.UprightRotation, 1, 0, 0x01, 0x40] },
-        { "a tilt past straight up", [(byte)ValueTag.UprightRotation, 1, 0, 0xFF, 0xBF] },
-        { "cut short", [(byte)ValueTag.UprightRotation, 1, 0, 1] },
+        { "vector wider than its widest axis", [(byte)ValueTag.MillimetreVector + 2, 0b000_001] },
+        { "zero vector with a width", [(byte)ValueTag.MillimetreVector + 1, 0] },
+        { "vector with padding bits set", [(byte)ValueTag.MillimetreVector + 1, 0b1000_0001] },
+        { "vector cut short", [(byte)ValueTag.MillimetreVector + 16, 1, 2, 3] },
+        { "upright rotation with a tilt of nothing", [(byte)ValueTag.UprightRotation, 1, 0, 0, 0] },
+        { "tilt past straight down", [(byte)ValueTag.UprightRotation, 1, 0, 0x01, 0x40] },
+        { "tilt past straight up", [(byte)ValueTag.UprightRotation, 1, 0, 0xFF, 0xBF] },
+        { "rotation cut short", [(byte)ValueTag.UprightRotation, 1, 0, 1] },
+        { "short text that is not UTF-8", [(byte)ValueTag.ShortText + 2, 0xC3, 0x28] },
+        { "short text running past the packet", [(byte)ValueTag.ShortText + 3, (byte)'a', (byte)'b'] },
     };
 
     [Theory]
-    [MemberData(nameof(BadRotations))]
-    public void Rotations_the_writer_never_makes_are_refused(string _, byte[] bytes)
+    [MemberData(nameof(BadValues))]
+    public void Values_in_forms_the_writer_never_makes_are_refused(string _, byte[] bytes)
     {
         Decoded(bytes, out var error);
         Assert.NotNull(error);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cubefire.Net.Wire;
 
 namespace Cubefire.Server.Tests.Rooms;
@@ -15,6 +16,15 @@ public sealed class RelayHeaderTests
         yield return Protocol.Encode(new RpcOp(1001, RpcTarget.Player, 3, "", []));
         yield return Protocol.Encode(new RpcOp(0, RpcTarget.AllViaServer, 0, "M", Enumerable.Range(0, 40).Cast<object?>().ToArray()));
         yield return Protocol.Encode(new StreamOp(1001, 1, [new object?[] { new object?[] { new object?[] { new object?[] { new object?[] { 1 } } } } }]));
+        // A character's updates in the stream's compact forms: in full, and leaving out what has not changed.
+        object?[] full =
+        [
+            true, new Vector3(48.25f, 1.08f, -8.1f), Rotation.Euler(0, 212, 0), "walker", new Vector3(-5.3f, 1.4f, -8.4f),
+            Rotation.Euler(-12, 212, 0), "Mercenary", "walkForward", "gunIdle", "AK", "Walking", false,
+        ];
+        yield return Protocol.Encode(new StreamOp(2001, 1, full));
+        var u = StreamOp.Unchanged;
+        yield return Protocol.Encode(new StreamOp(2001, 300, [u, full[1], full[2], u, full[4], Rotation.Euler(3, 10, 0.5f), u, u, u, u, u, u]));
     }
 
     [Fact]

@@ -1,17 +1,22 @@
+using System.Text;
+
 namespace Cubefire.Net.Wire;
 
 /// <summary>
 /// The values of a state stream on the wire: what <see cref="ValueCodec"/> writes, except that some types take
 /// forms that only streams use, where a little precision buys many bytes. Rotations without roll go as a turn
-/// and a tilt (<see cref="UprightRotation"/>), others packed (<see cref="PackedRotation"/>); vectors go on a millimetre grid in as few bits per axis as the largest axis
-/// needs, so an offset of a few metres takes 6 bytes and a place on a map of a few hundred metres 7 or 8
-/// (vectors past <see cref="GridLimit"/> on some axis, or not finite, go as plain floats).
+/// and a tilt (<see cref="UprightRotation"/>), others packed (<see cref="PackedRotation"/>). Vectors go on a
+/// millimetre grid in as few bits per axis as the largest axis needs: after the tag, an offset of a few metres
+/// takes 6 bytes and a place on a map of a few hundred metres 7 or 8 (a vector past <see cref="GridLimit"/> on
+/// some axis, or not finite, goes as plain floats). Short texts (names of players, teams, animations, weapons)
+/// carry their length in their tag.
 /// </summary>
 public static class StreamValues
 {
     private const int StepsPerMetre = 1000;
     private const int MaxVectorBits = 31;
     private const int MaxSteps = (1 << (MaxVectorBits - 1)) - 1;
+    private const int MaxShortText = 63;
 
     /// <summary>The grid stream vectors travel on: a millimetre, so an axis comes back within half of it.</summary>
     public const float VectorStep = 1f / StepsPerMetre;
@@ -31,6 +36,10 @@ public static class StreamValues
                 break;
             case Vector3 vector when OnGrid(vector, out var x, out var y, out var z):
                 PutGridVector(w, x, y, z);
+                break;
+            case string text when Encoding.UTF8.GetByteCount(text) is var length and <= MaxShortText:
+                w.PutByte((byte)((int)ValueTag.ShortText + length));
+                w.PutUtf8(text);
                 break;
             default:
                 ValueCodec.Write(w, value);
@@ -52,6 +61,9 @@ public static class StreamValues
             case >= (byte)ValueTag.MillimetreVector and <= (byte)ValueTag.MillimetreVector + MaxVectorBits:
                 r.Byte();
                 return ReadGridVector(ref r, tag - (byte)ValueTag.MillimetreVector);
+            case >= (byte)ValueTag.ShortText and <= (byte)ValueTag.ShortText + MaxShortText:
+                r.Byte();
+                return r.StringOf(tag - (byte)ValueTag.ShortText);
             default:
                 return ValueCodec.Read(ref r);
         }
@@ -74,6 +86,10 @@ public static class StreamValues
             case >= (byte)ValueTag.MillimetreVector and <= (byte)ValueTag.MillimetreVector + MaxVectorBits:
                 r.Byte();
                 ReadGridVector(ref r, tag - (byte)ValueTag.MillimetreVector);
+                return true;
+            case >= (byte)ValueTag.ShortText and <= (byte)ValueTag.ShortText + MaxShortText:
+                r.Byte();
+                r.TextOf(tag - (byte)ValueTag.ShortText);
                 return true;
             default:
                 return ValueCodec.SkipValue(ref r);

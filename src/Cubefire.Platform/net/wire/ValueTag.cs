@@ -36,4 +36,10 @@ public enum ValueTag : byte
     /// which is this tag's distance from <see cref="MillimetreVector"/> (0 to 31, so tags up to 63).
     /// </summary>
     MillimetreVector = 32,
+
+    /// <summary>
+    /// In a state stream only: a text of up to 63 UTF-8 bytes, as many as this tag's distance from
+    /// <see cref="ShortText"/> (so tags up to 127).
+    /// </summary>
+    ShortText = 64,
 }

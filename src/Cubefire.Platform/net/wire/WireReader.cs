@@ -129,6 +129,19 @@ public ref struct WireReader
             Fail($"text of {count} bytes, more than {maxBytes}");
             return default;
         }
+        return TextOf(count);
+    }
+
+    /// <summary>UTF-8 text of <paramref name="count"/> bytes, for forms that give the length some other way.</summary>
+    public string StringOf(int count)
+    {
+        var span = TextOf(count);
+        return Failed ? "" : Encoding.UTF8.GetString(span);
+    }
+
+    /// <summary>As <see cref="StringOf"/>, checked the same way but left as bytes, so nothing is allocated.</summary>
+    public ReadOnlySpan<byte> TextOf(int count)
+    {
         var span = Take(count);
         if (Failed)
             return default;

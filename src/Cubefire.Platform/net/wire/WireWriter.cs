@@ -59,6 +59,9 @@ public sealed class WireWriter
         Encoding.UTF8.GetBytes(value, Reserve(count));
     }
 
+    /// <summary>UTF-8 without a byte count, for forms that give the length some other way.</summary>
+    public void PutUtf8(string value) => Encoding.UTF8.GetBytes(value, Reserve(Encoding.UTF8.GetByteCount(value)));
+
     public void PutCount(int count)
     {
         if (count is < 0 or > ushort.MaxValue)
