@@ -279,7 +279,8 @@ public class HostileRoomClientTests
         {
             PasswordGuessesPerAddress = new RateLimit(0.001, 3),
             PasswordGuessesPerRoom = new RateLimit(0.001, 5),
-            LogSummaryWindow = ShortWindow,
+            // Long enough that the guesses from one address fall in one window on a loaded machine.
+            LogSummaryWindow = TimeSpan.FromSeconds(3),
         });
         using var owner = await TestClient.ConnectAsync(server, "owner");
         using var friend = await TestClient.ConnectAsync(server, "friend");
