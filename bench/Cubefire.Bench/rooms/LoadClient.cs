@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -123,15 +122,15 @@ internal sealed class LoadClient
         if (_roomProtocol)
             ServerEvent(packet);
         else
-            Relayed(packet, (OpCode)packet[0] == OpCode.Rpc, senderBytes: 0);
+            Relayed(packet, (OpCode)packet[0] == OpCode.Rpc, hasSender: false);
     }
 
     private void ServerEvent(ReadOnlySpan<byte> packet)
     {
         switch ((EventCode)packet[0])
         {
-            case EventCode.Stream: Relayed(packet, isRpc: false, senderBytes: 4); return;
-            case EventCode.Rpc: Relayed(packet, isRpc: true, senderBytes: 4); return;
+            case EventCode.Stream: Relayed(packet, isRpc: false, hasSender: true); return;
+            case EventCode.Rpc: Relayed(packet, isRpc: true, hasSender: true); return;
             case EventCode.JoinedRoom:
                 if (Protocol.ParseEvent(packet, WireLimits.FromServer).Value is JoinedRoomEvent joined)
                 {
@@ -145,23 +144,30 @@ internal sealed class LoadClient
         }
     }
 
-    /// <summary>The send stamp is the first value: after the code, the sender, the view and the sequence or target.</summary>
-    private void Relayed(ReadOnlySpan<byte> packet, bool isRpc, int senderBytes)
+    /// <summary>The send stamp is the first value: after the code, the sender (from the room server), the view and the sequence or target.</summary>
+    private void Relayed(ReadOnlySpan<byte> packet, bool isRpc, bool hasSender)
     {
-        var at = 1 + senderBytes + 4;
+        var r = new WireReader(packet, WireLimits.FromServer);
+        r.Byte();
+        if (hasSender)
+            r.Varint();
         if (isRpc)
         {
-            at += 1 + 4;
-            if (packet.Length < at + 2)
-                return;
-            at += 2 + BinaryPrimitives.ReadUInt16LittleEndian(packet[at..]);
+            r.Int();
+            r.Byte();
+            r.Int();
+            r.Text();
+            r.UShort();
         }
         else
-            at += 4;
-        at += 2;
-        if (packet.Length < at + 9 || (ValueTag)packet[at] != ValueTag.Long)
+        {
+            r.Varint();
+            r.Varint();
+            r.Varint();
+        }
+        if (r.Failed || r.Remaining < 9 || (ValueTag)r.Byte() != ValueTag.Long)
             return;
-        Counters?.Received(BinaryPrimitives.ReadInt64LittleEndian(packet[(at + 1)..]), isRpc);
+        Counters?.Received(r.Long(), isRpc);
     }
 
     /// <summary>Gives the driver the socket to wait on, so idle clients cost no system call each turn.</summary>
