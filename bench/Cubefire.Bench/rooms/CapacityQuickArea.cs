@@ -10,7 +10,8 @@ namespace Cubefire.Bench.Rooms;
 /// RPC (reliable) not delivered, or fewer than 95 % of stream updates delivered. The bare LiteNetLib relay is
 /// ramped the same way in the same run. The server runs in a child process and the players in others, so the CPU
 /// measured is the server's own; capacity per core is the last passing step's players over the cores it used.
-/// CUBEFIRE_BENCH_SERVER_THREADS sets the room server's threads (default: its own default), and
+/// CUBEFIRE_BENCH_SERVER_THREADS sets the room server's threads (default: its own default),
+/// CUBEFIRE_BENCH_FLUSH_MS its flush interval in milliseconds (default: its own default), and
 /// CUBEFIRE_BENCH_STEPS the players of each step (comma-separated multiples of 8).
 /// </summary>
 public sealed class CapacityQuickArea : IQuickArea

@@ -39,6 +39,9 @@ public static class ChildServer
                 MaxRoomsPerAddress = 100_000,
                 MaxConnections = 100_000,
                 Threads = threads,
+                FlushInterval = Environment.GetEnvironmentVariable("CUBEFIRE_BENCH_FLUSH_MS") is { Length: > 0 } flush
+                    ? TimeSpan.FromMilliseconds(double.Parse(flush, System.Globalization.CultureInfo.InvariantCulture))
+                    : TimeSpan.FromMilliseconds(RoomServerOptions.DefaultFlushIntervalMs),
             });
             server = rooms;
             port = rooms.Port;

@@ -45,6 +45,14 @@ internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, 
 
     public Queue<Work>? Held { get; set; }
 
+    private int _flushPending;
+
+    /// <summary>From any thread: true for the one caller that queues the client for its shard's next flush.</summary>
+    public bool MarkFlushPending() => Volatile.Read(ref _flushPending) == 0 && Interlocked.Exchange(ref _flushPending, 1) == 0;
+
+    /// <summary>Receiving shard's, before its connection sends: what is queued after this goes with a later flush.</summary>
+    public void ClearFlushPending() => Volatile.Write(ref _flushPending, 0);
+
     /// <summary>Receiving shard's: the transport's turn in which its connection last sent.</summary>
     public long FlushedInTurn { get; set; } = -1;
 

@@ -58,7 +58,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     private Shard NewShard(int index, bool shared)
     {
         var listener = new EventBasedNetListener();
-        var manager = new ShardTransport(listener)
+        var manager = new ShardTransport(listener, _options.FlushInterval)
         {
             AutoRecycle = true,
             DisconnectTimeout = (int)_options.DisconnectTimeout.TotalMilliseconds,
@@ -73,6 +73,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             PacketPoolSize = 8192,
             UseNativeSockets = true,
         };
+        manager.FillPool();
         var shard = new Shard(index, manager, listener);
         listener.ConnectionRequestEvent += request => OnConnectionRequest(shard, request);
         listener.PeerDisconnectedEvent += (peer, info) => OnPeerDisconnected(shard, peer, info);

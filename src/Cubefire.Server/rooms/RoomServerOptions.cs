@@ -75,6 +75,14 @@ public sealed partial record RoomServerOptions
     public Action<string>? Log { get; init; }
 
     /// <summary>
+    /// How long what a client is sent may wait to go out with more: messages given within one interval share
+    /// datagrams, so each costs less to send, at up to this much latency.
+    /// </summary>
+    public TimeSpan FlushInterval { get; init; } = TimeSpan.FromMilliseconds(DefaultFlushIntervalMs);
+
+    public const double DefaultFlushIntervalMs = 2;
+
+    /// <summary>
     /// Shards, each a thread with a socket of its own on the port (at most <see cref="MaxThreads"/>); 0 picks
     /// <see cref="DefaultThreads"/>.
     /// </summary>

@@ -53,16 +53,21 @@ internal sealed class Shard(int index, ShardTransport manager, EventBasedNetList
     public void Post(in Work work) => Inbox.Enqueue(work);
 
     /// <summary>
-    /// On the shard's thread: sleeps until a datagram arrives on its socket, or a millisecond passes. Waking the
-    /// shard for work handed over would cost a system call on both sides each time; a millisecond is cheaper.
+    /// On the shard's thread: sleeps until a datagram arrives on its socket, the transport's next flush is due, or a
+    /// millisecond passes. Waking the shard for work handed over would cost a system call on both sides each time;
+    /// a millisecond is cheaper.
     /// </summary>
     public void Sleep()
     {
-        if (!Inbox.IsEmpty || Manager.HasQueuedElsewhere)
+        if (!Inbox.IsEmpty)
+            return;
+        // The wait is in whole milliseconds; rounding up keeps a short wait from spinning.
+        var waitMs = Math.Min(1, (int)Math.Ceiling(Manager.UntilDue * 1000));
+        if (waitMs == 0)
             return;
         try
         {
-            Manager.Socket.Poll(1000, SelectMode.SelectRead);
+            Manager.Socket.Poll(waitMs * 1000, SelectMode.SelectRead);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {

@@ -7,15 +7,16 @@ namespace Cubefire.Server.Rooms;
 
 /// <summary>
 /// A shard's socket, stepped by the shard's own thread (the transport starts no threads of its own): it
-/// receives what waits on the socket, and it sends what was queued for a client this turn by updating only that
-/// client's connection, not all of them; every <see cref="FullUpdateEvery"/> the whole transport is updated for
-/// its timers (pings, resends, time-outs). Other threads queue a client for sending with <see cref="Queued"/>.
-/// Events of the transport fire on the thread that causes them, so anything that can disconnect a client runs
-/// on the shard's thread.
+/// receives what waits on the socket, and once every <see cref="FlushEvery"/> it sends what was queued for its
+/// clients since the last flush by updating only those clients' connections, not all of them. What a client is
+/// given within one interval goes out together, in as few datagrams as the MTU allows. Every
+/// <see cref="FullUpdateEvery"/> the whole transport is updated for its timers (pings, resends, time-outs).
+/// Other threads queue a client for sending with <see cref="Queued"/>. Events of the transport fire on the thread
+/// that causes them, so anything that can disconnect a client runs on the shard's thread.
 /// </summary>
-internal sealed class ShardTransport(INetEventListener listener) : NetManager(listener)
+internal sealed class ShardTransport(INetEventListener listener, TimeSpan flushEvery) : NetManager(listener)
 {
-    public const double FullUpdateEvery = 0.005;
+    public const double FullUpdateEvery = 0.015;
 
     /// <summary>Sends what one connection has queued without advancing its timers; null when this build of the transport lacks it.</summary>
     private static readonly Action<LiteNetPeer, float>? FlushPeer =
@@ -28,38 +29,78 @@ internal sealed class ShardTransport(INetEventListener listener) : NetManager(li
     private List<ClientSession> _flushing = [];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFullUpdate;
+    private double _lastFlush;
     private long _turn;
+
+    public double FlushEvery { get; } = flushEvery.TotalSeconds;
+
+    /// <summary>Packets put in the pool at the start: more than a shard's clients have in flight at once.</summary>
+    private const int PooledAtStart = 2048;
+
+    private static readonly Type? PacketType = typeof(LiteNetPeer).Assembly.GetType("LiteNetLib.NetPacket");
+    private static readonly MethodInfo? Recycle =
+        typeof(LiteNetManager).GetMethod("PoolRecycle", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    /// <summary>
+    /// Fills the transport's packet pool with packets that hold any datagram: a pooled packet too small for what is
+    /// sent gets a new buffer, and a pool that runs dry makes small ones that later need new buffers.
+    /// </summary>
+    public void FillPool()
+    {
+        if (PacketType is null || Recycle is null)
+            return;
+        for (var i = 0; i < PooledAtStart; i++)
+            Recycle.Invoke(this, [Activator.CreateInstance(PacketType, [NetConstants.MaxPacketSize])]);
+    }
 
     public Socket Socket => _udpSocketv4;
 
-    public bool HasQueuedElsewhere => !_queuedElsewhere.IsEmpty;
+    /// <summary>Seconds until the next flush or full update, whichever comes first; never below zero.</summary>
+    public double UntilDue
+    {
+        get
+        {
+            var now = _clock.Elapsed.TotalSeconds;
+            var flush = _queuedHere.Count > 0 || _backlog.Count > 0 || !_queuedElsewhere.IsEmpty ? _lastFlush + FlushEvery : double.MaxValue;
+            return Math.Max(0, Math.Min(flush, _lastFullUpdate + FullUpdateEvery) - now);
+        }
+    }
 
     /// <summary>From any thread: something was queued for <paramref name="session"/>, whose connection is on this socket.</summary>
     public void Queued(ClientSession session, bool onThisThread)
     {
+        // One entry per client per flush, whichever thread queues first.
+        if (!session.MarkFlushPending())
+            return;
         if (onThisThread)
             _queuedHere.Add(session);
         else
             _queuedElsewhere.Enqueue(session);
     }
 
-    /// <summary>On the shard's thread: sends what was queued since the last turn, and keeps the timers going.</summary>
+    /// <summary>On the shard's thread: sends what was queued when the interval is up, and keeps the timers going.</summary>
     public void Send()
     {
         var now = _clock.Elapsed.TotalSeconds;
         if (FlushPeer is null || now - _lastFullUpdate >= FullUpdateEvery)
         {
+            // Marks come off first, so whatever is queued while the update runs is queued again.
+            foreach (var session in _queuedHere)
+                session.ClearFlushPending();
+            _queuedHere.Clear();
+            while (_queuedElsewhere.TryDequeue(out var session))
+                session.ClearFlushPending();
+            _backlog.Clear();
             ManualUpdate((float)((now - _lastFullUpdate) * 1000));
             _lastFullUpdate = now;
-            _queuedHere.Clear();
-            while (_queuedElsewhere.TryDequeue(out _))
-            {
-            }
-            _backlog.Clear();
+            _lastFlush = now;
             return;
         }
+        if (now - _lastFlush < FlushEvery)
+            return;
+        _lastFlush = now;
         _turn++;
-        // Sending can fire the transport's events, whose handlers queue more: those go next turn.
+        // Sending can fire the transport's events, whose handlers queue more: those go with the next flush.
         (_flushing, _backlog) = (_backlog, _flushing);
         FlushAll();
         (_flushing, _queuedHere) = (_queuedHere, _flushing);
@@ -77,6 +118,7 @@ internal sealed class ShardTransport(INetEventListener listener) : NetManager(li
 
     private void Flush(ClientSession session)
     {
+        session.ClearFlushPending();
         if (session.FlushedInTurn == _turn)
             return;
         session.FlushedInTurn = _turn;
