@@ -74,6 +74,9 @@ public sealed class RoomConnection : IDisposable
     /// <summary>Their bytes: the room service's own framing included, the UDP and IP headers not.</summary>
     public long StreamBytesReceived { get; private set; }
 
+    /// <summary>UDP datagrams received so far, over every connect: several messages may share one.</summary>
+    public long DatagramsReceived => _manager.Statistics.PacketsReceived;
+
     /// <summary>Server packets that could not be parsed and were dropped.</summary>
     public long BadPackets => _badPackets;
 

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Cubefire.Net.Wire;
 using LiteNetLib;
 
@@ -9,10 +10,19 @@ namespace Cubefire.Server.Rooms;
 /// belongs to one thread at a time, its home: the lobby's while it browses, its room's while it is in one. The
 /// shard its connection arrives on keeps the fields marked as the receiving shard's, and hands each packet home.
 /// </summary>
-internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, RoomServerOptions options, double now, int shard)
+internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, RoomServerOptions options, double now, int shard, int shards)
 {
     public NetPeer Peer { get; } = peer;
     public IPAddress Address { get; } = peer.Address;
+
+    /// <summary>Where its datagrams go, as the system takes it; shards send it stream updates from their own sockets.</summary>
+    public SocketAddress SocketAddress { get; } = peer.Serialize();
+
+    /// <summary>The transport's number for this connection, which every datagram to it carries.</summary>
+    public byte ConnectionNumber { get; } = StreamSends.ConnectionNumber(peer);
+
+    /// <summary>Per shard, that shard's stream updates for it that wait for the shard's next flush; each shard touches its own.</summary>
+    public StreamBatch?[] StreamBatches { get; } = new StreamBatch?[shards];
     public Lobby Lobby { get; } = lobby;
     public string Nickname { get; set; } = nickname;
     public Room? Room { get; set; }

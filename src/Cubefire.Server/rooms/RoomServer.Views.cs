@@ -138,7 +138,19 @@ public sealed partial class RoomServer
         Protocol.WriteRelayed(writer, EventCode.Stream, session.Actor, packet);
         foreach (var member in room.Members.Values)
             if (member != session)
-                Relay(member, DeliveryMethod.Unreliable);
+                RelayStream(member);
+    }
+
+    /// <summary>A stream update goes out from this shard's own socket; one too long for that goes through the transport.</summary>
+    private void RelayStream(ClientSession member)
+    {
+        var shard = Shard.Current;
+        if (member.Dropped || member.Disconnected)
+            return;
+        if (StreamSends.Supported && shard.Manager.Streams.TryAdd(member, Writer.Span))
+            shard.Relayed++;
+        else
+            Relay(member, DeliveryMethod.Unreliable);
     }
 
     private void RequestOwnership(ClientSession session, Room room, RequestOwnershipOp op)

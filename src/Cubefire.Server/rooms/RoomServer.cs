@@ -58,7 +58,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     private Shard NewShard(int index, bool shared)
     {
         var listener = new EventBasedNetListener();
-        var manager = new ShardTransport(listener, _options.FlushInterval)
+        var manager = new ShardTransport(listener, index, _options.FlushInterval)
         {
             AutoRecycle = true,
             DisconnectTimeout = (int)_options.DisconnectTimeout.TotalMilliseconds,
@@ -71,6 +71,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             ReuseAddress = shared,
             // Packets wait in a connection's queues until acknowledged; a pool that holds them all allocates none.
             PacketPoolSize = 8192,
+            // A turn takes what came in its millisecond; a flood takes several turns, each still sending.
+            MaxPacketPerManualReceive = 1024,
             UseNativeSockets = true,
         };
         manager.FillPool();
@@ -192,7 +194,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
                 // One bad turn must not stop the server for everyone.
                 _log($"rooms: error in the poll loop: {e}");
             }
-            shard.Sleep();
+            Shard.Rest();
         }
     }
 
@@ -302,7 +304,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             });
             return;
         }
-        var session = new ClientSession(peer, lobby, nickname, _options, Now, shard.Index) { Route = LobbyShard };
+        var session = new ClientSession(peer, lobby, nickname, _options, Now, shard.Index, _shards.Length) { Route = LobbyShard };
         peer.Tag = session;
         shard.Sessions.Add(session);
         PostLobby(() => Welcome(session));

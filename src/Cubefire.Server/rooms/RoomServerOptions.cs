@@ -80,7 +80,7 @@ public sealed partial record RoomServerOptions
     /// </summary>
     public TimeSpan FlushInterval { get; init; } = TimeSpan.FromMilliseconds(DefaultFlushIntervalMs);
 
-    public const double DefaultFlushIntervalMs = 2;
+    public const double DefaultFlushIntervalMs = 1;
 
     /// <summary>
     /// Shards, each a thread with a socket of its own on the port (at most <see cref="MaxThreads"/>); 0 picks

@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Cubefire.Net.Wire;
 using LiteNetLib;
 
@@ -53,26 +52,11 @@ internal sealed class Shard(int index, ShardTransport manager, EventBasedNetList
     public void Post(in Work work) => Inbox.Enqueue(work);
 
     /// <summary>
-    /// On the shard's thread: sleeps until a datagram arrives on its socket, the transport's next flush is due, or a
-    /// millisecond passes. Waking the shard for work handed over would cost a system call on both sides each time;
-    /// a millisecond is cheaper.
+    /// On the shard's thread: rests a millisecond between turns. Waking for each datagram as it arrives would cost
+    /// a system call and a switch of threads every time, more than handling the datagram; a turn each millisecond
+    /// takes what came meanwhile in one pass, and work other threads hand over waits no longer than that.
     /// </summary>
-    public void Sleep()
-    {
-        if (!Inbox.IsEmpty)
-            return;
-        // The wait is in whole milliseconds; rounding up keeps a short wait from spinning.
-        var waitMs = Math.Min(1, (int)Math.Ceiling(Manager.UntilDue * 1000));
-        if (waitMs == 0)
-            return;
-        try
-        {
-            Manager.Socket.Poll(waitMs * 1000, SelectMode.SelectRead);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-        }
-    }
+    public static void Rest() => Thread.Sleep(1);
 
     /// <summary>The size of a hand-off buffer: a datagram; longer packets (rare) take a buffer of their own.</summary>
     public const int BufferBytes = 1536;

@@ -14,7 +14,7 @@ namespace Cubefire.Server.Rooms;
 /// Other threads queue a client for sending with <see cref="Queued"/>. Events of the transport fire on the thread
 /// that causes them, so anything that can disconnect a client runs on the shard's thread.
 /// </summary>
-internal sealed class ShardTransport(INetEventListener listener, TimeSpan flushEvery) : NetManager(listener)
+internal sealed class ShardTransport : NetManager
 {
     public const double FullUpdateEvery = 0.015;
 
@@ -32,7 +32,16 @@ internal sealed class ShardTransport(INetEventListener listener, TimeSpan flushE
     private double _lastFlush;
     private long _turn;
 
-    public double FlushEvery { get; } = flushEvery.TotalSeconds;
+    public ShardTransport(INetEventListener listener, int shard, TimeSpan flushEvery) : base(listener)
+    {
+        FlushEvery = flushEvery.TotalSeconds;
+        Streams = new StreamSends(this, shard);
+    }
+
+    public double FlushEvery { get; }
+
+    /// <summary>Stream updates this shard sends from its socket itself, flushed with the rest.</summary>
+    public StreamSends Streams { get; }
 
     /// <summary>Packets put in the pool at the start: more than a shard's clients have in flight at once.</summary>
     private const int PooledAtStart = 2048;
@@ -54,17 +63,6 @@ internal sealed class ShardTransport(INetEventListener listener, TimeSpan flushE
     }
 
     public Socket Socket => _udpSocketv4;
-
-    /// <summary>Seconds until the next flush or full update, whichever comes first; never below zero.</summary>
-    public double UntilDue
-    {
-        get
-        {
-            var now = _clock.Elapsed.TotalSeconds;
-            var flush = _queuedHere.Count > 0 || _backlog.Count > 0 || !_queuedElsewhere.IsEmpty ? _lastFlush + FlushEvery : double.MaxValue;
-            return Math.Max(0, Math.Min(flush, _lastFullUpdate + FullUpdateEvery) - now);
-        }
-    }
 
     /// <summary>From any thread: something was queued for <paramref name="session"/>, whose connection is on this socket.</summary>
     public void Queued(ClientSession session, bool onThisThread)
@@ -91,6 +89,7 @@ internal sealed class ShardTransport(INetEventListener listener, TimeSpan flushE
             while (_queuedElsewhere.TryDequeue(out var session))
                 session.ClearFlushPending();
             _backlog.Clear();
+            Streams.Flush();
             ManualUpdate((float)((now - _lastFullUpdate) * 1000));
             _lastFullUpdate = now;
             _lastFlush = now;
@@ -100,6 +99,7 @@ internal sealed class ShardTransport(INetEventListener listener, TimeSpan flushE
             return;
         _lastFlush = now;
         _turn++;
+        Streams.Flush();
         // Sending can fire the transport's events, whose handlers queue more: those go with the next flush.
         (_flushing, _backlog) = (_backlog, _flushing);
         FlushAll();

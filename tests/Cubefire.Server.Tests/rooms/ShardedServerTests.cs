@@ -73,6 +73,54 @@ public sealed class ShardedServerTests
         }
     }
 
+    /// <summary>
+    /// Stream updates leave from the room's own thread and socket, merged as the transport merges, whichever socket
+    /// the member's connection is on; calls go through the transport of the member's socket. Either way what a
+    /// member is given within one flush reaches it whole, in order, sharing datagrams.
+    /// </summary>
+    [Theory(Timeout = Timeout)]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task What_members_are_given_within_one_flush_reaches_them_in_order_in_shared_datagrams(bool streams)
+    {
+        const int count = 12;
+        using var server = Sharded(threads: 4, new RoomServerOptions { FlushInterval = TimeSpan.FromMilliseconds(10) });
+        var room = new TestClient[4];
+        try
+        {
+            for (var i = 0; i < room.Length; i++)
+                room[i] = await TestClient.ConnectAsync(server, $"m{i}");
+            // Connected again over the same socket, a connection carries another number in each datagram.
+            await room[1].ReconnectAsync();
+            await room[0].CreateAsync("R");
+            foreach (var member in room[1..])
+                await member.JoinAsync("R");
+            var sender = room[0];
+            var others = room[1..];
+            await sender.SyncAsync(others);
+            var before = others.Select(c => c.Connection.DatagramsReceived).ToArray();
+            for (var i = 0; i < count; i++)
+                // The master streams a view placed in the scene, which the room owns.
+                sender.Send(streams ? new StreamOp(5, i + 1, [i, "payload"]) : Call(sender, i, RpcTarget.Others));
+            List<int> Received(TestClient c) => streams
+                ? c.All<RelayedEvent<StreamOp>>().Select(e => (int)e.Op.Values[0]!).ToList()
+                : Marks(c).Select(m => m.Sequence).ToList();
+            await Pump.UntilAsync(() => others.All(c => Received(c).Count == count), room);
+
+            for (var i = 0; i < others.Length; i++)
+            {
+                Assert.Equal(Enumerable.Range(0, count), Received(others[i]));
+                Assert.InRange(others[i].Connection.DatagramsReceived - before[i], 1, count / 3);
+            }
+            Assert.Equal(0, server.Server.BadPackets);
+        }
+        finally
+        {
+            foreach (var client in room)
+                client?.Dispose();
+        }
+    }
+
     [Fact(Timeout = Timeout)]
     public async Task A_member_that_leaves_joins_and_calls_at_once_is_heard_only_in_its_new_room()
     {
