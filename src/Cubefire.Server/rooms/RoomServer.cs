@@ -194,7 +194,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
                 // One bad turn must not stop the server for everyone.
                 _log($"rooms: error in the poll loop: {e}");
             }
-            Shard.Rest();
+            ShardRest.Take();
         }
     }
 

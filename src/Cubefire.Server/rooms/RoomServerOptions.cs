@@ -76,11 +76,12 @@ public sealed partial record RoomServerOptions
 
     /// <summary>
     /// How long what a client is sent may wait to go out with more: messages given within one interval share
-    /// datagrams, so each costs less to send, at up to this much latency.
+    /// datagrams, so each costs less to send, at up to this much latency. The default flushes every turn of a
+    /// shard; the transport's timer step (15 ms) flushes everything whatever this says.
     /// </summary>
     public TimeSpan FlushInterval { get; init; } = TimeSpan.FromMilliseconds(DefaultFlushIntervalMs);
 
-    public const double DefaultFlushIntervalMs = 1;
+    public const double DefaultFlushIntervalMs = 0.5;
 
     /// <summary>
     /// Shards, each a thread with a socket of its own on the port (at most <see cref="MaxThreads"/>); 0 picks

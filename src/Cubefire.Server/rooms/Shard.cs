@@ -48,15 +48,8 @@ internal sealed class Shard(int index, ShardTransport manager, EventBasedNetList
         owner.Manager.Queued(session, onThisThread: owner == this);
     }
 
-    /// <summary>From any thread: hands the shard work, which it finds within a millisecond.</summary>
+    /// <summary>From any thread: hands the shard work, which it takes at its next turn.</summary>
     public void Post(in Work work) => Inbox.Enqueue(work);
-
-    /// <summary>
-    /// On the shard's thread: rests a millisecond between turns. Waking for each datagram as it arrives would cost
-    /// a system call and a switch of threads every time, more than handling the datagram; a turn each millisecond
-    /// takes what came meanwhile in one pass, and work other threads hand over waits no longer than that.
-    /// </summary>
-    public static void Rest() => Thread.Sleep(1);
 
     /// <summary>The size of a hand-off buffer: a datagram; longer packets (rare) take a buffer of their own.</summary>
     public const int BufferBytes = 1536;

@@ -1,0 +1,45 @@
+using System.Runtime.InteropServices;
+
+namespace Cubefire.Server.Rooms;
+
+/// <summary>
+/// The pause between a shard's turns. Waking for each datagram as it arrives would cost a system call and a
+/// switch of threads every time, more than handling the datagram; a turn after a short rest takes what came
+/// meanwhile in one pass, and work other threads hand over waits no longer than the rest. Where the system offers
+/// no sleep shorter than a millisecond the rest is a millisecond.
+/// </summary>
+internal static partial class ShardRest
+{
+    /// <summary>Half a millisecond: a millisecond cost a little less and added as much again to every hand-over.</summary>
+    public static readonly TimeSpan Length = TimeSpan.FromMicroseconds(500);
+
+    private static bool _fine = OperatingSystem.IsLinux();
+
+    public static void Take()
+    {
+        if (_fine)
+        {
+            var rest = new Timespec { Seconds = 0, Nanoseconds = (long)(Length.TotalMicroseconds * 1000) };
+            try
+            {
+                nanosleep(ref rest, IntPtr.Zero);
+                return;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _fine = false;
+            }
+        }
+        Thread.Sleep(Math.Max(1, (int)Math.Ceiling(Length.TotalMilliseconds)));
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timespec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int nanosleep(ref Timespec request, IntPtr remaining);
+}
