@@ -73,7 +73,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             PacketPoolSize = 8192,
             // A turn takes what came in its millisecond; a flood takes several turns, each still sending.
             MaxPacketPerManualReceive = 1024,
-            UseNativeSockets = true,
+            // The transport looks connections up by the address the socket hands over only in its managed form.
+            UseNativeSockets = false,
         };
         manager.FillPool();
         var shard = new Shard(index, manager, listener);
@@ -182,7 +183,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         {
             try
             {
-                shard.Manager.PollEvents();
+                shard.Manager.Receive();
                 Drain(shard);
                 if (shard.Index == LobbyShard)
                     LobbyHousekeeping();

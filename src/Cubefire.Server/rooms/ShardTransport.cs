@@ -64,6 +64,23 @@ internal sealed class ShardTransport : NetManager
 
     public Socket Socket => _udpSocketv4;
 
+    private BatchReceive? _batch;
+    private bool _batchTried;
+
+    /// <summary>On the shard's thread: hands the transport what waits on the socket, many datagrams per system call where it can.</summary>
+    public void Receive()
+    {
+        if (!_batchTried)
+        {
+            _batchTried = true;
+            _batch = BatchReceive.Create(this);
+        }
+        if (_batch is not null && _batch.Receive(MaxPacketPerManualReceive))
+            return;
+        _batch = null;
+        PollEvents();
+    }
+
     /// <summary>From any thread: something was queued for <paramref name="session"/>, whose connection is on this socket.</summary>
     public void Queued(ClientSession session, bool onThisThread)
     {
