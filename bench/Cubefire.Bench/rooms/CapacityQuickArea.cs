@@ -11,8 +11,9 @@ namespace Cubefire.Bench.Rooms;
 /// ramped the same way in the same run. The server runs in a child process and the players in others, so the CPU
 /// measured is the server's own; capacity per core is the last passing step's players over the cores it used.
 /// CUBEFIRE_BENCH_SERVER_THREADS sets the room server's threads (default: its own default),
-/// CUBEFIRE_BENCH_FLUSH_MS its flush interval in milliseconds (default: its own default), and
-/// CUBEFIRE_BENCH_STEPS the players of each step (comma-separated multiples of 8).
+/// CUBEFIRE_BENCH_FLUSH_MS its flush interval in milliseconds (default: its own default),
+/// CUBEFIRE_BENCH_STEPS the players of each step (comma-separated multiples of 8), and CUBEFIRE_BENCH_LOG a file
+/// the room server's log lines are added to.
 /// </summary>
 public sealed class CapacityQuickArea : IQuickArea
 {

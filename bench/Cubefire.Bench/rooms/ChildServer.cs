@@ -30,7 +30,7 @@ public static class ChildServer
             var rooms = RoomServer.Start(new RoomServerOptions
             {
                 BindAddress = "127.0.0.1",
-                Log = _ => { },
+                Log = Environment.GetEnvironmentVariable("CUBEFIRE_BENCH_LOG") is { Length: > 0 } path ? line => AddLine(path, line) : _ => { },
                 // The bench's clients send at a steady, known rate; the limits of a public server are not what is measured.
                 Streams = new RateLimit(100_000, 100_000),
                 Rpcs = new RateLimit(100_000, 100_000),
@@ -56,6 +56,14 @@ public static class ChildServer
         Console.Out.Flush();
         server.Dispose();
         return 0;
+    }
+
+    private static readonly Lock LogLock = new();
+
+    private static void AddLine(string path, string line)
+    {
+        lock (LogLock)
+            File.AppendAllText(path, line + Environment.NewLine);
     }
 
     /// <summary>Starts a child serving <paramref name="kind"/> ("rooms" or "bare") and returns it with its port.</summary>

@@ -10,8 +10,11 @@ namespace Cubefire.Server.Rooms;
 /// </summary>
 internal static partial class ShardRest
 {
-    /// <summary>Half a millisecond: a millisecond cost a little less and added as much again to every hand-over.</summary>
-    public static readonly TimeSpan Length = TimeSpan.FromMicroseconds(500);
+    /// <summary>
+    /// Three quarters of a millisecond: half of one cost about a sixth more CPU per player, a whole one put the
+    /// 4,096-player step of the capacity bench over its latency budget.
+    /// </summary>
+    public static readonly TimeSpan Length = TimeSpan.FromMicroseconds(750);
 
     private static bool _fine = OperatingSystem.IsLinux();
 
