@@ -181,6 +181,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         shard.Enter();
         while (!_stopping)
         {
+            var turnStarted = Stopwatch.GetTimestamp();
             try
             {
                 shard.Manager.Receive();
@@ -195,7 +196,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
                 // One bad turn must not stop the server for everyone.
                 _log($"rooms: error in the poll loop: {e}");
             }
-            ShardRest.Take();
+            ShardRest.Take(turnStarted);
         }
     }
 
