@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Reflection;
@@ -37,6 +38,7 @@ internal sealed unsafe class BatchReceive
     private readonly byte[] _memory;
     private readonly MessageHeaders* _headers;
     private readonly SocketAddress _from = new(AddressFamily.InterNetwork);
+    private readonly Dictionary<ulong, LiteNetPeer> _known = [];
 
     private BatchReceive(ShardTransport transport)
     {
@@ -108,12 +110,45 @@ internal sealed unsafe class BatchReceive
         var length = (int)message.Length;
         if (length <= 0 || message.Header.NameLength != AddressBytes)
             return;
-        var address = new Span<byte>(message.Header.Name, AddressBytes);
-        address.CopyTo(_from.Buffer.Span);
+        var address = new ReadOnlySpan<byte>(message.Header.Name, AddressBytes);
         var packet = hooks.Get(_transport, DatagramBytes);
         hooks.Fill(packet, (byte*)message.Header.Vectors->Base, Math.Min(length, DatagramBytes));
-        IPEndPoint from = hooks.Find(_transport, _from, out var peer) ? peer! : (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(_from);
+        IPEndPoint from;
+        if (_known.TryGetValue(Key(address), out var known))
+            from = known;
+        else
+        {
+            // Anything else the transport looks up itself: connections it made without us, and strangers.
+            address.CopyTo(_from.Buffer.Span);
+            from = hooks.Find(_transport, _from, out var peer) ? peer! : (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(_from);
+        }
         hooks.Deliver(_transport, packet, from);
+    }
+
+    /// <summary>A connection the transport accepted: its datagrams go to it without the transport's lookup.</summary>
+    public void Known(LiteNetPeer peer)
+    {
+        if (Key(peer) is { } key)
+            _known[key] = peer;
+    }
+
+    /// <summary>A connection that is gone; a newer one from the same address stays.</summary>
+    public void Forget(LiteNetPeer peer)
+    {
+        if (Key(peer) is { } key && _known.TryGetValue(key, out var known) && known == peer)
+            _known.Remove(key);
+    }
+
+    /// <summary>An IPv4 address and port as one number, from the system's form of the address (port, then address, in network order).</summary>
+    private static ulong Key(ReadOnlySpan<byte> address) =>
+        (ulong)BinaryPrimitives.ReadUInt32BigEndian(address[4..]) << 16 | BinaryPrimitives.ReadUInt16BigEndian(address[2..]);
+
+    private static ulong? Key(LiteNetPeer peer)
+    {
+        Span<byte> bytes = stackalloc byte[4];
+        if (peer.AddressFamily != AddressFamily.InterNetwork || !peer.Address.TryWriteBytes(bytes, out _))
+            return null;
+        return (ulong)BinaryPrimitives.ReadUInt32BigEndian(bytes) << 16 | (ushort)peer.Port;
     }
 
     /// <summary>What the transport keeps to itself, reached once at start-up; null when any of it is missing.</summary>

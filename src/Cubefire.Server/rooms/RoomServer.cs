@@ -17,7 +17,9 @@ namespace Cubefire.Server.Rooms;
 /// counts) live on shard 0. A client's packets arrive on its socket's shard and are handed, in the order they
 /// came, to the thread that owns the client now: the lobby's, or its room's. Joining and leaving move a client
 /// between them; while a move is under way its later packets wait on the receiving shard. Threads hand each
-/// other work through queues, so nothing on the hot path takes a lock.
+/// other work through queues, so nothing on the hot path takes a lock. What a room relays goes out at the end of
+/// its shard's turn: stream updates from that shard's own socket (<see cref="StreamSends"/>), everything else
+/// through the transport of the member's socket.
 /// </para>
 /// </summary>
 public sealed partial class RoomServer : IAsyncDisposable, IDisposable
@@ -306,6 +308,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             });
             return;
         }
+        shard.Manager.Accepted(peer);
         var session = new ClientSession(peer, lobby, nickname, _options, Now, shard.Index, _shards.Length) { Route = LobbyShard };
         peer.Tag = session;
         shard.Sessions.Add(session);
@@ -390,6 +393,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 
     private void OnPeerDisconnected(Shard shard, NetPeer peer, DisconnectInfo info)
     {
+        shard.Manager.Gone(peer);
         if (peer.Tag is not ClientSession session)
             return;
         peer.Tag = null;

@@ -70,15 +70,29 @@ internal sealed class ShardTransport : NetManager
     /// <summary>On the shard's thread: hands the transport what waits on the socket, many datagrams per system call where it can.</summary>
     public void Receive()
     {
-        if (!_batchTried)
-        {
-            _batchTried = true;
-            _batch = BatchReceive.Create(this);
-        }
-        if (_batch is not null && _batch.Receive(MaxPacketPerManualReceive))
+        if (Batch is { } batch && batch.Receive(MaxPacketPerManualReceive))
             return;
         _batch = null;
         PollEvents();
+    }
+
+    /// <summary>On the shard's thread: a connection the transport accepted on this socket.</summary>
+    public void Accepted(LiteNetPeer peer) => Batch?.Known(peer);
+
+    /// <summary>On the shard's thread: a connection on this socket is gone.</summary>
+    public void Gone(LiteNetPeer peer) => Batch?.Forget(peer);
+
+    private BatchReceive? Batch
+    {
+        get
+        {
+            if (!_batchTried)
+            {
+                _batchTried = true;
+                _batch = BatchReceive.Create(this);
+            }
+            return _batch;
+        }
     }
 
     /// <summary>From any thread: something was queued for <paramref name="session"/>, whose connection is on this socket.</summary>
