@@ -13,9 +13,12 @@ namespace Cubefire.Game.Content.Vehicles;
 /// </summary>
 public static class HelicopterTemplate
 {
-    public const string Path = "Vehicles/Helicopter";
+    /// <summary>Vehicle and projectile templates are found by their names, so each is registered under its own.</summary>
+    public const string Path = KindName;
+
     public const string KindName = "Helicopter";
     public const string RocketPath = "HelicopterRocket";
+    public const string WreckPath = "HelicopterWreck";
 
     public const float Mass = 1200f;
     public const float Health = 400f;
@@ -41,13 +44,13 @@ public static class HelicopterTemplate
     private static readonly Lazy<AudioClip> s_rocketSound = new(() => SoundSynth.Gunshot(GunSound.GrenadeLauncher));
     private static readonly Lazy<AudioClip> s_reload = new(SoundSynth.Reload);
     private static readonly Lazy<AudioClip> s_thud = new(() => WeaponEffects.Retuned(SoundSynth.Footstep(2), 0.5f, "helicopter-thud"));
+    private static readonly Lazy<AudioClip> s_blast = new(SoundSynth.Explosion);
     private static readonly Lazy<Sprite> s_crosshair = new(Crosshair);
 
     public static void Register(World world)
     {
-        world.Resources.Register(Path, (object)Template);
-        world.Resources.Register("", Rocket);
-        world.Resources.Register("", Bullet);
+        foreach (var template in (ReadOnlySpan<Template>)[Template, Rocket, Bullet, Wreck])
+            world.Resources.Register("", template);
     }
 
     public static readonly Template Template = new(KindName, Build) { Data = new VehicleOffer(Price, RequiredLevel) };
@@ -55,6 +58,8 @@ public static class HelicopterTemplate
     public static readonly Template Rocket = new(RocketPath, BuildRocket);
 
     public static readonly Template Bullet = WeaponEffects.Bullet(s_gun);
+
+    public static readonly Template Wreck = new(WreckPath, BuildWreck);
 
     private static SceneObject Build()
     {
@@ -90,6 +95,9 @@ public static class HelicopterTemplate
         var flight = root.AddComponent<HelicopterController>();
         var helicopter = root.AddComponent<HelicopterBehaviour>();
         view.observedComponents.Add(helicopter);
+        var damage = root.AddComponent<VehicleDamage>();
+        damage.Health = Health;
+        damage.VehicleDeadRagdoll = Wreck;
 
         var look = new Look();
         Model(root.transform, look, out var mainRotor, out var tailRotor, out var rocketMuzzles, out var gunMuzzle);
@@ -265,6 +273,33 @@ public static class HelicopterTemplate
             }
         texture.Apply();
         return Sprite.Create(texture);
+    }
+
+    /// <summary>What is left: a blackened hull and a broken boom, burning and smoking for a while.</summary>
+    private static SceneObject BuildWreck()
+    {
+        var root = new SceneObject(WreckPath) { layer = LayerMask.IgnoreRaycast };
+        root.AddComponent<NetworkView>();
+        var burnt = new Material(new Color(0.12f, 0.11f, 0.1f), ProceduralTextures.Speckle(44, 0.3f), "helicopter wreck");
+        foreach (var (name, at, size, tilt) in new[]
+        {
+            ("Hull", new Vector3(0f, 0.8f, 0.2f), new Vector3(2.1f, 1.5f, 3.6f), Vector3.Zero),
+            ("Boom", new Vector3(0.4f, 0.35f, -3.6f), new Vector3(0.5f, 0.5f, 3.8f), new Vector3(6f, 18f, 0f)),
+            ("Blade", new Vector3(-2.5f, 0.05f, 1.5f), new Vector3(0.34f, 0.06f, 5f), new Vector3(0f, 60f, 4f)),
+        })
+        {
+            var part = Box(root.transform, name, at, size, burnt);
+            part.transform.localRotation = Rotation.Euler(tilt);
+            var collider = part.sceneObject.AddComponent<BoxCollider>();
+            collider.size = size;
+        }
+        ParticleEffects.Explosion(new Vector3(0f, 1f, 0f), 1.6f, root.transform);
+        var smoke = ParticleEffects.Smoke(new Vector3(0f, 1.6f, 0f), root.transform);
+        smoke.startSize = new MinMax(0.8f, 1.6f);
+        smoke.rateOverTime = 14f;
+        root.AddComponent<SoundOnStart>().clip = s_blast.Value;
+        root.AddComponent<WaitForDestroy>().lifeTime = 20f;
+        return root;
     }
 
     /// <summary>A rocket: flies straight from its pod, bursts on the first thing it meets, and is removed over the network.</summary>

@@ -1,5 +1,5 @@
+using Cubefire.Common;
 using Cubefire.Game.Interface;
-using Cubefire.Game.Rooms;
 using Cubefire.Net;
 
 namespace Cubefire.Game.Vehicles;
@@ -8,71 +8,63 @@ namespace Cubefire.Game.Vehicles;
 /// The networked part of a helicopter. The owner of a driven helicopter flies it (through its
 /// <see cref="HelicopterController"/>), aims its weapons along the camera and streams it; an undriven one sits
 /// frozen on the ground or falls, and one flown once and then left alone for 10 seconds destroys itself. The
-/// other machines glide their copies towards the stream and replay its shots.
+/// other machines glide their copies towards the stream, spin their rotors and replay its shots.
 /// </summary>
-public sealed partial class HelicopterBehaviour : Component, INetworkObserved
+public sealed partial class HelicopterBehaviour : VehicleBase
 {
-    public const float IdleSecondsBeforeDestroy = 10f;
-    public const string IdleDestroyText = "Destroying Vehicle because of inactivity";
+    public const float HelicopterIdleSeconds = 10f;
 
-    /// <summary>The damage that destroys any vehicle outright.</summary>
-    public const float DestroyingDamage = 1e10f;
+    /// <summary>Other machines close this share of the gap to the streamed pose per second.</summary>
+    public const float RemoteBlendRate = 5f;
 
-    public Rigidbody? r;
     public HelicopterController? controller;
-    public Component? origin;
-    public bool IsBeingDriven;
-    public float timer;
     public float ShootingCooldown = 1f;
-    public float EnterTimer;
     public Transform[] ShootingPoints = [];
-    public SceneObject? PlayerInside;
     public float CreationTime;
     public AudioClip[] HitClips = [];
-    public string teamName = "";
-    public VehicleKind kind = new();
-    public float CameraForwardOffset;
-    public float CameraHorizontalOffset;
-    public float CameraVerticalOffset;
-    public float AltCameraForwardOffset;
-    public float AltCameraHorizontalOffset;
-    public float AltCameraVerticalOffset;
-    public float timeWithoutPlayerInside;
-    public bool PlayerEnteredAtLeastOneTime;
-    public bool IsShooting;
-    public int CurrentWeapon;
     public Vector3 lastMousePos;
     public Renderer? ModelRenderer;
-    public AudioClip? ReloadClip;
     public Transform? CameraReference;
-    public Sprite? CrossHair;
-    public Vector3 remotePos;
-    public Vector3 remoteVel;
-    public Quaternion remoteRot = Quaternion.Identity;
 
-    private NetworkView? _view;
     private AudioSource? _audio;
 
-    /// <summary>This machine flies it: it owns the view (or there is no room).</summary>
-    public bool IsMine => _view == null || _view!.isMine;
+    public override CameraMode ChaseMode => CameraMode.HelicopterChase;
 
-    public NetworkView? View => _view;
+    public override float IdleSeconds => HelicopterIdleSeconds;
+
+    public override Transform CameraAnchor => transform;
+
+    protected override Vector3 ExitPoint => transform.position + Rotation.Up * TeleportLift - transform.right * ExitSideDistance;
+
+    protected override bool LayersRecursive => false;
+
+    protected override bool ResetsBoardingWait => false;
 
     protected override void Awake()
     {
-        r = GetComponent<Rigidbody>();
+        base.Awake();
         controller = GetComponent<HelicopterController>();
-        _view = GetComponent<NetworkView>();
         _audio = GetComponent<AudioSource>();
         remotePos = transform.position;
         remoteRot = transform.rotation;
     }
 
-    protected override void Start()
+    /// <summary>The rotor sound starts silent and rises with the collective.</summary>
+    protected override void EngineOnBoarding()
     {
-        SelectFirstWeapon();
-        kind.actor = sceneObject;
+        if (_audio == null)
+            return;
+        _audio!.pitch = 0f;
+        _audio.Play();
     }
+
+    protected override void EngineOnLeaving()
+    {
+        if (controller != null)
+            controller!.EngineForce = 0f;
+    }
+
+    protected override void BeforeLeaving() => GameResources.SetCursorLocked(true);
 
     protected override void LateUpdate()
     {
@@ -93,31 +85,22 @@ public sealed partial class HelicopterBehaviour : Component, INetworkObserved
             return;
         }
         EnterTimer += Time.deltaTime;
-        var playing = NoScreenOpen;
-        if (playing && GameResources.instance is { } resources)
-            resources.CursorLocked = true;
-        if (Input.GetKeyDown(KeyCode.E) && EnterTimer >= 0.5f && playing)
+        if (!ScreenOpen)
+            GameResources.SetCursorLocked(true);
+        if (Input.GetKeyDown(KeyCode.E) && EnterTimer >= ExitKeyDelay && !ScreenOpen)
             ExitVehicle();
         if (CameraReference != null && Camera.main is { } camera)
         {
             var look = camera.transform.eulerAngles;
             CameraReference!.rotation = Rotation.Euler(0f, look.Y, look.Z);
         }
-        DriverWeapons(playing);
+        DriverWeapons();
     }
 
-    /// <summary>Undriven on its owner: the idle count (once someone flew it), silence, and frozen only when it stands.</summary>
+    /// <summary>Undriven on its owner: the idle count, silence, and frozen only while it stands on something.</summary>
     private void Parked()
     {
-        if (PlayerEnteredAtLeastOneTime)
-        {
-            timeWithoutPlayerInside += Time.deltaTime;
-            if (timeWithoutPlayerInside > IdleSecondsBeforeDestroy)
-            {
-                Log.Info(IdleDestroyText);
-                SendMessage("ApplyDamage", DestroyingDamage, SendMessageOptions.DontRequireReceiver);
-            }
-        }
+        CountIdleTime(Time.deltaTime);
         if (_audio != null)
             _audio!.Stop();
         if (r != null)
@@ -125,48 +108,40 @@ public sealed partial class HelicopterBehaviour : Component, INetworkObserved
     }
 
     /// <summary>Whether something lies within a quarter unit under the helicopter's base.</summary>
-    public bool IsGrounded()
-    {
-        var up = transform.up;
-        return PhysicsScene.Current.RaycastExcept(transform.position + up * 0.25f, -Rotation.Up, r, out _, 0.5f);
-    }
+    public bool IsGrounded() =>
+        PhysicsScene.Current.RaycastExcept(transform.position + transform.up * 0.25f, -Rotation.Up, r, out _, 0.5f);
 
     private void Remote()
     {
         if (r != null)
             r!.constraints = RigidbodyConstraints.FreezeAll;
-        SelectStreamedWeapon();
+        FollowStreamedWeapon();
         var dt = Time.deltaTime;
-        var blend = Mathx.Clamp01(dt * 5f);
+        transform.position = Vector3.Lerp(transform.position, remotePos, Mathx.Clamp01(dt * RemoteBlendRate));
         if (IsBeingDriven)
         {
             if (_audio != null && !_audio!.isPlaying)
                 _audio.Play();
-            transform.position = Vector3.Lerp(transform.position, remotePos, blend);
-            transform.rotation = Rotation.Lerp(transform.rotation, remoteRot, dt * 5f);
+            transform.rotation = Rotation.Lerp(transform.rotation, remoteRot, dt * RemoteBlendRate);
         }
         else
         {
             if (controller != null)
                 controller!.EngineForce = 0f;
-            transform.position = Vector3.Lerp(transform.position, remotePos, blend);
             if (r != null)
                 r!.velocity = remoteVel;
         }
-        ReplayShots();
+        ReplayShots(muzzle => Towards(muzzle.position, lastMousePos));
     }
-
-    private static bool NoScreenOpen => IngameInterface.instance is not { } screens || screens.curScreen == -1;
 
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!IsMine || !IsBeingDriven || HitClips.Length == 0 || collision.contactCount == 0)
             return;
-        var clip = HitClips[Random.Range(0, HitClips.Length)];
-        Audio.PlaySound(clip, 1f, collision.GetContact(0).point);
+        Audio.PlaySound(HitClips[Random.Range(0, HitClips.Length)], 1f, collision.GetContact(0).point);
     }
 
-    public void OnSerializeView(StateStream stream, NetworkView view)
+    public override void OnSerializeView(StateStream stream, NetworkView view)
     {
         if (stream.IsWriting)
         {
@@ -198,7 +173,7 @@ public sealed partial class HelicopterBehaviour : Component, INetworkObserved
         var engine = stream.ReceiveNext<float>();
         if (controller == null)
             return;
-        // The engine force first: its setter also sets both rotors, which the streamed speeds then correct.
+        // The engine force's setter also sets both rotors; the streamed speeds then stand.
         controller!.EngineForce = engine;
         if (controller.MainRotorController != null)
             controller.MainRotorController!.RotarSpeed = main;
