@@ -22,8 +22,11 @@ public static class HelicopterTemplate
 
     public const float Mass = 1200f;
     public const float Health = 400f;
+    /// <summary>What buying it costs in experience, the level it unlocks at, and its id in the stored ownership.</summary>
     public const int Price = 600;
+
     public const int RequiredLevel = 8;
+    public const int OfferId = 3;
 
     public const string Rockets = "Rockets";
     public const string MachineGun = "Machine Gun";
@@ -53,7 +56,7 @@ public static class HelicopterTemplate
             world.Resources.Register("", template);
     }
 
-    public static readonly Template Template = new(KindName, Build) { Data = new VehicleOffer(Price, RequiredLevel) };
+    public static readonly Template Template = new(KindName, Build);
 
     public static readonly Template Rocket = new(RocketPath, BuildRocket);
 
@@ -332,6 +335,3 @@ public static class HelicopterTemplate
         return root;
     }
 }
-
-/// <summary>What a vehicle costs in the purchase menu: experience, and the level it unlocks at.</summary>
-public sealed record VehicleOffer(int Price, int RequiredLevel);

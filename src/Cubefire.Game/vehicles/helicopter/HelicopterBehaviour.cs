@@ -128,6 +128,9 @@ public sealed partial class HelicopterBehaviour : VehicleBase
         {
             if (controller != null)
                 controller!.EngineForce = 0f;
+            // The stream can say "driven" once more after the pilot's stop call came, and restart the sound.
+            if (_audio != null && _audio!.isPlaying)
+                _audio.Stop();
             if (r != null)
                 r!.velocity = remoteVel;
         }
