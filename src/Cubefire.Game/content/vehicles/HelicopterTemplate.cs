@@ -114,9 +114,9 @@ public static class HelicopterTemplate
         helicopter.CrossHair = s_crosshair.Value;
         helicopter.ReloadClip = s_reload.Value;
         helicopter.HitClips = [s_thud.Value];
-        helicopter.CameraForwardOffset = 13f;
+        helicopter.CameraForwardOffset = 10.5f;
         helicopter.CameraHorizontalOffset = 0f;
-        helicopter.CameraVerticalOffset = 4.5f;
+        helicopter.CameraVerticalOffset = 3.2f;
         helicopter.AltCameraForwardOffset = 7f;
         helicopter.AltCameraHorizontalOffset = -1.2f;
         helicopter.AltCameraVerticalOffset = 3f;
@@ -315,6 +315,7 @@ public static class HelicopterTemplate
         body.useGravity = false;
         body.collisionDetectionMode = CollisionDetectionMode.Continuous;
         root.AddComponent<SphereCollider>().radius = 0.12f;
+        root.AddComponent<RocketSalvo>();
         var projectile = root.AddComponent<Projectile>();
         projectile.explosion = WeaponEffects.Explosion(s_rocket);
         projectile.ApplyProjectileForceOnStart = true;
@@ -333,5 +334,22 @@ public static class HelicopterTemplate
         trail.startLifetime = new MinMax(0.5f, 1.1f);
         trail.startSpeed = new MinMax(0f, 0.3f);
         return root;
+    }
+}
+
+/// <summary>
+/// Rockets of one salvo fly from both pods to the same point; they pass through each other there instead of
+/// bursting on each other in mid-air.
+/// </summary>
+public sealed class RocketSalvo : Component
+{
+    protected override void Start()
+    {
+        var own = GetComponent<Collider>();
+        if (own == null)
+            return;
+        foreach (var other in FindObjectsOfType<RocketSalvo>())
+            if (other != this && other.GetComponent<Collider>() is { } collider)
+                Physics.IgnoreCollision(own!, collider);
     }
 }
