@@ -35,6 +35,8 @@ public sealed class DesktopOptions
     public string? TestWeapon { get; set; }
     public bool TestAim { get; set; }
     public bool TestFire { get; set; }
+    public string? TestVehicle { get; set; }
+    public bool TestVehicleOutside { get; set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its help text and what it sets.</summary>
     private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, CommandLine, string> Apply, int MaxValues = 1);
@@ -76,6 +78,8 @@ public sealed class DesktopOptions
             (o, c, n) => o.TestWeapon = OneOf(c, n, Cubefire.Game.Content.Weapons.WeaponCatalogue.Designs.Select(s => s.Name).ToList())),
         new("--test-aim", null, "test hook for --test-weapon: aim it", (o, _, _) => o.TestAim = true),
         new("--test-fire", null, "test hook for --test-weapon: keep firing it", (o, _, _) => o.TestFire = true),
+        new("--test-vehicle", "NAME", "test hook for --quick-match: board the nearest vehicle of that template (Jeep, Tank, ...)", (o, c, n) => o.TestVehicle = c.Get(n)),
+        new("--test-vehicle-outside", null, "test hook for --test-vehicle: stand beside it and look at it instead", (o, _, _) => o.TestVehicleOutside = true),
         new("--help", null, "show this help", (o, _, _) => o.Help = true),
     ];
 

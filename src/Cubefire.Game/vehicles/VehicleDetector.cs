@@ -63,20 +63,36 @@ public sealed class VehicleDetector : Component, IVehicleDetector
 
     protected override void Awake()
     {
+        Player = GetComponentInParent<PlayerNetworkController>();
+        // Only the local player looks for vehicles; a remote copy's rig rests.
+        if (Player is { playerIsOurs: false })
+        {
+            enabled = false;
+            return;
+        }
         s_instance = this;
         VehicleLink.Detector = this;
         OriginalPos = transform.localPosition;
         camBob = GetComponentInChildren<CameraBob>(includeInactive: true);
         controller = GetComponentInParent<CharacterController>();
         wepManager = GetComponentInChildren<WeaponManager>(includeInactive: true);
-        Player = GetComponentInParent<PlayerNetworkController>();
         originalFoV = MainCamera?.fieldOfView ?? 60f;
+    }
+
+    /// <summary>The local player's character died or left: a vehicle it drove is free again.</summary>
+    private void Release()
+    {
+        if (CurrentVehicle != null && CurrentVehicle!.GetComponent<VehicleBase>() is { } vehicle)
+            vehicle.IsBeingDriven = false;
+        IngameInterface.instance?.HideCrosshair();
     }
 
     protected override void OnDestroy()
     {
-        if (s_instance == this)
-            s_instance = null;
+        if (s_instance != this)
+            return;
+        Release();
+        s_instance = null;
         if (ReferenceEquals(VehicleLink.Detector, this))
             VehicleLink.Detector = null;
     }
@@ -145,8 +161,17 @@ public sealed class VehicleDetector : Component, IVehicleDetector
             return;
         if (IngameFeedback.instance is { IsOpened: false } feedback)
             feedback.ShowFeedback(EnterText, 1f);
-        if (!Input.GetKeyDown(KeyCode.E) || TimeSinceExittedVehicle < BoardAgainSeconds || _awaitingOwnership)
+        if (Input.GetKeyDown(KeyCode.E) && TimeSinceExittedVehicle >= BoardAgainSeconds)
+            Board(target, gated);
+    }
+
+    /// <summary>Boards a vehicle here, or asks for it first when another machine holds it.</summary>
+    public void Board(VehicleBase target, bool gated = false)
+    {
+        if (_awaitingOwnership)
             return;
+        var menu = RoomMultiplayerMenu.instance;
+        var stealing = menu?.AllowVehicleStealing ?? true;
         if (menu?.ActiveVehicles.FirstOrDefault(k => k.name == target.kind.name) is { } active && active.actor != target.sceneObject)
         {
             IngameFeedback.instance?.ShowFeedback(OtherVehicleText, 1f);

@@ -1,0 +1,40 @@
+using Cubefire.Game.Rooms;
+
+namespace Cubefire.Game.Vehicles;
+
+/// <summary>
+/// A test hook for screenshots: once the local character and a vehicle of the template <see cref="vehicleName"/>
+/// are there, the character boards it, or with <see cref="outside"/> stands a few steps off and looks at it.
+/// </summary>
+public sealed class TestVehicle : Component
+{
+    public string vehicleName = "";
+    public bool outside;
+
+    private SceneObject? _done;
+
+    protected override void Update()
+    {
+        if (RoomMultiplayerMenu.instance?.Player is not { } me || me == null || me == _done || VehicleDetector.instance is not { } detector)
+            return;
+        var vehicle = FindObjectsOfType<VehicleBase>()
+            .Where(v => v.name == vehicleName && !v.IsBeingDriven)
+            .OrderBy(v => Vector3.Distance(v.transform.position, me.transform.position))
+            .FirstOrDefault();
+        if (vehicle == null)
+            return;
+        _done = me;
+        if (outside)
+        {
+            var from = vehicle.transform.position - vehicle.transform.forward * 6f + vehicle.transform.right * 6f;
+            if (me.GetComponent<CharacterController>() is { } body)
+                body.enabled = false;
+            me.transform.position = from;
+            me.transform.rotation = Rotation.LookRotation(Vector3.Normalize(new Vector3(vehicle.transform.position.X - from.X, 0f, vehicle.transform.position.Z - from.Z)));
+            if (me.GetComponent<CharacterController>() is { } again)
+                again.enabled = true;
+            return;
+        }
+        detector.Board(vehicle);
+    }
+}
