@@ -28,6 +28,7 @@ public static class OnlineGame
         world.Resources.Register(NickNameResource, new NickNameChoice(nickName));
         CharacterTemplates.Register(world);
         VehicleTemplates.Register(world);
+        HelicopterTemplate.Register(world);
         WeaponCatalogue.Of(world);
         RankEmblems.Register(world);
         world.Resources.Register(MapsResource, new MapList());

@@ -14,9 +14,9 @@ namespace Cubefire.Game.Content.Vehicles;
 public static class HelicopterTemplate
 {
     /// <summary>Vehicle and projectile templates are found by their names, so each is registered under its own.</summary>
-    public const string Path = KindName;
+    public const string Path = VehicleScene.HelicopterPath;
 
-    public const string KindName = "Helicopter";
+    public const string KindName = Path;
     public const string RocketPath = "HelicopterRocket";
     public const string WreckPath = "HelicopterWreck";
 
