@@ -88,7 +88,8 @@ public class HeliNetworkTests
         Assert.NotNull(await alice.Get(() => HeliMachine.Helicopter(flown)));
         await bob.Until(() => HeliMachine.Helicopter(flown) is null, "the idle helicopter's end", 6);
         var gone = await bob.Get(() => Time.realtimeSinceStartup) - left;
-        Assert.InRange(gone, HelicopterBehaviour.HelicopterIdleSeconds, HelicopterBehaviour.HelicopterIdleSeconds + 2.5);
+        // Measured from when this test saw the exit, a frame or two after it.
+        Assert.InRange(gone, HelicopterBehaviour.HelicopterIdleSeconds - 0.2, HelicopterBehaviour.HelicopterIdleSeconds + 2.5);
         await alice.Until(() => HeliMachine.Helicopter(flown) is null, "the idle helicopter's end on the host", 3);
         Assert.Single(bob.Lines(), l => l == VehicleBase.InactivityText);
         await alice.Until(() => EngineObject.FindObjectsOfType<NetworkView>().Any(v => v.name == HelicopterTemplate.WreckPath), "the wreck", 3);

@@ -43,6 +43,16 @@ internal sealed class HeliWorld : IDisposable
 
     public void Seconds(double seconds) => Host.RunFor(seconds);
 
+    /// <summary>The main camera (made on first use), placed and turned.</summary>
+    public Transform Camera(Vector3 at, Quaternion rotation) => Run(() =>
+    {
+        var eye = SceneObject.Find("Eye") ?? new SceneObject("Eye") { tag = Cubefire.Camera.MainCameraTag };
+        if (eye.GetComponent<Camera>() is null)
+            eye.AddComponent<Camera>();
+        eye.transform.SetPositionAndRotation(at, rotation);
+        return eye.transform;
+    });
+
     /// <summary>Holds a key for a while, then lets it go.</summary>
     public void Hold(KeyCode key, double seconds)
     {
