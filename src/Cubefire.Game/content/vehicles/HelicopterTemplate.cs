@@ -101,6 +101,7 @@ public static class HelicopterTemplate
         var damage = root.AddComponent<VehicleDamage>();
         damage.Health = Health;
         damage.VehicleDeadRagdoll = Wreck;
+        root.AddComponent<VehicleCollisionLayerControl>();
 
         var look = new Look();
         Model(root.transform, look, out var mainRotor, out var tailRotor, out var rocketMuzzles, out var gunMuzzle);
