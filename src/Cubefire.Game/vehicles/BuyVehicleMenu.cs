@@ -90,10 +90,12 @@ public sealed class BuyVehicleMenu : Component
     /// <summary>A player or a vehicle stands on the bay.</summary>
     public static bool Taken(Transform bay)
     {
-        var hits = Physics.SphereCastAll(bay.position + Vector3.UnitY * BayProbeHeight, BayProbeRadius, -Vector3.UnitY, BayProbeDepth);
-        foreach (var hit in hits)
+        var from = bay.position + Vector3.UnitY * BayProbeHeight;
+        // The sweep leaves out what the ball starts in, which is what stands on the bay; the overlap finds it.
+        var hits = Physics.SphereCastAll(from, BayProbeRadius, -Vector3.UnitY, BayProbeDepth).Select(h => h.collider)
+            .Concat(Physics.OverlapSphere(from, BayProbeRadius));
+        foreach (var struck in hits)
         {
-            var struck = hit.collider;
             if (struck.GetComponentInParent<Player>() is not null && struck.GetComponentInParent<PlayerNetworkController>() is not null)
                 return true;
             var root = struck.transform.root;

@@ -26,7 +26,7 @@ public sealed class TestVehicle : Component
         _done = me;
         if (outside)
         {
-            var from = vehicle.transform.position - vehicle.transform.forward * 6f + vehicle.transform.right * 6f;
+            var from = vehicle.transform.position + vehicle.transform.forward * 8f + vehicle.transform.right * 5f;
             if (me.GetComponent<CharacterController>() is { } body)
                 body.enabled = false;
             me.transform.position = from;

@@ -108,6 +108,9 @@ public abstract class VehicleBase : Component, INetworkObserved, IVehicleWeaponB
     {
         CurWeapon = Weapons.Count > 0 ? Weapons[0] : null;
         kind.actor = sceneObject;
+        // A copy holds still where it was made until the owner's stream says otherwise.
+        remotePos = transform.position;
+        remoteRot = transform.rotation;
     }
 
     // ---- boarding and leaving ----
@@ -229,7 +232,9 @@ public abstract class VehicleBase : Component, INetworkObserved, IVehicleWeaponB
     /// </summary>
     public void OnOwnershipChanged(NetworkView changed, int previousOwner)
     {
-        if (changed != _view || !IsBeingDriven || PlayerInside == null || previousOwner != RoomClient.Current.LocalActor || changed.isMine)
+        var client = RoomClient.Current;
+        var wasMine = previousOwner == client.LocalActor || (previousOwner == 0 && client.IsMasterClient);
+        if (changed != _view || !IsBeingDriven || PlayerInside == null || !wasMine || changed.isMine)
             return;
         Log.Info($"{name} was taken while driven here; asking for it back");
         changed.RequestOwnership();

@@ -214,8 +214,12 @@ public sealed class VehicleBehaviour : VehicleBase
         ReplayShots(muzzle => muzzle.rotation);
     }
 
+    // The speed the vehicle hit with: by the time the contact is told, the solver has already slowed it.
+    private float _speedBeforeStep;
+
     protected override void FixedUpdate()
     {
+        _speedBeforeStep = r?.velocity.Length() ?? 0f;
         var sounds = controller?.allAudioSources ?? tankController?.allAudioSources;
         if (sounds == null)
             return;
@@ -238,7 +242,7 @@ public sealed class VehicleBehaviour : VehicleBase
         var ours = client.LocalPlayer?[PlayerKeys.TeamName] as string;
         if (theirs == ours)
             return;
-        victim.playerDamage?.TotalDamage(r!.velocity.Length() * RamDamagePerSpeed, client.LocalPlayer);
+        victim.playerDamage?.TotalDamage(_speedBeforeStep * RamDamagePerSpeed, client.LocalPlayer);
     }
 
     // ---- calls every copy answers ----
