@@ -81,8 +81,9 @@ public static class HelicopterTemplate
         cabin.center = new Vector3(0f, 1.25f, 0.35f);
         cabin.size = new Vector3(2.5f, 2.5f, 5f);
         var boom = solid.AddComponent<BoxCollider>();
-        boom.center = new Vector3(0f, 2.1f, -4.3f);
-        boom.size = new Vector3(0.6f, 1.4f, 4.2f);
+        // The tail sits high enough for a player to walk under it.
+        boom.center = new Vector3(0f, 2.65f, -4.3f);
+        boom.size = new Vector3(0.6f, 1.2f, 4.2f);
 
         var sound = root.AddComponent<AudioSource>();
         sound.clip = HelicopterSounds.Rotor;
@@ -193,10 +194,10 @@ public static class HelicopterTemplate
         Box(model, "EngineDeck", new Vector3(0f, 2.5f, -0.5f), new Vector3(1.3f, 0.45f, 2.2f), look.Paint);
         Box(model, "Exhaust", new Vector3(0f, 2.55f, -1.7f), new Vector3(0.7f, 0.3f, 0.3f), look.Dark);
         Box(model, "Mast", new Vector3(0f, 2.95f, 0f), new Vector3(0.2f, 0.5f, 0.2f), look.Dark);
-        Box(model, "Boom", new Vector3(0f, 2.0f, -3.9f), new Vector3(0.5f, 0.5f, 4.4f), look.Paint);
-        Box(model, "Fin", new Vector3(0f, 2.6f, -5.9f), new Vector3(0.14f, 1.3f, 0.9f), look.Paint);
-        Box(model, "Stabiliser", new Vector3(0f, 2.0f, -5.4f), new Vector3(1.8f, 0.08f, 0.5f), look.Paint);
-        Box(model, "Beacon", new Vector3(0f, 3.3f, -5.95f), new Vector3(0.16f, 0.1f, 0.16f), look.Light).castShadows = false;
+        Box(model, "Boom", new Vector3(0f, 2.3f, -3.9f), new Vector3(0.5f, 0.5f, 4.4f), look.Paint);
+        Box(model, "Fin", new Vector3(0f, 2.9f, -5.9f), new Vector3(0.14f, 1.3f, 0.9f), look.Paint);
+        Box(model, "Stabiliser", new Vector3(0f, 2.3f, -5.4f), new Vector3(1.8f, 0.08f, 0.5f), look.Paint);
+        Box(model, "Beacon", new Vector3(0f, 3.6f, -5.95f), new Vector3(0.16f, 0.1f, 0.16f), look.Light).castShadows = false;
 
         // Stub wings with a rocket pod under each, and the nose gun.
         Box(model, "Wing", new Vector3(0f, 1.25f, 0.4f), new Vector3(3.4f, 0.1f, 0.8f), look.Paint);
@@ -231,7 +232,7 @@ public static class HelicopterTemplate
         mainRotor.RotateAxis = Axis.Y;
 
         var tail = new SceneObject("TailRotor", model);
-        tail.transform.localPosition = new Vector3(-0.18f, 2.7f, -6.05f);
+        tail.transform.localPosition = new Vector3(-0.18f, 3.0f, -6.05f);
         Box(tail.transform, "TailHub", Vector3.Zero, new Vector3(0.12f, 0.18f, 0.18f), look.Dark);
         foreach (var roll in (ReadOnlySpan<float>)[0f, 90f])
         {
