@@ -103,6 +103,11 @@ internal sealed class HelicopterTestFlight : Component
         Set(KeyCode.Q, phase is > 4f and < 6.5f);
         Set(KeyCode.D, phase is > 8f and < 9.5f);
         Set(KeyCode.Mouse0, phase is > 1.5f and < 3f or > 9f and < 10.5f);
+        // Forward flight sinks: the script works the collective to stay about 20 m up, rising or falling gently.
+        var height = helicopter!.transform.position.Y;
+        var climb = helicopter.r?.velocity.Y ?? 0f;
+        Set(KeyCode.Space, height < 19f && climb < 1.5f);
+        Set(KeyCode.C, height > 23f && climb > -1.5f);
     }
 
     private readonly HashSet<KeyCode> _held = [];
