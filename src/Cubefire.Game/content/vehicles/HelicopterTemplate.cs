@@ -163,6 +163,7 @@ public static class HelicopterTemplate
         public readonly Material Glass = new(new Color(0.3f, 0.45f, 0.55f), ProceduralTextures.Window(5), "helicopter glass");
         public readonly Material Dark = new(new Color(0.14f, 0.14f, 0.15f), ProceduralTextures.Metal(21), "helicopter dark");
         public readonly Material Blade = new(new Color(0.1f, 0.1f, 0.11f), null, "rotor blade");
+        public readonly Material Sweep = new(new Color(0.12f, 0.12f, 0.13f, 0.3f), null, "rotor sweep") { lit = false };
         public readonly Material Tip = new(new Color(0.95f, 0.85f, 0.2f), null, "blade tip");
 
         public readonly Material Light = new(new Color(1f, 0.2f, 0.15f), null, "beacon")
@@ -230,6 +231,7 @@ public static class HelicopterTemplate
         }
         mainRotor = main.AddComponent<HeliRotorController>();
         mainRotor.RotateAxis = Axis.Y;
+        Blur(model, "MainRotorDisc", main.transform.localPosition, Rotation.Euler(0f, 0f, 90f), 5.3f, mainRotor, look);
 
         var tail = new SceneObject("TailRotor", model);
         tail.transform.localPosition = new Vector3(-0.18f, 3.0f, -6.05f);
@@ -242,6 +244,23 @@ public static class HelicopterTemplate
         }
         tailRotor = tail.AddComponent<HeliRotorController>();
         tailRotor.RotateAxis = Axis.X;
+        Blur(model, "TailRotorDisc", tail.transform.localPosition, Quaternion.Identity, 0.85f, tailRotor, look);
+    }
+
+    /// <summary>A thin see-through disc where a rotor sweeps, beside it (not on it, so it does not turn).</summary>
+    private static void Blur(Transform model, string name, Vector3 at, Quaternion turn, float radius, HeliRotorController rotor, Look look)
+    {
+        var obj = new SceneObject(name, model);
+        obj.transform.localPosition = at;
+        obj.transform.localRotation = turn;
+        var disc = obj.AddComponent<MeshRenderer>();
+        disc.mesh = Mesh.Cylinder(radius, 0.02f, 28, name);
+        disc.sharedMaterial = look.Sweep;
+        disc.castShadows = false;
+        disc.enabled = false;
+        var blur = obj.AddComponent<RotorBlur>();
+        blur.rotor = rotor;
+        blur.disc = disc;
     }
 
     private static BoxRenderer Box(Transform parent, string name, Vector3 at, Vector3 size, Material material) =>
