@@ -292,4 +292,43 @@ public sealed class VehicleYardTests : IDisposable
         var after = _host.Run(() => jeep.r!.velocity);
         Assert.True(new Vector2(after.X, after.Z).Length() < 0.3f, $"the jeep still slides at {after}");
     }
+
+    [Fact]
+    public void A_driver_outside_the_perimeter_dies_after_10_seconds_and_coming_back_before_clears_the_count()
+    {
+        var driver = _host.Run(() =>
+        {
+            new SceneObject("Prompts").AddComponent<IngameFeedback>();
+            var perimeter = new SceneObject(ObjectNames.Perimeter);
+            perimeter.transform.position = new Vector3(0, 5f, 0);
+            var volume = perimeter.AddComponent<BoxCollider>();
+            volume.size = new Vector3(60, 20, 60);
+            volume.isTrigger = true;
+            var body = new SceneObject("Driver");
+            body.AddComponent<Net.NetworkView>();
+            return body.AddComponent<PlayerDamage>();
+        });
+        var jeep = Jeep(new Vector3(0, 1.2f, 0));
+        _host.RunFor(1);
+        _host.Run(() =>
+        {
+            jeep.EnterVehicle();
+            jeep.PlayerInside = driver.sceneObject;
+        });
+        void Drive(float x) => _host.Run(() => jeep.transform.position = new Vector3(x, 1.2f, 0));
+
+        Drive(50f);
+        _host.RunFor(0.1);
+        Assert.Equal(VehicleDamage.OutOfPerimeterText, _host.Run(() => IngameFeedback.instance!.msg));
+        _host.RunFor(9.7);
+        Drive(0f);
+        _host.RunFor(0.5);
+        Assert.False(_host.Run(() => driver.weKilled));
+        Assert.Equal(0f, _host.Run(() => jeep.GetComponent<VehicleDamage>()!.timeOutsidePerimeter));
+
+        Drive(50f);
+        _host.RunFor(10.2);
+        Assert.True(_host.Run(() => driver.weKilled));
+        Assert.False(_host.Run(() => jeep.IsBeingDriven));
+    }
 }
