@@ -135,7 +135,7 @@ public static class OnlineGame
         if (extras.Vehicle is { } vehicle)
         {
             var test = quick.sceneObject.AddComponent<TestVehicle>();
-            (test.vehicleName, test.outside) = (vehicle, extras.VehicleOutside);
+            (test.vehicleName, test.outside, test.fire) = (vehicle, extras.VehicleOutside, extras.Fire && extras.Weapon is null);
         }
         return quick;
     }

@@ -4,14 +4,33 @@ namespace Cubefire.Game.Vehicles;
 
 /// <summary>
 /// A test hook for screenshots: once the local character and a vehicle of the template <see cref="vehicleName"/>
-/// are there, the character boards it, or with <see cref="outside"/> stands a few steps off and looks at it.
+/// are there, the character boards it, or with <see cref="outside"/> stands a few steps off and looks at it;
+/// with <see cref="fire"/> the driver keeps the trigger pulled, through an input source of its own.
 /// </summary>
 public sealed class TestVehicle : Component
 {
     public string vehicleName = "";
     public bool outside;
+    public bool fire;
 
+    private readonly ScriptedInputSource _input = new();
     private SceneObject? _done;
+
+    // The flags are set after the component is added, so the input is taken over at start.
+    protected override void Start()
+    {
+        if (fire)
+            InputSystem.Of(World.Current).Source = _input;
+    }
+
+    // A little below the horizon, so the shots land on the ground ahead.
+    private static System.Collections.IEnumerator LookDown(VehicleDetector detector)
+    {
+        while (detector != null && detector.mode == Common.CameraMode.FPS)
+            yield return null;
+        if (detector != null)
+            detector.x = 12f;
+    }
 
     protected override void Update()
     {
@@ -36,5 +55,9 @@ public sealed class TestVehicle : Component
             return;
         }
         detector.Board(vehicle);
+        if (!fire)
+            return;
+        _input.PressMouse(0);
+        StartCoroutine(LookDown(detector));
     }
 }

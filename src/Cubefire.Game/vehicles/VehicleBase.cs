@@ -129,6 +129,9 @@ public abstract class VehicleBase : Component, INetworkObserved, IVehicleWeaponB
             detector.AltVehicleForwardOffset = AltCameraForwardOffset;
             detector.AltVehicleHorizontalOffset = AltCameraHorizontalOffset;
             detector.AltVehicleVerticalOffset = AltCameraVerticalOffset;
+            // The chase camera starts level behind the vehicle.
+            detector.x = 0f;
+            detector.y = transform.eulerAngles.Y;
         }
         IsBeingDriven = true;
         EnterTimer = 0f;

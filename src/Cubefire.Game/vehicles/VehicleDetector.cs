@@ -262,6 +262,16 @@ public sealed class VehicleDetector : Component, IVehicleDetector
 
     // ---- inside ----
 
+    /// <summary>The camera comes in front of a wall between it and the vehicle rather than looking through it.</summary>
+    private static Vector3 Unblocked(Vector3 from, Vector3 to)
+    {
+        var way = to - from;
+        var length = way.Length();
+        if (length < 0.01f || !Physics.Raycast(from, way / length, out var hit, length, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+            return to;
+        return hit.point - way / length * 0.3f;
+    }
+
     private void Chase()
     {
         if (camBob != null)
@@ -291,7 +301,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
         var forward = zoomed ? AltVehicleForwardOffset : VehicleForwardOffset;
         var horizontal = zoomed ? AltVehicleHorizontalOffset : VehicleHorizontalOffset;
         var vertical = zoomed ? AltVehicleVerticalOffset : VehicleVerticalOffset;
-        var target = anchor.position - anchor.forward * forward - anchor.right * horizontal + Vector3.UnitY * vertical;
+        var target = Unblocked(anchor.position, anchor.position - anchor.forward * forward - anchor.right * horizontal + Vector3.UnitY * vertical);
         transform.position = Vector3.Lerp(transform.position, target, t);
         var roll = transform.eulerAngles.Z;
         transform.rotation = Rotation.Euler(x, heli ? y + CurrentVehicle.eulerAngles.Y : y, roll);

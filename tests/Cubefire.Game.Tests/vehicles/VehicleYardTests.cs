@@ -218,4 +218,117 @@ public sealed class VehicleYardTests : IDisposable
         Assert.Equal(BuyVehicleMenu.NoBayText, Popup);
         Assert.Equal(2, Jeeps);
     }
+
+    /// <summary>A camera over a vehicle looking at a wall ahead of it, so the driver's aim finds a point.</summary>
+    private void AimAtWall(float z)
+    {
+        _host.Run(() =>
+        {
+            var wall = new SceneObject("Wall");
+            wall.transform.position = new Vector3(0, 3f, z);
+            wall.AddComponent<BoxCollider>().size = new Vector3(40, 6, 1);
+            var eye = new SceneObject("Eye") { tag = Camera.MainCameraTag };
+            eye.transform.position = new Vector3(0, 4f, -6f);
+            eye.AddComponent<Camera>();
+        });
+    }
+
+    [Fact]
+    public void A_magazine_shared_by_two_muzzles_empties_after_half_as_many_shots_then_cools_down_and_refills()
+    {
+        AimAtWall(30f);
+        var jeep = Jeep(new Vector3(0, 1.2f, 0));
+        var weapon = _host.Run(() =>
+        {
+            var set = jeep.Weapons[0];
+            set.ShootPos = [set.ShootPos[0], set.ShootPos[0]];
+            set.AmmoToSpendTilCooldown = 5;
+            set.FireRate = 0.2f;
+            set.Cooldown = 1f;
+            jeep.EnterVehicle();
+            _input.PressMouse(0);
+            return set;
+        });
+        var spent = new List<int>();
+        for (var i = 0; i < 40 && weapon.CurCooldown <= 0f; i++)
+        {
+            _host.Step();
+            spent.Add(_host.Run(() => weapon.CurAmmoSpent));
+        }
+        // Three shots of two: the last one overshoots the five and the cool-down starts all the same.
+        Assert.Equal([2, 4, 6], spent.Distinct().Where(n => n > 0).ToArray());
+        Assert.Equal(1f, weapon.CurCooldown, 0.05f);
+        _host.RunFor(0.5);
+        Assert.Equal(6, _host.Run(() => weapon.CurAmmoSpent));
+        _host.RunFor(0.6);
+        Assert.Equal(0, _host.Run(() => weapon.CurAmmoSpent) % 2);
+        _host.RunFor(0.3);
+        Assert.InRange(_host.Run(() => weapon.CurAmmoSpent), 2, 4);
+    }
+
+    [Fact]
+    public void A_missile_fired_standing_still_kicks_the_vehicle_back_then_stops_its_sliding()
+    {
+        AimAtWall(40f);
+        // A jeep rolls freely where a tank's tracks would hold it, so the stop is the rule's and not the brakes'.
+        var jeep = Jeep(new Vector3(0, 1.2f, 0));
+        _host.RunFor(2);
+        var missile = _host.Run(() =>
+        {
+            var set = jeep.Weapons[0];
+            set.Name = VehicleWeaponSet.MissileName;
+            set.FireRate = 0.2f;
+            jeep.EnterVehicle();
+            _input.PressMouse(0);
+            return set;
+        });
+        for (var i = 0; i < 100 && _host.Run(() => missile.CurAmmoSpent) == 0; i++)
+            _host.Step();
+        _host.Run(() => _input.ReleaseMouse(0));
+        Assert.True(_host.Run(() => jeep.r!.velocity.Z) < -3f, "the shot pushes the jeep back");
+        _host.RunFor(0.5);
+        Assert.True(_host.Run(() => jeep.r!.velocity.Z) < -1f, "the jeep rolls back until the stop");
+        _host.RunFor(0.25);
+        var after = _host.Run(() => jeep.r!.velocity);
+        Assert.True(new Vector2(after.X, after.Z).Length() < 0.3f, $"the jeep still slides at {after}");
+    }
+
+    [Fact]
+    public void A_driver_outside_the_perimeter_dies_after_10_seconds_and_coming_back_before_clears_the_count()
+    {
+        var driver = _host.Run(() =>
+        {
+            new SceneObject("Prompts").AddComponent<IngameFeedback>();
+            var perimeter = new SceneObject(ObjectNames.Perimeter);
+            perimeter.transform.position = new Vector3(0, 5f, 0);
+            var volume = perimeter.AddComponent<BoxCollider>();
+            volume.size = new Vector3(60, 20, 60);
+            volume.isTrigger = true;
+            var body = new SceneObject("Driver");
+            body.AddComponent<Net.NetworkView>();
+            return body.AddComponent<PlayerDamage>();
+        });
+        var jeep = Jeep(new Vector3(0, 1.2f, 0));
+        _host.RunFor(1);
+        _host.Run(() =>
+        {
+            jeep.EnterVehicle();
+            jeep.PlayerInside = driver.sceneObject;
+        });
+        void Drive(float x) => _host.Run(() => jeep.transform.position = new Vector3(x, 1.2f, 0));
+
+        Drive(50f);
+        _host.RunFor(0.1);
+        Assert.Equal(VehicleDamage.OutOfPerimeterText, _host.Run(() => IngameFeedback.instance!.msg));
+        _host.RunFor(9.7);
+        Drive(0f);
+        _host.RunFor(0.5);
+        Assert.False(_host.Run(() => driver.weKilled));
+        Assert.Equal(0f, _host.Run(() => jeep.GetComponent<VehicleDamage>()!.timeOutsidePerimeter));
+
+        Drive(50f);
+        _host.RunFor(10.2);
+        Assert.True(_host.Run(() => driver.weKilled));
+        Assert.False(_host.Run(() => jeep.IsBeingDriven));
+    }
 }

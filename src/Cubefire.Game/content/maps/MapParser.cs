@@ -660,8 +660,33 @@ internal sealed class MapParser
         return null;
     }
 
+    /// <summary>A ground vehicle parked here stands on the ground with two blocks of room on every side.</summary>
+    private string? Parking(BlockGrid grid, Vector3 at)
+    {
+        if (Footing(grid, at) is { } problem)
+            return problem;
+        var level = (int)MathF.Round(at.Y);
+        var (x, z) = ((int)MathF.Floor(at.X), (int)MathF.Floor(at.Z));
+        for (var dx = -2; dx <= 2; dx++)
+            for (var dz = -2; dz <= 2; dz++)
+                if (Solid(grid, x + dx, level, z + dz) || Solid(grid, x + dx, level + 1, z + dz))
+                    return $"a vehicle at ({at.X}, {at.Y}, {at.Z}) has a block within two cells of it";
+        return null;
+    }
+
     private void CheckMarkers(BlockGrid grid)
     {
+        foreach (var vehicle in _vehicles.Where(v => v.Kind != VehicleSpawnKind.Helicopter))
+            if (Parking(grid, vehicle.Position) is { } problem)
+                throw FailAt(vehicle.Line, $"vehicle: {problem}");
+        foreach (var shop in _shops)
+        {
+            if (Footing(grid, shop.Position) is { } problem)
+                throw FailAt(shop.Line, $"shop: {problem}");
+            foreach (var bay in shop.Bays)
+                if (Parking(grid, bay.Position) is { } bayProblem)
+                    throw FailAt(shop.Line, $"a bay of the shop: {bayProblem}");
+        }
         foreach (var spawn in _spawns)
         {
             if (Footing(grid, spawn.Position) is { } problem)
