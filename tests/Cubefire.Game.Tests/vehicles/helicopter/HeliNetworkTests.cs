@@ -59,8 +59,10 @@ public class HeliNetworkTests
         var frames = await alice.Get(() => HeliMachine.Helicopter(id)!.GetComponent<FlightRecorder>()!.Frames.ToList());
         var climb = frames.Where(f => f.Height > 0.5f).ToList();
         Assert.True(climb.Count > 60, $"only {climb.Count} frames of climbing");
-        var biggestStep = climb.Zip(climb.Skip(1), (p, n) => MathF.Abs(n.Height - p.Height)).Max();
-        Assert.True(biggestStep < 0.3f, $"the copy jumped {biggestStep:0.00} in one frame");
+        // Smooth: between any two frames the copy moves no faster than the helicopter can climb (a loaded
+        // machine has long frames, so the speed is what counts, not the step).
+        var fastest = climb.Zip(climb.Skip(1), (p, n) => MathF.Abs(n.Height - p.Height) / MathF.Max(n.Time - p.Time, 1e-4f)).Max();
+        Assert.True(fastest < 20f, $"the copy moved at {fastest:0.0} m/s between two frames");
         var turning = climb.Zip(climb.Skip(1), (p, n) => n.Rotor != p.Rotor).Count(moved => moved);
         Assert.True(turning > climb.Count * 0.9, $"the rotor turned in only {turning} of {climb.Count} frames");
         Assert.True(await alice.Get(() => HeliMachine.Helicopter(id)!.GetComponent<AudioSource>()!.isPlaying), "the copy is silent");
