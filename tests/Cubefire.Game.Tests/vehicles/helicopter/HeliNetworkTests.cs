@@ -78,13 +78,18 @@ public class HeliNetworkTests
         var parked = await PlaceHelicopter(alice, new Vector3(30f, 0f, 0f));
 
         await Board(bob, flown, Vector3.Zero);
+        // Some collective, too little to lift off: the rotors turn on both machines until Bob gets out.
+        await bob.Keys(k => k.Press(KeyCode.Space));
         await Task.Delay(700);
+        await bob.Keys(k => k.Release(KeyCode.Space));
+        await alice.Until(() => HeliMachine.Helicopter(flown)!.controller!.MainRotorController!.RotarSpeed > 0f, "the copy's rotor turning");
         await bob.Keys(k => k.Tap(KeyCode.E));
         await bob.Until(() => HeliMachine.Helicopter(flown) is { IsBeingDriven: false }, "leaving");
         var left = await bob.Get(() => Time.realtimeSinceStartup);
         Assert.Equal(CameraMode.FPS, await bob.Get(() => VehicleDetector.instance!.mode));
         await alice.Until(() => HeliMachine.Helicopter(flown) is { IsBeingDriven: false }, "the copy left empty");
         Assert.False(await alice.Get(() => HeliMachine.Helicopter(flown)!.GetComponent<AudioSource>()!.isPlaying), "the copy still sounds");
+        Assert.Equal(0f, await alice.Get(() => HeliMachine.Helicopter(flown)!.controller!.MainRotorController!.RotarSpeed));
 
         await Task.Delay(8000);
         Assert.NotNull(await alice.Get(() => HeliMachine.Helicopter(flown)));
