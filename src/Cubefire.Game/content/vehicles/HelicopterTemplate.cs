@@ -1,4 +1,6 @@
+using Cubefire.Common;
 using Cubefire.Game.Content.Weapons;
+using Cubefire.Game.Rooms;
 using Cubefire.Game.Vehicles;
 using Cubefire.Game.Weapons;
 using Cubefire.Net;
@@ -22,6 +24,7 @@ public static class HelicopterTemplate
 
     public const float Mass = 1200f;
     public const float Health = 400f;
+
     /// <summary>What buying it costs in experience, the level it unlocks at, and its id in the stored ownership.</summary>
     public const int Price = 600;
 
@@ -66,7 +69,7 @@ public static class HelicopterTemplate
 
     private static SceneObject Build()
     {
-        var root = new SceneObject(KindName) { tag = Common.Tags.Metal };
+        var root = new SceneObject(KindName) { tag = Tags.Metal };
         var view = root.AddComponent<NetworkView>();
         var body = root.AddComponent<Rigidbody>();
         body.mass = Mass;
@@ -112,7 +115,7 @@ public static class HelicopterTemplate
         flight.MainRotorController = mainRotor;
         flight.SubRotorController = tailRotor;
 
-        helicopter.kind = new Rooms.VehicleKind { name = KindName };
+        helicopter.kind = new VehicleKind { name = KindName };
         helicopter.CrossHair = s_crosshair.Value;
         helicopter.ReloadClip = s_reload.Value;
         helicopter.HitClips = [s_thud.Value];
