@@ -119,12 +119,16 @@ public static class HelicopterTemplate
         helicopter.CrossHair = s_crosshair.Value;
         helicopter.ReloadClip = s_reload.Value;
         helicopter.HitClips = [s_thud.Value];
+        // The camera offsets count from the chase anchor over the hub, 3.7 up: behind and a little above the rotor.
+        var anchor = new SceneObject("ChaseAnchor", root.transform);
+        anchor.transform.localPosition = new Vector3(0f, 3.7f, 0f);
+        helicopter.ChaseAnchor = anchor.transform;
         helicopter.CameraForwardOffset = 10.5f;
         helicopter.CameraHorizontalOffset = 0f;
-        helicopter.CameraVerticalOffset = 3.2f;
+        helicopter.CameraVerticalOffset = -0.3f;
         helicopter.AltCameraForwardOffset = 7f;
         helicopter.AltCameraHorizontalOffset = -1.2f;
-        helicopter.AltCameraVerticalOffset = 3f;
+        helicopter.AltCameraVerticalOffset = -0.7f;
         var reference = new SceneObject("CameraReference", root.transform);
         reference.transform.localPosition = new Vector3(0f, 2f, 0f);
         helicopter.CameraReference = reference.transform;

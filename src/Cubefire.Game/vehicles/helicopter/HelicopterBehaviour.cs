@@ -32,7 +32,13 @@ public sealed partial class HelicopterBehaviour : VehicleBase
 
     public override float IdleSeconds => HelicopterIdleSeconds;
 
-    public override Transform CameraAnchor => transform;
+    /// <summary>
+    /// A point above the rotor hub, clear of the helicopter's own solid parts and of the ground it stands on, so
+    /// the chase camera's look back from it to its place behind does not stop at the helicopter or the pad.
+    /// </summary>
+    public Transform? ChaseAnchor;
+
+    public override Transform CameraAnchor => ChaseAnchor ?? transform;
 
     protected override Vector3 ExitPoint => transform.position + Rotation.Up * TeleportLift - transform.right * ExitSideDistance;
 
@@ -52,6 +58,9 @@ public sealed partial class HelicopterBehaviour : VehicleBase
     /// <summary>The rotor sound starts silent and rises with the collective.</summary>
     protected override void EngineOnBoarding()
     {
+        // The chase camera's heading is kept relative to a helicopter's: straight behind it is 0.
+        if (VehicleDetector.instance is { } detector)
+            detector.y = 0f;
         if (_audio == null)
             return;
         _audio!.pitch = 0f;
