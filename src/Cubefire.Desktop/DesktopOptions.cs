@@ -78,7 +78,7 @@ public sealed class DesktopOptions
             (o, c, n) => o.TestWeapon = OneOf(c, n, Cubefire.Game.Content.Weapons.WeaponCatalogue.Designs.Select(s => s.Name).ToList())),
         new("--test-aim", null, "test hook for --test-weapon: aim it", (o, _, _) => o.TestAim = true),
         new("--test-fire", null, "test hook for --test-weapon or --test-vehicle: keep firing it", (o, _, _) => o.TestFire = true),
-        new("--test-vehicle", "NAME", "test hook for --quick-match: board the nearest vehicle of that template (Jeep, Tank, ...)", (o, c, n) => o.TestVehicle = c.Get(n)),
+        new("--test-vehicle", "NAME", "test hook for --quick-match: board the nearest vehicle of that template (Jeep, Tank, ...), or open the nearest Kiosk", (o, c, n) => o.TestVehicle = c.Get(n)),
         new("--test-vehicle-outside", null, "test hook for --test-vehicle: stand beside it and look at it instead", (o, _, _) => o.TestVehicleOutside = true),
         new("--help", null, "show this help", (o, _, _) => o.Help = true),
     ];
