@@ -253,11 +253,16 @@ public sealed class VehicleDetector : Component, IVehicleDetector
     {
         foreach (var look in GetComponentsInChildren<FPSMouseLook>(includeInactive: true))
             look.enabled = on;
-        if (on)
-            return;
-        // The rig's pitch starts level, so the chase angles alone aim the camera.
+    }
+
+    /// <summary>Levels the rig's pitch, so the chase angles alone aim the camera.</summary>
+    public void LevelRig()
+    {
         foreach (var look in GetComponentsInChildren<FPSMouseLook>(includeInactive: true))
+        {
+            look.rotationY = 0f;
             look.transform.localRotation = Quaternion.Identity;
+        }
     }
 
     // ---- inside ----
