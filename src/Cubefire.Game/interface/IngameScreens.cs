@@ -274,7 +274,7 @@ public static class IngameScreens
         layout.spacing = new Vector2(13, 13);
         var catalogue = Content.Weapons.WeaponCatalogue.Of(World.Current);
         for (var id = 0; id < catalogue.Count; id++)
-            LobbyScene.WeaponCard(grid, id, catalogue[id].Name);
+            LobbyScene.WeaponCard(grid, id, catalogue[id]);
         Look.Menu(panel.transform, "Back", ButtonAction.Join, 24, 244, 200, 42, primary: true);
         ui.Overlays.Add(panel.sceneObject);
         panel.sceneObject.SetActive(false);

@@ -1,6 +1,7 @@
 using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Rooms;
+using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Interface;
 
@@ -204,23 +205,39 @@ public static partial class LobbyScene
         layout.spacing = new Vector2(13, 13);
         var catalogue = Content.Weapons.WeaponCatalogue.Of(World.Current);
         for (var id = 0; id < catalogue.Count; id++)
-            WeaponCard(grid, id, catalogue[id].Name);
+            WeaponCard(grid, id, catalogue[id]);
         return page.sceneObject;
     }
 
-    /// <summary>One weapon's card of a loadout grid.</summary>
-    public static WeaponSlot WeaponCard(Component grid, int id, string weaponName)
+    /// <summary>The three looks of a weapon card: carried, left behind, above the player's rank.</summary>
+    private static readonly Lazy<(Sprite Selected, Sprite Unselected, Sprite Locked)> s_cardLooks = new(() =>
+        (CardLook("card-selected", Look.ButtonSelected, new Color(1f, 0.85f, 0.5f, 1f)),
+         CardLook("card-unselected", Look.Row, new Color(1f, 1f, 1f, 0.25f)),
+         CardLook("card-locked", new Color(0.1f, 0.1f, 0.12f, 0.9f), new Color(0.45f, 0.16f, 0.14f, 1f))));
+
+    private static Sprite CardLook(string name, Color fill, Color rim)
     {
-        var card = Ui.CreateImage(grid.transform, Look.Row, null, "WeaponSlot " + weaponName);
-        card.sprite = Ui.RoundedSprite;
+        var texture = GUISkin.PanelTexture(name, fill, rim);
+        return Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), new Vector4(5, 5, 5, 5));
+    }
+
+    /// <summary>One weapon's card of a loadout grid.</summary>
+    public static WeaponSlot WeaponCard(Component grid, int id, Weapon weapon)
+    {
+        var card = Ui.CreateImage(grid.transform, Color.white, null, "WeaponSlot " + weapon.Name);
         card.type = ImageType.Sliced;
+        card.sceneObject.AddComponent<LevelRequirement>().Level = weapon.LevelRequired;
         var slot = card.sceneObject.AddComponent<WeaponSlot>();
         slot.WeaponId = id;
         slot.selectedImg = card;
+        (slot.selected, slot.unselected, slot.locked) = s_cardLooks.Value;
+        card.sprite = slot.unselected;
         var t = card.transform;
         var icon = Look.Box(t, "IconBack", 10, 10, 162, 80, new Color(0, 0, 0, 0.35f));
         icon.raycastTarget = false;
-        slot.Ico = Look.Picture(t, null, 14, 12, 154, 76, "Ico");
+        slot.Ico = Look.At(Ui.CreateImage(t, Color.white, null, "Ico"), 14, 12, 154, 76);
+        slot.Ico.preserveAspect = true;
+        slot.Ico.raycastTarget = false;
         slot.Title = Look.Label(t, "", Look.Body, 10, 96, 162, 26, TextAnchor.MiddleCenter, bold: true);
         slot.Requirement = Look.Label(t, "", Look.Small, 10, 122, 162, 22, TextAnchor.MiddleCenter, Look.Muted);
         var lockMark = Look.Box(t, "Lock", 0, 0, 182, 160, new Color(0, 0, 0, 0.55f));
