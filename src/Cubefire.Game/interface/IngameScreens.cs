@@ -59,16 +59,19 @@ public static class IngameScreens
 
     private static void BuildHud(Component root, IngameInterface ui)
     {
-        var health = Look.Anchor(Look.Box(root, "Health", 0, 0, 190, 48), new Vector2(0, 0), new Vector2(20, 20), new Vector2(190, 48));
-        Look.Label(health.transform, "HP", 22, 16, 0, 50, 48, color: new Color(1f, 0.35f, 0.3f), bold: true);
-        ui.healthText = Look.Label(health.transform, "", 26, 56, 0, 124, 48, bold: true);
+        // High enough to leave the bottom line free for the spawn protection notice.
+        var health = Look.Anchor(Look.Box(root, "Health", 0, 0, 190, 42), new Vector2(0, 0), new Vector2(20, 42), new Vector2(190, 42));
+        Look.Label(health.transform, "HP", 22, 16, 0, 50, 42, color: new Color(1f, 0.35f, 0.3f), bold: true);
+        ui.healthText = Look.Label(health.transform, "", 26, 56, 0, 124, 42, bold: true);
+        var healthShown = health.sceneObject.AddComponent<FilledPanelVisibility>();
+        (healthShown.texts, healthShown.panel) = ([ui.healthText], health);
 
         var weapon = Look.Anchor(Look.Box(root, "Weapon", 0, 0, 300, 84), new Vector2(1, 0), new Vector2(-20, 20), new Vector2(300, 84));
         ui.m_WeaponIcon = Look.Picture(weapon.transform, null, 12, 10, 128, 54, "WeaponIcon");
         ui.m_WeaponNameText = Look.Label(weapon.transform, "", Look.Small, 12, 62, 140, 20, color: Look.Muted);
         ui.ammoText = Look.Label(weapon.transform, "", 28, 150, 0, 136, 84, TextAnchor.MiddleRight, bold: true);
-        var shown = weapon.sceneObject.AddComponent<WeaponPanelVisibility>();
-        (shown.ui, shown.panel) = (ui, weapon);
+        var shown = weapon.sceneObject.AddComponent<FilledPanelVisibility>();
+        (shown.texts, shown.panel) = ([ui.ammoText, ui.m_WeaponNameText], weapon);
 
         ui.VehicleCrosshair = Look.Anchor(Ui.CreateImage(root.transform, Color.white, Crosshair, "VehicleCrosshair"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
         ui.VehicleCrosshair.type = ImageType.Simple;
@@ -443,17 +446,17 @@ public sealed class RoomTitle : Component
     }
 }
 
-/// <summary>The weapon panel shows once a weapon has put its name or ammunition on it.</summary>
-public sealed class WeaponPanelVisibility : Component
+/// <summary>A HUD panel shows once something has put text on it: the weapon's name or ammunition, the health.</summary>
+public sealed class FilledPanelVisibility : Component
 {
-    public IngameInterface? ui;
+    public Text?[] texts = [];
     public Image? panel;
 
     protected override void LateUpdate()
     {
-        if (ui == null || panel == null)
+        if (panel == null)
             return;
-        var used = ui!.ammoText?.text.Length > 0 || ui.m_WeaponNameText?.text.Length > 0;
+        var used = texts.Any(t => t != null && t.text.Length > 0);
         panel!.enabled = used;
         foreach (var child in transform.Cast<Transform>())
             child.sceneObject.SetActive(used);
