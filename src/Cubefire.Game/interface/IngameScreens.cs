@@ -1,5 +1,6 @@
 using Cubefire.Common;
 using Cubefire.Game.Rooms;
+using Cubefire.Game.Weapons;
 using Cubefire.Net;
 
 namespace Cubefire.Game.Interface;
@@ -72,6 +73,12 @@ public static class IngameScreens
         ui.ammoText = Look.Label(weapon.transform, "", 28, 150, 0, 136, 84, TextAnchor.MiddleRight, bold: true);
         var shown = weapon.sceneObject.AddComponent<FilledPanelVisibility>();
         (shown.texts, shown.panel) = ([ui.ammoText, ui.m_WeaponNameText], weapon);
+        // The screens are drawn over the middle and reach the corners; the HUD steps aside for them.
+        foreach (var box in new Component[] { health, weapon })
+        {
+            box.sceneObject.AddComponent<CanvasGroup>();
+            box.sceneObject.AddComponent<ShownWhilePlaying>();
+        }
 
         ui.VehicleCrosshair = Look.Anchor(Ui.CreateImage(root.transform, Color.white, Crosshair, "VehicleCrosshair"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
         ui.VehicleCrosshair.type = ImageType.Simple;
@@ -269,16 +276,26 @@ public static class IngameScreens
     /// <summary>The loadout in a match: changes take effect at the next spawn.</summary>
     private static void BuildLoadout(Component root, IngameInterface ui)
     {
-        var panel = Look.Anchor(Look.Box(root, "IngameLoadout", 0, 0, 1012, 300), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1012, 300));
-        Look.Heading(panel.transform, "Loadout", 24, 14, 400);
-        var grid = Look.Group(panel.transform, "Slots", 24, 64, 964, 170);
-        var layout = grid.sceneObject.AddComponent<GridLayoutGroup>();
-        layout.cellSize = new Vector2(182, 160);
-        layout.spacing = new Vector2(13, 13);
+        const int perRow = 5, rowsShown = 3;
+        const float cardW = 182, cardH = 160, gap = 13;
         var catalogue = Content.Weapons.WeaponCatalogue.Of(World.Current);
+        // Every card fits: up to three rows at full size, smaller cards beyond that.
+        var rows = Math.Max(1, (catalogue.Count + perRow - 1) / perRow);
+        var scale = Math.Min(1f, (float)rowsShown / rows);
+        var gridH = (rows * (cardH + gap) - gap) * scale;
+        var height = 64 + gridH + 68;
+        var panel = Look.Anchor(Look.Box(root, "IngameLoadout", 0, 0, 1012, height), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1012, height));
+        Look.Heading(panel.transform, "Loadout", 24, 14, 400);
+        Look.Label(panel.transform, WeaponSlot.RespawnNote, Look.Small, 430, 20, 558, 28, TextAnchor.MiddleRight, Look.Muted);
+        var grid = Look.Group(panel.transform, "Slots", 24, 64, perRow * (cardW + gap) - gap, rows * (cardH + gap) - gap);
+        grid.pivot = new Vector2(0, 1);
+        grid.transform.localScale = new Vector3(scale, scale, 1);
+        var layout = grid.sceneObject.AddComponent<GridLayoutGroup>();
+        layout.cellSize = new Vector2(cardW, cardH);
+        layout.spacing = new Vector2(gap, gap);
         for (var id = 0; id < catalogue.Count; id++)
             LobbyScene.WeaponCard(grid, id, catalogue[id]);
-        Look.Menu(panel.transform, "Back", ButtonAction.Join, 24, 244, 200, 42, primary: true);
+        Look.Menu(panel.transform, "Back", ButtonAction.Join, 24, 64 + gridH + 14, 200, 42, primary: true);
         ui.Overlays.Add(panel.sceneObject);
         panel.sceneObject.SetActive(false);
     }

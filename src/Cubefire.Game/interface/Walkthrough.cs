@@ -80,10 +80,10 @@ public sealed class Walkthrough : Component
             Log.Info("Walkthrough: " + step);
             if (step.Action is { } action)
             {
-                MenuButton.Run(action, GetComponent<MenuButton>());
                 // Some buttons do more than their action when clicked (the match's loadout button opens its panel).
-                FindObjectsOfType<MenuButton>().FirstOrDefault(b => b.action == action && b.sceneObject.activeInHierarchy)
-                    ?.GetComponent<Button>()?.onClick.Invoke();
+                var shown = FindObjectsOfType<MenuButton>().FirstOrDefault(b => b.action == action && b.sceneObject.activeInHierarchy);
+                MenuButton.Run(action, GetComponent<MenuButton>());
+                shown?.GetComponent<Button>()?.onClick.Invoke();
             }
             else if (step.Key is { } key)
                 _taps.Tap(key);
