@@ -82,6 +82,9 @@ public static partial class LobbyScene
         var panel = Look.Group(page, "TopPlayers", x, y, w, h);
         Look.Label(panel, "Top players", Look.Small, 0, 0, w, 24, color: Look.Muted, bold: true);
         var (content, row) = HighScoreRows(panel, 0, 26, w, h - 26);
+        var empty = panel.sceneObject.AddComponent<EmptyListNote>();
+        (empty.content, empty.header) = (content, 1);
+        empty.note = Look.Label(panel, "No ranked players yet.", Look.Small, 12, 80, w - 24, 60, TextAnchor.UpperCenter, Look.Muted);
         var board = panel.sceneObject.AddComponent<r_LeaderboardUIControllerPLAY>();
         (board.m_Content, board.rowTemplate, board.displayFirst10OnStart) = (content, row, true);
     }
