@@ -179,12 +179,13 @@ public static class IngameScreens
         var resume = Look.Menu(t, "Resume", ButtonAction.IngameResume, 20, 212, 260, 42, primary: true);
         var swap = Look.Menu(t, "Switch team", ButtonAction.IngameChangeTeam, 20, 262, 260, 42);
         var loadout = Look.Menu(t, "Loadout", ButtonAction.MyWeapons, 20, 312, 126, 42);
-        Look.Menu(t, "Character", ButtonAction.MyCharacter, 154, 312, 126, 42);
-        Look.Menu(t, "Settings", ButtonAction.IngameSettings, 20, 362, 260, 42);
-        Look.Menu(t, "Scoreboard", ButtonAction.Join, 20, 412, 260, 42);
+        var character = Look.Menu(t, "Character", ButtonAction.MyCharacter, 154, 312, 126, 42);
+        var settings = Look.Menu(t, "Settings", ButtonAction.IngameSettings, 20, 362, 260, 42);
+        var board = Look.Menu(t, "Scoreboard", ButtonAction.Join, 20, 412, 260, 42);
         Look.Menu(t, "Leave match", ButtonAction.IngameDisconnect, 20, 490, 260, 48);
         var state = menu.sceneObject.AddComponent<MenuButtonsState>();
         (state.teamA, state.teamB, state.join, state.resume, state.swap) = (a, b, join, resume, swap);
+        state.belowSwap = [loadout, character, settings, board];
         loadout.GetComponent<Button>()!.onClick.AddListener(() =>
         {
             // The weapons action hides the menu and the team board; the single board goes too, and the loadout shows.
@@ -413,10 +414,20 @@ public sealed class MenuButtonsState : Component
     public MenuButton? resume;
     public MenuButton? swap;
 
+    /// <summary>The buttons under the team switch; without teams they close the gaps of the team rows and the switch.</summary>
+    public MenuButton[] belowSwap = [];
+
+    private const float TeamRowsGap = 74f;
+    private const float SwapGap = 50f;
+    private readonly Dictionary<MenuButton, Vector2> _placed = [];
+
     protected override void Update()
     {
         var match = RoomMultiplayerMenu.instance;
         var tdm = match?.gameMode == GameModes.TDM;
+        Shift(resume, tdm ? 0f : TeamRowsGap);
+        foreach (var button in belowSwap)
+            Shift(button, tdm ? 0f : TeamRowsGap + SwapGap);
         var spawned = match?.Player != null;
         var ended = match?.roundEnded == true;
         var team = RoomClient.Current.LocalPlayer?[PlayerKeys.TeamName] as string;
@@ -429,6 +440,15 @@ public sealed class MenuButtonsState : Component
         Interactable(resume, spawned);
         swap?.sceneObject.SetActive(tdm);
         Interactable(swap, spawned && !ended);
+    }
+
+    private void Shift(MenuButton? button, float up)
+    {
+        if (button?.GetComponent<RectTransform>() is not { } rt)
+            return;
+        if (!_placed.TryGetValue(button!, out var at))
+            _placed[button!] = at = rt.anchoredPosition;
+        rt.anchoredPosition = at + new Vector2(0f, up);
     }
 
     private static void Interactable(MenuButton? button, bool on)
