@@ -120,7 +120,6 @@ public sealed class Walkthrough : Component
     }
 }
 
-
 /// <summary>The window's input with keys tapped and text typed on top: down for one frame, up at the next.</summary>
 internal sealed class TappedInput : IInputSource
 {
