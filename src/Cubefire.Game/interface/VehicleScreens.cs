@@ -36,14 +36,15 @@ public sealed class VehicleScreens : Component
     {
         var canvas = Look.Canvas("BuyVehicleMenu", 5);
         var frame = Look.Frame(canvas);
-        var panel = Look.Box(frame, "Panel", 340, 150, 600, 420);
+        var offers = VehicleTemplates.Offers.Select(o => (Offer: o, Template: Resources.Load<Template>(o.Path))).Where(o => o.Template is not null).ToList();
+        var height = 88f + 104f * offers.Count;
+        var panel = Look.Box(frame, "Panel", 340, 360 - height / 2f, 600, height);
         Look.Heading(panel, "VEHICLES", 24, 16, 400);
         Look.Button(panel, "X", 548, 12, 40, 36, shop.HideMenu);
         var y = 80f;
-        foreach (var offer in VehicleTemplates.Offers)
+        foreach (var (offer, found) in offers)
         {
-            if (Resources.Load<Template>(offer.Path) is not { } template)
-                continue;
+            var template = found!;
             var row = Look.Box(panel, "Entry_" + offer.Path, 24, y, 552, 92, Look.Row);
             var pick = row.sceneObject.AddComponent<Button>();
             pick.targetGraphic = row;

@@ -72,8 +72,11 @@ public sealed class BuyVehicleButton : Component
     /// <summary>The buy button: spends the price once and remembers the vehicle as owned.</summary>
     public void BuyVehicle()
     {
+        // Bought once: a second press (two clicks in one step) spends nothing more.
+        if (vehicleOwned)
+            return;
         var name = vehicle?.Name ?? "";
-        if (Account is { } account && !vehicleOwned && account.experience >= vehiclePrice)
+        if (Account is { } account && account.experience >= vehiclePrice)
         {
             account.experience -= vehiclePrice;
             StoredSettings.SetInt("Experience", (int)Math.Round(account.experience, MidpointRounding.ToEven));

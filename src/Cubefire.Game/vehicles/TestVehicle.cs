@@ -36,6 +36,11 @@ public sealed class TestVehicle : Component
     {
         if (RoomMultiplayerMenu.instance?.Player is not { } me || me == null || me == _done || VehicleDetector.instance is not { } detector)
             return;
+        if (vehicleName == KioskName)
+        {
+            Kiosk(me);
+            return;
+        }
         var vehicle = FindObjectsOfType<VehicleBase>()
             .Where(v => v.name == vehicleName && !v.IsBeingDriven)
             .OrderBy(v => Vector3.Distance(v.transform.position, me.transform.position))
@@ -45,13 +50,7 @@ public sealed class TestVehicle : Component
         _done = me;
         if (outside)
         {
-            var from = vehicle.transform.position + vehicle.transform.forward * 8f + vehicle.transform.right * 5f;
-            if (me.GetComponent<CharacterController>() is { } body)
-                body.enabled = false;
-            me.transform.position = from;
-            me.transform.rotation = Rotation.LookRotation(Vector3.Normalize(new Vector3(vehicle.transform.position.X - from.X, 0f, vehicle.transform.position.Z - from.Z)));
-            if (me.GetComponent<CharacterController>() is { } again)
-                again.enabled = true;
+            Stand(me, vehicle.transform.position + vehicle.transform.forward * 8f + vehicle.transform.right * 5f, vehicle.transform.position);
             return;
         }
         detector.Board(vehicle);
@@ -59,5 +58,31 @@ public sealed class TestVehicle : Component
             return;
         _input.PressMouse(0);
         StartCoroutine(LookDown(detector));
+    }
+
+    /// <summary>The name that picks the nearest purchase kiosk instead of a vehicle.</summary>
+    public const string KioskName = "Kiosk";
+
+    // In front of the nearest kiosk; unless outside, its menu opens as E would open it.
+    private void Kiosk(SceneObject me)
+    {
+        var shop = FindObjectsOfType<BuyVehicleMenu>().OrderBy(m => Vector3.Distance(m.transform.position, me.transform.position)).FirstOrDefault();
+        if (shop == null)
+            return;
+        _done = me;
+        Stand(me, shop.transform.position + shop.transform.forward * 2.5f - Vector3.UnitY, shop.transform.position);
+        if (!outside)
+            shop.ShowMenu();
+    }
+
+    private static void Stand(SceneObject me, Vector3 at, Vector3 facing)
+    {
+        var body = me.GetComponent<CharacterController>();
+        if (body != null)
+            body!.enabled = false;
+        me.transform.position = at;
+        me.transform.rotation = Rotation.LookRotation(Vector3.Normalize(new Vector3(facing.X - at.X, 0f, facing.Z - at.Z)));
+        if (body != null)
+            body!.enabled = true;
     }
 }

@@ -132,6 +132,7 @@ public abstract class VehicleBase : Component, INetworkObserved, IVehicleWeaponB
             // The chase camera starts level behind the vehicle.
             detector.x = 0f;
             detector.y = transform.eulerAngles.Y;
+            detector.LevelRig();
         }
         IsBeingDriven = true;
         EnterTimer = 0f;

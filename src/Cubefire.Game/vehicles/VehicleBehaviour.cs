@@ -214,16 +214,16 @@ public sealed class VehicleBehaviour : VehicleBase
         ReplayShots(muzzle => muzzle.rotation);
     }
 
+    private AudioSource[]? _engineSounds;
+
     // The speed the vehicle hit with: by the time the contact is told, the solver has already slowed it.
     private float _speedBeforeStep;
 
     protected override void FixedUpdate()
     {
         _speedBeforeStep = r?.velocity.Length() ?? 0f;
-        var sounds = controller?.allAudioSources ?? tankController?.allAudioSources;
-        if (sounds == null)
-            return;
-        foreach (var source in sounds!.GetComponentsInChildren<AudioSource>(includeInactive: true))
+        _engineSounds ??= (controller?.allAudioSources ?? tankController?.allAudioSources)?.GetComponentsInChildren<AudioSource>(includeInactive: true) ?? [];
+        foreach (var source in _engineSounds)
         {
             source.volume = Math.Clamp(source.volume, 0f, MaxAudioVolume);
             source.mute = !IsBeingDriven;

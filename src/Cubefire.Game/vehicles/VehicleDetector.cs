@@ -253,11 +253,16 @@ public sealed class VehicleDetector : Component, IVehicleDetector
     {
         foreach (var look in GetComponentsInChildren<FPSMouseLook>(includeInactive: true))
             look.enabled = on;
-        if (on)
-            return;
-        // The rig's pitch starts level, so the chase angles alone aim the camera.
+    }
+
+    /// <summary>Levels the rig's pitch, so the chase angles alone aim the camera.</summary>
+    public void LevelRig()
+    {
         foreach (var look in GetComponentsInChildren<FPSMouseLook>(includeInactive: true))
+        {
+            look.rotationY = 0f;
             look.transform.localRotation = Quaternion.Identity;
+        }
     }
 
     // ---- inside ----
@@ -301,7 +306,11 @@ public sealed class VehicleDetector : Component, IVehicleDetector
         var forward = zoomed ? AltVehicleForwardOffset : VehicleForwardOffset;
         var horizontal = zoomed ? AltVehicleHorizontalOffset : VehicleHorizontalOffset;
         var vertical = zoomed ? AltVehicleVerticalOffset : VehicleVerticalOffset;
-        var target = Unblocked(anchor.position, anchor.position - anchor.forward * forward - anchor.right * horizontal + Vector3.UnitY * vertical);
+        var wanted = anchor.position - anchor.forward * forward - anchor.right * horizontal + Vector3.UnitY * vertical;
+        // Pulled in at its own height if that keeps the vehicle in sight, else along the line to the vehicle.
+        var target = Unblocked(anchor.position + Vector3.UnitY * vertical, wanted);
+        if (Unblocked(target, anchor.position) != anchor.position)
+            target = Unblocked(anchor.position, wanted);
         transform.position = Vector3.Lerp(transform.position, target, t);
         var roll = transform.eulerAngles.Z;
         transform.rotation = Rotation.Euler(x, heli ? y + CurrentVehicle.eulerAngles.Y : y, roll);

@@ -26,7 +26,10 @@ internal sealed class VehicleArena : IDisposable
     private readonly Dictionary<MatchMachine, ScriptedInputSource> _inputs = [];
 
     /// <summary>Presses a key once on a machine, on its own thread.</summary>
-    public Task Tap(MatchMachine machine, KeyCode key) => machine.Run(() => _inputs[machine].Tap(key));
+    public Task Tap(MatchMachine machine, KeyCode key) => machine.Run(() => Press(machine, key));
+
+    /// <summary>Presses a key once; call it on the machine's thread.</summary>
+    public void Press(MatchMachine machine, KeyCode key) => _inputs[machine].Tap(key);
 
     public MatchMachine this[int index] => _machines[index];
 

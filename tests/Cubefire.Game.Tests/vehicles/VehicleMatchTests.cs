@@ -22,9 +22,14 @@ public class VehicleMatchTests
         using var arena = await Start("ada", "bo");
         var (ada, bo) = (arena[0], arena[1]);
 
+        // Bo walks up to the jeep, is offered the seat and presses E.
+        await bo.Run(() => LookAt(Jeep!.transform.position - Jeep.transform.right * 3f, Jeep.transform.position));
+        await bo.Until(() => Interface.IngameFeedback.instance is { IsOpened: true, msg: VehicleDetector.EnterText }, "bo's prompt");
+        // A new character waits a moment before boarding, as one that just got out does.
+        await bo.Until(() => Detector.TimeSinceExittedVehicle >= VehicleDetector.BoardAgainSeconds, "bo's first quarter second");
         var askedAt = await bo.Run(() =>
         {
-            BoardJeep();
+            arena.Press(bo, KeyCode.E);
             return Time.time;
         });
         await bo.Until(() => Jeep!.IsMine, "the jeep passing to bo");
