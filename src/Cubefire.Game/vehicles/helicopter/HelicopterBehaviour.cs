@@ -73,7 +73,7 @@ public sealed partial class HelicopterBehaviour : VehicleBase
             controller!.EngineForce = 0f;
     }
 
-    protected override void BeforeLeaving() => GameResources.SetCursorLocked(true);
+    protected override void WhileLeaving() => GameResources.SetCursorLocked(true);
 
     protected override void LateUpdate()
     {
