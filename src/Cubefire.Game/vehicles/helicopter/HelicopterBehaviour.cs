@@ -26,17 +26,17 @@ public sealed partial class HelicopterBehaviour : VehicleBase
     public Renderer? ModelRenderer;
     public Transform? CameraReference;
 
-    private AudioSource? _audio;
-
-    public override CameraMode ChaseMode => CameraMode.HelicopterChase;
-
-    public override float IdleSeconds => HelicopterIdleSeconds;
-
     /// <summary>
     /// A point above the rotor hub, clear of the helicopter's own solid parts and of the ground it stands on, so
     /// the chase camera's look back from it to its place behind does not stop at the helicopter or the pad.
     /// </summary>
     public Transform? ChaseAnchor;
+
+    private AudioSource? _audio;
+
+    public override CameraMode ChaseMode => CameraMode.HelicopterChase;
+
+    public override float IdleSeconds => HelicopterIdleSeconds;
 
     public override Transform CameraAnchor => ChaseAnchor ?? transform;
 
