@@ -1,4 +1,7 @@
+using Cubefire.Game.Content.Maps;
+using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Vehicles;
+using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.Vehicles.Helicopter;
 
@@ -200,5 +203,46 @@ public class FlightTests
         world.Run(() => world.Helicopter.IsBeingDriven = false);
         world.Seconds(0.25);
         Assert.Equal(after, world.Run(() => main.rotateDegree), 0);
+    }
+}
+
+/// <summary>The helicopters of the maps that have them can get out of their pads.</summary>
+public class HelipadTests
+{
+    public static TheoryData<string> MapsWithHelicopters =>
+        [.. MapCatalog.Files.Where(f => f.Vehicles.Any(v => v.Kind == VehicleSpawnKind.Helicopter)).Select(f => f.Name)];
+
+    [Theory]
+    [MemberData(nameof(MapsWithHelicopters))]
+    public void Every_helicopter_point_stands_on_a_pad_and_its_helicopter_climbs_clear(string map)
+    {
+        using var host = new HeadlessHost(new WorldOptions { Name = "helipads", Seed = 1 }, 1f / 60f);
+        var keys = new ScriptedInputSource();
+        var points = host.Run(() =>
+        {
+            InputSystem.Of(World.Current).Source = keys;
+            HelicopterTemplate.Register(World.Current);
+            var built = MapBuilder.Build(MapCatalog.Load(map));
+            return built.VehicleSpawns.Where(v => v.kind == VehicleSpawnKind.Helicopter)
+                .Select(v => (v.transform.position, v.transform.rotation, built.Helipads.Any(p => Mathx.Approximately(p.transform.position.X, v.transform.position.X)
+                    && Mathx.Approximately(p.transform.position.Z, v.transform.position.Z)))).ToList();
+        });
+        Assert.NotEmpty(points);
+        Assert.All(points, p => Assert.True(p.Item3, $"the helicopter point at {p.position} has no pad under it"));
+        var helicopters = host.Run(() => points.Select(p =>
+        {
+            var helicopter = EngineObject.Instantiate(HelicopterTemplate.Template, p.position, p.rotation).GetComponent<HelicopterBehaviour>()!;
+            helicopter.IsBeingDriven = true;
+            return helicopter;
+        }).ToList());
+        keys.Press(KeyCode.Space);
+        host.RunFor(5);
+        foreach (var (helicopter, (start, _, _)) in helicopters.Zip(points))
+        {
+            var (at, up) = host.Run(() => (helicopter.transform.position, helicopter.transform.up));
+            Assert.True(at.Y > start.Y + 12f, $"the helicopter from {start} only reached {at}");
+            Assert.True(new Vector2(at.X - start.X, at.Z - start.Z).Length() < 1f, $"the helicopter from {start} was pushed to {at}");
+            Assert.True(up.Y > 0.99f, $"the helicopter from {start} tilted: up {up}");
+        }
     }
 }
