@@ -200,16 +200,27 @@ public static class SoundSynth
         }, 58);
     }
 
-    /// <summary>Helicopter blades: noise beaten at the rotor rate, looping.</summary>
+    /// <summary>
+    /// Helicopter blades, looping: blade slap, a rumble and a turbine whine, made to be played slowed down (a
+    /// hovering helicopter plays it at about a quarter speed, so the slap beats about five times a second). Two
+    /// seconds of whole beats and whole whine periods, so the loop has no seam.
+    /// </summary>
     public static AudioClip RotorLoop()
     {
+        const float beat = 20f;
+        const float whine = 2600f;
         var low = 0f;
-        return Make("rotor-loop", 1f, (t, _, r) =>
+        var band = 0f;
+        return Make("rotor-loop", 2f, (t, _, r) =>
         {
-            low += (Noise(r) - low) * 0.1f;
-            var beat = MathF.Pow(0.5f + 0.5f * MathF.Cos(MathF.Tau * 12f * t), 6f);
-            return (low * 1.5f * (0.2f + beat) + MathF.Sin(MathF.Tau * 36f * t) * 0.3f * beat) * 0.7f;
-        }, 60);
+            var noise = Noise(r);
+            low += (noise - low) * 0.04f;
+            band += (noise - band) * 0.35f;
+            var phase = t * beat - MathF.Floor(t * beat);
+            var slap = MathF.Exp(-phase * 9f);
+            return (low * 2.2f * (0.35f + slap) + band * 0.25f * slap + MathF.Sin(MathF.Tau * whine * t) * 0.05f
+                + MathF.Sin(MathF.Tau * 110f * t) * 0.12f * slap) * 0.8f;
+        }, 71);
     }
 
     public static AudioClip HitMarker() => Make("hit-marker", 0.08f, (t, _, _) =>

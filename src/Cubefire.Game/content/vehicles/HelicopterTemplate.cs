@@ -51,6 +51,7 @@ public static class HelicopterTemplate
     private static readonly Lazy<AudioClip> s_reload = new(SoundSynth.Reload);
     private static readonly Lazy<AudioClip> s_thud = new(() => WeaponEffects.Retuned(SoundSynth.Footstep(2), 0.5f, "helicopter-thud"));
     private static readonly Lazy<AudioClip> s_blast = new(SoundSynth.Explosion);
+    private static readonly Lazy<AudioClip> s_rotor = new(SoundSynth.RotorLoop);
     private static readonly Lazy<Sprite> s_crosshair = new(Crosshair);
 
     public static void Register(World world)
@@ -89,7 +90,7 @@ public static class HelicopterTemplate
         boom.size = new Vector3(0.6f, 1.2f, 4.2f);
 
         var sound = root.AddComponent<AudioSource>();
-        sound.clip = HelicopterSounds.Rotor;
+        sound.clip = s_rotor.Value;
         sound.loop = true;
         sound.playOnAwake = false;
         sound.spatialBlend = 1f;
