@@ -26,13 +26,7 @@ internal sealed class HeliMachine : IDisposable
             var floor = new SceneObject("Floor");
             floor.transform.position = new Vector3(0, -0.5f, 0);
             floor.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
-            var pilot = new SceneObject("Pilot");
-            pilot.AddComponent<CharacterController>().enabled = false;
-            var rig = new SceneObject("Rig", pilot.transform);
-            rig.transform.localPosition = new Vector3(0, 1.6f, 0);
-            var camera = new SceneObject("Camera", rig.transform) { tag = Camera.MainCameraTag };
-            camera.AddComponent<Camera>();
-            rig.AddComponent<VehicleDetector>();
+            AddPilot();
         });
     }
 
@@ -83,6 +77,21 @@ internal sealed class HeliMachine : IDisposable
     /// <summary>The helicopter with this view id as this machine has it, or none.</summary>
     public static HelicopterBehaviour? Helicopter(int viewId) =>
         EngineObject.FindObjectsOfType<HelicopterBehaviour>().FirstOrDefault(h => h.View?.viewID == viewId);
+
+    /// <summary>
+    /// A pilot without a character: a body with a collider ("Pilot") and, above it, the camera rig with the main
+    /// camera and the vehicle detector, which is all boarding and the chase camera need.
+    /// </summary>
+    public static VehicleDetector AddPilot()
+    {
+        var pilot = new SceneObject("Pilot");
+        pilot.AddComponent<CharacterController>().enabled = false;
+        var rig = new SceneObject("Rig", pilot.transform);
+        rig.transform.localPosition = new Vector3(0, 1.6f, 0);
+        var camera = new SceneObject("Camera", rig.transform) { tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        return rig.AddComponent<VehicleDetector>();
+    }
 
     /// <summary>Stands the pilot four units west of a point, looking east at it.</summary>
     public static void FacePoint(Vector3 point)
