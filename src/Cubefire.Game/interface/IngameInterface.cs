@@ -38,6 +38,9 @@ public sealed class IngameInterface : Component
     public Image? ReloadingSprite;
     public Image? VehicleScope;
     public RawImage? m_WeaponIcon;
+
+    /// <summary>The weapon panel in the bottom-right corner; what the driver's screen adds is stacked above it.</summary>
+    public RectTransform? WeaponPanel;
     public Text? m_WeaponNameText;
     public Text? ammoText;
 
@@ -165,9 +168,31 @@ public sealed class IngameInterface : Component
     public void SetWeaponSelection(string weaponName)
     {
         if (m_WeaponIcon != null)
-            m_WeaponIcon!.texture = Resources.Load<Texture2D>("GunImage/" + weaponName);
+            m_WeaponIcon!.texture = Resources.Load<Texture2D>(Content.Weapons.WeaponCatalogue.IconFolder + weaponName);
         if (m_WeaponNameText != null)
             m_WeaponNameText!.text = weaponName;
+    }
+
+    /// <summary>Design size and corner margin of the weapon panel, for screens without this interface.</summary>
+    public static readonly Vector2 WeaponPanelSize = new(300, 84);
+    public const float WeaponPanelMargin = 20f;
+
+    /// <summary>
+    /// A GUI rectangle (pixels, y down) right-aligned with the weapon panel, <paramref name="width"/> wide (the
+    /// panel's width when 0), its bottom <paramref name="rise"/> pixels above the panel's top. The panel scales
+    /// with the window, so this follows it at every size.
+    /// </summary>
+    public static Rect OverWeaponPanel(float rise, float height, float width = 0f)
+    {
+        var (right, top, panelWidth) = (Screen.width - WeaponPanelMargin, Screen.height - WeaponPanelMargin - WeaponPanelSize.Y, WeaponPanelSize.X);
+        if (instance?.WeaponPanel is { } panel && panel != null)
+        {
+            var corners = new Vector3[4];
+            panel!.GetWorldCorners(corners);
+            (right, top, panelWidth) = (corners[2].X, Screen.height - corners[2].Y, corners[2].X - corners[1].X);
+        }
+        var w = width > 0f ? width : panelWidth;
+        return new Rect(right - w, top - rise - height, w, height);
     }
 
     public void SetScreen(int i)

@@ -67,18 +67,15 @@ public static class IngameScreens
         var healthShown = health.sceneObject.AddComponent<FilledPanelVisibility>();
         (healthShown.texts, healthShown.panel) = ([ui.healthText], health);
 
-        var weapon = Look.Anchor(Look.Box(root, "Weapon", 0, 0, 300, 84), new Vector2(1, 0), new Vector2(-20, 20), new Vector2(300, 84));
+        var panelSize = IngameInterface.WeaponPanelSize;
+        var margin = IngameInterface.WeaponPanelMargin;
+        var weapon = Look.Anchor(Look.Box(root, "Weapon", 0, 0, panelSize.X, panelSize.Y), new Vector2(1, 0), new Vector2(-margin, margin), panelSize);
+        ui.WeaponPanel = weapon.rectTransform;
         ui.m_WeaponIcon = Look.Picture(weapon.transform, null, 12, 10, 128, 54, "WeaponIcon");
         ui.m_WeaponNameText = Look.Label(weapon.transform, "", Look.Small, 12, 62, 140, 20, color: Look.Muted);
         ui.ammoText = Look.Label(weapon.transform, "", 28, 150, 0, 136, 84, TextAnchor.MiddleRight, bold: true);
         var shown = weapon.sceneObject.AddComponent<FilledPanelVisibility>();
         (shown.texts, shown.panel) = ([ui.ammoText, ui.m_WeaponNameText], weapon);
-        // The screens are drawn over the middle and reach the corners; the HUD steps aside for them.
-        foreach (var box in new Component[] { health, weapon })
-        {
-            box.sceneObject.AddComponent<CanvasGroup>();
-            box.sceneObject.AddComponent<ShownWhilePlaying>();
-        }
 
         ui.VehicleCrosshair = Look.Anchor(Ui.CreateImage(root.transform, Color.white, Crosshair, "VehicleCrosshair"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
         ui.VehicleCrosshair.type = ImageType.Simple;
@@ -90,6 +87,12 @@ public static class IngameScreens
         ui.ReloadingSprite.sceneObject.SetActive(false);
         ui.VehicleScope = Look.Anchor(Ui.CreateImage(root.transform, new Color(0, 0, 0, 0.5f), null, "VehicleScope"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
         ui.VehicleScope.sceneObject.SetActive(false);
+        // The screens are drawn over the middle and reach the corners; the HUD steps aside for them.
+        foreach (var element in new Component[] { health, weapon, ui.VehicleCrosshair, ui.ReloadingSprite, ui.VehicleScope })
+        {
+            element.sceneObject.AddComponent<CanvasGroup>();
+            element.sceneObject.AddComponent<ShownWhilePlaying>();
+        }
 
         var fps = Look.Anchor(Ui.CreateText(root.transform, "", Look.Small, TextAnchor.MiddleRight, Look.Muted, "FPS"), new Vector2(1, 1), new Vector2(-16, -10), new Vector2(160, 22));
         var counter = fps.sceneObject.AddComponent<FramesPerSecond>();

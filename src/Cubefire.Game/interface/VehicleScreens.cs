@@ -1,34 +1,78 @@
 using Cubefire.Common;
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Vehicles;
+using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Interface;
 
 /// <summary>
-/// The driver's part of the match screen: the vehicle's health in place of the player's, the box that says how
-/// to get out, and the purchase menus of the vehicle kiosks.
+/// The driver's part of the match screen: the vehicle's health and weapon in place of the player's, the box that
+/// says how to get out, and the purchase menus of the vehicle kiosks.
 /// </summary>
 public sealed class VehicleScreens : Component
 {
     public const string ExitText = "[E]\nExit Vehicle";
 
+    /// <summary>The magazine text while a vehicle weapon cools down.</summary>
+    public const string ReloadingText = "<size=18>RELOADING</size>";
+
+    public static readonly Vector2 ExitBoxSize = new(150, 60);
+
+    private bool _showingVehicleWeapon;
+
     private static VehicleBase? Driven =>
         VehicleDetector.instance is { mode: not CameraMode.FPS, CurrentVehicle: { } vehicle } ? vehicle.GetComponent<VehicleBase>() : null;
 
-    // After the player's own health has been written this frame.
+    /// <summary>What the weapon panel's magazine line says for a vehicle weapon: shots left before it cools down.</summary>
+    public static string AmmoText(VehicleWeaponSet weapon)
+    {
+        if (weapon.CurCooldown > 0f)
+            return ReloadingText;
+        if (weapon.AmmoToSpendTilCooldown <= 0)
+            return AmmoDisplay.Infinite;
+        return Math.Max(0, weapon.AmmoToSpendTilCooldown - weapon.CurAmmoSpent) + " | " + AmmoDisplay.Infinite;
+    }
+
+    // After the player's own health and weapon have been written this frame.
     protected override void LateUpdate()
     {
-        if (Driven?.GetComponent<VehicleDamage>() is { } damage && IngameInterface.instance?.HealthText is { } health)
-            health.text = ": " + (int)damage.Health;
+        if (IngameInterface.instance is not { } ui)
+            return;
+        if (Driven is { } driven)
+        {
+            if (driven.GetComponent<VehicleDamage>() is { } damage && ui.HealthText is { } health)
+                health.text = ": " + (int)damage.Health;
+            ShowWeapon(ui, null, driven.CurWeapon?.Name ?? "", driven.CurWeapon is { } weapon ? AmmoText(weapon) : "");
+            _showingVehicleWeapon = true;
+        }
+        else if (_showingVehicleWeapon)
+        {
+            // Out of the vehicle, or dead with it: the panel is the player's again, or empty until the next spawn.
+            _showingVehicleWeapon = false;
+            var held = VehicleDetector.instance?.wepManager?.SelectedWeapon;
+            ShowWeapon(ui, null, "", held == null ? "" : AmmoDisplay.TextFor(held!));
+            if (held != null)
+                ui.SetWeaponSelection(held!.weaponName);
+        }
+    }
+
+    private static void ShowWeapon(IngameInterface ui, Texture2D? icon, string name, string ammo)
+    {
+        if (ui.m_WeaponIcon != null)
+            ui.m_WeaponIcon!.texture = icon;
+        if (ui.m_WeaponNameText != null)
+            ui.m_WeaponNameText!.text = name;
+        if (ui.ammoText != null)
+            ui.ammoText!.text = ammo;
     }
 
     protected override void OnGUI()
     {
-        if (Driven == null || IngameInterface.instance is { curScreen: not -1 })
+        if (Driven is not { } driven || IngameInterface.instance is { curScreen: not -1 })
             return;
-        // Above the weapon panel in the bottom-right corner.
-        var rect = new Rect(Screen.width - 170, Screen.height - 190, 150, 60);
-        GUI.Box(rect, ExitText);
+        // Above the vehicle's weapon bars, which sit on the weapon panel.
+        var rise = AmmoDisplay.BarGap + AmmoDisplay.BarsHeight(driven.sceneObject);
+        GUI.Box(IngameInterface.OverWeaponPanel(rise, ExitBoxSize.Y, ExitBoxSize.X), ExitText);
     }
 
     /// <summary>A kiosk's menu: one entry per vehicle on offer, with its lock or its buy button; hidden until opened.</summary>

@@ -19,6 +19,7 @@ public sealed class BuyVehicleMenu : Component
     public const string NoBayText = "You Can´t Use More Vehicle";
 
     [ThreadStatic] private static BuyVehicleMenu? s_instance;
+    [ThreadStatic] private static List<BuyVehicleMenu>? s_all;
 
     public SceneObject? buyMenu;
     public AudioClip? m_buySound;
@@ -30,15 +31,20 @@ public sealed class BuyVehicleMenu : Component
 
     public bool IsShown => buyMenu != null && buyMenu!.activeSelf;
 
+    /// <summary>Some purchase point of this World has its menu open.</summary>
+    public static bool AnyShown => s_all?.Any(m => m != null && m.IsShown) == true;
+
     protected override void Awake()
     {
         s_instance = this;
+        (s_all ??= []).Add(this);
         IngameInterface.HideVehiclePurchaseMenus += HideMenu;
     }
 
     protected override void OnDestroy()
     {
         IngameInterface.HideVehiclePurchaseMenus -= HideMenu;
+        s_all?.Remove(this);
         if (s_instance == this)
             s_instance = null;
     }

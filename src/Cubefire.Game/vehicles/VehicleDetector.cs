@@ -56,6 +56,8 @@ public sealed class VehicleDetector : Component, IVehicleDetector
 
     SceneObject? IVehicleDetector.CurrentVehicle => CurrentVehicle?.sceneObject;
 
+    public bool MenuOpen => BuyVehicleMenu.AnyShown;
+
     /// <summary>The local player's network controller (on the player root above the rig).</summary>
     public PlayerNetworkController? Player { get; private set; }
 
