@@ -15,6 +15,8 @@ public class PilotChatTests
         public SceneObject? CurrentVehicle => null;
 
         public List<SceneObject> ObjectsToDisableWhenUsingVehicle { get; } = [];
+
+        public bool MenuOpen => false;
     }
 
     [Theory]
