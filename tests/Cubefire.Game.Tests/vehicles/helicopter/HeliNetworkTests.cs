@@ -66,6 +66,12 @@ public class HeliNetworkTests
         var turning = climb.Zip(climb.Skip(1), (p, n) => n.Rotor != p.Rotor).Count(moved => moved);
         Assert.True(turning > climb.Count * 0.9, $"the rotor turned in only {turning} of {climb.Count} frames");
         Assert.True(await alice.Get(() => HeliMachine.Helicopter(id)!.GetComponent<AudioSource>()!.isPlaying), "the copy is silent");
+
+        // Someone joining now learns all of it from the stream alone: flown, where, and how fast the rotors turn.
+        using var carol = await HeliMachine.InRoomAsync(server, "carol", create: false);
+        await carol.Until(() => HeliMachine.Helicopter(id) is { IsBeingDriven: true } late
+            && late.controller!.MainRotorController!.RotarSpeed == bobRotor && late.transform.position.Y > 5f,
+            "the late joiner's copy in the air with its rotors turning");
     }
 
     [Fact(Timeout = Timeout)]
