@@ -50,7 +50,7 @@ public sealed class TestVehicle : Component
         _done = me;
         if (outside)
         {
-            Stand(me, vehicle.transform.position + vehicle.transform.forward * 8f + vehicle.transform.right * 5f, vehicle.transform.position);
+            Stand(me, Lookout(vehicle.transform), vehicle.transform.position);
             return;
         }
         detector.Board(vehicle);
@@ -73,6 +73,14 @@ public sealed class TestVehicle : Component
         Stand(me, shop.transform.position + shop.transform.forward * 2.5f - Vector3.UnitY, shop.transform.position);
         if (!outside)
             shop.ShowMenu();
+    }
+
+    // Ahead of the vehicle and off to one side, on whichever side is clear of walls.
+    private static Vector3 Lookout(Transform vehicle)
+    {
+        var spots = new[] { (8f, 5f), (8f, -5f), (-8f, 5f), (-8f, -5f) }
+            .Select(s => vehicle.position + vehicle.forward * s.Item1 + vehicle.right * s.Item2).ToList();
+        return spots.FirstOrDefault(at => !Physics.CheckSphere(at + Vector3.UnitY * 1.2f, 0.8f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore), spots[0]);
     }
 
     private static void Stand(SceneObject me, Vector3 at, Vector3 facing)

@@ -139,4 +139,67 @@ public class VehicleMatchTests
         await jay.Until(() => Flat(Jeep!.transform.position - there) < 2f, "jay's jeep where ivy's is");
         Assert.Equal(1, await jay.Run(() => EngineObject.FindObjectsOfType<VehicleBehaviour>().Length));
     }
+
+    [Fact(Timeout = 150_000)]
+    public async Task The_restart_wrecks_the_driven_vehicle_and_the_next_match_has_only_the_spawners_vehicles()
+    {
+        using var arena = await Start("kai", "lea");
+        var (kai, lea) = (arena[0], arena[1]);
+        await lea.Run(BoardJeep);
+        await lea.Until(() => Driving, "lea in the jeep", seconds: 5);
+        await kai.Until(() => Jeep is { IsBeingDriven: true }, "kai seeing lea drive");
+        var oldView = await lea.Run(() => Jeep!.View!.viewID);
+
+        // What the restart left of lea's jeep, seen by a listener that runs after the vehicles have been cleared.
+        (float Health, bool Driving, bool Inside)? cleared = null;
+        await lea.Run(() =>
+        {
+            var jeep = Jeep!;
+            Rooms.RoomMultiplayerMenu.MatchRestarting += () =>
+                cleared ??= (jeep.GetComponent<VehicleDamage>()!.Health, Driving, jeep.PlayerInside != null);
+        });
+        await Task.WhenAll(kai.Run(() => Menu.FinishGame()), lea.Run(() => Menu.FinishGame()));
+
+        await lea.Until(() => cleared is not null, "lea's restart", seconds: 30);
+        Assert.True(cleared!.Value.Health <= VehicleTemplates.JeepHealth - VehicleMatch.RestartDamage, $"the driven jeep kept {cleared.Value.Health} health");
+        Assert.False(cleared.Value.Driving);
+        Assert.False(cleared.Value.Inside);
+
+        // The next match: one fresh jeep from the spawner on both machines, undriven, and it stays one.
+        foreach (var machine in new[] { kai, lea })
+            await machine.Until(() => Spawned && !Menu.roundEnded && Jeep is { } jeep && jeep.View!.viewID != oldView && !jeep.IsBeingDriven,
+                $"{machine.Name} in the next match with a new jeep", seconds: 40);
+        await Task.Delay(1500);
+        foreach (var machine in new[] { kai, lea })
+            Assert.Equal(1, await machine.Run(() => EngineObject.FindObjectsOfType<VehicleBehaviour>().Length));
+        Assert.False(await lea.Run(() => Driving));
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task Leaving_the_match_from_the_menu_gets_the_driver_out_first_so_others_can_take_the_vehicle()
+    {
+        using var arena = await Start("max", "ned");
+        var (max, ned) = (arena[0], arena[1]);
+        await ned.Run(BoardJeep);
+        await ned.Until(() => Driving, "ned in the jeep", seconds: 5);
+        await max.Until(() => Jeep is { IsBeingDriven: true }, "max seeing ned drive");
+
+        // Ned presses the pause menu's leave button.
+        var outAtOnce = await ned.Run(() =>
+        {
+            Interface.IngameInterface.instance!.SetScreen(0);
+            EngineObject.FindObjectsOfType<Interface.MenuButton>().Single(b => b.action == Interface.ButtonAction.IngameDisconnect).Click();
+            return !Driving;
+        });
+        Assert.True(outAtOnce);
+        // Max sees the jeep free while ned is still in the room, then ned gone.
+        await max.Until(() => Jeep is { IsBeingDriven: false, PlayerInside: null }, "max seeing the jeep free", seconds: 5);
+        Assert.Contains(await max.Run(() => RoomClient.Current.PlayerList.Select(p => p.NickName).ToList()), n => n == "ned");
+        await max.Until(() => RoomClient.Current.PlayerList.All(p => p.NickName != "ned") && CopyOf("ned") == null, "ned leaving the room");
+        await ned.Until(() => SceneManager.GetActiveScene().name == SceneNames.Lobby, "ned back in the lobby");
+
+        // The jeep he left is anyone's to drive.
+        await max.Run(BoardJeep);
+        await max.Until(() => Driving && Jeep!.IsMine, "max in the jeep", seconds: 5);
+    }
 }
