@@ -2,6 +2,7 @@ using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Content.Characters;
 using Cubefire.Game.Content.Maps;
+using Cubefire.Game.Content.Waves;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
@@ -25,6 +26,7 @@ public static class OnlineGame
     {
         world.Resources.Register(NickNameResource, new NickNameChoice(nickName));
         CharacterTemplates.Register(world);
+        EnemyTemplates.Register(world);
         WeaponCatalogue.Of(world);
         RankEmblems.Register(world);
         world.Resources.Register(MapsResource, new MapList());
@@ -41,7 +43,10 @@ public static class OnlineGame
         {
             PlayerScene.AttachToMap(built);
             WeaponPickups.Place(built);
-            MatchScene.Build(new MatchScene.Setup(built.Map.Name, built.Team1SpawnPoints, built.Team2SpawnPoints, built.RoomCamera.sceneObject), VotableMaps());
+            MatchScene.Build(new MatchScene.Setup(built.Map.Name, built.Team1SpawnPoints, built.Team2SpawnPoints, built.RoomCamera.sceneObject)
+            {
+                EnemyGroups = built.EnemySpawnGroups,
+            }, VotableMaps());
         });
     }
 

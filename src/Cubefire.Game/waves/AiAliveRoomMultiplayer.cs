@@ -16,14 +16,15 @@ public sealed class AiAliveRoomMultiplayer : Component
     [ThreadStatic] private static AiAliveRoomMultiplayer? s_instance;
 
     public int limitAiInYouVsBots = 15;
-    public List<Template> aiPool = [];
+    /// <summary>The enemy templates, by their paths ("WaveAI/" + folder + "/" + name).</summary>
+    public List<string> aiPool = [];
     public List<Transform> aiSpawnPoints = [];
     public int timeBetweenAiSpawns = 5;
     public int aiSpawned;
     public List<SceneObject> aiAlive = [];
 
-    /// <summary>Where the pool's templates are registered ("WaveAI/" + folder); their network paths start with it.</summary>
-    public string poolFolder = "";
+    /// <summary>The modes whose rooms it keeps enemies alive in; team and free-for-all matches stay between players.</summary>
+    public List<string> modes = [GameModes.YouVsBots];
 
     public static AiAliveRoomMultiplayer? instance => s_instance == null ? null : s_instance;
 
@@ -39,7 +40,8 @@ public sealed class AiAliveRoomMultiplayer : Component
 
     protected override void Update()
     {
-        if (!Client.IsMasterClient || Client.Room?[RoomKeys.GameMode] as string == GameModes.Survival
+        var mode = Client.Room?[RoomKeys.GameMode] as string ?? "";
+        if (!Client.IsMasterClient || mode == GameModes.Survival || !modes.Contains(mode)
             || MultiplayerWaveManager.instance is not { } manager || aiPool.Count == 0)
             return;
         manager.aiAlive.RemoveAll(a => a == null);
@@ -50,8 +52,7 @@ public sealed class AiAliveRoomMultiplayer : Component
     private IEnumerator Go(MultiplayerWaveManager manager)
     {
         var millisecond = (int)((long)(Time.realtimeSinceStartup * 1000f) % 1000);
-        var template = aiPool[new System.Random(millisecond).Next(0, aiPool.Count)];
-        var path = poolFolder.Length == 0 ? template.Name : poolFolder + "/" + template.Name;
+        var path = aiPool[new System.Random(millisecond).Next(0, aiPool.Count)];
         // Kept out of sight until it has its place.
         var enemy = Client.InstantiateSceneObject(path, new Vector3(0f, -1000f, 0f), Quaternion.Identity, 0);
         if (enemy == null)
