@@ -58,10 +58,11 @@ public sealed partial class MultiplayerWaveManager
     /// <summary>Players have fought this wave and not one of them is standing now.</summary>
     private static bool EveryPlayerFell()
     {
-        if (WaveHumanSpectatorManager.instance is not { happendAtleastOnce: true } humans || humans.players.Count == 0)
+        if (WaveHumanSpectatorManager.instance is not { happendAtleastOnce: true })
             return false;
-        foreach (var player in humans.players)
-            if (player != null && player.GetComponent<PlayerDamage>() is { currentHp: > 0f })
+        // Every character here, the master's own and its copies of the others, a new one as soon as it appears.
+        foreach (var player in FindObjectsOfType<PlayerDamage>())
+            if (player.currentHp > 0f)
                 return false;
         return true;
     }

@@ -113,6 +113,8 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
         var elapsed = Math.Round(Client.ServerTime - lastTimeWaveEnded, MidpointRounding.ToEven);
         if (elapsed < timeBetweenWaves)
         {
+            // A wave beaten within its own starting second still gets the next wave its jingle.
+            firedOnce = false;
             if (timeBetweenWavesCountdownText != null)
             {
                 timeBetweenWavesCountdownText.sceneObject.SetActive(true);

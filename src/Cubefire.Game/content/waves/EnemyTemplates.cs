@@ -229,9 +229,9 @@ public static class EnemyTemplates
             (meshes[0], meshes[1], meshes[2], meshes[3], meshes[4], meshes[5]);
         skin.possibleTextures = [.. kind.Skins.Select(Textures)];
         // Each part falls on its own: the joints come off the body and take a box collider and a body each.
-        foreach (var joint in CharacterRig.Joints)
+        var parts = CharacterRig.Joints.Select(j => CharacterRig.Find(model.transform, j)!).ToArray();
+        foreach (var part in parts)
         {
-            var part = CharacterRig.Find(model.transform, joint)!;
             var mesh = part.Find("Mesh")!;
             var box = mesh.GetComponent<BoxRenderer>()!;
             var world = part.position;

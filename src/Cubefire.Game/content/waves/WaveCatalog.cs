@@ -9,9 +9,18 @@ namespace Cubefire.Game.Content.Waves;
 /// </summary>
 public static class WaveCatalog
 {
+    private const string Folder = "Waves/";
+
+    /// <summary>Waves for a map of this World only, in the file's text form (maps added at run time, tests).</summary>
+    public static void Register(World world, string mapName, string json) => world.Resources.Register(Folder + mapName, new WaveText(json));
+
+    private sealed record WaveText(string Json);
+
     /// <summary>The waves of a map, fresh for each scene; none for a map without a wave file or with a damaged one.</summary>
     public static List<Wave> For(string mapName)
     {
+        if (Resources.Load<WaveText>(Folder + mapName) is { } registered)
+            return Parse(registered.Json, mapName);
         var resource = typeof(WaveCatalog).Namespace + "." + mapName + ".json";
         using var stream = typeof(WaveCatalog).Assembly.GetManifestResourceStream(resource);
         if (stream is null)
