@@ -129,4 +129,49 @@ public class WaveMatchTests
             Stop(server, guest);
         }
     }
+    [Fact(Timeout = 120_000)]
+    public async Task The_game_is_over_for_everyone_when_every_player_has_fallen_at_once()
+    {
+        var waves = WaveFile([("Walkers", 6)], [("Runners", 1)]);
+        var (server, master, guest) = await Start("wo-ann", "wo-bob", waves, perPlayer: 1);
+        try
+        {
+            await guest.Until(() => Enemies().Count == 2, "the wave under way", 30);
+            // One player down is not the end while the other stands.
+            await master.Run(() => MatchMachine.Menu.Player!.GetComponent<PlayerDamage>()!.ICEDoDamage(Tough * 2));
+            await master.Until(() => master.Logged("Death: wo-ann by an enemy"), "the first death");
+            await master.Run(() => { });
+            Assert.False(await master.Run(() => Manager.IsGameOver));
+            await guest.Run(() => MatchMachine.Menu.Player!.GetComponent<PlayerDamage>()!.ICEDoDamage(Tough * 2));
+            foreach (var machine in new[] { master, guest })
+                await machine.Until(() => machine.Logged("Game over: wave 1") && Manager.winText!.activeSelf, $"the game over on {machine.Name}");
+            Assert.Equal(1, master.Count("Game over: wave 1"));
+        }
+        finally
+        {
+            Stop(server, master, guest);
+        }
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task A_you_versus_bots_room_keeps_its_chosen_number_of_enemies_alive()
+    {
+        var (server, master, guest) = await Start("wy-ann", "wy-bob", "[]", perPlayer: 2, GameModes.YouVsBots);
+        try
+        {
+            await master.Run(() => AiAliveRoomMultiplayer.instance!.timeBetweenAiSpawns = 0);
+            await guest.Until(() => Enemies().Count == 2, "two enemies", 30);
+            var first = await EnemyIds(guest);
+            await Hit(guest, first[0], 1000);
+            await guest.Until(() => Enemies().Count == 2 && !Enemies().ContainsKey(first[0]), "a new enemy in place of the dead one", 30);
+            Assert.Equal(3, await master.Run(() => AiAliveRoomMultiplayer.instance!.aiSpawned));
+            // They stand at the second team's spawn points, not below the map where they are made.
+            await guest.Until(() => Enemies().Values.All(e => e.transform.position.Y > -1f), "the enemies in their places");
+            Assert.False(await guest.Run(() => Manager.enabled));
+        }
+        finally
+        {
+            Stop(server, master, guest);
+        }
+    }
 }
