@@ -355,7 +355,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         {
             if (view.observedComponents.Count == 0 || !view.isActiveAndEnabled || !view.isMine || now < view.NextSendAt)
                 continue;
-            view.NextSendAt = Math.Max(view.NextSendAt + interval, now);
+            view.NextSendAt = Math.Max(view.NextSendAt + (view.sendRate > 0 && view.sendRate < SendRate ? 1.0 / view.sendRate : interval), now);
             var stream = new StateStream(isWriting: true);
             foreach (var observed in view.observedComponents)
                 if (observed is INetworkObserved o && observed != null)

@@ -19,6 +19,9 @@ public static class EnemyTemplates
     public const string Gunners = "Gunners";
     public const string Brutes = "Brutes";
 
+    /// <summary>State-stream sends per second of an enemy.</summary>
+    public const float StreamSendRate = 6f;
+
     /// <summary>The folders the waves name, in the order the lobby's help lists them.</summary>
     public static readonly IReadOnlyList<string> Folders = [Walkers, Runners, Gunners, Brutes];
 
@@ -84,6 +87,8 @@ public static class EnemyTemplates
     {
         var root = new SceneObject(kind.Name);
         var view = root.AddComponent<NetworkView>();
+        // Forty of them must fit a player's line: they move slowly and the others smooth their steps.
+        view.sendRate = StreamSendRate;
         var agent = root.AddComponent<NavMeshAgent>();
         agent.speed = kind.WalkSpeed;
         agent.angularSpeed = 360f;
