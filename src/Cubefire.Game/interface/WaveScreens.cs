@@ -10,6 +10,23 @@ public static class WaveScreens
 {
     public static readonly Color Countdown = new(1f, 0.86f, 0.45f, 1f);
 
+    /// <summary>The enemy counts a player may bring into a co-op room.</summary>
+    public static readonly int[] EnemyChoices = [2, 4, 6, 8, 10, 12];
+
+    /// <summary>The create page's "Enemies per player" arrows, starting at the choice already made.</summary>
+    public static ListHandlerMaxAi AddEnemyChoice(Component page, float x, float y)
+    {
+        Look.Label(page, "Enemies per player (co-op modes)", Look.Small, x, y, 300, 20, color: Look.Muted);
+        var value = Look.Label(page, "", Look.HeadingSize, x + 52, y + 22, 96, 40, TextAnchor.MiddleCenter, bold: true);
+        var handler = value.sceneObject.AddComponent<ListHandlerMaxAi>();
+        handler.text = value;
+        handler.numbers = EnemyChoices;
+        handler.startIndex = Math.Max(0, Array.IndexOf(EnemyChoices, ConnectMenuMaxAi.Ensure().maxAi));
+        Look.Button(page, "<", x, y + 22, 48, 40, handler.Previous);
+        Look.Button(page, ">", x + 152, y + 22, 48, 40, handler.Next);
+        return handler;
+    }
+
     /// <summary>Hands the wave manager its labels; all of them hide with the wave interface outside "Survival".</summary>
     public static void Build(IngameInterface ui, MultiplayerWaveManager manager)
     {
@@ -36,7 +53,7 @@ public static class WaveScreens
         manager.waveMessagePopupText.sceneObject.AddComponent<ShowParentWithSelf>();
         manager.waveMessagePopupText.sceneObject.SetActive(false);
 
-        var over = Look.Anchor(Look.Box(holder, "WaveGameOver", 0, 0, 560, 170, Look.Panel), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 170));
+        var over = Look.Anchor(Look.Box(holder, "WaveGameOver", 0, 0, 560, 170, Look.Panel), new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(560, 170));
         var title = Look.Label(over.transform, "GAME OVER", Look.Title, 0, 18, 560, 60, TextAnchor.MiddleCenter, Look.Bad, bold: true);
         var line = Look.Label(over.transform, "", Look.Body, 0, 90, 560, 50, TextAnchor.MiddleCenter, Look.Muted);
         manager.winText = over.sceneObject;

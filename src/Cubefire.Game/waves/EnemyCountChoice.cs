@@ -35,7 +35,7 @@ public sealed class ConnectMenuMaxAi : Component
     }
 }
 
-/// <summary>The menu's arrows through the offered enemy counts.</summary>
+/// <summary>The menu's arrows through the offered enemy counts; what it shows is the choice the room gets.</summary>
 public sealed class ListHandlerMaxAi : Component
 {
     [ThreadStatic] private static ListHandlerMaxAi? s_instance;
@@ -50,8 +50,8 @@ public sealed class ListHandlerMaxAi : Component
 
     protected override void Awake()
     {
+        // The choice itself outlives the menu in ConnectMenuMaxAi; the arrows belong to the menu's page.
         s_instance = this;
-        DontDestroyOnLoad(sceneObject);
         if (startIndex != -1)
             index = startIndex;
         Show();
