@@ -45,20 +45,18 @@ public sealed class AiAliveRoomMultiplayer : Component
             || MultiplayerWaveManager.instance is not { } manager || aiPool.Count == 0)
             return;
         manager.aiAlive.RemoveAll(a => a == null);
-        if (manager.aiAlive.Count < ConnectMenuMaxAi.Ensure().maxAi)
+        if (manager.aiAlive.Count + _waiting < ConnectMenuMaxAi.Ensure().maxAi)
             StartCoroutine(Go(manager));
     }
+
+    // Enemies chosen and waiting for their time to be placed: they count as alive, so one routine starts a frame.
+    private int _waiting;
 
     private IEnumerator Go(MultiplayerWaveManager manager)
     {
         var millisecond = (int)((long)(Time.realtimeSinceStartup * 1000f) % 1000);
         var path = aiPool[new System.Random(millisecond).Next(0, aiPool.Count)];
-        // Kept out of sight until it has its place.
-        var enemy = Client.InstantiateSceneObject(path, new Vector3(0f, -1000f, 0f), Quaternion.Identity, 0);
-        if (enemy == null)
-            yield break;
-        enemy.SetActive(false);
-        manager.aiAlive.Add(enemy);
+        _waiting++;
         var choice = ConnectMenuMaxAi.Ensure().maxAi;
         Vector3 place;
         if (Client.Room?[RoomKeys.GameMode] as string == GameModes.YouVsBots)
@@ -78,10 +76,11 @@ public sealed class AiAliveRoomMultiplayer : Component
                 yield return new WaitForSeconds(timeBetweenAiSpawns);
             place = child != null ? child.position : transform.position;
         }
-        if (!Client.InRoom || enemy == null)
+        _waiting--;
+        // Made where it stands, once its time has come: an enemy made below the map would start off the walkable grid.
+        if (!Client.InRoom || !Client.IsMasterClient || Client.InstantiateSceneObject(path, place, Quaternion.Identity, 0) is not { } enemy)
             yield break;
-        enemy.transform.position = place;
-        enemy.SetActive(true);
+        manager.aiAlive.Add(enemy);
         aiSpawned++;
         if (enemy.GetComponent<NetworkView>() is { } view)
             GetComponent<NetworkView>()?.RPC(nameof(MultiplayerWaveManager.AiSpawned), RpcTarget.AllBuffered, view.viewID);
