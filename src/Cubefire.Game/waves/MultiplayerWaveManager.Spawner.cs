@@ -109,8 +109,8 @@ public sealed partial class MultiplayerWaveManager
 
     /// <summary>
     /// A new master carries on with the wave as it stands: the running wave heads its list, the enemies still
-    /// alive are its own, and only what the old master had not spawned yet is still to come. The countdown is
-    /// left where it was.
+    /// alive are its own, and only what the old master had not spawned yet is still to come (all of it when the
+    /// wave's countdown is still running). The countdown is left where it was.
     /// </summary>
     public void OnMasterClientSwitched(RoomPlayer newMaster)
     {
@@ -122,7 +122,9 @@ public sealed partial class MultiplayerWaveManager
             return;
         var running = Math.Clamp(currentWave - 1, 0, BackUpListZombie.Count);
         zombieWaves = [.. BackUpListZombie.Skip(running).Select(w => new Wave(w.msg, w.Ai, w.sound, waveSpawnPoints))];
-        if (zombieWaves.Count > 0)
+        // In the countdown nothing of the coming wave is out yet (the count left is still the last wave's).
+        var counting = Math.Round(Client.ServerTime - lastTimeWaveEnded, MidpointRounding.ToEven) < timeBetweenWaves;
+        if (zombieWaves.Count > 0 && !counting)
             KeepToSpawn(zombieWaves[0], Math.Max(0, aiRemaining - aiAlive.Count));
         maxAi = Math.Min(ConnectMenuMaxAi.Ensure().maxAi * Client.PlayerList.Count, maxAILimit);
         _view?.RPC(nameof(SetCurrentWave), RpcTarget.AllBuffered, currentWave, lastTimeWaveEnded);

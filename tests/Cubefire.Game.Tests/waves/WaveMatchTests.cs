@@ -130,6 +130,29 @@ public class WaveMatchTests
         }
     }
     [Fact(Timeout = 120_000)]
+    public async Task A_master_that_leaves_in_the_countdown_leaves_the_coming_wave_whole()
+    {
+        var waves = WaveFile([("Walkers", 1)], [("Runners", 2)]);
+        var (server, master, guest) = await Start("wc-ann", "wc-bob", waves, perPlayer: 2);
+        try
+        {
+            await guest.Until(() => Enemies().Count == 1, "the first wave's enemy", 30);
+            foreach (var machine in new[] { master, guest })
+                await machine.Run(() => Manager.timeBetweenWaves = 8);
+            await KillAll(guest, master);
+            await guest.Until(() => Manager.currentWave == 2, "the second wave's countdown");
+            master.Dispose();
+            await guest.Until(() => RoomClient.Current.IsMasterClient, "taking over as master", 30);
+            Assert.Equal(2, await guest.Run(() => Manager.zombieWaves[0].ToSpawn));
+            await guest.Until(() => Enemies().Count == 2 && guest.Logged("Wave started: 2 of 2"), "the second wave in full", 30);
+        }
+        finally
+        {
+            Stop(server, guest);
+        }
+    }
+
+    [Fact(Timeout = 120_000)]
     public async Task The_game_is_over_for_everyone_when_every_player_has_fallen_at_once()
     {
         var waves = WaveFile([("Walkers", 6)], [("Runners", 1)]);
