@@ -78,19 +78,23 @@ public sealed partial class MultiplayerAi
     /// The idle pick: the registry walked in order, the first entry strictly nearer than the one before it
     /// ending the walk (so it is not always the nearest); alone in the room, the local player.
     /// </summary>
-    private SceneObject? PickTarget()
+    private SceneObject? PickTarget() => PlayersInRoom == 1 ? LocalPlayer : WalkPick(transform.position, Registry);
+
+    /// <summary>
+    /// The registry walked in order: an entry takes the place of a missing candidate, and the first entry strictly
+    /// nearer to <paramref name="from"/> than the candidate ends the walk.
+    /// </summary>
+    public static SceneObject? WalkPick(Vector3 from, IEnumerable<SceneObject?> registry)
     {
-        if (PlayersInRoom == 1)
-            return LocalPlayer;
         SceneObject? candidate = null;
-        foreach (var entry in Registry)
+        foreach (var entry in registry)
         {
             if (candidate == null || entry == null)
             {
                 candidate = entry;
                 continue;
             }
-            if (DistanceTo(entry) < DistanceTo(candidate))
+            if (Vector3.Distance(from, entry.transform.position) < Vector3.Distance(from, candidate.transform.position))
             {
                 candidate = entry;
                 break;

@@ -42,6 +42,10 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
     private AudioSource? _audio;
     private bool _popupShown;
     private bool _gameOver;
+    private float _lastStartCall = float.NegativeInfinity;
+
+    /// <summary>Shortest gap between two of the starting second's repeated calls.</summary>
+    public const float StartCallSeconds = 0.05f;
 
     public static MultiplayerWaveManager? instance => s_instance == null ? null : s_instance;
 
@@ -147,7 +151,11 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
     /// <summary>Every frame of the rounded second in which a wave begins.</summary>
     private void WaveStartSecond(bool master)
     {
-        if (currentWave == 1 && master)
+        // The starting second's calls repeat, but no faster than the room service lets one member call.
+        var call = master && Time.unscaledTime - _lastStartCall >= StartCallSeconds;
+        if (call)
+            _lastStartCall = Time.unscaledTime;
+        if (currentWave == 1 && call)
             _view?.RPC(nameof(Respawn), RpcTarget.All);
         timeBetweenWavesCountdownText?.sceneObject.SetActive(false);
         var total = master ? currentWave + zombieWaves.Count - 1 : zombieWaves.Count;
@@ -164,7 +172,8 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
         }
         if (master)
         {
-            _view?.RPC(nameof(WaveStarted), RpcTarget.AllBufferedViaServer, currentWave);
+            if (call)
+                _view?.RPC(nameof(WaveStarted), RpcTarget.AllBufferedViaServer, currentWave);
             maxAi = Math.Min(ConnectMenuMaxAi.Ensure().maxAi * Client.PlayerList.Count, maxAILimit);
         }
         if (!firedOnce)

@@ -112,4 +112,30 @@ public class WaveDataTests
         }
         Assert.Contains(lines, l => l.StartsWith("Waves of Broken left out"));
     }
+    public static TheoryData<float[], float> Picks => new()
+    {
+        // The walk ends at the first player nearer than the one before: 5, not the nearest at 3.
+        { [8, 5, 3], 5 },
+        { [3, 5, 8], 3 },
+        { [8, 9, 2], 2 },
+        { [4], 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Picks))]
+    public void The_idle_enemy_takes_the_first_player_nearer_than_the_one_before(float[] distances, float picked)
+    {
+        using var host = new HeadlessHost(new WorldOptions { Name = "wave-pick", Seed = 4 }, 1f / 60f);
+        var chosen = host.Run(() =>
+        {
+            var players = distances.Select(d =>
+            {
+                var player = new SceneObject("at " + d);
+                player.transform.position = new Vector3(d, 0f, 0f);
+                return (SceneObject?)player;
+            }).ToList();
+            return MultiplayerAi.WalkPick(Vector3.Zero, players)!.transform.position.X;
+        });
+        Assert.Equal(picked, chosen);
+    }
 }
