@@ -61,6 +61,12 @@ public class WaveMatchTests
 
             var ids = await EnemyIds(guest);
             Assert.Equal(ids, await EnemyIds(master));
+            // Every machine shows the same skin and the motion the master plays.
+            var skins = await master.Run(() => Enemies().ToDictionary(e => e.Key, e => e.Value.GetComponent<randomTexture>()!.activeTexture));
+            await guest.Until(() => Enemies().All(e => e.Value.GetComponent<randomTexture>() is { } skin && skin.activeTexture == skins[e.Key]
+                && skin.headMesh!.material.mainTexture == skin.possibleTextures[skin.activeTexture].head), "the skins on the guest");
+            await guest.Until(() => Enemies().Values.All(e => e.animation!.clip?.name is "Walk" or "Lurch" or "Run" or "Attack" or "Swipe" or "React"),
+                "the enemies' motions on the guest");
             var target = ids[0];
             var full = await master.Run(() => Enemies()[target].health);
             await Hit(guest, target, 30);
