@@ -46,12 +46,14 @@ public static class WaveScreens
         // The label's box shows and hides with it.
         manager.timeBetweenWavesCountdownText.sceneObject.AddComponent<ShowParentWithSelf>();
         manager.timeBetweenWavesCountdownText.sceneObject.SetActive(false);
+        countdown.enabled = false;
 
         var popup = Look.Anchor(Look.Box(holder, "WavePopup", 0, 0, 760, 64, new Color(0.35f, 0.05f, 0.04f, 0.8f)), new Vector2(0.5f, 0.5f),
             new Vector2(0, 150), new Vector2(760, 64));
         manager.waveMessagePopupText = Look.Label(popup.transform, "", Look.HeadingSize, 0, 0, 760, 64, TextAnchor.MiddleCenter, Color.white, bold: true);
         manager.waveMessagePopupText.sceneObject.AddComponent<ShowParentWithSelf>();
         manager.waveMessagePopupText.sceneObject.SetActive(false);
+        popup.enabled = false;
 
         var over = Look.Anchor(Look.Box(holder, "WaveGameOver", 0, 0, 560, 170, Look.Panel), new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(560, 170));
         var title = Look.Label(over.transform, "GAME OVER", Look.Title, 0, 18, 560, 60, TextAnchor.MiddleCenter, Look.Bad, bold: true);

@@ -147,6 +147,8 @@ public class WaveMatchTests
                 await machine.Run(() => Manager.timeBetweenWaves = 8);
             await KillAll(guest, master);
             await guest.Until(() => Manager.currentWave == 2, "the second wave's countdown");
+            await guest.Until(() => Manager.timeBetweenWavesCountdownText is { sceneObject.activeInHierarchy: true } countdown
+                && System.Text.RegularExpressions.Regex.IsMatch(countdown.text, @"^The next wave begins in [1-8] seconds\.$"), "the countdown line");
             master.Dispose();
             await guest.Until(() => RoomClient.Current.IsMasterClient, "taking over as master", 30);
             Assert.Equal(2, await guest.Run(() => Manager.zombieWaves[0].ToSpawn));
