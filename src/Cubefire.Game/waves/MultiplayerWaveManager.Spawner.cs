@@ -117,7 +117,7 @@ public sealed partial class MultiplayerWaveManager
         if (!newMaster.IsLocal || !Client.IsMasterClient)
             return;
         var zombies = WaveZombieSpectatorManager.instance;
-        aiAlive = [.. zombies?.Alive.Where(e => e.GetComponent<MultiplayerAi>() is not { health: <= 0 }) ?? []];
+        aiAlive = [.. zombies?.Alive.Where(e => e.GetComponent<MultiplayerAi>() is { health: > 0 }) ?? []];
         if (!Survival || !enabled || _gameOver)
             return;
         var running = Math.Clamp(currentWave - 1, 0, BackUpListZombie.Count);

@@ -68,10 +68,13 @@ public sealed class WaveZombieSpectatorManager : Component
             s_instance = null;
     }
 
-    /// <summary>A view this machine does not know (yet or any more) is passed over.</summary>
+    /// <summary>
+    /// A view this machine does not know (yet or any more) is passed over, and so is one that is no enemy: a late
+    /// joiner replays the calls for enemies long dead, whose ids may since name other objects.
+    /// </summary>
     public void ZombieSpawned(int id)
     {
-        if (RoomClient.Current.FindView(id) is not { } view || view == null)
+        if (RoomClient.Current.FindView(id) is not { } view || view == null || view.GetComponent<MultiplayerAi>() is null)
             return;
         var enemy = view.sceneObject;
         if (!players.Contains(enemy))

@@ -79,6 +79,14 @@ public class WaveMatchTests
             // Only the machine that thinks for it reacts.
             Assert.True(await master.Run(() => Enemies()[target].reactedOnce));
             Assert.False(await guest.Run(() => Enemies()[target].reactedOnce));
+            // One who joins now replays the buffered hit and knows the live enemies.
+            using (var late = Join(server, "wm-cat", waves, perPlayer: 1))
+            {
+                await Ready(late);
+                await late.Until(() => Enemies().TryGetValue(target, out var e) && e.health == full - 30 && Manager.currentWave == 1
+                    && ids.All(id => WaveZombieSpectatorManager.instance!.Alive.Any(a => a.GetComponent<NetworkView>()!.viewID == id)),
+                    "the late joiner's copy of the wave");
+            }
 
             await Hit(guest, target, full - 30);
             foreach (var machine in new[] { master, guest })
