@@ -95,6 +95,12 @@ public class WaveMatchTests
             await guest.Until(() => MatchMachine.Mine(PlayerKeys.Kills) is 1 && guest.Logged("Enemy killed: wm-bob"), "the kill credited to its shooter");
             await guest.Until(() => Manager.aiRemaining == 2 && Enemies().Count == 2, "the third enemy and two left");
 
+            // All spawned and one still standing: the wave goes on.
+            var rest = await EnemyIds(guest);
+            await Hit(guest, rest[0], 1000);
+            await guest.Until(() => Manager.aiRemaining == 1 && !Enemies().ContainsKey(rest[0]), "one left");
+            await master.Until(() => Manager.aiRemaining == 1, "one left on the master");
+            Assert.Equal((1, 0, 1), await master.Run(() => (Manager.currentWave, Manager.zombieWaves[0].ToSpawn, Manager.aiAlive.Count)));
             await KillAll(guest, master);
             await guest.Until(() => Manager.currentWave == 2 && guest.Logged("Wave started: 2 of 2"), "the second wave", 30);
             Assert.Equal(0, await guest.Run(() => Manager.aiSpawned));
