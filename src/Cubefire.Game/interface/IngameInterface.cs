@@ -65,8 +65,15 @@ public sealed class IngameInterface : Component
     /// <summary>Rebuilds the scoreboards; the scoreboard screens hook in here.</summary>
     public event Action? ScoreboardFed;
 
+    // One list per World: several Worlds run side by side in one process.
+    [ThreadStatic] private static Action? s_hideVehiclePurchaseMenus;
+
     /// <summary>Tab hides every vehicle purchase menu first; the vehicle shop listens here.</summary>
-    public static event Action? HideVehiclePurchaseMenus;
+    public static event Action? HideVehiclePurchaseMenus
+    {
+        add => s_hideVehiclePurchaseMenus += value;
+        remove => s_hideVehiclePurchaseMenus -= value;
+    }
 
     public static IngameInterface? instance => s_instance == null ? null : s_instance;
 
@@ -95,7 +102,7 @@ public sealed class IngameInterface : Component
         var menu = RoomMultiplayerMenu.instance;
         if (Input.GetKeyDown(KeyCode.Tab))
         {
-            HideVehiclePurchaseMenus?.Invoke();
+            s_hideVehiclePurchaseMenus?.Invoke();
             if (curScreen == 1)
             {
                 if (menu != null)

@@ -76,7 +76,8 @@ public sealed class WeaponCrosshair : Component
 
     protected override void OnGUI()
     {
-        if (!VehicleLink.OnFoot || distance > Screen.height / 2f || !crosshair)
+        // A menu screen over the view hides it too: a cross over the scoreboard reads as a fault.
+        if (!VehicleLink.OnFoot || distance > Screen.height / 2f || !crosshair || Interface.IngameInterface.instance is { curScreen: not -1 })
             return;
         var style = lineStyle!;
         var s = Screen.width / ReferenceWidth;

@@ -80,6 +80,8 @@ public class MapFileTests
         { 17, "ladder 5 1 5 3 facing +z", 17, "no wall to lean on" },
         { 17, "ladder 2 1 5 2 facing +z", 17, "top of the ladder's wall is blocked" },
         { 17, "ramp floor 0 0 2 8 up +x 1 4", 17, "steeper than 45 degrees" },
+        { 17, "vehicle korvex ground 4.5 1 6.5 facing 0", 17, "has a block within two cells" },
+        { 17, "bay 5.5 1 2.5 facing 0", 17, "belongs to the 'shop' before it" },
         { 18, "camera 4 10 -4 towards 4 0 4", 18, "'look' where 'towards' is" },
         { 18, "helipad 4 1 4 8", 18, "no overview 'camera'" },
     };
