@@ -27,6 +27,10 @@ public static class VehicleTemplates
     public const float JeepHealth = 150f;
     public const float TankHealth = 400f;
 
+    /// <summary>The chase camera behind, beside and above each vehicle (maps keep this much room behind them).</summary>
+    public static readonly (float Forward, float Horizontal, float Vertical) JeepCamera = (8.5f, 0f, 3.6f);
+    public static readonly (float Forward, float Horizontal, float Vertical) TankCamera = (11f, 0f, 4.6f);
+
     /// <summary>What the purchase points sell, in menu order; ids name the stored ownership.</summary>
     public static readonly IReadOnlyList<VehicleOffer> Offers =
     [
@@ -98,7 +102,7 @@ public static class VehicleTemplates
         BoxModel.AddBox(turret, "Barrel", new Vector3(0f, 0.32f, 0.9f), new Vector3(0.07f, 0.07f, 0.9f), dark);
         var muzzle = Muzzle(turret, new Vector3(0f, 0.32f, 1.4f));
 
-        var vehicle = Dress(root, turret, JeepHealth, JeepWreck, s_jeepCrosshair.Value, (8.5f, 0f, 3.6f), (3.2f, -0.6f, 1.6f));
+        var vehicle = Dress(root, turret, JeepHealth, JeepWreck, s_jeepCrosshair.Value, JeepCamera, (3.2f, -0.6f, 1.6f));
         vehicle.Weapons =
         [
             new VehicleWeaponSet
@@ -123,7 +127,7 @@ public static class VehicleTemplates
         BoxModel.AddBox(turret, "Coax", new Vector3(0.5f, 0.12f, 1.1f), new Vector3(0.08f, 0.08f, 0.5f), dark);
         BoxModel.AddBox(turret, "MuzzleBrake", new Vector3(0f, 0.05f, 3.7f), new Vector3(0.32f, 0.32f, 0.3f), dark);
 
-        var vehicle = Dress(root, turret, TankHealth, TankWreck, s_tankCrosshair.Value, (11f, 0f, 4.6f), (4.5f, -0.5f, 2.6f));
+        var vehicle = Dress(root, turret, TankHealth, TankWreck, s_tankCrosshair.Value, TankCamera, (4.5f, -0.5f, 2.6f));
         vehicle.Weapons =
         [
             new VehicleWeaponSet
