@@ -41,6 +41,8 @@ public static class VehicleTemplates
     private static readonly Lazy<AudioClip> s_mgShot = new(() => WeaponEffects.Retuned(SoundSynth.Gunshot(GunSound.Rifle), 0.8f, "vehicle-mg"));
     private static readonly Lazy<AudioClip> s_reload = new(SoundSynth.Reload);
     private static readonly Lazy<AudioClip> s_boom = new(SoundSynth.Explosion);
+    private static readonly Lazy<Texture2D> s_mgIcon = new(() => WeaponIcons.Draw("vehicle-machine-gun", GunShapes.MachineGun));
+    private static readonly Lazy<Texture2D> s_missileIcon = new(() => WeaponIcons.Draw("vehicle-missile", GunShapes.Launcher));
     private static readonly Lazy<Sprite> s_jeepCrosshair = new(() => Sprite.Create(Reticle("jeep-reticle", 64, brackets: false)));
     private static readonly Lazy<Sprite> s_tankCrosshair = new(() => Sprite.Create(Reticle("tank-reticle", 64, brackets: true)));
 
@@ -108,7 +110,7 @@ public static class VehicleTemplates
             new VehicleWeaponSet
             {
                 Name = "Machine Gun", ShootPos = [muzzle.transform], Projectile = BulletTemplate(JeepBullet), FireRate = 0.1f,
-                AmmoToSpendTilCooldown = 60, Cooldown = 3f, clip = s_mgShot.Value, MuzzleFlashes = [muzzle],
+                AmmoToSpendTilCooldown = 60, Cooldown = 3f, clip = s_mgShot.Value, MuzzleFlashes = [muzzle], Icon = s_mgIcon.Value,
             },
         ];
         return root;
@@ -134,11 +136,12 @@ public static class VehicleTemplates
             {
                 Name = VehicleWeaponSet.MissileName, ShootPos = [cannon.transform], Projectile = MissileTemplate, FireRate = 1.5f,
                 AmmoToSpendTilCooldown = 4, Cooldown = 4f, InstantiateOverNetwork = true, MuzzleFlashes = [cannon], shakeCamera = true,
+                Icon = s_missileIcon.Value,
             },
             new VehicleWeaponSet
             {
                 Name = "Machine Gun", ShootPos = [coax.transform], Projectile = BulletTemplate(TankBullet), FireRate = 0.12f,
-                AmmoToSpendTilCooldown = 80, Cooldown = 3f, clip = s_mgShot.Value, MuzzleFlashes = [coax],
+                AmmoToSpendTilCooldown = 80, Cooldown = 3f, clip = s_mgShot.Value, MuzzleFlashes = [coax], Icon = s_mgIcon.Value,
             },
         ];
         return root;
