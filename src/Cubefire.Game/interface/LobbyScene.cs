@@ -177,6 +177,7 @@ public static partial class LobbyScene
         lobby.MaxPlayers = Picker(page, "Players", SettingType.MaxPlayers, 250, 312);
         Look.Label(page, "The first team (or player) to reach the kill limit wins the match.", Look.Small, 24, 400, 440, 40,
             TextAnchor.UpperLeft, Look.Muted);
+        WaveScreens.AddEnemyChoice(page, 24, 444);
         Look.Menu(page, "Create match", ButtonAction.CreateRoom, 24, 530, 440, 56, primary: true);
 
         var preview = Look.Box(page, "Preview", 500, 70, 488, 400, new Color(0, 0, 0, 0.35f)).transform;

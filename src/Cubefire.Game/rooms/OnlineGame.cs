@@ -3,6 +3,7 @@ using Cubefire.Game.Accounts;
 using Cubefire.Game.Content.Characters;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Vehicles;
+using Cubefire.Game.Content.Waves;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
@@ -27,7 +28,9 @@ public static class OnlineGame
     {
         world.Resources.Register(NickNameResource, new NickNameChoice(nickName));
         CharacterTemplates.Register(world);
+        EnemyTemplates.Register(world);
         VehicleTemplates.Register(world);
+        HelicopterTemplate.Register(world);
         WeaponCatalogue.Of(world);
         RankEmblems.Register(world);
         world.Resources.Register(MapsResource, new MapList());
@@ -45,7 +48,10 @@ public static class OnlineGame
             PlayerScene.AttachToMap(built);
             WeaponPickups.Place(built);
             VehicleScene.AttachToMap(built);
-            MatchScene.Build(new MatchScene.Setup(built.Map.Name, built.Team1SpawnPoints, built.Team2SpawnPoints, built.RoomCamera.sceneObject), VotableMaps());
+            MatchScene.Build(new MatchScene.Setup(built.Map.Name, built.Team1SpawnPoints, built.Team2SpawnPoints, built.RoomCamera.sceneObject)
+            {
+                EnemyGroups = built.EnemySpawnGroups,
+            }, VotableMaps());
         });
     }
 

@@ -36,6 +36,7 @@ public static class VehicleTemplates
     [
         new(Jeep, 1, 100, 1),
         new(Tank, 2, 300, 5),
+        new(HelicopterTemplate.Path, HelicopterTemplate.OfferId, HelicopterTemplate.Price, HelicopterTemplate.RequiredLevel),
     ];
 
     private static readonly Lazy<AudioClip> s_mgShot = new(() => WeaponEffects.Retuned(SoundSynth.Gunshot(GunSound.Rifle), 0.8f, "vehicle-mg"));
