@@ -64,6 +64,7 @@ public sealed class IngameInterface : Component
     public const float BoardRefreshSeconds = 1f;
 
     private float _nextBoardRefresh;
+    private readonly Vector3[] _panelCorners = new Vector3[4];
 
     /// <summary>Rebuilds the scoreboards; the scoreboard screens hook in here.</summary>
     public event Action? ScoreboardFed;
@@ -185,9 +186,9 @@ public sealed class IngameInterface : Component
     public static Rect OverWeaponPanel(float rise, float height, float width = 0f)
     {
         var (right, top, panelWidth) = (Screen.width - WeaponPanelMargin, Screen.height - WeaponPanelMargin - WeaponPanelSize.Y, WeaponPanelSize.X);
-        if (instance?.WeaponPanel is { } panel && panel != null)
+        if (instance is { WeaponPanel: { } panel } ui && panel != null)
         {
-            var corners = new Vector3[4];
+            var corners = ui._panelCorners;
             panel!.GetWorldCorners(corners);
             (right, top, panelWidth) = (corners[2].X, Screen.height - corners[2].Y, corners[2].X - corners[1].X);
         }

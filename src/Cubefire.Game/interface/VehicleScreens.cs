@@ -42,7 +42,7 @@ public sealed class VehicleScreens : Component
         {
             if (driven.GetComponent<VehicleDamage>() is { } damage && ui.HealthText is { } health)
                 health.text = ": " + (int)damage.Health;
-            ShowWeapon(ui, null, driven.CurWeapon?.Name ?? "", driven.CurWeapon is { } weapon ? AmmoText(weapon) : "");
+            ShowWeapon(ui, driven.CurWeapon?.Icon, driven.CurWeapon?.Name ?? "", driven.CurWeapon is { } weapon ? AmmoText(weapon) : "");
             _showingVehicleWeapon = true;
         }
         else if (_showingVehicleWeapon)

@@ -75,12 +75,20 @@ public sealed class TestVehicle : Component
             shop.ShowMenu();
     }
 
-    // Ahead of the vehicle and off to one side, on whichever side is clear of walls.
+    // Ahead of or behind the vehicle and off to one side, where the player stands clear and sees it.
     private static Vector3 Lookout(Transform vehicle)
     {
         var spots = new[] { (8f, 5f), (8f, -5f), (-8f, 5f), (-8f, -5f) }
             .Select(s => vehicle.position + vehicle.forward * s.Item1 + vehicle.right * s.Item2).ToList();
-        return spots.FirstOrDefault(at => !Physics.CheckSphere(at + Vector3.UnitY * 1.2f, 0.8f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore), spots[0]);
+        bool Sees(Vector3 at)
+        {
+            var eye = at + Vector3.UnitY * 1.6f;
+            if (Physics.CheckSphere(eye - Vector3.UnitY * 0.4f, 0.8f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+                return false;
+            return !Physics.Linecast(eye, vehicle.position + Vector3.UnitY, out var hit, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+                || hit.transform.root == vehicle.root;
+        }
+        return spots.FirstOrDefault(Sees, spots[0]);
     }
 
     private static void Stand(SceneObject me, Vector3 at, Vector3 facing)

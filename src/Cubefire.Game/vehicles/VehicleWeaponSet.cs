@@ -19,4 +19,7 @@ public sealed class VehicleWeaponSet
     public ParticleSystem[] MuzzleFlashes = [];
     public bool shakeCamera;
     public bool ShowReloadPopup = true;
+
+    /// <summary>The picture on the weapon panel while this slot is in use; none leaves the panel's picture empty.</summary>
+    public Texture2D? Icon;
 }

@@ -52,7 +52,7 @@ public class VehicleHudTests
         await oto.Until(() => Driving, "oto in the jeep", seconds: 5);
         var gun = await oto.Run(() => Jeep!.CurWeapon!);
         await oto.Until(() => Panel == (gun.Name, gun.AmmoToSpendTilCooldown + " | " + AmmoDisplay.Infinite), "the jeep's gun, full, on the panel");
-        Assert.Null(await oto.Run(() => IngameInterface.instance!.m_WeaponIcon!.texture));
+        Assert.Same(gun.Icon, await oto.Run(() => IngameInterface.instance!.m_WeaponIcon!.texture));
 
         foreach (var (spent, cooldown, shown) in new[]
         {

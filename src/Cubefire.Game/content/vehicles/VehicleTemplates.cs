@@ -27,6 +27,10 @@ public static class VehicleTemplates
     public const float JeepHealth = 150f;
     public const float TankHealth = 400f;
 
+    /// <summary>The chase camera behind, beside and above each vehicle (maps keep this much room behind them).</summary>
+    public static readonly (float Forward, float Horizontal, float Vertical) JeepCamera = (8.5f, 0f, 3.6f);
+    public static readonly (float Forward, float Horizontal, float Vertical) TankCamera = (11f, 0f, 4.6f);
+
     /// <summary>What the purchase points sell, in menu order; ids name the stored ownership.</summary>
     public static readonly IReadOnlyList<VehicleOffer> Offers =
     [
@@ -38,6 +42,8 @@ public static class VehicleTemplates
     private static readonly Lazy<AudioClip> s_mgShot = new(() => WeaponEffects.Retuned(SoundSynth.Gunshot(GunSound.Rifle), 0.8f, "vehicle-mg"));
     private static readonly Lazy<AudioClip> s_reload = new(SoundSynth.Reload);
     private static readonly Lazy<AudioClip> s_boom = new(SoundSynth.Explosion);
+    private static readonly Lazy<Texture2D> s_mgIcon = new(() => WeaponIcons.Draw("vehicle-machine-gun", GunShapes.MachineGun));
+    private static readonly Lazy<Texture2D> s_missileIcon = new(() => WeaponIcons.Draw("vehicle-missile", GunShapes.Launcher));
     private static readonly Lazy<Sprite> s_jeepCrosshair = new(() => Sprite.Create(Reticle("jeep-reticle", 64, brackets: false)));
     private static readonly Lazy<Sprite> s_tankCrosshair = new(() => Sprite.Create(Reticle("tank-reticle", 64, brackets: true)));
 
@@ -99,13 +105,13 @@ public static class VehicleTemplates
         BoxModel.AddBox(turret, "Barrel", new Vector3(0f, 0.32f, 0.9f), new Vector3(0.07f, 0.07f, 0.9f), dark);
         var muzzle = Muzzle(turret, new Vector3(0f, 0.32f, 1.4f));
 
-        var vehicle = Dress(root, turret, JeepHealth, JeepWreck, s_jeepCrosshair.Value, (8.5f, 0f, 3.6f), (3.2f, -0.6f, 1.6f));
+        var vehicle = Dress(root, turret, JeepHealth, JeepWreck, s_jeepCrosshair.Value, JeepCamera, (3.2f, -0.6f, 1.6f));
         vehicle.Weapons =
         [
             new VehicleWeaponSet
             {
                 Name = "Machine Gun", ShootPos = [muzzle.transform], Projectile = BulletTemplate(JeepBullet), FireRate = 0.1f,
-                AmmoToSpendTilCooldown = 60, Cooldown = 3f, clip = s_mgShot.Value, MuzzleFlashes = [muzzle],
+                AmmoToSpendTilCooldown = 60, Cooldown = 3f, clip = s_mgShot.Value, MuzzleFlashes = [muzzle], Icon = s_mgIcon.Value,
             },
         ];
         return root;
@@ -124,18 +130,19 @@ public static class VehicleTemplates
         BoxModel.AddBox(turret, "Coax", new Vector3(0.5f, 0.12f, 1.1f), new Vector3(0.08f, 0.08f, 0.5f), dark);
         BoxModel.AddBox(turret, "MuzzleBrake", new Vector3(0f, 0.05f, 3.7f), new Vector3(0.32f, 0.32f, 0.3f), dark);
 
-        var vehicle = Dress(root, turret, TankHealth, TankWreck, s_tankCrosshair.Value, (11f, 0f, 4.6f), (4.5f, -0.5f, 2.6f));
+        var vehicle = Dress(root, turret, TankHealth, TankWreck, s_tankCrosshair.Value, TankCamera, (4.5f, -0.5f, 2.6f));
         vehicle.Weapons =
         [
             new VehicleWeaponSet
             {
                 Name = VehicleWeaponSet.MissileName, ShootPos = [cannon.transform], Projectile = MissileTemplate, FireRate = 1.5f,
                 AmmoToSpendTilCooldown = 4, Cooldown = 4f, InstantiateOverNetwork = true, MuzzleFlashes = [cannon], shakeCamera = true,
+                Icon = s_missileIcon.Value,
             },
             new VehicleWeaponSet
             {
                 Name = "Machine Gun", ShootPos = [coax.transform], Projectile = BulletTemplate(TankBullet), FireRate = 0.12f,
-                AmmoToSpendTilCooldown = 80, Cooldown = 3f, clip = s_mgShot.Value, MuzzleFlashes = [coax],
+                AmmoToSpendTilCooldown = 80, Cooldown = 3f, clip = s_mgShot.Value, MuzzleFlashes = [coax], Icon = s_mgIcon.Value,
             },
         ];
         return root;
