@@ -125,7 +125,7 @@ public sealed class DesktopGame(DesktopOptions options)
             if (options.QuickMatch is { } quick)
                 OnlineGame.StartQuickMatch(quick.MapName, quick.Mode, quick.Kills, options.Name,
                     new OnlineGame.QuickMatchExtras(options.TestKillEvery, options.Bot, options.TestShootEvery, options.TestStance, options.TestWatch,
-                        options.TestVote, options.TestWeapon, options.TestAim, options.TestFire));
+                        options.TestVote, options.TestWeapon, options.TestAim, options.TestFire, options.TestVehicle, options.TestVehicleOutside));
         }
     }
 

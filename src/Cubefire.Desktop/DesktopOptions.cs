@@ -26,7 +26,7 @@ public sealed class DesktopOptions
     public float TestShootEvery { get; set; }
     public string? TestStance { get; set; }
     public string? TestWatch { get; set; }
-    public IReadOnlyList<Cubefire.Game.Interface.ButtonAction>? TestWalkthrough { get; set; }
+    public IReadOnlyList<Cubefire.Game.Interface.WalkStep>? TestWalkthrough { get; set; }
     public string TestVote { get; set; } = "";
     public bool Lan { get; set; }
     public bool HostLan { get; set; }
@@ -35,6 +35,8 @@ public sealed class DesktopOptions
     public string? TestWeapon { get; set; }
     public bool TestAim { get; set; }
     public bool TestFire { get; set; }
+    public string? TestVehicle { get; set; }
+    public bool TestVehicleOutside { get; set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its help text and what it sets.</summary>
     private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, CommandLine, string> Apply, int MaxValues = 1);
@@ -65,7 +67,7 @@ public sealed class DesktopOptions
         new("--test-stance", "STANCE", "test hook for --quick-match: keep the character " + string.Join(", ", Cubefire.Game.Players.TestStance.Stances),
             (o, c, n) => o.TestStance = OneOf(c, n, Cubefire.Game.Players.TestStance.Stances)),
         new("--test-watch", "NICK", "test hook for --quick-match: look at that player's character from in front of it", (o, c, n) => o.TestWatch = c.Get(n)),
-        new("--test-walkthrough", "ACTIONS", "test hook: click through the menus (menu action names, comma-separated); --frames counts from the end",
+        new("--test-walkthrough", "ACTIONS", "test hook: click through the menus (menu action names, key:KEY, type:TEXT, close-ad; comma-separated); --frames counts from the end",
             (o, c, n) => o.TestWalkthrough = Walkthrough(c, n)),
         new("--test-vote", "MAP", "test hook for --quick-match: vote for this map in every match", (o, c, n) => o.TestVote = c.Get(n)!),
         new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
@@ -75,7 +77,9 @@ public sealed class DesktopOptions
         new("--test-weapon", "NAME", "test hook for --quick-match: take out that weapon of the catalogue",
             (o, c, n) => o.TestWeapon = OneOf(c, n, Cubefire.Game.Content.Weapons.WeaponCatalogue.Designs.Select(s => s.Name).ToList())),
         new("--test-aim", null, "test hook for --test-weapon: aim it", (o, _, _) => o.TestAim = true),
-        new("--test-fire", null, "test hook for --test-weapon: keep firing it", (o, _, _) => o.TestFire = true),
+        new("--test-fire", null, "test hook for --test-weapon or --test-vehicle: keep firing it", (o, _, _) => o.TestFire = true),
+        new("--test-vehicle", "NAME", "test hook for --quick-match: board the nearest vehicle of that template (Jeep, Tank, ...), or open the nearest Kiosk", (o, c, n) => o.TestVehicle = c.Get(n)),
+        new("--test-vehicle-outside", null, "test hook for --test-vehicle: stand beside it and look at it instead", (o, _, _) => o.TestVehicleOutside = true),
         new("--help", null, "show this help", (o, _, _) => o.Help = true),
     ];
 
@@ -91,9 +95,9 @@ public sealed class DesktopOptions
         return choices.Contains(value) ? value : throw new UsageException($"option {name} is one of {string.Join(", ", choices)}, not '{value}'");
     }
 
-    private static List<Cubefire.Game.Interface.ButtonAction> Walkthrough(CommandLine line, string name) =>
+    private static List<Cubefire.Game.Interface.WalkStep> Walkthrough(CommandLine line, string name) =>
         Cubefire.Game.Interface.Walkthrough.Parse(line.Get(name)!, out var unknown)
-        ?? throw new UsageException($"option {name} takes menu action names, not '{unknown}'");
+        ?? throw new UsageException($"option {name} takes menu action names, key:KEY, type:TEXT or close-ad, not '{unknown}'");
 
     private static string Address(CommandLine line, string name)
     {

@@ -59,8 +59,14 @@ public sealed class EngineQuick : IQuickArea
                 new SceneObject("ticker").AddComponent<Ticker>();
         });
         host.StepFrames(30);
+        return MedianFrameMilliseconds(host);
+    }
+
+    /// <summary>The median of this many frames of the host, each timed on its own.</summary>
+    public static double MedianFrameMilliseconds(HeadlessHost host, int frames = 300)
+    {
         var samples = new List<double>();
-        for (var i = 0; i < 300; i++)
+        for (var i = 0; i < frames; i++)
         {
             var start = Stopwatch.GetTimestamp();
             host.Step();

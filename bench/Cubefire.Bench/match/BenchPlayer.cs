@@ -62,7 +62,7 @@ internal sealed class BenchPlayer : IDisposable
     /// Stamps the start of a frame before every other system and the end after every other; the gap is the whole
     /// step but for the clock read that opens it.
     /// </summary>
-    private sealed class FrameTimer : IFrameSystem
+    internal sealed class FrameTimer : IFrameSystem
     {
         public readonly List<double> Frames = new(2_000);
         public bool Measuring;

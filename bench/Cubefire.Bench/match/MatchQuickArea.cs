@@ -8,7 +8,8 @@ namespace Cubefire.Bench.Match;
 /// <summary>
 /// A full room of the game against the server program: 10 headless machines in one "TDM" quick match on the large
 /// map, walking and turning by scripted input for 20 seconds after the last has spawned. Figures: what each
-/// client's line carries, how long a client frame takes to simulate, and the server's CPU.
+/// client's line carries, how long a client frame takes to simulate, and the server's CPU; then the co-op map's
+/// forty enemies.
 /// </summary>
 public sealed class MatchQuickArea : IQuickArea
 {
@@ -35,7 +36,8 @@ public sealed class MatchQuickArea : IQuickArea
         {
             // The large map when the catalogue has it; the "map" line says which one was played.
             var map = MapCatalog.Files.Any(f => f.Name == MapCatalog.Riverside) ? MapCatalog.Riverside : MapCatalog.Files[0].Name;
-            return [.. Measure(map, errors), ("error-lines", errors.Count.ToString(CultureInfo.InvariantCulture))];
+            List<(string, string)> figures = [.. Measure(map, errors), .. Waves.WavesFigures.Run()];
+            return [.. figures, ("error-lines", errors.Count.ToString(CultureInfo.InvariantCulture))];
         }
         finally
         {

@@ -9,5 +9,6 @@ public static class SceneCatalog
         world.Scenes.Register(RenderBenchScene.Name, RenderBenchScene.Build);
         world.Scenes.Register(VehicleTestScene.Name, VehicleTestScene.Build);
         world.Scenes.Register(VehicleTestScene.AutoName, VehicleTestScene.BuildAuto);
+        HelicopterTestScene.Register(world);
     }
 }

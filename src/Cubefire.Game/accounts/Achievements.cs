@@ -156,49 +156,41 @@ public sealed class r_StatsItem : Component
     }
 }
 
-/// <summary>The high-score list with its four buttons; the first child of the content is a header that stays.</summary>
-public sealed class r_LeaderboardUIController : Component
+/// <summary>
+/// A high-score list: one row per entry the high-score client raises, numbered from 1 under the content's first
+/// child, a header that cleaning keeps; and the local wins.
+/// </summary>
+public abstract class HighScoreList : Component
 {
-    [ThreadStatic] private static r_LeaderboardUIController? s_instance;
-
     public Transform? m_Content;
     public SceneObject? rowTemplate;
     public Text? m_LocalWinsText;
-    public Button? m_Top10Button;
-    public Button? m_Top100Button;
-    public Button? m_Top500Button;
-    public Button? m_Top1000Button;
 
-    public static r_LeaderboardUIController? instance => s_instance == null ? null : s_instance;
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this)
-            Destroy(instance!.sceneObject);
-        s_instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
+    private r_HighscoreController? _scores;
 
     protected override void Start()
     {
         if (r_HighscoreController.instance is { } scores)
         {
+            _scores = scores;
             scores.EntryReceived += AddEntry;
             scores.Cleaned += Clean;
-            scores.OnGetHighScores(10, true);
+            if (RequestsOnStart)
+                scores.OnGetHighScores(10, true);
         }
         if (m_LocalWinsText != null)
             m_LocalWinsText!.text = "Local Wins " + StoredSettings.GetInt("LocalWins");
-        // The first button's label says 10 but it asks for 20.
-        m_Top10Button?.onClick.AddListener(() => r_HighscoreController.instance?.OnGetHighScores(20, true));
-        m_Top100Button?.onClick.AddListener(() => r_HighscoreController.instance?.OnGetHighScores(100, true));
-        m_Top500Button?.onClick.AddListener(() => r_HighscoreController.instance?.OnGetHighScores(500, true));
-        m_Top1000Button?.onClick.AddListener(() => r_HighscoreController.instance?.OnGetHighScores(1000, true));
+    }
+
+    /// <summary>Whether the list asks for the top 10 when it starts.</summary>
+    protected abstract bool RequestsOnStart { get; }
+
+    protected override void OnDestroy()
+    {
+        if (_scores is null)
+            return;
+        _scores.EntryReceived -= AddEntry;
+        _scores.Cleaned -= Clean;
     }
 
     public void AddEntry(string username, int score)
@@ -214,4 +206,54 @@ public sealed class r_LeaderboardUIController : Component
         if (m_Content != null)
             Interface.UiRows.Clear(m_Content!, keepFirst: 1);
     }
+}
+
+/// <summary>The high-score list with its four buttons.</summary>
+public sealed class r_LeaderboardUIController : HighScoreList
+{
+    [ThreadStatic] private static r_LeaderboardUIController? s_instance;
+
+    public Button? m_Top10Button;
+    public Button? m_Top100Button;
+    public Button? m_Top500Button;
+    public Button? m_Top1000Button;
+
+    public static r_LeaderboardUIController? instance => s_instance == null ? null : s_instance;
+
+    protected override bool RequestsOnStart => true;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+            Destroy(instance!.sceneObject);
+        s_instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (s_instance == this)
+            s_instance = null;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        // The first button's label says 10 but it asks for 20.
+        m_Top10Button?.onClick.AddListener(() => r_HighscoreController.instance?.OnGetHighScores(20, true));
+        m_Top100Button?.onClick.AddListener(() => r_HighscoreController.instance?.OnGetHighScores(100, true));
+        m_Top500Button?.onClick.AddListener(() => r_HighscoreController.instance?.OnGetHighScores(500, true));
+        m_Top1000Button?.onClick.AddListener(() => r_HighscoreController.instance?.OnGetHighScores(1000, true));
+    }
+}
+
+/// <summary>
+/// The same list beside the match list, without buttons: it shows what the other list asks for, and asks for the
+/// top 10 itself only when <see cref="displayFirst10OnStart"/> is set.
+/// </summary>
+public sealed class r_LeaderboardUIControllerPLAY : HighScoreList
+{
+    public bool displayFirst10OnStart;
+
+    protected override bool RequestsOnStart => displayFirst10OnStart;
 }

@@ -38,6 +38,9 @@ public sealed class IngameInterface : Component
     public Image? ReloadingSprite;
     public Image? VehicleScope;
     public RawImage? m_WeaponIcon;
+
+    /// <summary>The weapon panel in the bottom-right corner; what the driver's screen adds is stacked above it.</summary>
+    public RectTransform? WeaponPanel;
     public Text? m_WeaponNameText;
     public Text? ammoText;
 
@@ -61,12 +64,20 @@ public sealed class IngameInterface : Component
     public const float BoardRefreshSeconds = 1f;
 
     private float _nextBoardRefresh;
+    private readonly Vector3[] _panelCorners = new Vector3[4];
 
     /// <summary>Rebuilds the scoreboards; the scoreboard screens hook in here.</summary>
     public event Action? ScoreboardFed;
 
+    // One list per World: several Worlds run side by side in one process.
+    [ThreadStatic] private static Action? s_hideVehiclePurchaseMenus;
+
     /// <summary>Tab hides every vehicle purchase menu first; the vehicle shop listens here.</summary>
-    public static event Action? HideVehiclePurchaseMenus;
+    public static event Action? HideVehiclePurchaseMenus
+    {
+        add => s_hideVehiclePurchaseMenus += value;
+        remove => s_hideVehiclePurchaseMenus -= value;
+    }
 
     public static IngameInterface? instance => s_instance == null ? null : s_instance;
 
@@ -95,7 +106,7 @@ public sealed class IngameInterface : Component
         var menu = RoomMultiplayerMenu.instance;
         if (Input.GetKeyDown(KeyCode.Tab))
         {
-            HideVehiclePurchaseMenus?.Invoke();
+            s_hideVehiclePurchaseMenus?.Invoke();
             if (curScreen == 1)
             {
                 if (menu != null)
@@ -158,9 +169,31 @@ public sealed class IngameInterface : Component
     public void SetWeaponSelection(string weaponName)
     {
         if (m_WeaponIcon != null)
-            m_WeaponIcon!.texture = Resources.Load<Texture2D>("GunImage/" + weaponName);
+            m_WeaponIcon!.texture = Resources.Load<Texture2D>(Content.Weapons.WeaponCatalogue.IconFolder + weaponName);
         if (m_WeaponNameText != null)
             m_WeaponNameText!.text = weaponName;
+    }
+
+    /// <summary>Design size and corner margin of the weapon panel, for screens without this interface.</summary>
+    public static readonly Vector2 WeaponPanelSize = new(300, 84);
+    public const float WeaponPanelMargin = 20f;
+
+    /// <summary>
+    /// A GUI rectangle (pixels, y down) right-aligned with the weapon panel, <paramref name="width"/> wide (the
+    /// panel's width when 0), its bottom <paramref name="rise"/> pixels above the panel's top. The panel scales
+    /// with the window, so this follows it at every size.
+    /// </summary>
+    public static Rect OverWeaponPanel(float rise, float height, float width = 0f)
+    {
+        var (right, top, panelWidth) = (Screen.width - WeaponPanelMargin, Screen.height - WeaponPanelMargin - WeaponPanelSize.Y, WeaponPanelSize.X);
+        if (instance is { WeaponPanel: { } panel } ui && panel != null)
+        {
+            var corners = ui._panelCorners;
+            panel!.GetWorldCorners(corners);
+            (right, top, panelWidth) = (corners[2].X, Screen.height - corners[2].Y, corners[2].X - corners[1].X);
+        }
+        var w = width > 0f ? width : panelWidth;
+        return new Rect(right - w, top - rise - height, w, height);
     }
 
     public void SetScreen(int i)

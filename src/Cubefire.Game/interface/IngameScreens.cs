@@ -1,5 +1,6 @@
 using Cubefire.Common;
 using Cubefire.Game.Rooms;
+using Cubefire.Game.Weapons;
 using Cubefire.Net;
 
 namespace Cubefire.Game.Interface;
@@ -59,16 +60,22 @@ public static class IngameScreens
 
     private static void BuildHud(Component root, IngameInterface ui)
     {
-        var health = Look.Anchor(Look.Box(root, "Health", 0, 0, 190, 48), new Vector2(0, 0), new Vector2(20, 20), new Vector2(190, 48));
-        Look.Label(health.transform, "HP", 22, 16, 0, 50, 48, color: new Color(1f, 0.35f, 0.3f), bold: true);
-        ui.healthText = Look.Label(health.transform, "", 26, 56, 0, 124, 48, bold: true);
+        // High enough to leave the bottom line free for the spawn protection notice.
+        var health = Look.Anchor(Look.Box(root, "Health", 0, 0, 190, 42), new Vector2(0, 0), new Vector2(20, 42), new Vector2(190, 42));
+        Look.Label(health.transform, "HP", 22, 16, 0, 50, 42, color: new Color(1f, 0.35f, 0.3f), bold: true);
+        ui.healthText = Look.Label(health.transform, "", 26, 56, 0, 124, 42, bold: true);
+        var healthShown = health.sceneObject.AddComponent<FilledPanelVisibility>();
+        (healthShown.texts, healthShown.panel) = ([ui.healthText], health);
 
-        var weapon = Look.Anchor(Look.Box(root, "Weapon", 0, 0, 300, 84), new Vector2(1, 0), new Vector2(-20, 20), new Vector2(300, 84));
+        var panelSize = IngameInterface.WeaponPanelSize;
+        var margin = IngameInterface.WeaponPanelMargin;
+        var weapon = Look.Anchor(Look.Box(root, "Weapon", 0, 0, panelSize.X, panelSize.Y), new Vector2(1, 0), new Vector2(-margin, margin), panelSize);
+        ui.WeaponPanel = weapon.rectTransform;
         ui.m_WeaponIcon = Look.Picture(weapon.transform, null, 12, 10, 128, 54, "WeaponIcon");
         ui.m_WeaponNameText = Look.Label(weapon.transform, "", Look.Small, 12, 62, 140, 20, color: Look.Muted);
         ui.ammoText = Look.Label(weapon.transform, "", 28, 150, 0, 136, 84, TextAnchor.MiddleRight, bold: true);
-        var shown = weapon.sceneObject.AddComponent<WeaponPanelVisibility>();
-        (shown.ui, shown.panel) = (ui, weapon);
+        var shown = weapon.sceneObject.AddComponent<FilledPanelVisibility>();
+        (shown.texts, shown.panel) = ([ui.ammoText, ui.m_WeaponNameText], weapon);
 
         ui.VehicleCrosshair = Look.Anchor(Ui.CreateImage(root.transform, Color.white, Crosshair, "VehicleCrosshair"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64, 64));
         ui.VehicleCrosshair.type = ImageType.Simple;
@@ -80,6 +87,12 @@ public static class IngameScreens
         ui.ReloadingSprite.sceneObject.SetActive(false);
         ui.VehicleScope = Look.Anchor(Ui.CreateImage(root.transform, new Color(0, 0, 0, 0.5f), null, "VehicleScope"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
         ui.VehicleScope.sceneObject.SetActive(false);
+        // The screens are drawn over the middle and reach the corners; the HUD steps aside for them.
+        foreach (var element in new Component[] { health, weapon, ui.VehicleCrosshair, ui.ReloadingSprite, ui.VehicleScope })
+        {
+            element.sceneObject.AddComponent<CanvasGroup>();
+            element.sceneObject.AddComponent<ShownWhilePlaying>();
+        }
 
         var fps = Look.Anchor(Ui.CreateText(root.transform, "", Look.Small, TextAnchor.MiddleRight, Look.Muted, "FPS"), new Vector2(1, 1), new Vector2(-16, -10), new Vector2(160, 22));
         var counter = fps.sceneObject.AddComponent<FramesPerSecond>();
@@ -169,12 +182,13 @@ public static class IngameScreens
         var resume = Look.Menu(t, "Resume", ButtonAction.IngameResume, 20, 212, 260, 42, primary: true);
         var swap = Look.Menu(t, "Switch team", ButtonAction.IngameChangeTeam, 20, 262, 260, 42);
         var loadout = Look.Menu(t, "Loadout", ButtonAction.MyWeapons, 20, 312, 126, 42);
-        Look.Menu(t, "Character", ButtonAction.MyCharacter, 154, 312, 126, 42);
-        Look.Menu(t, "Settings", ButtonAction.IngameSettings, 20, 362, 260, 42);
-        Look.Menu(t, "Scoreboard", ButtonAction.Join, 20, 412, 260, 42);
+        var character = Look.Menu(t, "Character", ButtonAction.MyCharacter, 154, 312, 126, 42);
+        var settings = Look.Menu(t, "Settings", ButtonAction.IngameSettings, 20, 362, 260, 42);
+        var board = Look.Menu(t, "Scoreboard", ButtonAction.Join, 20, 412, 260, 42);
         Look.Menu(t, "Leave match", ButtonAction.IngameDisconnect, 20, 490, 260, 48);
         var state = menu.sceneObject.AddComponent<MenuButtonsState>();
         (state.teamA, state.teamB, state.join, state.resume, state.swap) = (a, b, join, resume, swap);
+        state.belowSwap = [loadout, character, settings, board];
         loadout.GetComponent<Button>()!.onClick.AddListener(() =>
         {
             // The weapons action hides the menu and the team board; the single board goes too, and the loadout shows.
@@ -266,16 +280,26 @@ public static class IngameScreens
     /// <summary>The loadout in a match: changes take effect at the next spawn.</summary>
     private static void BuildLoadout(Component root, IngameInterface ui)
     {
-        var panel = Look.Anchor(Look.Box(root, "IngameLoadout", 0, 0, 1012, 300), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1012, 300));
-        Look.Heading(panel.transform, "Loadout", 24, 14, 400);
-        var grid = Look.Group(panel.transform, "Slots", 24, 64, 964, 170);
-        var layout = grid.sceneObject.AddComponent<GridLayoutGroup>();
-        layout.cellSize = new Vector2(182, 160);
-        layout.spacing = new Vector2(13, 13);
+        const int perRow = 5, rowsShown = 3;
+        const float cardW = 182, cardH = 160, gap = 13;
         var catalogue = Content.Weapons.WeaponCatalogue.Of(World.Current);
+        // Every card fits: up to three rows at full size, smaller cards beyond that.
+        var rows = Math.Max(1, (catalogue.Count + perRow - 1) / perRow);
+        var scale = Math.Min(1f, (float)rowsShown / rows);
+        var gridH = (rows * (cardH + gap) - gap) * scale;
+        var height = 64 + gridH + 68;
+        var panel = Look.Anchor(Look.Box(root, "IngameLoadout", 0, 0, 1012, height), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1012, height));
+        Look.Heading(panel.transform, "Loadout", 24, 14, 400);
+        Look.Label(panel.transform, WeaponSlot.RespawnNote, Look.Small, 430, 20, 558, 28, TextAnchor.MiddleRight, Look.Muted);
+        var grid = Look.Group(panel.transform, "Slots", 24, 64, perRow * (cardW + gap) - gap, rows * (cardH + gap) - gap);
+        grid.pivot = new Vector2(0, 1);
+        grid.transform.localScale = new Vector3(scale, scale, 1);
+        var layout = grid.sceneObject.AddComponent<GridLayoutGroup>();
+        layout.cellSize = new Vector2(cardW, cardH);
+        layout.spacing = new Vector2(gap, gap);
         for (var id = 0; id < catalogue.Count; id++)
-            LobbyScene.WeaponCard(grid, id, catalogue[id].Name);
-        Look.Menu(panel.transform, "Back", ButtonAction.Join, 24, 244, 200, 42, primary: true);
+            LobbyScene.WeaponCard(grid, id, catalogue[id]);
+        Look.Menu(panel.transform, "Back", ButtonAction.Join, 24, 64 + gridH + 14, 200, 42, primary: true);
         ui.Overlays.Add(panel.sceneObject);
         panel.sceneObject.SetActive(false);
     }
@@ -393,10 +417,20 @@ public sealed class MenuButtonsState : Component
     public MenuButton? resume;
     public MenuButton? swap;
 
+    /// <summary>The buttons under the team switch; without teams they close the gaps of the team rows and the switch.</summary>
+    public MenuButton[] belowSwap = [];
+
+    private const float TeamRowsGap = 74f;
+    private const float SwapGap = 50f;
+    private readonly Dictionary<MenuButton, Vector2> _placed = [];
+
     protected override void Update()
     {
         var match = RoomMultiplayerMenu.instance;
         var tdm = match?.gameMode == GameModes.TDM;
+        Shift(resume, tdm ? 0f : TeamRowsGap);
+        foreach (var button in belowSwap)
+            Shift(button, tdm ? 0f : TeamRowsGap + SwapGap);
         var spawned = match?.Player != null;
         var ended = match?.roundEnded == true;
         var team = RoomClient.Current.LocalPlayer?[PlayerKeys.TeamName] as string;
@@ -409,6 +443,15 @@ public sealed class MenuButtonsState : Component
         Interactable(resume, spawned);
         swap?.sceneObject.SetActive(tdm);
         Interactable(swap, spawned && !ended);
+    }
+
+    private void Shift(MenuButton? button, float up)
+    {
+        if (button?.GetComponent<RectTransform>() is not { } rt)
+            return;
+        if (!_placed.TryGetValue(button!, out var at))
+            _placed[button!] = at = rt.anchoredPosition;
+        rt.anchoredPosition = at + new Vector2(0f, up);
     }
 
     private static void Interactable(MenuButton? button, bool on)
@@ -443,17 +486,17 @@ public sealed class RoomTitle : Component
     }
 }
 
-/// <summary>The weapon panel shows once a weapon has put its name or ammunition on it.</summary>
-public sealed class WeaponPanelVisibility : Component
+/// <summary>A HUD panel shows once something has put text on it: the weapon's name or ammunition, the health.</summary>
+public sealed class FilledPanelVisibility : Component
 {
-    public IngameInterface? ui;
+    public Text?[] texts = [];
     public Image? panel;
 
     protected override void LateUpdate()
     {
-        if (ui == null || panel == null)
+        if (panel == null)
             return;
-        var used = ui!.ammoText?.text.Length > 0 || ui.m_WeaponNameText?.text.Length > 0;
+        var used = texts.Any(t => t != null && t.text.Length > 0);
         panel!.enabled = used;
         foreach (var child in transform.Cast<Transform>())
             child.sceneObject.SetActive(used);

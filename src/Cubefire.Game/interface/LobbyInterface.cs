@@ -52,6 +52,12 @@ public sealed class LobbyInterface : Component, IRankingList
     /// <summary>Shown over the match list when it has no rows.</summary>
     public Text? EmptyListText;
 
+    /// <summary>Shown over the ranking until it is asked for, and when it comes back empty.</summary>
+    public Text? EmptyRankingText;
+
+    public const string RankingNotAsked = "Best lists the top players, Worst the bottom ones.";
+    public const string RankingEmpty = "No registered players yet: log in and play to be ranked.";
+
     /// <summary>Each listed room's open password box and typed text, kept while the list is rebuilt.</summary>
     private readonly Dictionary<string, RoomEntryState> _entries = [];
 
@@ -169,8 +175,9 @@ public sealed class LobbyInterface : Component, IRankingList
         }
         if (Level != null)
             Level!.text = "Level: " + account.level;
+        // The place in the ranking, said as one (a guest and an unranked account have none).
         if (Rank != null)
-            Rank!.text = "Level: " + account.PositionInRanking;
+            Rank!.text = account.PositionInRanking > 0 ? "Rank #" + account.PositionInRanking : "";
         if (RankSprite != null)
             RankSprite!.texture = GameResources.GetRankSpriteByLevel(account.level);
     }
@@ -181,6 +188,8 @@ public sealed class LobbyInterface : Component, IRankingList
         if (RankingScrollRectContent == null || RankingSlot == null)
             return;
         UiRows.Clear(RankingScrollRectContent!);
+        if (EmptyRankingText != null)
+            EmptyRankingText!.text = accounts.Length > 0 ? "" : RankingEmpty;
         foreach (var account in accounts)
             UiRows.Add(RankingSlot!, RankingScrollRectContent!).GetComponent<RankingPlayerSpot>()?.Feed(account);
     }

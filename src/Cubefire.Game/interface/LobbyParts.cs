@@ -68,6 +68,20 @@ public sealed class SliderValueText : Component
     }
 }
 
+/// <summary>A note over a list while it holds no rows beyond its header.</summary>
+public sealed class EmptyListNote : Component
+{
+    public Transform? content;
+    public int header;
+    public Text? note;
+
+    protected override void LateUpdate()
+    {
+        if (content != null && note != null)
+            note!.enabled = content!.childCount <= header;
+    }
+}
+
 /// <summary>The stored cash, kept current.</summary>
 public sealed class CashText : Component
 {

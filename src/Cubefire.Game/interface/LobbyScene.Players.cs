@@ -31,6 +31,8 @@ public static partial class LobbyScene
         Look.Header(ranking, 24, 42, 600, 22, new("RANK", 12, 80), new("PLAYER", 140, 260), new("KILLS", 420, 80), new("DEATHS", 510, 80));
         var list = Look.List(ranking, "RankingList", 24, 66, 600, 434);
         lobby.RankingScrollRectContent = list.content!.transform;
+        lobby.EmptyRankingText = Look.Anchor(Ui.CreateText(list.transform, LobbyInterface.RankingNotAsked, Look.Body, TextAnchor.MiddleCenter, Look.Muted, "Empty"),
+            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 40));
         lobby.RankingSlot = BuildRankingRow(ranking);
 
         BuildHighScores(board);
@@ -55,23 +57,44 @@ public static partial class LobbyScene
         return row.sceneObject;
     }
 
+    /// <summary>A high-score list's rows in a scroll list whose first row is the header, which cleaning keeps.</summary>
+    private static (Transform Content, SceneObject Row) HighScoreRows(Component holder, float x, float y, float w, float h)
+    {
+        var list = Look.List(holder, "HighScoreList", x, y, w, h);
+        var content = list.content!.transform;
+        var number = w < 400 ? 44f : 68f;
+        var score = w < 400 ? 56f : 100f;
+        var name = w - number - score - 24;
+        Look.Header(content, 0, 0, w, 26, new("#", 12, number - 8), new("PLAYER", number + 12, name), new("LEVEL", w - score - 4, score))
+            .sceneObject.AddComponent<LayoutElement>().preferredHeight = 26;
+        var row = Look.RowTemplate(holder, "ScoreRow", 34);
+        var item = row.sceneObject.AddComponent<r_StatsItem>();
+        item.m_IndexText = Look.Label(row.transform, "", Look.Body, 12, 0, number - 8, 34, bold: true, color: Look.Accent);
+        item.m_UsernameText = Look.Label(row.transform, "", Look.Body, number + 12, 0, name, 34);
+        item.m_ScoreText = Look.Label(row.transform, "", Look.Body, w - score - 4, 0, score, 34);
+        row.sceneObject.SetActive(false);
+        return (content, row.sceneObject);
+    }
+
+    /// <summary>The best players beside the match list, as the high-score client last gave them.</summary>
+    private static void BuildTopPlayers(Component page, float x, float y, float w, float h)
+    {
+        var panel = Look.Group(page, "TopPlayers", x, y, w, h);
+        Look.Label(panel, "Top players", Look.Small, 0, 0, w, 24, color: Look.Muted, bold: true);
+        var (content, row) = HighScoreRows(panel, 0, 26, w, h - 26);
+        var empty = panel.sceneObject.AddComponent<EmptyListNote>();
+        (empty.content, empty.header) = (content, 1);
+        empty.note = Look.Label(panel, "No ranked players yet.", Look.Small, 12, 80, w - 24, 60, TextAnchor.UpperCenter, Look.Muted);
+        var board = panel.sceneObject.AddComponent<r_LeaderboardUIControllerPLAY>();
+        (board.m_Content, board.rowTemplate, board.displayFirst10OnStart) = (content, row, true);
+    }
+
     private static void BuildHighScores(Component tab)
     {
-        tab.sceneObject.AddComponent<r_HighscoreController>();
-        var list = Look.List(tab, "HighScoreList", 24, 42, 600, 430);
-        var content = list.content!.transform;
-        // The list's first row is its header, which cleaning keeps.
-        Look.Header(content, 0, 0, 600, 26, new("#", 12, 60), new("PLAYER", 80, 300), new("LEVEL", 440, 100))
-            .sceneObject.AddComponent<LayoutElement>().preferredHeight = 26;
-        var row = Look.RowTemplate(tab, "ScoreRow", 34);
-        var item = row.sceneObject.AddComponent<r_StatsItem>();
-        item.m_IndexText = Look.Label(row.transform, "", Look.Body, 12, 0, 60, 34, bold: true, color: Look.Accent);
-        item.m_UsernameText = Look.Label(row.transform, "", Look.Body, 80, 0, 340, 34);
-        item.m_ScoreText = Look.Label(row.transform, "", Look.Body, 440, 0, 100, 34);
-        row.sceneObject.SetActive(false);
+        var (content, row) = HighScoreRows(tab, 24, 42, 600, 430);
         var board = tab.sceneObject.AddComponent<r_LeaderboardUIController>();
         board.m_Content = content;
-        board.rowTemplate = row.sceneObject;
+        board.rowTemplate = row;
         board.m_Top10Button = Look.Button(tab, "Top 10", 24, 0, 96, 34);
         board.m_Top100Button = Look.Button(tab, "Top 100", 126, 0, 96, 34);
         board.m_Top500Button = Look.Button(tab, "Top 500", 228, 0, 96, 34);

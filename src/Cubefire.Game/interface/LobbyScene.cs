@@ -1,6 +1,7 @@
 using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Rooms;
+using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Interface;
 
@@ -16,6 +17,8 @@ public static partial class LobbyScene
     {
         new SceneObject("GameResources").AddComponent<GameResources>().GameWeapons = Content.Weapons.WeaponCatalogue.Of(World.Current);
         InterfaceScene.AddMessageChannels();
+        // One high-score client for the scene's lists.
+        new SceneObject("HighScores").AddComponent<r_HighscoreController>();
         Settings.Ensure();
         var connect = OnlineGame.EnsureServices(OnlineGame.GuestName(World.Current));
         var canvas = Look.Canvas("LobbyCanvas");
@@ -116,14 +119,17 @@ public static partial class LobbyScene
         Look.Menu(page, "Refresh", ButtonAction.RefreshServerList, 848, 84, 140, 36, primary: true);
         Refresh();
 
-        Look.Header(page, 24, 128, 964, 24, new("MATCH", 44, 340), new("MAP", 400, 150), new("MODE", 560, 110), new("PLAYERS", 680, 110));
-        var list = Look.List(page, "MatchList", 24, 154, 964, 440);
+        Look.Header(page, 24, 128, MatchListW, 24, new("MATCH", 44, 220), new("MAP", 272, 120), new("MODE", 400, 90), new("PLAYERS", 496, 84));
+        var list = Look.List(page, "MatchList", 24, 154, MatchListW, 440);
         lobby.FindMatchScrollRectContent = list.content!.transform;
         lobby.EmptyListText = Look.Anchor(Ui.CreateText(list.transform, "", Look.Body, TextAnchor.MiddleCenter, Look.Muted, "Empty"),
             new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 40));
         lobby.MatchSlot = BuildMatchRow(page);
+        BuildTopPlayers(page, 24 + MatchListW + 16, 128, 964 - MatchListW - 16, 466);
         return page.sceneObject;
     }
+
+    private const float MatchListW = 704;
 
     private static Text Label(Button button) => button.GetComponentInChildren<Text>()!;
 
@@ -135,15 +141,15 @@ public static partial class LobbyScene
         var t = row.transform;
         var lockImage = Look.Picture(t, Padlock, 14, 16, 22, 24, "Lock");
         spot.lockSprite = lockImage.sceneObject;
-        spot.MatchName = Look.Label(t, "", Look.Body, 44, 0, 340, 56, bold: true);
-        spot.MapName = Look.Label(t, "", Look.Body, 400, 0, 150, 56);
-        spot.Mode = Look.Label(t, "", Look.Body, 560, 0, 110, 56, color: Look.Accent);
-        spot.Players = Look.Label(t, "", Look.Body, 680, 0, 110, 56);
-        spot.JoinButton = Look.Button(t, "Join", 820, 10, 124, 36, primary: true);
-        var pass = Look.Group(t, "PassObject", 0, 56, 964, 44);
+        spot.MatchName = Look.Label(t, "", Look.Body, 44, 0, 220, 56, bold: true);
+        spot.MapName = Look.Label(t, "", Look.Body, 272, 0, 120, 56);
+        spot.Mode = Look.Label(t, "", Look.Body, 400, 0, 90, 56, color: Look.Accent);
+        spot.Players = Look.Label(t, "", Look.Body, 496, 0, 84, 56);
+        spot.JoinButton = Look.Button(t, "Join", 584, 10, 100, 36, primary: true);
+        var pass = Look.Group(t, "PassObject", 0, 56, MatchListW, 44);
         spot.PassObject = pass.sceneObject;
-        spot.PasswordInput = Look.Field(pass, "Room password", 44, 2, 300, 34, password: true, limit: 32);
-        spot.PasswordAdvice = Look.Label(pass, "", Look.Small, 360, 2, 440, 34, color: Look.Bad);
+        spot.PasswordInput = Look.Field(pass, "Room password", 44, 2, 260, 34, password: true, limit: 32);
+        spot.PasswordAdvice = Look.Label(pass, "", Look.Small, 316, 2, 370, 34, color: Look.Bad);
         pass.sceneObject.SetActive(false);
         row.sceneObject.SetActive(false);
         return row.sceneObject;
@@ -171,6 +177,7 @@ public static partial class LobbyScene
         lobby.MaxPlayers = Picker(page, "Players", SettingType.MaxPlayers, 250, 312);
         Look.Label(page, "The first team (or player) to reach the kill limit wins the match.", Look.Small, 24, 400, 440, 40,
             TextAnchor.UpperLeft, Look.Muted);
+        WaveScreens.AddEnemyChoice(page, 24, 444);
         Look.Menu(page, "Create match", ButtonAction.CreateRoom, 24, 530, 440, 56, primary: true);
 
         var preview = Look.Box(page, "Preview", 500, 70, 488, 400, new Color(0, 0, 0, 0.35f)).transform;
@@ -204,23 +211,39 @@ public static partial class LobbyScene
         layout.spacing = new Vector2(13, 13);
         var catalogue = Content.Weapons.WeaponCatalogue.Of(World.Current);
         for (var id = 0; id < catalogue.Count; id++)
-            WeaponCard(grid, id, catalogue[id].Name);
+            WeaponCard(grid, id, catalogue[id]);
         return page.sceneObject;
     }
 
-    /// <summary>One weapon's card of a loadout grid.</summary>
-    public static WeaponSlot WeaponCard(Component grid, int id, string weaponName)
+    /// <summary>The three looks of a weapon card: carried, left behind, above the player's rank.</summary>
+    private static readonly Lazy<(Sprite Selected, Sprite Unselected, Sprite Locked)> s_cardLooks = new(() =>
+        (CardLook("card-selected", new Color(0.36f, 0.22f, 0.08f, 0.95f), Look.Accent),
+         CardLook("card-unselected", Look.Row, new Color(1f, 1f, 1f, 0.25f)),
+         CardLook("card-locked", new Color(0.1f, 0.1f, 0.12f, 0.9f), new Color(0.45f, 0.16f, 0.14f, 1f))));
+
+    private static Sprite CardLook(string name, Color fill, Color rim)
     {
-        var card = Ui.CreateImage(grid.transform, Look.Row, null, "WeaponSlot " + weaponName);
-        card.sprite = Ui.RoundedSprite;
+        var texture = GUISkin.PanelTexture(name, fill, rim);
+        return Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), new Vector4(5, 5, 5, 5));
+    }
+
+    /// <summary>One weapon's card of a loadout grid.</summary>
+    public static WeaponSlot WeaponCard(Component grid, int id, Weapon weapon)
+    {
+        var card = Ui.CreateImage(grid.transform, Color.white, null, "WeaponSlot " + weapon.Name);
         card.type = ImageType.Sliced;
+        card.sceneObject.AddComponent<LevelRequirement>().Level = weapon.LevelRequired;
         var slot = card.sceneObject.AddComponent<WeaponSlot>();
         slot.WeaponId = id;
         slot.selectedImg = card;
+        (slot.selected, slot.unselected, slot.locked) = s_cardLooks.Value;
+        card.sprite = slot.unselected;
         var t = card.transform;
         var icon = Look.Box(t, "IconBack", 10, 10, 162, 80, new Color(0, 0, 0, 0.35f));
         icon.raycastTarget = false;
-        slot.Ico = Look.Picture(t, null, 14, 12, 154, 76, "Ico");
+        slot.Ico = Look.At(Ui.CreateImage(t, Color.white, null, "Ico"), 14, 12, 154, 76);
+        slot.Ico.preserveAspect = true;
+        slot.Ico.raycastTarget = false;
         slot.Title = Look.Label(t, "", Look.Body, 10, 96, 162, 26, TextAnchor.MiddleCenter, bold: true);
         slot.Requirement = Look.Label(t, "", Look.Small, 10, 122, 162, 22, TextAnchor.MiddleCenter, Look.Muted);
         var lockMark = Look.Box(t, "Lock", 0, 0, 182, 160, new Color(0, 0, 0, 0.55f));

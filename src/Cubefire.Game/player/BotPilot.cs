@@ -147,9 +147,10 @@ public sealed class BotPilot : Component
             }
         }
         var ladders = FindObjectsOfType<Ladder>().Where(l => l.ladderBottom != null && l.ladderTop != null).ToArray();
-        // Now and then the way leads up a ladder (the drop from the top hurts, so not when hurt already).
+        // Now and then the way leads up a ladder (the drop from the top hurts, so not when hurt already); more
+        // often until one has been climbed, so a long walk goes up at least one.
         var healthy = me.GetComponent<PlayerDamage>() is not { } damage || damage.currentHp > 60f;
-        if (ladders.Length > 0 && healthy && Random.Range(0, 5) == 0)
+        if (ladders.Length > 0 && healthy && Random.Range(0, Climbs == 0 ? 2 : 5) == 0)
         {
             var ladder = ladders[Random.Range(0, ladders.Length)];
             // Only up to where one can step off again (not a walled roof).
@@ -329,7 +330,10 @@ public sealed class BotPilot : Component
     /// <summary>Something low in the way gets jumped over; a way that stays blocked is given up.</summary>
     private void WatchProgress(Transform me, FPScontroller motor, bool moving)
     {
-        if (!moving || Vector3.Distance(me.position, _progressFrom) > 0.5f)
+        // Only ground covered counts: hopping up and down against something in the way is no progress.
+        var moved = me.position - _progressFrom;
+        moved.Y = 0f;
+        if (!moving || moved.Length() > 0.5f)
         {
             _progressFrom = me.position;
             _progressAt = Time.time;

@@ -224,10 +224,12 @@ public sealed class PlayerDamage : Component
         if (before <= 0f || currentHp > 0f)
             return;
         var body = LeaveBody(visible: true);
+        Waves.MultiplayerAi.ForgetTarget(sceneObject);
         if (IsOwner)
         {
             body?.SendMessage("RespawnAfter", SendMessageOptions.DontRequireReceiver);
             CountDeath("by an enemy");
+            networkObject?.SendMessage("DiedByEnemies", Client.NickName, SendMessageOptions.DontRequireReceiver);
         }
         else
         {

@@ -17,4 +17,11 @@ public static class MatchLog
     public static void MatchEnded(string outcome) => Log.Info($"Match ended: {outcome}");
 
     public static void MapLoaded(string mapName) => Log.Info($"Map loaded: {mapName}");
+
+    public static void WaveStarted(int wave, int total) => Log.Info($"Wave started: {wave} of {total}");
+
+    /// <summary>On the shooter's machine, with the shooter's name.</summary>
+    public static void EnemyKilled(string shooter) => Log.Info($"Enemy killed: {shooter}");
+
+    public static void GameOver(int wave) => Log.Info($"Game over: wave {wave}");
 }

@@ -1,6 +1,7 @@
 using Cubefire.Common;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
+using Cubefire.Game.Waves;
 using Cubefire.Net;
 
 namespace Cubefire.Game.Rooms;
@@ -12,7 +13,11 @@ namespace Cubefire.Game.Rooms;
 public static class MatchScene
 {
     /// <summary>What the match needs of a map: its name, both teams' spawn points and its overview camera.</summary>
-    public sealed record Setup(string MapName, IReadOnlyList<Transform> Team1Spawns, IReadOnlyList<Transform> Team2Spawns, SceneObject? RoomCamera);
+    public sealed record Setup(string MapName, IReadOnlyList<Transform> Team1Spawns, IReadOnlyList<Transform> Team2Spawns, SceneObject? RoomCamera)
+    {
+        /// <summary>The map's wave groups, whose children are where computer enemies appear.</summary>
+        public IReadOnlyList<Transform> EnemyGroups { get; init; } = [];
+    }
 
     /// <summary>The match manager's view id; ids below 1000 belong to views placed in scenes.</summary>
     public const int NetworkViewId = 1;
@@ -32,7 +37,8 @@ public static class MatchScene
         menu.guiEnabled = false;
         PlayerScene.AddToMatch();
 
-        IngameScreens.Build(network, votable);
+        var ui = IngameScreens.Build(network, votable);
+        WaveScene.Build(map.MapName, map.EnemyGroups, ui);
         return menu;
     }
 }

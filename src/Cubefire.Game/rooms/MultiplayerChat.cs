@@ -1,4 +1,5 @@
 using Cubefire.Common;
+using Cubefire.Game.Weapons;
 using Cubefire.Net;
 using Cubefire.Net.Wire;
 
@@ -49,7 +50,9 @@ public sealed class MultiplayerChat : Component, IRoomCallbacks
             return;
         var field = chatInputField!;
         var typing = field.isFocused;
-        if (!typing && !wasSelectedLastFrame && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.T)))
+        // A helicopter turns right on T, so its pilot opens the chat with Return only.
+        var opens = Input.GetKeyDown(KeyCode.Return) || (Input.GetKeyDown(KeyCode.T) && VehicleLink.Detector?.mode != CameraMode.HelicopterChase);
+        if (!typing && !wasSelectedLastFrame && opens)
         {
             // Focused after this frame's keys were typed, so the T that opened it is not in the text.
             field.sceneObject.SetActive(true);

@@ -2,9 +2,12 @@ using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Content.Characters;
 using Cubefire.Game.Content.Maps;
+using Cubefire.Game.Content.Vehicles;
+using Cubefire.Game.Content.Waves;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
+using Cubefire.Game.Vehicles;
 using Cubefire.Game.Weapons;
 using Cubefire.Net;
 
@@ -25,6 +28,9 @@ public static class OnlineGame
     {
         world.Resources.Register(NickNameResource, new NickNameChoice(nickName));
         CharacterTemplates.Register(world);
+        EnemyTemplates.Register(world);
+        VehicleTemplates.Register(world);
+        HelicopterTemplate.Register(world);
         WeaponCatalogue.Of(world);
         RankEmblems.Register(world);
         world.Resources.Register(MapsResource, new MapList());
@@ -41,7 +47,11 @@ public static class OnlineGame
         {
             PlayerScene.AttachToMap(built);
             WeaponPickups.Place(built);
-            MatchScene.Build(new MatchScene.Setup(built.Map.Name, built.Team1SpawnPoints, built.Team2SpawnPoints, built.RoomCamera.sceneObject), VotableMaps());
+            VehicleScene.AttachToMap(built);
+            MatchScene.Build(new MatchScene.Setup(built.Map.Name, built.Team1SpawnPoints, built.Team2SpawnPoints, built.RoomCamera.sceneObject)
+            {
+                EnemyGroups = built.EnemySpawnGroups,
+            }, VotableMaps());
         });
     }
 
@@ -97,7 +107,7 @@ public static class OnlineGame
 
     /// <summary>What else a quick-match machine does: a bot plays its character, test hooks score, shoot, pose, watch, vote or hold a weapon.</summary>
     public sealed record QuickMatchExtras(float CreditKillEvery = 0, bool Bot = false, float ShootEvery = 0, string? Stance = null, string? Watch = null,
-        string VoteFor = "", string? Weapon = null, bool Aim = false, bool Fire = false);
+        string VoteFor = "", string? Weapon = null, bool Aim = false, bool Fire = false, string? Vehicle = null, bool VehicleOutside = false);
 
     public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0) =>
         StartQuickMatch(mapName, mode, kills, nickName, new QuickMatchExtras(creditKillEvery));
@@ -126,6 +136,11 @@ public static class OnlineGame
         {
             var test = quick.sceneObject.AddComponent<TestWeapon>();
             (test.weaponName, test.aim, test.fire) = (weapon, extras.Aim, extras.Fire);
+        }
+        if (extras.Vehicle is { } vehicle)
+        {
+            var test = quick.sceneObject.AddComponent<TestVehicle>();
+            (test.vehicleName, test.outside, test.fire) = (vehicle, extras.VehicleOutside, extras.Fire && extras.Weapon is null);
         }
         return quick;
     }

@@ -15,8 +15,15 @@ public sealed partial class RoomMultiplayerMenu
 
     public const float RestartDelaySeconds = 3f;
 
+    // One list per World: several Worlds run side by side in one process.
+    [ThreadStatic] private static Action? s_matchRestarting;
+
     /// <summary>Runs on every client when the restart begins, before the scores are reset: vehicles leave here.</summary>
-    public static event Action? MatchRestarting;
+    public static event Action? MatchRestarting
+    {
+        add => s_matchRestarting += value;
+        remove => s_matchRestarting -= value;
+    }
 
     /// <summary>Ends the match once; later calls do nothing, so the outcome counts once per client.</summary>
     public void FinishGame()
@@ -81,7 +88,7 @@ public sealed partial class RoomMultiplayerMenu
         yield return new WaitForSeconds(RestartDelaySeconds);
         try
         {
-            MatchRestarting?.Invoke();
+            s_matchRestarting?.Invoke();
         }
         catch (Exception e)
         {

@@ -76,6 +76,9 @@ public sealed class WhoKilledWho : Component, IRoomCallbacks
 
     public void PlayerLeftRoom(string playerName) => Announce(playerName, "", "left", "");
 
+    /// <summary>On the victim's machine: a death by computer enemies, in the enemies' wording.</summary>
+    public void DiedByEnemies(string playerName) => Announce(playerName, "enemies", "was eaten alive by", "");
+
     /// <summary>On the killer's machine.</summary>
     public void AddKillNotification(string killed)
     {

@@ -76,6 +76,14 @@ public sealed class AmmoDisplay : Component
             ammoText!.text = TextFor(weaponscript!);
     }
 
+    /// <summary>Height of a vehicle's weapon bar and the gap between the bars and what they sit on.</summary>
+    public const float BarHeight = 30f;
+    public const float BarGap = 8f;
+
+    /// <summary>How high the bars of the vehicle <paramref name="vehicle"/> stack over the weapon panel.</summary>
+    public static float BarsHeight(SceneObject? vehicle) =>
+        vehicle == null ? 0f : vehicle!.GetComponents<IVehicleWeaponBar>().Count(b => b.WeaponSetNames.Count > 0) * (BarHeight + BarGap);
+
     protected override void OnGUI()
     {
         if (!display || mode != AmmoDisplayMode.Vehicle || CurrentVehicle == null)
@@ -83,21 +91,26 @@ public sealed class AmmoDisplay : Component
         if (guiStyle is not null)
             GUI.skin = guiStyle;
         color = Mathx.Lerp(color, 0.9f, Time.deltaTime * 20f);
+        var rise = BarGap;
         foreach (var bar in CurrentVehicle!.GetComponents<IVehicleWeaponBar>())
-            DrawBar(bar);
+            if (DrawBar(bar, rise))
+                rise += BarHeight + BarGap;
         GUI.color = Color.white;
     }
 
-    private void DrawBar(IVehicleWeaponBar bar)
+    // Just above the weapon panel, where the top-left kill feed and the other corners' panels never reach.
+    private bool DrawBar(IVehicleWeaponBar bar, float rise)
     {
         var names = bar.WeaponSetNames;
         if (names.Count == 0)
-            return;
-        var width = MathF.Min(150f, Screen.width / (float)names.Count);
+            return false;
+        var row = IngameInterface.OverWeaponPanel(rise, BarHeight);
+        var width = row.width / names.Count;
         for (var i = 0; i < names.Count; i++)
         {
             GUI.color = new Color(1f, 1f, 1f, names[i] == bar.CurrentWeaponName ? color : 0.3f);
-            GUI.Box(new Rect(i * width, 0, width, 30), names[i]);
+            GUI.Box(new Rect(row.x + i * width, row.y, width, BarHeight), names[i]);
         }
+        return true;
     }
 }

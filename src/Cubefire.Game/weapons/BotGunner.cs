@@ -22,7 +22,7 @@ public sealed class BotGunner : Component
 
     private readonly HashSet<KeyCode> _held = [];
     private BotPilot? _pilot;
-    private PlayerNetworkController? _target;
+    private SceneObject? _target;
     private Vector3 _lastSeen;
     private float _seenAt = float.NegativeInfinity;
     private float _engagedAt;
@@ -79,12 +79,10 @@ public sealed class BotGunner : Component
 
     private void Scan(SceneObject me, Transform eye)
     {
-        PlayerNetworkController? best = null;
+        SceneObject? best = null;
         var bestDistance = float.MaxValue;
-        foreach (var other in FindObjectsOfType<PlayerNetworkController>())
+        foreach (var other in Foes())
         {
-            if (other.playerIsOurs || !Fightable(other))
-                continue;
             var point = AimPoint(other, head: false);
             var distance = Vector3.Distance(eye.position, point);
             var inView = Mathx.Angle(eye.forward, point - eye.position) < ViewCone || distance < NoticeDistance || other == _target;
@@ -109,12 +107,29 @@ public sealed class BotGunner : Component
         _lastSeen = AimPoint(best!, _aimAtHead);
     }
 
+    /// <summary>Whom a bot fights: the computer enemies in the co-op modes, the other players otherwise.</summary>
+    private static IEnumerable<SceneObject> Foes()
+    {
+        var mode = Net.RoomClient.Current.Room?[Common.RoomKeys.GameMode] as string;
+        if (mode is Common.GameModes.Survival or Common.GameModes.YouVsBots)
+            return FindObjectsOfType<Waves.MultiplayerAi>().Where(a => a.health > 0).Select(a => a.sceneObject);
+        return FindObjectsOfType<PlayerNetworkController>().Where(p => !p.playerIsOurs && Fightable(p)).Select(p => p.sceneObject);
+    }
+
     private static bool Fightable(PlayerNetworkController other) =>
         other != null && other.playerDamage is { disableDamage: false, weKilled: false } && !other.IsSpawnProtected && other.sceneObject.activeInHierarchy;
 
     /// <summary>The middle of the body (or the head) of a character, from its hit boxes.</summary>
-    private static Vector3 AimPoint(PlayerNetworkController other, bool head)
+    private static Vector3 AimPoint(SceneObject foe, bool head)
     {
+        if (foe.GetComponent<PlayerNetworkController>() is not { } other)
+        {
+            // A creature: the middle of its body box, or near its top.
+            if (foe.GetComponent<Collider>() is not { } box)
+                return foe.transform.position + new Vector3(0f, 1.2f, 0f);
+            var bounds = box.bounds;
+            return head ? bounds.center + new Vector3(0f, bounds.extents.Y * 0.7f, 0f) : bounds.center;
+        }
         var part = head ? CharacterRig.Head : CharacterRig.Torso;
         foreach (var box in other.GetComponentsInChildren<HitBox>())
             if (box.transform.parent?.name == part && box.GetComponent<Collider>() is { } collider)
@@ -122,12 +137,12 @@ public sealed class BotGunner : Component
         return other.transform.position + new Vector3(0f, head ? 1.6f : 1.2f, 0f);
     }
 
-    private static bool CanSee(Vector3 from, PlayerNetworkController other, Vector3 point)
+    private static bool CanSee(Vector3 from, SceneObject other, Vector3 point)
     {
         var to = point - from;
         if (!Physics.Raycast(from, to, out var hit, to.Length() + 0.5f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
             return false;
-        return hit.collider.GetComponentInParent<PlayerNetworkController>() == other;
+        return hit.collider.transform.root.sceneObject == other;
     }
 
     // ---- fighting ----
@@ -388,8 +403,8 @@ public sealed class BotGunner : Component
         return best;
     }
 
-    private static PlayerNetworkController? NearestEnemy(SceneObject me) =>
-        FindObjectsOfType<PlayerNetworkController>().Where(p => !p.playerIsOurs && Fightable(p))
+    private static SceneObject? NearestEnemy(SceneObject me) =>
+        Foes()
             .OrderBy(p => Vector3.Distance(p.transform.position, me.transform.position)).FirstOrDefault();
 
     // ---- keys ----

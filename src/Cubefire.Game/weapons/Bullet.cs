@@ -87,9 +87,11 @@ public abstract class BulletBase : Component
         var root = struck.transform.root.sceneObject;
         if (struck.GetComponentInParent<PlayerNetworkController>() is not null)
         {
-            if (struck.CompareTag(Tags.Capsule) && firedByAi)
+            if (firedByAi && (struck.CompareTag(Tags.Capsule) || struck.GetComponent<CharacterController>() is not null))
             {
-                HitByEnemy(root);
+                // Every machine replays an enemy's burst; the master's copy, the one that owns the enemy, hurts.
+                if (!Client.InRoom || Client.IsMasterClient)
+                    HitByEnemy(root);
                 return;
             }
             if (HitSound is not null)
@@ -106,6 +108,9 @@ public abstract class BulletBase : Component
             if (before > 0f && before - aiHeadshotDamage <= 0f)
                 LocalScore.EnemyKilled();
         }
+        // The enemy's own "ApplyDamage" message would send that damage a second time.
+        if (enemy is not null)
+            return;
 
         if (!struck.CompareTag(Tags.Player) && doDamage)
         {

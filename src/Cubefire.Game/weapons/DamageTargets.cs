@@ -56,6 +56,7 @@ internal static class LocalScore
         {
             var kills = local[PlayerKeys.Kills] is int value ? value : 0;
             local.SetCustomProperties(new Net.Wire.WireTable { [PlayerKeys.Kills] = kills + 1 });
+            Rooms.MatchLog.EnemyKilled(local.NickName);
         }
         if (Survival)
             client.Room?.AddToProperty(RoomKeys.Team1Score, 1);

@@ -11,6 +11,9 @@ public interface IVehicleDetector
 
     /// <summary>Hidden while driving; the weapon in hand is kept in this list.</summary>
     List<SceneObject> ObjectsToDisableWhenUsingVehicle { get; }
+
+    /// <summary>A vehicle menu (a purchase point's) is open over the view.</summary>
+    bool MenuOpen { get; }
 }
 
 /// <summary>
@@ -29,6 +32,9 @@ public static class VehicleLink
 
     /// <summary>Looking through the player's eyes (also when there are no vehicles at all).</summary>
     public static bool OnFoot => Detector is not { } detector || detector.mode == CameraMode.FPS;
+
+    /// <summary>A vehicle menu is open over the view.</summary>
+    public static bool MenuOpen => Detector is { MenuOpen: true };
 }
 
 /// <summary>A vehicle's weapon sets by name and the one in use, for the bar across the top of the screen.</summary>

@@ -4,7 +4,7 @@ namespace Cubefire.Game.Weapons;
 
 /// <summary>
 /// Four lines around the screen's centre that spread while walking and firing and close up at rest; hidden while
-/// aimed and while driving.
+/// aimed, while driving and while a menu is open.
 /// </summary>
 public sealed class WeaponCrosshair : Component
 {
@@ -76,7 +76,8 @@ public sealed class WeaponCrosshair : Component
 
     protected override void OnGUI()
     {
-        if (!VehicleLink.OnFoot || distance > Screen.height / 2f || !crosshair)
+        // A menu over the view hides it too: a cross over the scoreboard or a kiosk's list reads as a fault.
+        if (!VehicleLink.OnFoot || VehicleLink.MenuOpen || distance > Screen.height / 2f || !crosshair || Interface.IngameInterface.instance is { curScreen: not -1 })
             return;
         var style = lineStyle!;
         var s = Screen.width / ReferenceWidth;

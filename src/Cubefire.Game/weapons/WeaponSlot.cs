@@ -26,6 +26,9 @@ public sealed class WeaponSlot : Component, IPointerClickHandler
     public Image? Ico;
     public Image? selectedImg;
     public SceneObject? Lock;
+    /// <summary>Optional captions of a card: the weapon's name and the rank it needs.</summary>
+    public Text? Title;
+    public Text? Requirement;
     public bool IsSelected;
     public int WeaponId;
     public Weapon? weapon;
@@ -51,6 +54,10 @@ public sealed class WeaponSlot : Component, IPointerClickHandler
         Lock?.SetActive(!unlocked);
         if (Ico != null)
             Ico!.sprite = weapon.Icon;
+        if (Title != null)
+            Title!.text = weapon.Name;
+        if (Requirement != null)
+            Requirement!.text = unlocked ? "Level " + RequiredLevel : "Needs rank " + RequiredLevel;
         IsSelected = Loadout?.Any(w => w.Name == weapon.Name) == true;
     }
 
@@ -61,7 +68,11 @@ public sealed class WeaponSlot : Component, IPointerClickHandler
         selectedImg!.sprite = !weapon.IsUnlocked ? locked : IsSelected ? selected : unselected;
     }
 
-    public void OnPointerClick(PointerEventData eventData) => Click();
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button == 0)
+            Click();
+    }
 
     public void Click()
     {

@@ -26,6 +26,9 @@ public sealed class WeaponSync : Component
     public Template? projectile;
     public AudioClip? fireAudio;
 
+    /// <summary>The spread of shots fired through <see cref="Fire"/> when no first-person weapon sets it.</summary>
+    public float ownSpread = 2f;
+
     private AudioSource? _audio;
 
     /// <summary>Shots replayed so far.</summary>
@@ -129,7 +132,14 @@ public sealed class WeaponSync : Component
     public void Fire(bool firedByAi)
     {
         if (firstPersonWeapon is not { } source)
+        {
+            // A model with no first-person weapon behind it (an enemy's gun) fires its own bullet.
+            if (bullet is null)
+                return;
+            StopAllCoroutines();
+            StartCoroutine(ReplayMachineGun(ownSpread, firedByAi));
             return;
+        }
         switch (source.GunType)
         {
             case gunType.MACHINE_GUN:

@@ -20,6 +20,19 @@ public enum Jingle
     Streak,
 }
 
+/// <summary>The noises of a computer creature.</summary>
+public enum CreatureSound
+{
+    /// <summary>It has seen someone: a low rising growl.</summary>
+    Aggro,
+
+    /// <summary>A swing: a short roar.</summary>
+    Attack,
+
+    /// <summary>Hit: a grunt.</summary>
+    React,
+}
+
 /// <summary>
 /// The game's sounds, made in code: gunshots per weapon kind, reloads, explosions, footsteps, engine and rotor
 /// loops, hit markers, clicks and short jingles. The same call always makes the same samples.
@@ -200,16 +213,27 @@ public static class SoundSynth
         }, 58);
     }
 
-    /// <summary>Helicopter blades: noise beaten at the rotor rate, looping.</summary>
+    /// <summary>
+    /// Helicopter blades, looping: blade slap, a rumble and a turbine whine, made to be played slowed down (a
+    /// hovering helicopter plays it at about a quarter speed, so the slap beats about five times a second). Two
+    /// seconds of whole beats and whole whine periods, so the loop has no seam.
+    /// </summary>
     public static AudioClip RotorLoop()
     {
+        const float beat = 20f;
+        const float whine = 2600f;
         var low = 0f;
-        return Make("rotor-loop", 1f, (t, _, r) =>
+        var band = 0f;
+        return Make("rotor-loop", 2f, (t, _, r) =>
         {
-            low += (Noise(r) - low) * 0.1f;
-            var beat = MathF.Pow(0.5f + 0.5f * MathF.Cos(MathF.Tau * 12f * t), 6f);
-            return (low * 1.5f * (0.2f + beat) + MathF.Sin(MathF.Tau * 36f * t) * 0.3f * beat) * 0.7f;
-        }, 60);
+            var noise = Noise(r);
+            low += (noise - low) * 0.04f;
+            band += (noise - band) * 0.35f;
+            var phase = t * beat - MathF.Floor(t * beat);
+            var slap = MathF.Exp(-phase * 9f);
+            return (low * 2.2f * (0.35f + slap) + band * 0.25f * slap + MathF.Sin(MathF.Tau * whine * t) * 0.05f
+                + MathF.Sin(MathF.Tau * 110f * t) * 0.12f * slap) * 0.8f;
+        }, 71);
     }
 
     public static AudioClip HitMarker() => Make("hit-marker", 0.08f, (t, _, _) =>
@@ -217,6 +241,40 @@ public static class SoundSynth
 
     public static AudioClip UiClick() => Make("ui-click", 0.05f, (t, _, r) =>
         (MathF.Sin(MathF.Tau * 1500f * t) * 0.7f + Noise(r) * 0.2f) * Env(t, 0.0005f, 0.01f) * 0.5f, 80);
+
+    /// <summary>A creature's growl, roar or grunt; each variant has its own pitch and grain.</summary>
+    public static AudioClip Creature(CreatureSound kind, int variant = 0)
+    {
+        var (seconds, low, high, attack, decay) = kind switch
+        {
+            CreatureSound.Aggro => (1.1f, 70f, 130f, 0.25f, 0.5f),
+            CreatureSound.Attack => (0.5f, 110f, 170f, 0.03f, 0.2f),
+            _ => (0.3f, 150f, 120f, 0.01f, 0.1f),
+        };
+        var pitch = 1f + variant * 0.13f;
+        var phase = 0f;
+        var rough = 0f;
+        return Make($"creature-{kind.ToString().ToLowerInvariant()}-{variant}", seconds, (t, u, r) =>
+        {
+            // A buzzing voice sliding from one pitch to the other, made rough with filtered noise.
+            phase += (low + (high - low) * u) * pitch / Rate;
+            rough += (Noise(r) - rough) * 0.08f;
+            var voice = MathF.Sin(MathF.Tau * phase) * 0.5f + MathF.Sign(MathF.Sin(MathF.Tau * phase * 0.5f)) * 0.25f;
+            return (voice * (0.7f + rough * 1.5f) + rough * 0.6f) * Env(t, attack, decay) * 0.6f;
+        }, 100 + (int)kind * 10 + variant);
+    }
+
+    /// <summary>A war horn: a low note that swells and falls, higher for each variant.</summary>
+    public static AudioClip Horn(int variant = 0)
+    {
+        var freq = 98f * MathF.Pow(2f, variant * 2f / 12f);
+        return Make($"horn-{variant}", 1.6f, (t, u, _) =>
+        {
+            var tone = MathF.Sin(MathF.Tau * freq * t) * 0.5f + MathF.Sin(MathF.Tau * freq * 2f * t) * 0.3f + MathF.Sin(MathF.Tau * freq * 3f * t) * 0.15f;
+            var swell = MathF.Sin(MathF.PI * MathF.Min(1f, u * 1.2f));
+            return tone * swell * 0.5f;
+        }, 130 + variant);
+    }
 
     /// <summary>A short tune: rising for a wave, a fanfare for a win, falling for a loss.</summary>
     public static AudioClip Tune(Jingle kind)

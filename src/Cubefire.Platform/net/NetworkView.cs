@@ -56,6 +56,12 @@ public sealed class NetworkView : Component
 
     public int group { get; internal set; }
 
+    /// <summary>
+    /// State-stream sends per second for this view when it needs fewer than the client's rate (many slow objects,
+    /// such as computer enemies); 0 sends at the client's rate.
+    /// </summary>
+    public float sendRate { get; set; }
+
     /// <summary>Components whose <see cref="INetworkObserved.OnSerializeView"/> feeds the state stream, in order.</summary>
     public List<Component> observedComponents { get; } = [];
 

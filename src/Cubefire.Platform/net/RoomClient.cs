@@ -189,7 +189,17 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         EngineObject.Destroy(obj);
     }
 
-    public void Send(IClientOp op) => _connection.Send(op);
+    public void Send(IClientOp op)
+    {
+        if (_heldWhileBuilding is { } held)
+            held.Add(op);
+        else
+            _connection.Send(op);
+    }
+
+    // What an instantiated object sends while it is being built (its Awake's RPCs), held until its instantiation
+    // has gone out: the others must have the object before anything addressed to it.
+    private List<IClientOp>? _heldWhileBuilding;
 
     void IFrameSystem.EarlyUpdate()
     {
@@ -267,7 +277,17 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         var networked = InRoom;
         var context = new InstantiationContext(networked ? (sceneObject ? NextRoomId : NextOwnId) : null, null,
             sceneObject ? 0 : LocalActor, LocalActor, sceneObject, data, group);
-        var obj = Build(template, position, rotation, context);
+        var outer = _heldWhileBuilding;
+        var held = _heldWhileBuilding = [];
+        SceneObject obj;
+        try
+        {
+            obj = Build(template, position, rotation, context);
+        }
+        finally
+        {
+            _heldWhileBuilding = outer;
+        }
         if (networked && context.Views.Count > 0)
         {
             int[] ids = [.. context.Views.Select(v => v.viewID)];
@@ -278,6 +298,8 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
                 _ownViewIds.UnionWith(ids);
             }
         }
+        foreach (var op in held)
+            Send(op);
         return obj;
     }
 
@@ -333,7 +355,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         {
             if (view.observedComponents.Count == 0 || !view.isActiveAndEnabled || !view.isMine || now < view.NextSendAt)
                 continue;
-            view.NextSendAt = Math.Max(view.NextSendAt + interval, now);
+            view.NextSendAt = Math.Max(view.NextSendAt + (view.sendRate > 0 && view.sendRate < SendRate ? 1.0 / view.sendRate : interval), now);
             var stream = new StateStream(isWriting: true);
             foreach (var observed in view.observedComponents)
                 if (observed is INetworkObserved o && observed != null)
@@ -606,7 +628,8 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         }
         catch (Exception e)
         {
-            Log.Error(e, $"Room service: {what} failed");
+            // A handler's own fault, not the reflection call that reached it.
+            Log.Error(e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e, $"Room service: {what} failed");
         }
     }
 

@@ -54,7 +54,7 @@ public sealed class GameScreenshotTests
             Assert.True(Count(image, 370, 20, 180, 28, Yellow) > 40, "no team 1 score in yellow");
             Assert.True(Count(image, 730, 20, 180, 28, Red) > 40, "no team 2 score in red");
             Assert.True(Brightness(Average(image, 560, 16, 160, 4)) < 60, "no score bar behind the scores");
-            Assert.True(Count(image, 30, 660, 40, 30, c => c.R > 200 && c.G < 120) > 10, "no health box at the bottom left");
+            Assert.True(Count(image, 30, 636, 40, 42, c => c.R > 200 && c.G < 120) > 10, "no health box at the bottom left");
             // Playing: no pause menu over the view.
             Assert.False(Brightness(Average(image, 130, 200, 250, 300)) < 40 && Brightness(Average(image, 450, 200, 680, 300)) < 40,
                 "a menu still covers the view");

@@ -155,6 +155,53 @@ public sealed class AccountScreenTests
         Assert.Equal(["#1 first 40", "#2 second 20"], rows.Select(r => $"{r.m_IndexText!.text} {r.m_UsernameText!.text} {r.m_ScoreText!.text}"));
     }
 
+    [Fact(Timeout = 60_000)]
+    public async Task Both_high_score_lists_fill_from_one_reply_and_only_the_one_asked_to_asks_at_start()
+    {
+        await using var server = await AuthenticationServerTests.StartServerAsync();
+        using (var http = new HttpClient())
+            foreach (var name in new[] { "Ann", "Bob" })
+            {
+                using var form = new FormUrlEncodedContent([KeyValuePair.Create("username", name), KeyValuePair.Create("password", Encryption.Encrypt("x"))]);
+                (await http.PostAsync(server.BaseUrl + "register.php", form)).Dispose();
+            }
+        using var world = new InterfaceWorld();
+        world.Guest();
+        world.Run(() => Authentication.instance!.NameServer = server.BaseUrl);
+        world.Load(SceneNames.Lobby);
+        var beside = world.Run(() => EngineObject.FindObjectOfType<r_LeaderboardUIControllerPLAY>()!);
+        List<string> Rows(HighScoreList list) => world.Run(() => list.m_Content!.Cast<Transform>().Skip(1)
+            .Select(r => r.sceneObject.GetComponent<r_StatsItem>()!).Select(r => $"{r.m_IndexText!.text} {r.m_UsernameText!.text}").ToList());
+
+        // The list beside the match list asks for the top ten itself.
+        world.Host.StepUntil(() => Rows(beside).Count == 2);
+        Assert.All(Rows(beside), r => Assert.Matches("^#[12] (Ann|Bob)$", r));
+
+        // A list that does not ask stays empty until the other list's request comes back; then every list holds it once.
+        var quiet = world.Run(() =>
+        {
+            var content = Ui.CreateElement("QuietList", null);
+            Ui.CreateElement("Header", content.transform);
+            var list = content.sceneObject.AddComponent<r_LeaderboardUIControllerPLAY>();
+            (list.m_Content, list.rowTemplate) = (content.transform, beside.rowTemplate);
+            return list;
+        });
+        // Long enough in real time for a reply to a request it should not have made.
+        for (var i = 0; i < 50; i++)
+        {
+            world.Step();
+            Thread.Sleep(10);
+        }
+        Assert.Empty(Rows(quiet));
+        OpenPlayersTab(world, "High scores");
+        var main = world.Run(() => r_LeaderboardUIController.instance!);
+        world.Host.StepUntil(() => Rows(quiet).Count == 2 && Rows(main).Count == 2);
+        world.Step(30);
+        Assert.Equal(Rows(main), Rows(quiet));
+        Assert.Equal(Rows(main), Rows(beside));
+        Assert.Equal(["#1", "#2"], Rows(main).Select(r => r.Split(' ')[0]));
+    }
+
     /// <summary>The players page and one of its tabs, as the player opens them; their panels start on first showing.</summary>
     private static void OpenPlayersTab(InterfaceWorld world, string tab)
     {

@@ -4,6 +4,22 @@ using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.Accounts;
 
+internal static class HostSteps
+{
+    /// <summary>Steps frames until the condition holds; the replies arrive in real time, so this waits in real time too.</summary>
+    public static void StepUntil(this HeadlessHost host, Func<bool> condition, double seconds = 15)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!host.Run(condition))
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+                Assert.Fail("the World did not reach the expected state in time");
+            host.Step();
+            Thread.Sleep(1);
+        }
+    }
+}
+
 /// <summary>The screens the account client reports to, recording every call.</summary>
 internal sealed class RecordingScreens : ILoginScreen, IWelcomeWindow, IRankingList, IPlayerNameTarget
 {
@@ -63,18 +79,7 @@ internal sealed class AccountWorld : IDisposable
 
     public T Run<T>(Func<T> action) => Host.Run(action);
 
-    /// <summary>Steps frames until the condition holds; the replies arrive in real time, so this waits in real time too.</summary>
-    public void StepUntil(Func<bool> condition, double seconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!Run(condition))
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-                Assert.Fail("the World did not reach the expected state in time");
-            Host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void StepUntil(Func<bool> condition, double seconds = 15) => Host.StepUntil(condition, seconds);
 
     /// <summary>Runs a routine of the client to its end.</summary>
     public void Complete(Func<Authentication, System.Collections.IEnumerator> routine)

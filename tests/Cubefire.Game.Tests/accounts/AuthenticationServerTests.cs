@@ -213,7 +213,7 @@ public sealed class AuthenticationServerTests
 
     private static string Line(Account a) => $"{a.PositionInRanking} {a.level} {a.username}";
 
-    private sealed class RunningServer(AccountServer server, string folder, string database) : IAsyncDisposable
+    internal sealed class RunningServer(AccountServer server, string folder, string database) : IAsyncDisposable
     {
         public string BaseUrl => server.BaseUrl;
         public string Database => database;
@@ -225,7 +225,7 @@ public sealed class AuthenticationServerTests
         }
     }
 
-    private static async Task<RunningServer> StartServerAsync()
+    internal static async Task<RunningServer> StartServerAsync()
     {
         var folder = Directory.CreateTempSubdirectory("cubefire-client-").FullName;
         var database = "sqlite:" + Path.Combine(folder, "accounts.db");

@@ -80,6 +80,8 @@ public class MapFileTests
         { 17, "ladder 5 1 5 3 facing +z", 17, "no wall to lean on" },
         { 17, "ladder 2 1 5 2 facing +z", 17, "top of the ladder's wall is blocked" },
         { 17, "ramp floor 0 0 2 8 up +x 1 4", 17, "steeper than 45 degrees" },
+        { 17, "vehicle korvex ground 4.5 1 6.5 facing 0", 17, "has a block within two cells" },
+        { 17, "bay 5.5 1 2.5 facing 0", 17, "belongs to the 'shop' before it" },
         { 18, "camera 4 10 -4 towards 4 0 4", 18, "'look' where 'towards' is" },
         { 18, "helipad 4 1 4 8", 18, "no overview 'camera'" },
     };
@@ -152,4 +154,50 @@ public class MapFileTests
 
     private static bool Inside(MapBox box, Vector3 p) =>
         p.X > box.Min.X && p.X < box.Max.X && p.Y > box.Min.Y && p.Y < box.Max.Y && p.Z > box.Min.Z && p.Z < box.Max.Z;
+
+    /// <summary>How high above a vehicle marker the chase camera's anchor (the turret) is.</summary>
+    private const float AnchorHeight = 2f;
+
+    public static TheoryData<string> MapNames => [.. MapCatalog.Names];
+
+    [Theory]
+    [MemberData(nameof(MapNames))]
+    public void Every_ground_vehicle_and_bay_leaves_its_chase_camera_a_clear_view_of_it(string name)
+    {
+        var map = MapCatalog.Load(name);
+        var cameras = new Dictionary<VehicleSpawnKind, (float Forward, float Horizontal, float Vertical)[]>
+        {
+            [VehicleSpawnKind.Ground] = [Content.Vehicles.VehicleTemplates.JeepCamera],
+            [VehicleSpawnKind.Tank] = [Content.Vehicles.VehicleTemplates.TankCamera],
+        };
+        // A bay takes whatever was bought.
+        (float, float, float)[] anyVehicle = [Content.Vehicles.VehicleTemplates.JeepCamera, Content.Vehicles.VehicleTemplates.TankCamera];
+        var spots = map.Vehicles.Where(v => cameras.ContainsKey(v.Kind)).Select(v => ($"{v.Kind} of line {v.Line}", v.Position, v.Facing, cameras[v.Kind]))
+            .Concat(map.Shops.SelectMany(s => s.Bays.Select((b, i) => ($"bay {i + 1} of the shop of line {s.Line}", b.Position, b.Facing, anyVehicle))));
+        foreach (var (what, at, facing, offsets) in spots)
+            foreach (var (forward, horizontal, vertical) in offsets)
+            {
+                var heading = facing * MathF.PI / 180f;
+                var ahead = new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading));
+                var right = new Vector3(ahead.Z, 0f, -ahead.X);
+                var anchor = at + Vector3.UnitY * AnchorHeight;
+                var camera = anchor - ahead * forward - right * horizontal + Vector3.UnitY * vertical;
+                // The camera comes in level from above the vehicle, then looks down at it: neither way may meet a block.
+                foreach (var (from, to) in new[] { (anchor + Vector3.UnitY * vertical, camera), (camera, anchor) })
+                    Assert.True(Clear(map, from, to, out var block), $"{name}: the camera of the {what} at {at} is blocked at {block}");
+            }
+    }
+
+    private static bool Clear(MapFile map, Vector3 from, Vector3 to, out Vector3 block)
+    {
+        var steps = (int)MathF.Ceiling(Vector3.Distance(from, to) / 0.1f);
+        for (var i = 0; i <= steps; i++)
+        {
+            block = Vector3.Lerp(from, to, i / (float)steps);
+            if (map.KindAt((int)MathF.Floor(block.X), (int)MathF.Floor(block.Y), (int)MathF.Floor(block.Z)) is { Solid: true })
+                return false;
+        }
+        block = default;
+        return true;
+    }
 }

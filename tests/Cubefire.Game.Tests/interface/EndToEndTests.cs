@@ -58,10 +58,13 @@ public sealed class EndToEndTests
 
         public Task<T> Run<T>(Func<T> action) => Thread.InvokeAsync(action);
 
-        public async Task Until(Func<bool> condition, string what, int seconds = 60)
+        /// <param name="others">Players whose logs the failure shows too.</param>
+        public async Task Until(Func<bool> condition, string what, int seconds = 60, params Player[] others)
         {
-            if (!await Thread.WaitUntilAsync(condition, TimeSpan.FromSeconds(seconds)))
-                throw new TimeoutException($"{Name}: {what} did not happen within {seconds} s; it logged:\n{string.Join("\n", Lines())}");
+            if (await Thread.WaitUntilAsync(condition, TimeSpan.FromSeconds(seconds)))
+                return;
+            var logs = new[] { this }.Concat(others).Select(p => $"{p.Name} logged:\n{string.Join("\n", p.Lines())}");
+            throw new TimeoutException($"{Name}: {what} did not happen within {seconds} s; {string.Join("\n", logs)}");
         }
 
         public List<string> Lines()
@@ -123,7 +126,7 @@ public sealed class EndToEndTests
             Assert.Contains(await cid.Run(() => WhoKilledWho.instance!.notificationsScrollRect!.content!.transform.Cast<Transform>()
                 .Select(l => l.sceneObject.GetComponent<Text>()!.text).ToList()), l => l.Contains("Cid </color><color=white>connected", StringComparison.Ordinal));
 
-            await ann.Until(() => RoomMultiplayerMenu.instance!.roundEnded, "the match ending", seconds: 120);
+            await ann.Until(() => RoomMultiplayerMenu.instance!.roundEnded, "the match ending", seconds: 120, bob, cid);
             Assert.Equal(KillLimit, await ann.Run(() => Mine(PlayerKeys.Kills)));
             Assert.True(await bob.Run(() => Mine(PlayerKeys.Deaths)) is >= KillLimit);
             Assert.Equal("victory", await ann.Run(() => InGameWinScreen.instance!.ShownOutcome));

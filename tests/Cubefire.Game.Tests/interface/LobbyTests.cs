@@ -54,6 +54,8 @@ public sealed class LobbyTests
         world.Load(SceneNames.Lobby);
         var lobby = world.Run(() => LobbyInterface.instance!);
         Account Ranked(int position, int level, string name) => new() { PositionInRanking = position, level = level, username = name, kills = 3 * level };
+        string Note() => world.Run(() => lobby.EmptyRankingText!.text);
+        Assert.Equal(LobbyInterface.RankingNotAsked, Note());
 
         world.Run(() => lobby.FeedRanking([Ranked(1, 40, "top"), Ranked(2, 20, "mid")]));
         world.Run(() => lobby.FeedRanking([Ranked(7, 9, "solo")]));
@@ -61,10 +63,12 @@ public sealed class LobbyTests
         var rows = world.Run(() => lobby.RankingScrollRectContent!.GetComponentsInChildren<RankingPlayerSpot>(includeInactive: true));
         Assert.Equal(["# 7 9. solo 27"], rows.Select(r => $"{r.Rank!.text} {r.LevelAndUsername!.text} {r.Kills!.text}"));
         Assert.Same(world.Run(() => GameResources.GetRankSpriteByLevel(9)), rows[0].RankSprite!.texture);
+        Assert.Equal("", Note());
 
         world.Run(() => lobby.FeedRanking([]));
         world.Step();
         Assert.Empty(world.Run(() => lobby.RankingScrollRectContent!.GetComponentsInChildren<RankingPlayerSpot>(includeInactive: true)));
+        Assert.Equal(LobbyInterface.RankingEmpty, Note());
     }
 
     [Fact]

@@ -75,8 +75,13 @@ public class LoadoutTests
             {
                 if (Feedback.instance == null)
                     new SceneObject("Feedback").AddComponent<Feedback>();
-                if (EngineObject.FindObjectOfType<Cubefire.Game.Weapons.WeaponSlot>() == null)
-                    LoadoutPanel.Build(WeaponCatalogue.Of(World.Current));
+                if (EngineObject.FindObjectOfType<WeaponSlot>() == null)
+                {
+                    var canvas = Ui.CreateCanvas("Loadout");
+                    var catalogue = WeaponCatalogue.Of(World.Current);
+                    for (var id = 0; id < catalogue.Count; id++)
+                        LobbyScene.WeaponCard(canvas, id, catalogue[id]);
+                }
             });
             Host.StepFrames(2);
         }
@@ -90,7 +95,7 @@ public class LoadoutTests
             Host.Run(() =>
             {
                 Feedback.instance!.ClosePopup();
-                EngineObject.FindObjectsOfType<Cubefire.Game.Weapons.WeaponSlot>().Single(s => s.weapon!.Name == weapon).Click();
+                EngineObject.FindObjectsOfType<WeaponSlot>().Single(s => s.weapon!.Name == weapon).Click();
             });
             return Host.Run(() => Feedback.instance!.IsShown ? Feedback.instance.Message : "");
         }

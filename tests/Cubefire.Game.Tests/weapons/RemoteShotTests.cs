@@ -77,6 +77,8 @@ public class RemoteShotTests(ITestOutputHelper output)
                 keys.PressMouse(0);
                 await Task.Delay(1000);
                 keys.ReleaseMouse(0);
+                // The world may fire once more in the frame that reads the release; count after it.
+                await Task.Delay(300);
             }
             for (var press = 0; press < presses; press++)
             {

@@ -99,6 +99,50 @@ public class RoomClientTests
         Assert.Null(await a.Get(() => Tank()));
     }
 
+    /// <summary>A networked object that greets the others as soon as it wakes, before its maker has returned it.</summary>
+    private sealed class Greeter : Component
+    {
+        protected internal override void Awake()
+        {
+            if (GetComponent<NetworkView>() is { isMine: true } view)
+                view.RPC("Honk", RpcTarget.OthersBuffered);
+        }
+    }
+
+    [Fact(Timeout = Timeout)]
+    public async Task An_objects_calls_from_its_Awake_follow_its_instantiation_and_a_view_may_stream_slower_than_the_client()
+    {
+        using var server = StartServer();
+        using var a = await Machine.ConnectAsync(server, "anna");
+        using var b = await Machine.ConnectAsync(server, "ben");
+        await a.CreateAsync("G");
+        await b.JoinAsync("G");
+        await a.Do(() => World.Current.Resources.Register("Vehicles", new Template("Greeting", () =>
+        {
+            var root = new SceneObject("Greeting");
+            var view = root.AddComponent<NetworkView>();
+            view.observedComponents.Add(root.AddComponent<TestVehicle>());
+            view.sendRate = 2f;
+            root.AddComponent<Greeter>();
+            return root;
+        })));
+        await b.Do(() => World.Current.Resources.Register("Vehicles", new Template("Greeting", () =>
+        {
+            var root = new SceneObject("Greeting");
+            root.AddComponent<NetworkView>().observedComponents.Add(root.AddComponent<TestVehicle>());
+            return root;
+        })));
+
+        await a.Do(() => Client.Instantiate("Vehicles/Greeting", Vector3.Zero, Quaternion.Identity));
+        await b.Until(() => Tank() is { } t && t.Calls.Contains("honk from anna"));
+
+        // Two sends a second where the client's rate is ten.
+        var before = await b.Get(() => Client.StreamTraffic.Updates);
+        await Task.Delay(2000);
+        var updates = await b.Get(() => Client.StreamTraffic.Updates) - before;
+        Assert.InRange(updates, 2, 6);
+    }
+
     [Fact(Timeout = Timeout)]
     public async Task A_paused_queue_holds_messages_until_resumed_and_ownership_moves_on_request()
     {

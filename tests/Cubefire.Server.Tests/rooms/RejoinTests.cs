@@ -45,7 +45,7 @@ public sealed class RejoinTests : IDisposable
         a.Send(new RpcOp(view, RpcTarget.AllBuffered, 0, "SetTeam", [1]));
         await a.SyncAsync();
         await b.JoinAsync("R");
-        var scene = new Scene(server, a, b, relay, view, a.Actor, a.All<RejoinTicketEvent>().Last().Ticket);
+        var scene = new Scene(server, a, b, relay, view, a.Actor, await a.TicketAsync());
 
         relay.Cut = true;
         await Pump.UntilAsync(() => a.Connection.Status == ConnectionStatus.Disconnected, a, b);
@@ -112,7 +112,7 @@ public sealed class RejoinTests : IDisposable
         await host.CreateAsync("R");
         using var a = await TestClient.ConnectAsync(server, "a", port: relay.Port);
         await a.JoinAsync("R");
-        var (actor, ticket) = (a.Actor, a.All<RejoinTicketEvent>().Last().Ticket);
+        var (actor, ticket) = (a.Actor, await a.TicketAsync());
 
         // The old line goes quiet, but the server would not notice for a long time; the player is back at once.
         relay.Cut = true;

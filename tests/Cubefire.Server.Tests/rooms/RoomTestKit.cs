@@ -97,6 +97,13 @@ internal sealed class TestClient : IDisposable
         return All<JoinFailedEvent>().Last();
     }
 
+    /// <summary>The newest rejoin ticket, waiting for one: it may come in a later datagram than the join.</summary>
+    public async Task<string> TicketAsync()
+    {
+        await Pump.UntilAsync(() => All<RejoinTicketEvent>().Any(), this);
+        return All<RejoinTicketEvent>().Last().Ticket;
+    }
+
     public async Task<JoinFailedEvent> JoinExpectingRejoinFailureAsync(string room, int actor, string ticket)
     {
         var before = All<JoinFailedEvent>().Count();

@@ -230,7 +230,7 @@ public sealed class ShardedServerTests
         dropped.Connection.DisconnectTimeout = silence;
         await dropped.JoinAsync("R");
         var actor = dropped.Actor;
-        var ticket = dropped.All<RejoinTicketEvent>().Last().Ticket;
+        var ticket = await dropped.TicketAsync();
 
         relay.Cut = true;
         await Pump.UntilAsync(() => host.All<PlayerActivityEvent>().Any(e => e.Actor == actor && e.IsInactive), host, other, dropped);

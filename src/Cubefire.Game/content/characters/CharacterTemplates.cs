@@ -1,6 +1,7 @@
 using Cubefire.Common;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Players;
+using Cubefire.Game.Vehicles;
 using Cubefire.Net;
 
 namespace Cubefire.Game.Content.Characters;
@@ -87,6 +88,7 @@ public static class CharacterTemplates
         // Child 0: the first-person rig. Its height follows the stance; the pitch tilts; the camera shakes.
         var rig = new SceneObject("LookHolder", root.transform);
         rig.transform.localPosition = new Vector3(0f, Height, 0f);
+        rig.AddComponent<VehicleDetector>();
         var pitch = new SceneObject("Pitch", rig.transform);
         pitch.transform.localPosition = new Vector3(0f, -0.18f, 0f);
         var tilt = pitch.AddComponent<FPSMouseLook>();

@@ -29,6 +29,9 @@ public sealed record BuiltMap
 
     public required IReadOnlyList<Helipad> Helipads { get; init; }
 
+    /// <summary>The vehicle purchase points; each one's bays are its children.</summary>
+    public IReadOnlyList<VehicleShopMarker> Shops { get; init; } = [];
+
     public required IReadOnlyList<Transform> EnemySpawnGroups { get; init; }
 
     public required IReadOnlyList<PickupPoint> Pickups { get; init; }

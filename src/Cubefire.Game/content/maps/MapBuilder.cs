@@ -53,6 +53,7 @@ public static class MapBuilder
             Ladders = [.. map.Ladders.Select((l, i) => AddLadder(l, i, root))],
             VehicleSpawns = [.. map.Vehicles.Select((v, i) => AddVehicleSpawn(v, i, root))],
             Helipads = helipads,
+            Shops = [.. map.Shops.Select((s, i) => AddShop(s, i, root))],
             EnemySpawnGroups = [.. map.EnemyGroups.Select(g => AddEnemyGroup(g, root))],
             Pickups = [.. map.Pickups.Select((p, i) => AddPickup(p, i, root))],
             RoomCamera = AddCamera(map.Camera, root),
@@ -276,6 +277,16 @@ public static class MapBuilder
         var marker = obj.AddComponent<VehicleSpawnMarker>();
         marker.team = vehicle.Team;
         marker.kind = vehicle.Kind;
+        return marker;
+    }
+
+    private static VehicleShopMarker AddShop(MapShop shop, int index, SceneObject root)
+    {
+        var obj = Place($"VehicleShop_{TeamNames.NameOf(shop.Team)}_{index + 1}", root, shop.Position, shop.Facing);
+        var marker = obj.AddComponent<VehicleShopMarker>();
+        marker.team = shop.Team;
+        for (var i = 0; i < shop.Bays.Count; i++)
+            marker.bays.Add(Place($"Bay_{i + 1}", obj, shop.Bays[i].Position, shop.Bays[i].Facing).transform);
         return marker;
     }
 

@@ -51,6 +51,8 @@ public sealed class MapFile
 
     public required IReadOnlyList<MapVehicle> Vehicles { get; init; }
 
+    public IReadOnlyList<MapShop> Shops { get; init; } = [];
+
     public required IReadOnlyList<MapHelipad> Helipads { get; init; }
 
     public required IReadOnlyList<MapEnemyGroup> EnemyGroups { get; init; }
@@ -128,6 +130,11 @@ public enum VehicleSpawnKind
 }
 
 public sealed record MapVehicle(Team Team, VehicleSpawnKind Kind, Vector3 Position, float Facing, int Line);
+
+/// <summary>A vehicle purchase point of a team, and the bays where bought vehicles appear.</summary>
+public sealed record MapShop(Team Team, Vector3 Position, float Facing, List<MapBay> Bays, int Line);
+
+public sealed record MapBay(Vector3 Position, float Facing);
 
 /// <summary>A square landing pad centred on a point of the ground.</summary>
 public sealed record MapHelipad(Vector3 Centre, float Size, int Line);

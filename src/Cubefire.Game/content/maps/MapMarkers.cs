@@ -27,6 +27,13 @@ public sealed class VehicleSpawnMarker : Component
     public VehicleSpawnKind kind;
 }
 
+/// <summary>A team's vehicle purchase point; <see cref="bays"/> are where bought vehicles appear.</summary>
+public sealed class VehicleShopMarker : Component
+{
+    public Team team;
+    public List<Transform> bays = [];
+}
+
 /// <summary>A landing pad for helicopters; <see cref="size"/> is its side in blocks.</summary>
 public sealed class Helipad : Component
 {

@@ -36,6 +36,7 @@ internal sealed class MapParser
     private readonly List<MapLadder> _ladders = [];
     private readonly List<MapVehicle> _vehicles = [];
     private readonly List<MapHelipad> _helipads = [];
+    private readonly List<MapShop> _shops = [];
     private readonly List<(string Name, List<Vector3> Points)> _enemyGroups = [];
     private readonly List<MapPickup> _pickups = [];
     private readonly List<MapLight> _lights = [];
@@ -92,6 +93,7 @@ internal sealed class MapParser
             Ladders = [.. _ladders],
             Vehicles = [.. _vehicles],
             Helipads = [.. _helipads],
+            Shops = [.. _shops],
             EnemyGroups = [.. _enemyGroups.Select(g => new MapEnemyGroup(g.Name, [.. g.Points]))],
             Pickups = [.. _pickups],
             Lights = [.. _lights],
@@ -146,6 +148,8 @@ internal sealed class MapParser
             case "ladder": Ladder(w); break;
             case "vehicle": Vehicle(w); break;
             case "helipad": Helipad(w); break;
+            case "shop": Shop(w); break;
+            case "bay": Bay(w); break;
             case "enemies": Enemies(w); break;
             case "pickup": Pickup(w); break;
             case "light": LightLine(w); break;
@@ -569,6 +573,24 @@ internal sealed class MapParser
         _vehicles.Add(new MapVehicle(TeamOf(w[1]), kind, Point(w, 3), Number(w, 7), LineNumber));
     }
 
+    private void Shop(string[] w)
+    {
+        const string usage = "shop TEAM X Y Z facing DEGREES";
+        Count(w, 7, usage);
+        Literal(w, 5, "facing", usage);
+        _shops.Add(new MapShop(TeamOf(w[1]), Point(w, 2), Number(w, 6), [], LineNumber));
+    }
+
+    private void Bay(string[] w)
+    {
+        const string usage = "bay X Y Z facing DEGREES";
+        Count(w, 6, usage);
+        Literal(w, 4, "facing", usage);
+        if (_shops.Count == 0)
+            throw Fail("a bay belongs to the 'shop' before it, and there is none");
+        _shops[^1].Bays.Add(new MapBay(Point(w, 1), Number(w, 5)));
+    }
+
     private void Helipad(string[] w)
     {
         Count(w, 5, "helipad X Y Z SIZE");
@@ -638,8 +660,33 @@ internal sealed class MapParser
         return null;
     }
 
+    /// <summary>A ground vehicle parked here stands on the ground with two blocks of room on every side.</summary>
+    private string? Parking(BlockGrid grid, Vector3 at)
+    {
+        if (Footing(grid, at) is { } problem)
+            return problem;
+        var level = (int)MathF.Round(at.Y);
+        var (x, z) = ((int)MathF.Floor(at.X), (int)MathF.Floor(at.Z));
+        for (var dx = -2; dx <= 2; dx++)
+            for (var dz = -2; dz <= 2; dz++)
+                if (Solid(grid, x + dx, level, z + dz) || Solid(grid, x + dx, level + 1, z + dz))
+                    return $"a vehicle at ({at.X}, {at.Y}, {at.Z}) has a block within two cells of it";
+        return null;
+    }
+
     private void CheckMarkers(BlockGrid grid)
     {
+        foreach (var vehicle in _vehicles.Where(v => v.Kind != VehicleSpawnKind.Helicopter))
+            if (Parking(grid, vehicle.Position) is { } problem)
+                throw FailAt(vehicle.Line, $"vehicle: {problem}");
+        foreach (var shop in _shops)
+        {
+            if (Footing(grid, shop.Position) is { } problem)
+                throw FailAt(shop.Line, $"shop: {problem}");
+            foreach (var bay in shop.Bays)
+                if (Parking(grid, bay.Position) is { } bayProblem)
+                    throw FailAt(shop.Line, $"a bay of the shop: {bayProblem}");
+        }
         foreach (var spawn in _spawns)
         {
             if (Footing(grid, spawn.Position) is { } problem)

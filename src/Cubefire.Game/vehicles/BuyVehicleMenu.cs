@@ -1,0 +1,113 @@
+using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
+using Cubefire.Game.Rooms;
+using Cubefire.Net;
+
+namespace Cubefire.Game.Vehicles;
+
+/// <summary>
+/// A purchase point: its menu of vehicles, and the bays where an owned vehicle is called in, the first free one
+/// first.
+/// </summary>
+public sealed class BuyVehicleMenu : Component
+{
+    /// <summary>A bay is looked at from this high, and down this far, with a ball this wide.</summary>
+    public const float BayProbeHeight = 2f;
+    public const float BayProbeDepth = 5f;
+    public const float BayProbeRadius = 3f;
+
+    public const string NoBayText = "You Can´t Use More Vehicle";
+
+    [ThreadStatic] private static BuyVehicleMenu? s_instance;
+    [ThreadStatic] private static List<BuyVehicleMenu>? s_all;
+
+    public SceneObject? buyMenu;
+    public AudioClip? m_buySound;
+    public List<Transform> SpawnPoints = [];
+    public Common.Team m_team;
+
+    /// <summary>The purchase point made last.</summary>
+    public static BuyVehicleMenu? Instance => s_instance == null ? null : s_instance;
+
+    public bool IsShown => buyMenu != null && buyMenu!.activeSelf;
+
+    /// <summary>Some purchase point of this World has its menu open.</summary>
+    public static bool AnyShown => s_all?.Any(m => m != null && m.IsShown) == true;
+
+    protected override void Awake()
+    {
+        s_instance = this;
+        (s_all ??= []).Add(this);
+        IngameInterface.HideVehiclePurchaseMenus += HideMenu;
+    }
+
+    protected override void OnDestroy()
+    {
+        IngameInterface.HideVehiclePurchaseMenus -= HideMenu;
+        s_all?.Remove(this);
+        if (s_instance == this)
+            s_instance = null;
+    }
+
+    public void ShowMenu()
+    {
+        buyMenu?.SetActive(true);
+        GameResources.SetCursorLocked(false);
+    }
+
+    public void HideMenu()
+    {
+        if (buyMenu == null || !buyMenu!.activeSelf)
+            return;
+        buyMenu.SetActive(false);
+        if (RoomMultiplayerMenu.instance is { } menu)
+        {
+            menu.UnlockMovementResumeGame();
+            menu.isPaused = false;
+        }
+        GameResources.SetCursorLocked(true);
+    }
+
+    /// <summary>Calls an owned vehicle in at the first free bay.</summary>
+    public void BuyVehicle(BuyVehicleButton button)
+    {
+        foreach (var bay in SpawnPoints)
+        {
+            if (bay == null || Taken(bay))
+                continue;
+            var name = button.vehicle?.Name ?? "";
+            if (button.vehicle is { } template)
+            {
+                var client = RoomClient.Current;
+                if (client.InRoom)
+                    client.Instantiate(name, bay.position, bay.rotation, allowTakeover: RoomMultiplayerMenu.instance?.AllowVehicleStealing ?? true);
+                else
+                    Instantiate(template, bay.position, bay.rotation);
+            }
+            Feedback.instance?.ShowPopup("You Can Drive " + name, 2f);
+            Audio.PlaySound(m_buySound, 1f, transform.position);
+            HideMenu();
+            return;
+        }
+        HideMenu();
+        Feedback.instance?.ShowPopup(NoBayText, 2f);
+    }
+
+    /// <summary>A player or a vehicle stands on the bay.</summary>
+    public static bool Taken(Transform bay)
+    {
+        var from = bay.position + Vector3.UnitY * BayProbeHeight;
+        // The sweep leaves out what the ball starts in, which is what stands on the bay; the overlap finds it.
+        var hits = Physics.SphereCastAll(from, BayProbeRadius, -Vector3.UnitY, BayProbeDepth).Select(h => h.collider)
+            .Concat(Physics.OverlapSphere(from, BayProbeRadius));
+        foreach (var struck in hits)
+        {
+            if (struck.GetComponentInParent<Player>() is not null && struck.GetComponentInParent<PlayerNetworkController>() is not null)
+                return true;
+            var root = struck.transform.root;
+            if (root.GetComponent<VehicleBase>() is not null)
+                return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,222 @@
+using Cubefire.Common;
+using Cubefire.Game.Players;
+using Cubefire.Game.Tests.rooms;
+using Cubefire.Game.Waves;
+using Cubefire.Net;
+using Cubefire.Server.Rooms;
+using static Cubefire.Game.Tests.Waves.WaveMachines;
+
+namespace Cubefire.Game.Tests.Waves;
+
+/// <summary>
+/// Co-op waves played by several machines through a real room server on loopback. The machines' names are this
+/// class's own, so their log lines are told apart from other tests running at the same time.
+/// </summary>
+public class WaveMatchTests
+{
+    private static async Task<(RoomServer Server, MatchMachine Master, MatchMachine Guest)> Start(string master, string guest, string waves,
+        int perPlayer, string mode = GameModes.Survival)
+    {
+        var server = RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
+        var first = Join(server, master, waves, perPlayer, mode);
+        await Ready(first);
+        var second = Join(server, guest, waves, perPlayer, mode);
+        await Ready(second);
+        return (server, first, second);
+    }
+
+    private static void Stop(RoomServer server, params MatchMachine[] machines)
+    {
+        foreach (var machine in machines)
+            machine.Dispose();
+        server.Dispose();
+    }
+
+    private static Task<int[]> EnemyIds(MatchMachine machine) => machine.Run(() => Enemies().Keys.Order().ToArray());
+
+    private static async Task KillAll(MatchMachine shooter, MatchMachine other)
+    {
+        foreach (var id in await EnemyIds(shooter))
+        {
+            await Hit(shooter, id, 1000);
+            await other.Until(() => !Enemies().ContainsKey(id), $"enemy {id} dying on {other.Name}");
+        }
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task The_master_alone_spawns_and_counts_while_damage_lands_once_everywhere_and_the_dead_leave_remains()
+    {
+        // Two "Walkers" entries are one of 3; the empty entry never holds the wave open.
+        var waves = WaveFile([("Walkers", 2), ("Runners", 0), ("Walkers", 1)], [("Runners", 1)]);
+        var (server, master, guest) = await Start("wm-ann", "wm-bob", waves, perPlayer: 1);
+        try
+        {
+            // One enemy per player: two at once, the third when one falls. Before and after the first spawn, 3 are left.
+            await guest.Until(() => Manager.aiRemaining == 3 && Enemies().Count == 2, "two enemies and three left", 30);
+            Assert.Equal((2, 2), await master.Run(() => (Manager.aiSpawned, Manager.aiAlive.Count)));
+            Assert.Equal((0, 0, 3), await guest.Run(() => (Manager.aiSpawned, Manager.aiAlive.Count, Manager.aiRemaining)));
+            Assert.Equal("Ai remaining: 3", await guest.Run(() => Manager.aiRemainingText!.text));
+            Assert.Equal("Wave#: 1/2", await guest.Run(() => Manager.currentWaveText!.text));
+            Assert.Equal("Wave#: 1/2", await master.Run(() => Manager.currentWaveText!.text));
+
+            var ids = await EnemyIds(guest);
+            Assert.Equal(ids, await EnemyIds(master));
+            // Every machine shows the same skin and the motion the master plays.
+            var skins = await master.Run(() => Enemies().ToDictionary(e => e.Key, e => e.Value.GetComponent<randomTexture>()!.activeTexture));
+            await guest.Until(() => Enemies().All(e => e.Value.GetComponent<randomTexture>() is { } skin && skin.activeTexture == skins[e.Key]
+                && skin.headMesh!.material.mainTexture == skin.possibleTextures[skin.activeTexture].head), "the skins on the guest");
+            await guest.Until(() => Enemies().Values.All(e => e.animation!.clip?.name is "Walk" or "Lurch" or "Run" or "Attack" or "Swipe" or "React"),
+                "the enemies' motions on the guest");
+            var target = ids[0];
+            var full = await master.Run(() => Enemies()[target].health);
+            await Hit(guest, target, 30);
+            await master.Until(() => Enemies()[target].health == full - 30, "the hit on the master");
+            await guest.Until(() => Enemies()[target].health == full - 30, "the hit on the guest");
+            await guest.Run(() => { });
+            await master.Run(() => { });
+            Assert.Equal(full - 30, await guest.Run(() => Enemies()[target].health));
+            Assert.Equal(full - 30, await master.Run(() => Enemies()[target].health));
+            // Only the machine that thinks for it reacts.
+            Assert.True(await master.Run(() => Enemies()[target].reactedOnce));
+            Assert.False(await guest.Run(() => Enemies()[target].reactedOnce));
+            // One who joins now replays the buffered hit and knows the live enemies.
+            using (var late = Join(server, "wm-cat", waves, perPlayer: 1))
+            {
+                await Ready(late);
+                await late.Until(() => Enemies().TryGetValue(target, out var e) && e.health == full - 30 && Manager.currentWave == 1
+                    && ids.All(id => WaveZombieSpectatorManager.instance!.Alive.Any(a => a.GetComponent<NetworkView>()!.viewID == id)),
+                    "the late joiner's copy of the wave");
+            }
+
+            await Hit(guest, target, full - 30);
+            foreach (var machine in new[] { master, guest })
+                await machine.Until(() => !Enemies().ContainsKey(target)
+                    && EngineObject.FindObjectsOfType<randomTexture>().Any(t => t.isRagdoll), $"remains in its place on {machine.Name}");
+            await guest.Until(() => MatchMachine.Mine(PlayerKeys.Kills) is 1 && guest.Logged("Enemy killed: wm-bob"), "the kill credited to its shooter");
+            await guest.Until(() => Manager.aiRemaining == 2 && Enemies().Count == 2, "the third enemy and two left");
+
+            // All spawned and one still standing: the wave goes on.
+            var rest = await EnemyIds(guest);
+            await Hit(guest, rest[0], 1000);
+            await guest.Until(() => Manager.aiRemaining == 1 && !Enemies().ContainsKey(rest[0]), "one left");
+            await master.Until(() => Manager.aiRemaining == 1, "one left on the master");
+            Assert.Equal((1, 0, 1), await master.Run(() => (Manager.currentWave, Manager.zombieWaves[0].ToSpawn, Manager.aiAlive.Count)));
+            await KillAll(guest, master);
+            await guest.Until(() => Manager.currentWave == 2 && guest.Logged("Wave started: 2 of 2"), "the second wave", 30);
+            Assert.Equal(0, await guest.Run(() => Manager.aiSpawned));
+            await guest.Until(() => Enemies().Count == 1, "the second wave's runner", 30);
+            await KillAll(guest, master);
+            foreach (var machine in new[] { master, guest })
+                await machine.Until(() => machine.Logged("Game over: wave 2") && Manager.winText!.activeSelf, $"the game over on {machine.Name}");
+            Assert.True(await guest.Run(() => MatchMachine.Menu.roundEnded));
+        }
+        finally
+        {
+            Stop(server, master, guest);
+        }
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task A_new_master_carries_on_with_the_same_wave_and_the_same_enemies()
+    {
+        var waves = WaveFile([("Walkers", 4)], [("Runners", 1)]);
+        var (server, master, guest) = await Start("wh-ann", "wh-bob", waves, perPlayer: 1);
+        try
+        {
+            await guest.Until(() => Enemies().Count == 2 && Manager.aiRemaining == 4, "two enemies of four", 30);
+            var ids = await EnemyIds(guest);
+            master.Dispose();
+            await guest.Until(() => RoomClient.Current.IsMasterClient, "taking over as master", 30);
+            await guest.Until(() => Manager.aiAlive.Count == 2, "the enemies taken over");
+            Assert.Equal(ids, await EnemyIds(guest));
+            Assert.Equal((1, 2), await guest.Run(() => (Manager.currentWave, Manager.zombieWaves[0].ToSpawn)));
+            // They think here now.
+            await guest.Until(() => Enemies().Values.All(e => e.navMeshAgent!.enabled && e.IsOwner), "the enemies' agents running");
+
+            await KillAll(guest, guest);
+            await guest.Until(() => Manager.aiSpawned > 0 && Enemies().Count > 0, "the rest of the wave spawned by the new master", 30);
+            for (var round = 0; round < 4 && !guest.Logged("Wave started: 2 of 2"); round++)
+            {
+                await KillAll(guest, guest);
+                await guest.Until(() => Enemies().Count > 0 || Manager.currentWave == 2, "the next enemy or the next wave", 30);
+            }
+            await guest.Until(() => guest.Logged("Wave started: 2 of 2"), "the second wave", 30);
+            // The two taken over and the two the old master had still to spawn: the wave was not spawned again in full.
+            Assert.Equal(4, guest.Count("Enemy killed: wh-bob"));
+        }
+        finally
+        {
+            Stop(server, guest);
+        }
+    }
+    [Fact(Timeout = 120_000)]
+    public async Task A_master_that_leaves_in_the_countdown_leaves_the_coming_wave_whole()
+    {
+        var waves = WaveFile([("Walkers", 1)], [("Runners", 2)]);
+        var (server, master, guest) = await Start("wc-ann", "wc-bob", waves, perPlayer: 2);
+        try
+        {
+            await guest.Until(() => Enemies().Count == 1, "the first wave's enemy", 30);
+            foreach (var machine in new[] { master, guest })
+                await machine.Run(() => Manager.timeBetweenWaves = 8);
+            await KillAll(guest, master);
+            await guest.Until(() => Manager.currentWave == 2, "the second wave's countdown");
+            await guest.Until(() => Manager.timeBetweenWavesCountdownText is { sceneObject.activeInHierarchy: true } countdown
+                && System.Text.RegularExpressions.Regex.IsMatch(countdown.text, @"^The next wave begins in [1-8] seconds\.$"), "the countdown line");
+            master.Dispose();
+            await guest.Until(() => RoomClient.Current.IsMasterClient, "taking over as master", 30);
+            Assert.Equal(2, await guest.Run(() => Manager.zombieWaves[0].ToSpawn));
+            await guest.Until(() => Enemies().Count == 2 && guest.Logged("Wave started: 2 of 2"), "the second wave in full", 30);
+        }
+        finally
+        {
+            Stop(server, guest);
+        }
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task The_game_is_over_for_everyone_when_every_player_has_fallen_at_once()
+    {
+        var waves = WaveFile([("Walkers", 6)], [("Runners", 1)]);
+        var (server, master, guest) = await Start("wo-ann", "wo-bob", waves, perPlayer: 1);
+        try
+        {
+            await guest.Until(() => Enemies().Count == 2, "the wave under way", 30);
+            // One player down is not the end while the other stands.
+            await master.Run(() => MatchMachine.Menu.Player!.GetComponent<PlayerDamage>()!.ICEDoDamage(Tough * 2));
+            await master.Until(() => master.Logged("Death: wo-ann by an enemy"), "the first death");
+            await master.Run(() => { });
+            Assert.False(await master.Run(() => Manager.IsGameOver));
+            await guest.Run(() => MatchMachine.Menu.Player!.GetComponent<PlayerDamage>()!.ICEDoDamage(Tough * 2));
+            foreach (var machine in new[] { master, guest })
+                await machine.Until(() => machine.Logged("Game over: wave 1") && Manager.winText!.activeSelf, $"the game over on {machine.Name}");
+            Assert.Equal(1, master.Count("Game over: wave 1"));
+        }
+        finally
+        {
+            Stop(server, master, guest);
+        }
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task A_you_versus_bots_room_keeps_its_chosen_number_of_enemies_alive()
+    {
+        var (server, master, guest) = await Start("wy-ann", "wy-bob", "[]", perPlayer: 2, GameModes.YouVsBots);
+        try
+        {
+            await master.Run(() => AiAliveRoomMultiplayer.instance!.timeBetweenAiSpawns = 0);
+            await guest.Until(() => Enemies().Count == 2, "two enemies", 30);
+            var first = await EnemyIds(guest);
+            await Hit(guest, first[0], 1000);
+            await guest.Until(() => Enemies().Count == 2 && !Enemies().ContainsKey(first[0]), "a new enemy in place of the dead one", 30);
+            Assert.Equal(3, await master.Run(() => AiAliveRoomMultiplayer.instance!.aiSpawned));
+            // They stand at the second team's spawn points, not below the map where they are made.
+            await guest.Until(() => Enemies().Values.All(e => e.transform.position.Y > -1f), "the enemies in their places");
+            Assert.False(await guest.Run(() => Manager.enabled));
+        }
+        finally
+        {
+            Stop(server, master, guest);
+        }
+    }
+}
