@@ -198,12 +198,14 @@ public sealed class PlayerDamage : Component
             CountDeath(byMe || damager is null ? "by itself" : "by " + damager.NickName);
             if (byMe || fellWithoutDamager)
                 networkObject?.SendMessage("PlayerFellDown", Client.NickName, SendMessageOptions.DontRequireReceiver);
+            // The victim's machine decides the death, so it tells the killer: the killer's copy may still have
+            // seen spawn protection and let the shot pass, and a death must never go uncredited.
+            else if (creditsKill && damager is not null)
+                _view?.RPC(nameof(KillConfirmed), damager);
         }
         else
         {
             body?.SendMessage("clearCamera", SendMessageOptions.DontRequireReceiver);
-            if (creditsKill && byMe)
-                CreditKill();
         }
         currentHp = 0f;
         weKilled = true;
@@ -276,6 +278,14 @@ public sealed class PlayerDamage : Component
         if (Authentication.instance?.MyAccount is { } account)
             account.deaths++;
         StartCoroutine(DestroyPlayer(0.2f));
+    }
+
+    /// <summary>The victim's word to the killer's machine that this character died by its hand.</summary>
+    [Rpc]
+    public void KillConfirmed()
+    {
+        if (!IsOwner)
+            CreditKill();
     }
 
     /// <summary>On the killer's machine: the kill, its experience and the team's point.</summary>

@@ -125,6 +125,25 @@ public class CharacterMatchTests
     }
 
     [Fact(Timeout = 90_000)]
+    public async Task A_kill_the_victim_counts_is_credited_even_where_the_killer_still_saw_spawn_protection()
+    {
+        using var match = await Match.Start("kai", "lea");
+        var (kai, lea) = (match[0], match[1]);
+        // Kai's copy has not yet heard that lea's protection ended, as happens in the stream's lag after a spawn.
+        await kai.Run(() =>
+        {
+            var copy = CopyOf("lea")!;
+            copy.IsSpawnProtected = true;
+            copy.playerDamage!.TotalDamage(150, RoomClient.Current.LocalPlayer);
+        });
+
+        await lea.Until(() => Mine(PlayerKeys.Deaths) is 1, "lea's death");
+        await kai.Until(() => Mine(PlayerKeys.Kills) is 1 && RoomClient.Current.Room![RoomKeys.Team1Score] is 1, "kai's kill");
+        await Task.Delay(300);
+        Assert.Equal(1, kai.Lines().Count(l => l.StartsWith("Kill: kai killed lea", StringComparison.Ordinal)));
+    }
+
+    [Fact(Timeout = 90_000)]
     public async Task Falls_the_perimeter_and_enemies_kill_without_crediting_anyone_and_enemies_ignore_spawn_protection()
     {
         using var match = await Match.Start("kai", "lea");
