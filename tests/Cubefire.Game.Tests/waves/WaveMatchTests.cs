@@ -198,6 +198,56 @@ public class WaveMatchTests
         }
     }
 
+    /// <summary>Notes an enemy's rotation at the end of every frame of its machine.</summary>
+    private sealed class TurnRecorder : Component
+    {
+        public MultiplayerAi? enemy;
+        public readonly List<Quaternion> seen = [];
+
+        protected override void LateUpdate()
+        {
+            if (enemy != null)
+                seen.Add(enemy.transform.rotation);
+        }
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task Another_machine_turns_an_enemy_over_several_frames_toward_the_streamed_rotation()
+    {
+        var (server, master, guest) = await Start("wt-ann", "wt-bob", WaveFile([("Walkers", 1)]), perPlayer: 1);
+        try
+        {
+            await guest.Until(() => Enemies().Count == 1, "the enemy", 30);
+            var id = (await EnemyIds(guest))[0];
+            // The master stops thinking for it and turns it by hand.
+            await master.Run(() =>
+            {
+                var enemy = Enemies()[id];
+                enemy.enabled = false;
+                enemy.navMeshAgent!.enabled = false;
+                enemy.transform.rotation = Quaternion.Identity;
+            });
+            await guest.Until(() => Rotation.Angle(Enemies()[id].transform.rotation, Quaternion.Identity) < 0.5f, "the enemy facing north");
+            var recorder = await guest.Run(() =>
+            {
+                var recorder = new SceneObject("Recorder").AddComponent<TurnRecorder>();
+                recorder.enemy = Enemies()[id];
+                return recorder;
+            });
+            var turned = Rotation.Euler(0f, 120f, 0f);
+            await master.Run(() => Enemies()[id].transform.rotation = turned);
+            await guest.Until(() => Rotation.Angle(Enemies()[id].transform.rotation, turned) < 0.5f, "the enemy facing east of south");
+
+            var steps = await guest.Run(() => recorder.seen.Zip(recorder.seen.Skip(1), Rotation.Angle).Where(a => a > 0.01f).ToList());
+            Assert.True(steps.Count >= 3, $"turned in {steps.Count} frames");
+            Assert.True(steps.Max() < 80f, $"the largest step of a frame was {steps.Max():0} degrees");
+        }
+        finally
+        {
+            Stop(server, master, guest);
+        }
+    }
+
     [Fact(Timeout = 120_000)]
     public async Task A_you_versus_bots_room_keeps_its_chosen_number_of_enemies_alive()
     {
