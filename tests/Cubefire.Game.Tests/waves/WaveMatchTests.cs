@@ -191,6 +191,13 @@ public class WaveMatchTests
             foreach (var machine in new[] { master, guest })
                 await machine.Until(() => machine.Logged("Game over: wave 1") && Manager.winText!.activeSelf, $"the game over on {machine.Name}");
             Assert.Equal(1, master.Count("Game over: wave 1"));
+
+            // The reload: the match starts again everywhere, and nothing meant for the old scene lands in the new.
+            foreach (var machine in new[] { master, guest })
+                await machine.Until(() => machine.Count("Wave started: 1 of 2") == 2 && MatchMachine.Spawned, $"the new match on {machine.Name}", 40);
+            await Task.Delay(1000);
+            foreach (var machine in new[] { master, guest })
+                Assert.False(machine.Lines().Any(l => l.Contains("for unknown view", StringComparison.Ordinal)), machine.Name + "\n" + string.Join("\n", machine.Lines()));
         }
         finally
         {
