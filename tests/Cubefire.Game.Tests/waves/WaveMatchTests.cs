@@ -205,6 +205,27 @@ public class WaveMatchTests
         }
     }
 
+    [Fact(Timeout = 120_000)]
+    public async Task A_rifleman_whose_target_stands_behind_a_wall_walks_round_it_and_fires_once_it_sees_him_and_hits()
+    {
+        using var server = RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
+        // Between the enemies' corner and the players' one, with a way round at the east end. The player stands
+        // within the rifle's reach from the start.
+        using var alone = Join(server, "wg-ann", WaveFile([(Content.Waves.EnemyTemplates.Gunners, 1)]), perPlayer: 1, GameModes.Survival,
+            "fill wall 1 1 12 16 4 13");
+        await Ready(alone);
+        await alone.Until(() => Enemies().Count == 1, "the rifleman", 30);
+        var (start, reach) = await alone.Run(() => (Enemies().Values.Single().transform.position, Enemies().Values.Single().orignStopDist));
+        var me = await alone.Run(() => MatchMachine.Menu.Player!.transform.position);
+        Assert.True(Vector3.Distance(start, me) < reach, "the player within reach of the rifle from the start");
+
+        await alone.Until(() => Enemies().Values.Single().isAttacking, "the first burst", 60);
+        var at = await alone.Run(() => Enemies().Values.Single().transform.position);
+        Assert.True(at.X > 16f || at.Z < 12f, $"the rifleman fired from {at}, behind the wall");
+        // The master's own character has no hit boxes; the enemy's bullets find its body.
+        await alone.Until(() => PlayerDamage.instance!.currentHp < Tough, "the burst hurting the player");
+    }
+
     /// <summary>Notes an enemy's rotation at the end of every frame of its machine.</summary>
     private sealed class TurnRecorder : Component
     {
