@@ -307,7 +307,6 @@ public static partial class LobbyScene
         area.rectTransform.anchoredPosition = new Vector2(520 + 234, -(136 + 150));
         var editor = area.sceneObject.AddComponent<EditControlsHandler>();
         TouchButtons.Build(area.rectTransform);
-        Look.Label(area, "MOVE", Look.Small, 40, 200, 80, 80, TextAnchor.MiddleCenter, Look.Muted);
         var status = Look.Label(page, "", Look.Small, 520, 444, 200, 36, color: Look.Accent);
         Look.Button(page, "Edit layout", 720, 444, 130, 36, () =>
         {

@@ -28,12 +28,12 @@ public sealed class EditControlsHandler : Component
 }
 
 /// <summary>
-/// One movable touch button: an element on screen and the touch control that follows it. Its place is stored
+/// One movable touch control (a button or the stick): an element on screen and the touch control that follows it. Its place is stored
 /// under its object's name + "X" and + "Y" as soon as it is dragged.
 /// </summary>
 public sealed class MoveButtonUI : Component, IDragHandler
 {
-    public TouchButton? button;
+    public TouchControl? button;
     public RectTransform? rect;
     public RectTransform? parentRect;
     public bool pressed;
@@ -137,6 +137,7 @@ public sealed class ResetControlsUI : Component
 public static class TouchButtons
 {
     /// <summary>Name, label, key and designed place (from the centre of the layout area, y up).</summary>
+    /// <remarks>Jump and crouch are also a helicopter's collective, the yaw buttons its tail rotor.</remarks>
     public static readonly IReadOnlyList<(string Name, string Label, KeyCode Key, Vector2 Place)> Layout =
     [
         ("TouchFire", "FIRE", KeyCode.Mouse0, new Vector2(170, -30)),
@@ -144,25 +145,35 @@ public static class TouchButtons
         ("TouchJump", "JUMP", KeyCode.Space, new Vector2(70, -90)),
         ("TouchReload", "RELOAD", KeyCode.R, new Vector2(70, 20)),
         ("TouchCrouch", "CROUCH", KeyCode.C, new Vector2(-30, -90)),
+        ("TouchYawLeft", "YAW L", KeyCode.Q, new Vector2(-30, 20)),
+        ("TouchYawRight", "YAW R", KeyCode.T, new Vector2(70, 110)),
     ];
 
-    /// <summary>The buttons under <paramref name="area"/>; each registers its touch control while it exists.</summary>
+    public const string StickName = "TouchMove";
+
+    /// <summary>The move stick's designed place and size: it drives the "Horizontal" and "Vertical" axes.</summary>
+    public static readonly (Vector2 Place, float Size) Stick = (new Vector2(-150, -40), 140f);
+
+    /// <summary>The stick and the buttons under <paramref name="area"/>; each registers its touch control while it exists.</summary>
     public static List<MoveButtonUI> Build(RectTransform area)
     {
-        var buttons = new List<MoveButtonUI>();
+        var controls = new List<MoveButtonUI> { Control(area, StickName, "MOVE", Stick.Place, Stick.Size, new TouchStick(StickName, new Rect(0, 0, Stick.Size, Stick.Size))) };
         foreach (var (name, label, key, place) in Layout)
-        {
-            var image = Ui.CreateImage(area.transform, new Color(1f, 1f, 1f, 0.18f), null, name);
-            image.sprite = Ui.RoundedSprite;
-            image.type = ImageType.Sliced;
-            image.rectTransform.Place(new Vector2(0.5f, 0.5f), place, new Vector2(76, 76));
-            var text = Ui.CreateText(image.transform, label, Look.Small, TextAnchor.MiddleCenter, Look.Text);
-            text.fontStyle = FontStyle.Bold;
-            text.rectTransform.Stretch();
-            var move = image.sceneObject.AddComponent<MoveButtonUI>();
-            move.button = new TouchButton(name, new Rect(0, 0, 76, 76), key);
-            buttons.Add(move);
-        }
-        return buttons;
+            controls.Add(Control(area, name, label, place, 76f, new TouchButton(name, new Rect(0, 0, 76, 76), key)));
+        return controls;
+    }
+
+    private static MoveButtonUI Control(RectTransform area, string name, string label, Vector2 place, float size, TouchControl control)
+    {
+        var image = Ui.CreateImage(area.transform, new Color(1f, 1f, 1f, 0.18f), null, name);
+        image.sprite = Ui.RoundedSprite;
+        image.type = ImageType.Sliced;
+        image.rectTransform.Place(new Vector2(0.5f, 0.5f), place, new Vector2(size, size));
+        var text = Ui.CreateText(image.transform, label, Look.Small, TextAnchor.MiddleCenter, Look.Text);
+        text.fontStyle = FontStyle.Bold;
+        text.rectTransform.Stretch();
+        var move = image.sceneObject.AddComponent<MoveButtonUI>();
+        move.button = control;
+        return move;
     }
 }

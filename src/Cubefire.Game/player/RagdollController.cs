@@ -39,6 +39,14 @@ public sealed class RagdollController : Component
 
     public void _respawnAfter()
     {
+        // Once the round is over the scene loads again and gives everyone a new character; one made now would
+        // die with the old scene while its first calls reach the others' new one.
+        if (Rooms.RoomMultiplayerMenu.instance is { roundEnded: true })
+        {
+            gui = false;
+            CancelInvoke();
+            return;
+        }
         timer--;
         if (timer > 0)
             return;

@@ -50,7 +50,10 @@ public sealed class TestVehicle : Component
         _done = me;
         if (outside)
         {
-            Stand(me, Lookout(vehicle.transform), vehicle.transform.position);
+            if (Lookout(vehicle.transform, me) is { } spot)
+                Stand(me, spot, vehicle.transform.position);
+            else
+                Log.Info($"No clear spot to watch the {vehicleName} from");
             return;
         }
         detector.Board(vehicle);
@@ -75,20 +78,49 @@ public sealed class TestVehicle : Component
             shop.ShowMenu();
     }
 
-    // Ahead of or behind the vehicle and off to one side, where the player stands clear and sees it.
-    private static Vector3 Lookout(Transform vehicle)
+    // Farther spots give the wider view; nearer ones are there for vehicles standing among walls (a helipad).
+    private static readonly float[] LookoutDistances = [8f, 6f, 4.5f, 3.5f];
+
+    // Ahead and off to one side first, then round the vehicle.
+    private static readonly float[] LookoutBearings = [30f, -30f, 150f, -150f, 60f, -60f, 120f, -120f, 0f, 180f, 90f, -90f];
+
+    /// <summary>
+    /// Where a character can stand and watch the vehicle: on the ground, clear of every collider but its own,
+    /// with nothing between its eyes and the vehicle; none when the vehicle is walled in all round.
+    /// </summary>
+    internal static Vector3? Lookout(Transform vehicle, SceneObject? me = null)
     {
-        var spots = new[] { (8f, 5f), (8f, -5f), (-8f, 5f), (-8f, -5f) }
-            .Select(s => vehicle.position + vehicle.forward * s.Item1 + vehicle.right * s.Item2).ToList();
-        bool Sees(Vector3 at)
-        {
-            var eye = at + Vector3.UnitY * 1.6f;
-            if (Physics.CheckSphere(eye - Vector3.UnitY * 0.4f, 0.8f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
-                return false;
-            return !Physics.Linecast(eye, vehicle.position + Vector3.UnitY, out var hit, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
-                || hit.transform.root == vehicle.root;
-        }
-        return spots.FirstOrDefault(Sees, spots[0]);
+        var target = Centre(vehicle);
+        foreach (var distance in LookoutDistances)
+            foreach (var bearing in LookoutBearings)
+            {
+                var direction = Rotation.Rotate(Rotation.Euler(0f, bearing, 0f), vehicle.forward);
+                var above = vehicle.position + Vector3.Normalize(new Vector3(direction.X, 0f, direction.Z)) * distance + Vector3.UnitY * 3f;
+                if (!Physics.Raycast(above, -Vector3.UnitY, out var ground, 8f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+                    || ground.transform.IsChildOf(vehicle))
+                    continue;
+                var feet = ground.point;
+                var body = Physics.OverlapCapsule(feet + Vector3.UnitY * 0.5f, feet + Vector3.UnitY * 1.5f, 0.45f,
+                    Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+                if (body.Any(c => me == null || !c.transform.IsChildOf(me.transform)))
+                    continue;
+                if (Physics.Linecast(feet + Vector3.UnitY * 1.6f, target, out var sight, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+                    && !sight.transform.IsChildOf(vehicle))
+                    continue;
+                return feet;
+            }
+        return null;
+    }
+
+    private static Vector3 Centre(Transform vehicle)
+    {
+        var colliders = vehicle.GetComponentsInChildren<Collider>().Where(c => !c.isTrigger).ToArray();
+        if (colliders.Length == 0)
+            return vehicle.position + Vector3.UnitY;
+        var bounds = colliders[0].bounds;
+        foreach (var collider in colliders.Skip(1))
+            bounds.Encapsulate(collider.bounds);
+        return bounds.center;
     }
 
     private static void Stand(SceneObject me, Vector3 at, Vector3 facing)

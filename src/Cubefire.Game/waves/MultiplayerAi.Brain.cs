@@ -161,7 +161,7 @@ public sealed partial class MultiplayerAi
         var height = target.GetComponent<CharacterController>()?.height ?? 1.8f;
         var aim = target.transform.position + Rotation.Up * (height / 2f);
         var reach = agent.stoppingDistance + 1f;
-        var sees = Physics.Raycast(firePoint.position, aim - firePoint.position, out var hit, reach) && IsPlayer(hit);
+        var sees = EnemySight.Raycast(firePoint.position, aim - firePoint.position, reach, out var hit) && IsPlayer(hit);
         if (FacingPlane(transform.position, target.transform.position) && sees)
         {
             agent.isStopped = true;
@@ -170,7 +170,7 @@ public sealed partial class MultiplayerAi
             if (flat.LengthSquared() > 1e-6f)
                 transform.rotation = Rotation.LookRotation(flat);
             firePoint.LookAt(aim);
-            if (Physics.Raycast(firePoint.position, firePoint.forward, out var second, reach) && IsPlayer(second))
+            if (EnemySight.Raycast(firePoint.position, firePoint.forward, reach, out var second) && IsPlayer(second))
             {
                 if (!isAttacking)
                 {

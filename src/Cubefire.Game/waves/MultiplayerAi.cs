@@ -50,7 +50,13 @@ public sealed partial class MultiplayerAi : Component, INetworkObserved, INetwor
     public Vector3 realPosition = new(float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity);
     public int bulletsPerSpree = 3;
 
+    /// <summary>How fast a copy turns toward the streamed rotation: the fraction of the gap per second.</summary>
+    public const float TurnEasing = 8f;
+
     private NetworkView? _view;
+
+    // The last rotation streamed by the owner; a copy eases toward it, the stream comes only a few times a second.
+    private Quaternion _realRotation = Quaternion.Identity;
 
     private static RoomClient Client => RoomClient.Current;
 
@@ -119,6 +125,7 @@ public sealed partial class MultiplayerAi : Component, INetworkObserved, INetwor
             return;
         var speed = navMeshAgent != null ? navMeshAgent.speed : defaultSpeed;
         transform.position = Vector3.Lerp(transform.position, realPosition, Mathx.Clamp01(Time.deltaTime * speed));
+        transform.rotation = Rotation.Slerp(transform.rotation, _realRotation, Mathx.Clamp01(Time.deltaTime * TurnEasing));
     }
 
     public void OnSerializeView(StateStream stream, NetworkView view)
@@ -132,10 +139,10 @@ public sealed partial class MultiplayerAi : Component, INetworkObserved, INetwor
             return;
         }
         var position = stream.ReceiveNext<Vector3>();
+        _realRotation = stream.ReceiveNext<Quaternion>();
         if (!HasReceivedPosition)
-            transform.position = position;
+            (transform.position, transform.rotation) = (position, _realRotation);
         realPosition = position;
-        transform.rotation = stream.ReceiveNext<Quaternion>();
         var clipName = stream.ReceiveNext<string>() ?? "";
         if (clipName.Length > 0 && animation != null && animation.GetClip(clipName) is { } clip)
         {

@@ -57,7 +57,7 @@ public abstract class BulletBase : Component
         newPos += velocity * Time.deltaTime;
         var travelled = newPos - oldPos;
         var length = travelled.Length();
-        if (length > 0f && Physics.Raycast(oldPos, travelled / length, out var hit, length, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+        if (length > 0f && Cast(oldPos, travelled / length, length, out var hit))
         {
             newPos = hit.point;
             hasHit = true;
@@ -68,6 +68,11 @@ public abstract class BulletBase : Component
         oldPos = transform.position;
         transform.position = newPos;
     }
+
+    // An enemy's bullet also meets the players' body capsules, which other shots pass through.
+    private bool Cast(Vector3 from, Vector3 direction, float length, out RaycastHit hit) => firedByAi
+        ? EnemySight.Raycast(from, direction, length, out hit)
+        : Physics.Raycast(from, direction, out hit, length, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
 
     private void Impact(RaycastHit hit)
     {

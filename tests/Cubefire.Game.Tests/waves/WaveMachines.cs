@@ -43,11 +43,15 @@ internal static class WaveMachines
         "camera 12 20 -6 look 12 0 12",
     ];
 
-    /// <summary>A machine in the yard's quick match of that mode, with these waves and this many enemies per player.</summary>
-    public static MatchMachine Join(RoomServer server, string name, string wavesJson, int perPlayer, string mode = GameModes.Survival) =>
+    /// <summary>
+    /// A machine in the yard's quick match of that mode, with these waves and this many enemies per player, and
+    /// any further lines of map (walls) a test stands in the yard.
+    /// </summary>
+    public static MatchMachine Join(RoomServer server, string name, string wavesJson, int perPlayer, string mode = GameModes.Survival,
+        params string[] moreMap) =>
         MatchMachine.With(server, name, world =>
         {
-            var file = MapFile.Parse(string.Join('\n', s_yard), Yard + ".map");
+            var file = MapFile.Parse(string.Join('\n', s_yard.Concat(moreMap)), Yard + ".map");
             OnlineGame.AddMap(world, new AllMaps { mapName = Yard, modes = [GameModes.Survival, GameModes.YouVsBots] }, () =>
             {
                 var built = MapBuilder.Build(file);

@@ -191,6 +191,84 @@ public class WaveMatchTests
             foreach (var machine in new[] { master, guest })
                 await machine.Until(() => machine.Logged("Game over: wave 1") && Manager.winText!.activeSelf, $"the game over on {machine.Name}");
             Assert.Equal(1, master.Count("Game over: wave 1"));
+
+            // The reload: the match starts again everywhere, and nothing meant for the old scene lands in the new.
+            foreach (var machine in new[] { master, guest })
+                await machine.Until(() => machine.Count("Wave started: 1 of 2") == 2 && MatchMachine.Spawned, $"the new match on {machine.Name}", 40);
+            await Task.Delay(1000);
+            foreach (var machine in new[] { master, guest })
+                Assert.False(machine.Lines().Any(l => l.Contains("for unknown view", StringComparison.Ordinal)), machine.Name + "\n" + string.Join("\n", machine.Lines()));
+        }
+        finally
+        {
+            Stop(server, master, guest);
+        }
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task A_rifleman_whose_target_stands_behind_a_wall_walks_round_it_and_fires_once_it_sees_him_and_hits()
+    {
+        using var server = RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
+        // Between the enemies' corner and the players' one, with a way round at the east end. The player stands
+        // within the rifle's reach from the start.
+        using var alone = Join(server, "wg-ann", WaveFile([(Content.Waves.EnemyTemplates.Gunners, 1)]), perPlayer: 1, GameModes.Survival,
+            "fill wall 1 1 12 16 4 13");
+        await Ready(alone);
+        await alone.Until(() => Enemies().Count == 1, "the rifleman", 30);
+        var (start, reach) = await alone.Run(() => (Enemies().Values.Single().transform.position, Enemies().Values.Single().orignStopDist));
+        var me = await alone.Run(() => MatchMachine.Menu.Player!.transform.position);
+        Assert.True(Vector3.Distance(start, me) < reach, "the player within reach of the rifle from the start");
+
+        await alone.Until(() => Enemies().Values.Single().isAttacking, "the first burst", 60);
+        var at = await alone.Run(() => Enemies().Values.Single().transform.position);
+        Assert.True(at.X > 16f || at.Z < 12f, $"the rifleman fired from {at}, behind the wall");
+        // The master's own character has no hit boxes; the enemy's bullets find its body.
+        await alone.Until(() => PlayerDamage.instance!.currentHp < Tough, "the burst hurting the player");
+    }
+
+    /// <summary>Notes an enemy's rotation at the end of every frame of its machine.</summary>
+    private sealed class TurnRecorder : Component
+    {
+        public MultiplayerAi? enemy;
+        public readonly List<Quaternion> seen = [];
+
+        protected override void LateUpdate()
+        {
+            if (enemy != null)
+                seen.Add(enemy.transform.rotation);
+        }
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task Another_machine_turns_an_enemy_over_several_frames_toward_the_streamed_rotation()
+    {
+        var (server, master, guest) = await Start("wt-ann", "wt-bob", WaveFile([("Walkers", 1)]), perPlayer: 1);
+        try
+        {
+            await guest.Until(() => Enemies().Count == 1, "the enemy", 30);
+            var id = (await EnemyIds(guest))[0];
+            // The master stops thinking for it and turns it by hand.
+            await master.Run(() =>
+            {
+                var enemy = Enemies()[id];
+                enemy.enabled = false;
+                enemy.navMeshAgent!.enabled = false;
+                enemy.transform.rotation = Quaternion.Identity;
+            });
+            await guest.Until(() => Rotation.Angle(Enemies()[id].transform.rotation, Quaternion.Identity) < 0.5f, "the enemy facing north");
+            var recorder = await guest.Run(() =>
+            {
+                var recorder = new SceneObject("Recorder").AddComponent<TurnRecorder>();
+                recorder.enemy = Enemies()[id];
+                return recorder;
+            });
+            var turned = Rotation.Euler(0f, 120f, 0f);
+            await master.Run(() => Enemies()[id].transform.rotation = turned);
+            await guest.Until(() => Rotation.Angle(Enemies()[id].transform.rotation, turned) < 0.5f, "the enemy facing east of south");
+
+            var steps = await guest.Run(() => recorder.seen.Zip(recorder.seen.Skip(1), Rotation.Angle).Where(a => a > 0.01f).ToList());
+            Assert.True(steps.Count >= 3, $"turned in {steps.Count} frames");
+            Assert.True(steps.Max() < 80f, $"the largest step of a frame was {steps.Max():0} degrees");
         }
         finally
         {

@@ -19,6 +19,15 @@ public class BulletTests
         }
     }
 
+    private sealed class Vehicle : Component, IVehicleDamage
+    {
+        public readonly List<float> blasts = [];
+
+        public string TeamName => "team_2";
+
+        public void ApplyDamage(float damage, Cubefire.Net.RoomPlayer? damager) => blasts.Add(damage);
+    }
+
     private sealed class Soldier : Component, IOfflineSoldier
     {
         public int taken;
@@ -124,6 +133,45 @@ public class BulletTests
         Assert.Equal(expected, world.Run(() => target.taken), 1);
         if (distance < 5f)
             Assert.True(world.Run(() => body.velocity.Z) > 0f, "the blast pushed the body away");
+    }
+
+    [Fact]
+    public void A_blast_hurts_a_thing_with_several_colliders_once_by_its_nearest_and_throws_its_body_once()
+    {
+        using var world = new WeaponWorld();
+        // Side by side, far apart: a vehicle and a crate of two colliders each, and a one-collider crate whose
+        // push the two-collider one must match. The near colliders' faces are 2.5 units from their blasts.
+        static SceneObject Thing(float x, params float[] nearFaces)
+        {
+            var root = new SceneObject("Thing");
+            root.transform.position = new Vector3(x, 10, 0);
+            foreach (var face in nearFaces)
+                WeaponWorld.Block("Part", new Vector3(x, 10, face + 0.5f), Vector3.One).transform.SetParent(root.transform, worldPositionStays: true);
+            root.AddComponent<Rigidbody>().useGravity = false;
+            return root;
+        }
+        static void Blast(float x)
+        {
+            var blast = new SceneObject("Blast");
+            blast.transform.position = new Vector3(x, 10, 0);
+            blast.AddComponent<ExplosionDamage>();
+        }
+        var (vehicle, crate, single) = world.Run(() =>
+        {
+            var things = (Thing(0, 2.5f, 3.5f).AddComponent<Vehicle>(), Thing(100, 3.5f, 2.5f).AddComponent<Target>(), Thing(200, 2.5f).AddComponent<Target>());
+            // A second collider on the same spot as the first: the body is thrown as hard as with one.
+            WeaponWorld.Block("Twin", new Vector3(100, 10, 3f), Vector3.One).transform.SetParent(things.Item2.transform, worldPositionStays: true);
+            Blast(0);
+            Blast(100);
+            Blast(200);
+            return things;
+        });
+        world.Seconds(0.1);
+        Assert.Equal([50f], world.Run(() => vehicle.blasts.ToArray()), (a, b) => MathF.Abs(a - b) < 1f);
+        Assert.Equal((1, 50f), world.Run(() => (crate.hits, crate.taken)), (a, b) => a.Item1 == b.Item1 && MathF.Abs(a.Item2 - b.Item2) < 1f);
+        var (pushed, alone) = world.Run(() => (crate.GetComponent<Rigidbody>()!.velocity.Z, single.GetComponent<Rigidbody>()!.velocity.Z));
+        Assert.True(alone > 0f);
+        Assert.InRange(pushed, alone * 0.8f, alone * 1.2f);
     }
 
     [Fact]

@@ -121,6 +121,39 @@ public class RemoteShotTests(ITestOutputHelper output)
     }
 
     [Fact(Timeout = 120_000)]
+    public async Task A_blast_over_several_hit_boxes_of_a_player_hurts_him_once_by_the_nearest()
+    {
+        using var server = Server();
+        using var ann = QuickMatch(server, "blastann");
+        await ann.Until(() => Spawned, "ann spawning");
+        using var bob = QuickMatch(server, "blastbob");
+        await bob.Until(() => Spawned, "bob spawning");
+        await bob.Run(() => Me.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
+        await ann.Until(() => EngineObject.FindObjectsOfType<PlayerNetworkController>().Length == 2 && !Other.IsSpawnProtected, "ann seeing bob unprotected");
+
+        // Three units beside his chest: most of his body parts are inside the blast, none takes all of it.
+        var (inRange, expected) = await ann.Run(() =>
+        {
+            var chest = Other.GetComponentsInChildren<HitBox>().First(h => h.transform.parent!.name == CharacterRig.Torso).GetComponent<Collider>()!.bounds.center;
+            var centre = chest + new Vector3(3f, 0f, 0f);
+            var parts = Other.GetComponentsInChildren<HitBox>()
+                .Select(h => (h.maxDamage, Distance: Vector3.Distance(centre, h.GetComponent<Collider>()!.ClosestPointOnBounds(centre))))
+                .Where(h => h.Distance < 5f)
+                .ToList();
+            var nearest = parts.MinBy(h => h.Distance);
+            var blast = new SceneObject("Blast");
+            blast.transform.position = centre;
+            blast.AddComponent<ExplosionDamage>();
+            return (parts.Count, nearest.maxDamage + ExplosionDamage.DamageAt(nearest.Distance, 100f, 5f));
+        });
+        Assert.True(inRange > 1, $"{inRange} body part in the blast");
+        await bob.Until(() => PlayerDamage.instance!.currentHp < 100f, "bob hurt");
+        await Task.Delay(500);
+        Assert.Equal(100f - expected, await bob.Run(() => PlayerDamage.instance!.currentHp), 0.01f);
+        Assert.Equal(100f - expected, await ann.Run(() => Other.playerDamage!.currentHp), 0.01f);
+    }
+
+    [Fact(Timeout = 120_000)]
     public async Task Two_bots_on_the_arena_map_kill_each_other_within_a_minute()
     {
         using var server = Server();

@@ -15,7 +15,8 @@ public enum PressedKeyCode
 
 /// <summary>
 /// The helicopter's flight keys. Every physics step it reports the keys held, in panel order, also when none
-/// are; on-screen buttons hold the same keys, so touch flies the same way.
+/// are; on-screen buttons hold the same keys, and the move stick pushed past <see cref="StickDeadZone"/> holds the
+/// direction keys, so touch flies the same way.
 /// </summary>
 public sealed class ControlPanel : Component
 {
@@ -31,6 +32,9 @@ public sealed class ControlPanel : Component
     public KeyCode MusicOffOn = KeyCode.K;
     public KeyCode[] keyCodes = [];
 
+    /// <summary>How far the move stick (or any analog input on the move axes) goes before it holds a direction.</summary>
+    public const float StickDeadZone = 0.3f;
+
     private readonly List<PressedKeyCode> _held = new(8);
 
     public event Action<PressedKeyCode[]>? KeyPressed;
@@ -41,8 +45,17 @@ public sealed class ControlPanel : Component
     {
         _held.Clear();
         for (var i = 0; i < keyCodes.Length; i++)
-            if (Input.GetKey(keyCodes[i]))
+            if (Input.GetKey(keyCodes[i]) || StickHolds((PressedKeyCode)i))
                 _held.Add((PressedKeyCode)i);
         KeyPressed?.Invoke([.. _held]);
     }
+
+    private static bool StickHolds(PressedKeyCode key) => key switch
+    {
+        PressedKeyCode.ForwardPressed => Input.GetAxisRaw("Vertical") > StickDeadZone,
+        PressedKeyCode.BackPressed => Input.GetAxisRaw("Vertical") < -StickDeadZone,
+        PressedKeyCode.LeftPressed => Input.GetAxisRaw("Horizontal") < -StickDeadZone,
+        PressedKeyCode.RightPressed => Input.GetAxisRaw("Horizontal") > StickDeadZone,
+        _ => false,
+    };
 }
