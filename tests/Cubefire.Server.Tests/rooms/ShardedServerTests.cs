@@ -166,7 +166,9 @@ public sealed class ShardedServerTests
             if (i == calls / 2)
                 master.Send(new LeaveRoomOp());
         }
-        await Pump.UntilAsync(() => Marks(master).Count + Marks(next).Count == calls, master, next, caller);
+        // The leave may be handled after every call (another connection, maybe another thread): wait for the switch too.
+        await Pump.UntilAsync(() => Marks(master).Count + Marks(next).Count == calls
+            && next.Events.Any(e => e is MasterChangedEvent m && m.NewMaster == next.Actor), master, next, caller);
 
         // The old master got a first part, the new one the rest, each in order; the new one only after it was told.
         var first = Marks(master).Select(m => m.Sequence).ToList();
