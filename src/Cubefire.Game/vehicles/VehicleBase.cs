@@ -113,6 +113,19 @@ public abstract class VehicleBase : Component, INetworkObserved, IVehicleWeaponB
         remoteRot = transform.rotation;
     }
 
+    /// <summary>State-stream sends a second while nobody drives the vehicle and it stands still.</summary>
+    public const float RestingSendRate = 1f;
+
+    // A parked vehicle says the same thing every update; once a second keeps late joiners right at a tenth of the cost.
+    protected override void Update()
+    {
+        if (_view != null && _view!.isMine)
+            _view.sendRate = Resting ? RestingSendRate : 0f;
+    }
+
+    private bool Resting => !IsBeingDriven && (r == null || r!.isKinematic
+        || (r!.velocity.LengthSquared() < 0.01f && r!.angularVelocity.LengthSquared() < 0.01f));
+
     // ---- boarding and leaving ----
 
     /// <summary>Takes the driver's seat on this machine: the camera follows, the weapons are the vehicle's.</summary>

@@ -60,7 +60,19 @@ public sealed class NetworkView : Component
     /// State-stream sends per second for this view when it needs fewer than the client's rate (many slow objects,
     /// such as computer enemies); 0 sends at the client's rate.
     /// </summary>
-    public float sendRate { get; set; }
+    public float sendRate
+    {
+        get => _sendRate;
+        set
+        {
+            // A faster rate starts with the next write, not after the slow rate's wait.
+            if (_sendRate > 0 && (value <= 0 || value > _sendRate))
+                NextSendAt = 0;
+            _sendRate = value;
+        }
+    }
+
+    private float _sendRate;
 
     /// <summary>Components whose <see cref="INetworkObserved.OnSerializeView"/> feeds the state stream, in order.</summary>
     public List<Component> observedComponents { get; } = [];

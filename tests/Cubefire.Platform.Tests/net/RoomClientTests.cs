@@ -141,6 +141,13 @@ public class RoomClientTests
         await Task.Delay(2000);
         var updates = await b.Get(() => Client.StreamTraffic.Updates) - before;
         Assert.InRange(updates, 2, 6);
+
+        // From a very slow rate back to the client's, the next update leaves at once, not after the slow wait.
+        await a.Do(() => Tank()!.GetComponent<NetworkView>()!.sendRate = 0.1f);
+        await Task.Delay(1000);
+        var slow = await b.Get(() => Client.StreamTraffic.Updates);
+        await a.Do(() => Tank()!.GetComponent<NetworkView>()!.sendRate = 0f);
+        await b.Until(() => Client.StreamTraffic.Updates > slow, seconds: 2);
     }
 
     [Fact(Timeout = Timeout)]
