@@ -38,7 +38,13 @@ public sealed class VehicleQuickArea : IQuickArea
         {
             var jeep = EngineObject.FindObjectsOfType<VehicleBehaviour>().First(v => v.name == VehicleTemplates.Jeep);
             VehicleDetector.instance!.Board(jeep);
-            var car = jeep.controller!;
+        });
+        // Boarding takes the controls away for a moment; the throttle goes on once the driver has them.
+        await Until(driver, () => EngineObject.FindObjectsOfType<VehicleBehaviour>().First(v => v.name == VehicleTemplates.Jeep) is { IsBeingDriven: true, controller.canControl: true });
+        await Task.Delay(500);
+        await driver.InvokeAsync(() =>
+        {
+            var car = EngineObject.FindObjectsOfType<VehicleBehaviour>().First(v => v.name == VehicleTemplates.Jeep).controller!;
             car.externalController = true;
             car.gasInput = 0.6f;
             car.steerInput = 0.5f;
