@@ -98,6 +98,25 @@ public abstract class VehicleBase : Component, INetworkObserved, IVehicleWeaponB
 
     public abstract void OnSerializeView(StateStream stream, NetworkView view);
 
+    /// <summary>The fields every vehicle's stream opens with: driven, place, velocity, turn.</summary>
+    protected void WriteBody(StateStream stream)
+    {
+        remotePos = transform.position;
+        remoteRot = transform.rotation;
+        stream.SendNext(IsBeingDriven);
+        stream.SendNext(transform.position);
+        stream.SendNext(r?.velocity ?? Vector3.Zero);
+        stream.SendNext(transform.rotation);
+    }
+
+    protected void ReadBody(StateStream stream)
+    {
+        IsBeingDriven = stream.ReceiveNext<bool>();
+        remotePos = stream.ReceiveNext<Vector3>();
+        remoteVel = stream.ReceiveNext<Vector3>();
+        remoteRot = stream.ReceiveNext<Quaternion>();
+    }
+
     protected override void Awake()
     {
         _view = GetComponent<NetworkView>();

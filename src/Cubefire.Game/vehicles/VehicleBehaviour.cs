@@ -299,12 +299,7 @@ public sealed class VehicleBehaviour : VehicleBase
     {
         if (stream.IsWriting)
         {
-            remotePos = transform.position;
-            remoteRot = transform.rotation;
-            stream.SendNext(IsBeingDriven);
-            stream.SendNext(transform.position);
-            stream.SendNext(r?.velocity ?? Vector3.Zero);
-            stream.SendNext(transform.rotation);
+            WriteBody(stream);
             stream.SendNext(turret?.localRotation ?? Quaternion.Identity);
             foreach (var wheel in WheelQuaternions)
                 stream.SendNext(wheel);
@@ -317,10 +312,7 @@ public sealed class VehicleBehaviour : VehicleBase
                 WriteTank(stream, tankController!);
             return;
         }
-        IsBeingDriven = stream.ReceiveNext<bool>();
-        remotePos = stream.ReceiveNext<Vector3>();
-        remoteVel = stream.ReceiveNext<Vector3>();
-        remoteRot = stream.ReceiveNext<Quaternion>();
+        ReadBody(stream);
         turretRot = stream.ReceiveNext<Quaternion>();
         for (var i = 0; i < WheelQuaternions.Count; i++)
             WheelQuaternions[i] = stream.ReceiveNext<Quaternion>();

@@ -157,12 +157,7 @@ public sealed partial class HelicopterBehaviour : VehicleBase
     {
         if (stream.IsWriting)
         {
-            remotePos = transform.position;
-            remoteRot = transform.rotation;
-            stream.SendNext(IsBeingDriven);
-            stream.SendNext(transform.position);
-            stream.SendNext(r?.velocity ?? Vector3.Zero);
-            stream.SendNext(transform.rotation);
+            WriteBody(stream);
             stream.SendNext(IsShooting);
             stream.SendNext(CurrentWeapon);
             stream.SendNext(lastMousePos);
@@ -172,10 +167,7 @@ public sealed partial class HelicopterBehaviour : VehicleBase
             stream.SendNext(controller?.EngineForce ?? 0f);
             return;
         }
-        IsBeingDriven = stream.ReceiveNext<bool>();
-        remotePos = stream.ReceiveNext<Vector3>();
-        remoteVel = stream.ReceiveNext<Vector3>();
-        remoteRot = stream.ReceiveNext<Quaternion>();
+        ReadBody(stream);
         IsShooting = stream.ReceiveNext<bool>();
         CurrentWeapon = stream.ReceiveNext<int>();
         lastMousePos = stream.ReceiveNext<Vector3>();
