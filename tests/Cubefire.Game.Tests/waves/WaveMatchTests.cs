@@ -220,10 +220,23 @@ public class WaveMatchTests
         Assert.True(Vector3.Distance(start, me) < reach, "the player within reach of the rifle from the start");
 
         await alone.Until(() => Enemies().Values.Single().isAttacking, "the first burst", 60);
-        var at = await alone.Run(() => Enemies().Values.Single().transform.position);
-        Assert.True(at.X > 16f || at.Z < 12f, $"the rifleman fired from {at}, behind the wall");
+        var (at, player) = await alone.Run(() => (Enemies().Values.Single().transform.position, MatchMachine.Menu.Player!.transform.position));
+        // The player may stand at either team's spawn: what counts is that the wall is not between them.
+        Assert.False(CrossesWall(at, player), $"the rifleman fired from {at}, behind the wall, at the player at {player}");
         // The master's own character has no hit boxes; the enemy's bullets find its body.
         await alone.Until(() => PlayerDamage.instance!.currentHp < Tough, "the burst hurting the player");
+    }
+
+    /// <summary>Whether the straight line between two places on the ground passes through the test's wall.</summary>
+    private static bool CrossesWall(Vector3 from, Vector3 to)
+    {
+        for (var i = 0; i <= 100; i++)
+        {
+            var p = Vector3.Lerp(from, to, i / 100f);
+            if (p.X >= 1f && p.X <= 16f && p.Z >= 12f && p.Z <= 13f)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Notes an enemy's rotation at the end of every frame of its machine.</summary>
