@@ -7,11 +7,8 @@ using Cubefire.Desktop.Interface;
 using Cubefire.Desktop.Rendering;
 using Cubefire.Desktop.Scenes;
 using Cubefire.Game.Accounts;
-using Cubefire.Common;
 using Cubefire.Game.Content;
 using Cubefire.Game.Rooms;
-using Cubefire.Hosting;
-using Cubefire.Net;
 using Cubefire.Server;
 using Raylib_cs;
 

@@ -1,4 +1,3 @@
-using Cubefire.Hosting;
 using Cubefire.Server;
 
 namespace Cubefire.Desktop;
@@ -104,7 +103,7 @@ public sealed class DesktopOptions
         var text = line.Get(name)!;
         try
         {
-            Cubefire.Net.RegionTable.Parse(text);
+            Cubefire.Platform.Net.RegionTable.Parse(text);
         }
         catch (FormatException)
         {

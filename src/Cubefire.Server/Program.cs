@@ -1,4 +1,3 @@
-using Cubefire.Hosting;
 
 namespace Cubefire.Server;
 

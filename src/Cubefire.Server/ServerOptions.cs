@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
-using Cubefire.Hosting;
 using Cubefire.Server.Accounts;
 using Cubefire.Server.Rooms;
 

@@ -53,8 +53,8 @@ public sealed partial class DescriptorExhaustionTests : IDisposable
             }
             while (text != "Registered Successfully" && DateTime.UtcNow < until);
             Assert.Equal("Registered Successfully", text);
-            a.Send(new Cubefire.Net.Wire.RpcOp(3, Cubefire.Net.Wire.RpcTarget.Others, 0, "After", []));
-            await Pump.UntilAsync(() => b.All<Cubefire.Net.Wire.RelayedEvent<Cubefire.Net.Wire.RpcOp>>().Any(), a, b);
+            a.Send(new Cubefire.Platform.Net.Wire.RpcOp(3, Cubefire.Platform.Net.Wire.RpcTarget.Others, 0, "After", []));
+            await Pump.UntilAsync(() => b.All<Cubefire.Platform.Net.Wire.RelayedEvent<Cubefire.Platform.Net.Wire.RpcOp>>().Any(), a, b);
             Assert.False(_server.HasExited);
         }
         finally

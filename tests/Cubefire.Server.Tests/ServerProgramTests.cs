@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
-using Cubefire.Net;
 using Cubefire.Server.Tests.Rooms;
 using Microsoft.Data.Sqlite;
 
@@ -190,9 +189,9 @@ public sealed class ServerProgramTests : IDisposable
         Assert.Equal((7001, 6002, "Basement", 9, "sqlite:/srv/cubefire/accounts.db"),
             (options.RoomPort, options.AccountsPort, options.Name, options.GraceSeconds, options.Database));
         File.WriteAllText(file, """{"colour": "blue"}""");
-        Assert.Contains("unknown option 'colour'", Assert.Throws<Hosting.UsageException>(() => ServerOptions.Parse(["--config", file])).Message);
+        Assert.Contains("unknown option 'colour'", Assert.Throws<Platform.Hosting.UsageException>(() => ServerOptions.Parse(["--config", file])).Message);
         File.WriteAllText(file, """{"database": "mysql:foo"}""");
-        Assert.Contains("unknown database kind", Assert.Throws<Hosting.UsageException>(() => ServerOptions.Parse(["--config", file])).Message);
+        Assert.Contains("unknown database kind", Assert.Throws<Platform.Hosting.UsageException>(() => ServerOptions.Parse(["--config", file])).Message);
     }
 
     [Fact(Timeout = 120_000)]

@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using Cubefire.Common;
 using Cubefire.Game.Rooms;
-using Cubefire.Hosting;
-using Cubefire.Net;
 
 namespace Cubefire.Bench.Match;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Cubefire.Common;
 using Cubefire.Game.Content.Maps;
 
 namespace Cubefire.Bench.Match;

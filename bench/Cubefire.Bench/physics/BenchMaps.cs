@@ -1,4 +1,3 @@
-using Cubefire.Hosting;
 
 namespace Cubefire.Bench.Physics;
 
@@ -27,7 +26,7 @@ public static class BenchMaps
                     obj.transform.eulerAngles = new Vector3(0, R(0, 90), 0);
                 obj.AddComponent<BoxCollider>().size = size;
             }
-            Cubefire.Physics.Raycast(Vector3.Zero, Vector3.UnitY, 1f);
+            Cubefire.Platform.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitY, 1f);
         });
         return host;
     }
@@ -77,7 +76,7 @@ public static class BenchMaps
                 Block(at, size);
                 placed++;
             }
-            Cubefire.Physics.Raycast(Vector3.Zero, Vector3.UnitY, 1f);
+            Cubefire.Platform.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitY, 1f);
         });
         return host;
     }

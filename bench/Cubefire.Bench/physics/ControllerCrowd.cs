@@ -1,4 +1,3 @@
-using Cubefire.Hosting;
 
 namespace Cubefire.Bench.Physics;
 
@@ -16,7 +15,7 @@ public sealed class ControllerCrowd : IDisposable
             while (_walkers.Count < count)
             {
                 var at = new Vector3((float)(random.NextDouble() * 2 - 1) * 190f, 1.1f, (float)(random.NextDouble() * 2 - 1) * 190f);
-                if (Cubefire.Physics.CheckCapsule(at - new Vector3(0, 0.5f, 0), at + new Vector3(0, 0.5f, 0), 0.5f))
+                if (Cubefire.Platform.Physics.Physics.CheckCapsule(at - new Vector3(0, 0.5f, 0), at + new Vector3(0, 0.5f, 0), 0.5f))
                     continue;
                 var obj = new SceneObject("walker");
                 obj.transform.position = at;

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Cubefire.Hosting;
 
 namespace Cubefire.Bench.Physics;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Cubefire.Game.Content.Maps;
-using Cubefire.Hosting;
 
 namespace Cubefire.Bench.Physics;
 
@@ -24,7 +23,7 @@ public sealed class VehicleFleet : IDisposable
         _host.Run(() =>
         {
             MapBuilder.Build(MapCatalog.Load(mapName));
-            Cubefire.Physics.Raycast(Vector3.Zero, Vector3.UnitY, 1f);
+            Cubefire.Platform.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitY, 1f);
             var spots = OpenGround(count);
             OnMap = spots.Count;
             var field = Field(count - spots.Count);
@@ -64,7 +63,7 @@ public sealed class VehicleFleet : IDisposable
                         flat = GroundAt(scene, edge) is { } h && MathF.Abs(h - height) < 0.05f;
                     }
                     var room = new Vector3(LoopRadius + 1.5f, 1.2f, LoopRadius + 1.5f);
-                    if (flat && !scene.CheckBox(new Vector3(x, height + 1.4f, z), room, Quaternion.Identity, Cubefire.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+                    if (flat && !scene.CheckBox(new Vector3(x, height + 1.4f, z), room, Quaternion.Identity, Cubefire.Platform.Physics.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
                         found.Add(new Vector3(x, height, z));
                 }
         return found;
@@ -87,7 +86,7 @@ public sealed class VehicleFleet : IDisposable
     }
 
     private static float? GroundAt(PhysicsScene scene, Vector3 at) =>
-        scene.Raycast(at with { Y = 60f }, -Vector3.UnitY, out var hit, 80f, Cubefire.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore) ? hit.point.Y : null;
+        scene.Raycast(at with { Y = 60f }, -Vector3.UnitY, out var hit, 80f, Cubefire.Platform.Physics.Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore) ? hit.point.Y : null;
 
     private static void AddVehicle(int index, Vector3 centre, float radius)
     {

@@ -1,10 +1,7 @@
 using System.Globalization;
-using Cubefire.Common;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
-using Cubefire.Hosting;
-using Cubefire.Net;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Bench.Player;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text;
-using Cubefire.Net.Wire;
 using LiteNetLib;
 
 namespace Cubefire.Bench.Rooms;

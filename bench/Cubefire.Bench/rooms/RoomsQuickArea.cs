@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Cubefire.Net.Wire;
 using LiteNetLib;
 
 namespace Cubefire.Bench.Rooms;

@@ -4,8 +4,6 @@ using Cubefire.Bench.Engine;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Vehicles;
-using Cubefire.Hosting;
-using Cubefire.Net;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Bench.Vehicles;

@@ -1,11 +1,8 @@
 using System.Globalization;
-using Cubefire.Common;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Vehicles;
-using Cubefire.Hosting;
-using Cubefire.Net;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Bench.Vehicles;

@@ -1,13 +1,10 @@
 using System.Globalization;
 using Cubefire.Bench.Match;
-using Cubefire.Common;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Waves;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Waves;
-using Cubefire.Hosting;
-using Cubefire.Net;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Bench.Waves;

@@ -42,9 +42,9 @@ internal sealed class FontSet : IFontMetrics, IDisposable
         return [.. list];
     }
 
-    private static int Face(bool bold, Cubefire.Font? font) => font?.name == "Mono" ? 2 : bold ? 1 : 0;
+    private static int Face(bool bold, Cubefire.Platform.Gui.Font? font) => font?.name == "Mono" ? 2 : bold ? 1 : 0;
 
-    public (RlFont Font, float Size, bool FakeBold) Get(int size, bool bold, Cubefire.Font? font)
+    public (RlFont Font, float Size, bool FakeBold) Get(int size, bool bold, Cubefire.Platform.Gui.Font? font)
     {
         var face = Face(bold, font);
         var file = _files[face] ?? (face == 1 ? null : _files[0]);

@@ -4,6 +4,7 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Cubefire.Desktop.Rendering;
 
+using Color = Cubefire.Platform.Rendering.Color;
 using Mesh = Raylib_cs.Mesh;
 
 /// <summary>

@@ -5,6 +5,12 @@ using RlMaterial = Raylib_cs.Material;
 
 namespace Cubefire.Desktop.Rendering;
 
+using BlendMode = Cubefire.Platform.Rendering.BlendMode;
+using Color = Cubefire.Platform.Rendering.Color;
+using Material = Cubefire.Platform.Rendering.Material;
+using Texture2D = Cubefire.Platform.Rendering.Texture2D;
+using Transform = Cubefire.Platform.Scene.Transform;
+
 /// <summary>What the last frame drew, for the bench and the demo's overlay.</summary>
 public readonly record struct RenderStats(int Chunks, int ChunksDrawn, int StaticQuads, int DynamicQuads, int Particles, int DrawCalls)
 {

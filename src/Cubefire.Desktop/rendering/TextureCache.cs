@@ -4,6 +4,9 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Cubefire.Desktop.Rendering;
 
+using Color = Cubefire.Platform.Rendering.Color;
+using Texture2D = Cubefire.Platform.Rendering.Texture2D;
+
 /// <summary>GPU copies of the game's textures, uploaded on first use and again whenever a texture is applied anew.</summary>
 internal sealed class TextureCache : IDisposable
 {

@@ -1,11 +1,7 @@
 using System.Collections;
-using Cubefire.Common;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
-using Cubefire.Hosting;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Desktop.Scenes;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Cubefire.Http;
 
 namespace Cubefire.Game.Accounts;
 

@@ -1,4 +1,3 @@
-using Cubefire.Http;
 using System.Collections;
 
 namespace Cubefire.Game.Accounts;

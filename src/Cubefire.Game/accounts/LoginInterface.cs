@@ -170,5 +170,5 @@ public sealed class EnterNicknameUI2 : Component
 /// <summary>The room-service name of the local player, as the account screens set it.</summary>
 internal static class RoomService
 {
-    public static void SetName(string name) => Cubefire.Net.RoomClient.Current.NickName = name;
+    public static void SetName(string name) => Cubefire.Platform.Net.RoomClient.Current.NickName = name;
 }

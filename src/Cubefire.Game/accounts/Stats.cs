@@ -1,5 +1,4 @@
 using Cubefire.Game.Interface;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Accounts;
 

@@ -1,10 +1,7 @@
-using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Players;
 using Cubefire.Game.Weapons;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Game.Interface;
 

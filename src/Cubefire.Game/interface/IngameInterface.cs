@@ -1,7 +1,5 @@
-using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Rooms;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Interface;
 
@@ -134,13 +132,13 @@ public sealed class IngameInterface : Component
                 SetScreen(1);
         }
         // An open board stays current (kills, team changes, pings) without waiting for the next feed line.
-        if ((Scores?.activeInHierarchy == true || ScoresDM?.activeInHierarchy == true) && Cubefire.Time.unscaledTime >= _nextBoardRefresh)
+        if ((Scores?.activeInHierarchy == true || ScoresDM?.activeInHierarchy == true) && Cubefire.Platform.Scene.Time.unscaledTime >= _nextBoardRefresh)
         {
-            _nextBoardRefresh = Cubefire.Time.unscaledTime + BoardRefreshSeconds;
+            _nextBoardRefresh = Cubefire.Platform.Scene.Time.unscaledTime + BoardRefreshSeconds;
             FeedScoreboard();
         }
         if (ReloadingSprite != null && ReloadingSprite!.sceneObject.activeSelf)
-            ReloadingSprite.transform.localRotation = Rotation.Euler(0, 0, -360f * Cubefire.Time.unscaledTime % 360f);
+            ReloadingSprite.transform.localRotation = Rotation.Euler(0, 0, -360f * Cubefire.Platform.Scene.Time.unscaledTime % 360f);
     }
 
     /// <summary>Both scoreboards from the room's players as they are now.</summary>

@@ -1,7 +1,5 @@
-using Cubefire.Common;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Weapons;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Interface;
 

@@ -1,5 +1,4 @@
 using System.Collections;
-using Cubefire.Common;
 
 namespace Cubefire.Game.Interface;
 

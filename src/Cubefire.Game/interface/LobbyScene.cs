@@ -1,4 +1,3 @@
-using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Weapons;

@@ -1,8 +1,6 @@
 using System.Collections;
-using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Rooms;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Interface;
 

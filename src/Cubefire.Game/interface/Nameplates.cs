@@ -1,5 +1,3 @@
-using Cubefire.Common;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Interface;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Interface;
 

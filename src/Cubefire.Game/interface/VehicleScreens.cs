@@ -1,4 +1,3 @@
-using Cubefire.Common;
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Vehicles;
 using Cubefire.Game.Weapons;

@@ -1,6 +1,4 @@
-using Cubefire.Common;
 using Cubefire.Game.Rooms;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Players;
 

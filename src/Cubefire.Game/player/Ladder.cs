@@ -31,5 +31,5 @@ public sealed class Ladder : Component
     }
 
     private static LadderPlayer? Climber(Collider other) =>
-        other.CompareTag(Common.Tags.Player) && other.GetComponentInParent<Player>() != null ? other.GetComponentInParent<LadderPlayer>() : null;
+        other.CompareTag(Platform.Common.Tags.Player) && other.GetComponentInParent<Player>() != null ? other.GetComponentInParent<LadderPlayer>() : null;
 }

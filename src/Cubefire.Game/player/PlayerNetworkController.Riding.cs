@@ -1,6 +1,3 @@
-using Cubefire.Common;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Game.Players;
 

@@ -1,8 +1,5 @@
-using Cubefire.Common;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Game.Players;
 

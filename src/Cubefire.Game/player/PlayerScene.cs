@@ -1,7 +1,5 @@
-using Cubefire.Common;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Interface;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Players;
 

@@ -1,4 +1,3 @@
-using Cubefire.Common;
 using Cubefire.Game.Interface;
 
 namespace Cubefire.Game.Rooms;

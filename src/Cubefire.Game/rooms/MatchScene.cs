@@ -1,8 +1,6 @@
-using Cubefire.Common;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 using Cubefire.Game.Waves;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Rooms;
 

@@ -1,7 +1,4 @@
-using Cubefire.Common;
 using Cubefire.Game.Weapons;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Game.Rooms;
 

@@ -1,4 +1,3 @@
-using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Content.Characters;
 using Cubefire.Game.Content.Maps;
@@ -9,7 +8,6 @@ using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 using Cubefire.Game.Vehicles;
 using Cubefire.Game.Weapons;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Rooms;
 

@@ -1,7 +1,4 @@
 using System.Collections;
-using Cubefire.Common;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Game.Rooms;
 

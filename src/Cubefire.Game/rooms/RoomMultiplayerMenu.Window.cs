@@ -1,6 +1,4 @@
 using System.Globalization;
-using Cubefire.Common;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Rooms;
 

@@ -1,6 +1,4 @@
-using Cubefire.Common;
 using Cubefire.Game.Interface;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Rooms;
 

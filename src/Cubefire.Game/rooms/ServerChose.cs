@@ -1,4 +1,3 @@
-using Cubefire.Net;
 
 namespace Cubefire.Game.Rooms;
 

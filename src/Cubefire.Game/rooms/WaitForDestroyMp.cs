@@ -1,6 +1,4 @@
 using System.Collections;
-using Cubefire.Common;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Rooms;
 

@@ -1,7 +1,6 @@
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Vehicles;
 
@@ -24,7 +23,7 @@ public sealed class BuyVehicleMenu : Component
     public SceneObject? buyMenu;
     public AudioClip? m_buySound;
     public List<Transform> SpawnPoints = [];
-    public Common.Team m_team;
+    public Platform.Common.Team m_team;
 
     /// <summary>The purchase point made last.</summary>
     public static BuyVehicleMenu? Instance => s_instance == null ? null : s_instance;

@@ -26,7 +26,7 @@ public sealed class TestVehicle : Component
     // A little below the horizon, so the shots land on the ground ahead.
     private static System.Collections.IEnumerator LookDown(VehicleDetector detector)
     {
-        while (detector != null && detector.mode == Common.CameraMode.FPS)
+        while (detector != null && detector.mode == Platform.Common.CameraMode.FPS)
             yield return null;
         if (detector != null)
             detector.x = 12f;

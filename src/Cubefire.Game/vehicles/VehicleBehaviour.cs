@@ -1,9 +1,6 @@
 using System.Collections;
-using Cubefire.Common;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Game.Vehicles;
 

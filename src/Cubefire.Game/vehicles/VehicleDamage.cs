@@ -1,11 +1,8 @@
-using Cubefire.Common;
 using Cubefire.Game.Content.Characters;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Weapons;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Game.Vehicles;
 

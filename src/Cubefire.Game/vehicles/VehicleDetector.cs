@@ -1,12 +1,9 @@
 using System.Collections;
-using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Weapons;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Game.Vehicles;
 

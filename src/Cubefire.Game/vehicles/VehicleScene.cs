@@ -1,9 +1,7 @@
-using Cubefire.Common;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Vehicles;
 

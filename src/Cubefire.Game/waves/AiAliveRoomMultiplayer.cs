@@ -1,8 +1,5 @@
 using System.Collections;
-using Cubefire.Common;
 using Cubefire.Game.Rooms;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Game.Waves;
 

@@ -2,7 +2,6 @@ using System.Collections;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Weapons;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Game.Waves;
 

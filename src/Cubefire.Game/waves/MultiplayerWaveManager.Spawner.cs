@@ -1,7 +1,5 @@
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Game.Waves;
 

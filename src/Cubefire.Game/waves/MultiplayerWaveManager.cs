@@ -1,9 +1,6 @@
 using System.Collections;
-using Cubefire.Common;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Game.Waves;
 
@@ -190,7 +187,7 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
         var count = 0;
         while (count < seconds)
         {
-            yield return new Cubefire.WaitForSecondsRealtime(1f);
+            yield return new Cubefire.Platform.Scene.WaitForSecondsRealtime(1f);
             count++;
         }
         action();
@@ -284,7 +281,7 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
 
     private IEnumerator isRestartingWave()
     {
-        yield return new Cubefire.WaitForSecondsRealtime(5f);
+        yield return new Cubefire.Platform.Scene.WaitForSecondsRealtime(5f);
         if (Client.IsMasterClient && _view != null)
             Client.RemoveRPCs(_view);
         Client.LoadLevel(World.Current.Scenes.activeScene.buildIndex);

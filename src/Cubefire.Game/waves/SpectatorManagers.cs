@@ -1,5 +1,4 @@
 using Cubefire.Game.Players;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Waves;
 

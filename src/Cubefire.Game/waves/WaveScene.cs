@@ -1,6 +1,5 @@
 using Cubefire.Game.Content.Waves;
 using Cubefire.Game.Interface;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Waves;
 

@@ -110,8 +110,8 @@ public sealed class BotGunner : Component
     /// <summary>Whom a bot fights: the computer enemies in the co-op modes, the other players otherwise.</summary>
     private static IEnumerable<SceneObject> Foes()
     {
-        var mode = Net.RoomClient.Current.Room?[Common.RoomKeys.GameMode] as string;
-        if (mode is Common.GameModes.Survival or Common.GameModes.YouVsBots)
+        var mode = Platform.Net.RoomClient.Current.Room?[Platform.Common.RoomKeys.GameMode] as string;
+        if (mode is Platform.Common.GameModes.Survival or Platform.Common.GameModes.YouVsBots)
             return FindObjectsOfType<Waves.MultiplayerAi>().Where(a => a.health > 0).Select(a => a.sceneObject);
         return FindObjectsOfType<PlayerNetworkController>().Where(p => !p.playerIsOurs && Fightable(p)).Select(p => p.sceneObject);
     }

@@ -1,8 +1,5 @@
-using Cubefire.Common;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Game.Weapons;
 

@@ -1,5 +1,3 @@
-using Cubefire.Common;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Weapons;
 
@@ -55,7 +53,7 @@ internal static class LocalScore
         if (client.LocalPlayer is { } local)
         {
             var kills = local[PlayerKeys.Kills] is int value ? value : 0;
-            local.SetCustomProperties(new Net.Wire.WireTable { [PlayerKeys.Kills] = kills + 1 });
+            local.SetCustomProperties(new Platform.Net.Wire.WireTable { [PlayerKeys.Kills] = kills + 1 });
             Rooms.MatchLog.EnemyKilled(local.NickName);
         }
         if (Survival)

@@ -1,5 +1,4 @@
 using System.Collections;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Weapons;
 

@@ -1,4 +1,3 @@
-using Cubefire.Common;
 using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Weapons;

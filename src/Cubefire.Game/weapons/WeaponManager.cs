@@ -1,5 +1,4 @@
 using System.Collections;
-using Cubefire.Common;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;

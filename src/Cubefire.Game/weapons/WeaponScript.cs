@@ -1,6 +1,5 @@
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Weapons;
 

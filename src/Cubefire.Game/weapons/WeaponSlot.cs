@@ -1,4 +1,3 @@
-using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Interface;

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Ads;
 
 /// <summary>How the house ads look: a strip at the bottom, and a card over a dimmed screen for the panels.</summary>
 internal static class HouseAdDrawing

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Animation;
 
 public enum PlayMode
 {

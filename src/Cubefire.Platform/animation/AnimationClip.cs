@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Animation;
 
 /// <summary>What happens when a clip's time runs past its end.</summary>
 public enum WrapMode
@@ -43,7 +43,7 @@ public sealed class JointTrack
     public bool HasPosition => positionX is not null || positionY is not null || positionZ is not null;
 
     public Quaternion Rotation(float time) =>
-        Cubefire.Rotation.Euler(rotationX?.Evaluate(time) ?? 0f, rotationY?.Evaluate(time) ?? 0f, rotationZ?.Evaluate(time) ?? 0f);
+        Scene.Rotation.Euler(rotationX?.Evaluate(time) ?? 0f, rotationY?.Evaluate(time) ?? 0f, rotationZ?.Evaluate(time) ?? 0f);
 
     public Vector3 Offset(float time) =>
         new(positionX?.Evaluate(time) ?? 0f, positionY?.Evaluate(time) ?? 0f, positionZ?.Evaluate(time) ?? 0f);

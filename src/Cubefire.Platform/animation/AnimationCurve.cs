@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Animation;
 
 /// <summary>A value at a time; the curve passes through it.</summary>
 public readonly record struct Keyframe(float time, float value);

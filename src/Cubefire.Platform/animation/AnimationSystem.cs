@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Animation;
 
 /// <summary>Moves every enabled clip player and animator of a World on, once per frame after Update.</summary>
 internal sealed class AnimationSystem : IFrameSystem

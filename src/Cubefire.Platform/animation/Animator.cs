@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Animation;
 
 /// <summary>Where a layer of an animator is: its state, how far through it, and how long its clip is.</summary>
 public readonly struct AnimatorStateInfo

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Animation;
 
 /// <summary>
 /// The box characters' motions, made from a few keyed curves each: standing, walking and running in four

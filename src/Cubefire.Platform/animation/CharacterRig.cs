@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Animation;
 
 /// <summary>
 /// The joints of the game's box characters, as <see cref="BoxModel.Humanoid"/> builds them and as every clip of

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Animation;
 
 /// <summary>
 /// Mixes clip poses onto the joints below one object. Layers are mixed from the highest down: each takes what it

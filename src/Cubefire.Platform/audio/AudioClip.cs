@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Audio;
 
 /// <summary>A sound in memory: mono samples from -1 to 1 at a sample rate.</summary>
 public sealed class AudioClip

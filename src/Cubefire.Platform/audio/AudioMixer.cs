@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Audio;
 
 /// <summary>
 /// A World's sound: every source's play position, and a software mix of them all for the sound card. Without

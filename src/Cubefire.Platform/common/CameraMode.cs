@@ -1,4 +1,4 @@
-namespace Cubefire.Common;
+namespace Cubefire.Platform.Common;
 
 /// <summary>How the local player looks at the match: through the eyes, or chasing a ground vehicle or a helicopter.</summary>
 public enum CameraMode

@@ -1,4 +1,4 @@
-namespace Cubefire.Common;
+namespace Cubefire.Platform.Common;
 
 /// <summary>The values of the room property "GameMode" (wire format, compared case-sensitively).</summary>
 public static class GameModes

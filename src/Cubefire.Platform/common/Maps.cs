@@ -1,4 +1,4 @@
-namespace Cubefire.Common;
+namespace Cubefire.Platform.Common;
 
 /// <summary>A playable map: its scene name (stored in "MapName" and "Vote") and the lobby's picture of it.</summary>
 public sealed class AllMaps

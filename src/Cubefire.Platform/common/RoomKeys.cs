@@ -1,4 +1,4 @@
-namespace Cubefire.Common;
+namespace Cubefire.Platform.Common;
 
 /// <summary>Room property keys (wire format).</summary>
 public static class RoomKeys

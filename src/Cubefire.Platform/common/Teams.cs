@@ -1,4 +1,4 @@
-namespace Cubefire.Common;
+namespace Cubefire.Platform.Common;
 
 /// <summary>One of a match's two teams: its name (the value players write as "TeamName") and its spawn points.</summary>
 public sealed class AllTeams

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Effects;
 
 /// <summary>
 /// One running shake: its strength builds up over the fade-in, then (for a one-off shake) dies away over the

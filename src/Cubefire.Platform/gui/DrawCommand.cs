@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Gui;
 
 public enum TextAnchor
 {

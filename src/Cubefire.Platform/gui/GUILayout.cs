@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Gui;
 
 /// <summary>A size hint for an automatically placed control.</summary>
 public sealed class GUILayoutOption

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Gui;
 
 /// <summary>
 /// The styles of every control kind plus named custom styles. The default skin is the game's look: dark glass

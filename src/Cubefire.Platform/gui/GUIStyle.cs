@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Gui;
 
 /// <summary>Left, right, top and bottom sizes in pixels: paddings, margins and texture borders.</summary>
 public sealed class RectOffset

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Gui;
 
 /// <summary>
 /// The immediate-mode interface of one World: the draw commands of the current frame and the state that lives

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Gui;
 
 /// <summary>
 /// Feeds the interface's pointer and keyboard from the game's input layer, so one source (the window) serves

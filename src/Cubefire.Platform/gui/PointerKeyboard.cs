@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Gui;
 
 /// <summary>Keys the interface and the demo read. The game's own input layer has its full key set.</summary>
 public enum GuiKey

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Gui;
 
 /// <summary>An axis-aligned rectangle: x and y of its top-left corner (y grows downward on screen), width and height.</summary>
 public struct Rect : IEquatable<Rect>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Gui;
 
 /// <summary>A stretch of text with one look. Null colour or size means "the style's own".</summary>
 public readonly record struct TextRun(string Text, Color? Color, int? Size, bool Bold, bool Italic);

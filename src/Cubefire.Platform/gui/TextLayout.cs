@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Gui;
 
 /// <summary>Measures text; the backend provides one from its fonts, headless worlds use the estimate.</summary>
 public interface IFontMetrics

@@ -1,4 +1,4 @@
-namespace Cubefire.Hosting;
+namespace Cubefire.Platform.Hosting;
 
 /// <summary>A bad command line; the program prints the message and its usage, and exits non-zero.</summary>
 public sealed class UsageException(string message) : Exception(message);

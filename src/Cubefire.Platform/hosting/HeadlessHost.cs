@@ -1,4 +1,4 @@
-namespace Cubefire.Hosting;
+namespace Cubefire.Platform.Hosting;
 
 /// <summary>
 /// Steps a World with a fixed frame time and a hand-set clock, with no window, sound or wall clock: the same

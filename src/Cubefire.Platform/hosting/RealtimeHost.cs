@@ -1,4 +1,4 @@
-namespace Cubefire.Hosting;
+namespace Cubefire.Platform.Hosting;
 
 /// <summary>Steps a World by the real time that passed since its last frame.</summary>
 public sealed class RealtimeHost(World world)

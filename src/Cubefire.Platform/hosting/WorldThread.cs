@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Cubefire.Hosting;
+namespace Cubefire.Platform.Hosting;
 
 /// <summary>
 /// A World running on a thread of its own, as one machine of a match: it steps in real time (or with a fixed

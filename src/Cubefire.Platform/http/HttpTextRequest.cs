@@ -1,6 +1,6 @@
 using System.Net.Http;
 
-namespace Cubefire.Http;
+namespace Cubefire.Platform.Http;
 
 /// <summary>
 /// One form POST or plain GET with a text reply, running off the World's thread. A routine yields <see cref="Done"/> and then

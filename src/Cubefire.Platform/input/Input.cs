@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Input;
 
 /// <summary>
 /// Keys, buttons, axes, the mouse and touches of the World running on this thread (see <see cref="InputSystem"/>).

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Input;
 
 /// <summary>What drives a named axis.</summary>
 public enum AxisSource

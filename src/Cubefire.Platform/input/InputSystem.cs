@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Input;
 
 /// <summary>
 /// The input of one World. At the very start of each frame it asks its <see cref="IInputSource"/> what happened,

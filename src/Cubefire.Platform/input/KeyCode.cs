@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Input;
 
 /// <summary>Keys and mouse buttons of the input layer.</summary>
 public enum KeyCode

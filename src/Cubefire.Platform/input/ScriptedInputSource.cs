@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Input;
 
 /// <summary>
 /// Input from code, for tests and bots. Calls take effect at the next frame's poll; <see cref="Tap"/> and

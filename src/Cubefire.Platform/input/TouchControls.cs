@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Input;
 
 /// <summary>
 /// An on-screen control a finger can hold: a place on the screen (pixels from the bottom-left) that captures the

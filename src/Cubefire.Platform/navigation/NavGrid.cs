@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Navigation;
 
 /// <summary>
 /// The walkable surface as a grid of cells seen from above. A column may hold several floors (a bridge over a

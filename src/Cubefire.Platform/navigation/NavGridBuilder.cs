@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Navigation;
 
 /// <summary>
 /// Makes a <see cref="NavGrid"/> from solid static colliders: each collider is cut into vertical spans per cell,

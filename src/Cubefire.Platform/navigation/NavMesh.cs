@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Navigation;
 
 /// <summary>
 /// Queries on the walkable grid of the World running on this thread. The grid is made from the scene's static

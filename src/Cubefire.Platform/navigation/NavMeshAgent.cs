@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Navigation;
 
 /// <summary>
 /// Walks its object over the walkable grid to a destination: it plans a path of corners, steers at

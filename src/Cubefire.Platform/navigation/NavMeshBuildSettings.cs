@@ -1,4 +1,6 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Navigation;
+
+using Physics = Cubefire.Platform.Physics.Physics;
 
 /// <summary>How the walkable grid is made from the scene's static colliders.</summary>
 public sealed record NavMeshBuildSettings

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Navigation;
 
 /// <summary>A point found on the walkable grid.</summary>
 public struct NavMeshHit

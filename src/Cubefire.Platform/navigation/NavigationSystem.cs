@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Navigation;
 
 /// <summary>
 /// The walkable grid of one World and the agents on it. The grid is built on first use (or by

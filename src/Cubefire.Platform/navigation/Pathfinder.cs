@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Navigation;
 
 /// <summary>
 /// Paths over the grid in two levels. The grid is cut into square sectors; where floors of two sectors touch,

@@ -1,4 +1,4 @@
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 public enum DisconnectKind
 {

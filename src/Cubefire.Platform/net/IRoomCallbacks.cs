@@ -1,6 +1,5 @@
-using Cubefire.Net.Wire;
 
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 /// <summary>
 /// Room-service notifications. Every component that implements this interface and sits on an active object gets

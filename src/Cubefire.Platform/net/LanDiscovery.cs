@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Cubefire.Net.Wire;
 using LiteNetLib;
 
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 /// <summary>A room server that answered on the local network.</summary>
 public sealed record LanServer(string Name, string Host, int Port, int RoomCount, int PlayerCount, int PingMs)

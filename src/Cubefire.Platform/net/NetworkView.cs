@@ -1,6 +1,5 @@
-using Cubefire.Net.Wire;
 
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 /// <summary>
 /// Makes an object networked: a view id every machine agrees on, an owner, a state stream written by the owner's

@@ -1,4 +1,4 @@
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 /// <summary>How a client that lost its server tries again: waits that double from the first to the longest, until it gives up.</summary>
 public sealed record ReconnectPolicy

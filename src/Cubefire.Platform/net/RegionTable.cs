@@ -1,4 +1,4 @@
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 /// <summary>
 /// Where each region's room server is. Every region starts at the default address (the embedded server); a

@@ -1,4 +1,4 @@
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 // Finding room servers on the local network, for a "LAN" entry beside the regions.
 public sealed partial class RoomClient

@@ -1,6 +1,5 @@
-using Cubefire.Net.Wire;
 
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 // Level loads, what a scene load takes off the server, and buffered calls taken back.
 public sealed partial class RoomClient
@@ -91,7 +90,7 @@ public sealed partial class RoomClient
     /// them, or they were destroyed only here) go on the server too, with their buffered calls, so no ghost of
     /// them reaches late joiners. Room objects stay; the room owns them.
     /// </summary>
-    private void OnSceneLoaded(Scene scene)
+    private void OnSceneLoaded(Scene.Scene scene)
     {
         _levelLoading = null;
         if (!InRoom)

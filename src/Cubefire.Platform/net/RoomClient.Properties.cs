@@ -1,6 +1,5 @@
-using Cubefire.Net.Wire;
 
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 // Room and player property writes, atomic adds and renames: this machine's copy changes at once, and the
 // server's answers settle it (see PropertyTable).

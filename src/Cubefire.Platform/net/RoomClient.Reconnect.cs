@@ -1,6 +1,5 @@
-using Cubefire.Net.Wire;
 
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 // Winning a lost connection back: retries with growing waits, then the room. The server keeps a dropped member's
 // slot for a while, and the ticket it handed out takes that slot back with its actor number, properties and

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Cubefire.Net.Wire;
 
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 /// <summary>
 /// A World's room-service client: connection, lobby, room, players, properties, network views, RPCs, state

@@ -1,10 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Cubefire.Net.Wire;
 using LiteNetLib;
 
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 public enum ConnectionStatus
 {

@@ -1,6 +1,5 @@
-using Cubefire.Net.Wire;
 
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 /// <summary>A member of the current room as this machine knows it.</summary>
 public sealed class RoomPlayer

@@ -1,9 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
-using Cubefire.Net.Wire;
 
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 /// <summary>Marks a component method that network views may call by name over the room service.</summary>
 [AttributeUsage(AttributeTargets.Method)]

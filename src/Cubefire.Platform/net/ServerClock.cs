@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 /// <summary>
 /// The server's clock as this client estimates it: each time reply gives a round trip and an offset; the offset of

@@ -1,4 +1,4 @@
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 /// <summary>
 /// A view's state stream for one send tick: the owner writes values in order, every other copy reads them back

@@ -1,4 +1,4 @@
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 /// <summary>
 /// Keeps state streams small: a value that has stayed put for a few sends goes out as a one-byte marker

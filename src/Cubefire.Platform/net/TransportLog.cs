@@ -1,7 +1,7 @@
 using System.Globalization;
 using LiteNetLib;
 
-namespace Cubefire.Net;
+namespace Cubefire.Platform.Net;
 
 /// <summary>
 /// The transport writes its own warnings straight to the console, stack traces and all; this turns them into

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>
 /// Told about each leaf a ray reaches, with the distance at which the ray enters the leaf's box and whether that

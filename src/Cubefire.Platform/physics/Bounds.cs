@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>An axis-aligned box in world space.</summary>
 public struct Bounds : IEquatable<Bounds>

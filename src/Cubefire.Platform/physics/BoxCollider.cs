@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>A box turned with its object: <see cref="center"/> and <see cref="size"/> are in the object's own space.</summary>
 public sealed class BoxCollider : Collider

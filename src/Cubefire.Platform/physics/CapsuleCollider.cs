@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>A capsule along one of its object's axes (<see cref="direction"/>: 0 X, 1 Y, 2 Z); <see cref="height"/> includes both caps.</summary>
 public sealed class CapsuleCollider : Collider

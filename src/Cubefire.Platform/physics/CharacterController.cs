@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>
 /// An upright capsule moved by <see cref="Move"/> rather than by forces. A move is done in three passes: up (with

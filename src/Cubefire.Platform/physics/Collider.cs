@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>
 /// A solid or trigger shape on a scene object. Colliders without a <see cref="Rigidbody"/> above them are static

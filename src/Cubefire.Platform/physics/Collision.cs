@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>One point where two colliders touch.</summary>
 public readonly struct ContactPoint

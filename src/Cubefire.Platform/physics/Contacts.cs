@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>One point of a contact between shapes A and B; the normal points from B towards A.</summary>
 internal struct ContactData

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>Ray tests, closest points and distances between the engine's convex shapes.</summary>
 internal static class Geometry

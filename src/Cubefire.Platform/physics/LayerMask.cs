@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>
 /// A set of the 32 physics layers as bits. Layer names are fixed for the whole game (like a project setting), so

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>A 3 × 3 matrix by rows, for inertia tensors.</summary>
 internal readonly struct Mat3

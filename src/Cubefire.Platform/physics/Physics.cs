@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>
 /// Physics queries and settings of the World running on this thread. Rays and casts skip the "Ignore Raycast"

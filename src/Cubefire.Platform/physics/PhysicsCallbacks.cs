@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>Which physics calls a component type overrides, found once per type so the rest are never called.</summary>
 internal static class PhysicsCallbacks
@@ -20,8 +20,8 @@ internal static class PhysicsCallbacks
         if (Overrides(type, "OnTriggerEnter", typeof(Collider)) || Overrides(type, "OnTriggerStay", typeof(Collider)) ||
             Overrides(type, "OnTriggerExit", typeof(Collider)))
             flags |= Trigger;
-        if (Overrides(type, "OnCollisionEnter", typeof(Cubefire.Collision)) || Overrides(type, "OnCollisionStay", typeof(Cubefire.Collision)) ||
-            Overrides(type, "OnCollisionExit", typeof(Cubefire.Collision)))
+        if (Overrides(type, "OnCollisionEnter", typeof(global::Cubefire.Platform.Physics.Collision)) || Overrides(type, "OnCollisionStay", typeof(global::Cubefire.Platform.Physics.Collision)) ||
+            Overrides(type, "OnCollisionExit", typeof(global::Cubefire.Platform.Physics.Collision)))
             flags |= Collision;
         if (Overrides(type, "OnControllerColliderHit", typeof(ControllerColliderHit)))
             flags |= ControllerHit;

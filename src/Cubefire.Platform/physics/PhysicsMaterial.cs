@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>Surface friction and bounciness, shared by the colliders that use it.</summary>
 public sealed class PhysicsMaterial

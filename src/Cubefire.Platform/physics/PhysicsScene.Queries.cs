@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>Decides which colliders an internal sweep or overlap may see.</summary>
 internal interface IProxyFilter

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>A collider as the physics scene keeps it: its world shape, bounds and place in the tree.</summary>
 internal struct Proxy

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>What a ray or a shape cast struck.</summary>
 public struct RaycastHit

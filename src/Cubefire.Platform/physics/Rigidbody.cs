@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>
 /// Makes its object move under forces, gravity and contacts in the fixed step. The colliders on this object and

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>A sphere; its radius grows with the largest scale axis of its object.</summary>
 public sealed class SphereCollider : Collider

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Physics;
 
 /// <summary>
 /// The map's colliders that have never moved, in a four-wide bounding-volume hierarchy built once with the

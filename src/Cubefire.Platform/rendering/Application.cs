@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Rendering;
 
 /// <summary>Opens a web address in the user's browser.</summary>
 public interface IUrlOpener

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Rendering;
 
 /// <summary>One box of a composite model: where it hangs from, where its joint is and how big it is.</summary>
 /// <param name="Name">The part's object name; animation finds joints by it.</param>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Rendering;
 
 /// <summary>A colour with red, green, blue and alpha from 0 to 1, used by materials, lights, the interface and particles.</summary>
 public struct Color : IEquatable<Color>

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Rendering;
 
 /// <summary>A screen mode the display offers.</summary>
 public readonly record struct Resolution(int width, int height, int refreshRate = 60)

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Rendering;
 
 /// <summary>The six planes of a camera's view, for quick box tests; normals point inward.</summary>
 public readonly struct Frustum

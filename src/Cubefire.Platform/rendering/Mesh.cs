@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Rendering;
 
 /// <summary>
 /// Triangles built in code (skid marks, tracks, anything that is not a box): vertices in the renderer's own space,

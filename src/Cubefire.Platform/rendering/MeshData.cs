@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Rendering;
 
 /// <summary>
 /// Triangles in world space ready for the backend: positions, normals, texture coordinates, vertex colours

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Rendering;
 
 /// <summary>A point light that flares up and fades out, then removes itself: muzzle flashes and explosions.</summary>
 public sealed class LightFlash : Component

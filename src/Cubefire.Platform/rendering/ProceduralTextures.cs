@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Rendering;
 
 /// <summary>
 /// The game's textures, painted in code: small tiling pixel-art surfaces (grass, brick, metal, camouflage, ...) and

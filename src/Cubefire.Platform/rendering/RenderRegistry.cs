@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Rendering;
 
 /// <summary>
 /// What a World has to draw: its enabled renderers, cameras, lights and particle systems, kept up to date by

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Rendering;
 
 /// <summary>
 /// Something drawn in the world. Renderers register with their World while enabled; the backend reads the

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Rendering;
 
 /// <summary>
 /// A sky drawn behind the world: a gradient from the zenith through the horizon to the ground below it, a sun
@@ -56,7 +56,7 @@ public enum FogMode
 public sealed class SceneLighting
 {
     private readonly World? _world;
-    private Scene? _owner;
+    private Scene.Scene? _owner;
     private Color _ambient;
     private bool _fog;
     private Color _fogColor;

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Rendering;
 
 /// <summary>One merged mesh of map geometry: one chunk of the map with one texture and blend mode.</summary>
 public sealed record StaticMeshGroup(int ChunkX, int ChunkZ, Texture2D? Texture, BlendMode Blend, bool Lit, MeshData Mesh);

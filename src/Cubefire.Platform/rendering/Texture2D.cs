@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Rendering;
 
 public enum FilterMode
 {

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 /// <summary>
 /// A piece of behaviour on a scene object. Components are created only through <see cref="SceneObject.AddComponent{T}"/>;

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Reflection;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 /// <summary>
 /// What the frame loop and the message system need to know about one component type, found by reflection once

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 /// <summary>A running timed routine; yield it from another routine to wait for it to finish.</summary>
 public sealed class Coroutine

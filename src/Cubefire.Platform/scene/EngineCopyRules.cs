@@ -1,6 +1,7 @@
-using Cubefire.Net;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
+
+using Animation = Cubefire.Platform.Animation.Animation;
 
 /// <summary>
 /// Where the engine's own components differ from the general copy rule: properties that are running state or

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 /// <summary>
 /// Base of scene objects and components. A destroyed object compares equal to null, so game code can keep

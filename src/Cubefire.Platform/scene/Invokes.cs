@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 /// <summary>
 /// Calls of component methods by name after a delay, once or repeating, on the World's game clock (so a time

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 /// <summary>
 /// Delivers Awake, OnEnable, Start, OnDisable and OnDestroy at the right moments, and keeps the frame lists in

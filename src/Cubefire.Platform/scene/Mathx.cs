@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 /// <summary>Scalar and vector helpers the game leans on; angles are in degrees.</summary>
 public static class Mathx

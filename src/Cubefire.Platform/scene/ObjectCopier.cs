@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 /// <summary>Marks a non-public component field that a copy made by Instantiate takes over (public ones are copied anyway).</summary>
 [AttributeUsage(AttributeTargets.Field)]

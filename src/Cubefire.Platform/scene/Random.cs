@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 /// <summary>A World's own generator, seedable so a headless run repeats exactly.</summary>
 public sealed class EngineRandom

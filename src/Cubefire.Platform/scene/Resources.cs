@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 /// <summary>
 /// A recipe for scene objects (a prefab): a named factory that builds a fresh object tree with its components

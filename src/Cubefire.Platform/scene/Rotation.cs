@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 /// <summary>
 /// Quaternion helpers in the game's convention: left-handed, +Y up, +Z forward, Euler angles in degrees applied

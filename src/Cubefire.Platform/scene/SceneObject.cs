@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 /// <summary>
 /// An object in a World's scene: a name, a tag, a layer, an active flag, one <see cref="Transform"/> and a list of

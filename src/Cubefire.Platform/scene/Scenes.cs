@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 /// <summary>A loaded scene: a name, its place in the build order and its root objects.</summary>
 public sealed class Scene

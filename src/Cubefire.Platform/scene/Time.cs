@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 /// <summary>A World's clock. Game code reads it through <see cref="Time"/>.</summary>
 public sealed class WorldTime

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 public enum Space
 {

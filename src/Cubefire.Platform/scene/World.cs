@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Scene;
 
 /// <summary>Construction choices for a World.</summary>
 public sealed record WorldOptions

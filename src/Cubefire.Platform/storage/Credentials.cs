@@ -2,7 +2,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Extensions.DependencyInjection;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Storage;
 
 /// <summary>Secrets the player asked the game to remember (the account password), never kept in plain settings.</summary>
 public interface ICredentialStore

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Storage;
 
 /// <summary>A data folder that cannot be made or written; the message says which and why, in one line.</summary>
 public sealed class DataFolderException(string message, Exception? inner = null) : IOException(message, inner);

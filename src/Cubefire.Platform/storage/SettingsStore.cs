@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Storage;
 
 /// <summary>
 /// A machine's stored settings: integers, floats and texts by key, one namespace for all three. A key that was

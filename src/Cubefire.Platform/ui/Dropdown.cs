@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.UI;
 
 /// <summary>One entry of a drop-down list.</summary>
 public sealed record OptionData(string text, Sprite? image = null);

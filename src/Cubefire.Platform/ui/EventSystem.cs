@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.UI;
 
 /// <summary>
 /// Delivers the pointer and keyboard to the retained controls: the topmost graphic under the pointer (the one

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.UI;
 
 /// <summary>Where and how one element is drawn this frame, worked out by the layout for its graphic.</summary>
 public readonly record struct UiPlacement(Rect ScreenRect, float Rotation, Vector2 Pivot, float Scale, float Alpha, Rect? Clip, int Order);

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.UI;
 
 /// <summary>Overrides the sizes a layout group gives this element.</summary>
 public sealed class LayoutElement : Component

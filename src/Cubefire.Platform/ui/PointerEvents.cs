@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.UI;
 
 /// <summary>
 /// A pointer event as the controls see it. Positions are screen pixels from the bottom-left, y up (the same space

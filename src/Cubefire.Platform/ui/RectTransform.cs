@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.UI;
 
 /// <summary>
 /// The rectangle of an interface element, laid out in its parent's rectangle. Anchors are fractions of the

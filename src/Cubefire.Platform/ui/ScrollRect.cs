@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.UI;
 
 /// <summary>
 /// A view onto content larger than itself: drag or scroll the wheel to move the content, which stays within

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.UI;
 
 /// <summary>Tints of a control's graphic in each state.</summary>
 public sealed record ColorBlock(Color normalColor, Color highlightedColor, Color pressedColor, Color selectedColor, Color disabledColor)

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.UI;
 
 /// <summary>
 /// Builds ready-made controls out of elements: canvases, panels, texts, buttons, toggles, sliders, input fields,

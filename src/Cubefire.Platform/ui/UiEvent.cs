@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.UI;
 
 /// <summary>A list of listeners a control calls (a button's click, a slider's new value).</summary>
 public class UiEvent

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.UI;
 
 /// <summary>
 /// A World's retained interface: each frame it lays out every canvas (anchors, layout groups, content fitters),

@@ -1,4 +1,6 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Vehicles;
+
+using Input = Cubefire.Platform.Input.Input;
 
 /// <summary>Which wheels the engine turns.</summary>
 public enum DriveType

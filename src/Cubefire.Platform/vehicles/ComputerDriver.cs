@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Vehicles;
 
 /// <summary>
 /// Drives the car (or tank) on its object round a <see cref="WaypointContainer"/>: it steers at a point a little

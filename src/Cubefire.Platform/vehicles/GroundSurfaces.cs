@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Vehicles;
 
 /// <summary>A kind of ground as tyres feel it: its grip and the colour of the marks they leave.</summary>
 public sealed class GroundSurface(string name, float grip, Color skidColor)

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Vehicles;
 
 /// <summary>
 /// What a driving scene's drift scoring hears from the player's car (<see cref="CarController.useDriftScoring"/>):

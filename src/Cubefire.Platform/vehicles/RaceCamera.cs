@@ -1,4 +1,7 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Vehicles;
+
+using Physics = Cubefire.Platform.Physics.Physics;
+using Input = Cubefire.Platform.Input.Input;
 
 /// <summary>How a <see cref="RaceCamera"/> watches its vehicle.</summary>
 public enum RaceCameraMode

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Vehicles;
 
 /// <summary>
 /// The skid marks of one World: a ring of quads lying on the ground, one mesh for every wheel. Each new mark

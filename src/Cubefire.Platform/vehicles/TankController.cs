@@ -1,4 +1,6 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Vehicles;
+
+using Input = Cubefire.Platform.Input.Input;
 
 /// <summary>
 /// A tracked vehicle on the rigid body of its object: each side's road wheels are driven together, and steering

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Vehicles;
 
 /// <summary>
 /// The sounds vehicles make, synthesised once per process and shared, and the looping sources a vehicle keeps

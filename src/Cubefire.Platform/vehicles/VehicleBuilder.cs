@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Vehicles;
 
 /// <summary>The measures of a box car: its body, where its wheels sit and how they are sprung.</summary>
 public sealed record CarDesign

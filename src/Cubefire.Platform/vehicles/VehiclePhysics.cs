@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Vehicles;
 
 /// <summary>
 /// Steps every wheel of a World once per physics step, after the FixedUpdate calls (so controllers have set their

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Vehicles;
 
 /// <summary>
 /// A route of waypoints for computer drivers: its child objects in order, or the list it is given. A closed

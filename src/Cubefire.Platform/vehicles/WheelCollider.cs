@@ -1,7 +1,7 @@
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
-namespace Cubefire;
+namespace Cubefire.Platform.Vehicles;
+
+using Physics = Cubefire.Platform.Physics.Physics;
 
 /// <summary>
 /// A wheel on a sprung suspension under the rigid body above it. The wheel's object marks the top of the

@@ -1,4 +1,4 @@
-namespace Cubefire;
+namespace Cubefire.Platform.Vehicles;
 
 /// <summary>
 /// How much grip a tyre gives for how much it slips: rising from nothing to <see cref="extremumValue"/> at

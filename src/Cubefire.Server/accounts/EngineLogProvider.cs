@@ -22,9 +22,9 @@ internal sealed class EngineLogProvider : ILoggerProvider
         {
             var text = formatter(state, exception);
             if (logLevel >= Microsoft.Extensions.Logging.LogLevel.Error)
-                Cubefire.Log.Error(exception is null ? text : $"{text}: {exception.GetType().Name}: {exception.Message}");
+                Cubefire.Platform.Hosting.Log.Error(exception is null ? text : $"{text}: {exception.GetType().Name}: {exception.Message}");
             else
-                Cubefire.Log.Info(text);
+                Cubefire.Platform.Hosting.Log.Info(text);
         }
     }
 }

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Cubefire.Net.Wire;
 using LiteNetLib;
 
 namespace Cubefire.Server.Rooms;

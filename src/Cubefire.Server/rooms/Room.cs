@@ -1,5 +1,4 @@
 using System.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Server.Rooms;
 

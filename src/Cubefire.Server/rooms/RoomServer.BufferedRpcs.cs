@@ -1,4 +1,3 @@
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Server.Rooms;
 

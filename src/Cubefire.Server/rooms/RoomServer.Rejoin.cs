@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Cubefire.Net.Wire;
 using LiteNetLib;
 
 namespace Cubefire.Server.Rooms;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Cubefire.Net.Wire;
 using LiteNetLib;
 
 namespace Cubefire.Server.Rooms;
@@ -49,7 +48,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         _addresses = new AddressLimiter(options);
         _summary = new LogSummary(_log, () => Now, "rooms: ", options.LogSummaryWindow.TotalSeconds);
         _roomsPerShard = new int[threads];
-        Cubefire.Net.TransportLog.Install();
+        Cubefire.Platform.Net.TransportLog.Install();
         _shards = new Shard[threads];
         for (var i = 0; i < threads; i++)
             _shards[i] = NewShard(i, shared: threads > 1);

@@ -18,7 +18,7 @@ public sealed partial record RoomServerOptions
     /// <summary>Encoded size of one room's lobby-visible properties; the game's five keys take about a hundred bytes.</summary>
     public int MaxLobbyPropertyBytes { get; init; } = 1024;
 
-    /// <summary>Largest room list sent, well under what clients accept (<see cref="Cubefire.Net.Wire.WireLimits.FromServer"/>).</summary>
+    /// <summary>Largest room list sent, well under what clients accept (<see cref="Cubefire.Platform.Net.Wire.WireLimits.FromServer"/>).</summary>
     public int MaxRoomListBytes { get; init; } = 1024 * 1024;
 
     /// <summary>Room list bytes a browsing client is sent per second at most; a long list is pushed less often.</summary>

@@ -1,4 +1,3 @@
-using Cubefire.Net.Wire;
 using LiteNetLib;
 
 namespace Cubefire.Server.Rooms;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Cubefire.Game.Accounts;
-using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.Accounts;
 

@@ -1,4 +1,3 @@
-using Cubefire.Common;
 using Cubefire.Game.Content.Maps;
 
 namespace Cubefire.Game.Tests.content;

@@ -1,6 +1,4 @@
-using Cubefire.Common;
 using Cubefire.Game.Content.Maps;
-using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.content;
 

@@ -1,5 +1,4 @@
 using Cubefire.Game.Content.Demos;
-using Cubefire.Hosting;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Game.Tests.content;
@@ -10,7 +9,7 @@ public class NetDemoTests
         new(new WorldOptions { Name = name }, 1f / 60f, world =>
         {
             NetDemo.Register(world, new NetDemo.Options(NickName: name, Bot: true));
-            Cubefire.Net.RoomClient.Of(world).Regions.PointAllAt($"127.0.0.1:{server.Port}");
+            Cubefire.Platform.Net.RoomClient.Of(world).Regions.PointAllAt($"127.0.0.1:{server.Port}");
             world.Scenes.LoadScene(NetDemo.SceneName);
         });
 

@@ -1,10 +1,7 @@
-using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
 using Cubefire.Server.Tests;
-using Cubefire.Hosting;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Tests.Screens;
 

@@ -1,7 +1,5 @@
 using Cubefire.Game.Accounts;
-using Cubefire.Common;
 using Cubefire.Game.Rooms;
-using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.Screens;
 

@@ -1,9 +1,6 @@
-using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Game.Tests.Screens;
 

@@ -1,8 +1,6 @@
-using Cubefire.Common;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Tests.rooms;
-using Cubefire.Net;
 using Cubefire.Server.Rooms;
 using static Cubefire.Game.Tests.rooms.MatchMachine;
 

@@ -31,7 +31,7 @@ public sealed class RegionPingTests
     {
         using var server = RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
         using var world = new InterfaceWorld();
-        world.Run(() => Net.RoomClient.Current.Regions.PointAllAt($"127.0.0.1:{server.Port}"));
+        world.Run(() => Platform.Net.RoomClient.Current.Regions.PointAllAt($"127.0.0.1:{server.Port}"));
         var ping = world.Run(() => new SceneObject("Ping").AddComponent<RegionPing>());
         Assert.Equal("measuring...", world.Run(() => ping.Describe("us")));
 

@@ -64,7 +64,7 @@ public sealed class SettingsTests
     {
         using var world = new InterfaceWorld();
         world.Guest();
-        world.Load(Common.SceneNames.Lobby);
+        world.Load(Platform.Common.SceneNames.Lobby);
         var (kills, players) = world.Run(() => (LobbyInterface.instance!.RoundTime!, LobbyInterface.instance.MaxPlayers!));
 
         for (var i = 0; i < 10; i++)

@@ -1,8 +1,6 @@
-using Cubefire.Common;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
-using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.Player;
 

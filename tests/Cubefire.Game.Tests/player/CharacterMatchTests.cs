@@ -1,9 +1,6 @@
-using Cubefire.Common;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Tests.rooms;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 using Cubefire.Server.Rooms;
 using static Cubefire.Game.Tests.rooms.MatchMachine;
 

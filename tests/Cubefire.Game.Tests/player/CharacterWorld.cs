@@ -1,7 +1,5 @@
-using Cubefire.Common;
 using Cubefire.Game.Content.Characters;
 using Cubefire.Game.Players;
-using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.Player;
 

@@ -1,9 +1,5 @@
-using Cubefire.Common;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
-using Cubefire.Hosting;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Game.Tests.rooms;

@@ -1,8 +1,5 @@
-using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Rooms;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 using Cubefire.Server.Rooms;
 using static Cubefire.Game.Tests.rooms.MatchMachine;
 

@@ -1,7 +1,4 @@
-using Cubefire.Common;
 using Cubefire.Game.Rooms;
-using Cubefire.Hosting;
-using Cubefire.Net;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Game.Tests.rooms;

@@ -1,6 +1,4 @@
-using Cubefire.Common;
 using Cubefire.Game.Rooms;
-using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.rooms;
 

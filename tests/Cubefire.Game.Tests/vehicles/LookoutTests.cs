@@ -1,5 +1,4 @@
 using Cubefire.Game.Vehicles;
-using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.Vehicles;
 

@@ -1,10 +1,8 @@
-using Cubefire.Common;
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Tests.rooms;
 using Cubefire.Game.Vehicles;
-using Cubefire.Net;
 using Cubefire.Server.Rooms;
 using static Cubefire.Game.Tests.rooms.MatchMachine;
 

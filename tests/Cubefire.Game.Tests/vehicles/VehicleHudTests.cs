@@ -1,4 +1,3 @@
-using Cubefire.Common;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Vehicles;
 using Cubefire.Game.Tests.rooms;

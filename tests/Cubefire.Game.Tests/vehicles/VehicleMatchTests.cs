@@ -1,8 +1,6 @@
-using Cubefire.Common;
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Players;
 using Cubefire.Game.Vehicles;
-using Cubefire.Net;
 using static Cubefire.Game.Tests.rooms.MatchMachine;
 using static Cubefire.Game.Tests.Vehicles.VehicleArena;
 

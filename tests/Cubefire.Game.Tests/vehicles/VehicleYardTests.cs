@@ -1,10 +1,8 @@
-using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 using Cubefire.Game.Vehicles;
-using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.Vehicles;
 
@@ -305,7 +303,7 @@ public sealed class VehicleYardTests : IDisposable
             volume.size = new Vector3(60, 20, 60);
             volume.isTrigger = true;
             var body = new SceneObject("Driver");
-            body.AddComponent<Net.NetworkView>();
+            body.AddComponent<Platform.Net.NetworkView>();
             return body.AddComponent<PlayerDamage>();
         });
         var jeep = Jeep(new Vector3(0, 1.2f, 0));

@@ -1,7 +1,6 @@
 using Cubefire.Game.Content.Waves;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Waves;
-using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.Waves;
 

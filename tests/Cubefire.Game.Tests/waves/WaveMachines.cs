@@ -1,10 +1,8 @@
-using Cubefire.Common;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Waves;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Tests.rooms;
 using Cubefire.Game.Waves;
-using Cubefire.Net;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Game.Tests.Waves;

@@ -1,8 +1,6 @@
-using Cubefire.Common;
 using Cubefire.Game.Players;
 using Cubefire.Game.Tests.rooms;
 using Cubefire.Game.Waves;
-using Cubefire.Net;
 using Cubefire.Server.Rooms;
 using static Cubefire.Game.Tests.Waves.WaveMachines;
 

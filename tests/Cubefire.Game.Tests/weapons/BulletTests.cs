@@ -1,4 +1,3 @@
-using Cubefire.Common;
 using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Tests.Weapons;
@@ -25,7 +24,7 @@ public class BulletTests
 
         public string TeamName => "team_2";
 
-        public void ApplyDamage(float damage, Cubefire.Net.RoomPlayer? damager) => blasts.Add(damage);
+        public void ApplyDamage(float damage, Cubefire.Platform.Net.RoomPlayer? damager) => blasts.Add(damage);
     }
 
     private sealed class Soldier : Component, IOfflineSoldier

@@ -2,7 +2,6 @@ using Cubefire.Game.Content.Characters;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Weapons;
-using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.Weapons;
 

@@ -1,10 +1,8 @@
-using Cubefire.Common;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Weapons;
-using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.Weapons;
 

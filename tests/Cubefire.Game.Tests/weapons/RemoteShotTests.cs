@@ -1,10 +1,8 @@
-using Cubefire.Common;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Tests.rooms;
 using Cubefire.Game.Weapons;
-using Cubefire.Net;
 using Cubefire.Server.Rooms;
 using Xunit.Abstractions;
 using static Cubefire.Game.Tests.rooms.MatchMachine;

@@ -1,6 +1,5 @@
 using Cubefire.Game.Players;
 using Cubefire.Game.Weapons;
-using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.Weapons;
 
@@ -20,7 +19,7 @@ internal sealed class WeaponWorld : IDisposable
         {
             InputSystem.Of(World.Current).Source = Input;
             Block("Floor", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
-            var body = new SceneObject("Player") { tag = Common.Tags.Player };
+            var body = new SceneObject("Player") { tag = Platform.Common.Tags.Player };
             body.AddComponent<Players.Player>();
             body.AddComponent<CharacterController>().center = new Vector3(0, 0.9f, 0);
             Motor = body.AddComponent<FPScontroller>();

@@ -3,6 +3,8 @@ using Cubefire.Platform.Tests.scene;
 
 namespace Cubefire.Platform.Tests.animation;
 
+using Animation = Cubefire.Platform.Animation.Animation;
+
 public class AnimationTests
 {
     // A body with an "Arm" and a "Leg" joint; test clips turn them about X.

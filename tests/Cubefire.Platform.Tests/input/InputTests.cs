@@ -3,6 +3,8 @@ using Cubefire.Platform.Tests.scene;
 
 namespace Cubefire.Platform.Tests.input;
 
+using Input = Cubefire.Platform.Input.Input;
+
 /// <summary>Writes down, each frame, what the game's code sees of one key.</summary>
 public sealed class KeyWatcher : Component
 {

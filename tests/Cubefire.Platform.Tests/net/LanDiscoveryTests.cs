@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using Cubefire.Hosting;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Platform.Tests.net;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 using Cubefire.Server.Rooms;
 using Cubefire.Server.Tests;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Platform.Tests.net;

@@ -1,5 +1,3 @@
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Platform.Tests.net;

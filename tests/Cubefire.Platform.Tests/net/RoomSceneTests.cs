@@ -1,6 +1,4 @@
 using System.Numerics;
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Platform.Tests.net;
 

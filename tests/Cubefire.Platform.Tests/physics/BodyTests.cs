@@ -2,6 +2,8 @@ using Cubefire.Platform.Tests.scene;
 
 namespace Cubefire.Platform.Tests.physics;
 
+using Physics = Cubefire.Platform.Physics.Physics;
+
 /// <summary>Records the physics calls an object gets.</summary>
 public sealed class ContactLog : Component
 {

@@ -2,6 +2,8 @@ using Cubefire.Platform.Tests.scene;
 
 namespace Cubefire.Platform.Tests.physics;
 
+using Physics = Cubefire.Platform.Physics.Physics;
+
 public class IndexTests
 {
     // The tree must give exactly what testing every collider gives, after a big load, moves and removals.

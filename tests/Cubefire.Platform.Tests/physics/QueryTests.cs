@@ -2,6 +2,8 @@ using Cubefire.Platform.Tests.scene;
 
 namespace Cubefire.Platform.Tests.physics;
 
+using Physics = Cubefire.Platform.Physics.Physics;
+
 public class QueryTests
 {
     public enum Target { Box, Sphere, Capsule, TiltedBox }

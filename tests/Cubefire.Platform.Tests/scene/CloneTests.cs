@@ -1,7 +1,9 @@
-using Cubefire.Net;
 using Cubefire.Platform.Tests.ui;
 
 namespace Cubefire.Platform.Tests.scene;
+
+using Physics = Cubefire.Platform.Physics.Physics;
+using Animation = Cubefire.Platform.Animation.Animation;
 
 public class CloneTests
 {

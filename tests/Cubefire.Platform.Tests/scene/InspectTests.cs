@@ -1,6 +1,7 @@
-using Cubefire.Net;
 
 namespace Cubefire.Platform.Tests.scene;
+
+using Physics = Cubefire.Platform.Physics.Physics;
 
 public class InspectTests
 {

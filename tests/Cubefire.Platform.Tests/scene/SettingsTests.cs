@@ -97,8 +97,8 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal((15056, -3), (store.GetInt("lan.port"), store.GetInt("Kills")));
         Assert.Equal((15f, 2.5f), (store.GetFloat("net.sendRate"), store.GetFloat("sens")));
         Assert.False(File.Exists(FilePath + ".damaged"));
-        Assert.Equal(("127.0.0.1", 5056), new Cubefire.Net.RegionTable(store).Resolve("eu"));
-        Assert.Equal(("play.example.net", 5056), new Cubefire.Net.RegionTable(store).Resolve("us"));
+        Assert.Equal(("127.0.0.1", 5056), new Cubefire.Platform.Net.RegionTable(store).Resolve("eu"));
+        Assert.Equal(("play.example.net", 5056), new Cubefire.Platform.Net.RegionTable(store).Resolve("us"));
 
         store.SetInt("Kills", 4);
         store.Save();

@@ -1,5 +1,3 @@
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 using Cubefire.Platform.Tests.net;
 
 namespace Cubefire.Platform.Tests.vehicles;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubefire.Net.Wire;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Server.Tests.Rooms;

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text;
-using Cubefire.Net.Wire;
 using LiteNetLib;
 
 namespace Cubefire.Server.Tests.Rooms;

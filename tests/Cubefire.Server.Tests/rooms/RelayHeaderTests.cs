@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Server.Tests.Rooms;
 

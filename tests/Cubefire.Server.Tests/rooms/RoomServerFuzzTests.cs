@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cubefire.Net.Wire;
 using LiteNetLib;
 
 namespace Cubefire.Server.Tests.Rooms;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Cubefire.Net.Wire;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Server.Tests.Rooms;

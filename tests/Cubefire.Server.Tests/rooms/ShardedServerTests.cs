@@ -1,4 +1,3 @@
-using Cubefire.Net.Wire;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Server.Tests.Rooms;

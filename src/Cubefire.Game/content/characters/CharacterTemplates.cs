@@ -1,8 +1,6 @@
-using Cubefire.Common;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Players;
 using Cubefire.Game.Vehicles;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Content.Characters;
 

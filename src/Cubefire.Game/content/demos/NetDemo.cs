@@ -1,5 +1,3 @@
-using Cubefire.Net;
-using Cubefire.Net.Wire;
 
 namespace Cubefire.Game.Content.Demos;
 

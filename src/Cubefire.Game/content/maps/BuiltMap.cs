@@ -1,4 +1,3 @@
-using Cubefire.Common;
 
 namespace Cubefire.Game.Content.Maps;
 

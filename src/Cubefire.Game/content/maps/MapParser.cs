@@ -1,5 +1,4 @@
 using System.Globalization;
-using Cubefire.Common;
 
 namespace Cubefire.Game.Content.Maps;
 

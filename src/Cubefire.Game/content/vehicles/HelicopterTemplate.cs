@@ -1,9 +1,7 @@
-using Cubefire.Common;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Vehicles;
 using Cubefire.Game.Weapons;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Content.Vehicles;
 

@@ -1,7 +1,6 @@
 using Cubefire.Game.Vehicles;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Weapons;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Content.Vehicles;
 
@@ -165,7 +164,7 @@ public static class VehicleTemplates
         damage.Health = health;
         damage.VehicleDeadRagdoll = new Template(wreck, () => Wreck(wreck, Vector3.One));
         root.AddComponent<VehicleCollisionLayerControl>();
-        root.tag = Common.Tags.Metal;
+        root.tag = Platform.Common.Tags.Metal;
         return vehicle;
     }
 

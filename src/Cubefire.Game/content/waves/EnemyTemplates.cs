@@ -2,7 +2,6 @@ using Cubefire.Game.Content.Characters;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Waves;
 using Cubefire.Game.Weapons;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Content.Waves;
 

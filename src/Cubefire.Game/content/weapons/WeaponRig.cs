@@ -1,4 +1,3 @@
-using Cubefire.Common;
 using Cubefire.Game.Players;
 using Cubefire.Game.Weapons;
 

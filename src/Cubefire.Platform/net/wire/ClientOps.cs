@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>A request from a client to the server.</summary>
 public interface IClientOp

@@ -1,4 +1,4 @@
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>
 /// What a client puts in its connection request: a fixed tag (stray UDP traffic is refused before it costs a

@@ -1,4 +1,4 @@
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>A LAN discovery request: the asker's clock (echoed for the ping) and the application version it plays.</summary>
 public sealed record DiscoveryRequest(double ClientTime, string AppVersion);

@@ -1,4 +1,4 @@
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>The first byte of every packet the server sends.</summary>
 public enum EventCode : byte

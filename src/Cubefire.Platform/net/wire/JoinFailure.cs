@@ -1,4 +1,4 @@
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>Why creating or joining a room was refused.</summary>
 public enum JoinFailure : byte

@@ -1,4 +1,4 @@
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>
 /// A rotation in five bytes, for state streams: the index of the largest component and the other three in 12

@@ -1,4 +1,4 @@
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>What parsing a packet gave: the message, or why the bytes were refused.</summary>
 public readonly record struct ParseResult<T>(T? Value, string? Error) where T : class

@@ -1,4 +1,4 @@
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>
 /// Packets as a whole: a code byte, then the message body, nothing after it. Parsing never throws; bytes that do

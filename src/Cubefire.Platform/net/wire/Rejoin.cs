@@ -1,4 +1,4 @@
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>
 /// Takes back a slot the server kept after this player's connection dropped: same room, same actor number, and

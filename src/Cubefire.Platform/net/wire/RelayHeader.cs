@@ -1,4 +1,4 @@
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>
 /// What the server needs of a stream update or an RPC to pass it on, read from the packet with every check the

@@ -1,4 +1,4 @@
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>
 /// Who an RPC reaches. "All" and its buffered form run on the sender at once and reach the others through the

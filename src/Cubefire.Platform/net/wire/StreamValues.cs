@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>
 /// The values of a state stream on the wire: what <see cref="ValueCodec"/> writes, except that some types take

@@ -1,4 +1,4 @@
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>
 /// A rotation without roll, for state streams: a turn about the vertical and a tilt, each in 16 bits (a

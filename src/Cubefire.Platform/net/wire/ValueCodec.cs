@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>
 /// Writes and reads the values that properties, RPC arguments and state streams carry: null, bool, byte, int, long,

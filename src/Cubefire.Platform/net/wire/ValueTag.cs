@@ -1,4 +1,4 @@
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>The type byte in front of every value on the wire.</summary>
 public enum ValueTag : byte

@@ -1,4 +1,4 @@
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>
 /// How much a peer may put in one message. The server holds clients to the defaults; clients allow the server more

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Unicode;
 
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>
 /// Reads what <see cref="WireWriter"/> wrote, from untrusted bytes. The first problem is kept in <see cref="Error"/>

@@ -1,4 +1,4 @@
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>A small string-keyed table of wire values: room and player properties, and a value type of its own.</summary>
 public sealed class WireTable : Dictionary<string, object?>

@@ -1,4 +1,4 @@
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>Small shapes that several messages share: lists of names, and a level given by name or by index.</summary>
 public static class WireText

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Cubefire.Net.Wire;
+namespace Cubefire.Platform.Net.Wire;
 
 /// <summary>A growable little-endian byte buffer; one is reused per sender so steady traffic allocates nothing.</summary>
 public sealed class WireWriter

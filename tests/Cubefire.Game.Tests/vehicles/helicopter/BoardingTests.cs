@@ -1,4 +1,3 @@
-using Cubefire.Common;
 using Cubefire.Game.Vehicles;
 
 namespace Cubefire.Game.Tests.Vehicles.Helicopter;

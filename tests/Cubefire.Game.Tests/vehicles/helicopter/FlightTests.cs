@@ -1,7 +1,6 @@
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Vehicles;
-using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.Vehicles.Helicopter;
 

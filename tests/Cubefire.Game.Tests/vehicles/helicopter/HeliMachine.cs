@@ -1,7 +1,5 @@
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Vehicles;
-using Cubefire.Hosting;
-using Cubefire.Net;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Game.Tests.Vehicles.Helicopter;

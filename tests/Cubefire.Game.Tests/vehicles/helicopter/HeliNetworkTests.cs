@@ -1,7 +1,5 @@
-using Cubefire.Common;
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Vehicles;
-using Cubefire.Net;
 
 namespace Cubefire.Game.Tests.Vehicles.Helicopter;
 

@@ -1,6 +1,5 @@
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Vehicles;
-using Cubefire.Hosting;
 
 namespace Cubefire.Game.Tests.Vehicles.Helicopter;
 
@@ -46,7 +45,7 @@ internal sealed class HeliWorld : IDisposable
     /// <summary>The main camera (made on first use), placed and turned.</summary>
     public Transform Camera(Vector3 at, Quaternion rotation) => Run(() =>
     {
-        var eye = SceneObject.Find("Eye") ?? new SceneObject("Eye") { tag = Cubefire.Camera.MainCameraTag };
+        var eye = SceneObject.Find("Eye") ?? new SceneObject("Eye") { tag = Cubefire.Platform.Rendering.Camera.MainCameraTag };
         if (eye.GetComponent<Camera>() is null)
             eye.AddComponent<Camera>();
         eye.transform.SetPositionAndRotation(at, rotation);

@@ -1,4 +1,3 @@
-using Cubefire.Common;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Tests.Screens;
 using Cubefire.Game.Weapons;
