@@ -135,7 +135,7 @@ public sealed class DesktopGame(DesktopOptions options)
 
     private EmbeddedServers ConnectServices(World world, string dataDir)
     {
-        var regionsConfigured = world.Settings.Keys.Any(k => k.StartsWith(RegionTable.SettingPrefix, StringComparison.Ordinal));
+        var regionsConfigured = RegionTable.Configured(world.Settings).Count > 0;
         var servers = EmbeddedServers.StartAsync(dataDir,
             startRooms: options.Server is null && !regionsConfigured && !options.Lan,
             startAccounts: options.AccountServer is null,

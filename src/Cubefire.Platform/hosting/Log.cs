@@ -54,12 +54,30 @@ public static class Log
         var source = World.CurrentOrNull?.Name ?? "main";
         var line = new LogLine(level, source, text);
         LineWritten?.Invoke(line);
-        var formatted = $"{Stamp()} {(level == LogLevel.Error ? "ERROR" : "INFO ")} [{source}] {text}";
+        var formatted = $"{Stamp()} {(level == LogLevel.Error ? "ERROR" : "INFO ")} [{source}] {text}\n";
         lock (s_gate)
         {
             if (ToConsole)
-                (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine(formatted);
-            s_file?.WriteLine(formatted);
+                WholeLine(level == LogLevel.Error ? s_stderr.Value : s_stdout.Value, formatted);
+            s_file?.Write(formatted);
+        }
+    }
+
+    // One write per line: the console writers flush every few hundred bytes, so a long line to standard output
+    // and one to standard error (both often the same file) used to interleave mid-line.
+    private static readonly Lazy<Stream> s_stdout = new(Console.OpenStandardOutput);
+    private static readonly Lazy<Stream> s_stderr = new(Console.OpenStandardError);
+
+    private static void WholeLine(Stream stream, string line)
+    {
+        try
+        {
+            stream.Write(System.Text.Encoding.UTF8.GetBytes(line));
+            stream.Flush();
+        }
+        catch (IOException)
+        {
+            // A closed console (the reader went away) must not take the game down with it.
         }
     }
 

@@ -21,9 +21,29 @@ public sealed class RegionTable
             _addresses[region] = DefaultAddress;
         if (settings is null)
             return;
-        foreach (var key in settings.Keys)
-            if (key.StartsWith(SettingPrefix, StringComparison.Ordinal) && settings.GetString(key) is { Length: > 0 } address)
-                _addresses[key[SettingPrefix.Length..]] = address;
+        foreach (var (region, address) in Configured(settings))
+            _addresses[region] = address;
+    }
+
+    /// <summary>
+    /// The regions the settings move, with their addresses. A "region." key whose value is not a "host:port"
+    /// text is refused with a line naming it, as if it were not there: a typo must not silently point the game
+    /// at nothing.
+    /// </summary>
+    public static IReadOnlyList<(string Region, string Address)> Configured(SettingsStore settings)
+    {
+        var found = new List<(string, string)>();
+        foreach (var key in settings.Keys.Order(StringComparer.Ordinal))
+        {
+            if (!key.StartsWith(SettingPrefix, StringComparison.Ordinal))
+                continue;
+            var address = settings.GetString(key);
+            if (TryParse(address, out _))
+                found.Add((key[SettingPrefix.Length..], address));
+            else
+                Log.Error($"Setting \"{key}\" refused: a region's address is a text \"host:port\", such as \"play.example.net:5056\"");
+        }
+        return found;
     }
 
     public void Set(string region, string address) => _addresses[region] = address;
@@ -39,12 +59,17 @@ public sealed class RegionTable
     /// <summary>The host and port of a region; an unknown region uses the default address.</summary>
     public (string Host, int Port) Resolve(string region) => Parse(_addresses.GetValueOrDefault(region, _fallback));
 
-    public static (string Host, int Port) Parse(string address)
+    public static (string Host, int Port) Parse(string address) =>
+        TryParse(address, out var parsed) ? parsed : throw new FormatException($"a region address is host:port, not '{address}'");
+
+    private static bool TryParse(string address, out (string Host, int Port) parsed)
     {
+        parsed = default;
         var colon = address.LastIndexOf(':');
         if (colon <= 0 || !int.TryParse(address[(colon + 1)..], System.Globalization.NumberStyles.Integer,
                 System.Globalization.CultureInfo.InvariantCulture, out var port) || port is <= 0 or > 65535)
-            throw new FormatException($"a region address is host:port, not '{address}'");
-        return (address[..colon].Trim('[', ']'), port);
+            return false;
+        parsed = (address[..colon].Trim('[', ']'), port);
+        return true;
     }
 }

@@ -107,6 +107,25 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains("\"version\"", File.ReadAllText(FilePath));
     }
 
+    [Theory]
+    [InlineData("5")]
+    [InlineData("\"play.example.net\"")]
+    [InlineData("\"play.example.net:0\"")]
+    [InlineData("\"play.example.net:70000\"")]
+    [InlineData("\"\"")]
+    public void A_region_setting_that_is_no_address_is_refused_by_name_and_moves_nothing(string value)
+    {
+        File.WriteAllText(FilePath, $$"""{ "region.us": {{value}}, "region.eu": "10.1.2.3:5056" }""");
+        var store = SettingsStore.Open(FilePath);
+        using var world = new TestWorld(store);
+
+        var configured = Cubefire.Platform.Net.RegionTable.Configured(store);
+
+        Assert.Equal([("eu", "10.1.2.3:5056")], configured);
+        Assert.Contains(world.Errors, e => e.Contains("\"region.us\"") && e.Contains("host:port"));
+        Assert.Equal(("127.0.0.1", 5056), new Cubefire.Platform.Net.RegionTable(store).Resolve("us"));
+    }
+
     [Fact]
     public void The_world_saves_changed_settings_by_itself()
     {
