@@ -59,8 +59,9 @@ public sealed class ServerStatus
         var rooms = Rooms?.Status ?? RoomServerStatus.Empty;
         var total = Total(rooms);
         return string.Create(CultureInfo.InvariantCulture,
-            $"status: up {_uptime.Elapsed:d\\.hh\\:mm\\:ss}, {total.Rooms} rooms, {total.PlayersOnline} players " +
-            $"({total.PlayersInRooms} in rooms, {total.InactiveSlots} away) in {rooms.Lobbies.Count} lobbies, " +
+            $"status: up {_uptime.Elapsed:d\\.hh\\:mm\\:ss}, {total.Rooms} rooms, {total.PlayersOnline} players connected, " +
+            // A room keeps the place of a player who lost the connection, so places can outnumber players.
+            $"{total.PlayersInRooms} places taken in rooms ({total.InactiveSlots} kept for players away) in {rooms.Lobbies.Count} lobbies, " +
             $"packets in {rooms.PacketsIn} out {rooms.PacketsOut}, refused {rooms.BadPackets} packets {rooms.RefusedConnections} connections " +
             $"{rooms.RefusedOperations} operations, {AccountRequests} account requests");
     }
