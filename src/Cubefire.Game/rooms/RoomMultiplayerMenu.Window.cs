@@ -11,8 +11,10 @@ public sealed partial class RoomMultiplayerMenu
     /// <summary>The controls as the room window and the how-to-play page list them.</summary>
     public static readonly IReadOnlyList<string> ControlLines =
     [
-        "Tab - Pause Menu", "P - Fullscreen", "T - Chat / Enter - send", "C - crouch", "Left Ctrl - prone", "LMB - fire",
-        "RMB - aim", "R - reload", "Left Shift - run", "Space - jump", "Buttons 1,2,3,4,5,6,7,8 - weapon change",
+        // Escape is the pause menu and Tab this window; the loadout holds more weapons than the 1 to 8 of old.
+        "Esc - Pause Menu", "Tab - Room Window", "P - Fullscreen", "T - Chat / Enter - send", "C - crouch", "Left Ctrl - prone",
+        "LMB - fire", "RMB - aim", "R - reload", "Left Shift - run", "Space - jump", "Buttons 1 to 9 - weapon change",
+        "Wheel or M / N - next or previous weapon",
     ];
 
     private int _tab;
