@@ -143,7 +143,7 @@ public sealed class VehicleBehaviour : VehicleBase
         if (weapon.CurAmmoSpent >= weapon.AmmoToSpendTilCooldown)
         {
             weapon.CurCooldown = weapon.Cooldown;
-            StartCoroutine(ReloadTransition(weapon.Cooldown));
+            StartCoroutine(ReloadTransition(weapon.Cooldown, weapon));
         }
     }
 
@@ -176,14 +176,16 @@ public sealed class VehicleBehaviour : VehicleBase
             r!.velocity = new Vector3(0f, r.velocity.Y, 0f);
     }
 
-    public IEnumerator ReloadTransition(float time)
+    /// <summary>Refills the weapon that ran dry (the current one unless given), even if the driver switched meanwhile.</summary>
+    public IEnumerator ReloadTransition(float time, VehicleWeaponSet? emptied = null)
     {
+        emptied ??= CurWeapon;
         CanShoot = false;
         Audio.PlaySound(ReloadClip, 1f, transform.position);
         ShowReloading(true);
         yield return new WaitForSeconds(time - 0.05f);
-        if (CurWeapon != null)
-            CurWeapon!.CurAmmoSpent = 0;
+        if (emptied is not null)
+            emptied.CurAmmoSpent = 0;
         ShowReloading(false);
         CanShoot = true;
     }

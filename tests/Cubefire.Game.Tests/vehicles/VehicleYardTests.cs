@@ -265,6 +265,36 @@ public sealed class VehicleYardTests : IDisposable
     }
 
     [Fact]
+    public void A_weapon_that_ran_dry_is_refilled_after_its_cool_down_even_when_the_driver_switched_away()
+    {
+        AimAtWall(40f);
+        var tank = _host.Run(() =>
+            EngineObject.Instantiate(Resources.Load<Template>(VehicleTemplates.Tank)!, new Vector3(0, 1.2f, 0), Quaternion.Identity).GetComponent<VehicleBehaviour>()!);
+        _host.RunFor(1);
+        var (missile, other) = _host.Run(() =>
+        {
+            var missiles = tank.Weapons.First(w => w.Name == VehicleWeaponSet.MissileName);
+            missiles.AmmoToSpendTilCooldown = 1;
+            missiles.Cooldown = 1f;
+            tank.EnterVehicle();
+            _input.Tap(KeyCode.Alpha1 + tank.Weapons.IndexOf(missiles));
+            return (missiles, tank.Weapons.First(w => w != missiles));
+        });
+        _host.Step();
+        _host.Run(() => _input.PressMouse(0));
+        for (var i = 0; i < 200 && _host.Run(() => missile.CurAmmoSpent) == 0; i++)
+            _host.Step();
+        _host.Run(() =>
+        {
+            _input.ReleaseMouse(0);
+            _input.Tap(KeyCode.Alpha1 + tank.Weapons.IndexOf(other));
+        });
+        _host.RunFor(1.5);
+
+        Assert.Equal(0, _host.Run(() => missile.CurAmmoSpent));
+    }
+
+    [Fact]
     public void A_missile_fired_standing_still_kicks_the_vehicle_back_then_stops_its_sliding()
     {
         AimAtWall(40f);
