@@ -52,6 +52,7 @@ public sealed partial class MultiplayerAi : Component, INetworkObserved, INetwor
     public const float TurnEasing = 8f;
 
     private NetworkView? _view;
+    private Transform? _head;
 
     // The last rotation streamed by the owner; a copy eases toward it, the stream comes only a few times a second.
     private Quaternion _realRotation = Quaternion.Identity;
@@ -68,9 +69,11 @@ public sealed partial class MultiplayerAi : Component, INetworkObserved, INetwor
 
     bool INetworkedEnemy.HasTarget => objectToAttack != null;
 
-    NetworkView? INetworkedEnemy.View => _view;
-
     void INetworkedEnemy.Alert() => state = AiStates.Attack;
+
+    // The head joint sits where the neck meets the head box, so a hit at or above it is a head shot.
+    bool INetworkedEnemy.IsHead(Vector3 point) =>
+        (_head ??= CharacterRig.Find(transform, CharacterRig.Head)) is { } head && point.Y >= head.position.Y;
 
     protected override void Awake()
     {

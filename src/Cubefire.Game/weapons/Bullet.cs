@@ -15,6 +15,9 @@ public abstract class BulletBase : Component
     /// <summary>Head of an offline soldier's rig.</summary>
     public const string HeadBoneName = "Bone.003";
 
+    /// <summary>What a hit on a computer enemy's head adds, as a player's head hit box does.</summary>
+    public const int EnemyHeadShotBonus = 50;
+
     /// <summary>What an enemy's bullet takes from a player who is hit on the body capsule.</summary>
     public const float EnemyHitDamage = 10f;
 
@@ -103,16 +106,13 @@ public abstract class BulletBase : Component
         var enemy = root.GetComponent<INetworkedEnemy>();
         if (enemy is not null && !root.CompareTag(Tags.Player) && Client.IsMasterClient && !enemy.HasTarget)
             enemy.Alert();
-        if (enemy is not null && doDamage)
-        {
-            var before = enemy.Health;
-            enemy.View?.RPC("ApplyDamage", RpcTarget.AllBuffered, aiHeadshotDamage);
-            if (before > 0f && before - aiHeadshotDamage <= 0f)
-                LocalScore.EnemyKilled();
-        }
-        // The enemy's own "ApplyDamage" message would send that damage a second time.
+        // The weapon's own damage, as a player's hit box takes it: a sniper fells a brute that an SMG only stings.
         if (enemy is not null)
+        {
+            if (doDamage)
+                enemy.ApplyDamage(damage + (enemy.IsHead(hit.point) ? EnemyHeadShotBonus : 0));
             return;
+        }
 
         if (!struck.CompareTag(Tags.Player) && doDamage)
         {

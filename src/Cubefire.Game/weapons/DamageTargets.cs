@@ -4,7 +4,7 @@ namespace Cubefire.Game.Weapons;
 // What bullets and explosions need of the things they hurt besides the "ApplyDamage" message. The enemies,
 // vehicles and offline soldiers implement these, so a new target never changes the bullet.
 
-/// <summary>A computer enemy in an online room: its health, its target, and the view its damage RPC goes to.</summary>
+/// <summary>A computer enemy in an online room: its health, its target, and where a shot on it lands.</summary>
 public interface INetworkedEnemy
 {
     float Health { get; }
@@ -12,10 +12,14 @@ public interface INetworkedEnemy
     /// <summary>It is after someone already.</summary>
     bool HasTarget { get; }
 
-    NetworkView? View { get; }
-
     /// <summary>Shot at while idle: it turns to attack.</summary>
     void Alert();
+
+    /// <summary>A hit on this machine: every machine takes it once, and a hit that finishes the enemy is a kill.</summary>
+    void ApplyDamage(float damage);
+
+    /// <summary>Whether a point on the body is on its head.</summary>
+    bool IsHead(Vector3 point);
 }
 
 /// <summary>An offline soldier's body; the head takes the headshot damage.</summary>

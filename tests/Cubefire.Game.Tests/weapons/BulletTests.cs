@@ -34,6 +34,24 @@ public class BulletTests
         public void ApplyDamage(int damage) => taken += damage;
     }
 
+    /// <summary>A co-op enemy whose head is everything above 1.5 units.</summary>
+    private sealed class Enemy : Component, INetworkedEnemy
+    {
+        public readonly List<float> hits = [];
+
+        public float Health => 100f;
+
+        public bool HasTarget => true;
+
+        public void Alert()
+        {
+        }
+
+        public void ApplyDamage(float damage) => hits.Add(damage);
+
+        public bool IsHead(Vector3 point) => point.Y >= 1.5f;
+    }
+
     private static BulletBase Fire(Vector3 from, Vector3 direction, bool doDamage, params Template[] impacts)
     {
         var bullet = new SceneObject("Bullet").AddComponent<Bullet>();
@@ -94,6 +112,26 @@ public class BulletTests
         world.Run(() => Fire(new Vector3(0, 1, 0), Rotation.Forward, doDamage));
         world.Seconds(0.2);
         Assert.Equal(expected, world.Run(() => soldier.taken));
+    }
+
+    [Theory]
+    [InlineData(1.0f, true, 85f)]
+    [InlineData(1.8f, true, 85f + Bullet.EnemyHeadShotBonus)]
+    [InlineData(1.0f, false, 0f)]
+    public void A_co_op_enemy_takes_the_weapons_own_damage_once_and_more_on_the_head(float height, bool doDamage, float expected)
+    {
+        using var world = new WeaponWorld();
+        var enemy = world.Run(() =>
+        {
+            var body = WeaponWorld.Block("Enemy", new Vector3(0, 1, 5), new Vector3(1, 2, 1));
+            body.AddComponent<Target>();
+            return body.AddComponent<Enemy>();
+        });
+        world.Run(() => Fire(new Vector3(0, height, 0), Rotation.Forward, doDamage).GetComponent<Bullet>()!.damage = 85);
+        world.Seconds(0.2);
+        Assert.Equal(doDamage ? [expected] : [], world.Run(() => enemy.hits.ToArray()));
+        // The enemy's hit is its only one: no second "ApplyDamage" message goes up from the same shot.
+        Assert.Equal(0, world.Run(() => enemy.GetComponent<Target>()!.hits));
     }
 
     [Fact]
