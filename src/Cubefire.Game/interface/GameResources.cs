@@ -75,23 +75,7 @@ public sealed class GameResources : Component
     /// </summary>
     public void GetExp(float exp)
     {
-        if (Authentication.instance?.MyAccount is not { } account)
-            return;
-        var total = account.experience + exp;
-        if (total <= baseExp * account.level)
-        {
-            account.experience = total;
-        }
-        else if (account.level != Authentication.MaxLevel)
-        {
-            PopupInfoMessage.instance?.ShowMessage("Rank Up!", RankUpColor);
-            // Played at the listener rather than this holder, which may stand anywhere in the map.
-            Audio.PlaySound(levelUpClip, 1f, InterfaceSounds.AtListener);
-            account.level++;
-            GetExp(ExpForKill);
-            Authentication.instance.PushProgress();
-            RoomClient.Current.LocalPlayer?.SetCustomProperties(new WireTable { [PlayerKeys.Level] = account.level });
-        }
+        Gain(exp, () => GetExp(ExpForKill));
         if (KillingSpreeTimer <= StreakSeconds)
         {
             var m = killingSpreeMultiplier;
@@ -105,6 +89,41 @@ public sealed class GameResources : Component
             killingSpreeMultiplier = 0;
         }
         KillingSpreeTimer = 0;
+    }
+
+    /// <summary>Experience that is no kill (a wave survived, say): the bar and the rank move, no streak is announced.</summary>
+    public void GetBonusExp(float exp) => Gain(exp, () => GetBonusExp(ExpForKill));
+
+    /// <summary>What the popup shows and the bar gains for a kill or a bonus.</summary>
+    public void Pay(float exp, bool kill, string? why = null)
+    {
+        PopupInfoMessage.instance?.ShowMessage((why is null ? "" : why + " ") + "+" + exp.ToString(System.Globalization.CultureInfo.InvariantCulture) + " exp",
+            new Color(0f, 1f, 0f, 1f));
+        if (kill)
+            GetExp(exp);
+        else
+            GetBonusExp(exp);
+    }
+
+    private void Gain(float exp, Action paidOnRankUp)
+    {
+        if (Authentication.instance?.MyAccount is not { } account)
+            return;
+        var total = account.experience + exp;
+        if (total <= baseExp * account.level)
+        {
+            account.experience = total;
+        }
+        else if (account.level != Authentication.MaxLevel)
+        {
+            PopupInfoMessage.instance?.ShowMessage("Rank Up!", RankUpColor);
+            // Played at the listener rather than this holder, which may stand anywhere in the map.
+            Audio.PlaySound(levelUpClip, 1f, InterfaceSounds.AtListener);
+            account.level++;
+            paidOnRankUp();
+            Authentication.instance.PushProgress();
+            RoomClient.Current.LocalPlayer?.SetCustomProperties(new WireTable { [PlayerKeys.Level] = account.level });
+        }
     }
 
     /// <summary>

@@ -292,9 +292,8 @@ public sealed class PlayerDamage : Component
         MatchScore.CreditKill(name);
         if (Authentication.instance?.MyAccount is { } account)
             account.kills++;
-        var exp = GameResources.instance?.ExpForKill ?? 0f;
-        PopupInfoMessage.instance?.ShowMessage("+" + exp + " exp", new Color(0f, 1f, 0f, 1f));
-        GameResources.instance?.GetExp(exp);
+        if (GameResources.instance is { } resources)
+            resources.Pay(resources.ExpForKill, kill: true);
     }
 
     private IEnumerator DestroyPlayer(float delay)

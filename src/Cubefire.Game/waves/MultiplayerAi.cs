@@ -16,6 +16,9 @@ public sealed partial class MultiplayerAi : Component, INetworkObserved, INetwor
     public bool usesGuns;
     public int health = 100;
 
+    /// <summary>What its killer earns.</summary>
+    public float experience = 0.5f;
+
     /// <summary>The death template, registered at the top level under its own name.</summary>
     public Template? ragdoll;
 
@@ -205,7 +208,7 @@ public sealed partial class MultiplayerAi : Component, INetworkObserved, INetwor
             return;
         var amount = (int)MathF.Round(dmg);
         if (health - amount <= 0)
-            LocalScore.EnemyKilled();
+            LocalScore.EnemyKilled(experience);
         _view.RPC(nameof(ApplyDamage), RpcTarget.AllBuffered, amount);
     }
 

@@ -228,9 +228,12 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
         lastTimeWaveEnded = t;
     }
 
+    /// <summary>The master's word that the next wave begins; one past the last means the players beat a wave.</summary>
     [Rpc]
     public void SetCurrentWave(int i, double time)
     {
+        if (i > currentWave && currentWave >= 1)
+            PayWaveSurvived();
         currentWave = i;
         lastTimeWaveEnded = time;
     }
@@ -253,9 +256,19 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
     [Rpc]
     public void AiSpawned(int id) => WaveZombieSpectatorManager.instance?.ZombieSpawned(id);
 
+    /// <summary>What each player in the match earns for a wave the players got through.</summary>
+    public const float WaveSurvivedExp = 1f;
+
     [Rpc]
     public void Respawn()
     {
+    }
+
+    // Spectators and players who are not on a side earn nothing.
+    private static void PayWaveSurvived()
+    {
+        if (Weapons.LocalScore.Team.Length > 0)
+            GameResources.instance?.Pay(WaveSurvivedExp, kill: false, "Wave survived");
     }
 
     [Rpc]
@@ -269,7 +282,10 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
             menu.roundEnded = true;
         var won = currentWave >= (Client.IsMasterClient ? currentWave + zombieWaves.Count - 1 : zombieWaves.Count) && aiRemaining == 0;
         if (won)
+        {
             Audio.PlaySound(WaveMultiplayerWinSound, 1f, transform.position);
+            PayWaveSurvived();
+        }
         GameOverShown?.Invoke(won);
         winText?.SetActive(true);
         MatchLog.GameOver(currentWave);

@@ -50,9 +50,13 @@ internal static class LocalScore
 
     public static bool Survival => RoomClient.Current.Room?[RoomKeys.GameMode] as string == GameModes.Survival;
 
-    /// <summary>A kill of a computer enemy: one more "Kills", and in "Survival" a point for the players' side.</summary>
-    public static void EnemyKilled()
+    /// <summary>
+    /// A kill of a computer enemy: one more "Kills" in the room, the enemy's experience, and in "Survival" a point
+    /// for the players' side. The account's kills stay the ones of players: the ranking compares players.
+    /// </summary>
+    public static void EnemyKilled(float experience)
     {
+        Interface.GameResources.instance?.Pay(experience, kill: true);
         var client = RoomClient.Current;
         if (client.LocalPlayer is { } local)
         {

@@ -1,3 +1,4 @@
+using Cubefire.Game.Accounts;
 using Cubefire.Game.Players;
 using Cubefire.Game.Tests.rooms;
 using Cubefire.Game.Waves;
@@ -67,6 +68,9 @@ public class WaveMatchTests
                 "the enemies' motions on the guest");
             var target = ids[0];
             var full = await master.Run(() => Enemies()[target].health);
+            var worth = await master.Run(() => Enemies()[target].experience);
+            foreach (var machine in new[] { master, guest })
+                await machine.Run(() => (Authentication.instance!.MyAccount.level, Authentication.instance.MyAccount.experience) = (10, 0f));
             await Hit(guest, target, 30);
             await master.Until(() => Enemies()[target].health == full - 30, "the hit on the master");
             await guest.Until(() => Enemies()[target].health == full - 30, "the hit on the guest");
@@ -91,6 +95,8 @@ public class WaveMatchTests
                 await machine.Until(() => !Enemies().ContainsKey(target)
                     && EngineObject.FindObjectsOfType<randomTexture>().Any(t => t.isRagdoll), $"remains in its place on {machine.Name}");
             await guest.Until(() => MatchMachine.Mine(PlayerKeys.Kills) is 1 && guest.Logged("Enemy killed: wm-bob"), "the kill credited to its shooter");
+            Assert.Equal(worth, await guest.Run(() => Authentication.instance!.MyAccount.experience));
+            Assert.Equal(0, await guest.Run(() => Authentication.instance!.MyAccount.kills));
             await guest.Until(() => Manager.aiRemaining == 2 && Enemies().Count == 2, "the third enemy and two left");
 
             // All spawned and one still standing: the wave goes on.
@@ -101,6 +107,8 @@ public class WaveMatchTests
             Assert.Equal((1, 0, 1), await master.Run(() => (Manager.currentWave, Manager.zombieWaves[0].ToSpawn, Manager.aiAlive.Count)));
             await KillAll(guest, master);
             await guest.Until(() => Manager.currentWave == 2 && guest.Logged("Wave started: 2 of 2"), "the second wave", 30);
+            // Everyone in the match earns the wave's bonus; the master shot nothing.
+            await master.Until(() => Authentication.instance!.MyAccount.experience == MultiplayerWaveManager.WaveSurvivedExp, "the wave's bonus");
             Assert.Equal(0, await guest.Run(() => Manager.aiSpawned));
             await guest.Until(() => Enemies().Count == 1, "the second wave's runner", 30);
             await KillAll(guest, master);

@@ -62,6 +62,9 @@ public static class EnemyTemplates
         new(new Color(0.42f, 0.5f, 0.36f), new Color(0.3f, 0.3f, 0.3f), new Color(0.42f, 0.5f, 0.36f), new Color(0.3f, 0.22f, 0.12f), 10),
     ];
 
+    // A shambler pays what a player's kill pays, a brute well over twice that.
+    private const float ExperiencePerHealth = 0.5f / 100f;
+
     private static readonly Kind[] s_kinds =
     [
         new(Walkers, "Shambler", 1f, 1f, 100, 15, 1.5f, 1.6f, s_rotten, 0),
@@ -107,6 +110,7 @@ public static class EnemyTemplates
         player.playAutomatically = false;
         ai.animation = player;
         ai.health = kind.Health;
+        ai.experience = kind.Health * ExperiencePerHealth;
         ai.damage = kind.Damage;
         ai.run = kind.Runs;
         ai.runSpeed = kind.RunSpeed;
