@@ -125,7 +125,8 @@ public sealed class WeaponManager : Component, IWeaponManager
         if (Time.timeScale < 0.01f || !Initialized)
             return;
         var vehicle = VehicleLink.Detector;
-        if (vehicle?.mode == CameraMode.VehicleChase)
+        // Any seat, the helicopter's too: the weapon stays put away and the number keys are the vehicle's.
+        if (vehicle is not null && vehicle.mode != CameraMode.FPS)
         {
             inVehicle = true;
             return;

@@ -1,6 +1,7 @@
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Players;
 using Cubefire.Game.Vehicles;
+using Cubefire.Game.Weapons;
 using static Cubefire.Game.Tests.rooms.MatchMachine;
 using static Cubefire.Game.Tests.Vehicles.VehicleArena;
 
@@ -59,6 +60,28 @@ public class VehicleMatchTests
         Assert.True(controller);
         await ada.Until(() => CopyOf("bo") is { CurrentVehicle: null } copy && BodyShown(copy) && Flat(copy.transform.position - side) < 1f && !Jeep!.IsBeingDriven,
             "ada seeing bo on foot beside the jeep");
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task A_pilot_back_on_foot_holds_the_weapon_he_boarded_with_and_keys_pressed_in_flight_changed_nothing()
+    {
+        using var arena = await Start("gus");
+        var gus = arena[0];
+        var heli = await gus.Run(() =>
+            RoomClient.Current.InstantiateSceneObject(HelicopterTemplate.Path, new Vector3(12, 0.1f, 12), Quaternion.Identity, allowTakeover: true)
+                !.GetComponent<HelicopterBehaviour>()!);
+        var held = await gus.Run(() => WeaponManager.instance!.index);
+        await gus.Run(() => Detector.Board(heli));
+        await gus.Until(() => Detector.mode == CameraMode.HelicopterChase, "gus flying", seconds: 5);
+        Assert.False(await gus.Run(() => WeaponManager.instance!.allWeapons.Any(w => w.sceneObject.activeSelf)));
+        await arena.Tap(gus, held == 0 ? KeyCode.Alpha2 : KeyCode.Alpha1);
+        await gus.Until(() => heli.EnterTimer >= VehicleBase.ExitKeyDelay, "gus's half second in the seat");
+        await arena.Tap(gus, KeyCode.E);
+        await gus.Until(() => Detector.mode == CameraMode.FPS, "gus on foot");
+
+        await gus.Until(() => WeaponManager.instance is { } manager && manager.allWeapons[manager.index].sceneObject.activeSelf,
+            "the weapon in hand again");
+        Assert.Equal(held, await gus.Run(() => WeaponManager.instance!.index));
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
