@@ -51,15 +51,22 @@ public static class AccountUtility
         return custom.Length == 0 ? RandomGuestName(possibleGuestNames) : custom;
     }
 
-    /// <summary>Any name but the last, unless the last is the only one.</summary>
+    /// <summary>Where the random name a guest was first shown is kept, so the welcome does not change name each time.</summary>
+    public const string GuestNameKey = "GuestName";
+
+    /// <summary>Any name but the last, unless the last is the only one; chosen once, then the same one.</summary>
     private static string RandomGuestName(IReadOnlyList<string> names)
     {
+        if (StoredSettings.GetString(GuestNameKey) is { Length: > 0 } kept)
+            return kept;
         if (names.Count == 0)
         {
             Log.Error("Authentication has no guest names; using \"Guest\"");
             return "Guest";
         }
-        return names[Random.Range(0, names.Count - 1)];
+        var chosen = names[Random.Range(0, names.Count - 1)];
+        StoredSettings.SetString(GuestNameKey, chosen);
+        return chosen;
     }
 
     private static string BeforeAt(string name)

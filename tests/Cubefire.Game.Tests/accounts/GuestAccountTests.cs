@@ -54,6 +54,7 @@ public sealed class GuestAccountTests
         using (var three = new AccountWorld(guestNames: ["A", "B", "C"]))
             seen = three.Run(() => Enumerable.Range(0, 300).Select(_ =>
             {
+                StoredSettings.DeleteKey(AccountUtility.GuestNameKey);
                 AccountUtility.GenerateGuest();
                 return three.Auth.MyAccount.username;
             }).ToHashSet());
@@ -62,6 +63,25 @@ public sealed class GuestAccountTests
 
         Assert.Equal(["A", "B"], seen.Order());
         Assert.Equal("Solo", one.Auth.MyAccount.username);
+    }
+
+    [Fact]
+    public void A_guest_without_a_nickname_keeps_the_first_name_it_was_shown_until_it_picks_one()
+    {
+        using var world = new AccountWorld(guestNames: ["A", "B", "C"]);
+        var names = world.Run(() => Enumerable.Range(0, 20).Select(_ =>
+        {
+            AccountUtility.GenerateGuest();
+            return world.Auth.MyAccount.username;
+        }).ToHashSet());
+        Assert.Single(names);
+
+        world.Run(() =>
+        {
+            StoredSettings.SetString("CustomName", "Nomad");
+            AccountUtility.GenerateGuest();
+        });
+        Assert.Equal("Nomad", world.Auth.MyAccount.username);
     }
 
     [Fact]
