@@ -25,6 +25,34 @@ public class HudTests
     }
 
     [Fact]
+    public void The_scope_lies_under_the_health_panel_while_aimed_and_goes_with_the_weapon()
+    {
+        using var world = new WeaponWorld();
+        var gun = world.Gun(gunType.MACHINE_GUN);
+        var scope = Texture2D.whiteTexture;
+        world.Run(() =>
+        {
+            var hud = Ui.CreateCanvas("IngameInterface", sortingOrder: 1);
+            Ui.CreateImage(hud.transform, Color.red, name: "Health");
+            var sniper = gun.sceneObject.AddComponent<SniperScope>();
+            sniper.scopeTexture = scope;
+            gun.aimed = true;
+        });
+        world.Step();
+        world.Step();
+        int Order(Func<DrawCommand, bool> which) => world.Run(() =>
+            UiSystem.Of(World.Current).DrawList.Commands.Where(which).Select(c => c.Order).DefaultIfEmpty(-1).First());
+
+        var scopeAt = Order(c => c.Texture == scope && c.Control == "RawImage");
+        var healthAt = Order(c => c.Control != "RawImage" && c.Color == Color.red);
+        Assert.True(scopeAt >= 0 && healthAt > scopeAt, $"the scope draws at {scopeAt}, the health panel at {healthAt}");
+
+        world.Run(() => gun.sceneObject.SetActive(false));
+        world.Step();
+        Assert.Equal(-1, Order(c => c.Texture == scope && c.Control == "RawImage"));
+    }
+
+    [Fact]
     public void Single_shots_widen_the_crosshair_by_steps_until_240_and_automatic_fire_eases_it_toward_120()
     {
         using var world = new WeaponWorld();
