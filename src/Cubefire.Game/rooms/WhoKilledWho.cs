@@ -47,18 +47,26 @@ public sealed class WhoKilledWho : Component, IRoomCallbacks
         Announce(Client.NickName, "", "connected", "");
     }
 
-    /// <summary>Another player here already has the local nickname: the account name and a number in brackets.</summary>
+    /// <summary>Another player here already has the local nickname: the account name and the first free number after it.</summary>
     private static void MakeNicknameUnique()
     {
         var mine = Client.NickName;
-        foreach (var other in Client.OtherPlayers)
-        {
-            if (other.NickName != mine)
-                continue;
-            var account = Authentication.instance?.MyAccount.username is { Length: > 0 } name ? name : mine;
-            Client.NickName = account + "(" + Random.Range(0, 999) + ")";
+        var taken = Client.OtherPlayers.Select(p => p.NickName).ToHashSet(StringComparer.Ordinal);
+        if (!taken.Contains(mine))
             return;
-        }
+        var account = Authentication.instance?.MyAccount.username is { Length: > 0 } name ? name : mine;
+        Client.NickName = UniqueName(account, taken);
+    }
+
+    /// <summary>"Nomad 2", "Nomad 3", ...: a number in brackets looked like an error code on the scoreboard.</summary>
+    public static string UniqueName(string name, IReadOnlySet<string> taken)
+    {
+        if (!taken.Contains(name))
+            return name;
+        var n = 2;
+        while (taken.Contains(name + " " + n))
+            n++;
+        return name + " " + n;
     }
 
     public void OnPlayerLeft(RoomPlayer player)

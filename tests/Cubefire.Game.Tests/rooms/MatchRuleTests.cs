@@ -133,4 +133,12 @@ public class MatchRuleTests
         host.RunFor(0.2);
         Assert.Equal(stays, host.Run(() => effect.IsAlive));
     }
+
+    [Theory]
+    [InlineData("Nomad", "", "Nomad")]
+    [InlineData("Nomad", "Nomad", "Nomad 2")]
+    [InlineData("Nomad", "Nomad,Nomad 2,Nomad 4", "Nomad 3")]
+    [InlineData("Nomad", "nomad", "Nomad")]
+    public void A_taken_nickname_gets_the_first_free_number(string wanted, string taken, string expected) =>
+        Assert.Equal(expected, WhoKilledWho.UniqueName(wanted, taken.Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet()));
 }
