@@ -16,6 +16,12 @@ public sealed class Account
     public bool IsGuest;
     public int PositionInRanking;
 
+    /// <summary>The name chosen in the nickname dialog this session; a guest's becomes its username instead.</summary>
+    public string nickname = "";
+
+    /// <summary>The name the others see in a room: the chosen nickname, else the account's name.</summary>
+    public string RoomName => nickname.Length > 0 ? nickname : username;
+
     public int gamesPlayed
     {
         get => _gamesPlayed;

@@ -155,13 +155,18 @@ public sealed class EnterNicknameUI2 : Component
         if (!IsValid(text))
             return;
         StoredSettings.SetString(NicknameKey, text);
-        // A guest takes the nickname as its name, now and at the next start.
+        // A guest takes the nickname as its name, now and at the next start; a registered player plays under it.
         if (Authentication.instance?.MyAccount is { IsGuest: true } guest)
         {
             StoredSettings.SetString("CustomName", text);
             guest.username = text;
             RoomService.SetName(text);
             WelcomeWindowBehaviour.instance?.SetUserInfo(guest.username, guest.experience, guest.level);
+        }
+        else if (Authentication.instance?.MyAccount is { } account)
+        {
+            account.nickname = text;
+            RoomService.SetName(text);
         }
         sceneObject.SetActive(false);
     }

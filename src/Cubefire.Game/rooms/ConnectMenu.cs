@@ -120,7 +120,7 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
         if (Client.Status != ConnectionStatus.Disconnected)
             Client.Disconnect();
         regionConnected = displayName;
-        if (Authentication.instance?.MyAccount.username is { Length: > 0 } name)
+        if (Authentication.instance?.MyAccount.RoomName is { Length: > 0 } name)
             Client.NickName = name;
         Client.ConnectToRegion(region, appVersion);
     }
@@ -312,7 +312,7 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
 
     private void SyncNickname()
     {
-        if (Authentication.instance?.MyAccount.username is { Length: > 0 } name)
+        if (Authentication.instance?.MyAccount.RoomName is { Length: > 0 } name)
             Client.NickName = name;
     }
 

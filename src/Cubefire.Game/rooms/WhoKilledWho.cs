@@ -54,7 +54,7 @@ public sealed class WhoKilledWho : Component, IRoomCallbacks
         var taken = Client.OtherPlayers.Select(p => p.NickName).ToHashSet(StringComparer.Ordinal);
         if (!taken.Contains(mine))
             return;
-        var account = Authentication.instance?.MyAccount.username is { Length: > 0 } name ? name : mine;
+        var account = Authentication.instance?.MyAccount.RoomName is { Length: > 0 } name ? name : mine;
         Client.NickName = UniqueName(account, taken);
     }
 

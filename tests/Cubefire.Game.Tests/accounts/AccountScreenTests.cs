@@ -82,6 +82,24 @@ public sealed class AccountScreenTests
     }
 
     [Fact]
+    public void A_registered_player_plays_under_the_nickname_chosen_in_the_welcome_window()
+    {
+        using var world = new InterfaceWorld();
+        world.Load(SceneNames.Login);
+        var dialog = world.Run(() => EngineObject.FindObjectOfType<EnterNicknameUI2>(includeInactive: true)!);
+        world.Run(() =>
+        {
+            Authentication.instance!.MyAccount = new Account { username = "nc_tester1", IsGuest = false };
+            dialog.sceneObject.SetActive(true);
+            dialog.inputField!.text = "Ace";
+            dialog.EnterBtn();
+        });
+
+        Assert.Equal(("Ace", "Ace", "nc_tester1"), world.Run(() =>
+            (Authentication.instance!.MyAccount.RoomName, RoomClient.Current.NickName, Authentication.instance.MyAccount.username)));
+    }
+
+    [Fact]
     public void A_reached_achievement_pays_its_reward_once_and_again_after_the_settings_are_reset()
     {
         using var world = new InterfaceWorld();
