@@ -94,7 +94,7 @@ public sealed class Authentication : Component
         var problem = string.IsNullOrEmpty(username) ? "Invalid Username.\nPlease enter a valid Username."
             : string.IsNullOrEmpty(password) ? "Invalid Password."
             : string.IsNullOrEmpty(confirmPassword) ? "Invalid Password Confirmation."
-            : password != confirmPassword ? "Passwords doesn't match!"
+            : password != confirmPassword ? "Passwords don't match!"
             : null;
         if (problem is not null)
         {

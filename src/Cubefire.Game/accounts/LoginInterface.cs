@@ -8,7 +8,7 @@ namespace Cubefire.Game.Accounts;
 /// </summary>
 public sealed class LoginInterface : Component, ILoginScreen
 {
-    public const string LoginPageText = "For new Year the game is fully version =))";
+    public const string LoginPageText = "Happy New Year: the whole game is free to play!";
     public const string RegisterPageText = "Fill all the fields to create your account";
 
     [ThreadStatic] private static LoginInterface? s_instance;

@@ -49,10 +49,10 @@ public sealed class Stats : Component
             rankImage!.texture = GameResources.GetRankSpriteByLevel(account.level);
         Set(kills, "Kills: " + account.kills);
         Set(deaths, "Deaths: " + account.deaths);
-        Set(gamesPlayeds, "Plays: " + account.gamesPlayed);
-        Set(gamesWons, "Win: " + account.gamesWon);
+        Set(gamesPlayeds, "Played: " + account.gamesPlayed);
+        Set(gamesWons, "Won: " + account.gamesWon);
         Set(gamesLosts, "Lost: " + account.gamesLost);
-        Set(experiance, "Experiance: " + account.experience);
+        Set(experiance, "Experience: " + account.experience);
         if (experianceBar != null)
         {
             experianceBar!.maxValue = (GameResources.instance?.baseExp ?? 1.5f) * account.level;

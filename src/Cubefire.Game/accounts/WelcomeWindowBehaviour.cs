@@ -87,7 +87,7 @@ public sealed class WelcomeWindowBehaviour : Component, IWelcomeWindow
         if (gamesLosts != null)
             gamesLosts!.text = "Games Lost: " + account.gamesLost;
         if (gamesPlays != null)
-            gamesPlays!.text = "Games Plays: " + account.gamesPlayed;
+            gamesPlays!.text = "Games Played: " + account.gamesPlayed;
     }
 
     protected override void LateUpdate()

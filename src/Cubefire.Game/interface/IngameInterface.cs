@@ -355,7 +355,7 @@ public sealed class IngameInterface : Component
         else if (mode is GameModes.DM or GameModes.Survival)
         {
             AllScorePanels(false);
-            SetWinText($"Map {scene} Was Won By {PlayerText.Describe(menu?.leadingPlayer)}");
+            SetWinText($"{scene} was won by {PlayerText.Describe(menu?.leadingPlayer)}");
         }
     }
 

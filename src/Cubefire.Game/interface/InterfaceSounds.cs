@@ -41,7 +41,7 @@ public static class InterfaceSounds
 
 /// <summary>
 /// The external links of the credits page, from the stored settings "link.moreGames", "link.developer",
-/// "link.store1" and "link.store2"; a link that is not set says so instead of opening nothing.
+/// "link.store1" and "link.store2"; a button whose link is not set is not shown.
 /// </summary>
 public static class ExternalLinks
 {
@@ -53,13 +53,20 @@ public static class ExternalLinks
         _ => "link.store2",
     };
 
+    /// <summary>Whether the settings give this button an http or https address.</summary>
+    public static bool IsSet(ButtonAction action) => Address(action) is not null;
+
     public static void Open(ButtonAction action)
     {
-        var key = KeyFor(action);
-        var url = StoredSettings.GetString(key);
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (Address(action) is { } url)
             Application.OpenURL(url);
         else
-            Feedback.instance?.ShowPopup($"No link set: add \"{key}\" to settings.json", 3);
+            Log.Info($"No link set: add \"{KeyFor(action)}\" to settings.json");
+    }
+
+    private static string? Address(ButtonAction action)
+    {
+        var url = StoredSettings.GetString(KeyFor(action));
+        return Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? url : null;
     }
 }

@@ -376,9 +376,14 @@ public static partial class LobbyScene
         Look.Label(page, "Cubefire\n\nAn online shooter of cubes, written in C# and drawn with Raylib-cs.\n\n" +
             "Every texture, emblem, map preview and sound is made in code.\n\nThanks for playing!",
             Look.Body, 24, 76, 700, 300, TextAnchor.UpperLeft);
-        Look.Menu(page, "More games", ButtonAction.OpenMoreGames, 24, 400, 200, 42);
-        Look.Menu(page, "Developer", ButtonAction.OpenDeveloperGames, 236, 400, 200, 42);
-        Look.Menu(page, "Store page", ButtonAction.OpenPlayStoreZyvra, 448, 400, 200, 42);
+        // Only the links the settings name get a button: one that can only say "not set" is no use to a player.
+        var x = 24f;
+        foreach (var (label, action) in new[] { ("More games", ButtonAction.OpenMoreGames), ("Developer", ButtonAction.OpenDeveloperGames),
+                     ("Store page", ButtonAction.OpenPlayStoreZyvra) }.Where(l => ExternalLinks.IsSet(l.Item2)))
+        {
+            Look.Menu(page, label, action, x, 400, 200, 42);
+            x += 212;
+        }
         return page.sceneObject;
     }
 

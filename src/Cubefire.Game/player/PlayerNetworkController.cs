@@ -23,7 +23,7 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
     public const float SpawnProtectionSeconds = 5f;
     public const float BlendRate = 8f;
     public const string NoHandsAnimation = "Null";
-    public const string SpawnProtectionText = "<size=32><color=yellow>>SPAWN PROTECTION ACTIVE</color></size>";
+    public const string SpawnProtectionText = "<size=32><color=yellow>SPAWN PROTECTION ACTIVE</color></size>";
     public const string OutOfPerimeterText = "OUT OF BATTLE PERIMETER. GO BACK OR YOU WILL DIE.";
 
     public bool playerIsOurs;

@@ -139,7 +139,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
             leadingPlayer = allPlayers.Count > 0 ? allPlayers[0] : null;
         }
         if (leaderMode && leadingPlayer is not null && IngameInterface.instance?.BestPlayerScore is { } best)
-            best.text = $"Leading: {leadingPlayer.NickName}[{leadingPlayer[PlayerKeys.Kills]}]";
+            best.text = $"Leading: {leadingPlayer.NickName} ({leadingPlayer[PlayerKeys.Kills]} kills)";
         if (delayAction)
             return;
         if (gameMode == GameModes.TDM)

@@ -27,7 +27,7 @@ public sealed partial class MultiplayerWaveManager
         var left = wave.ToSpawn + aiAlive.Count;
         if (left != aiRemaining)
         {
-            SetText(aiRemainingText, "Ai remaining: " + left);
+            SetText(aiRemainingText, "Enemies left: " + left);
             aiRemaining = left;
             _view?.RPC(nameof(SetAiRemaining), RpcTarget.AllBuffered, left);
         }

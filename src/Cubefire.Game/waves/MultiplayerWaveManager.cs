@@ -138,7 +138,7 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
         var roundEnded = RoomMultiplayerMenu.instance is { roundEnded: true };
         if (!master || roundEnded || _gameOver)
         {
-            SetText(aiRemainingText, "Ai remaining: " + aiRemaining);
+            SetText(aiRemainingText, "Enemies left: " + aiRemaining);
             SetText(currentWaveText, "Wave#: " + currentWave + "/" + zombieWaves.Count);
             return;
         }

@@ -7,9 +7,9 @@ namespace Cubefire.Game.Weapons;
 /// </summary>
 public sealed class WeaponPickUp : Component
 {
-    public const string PromptPrefix = "Press `Action` to pick  |  ";
-    public const string PickedPrefix = "Picked | ";
-    public const string PickedAmmoPrefix = "Picked ammo for | ";
+    public const string PromptPrefix = "Press F to pick up ";
+    public const string PickedPrefix = "Picked up ";
+    public const string PickedAmmoPrefix = "Picked up ammunition for ";
 
     /// <summary>The list ends this far above the bottom of the screen, over the health panel.</summary>
     public const float ListBottom = 74f;

@@ -49,7 +49,7 @@ public sealed class AuthenticationServerTests
     [InlineData("", "pw", "pw", "Invalid Username.\nPlease enter a valid Username.")]
     [InlineData("Ann", "", "pw", "Invalid Password.")]
     [InlineData("Ann", "pw", "", "Invalid Password Confirmation.")]
-    [InlineData("Ann", "pw", "pW", "Passwords doesn't match!")]
+    [InlineData("Ann", "pw", "pW", "Passwords don't match!")]
     public void Registration_checks_the_form_before_asking_the_server(string name, string password, string confirm, string expected)
     {
         using var world = new AccountWorld(ClosedServer());

@@ -90,7 +90,7 @@ public sealed class MatchScreenTests
         await bob.Run(() => MultiplayerChat.SP!.Send("go go"));
         await ann.Run(() => Menu.sceneObject.SendMessage("AddKillNotification", "bob"));
 
-        const string chat = "<color=#FF0000>  'bob' : </color><color=white> go go</color>";
+        const string chat = "<color=#FF0000>  bob: </color><color=white> go go</color>";
         const string kill = "<color=#FFEB04>ann </color><color=white> killed </color> <color=#FF0000>bob</color>";
         foreach (var machine in new[] { ann, bob })
         {

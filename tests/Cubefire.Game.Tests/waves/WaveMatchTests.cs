@@ -54,7 +54,7 @@ public class WaveMatchTests
             await guest.Until(() => Manager.aiRemaining == 3 && Enemies().Count == 2, "two enemies and three left", 30);
             Assert.Equal((2, 2), await master.Run(() => (Manager.aiSpawned, Manager.aiAlive.Count)));
             Assert.Equal((0, 0, 3), await guest.Run(() => (Manager.aiSpawned, Manager.aiAlive.Count, Manager.aiRemaining)));
-            Assert.Equal("Ai remaining: 3", await guest.Run(() => Manager.aiRemainingText!.text));
+            Assert.Equal("Enemies left: 3", await guest.Run(() => Manager.aiRemainingText!.text));
             Assert.Equal("Wave#: 1/2", await guest.Run(() => Manager.currentWaveText!.text));
             Assert.Equal("Wave#: 1/2", await master.Run(() => Manager.currentWaveText!.text));
 

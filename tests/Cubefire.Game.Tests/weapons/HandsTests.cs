@@ -94,7 +94,7 @@ public class HandsTests
         Assert.Equal(140, world.Run(() => rifle.machineGun.clips));
         Assert.False(world.Run(() => second == null));
         Assert.False(world.Run(() => pickUp.ShowsPrompt));
-        Assert.Equal(["Picked ammo for | AK"], world.Run(() => pickUp.actionsList.ToList()));
+        Assert.Equal(["Picked up ammunition for AK"], world.Run(() => pickUp.actionsList.ToList()));
     }
 
     [Theory]
@@ -127,7 +127,7 @@ public class HandsTests
         world.Seconds(0.8);
         Assert.Equal(["Sniper", "Pistol", "AK", "Grenades"], world.Run(() => manager.allWeapons.Select(w => w.weaponName).ToList()));
         Assert.Equal("Sniper", InHand(world, manager));
-        Assert.Contains("Picked | Sniper", world.Run(() => pickUp.actionsList.ToList()));
+        Assert.Contains("Picked up Sniper", world.Run(() => pickUp.actionsList.ToList()));
         // The knife went to the ground, as an item that can be picked up again.
         Assert.Equal(1, world.Run(() => EngineObject.FindObjectsOfType<WeaponItem>().Count(i => i.name == "Knife")));
     }
