@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Cubefire.Game.Interface;
 
 /// <summary>
@@ -68,23 +66,28 @@ public sealed class RegionPing : Component
         return host + ":" + port;
     }
 
-    /// <summary>One probe: connect, take a few clock answers, keep the quickest round trip.</summary>
-    public static async Task<int?> Probe(string host, int port)
+    /// <summary>
+    /// One probe: connect, take a few clock answers, keep the quickest round trip. It runs off the World's thread
+    /// and times a real network, so on the machine's clock unless given another.
+    /// </summary>
+    public static async Task<int?> Probe(string host, int port, IClock? clock = null)
     {
-        using var connection = new RoomConnection();
+        clock ??= SystemClock.Instance;
+        using var connection = new RoomConnection(clock: clock);
         var best = int.MaxValue;
-        var clock = Stopwatch.StartNew();
+        var started = clock.Seconds;
+        TimeSpan Elapsed() => TimeSpan.FromSeconds(clock.Seconds - started);
         connection.Connect(host, port, ProbeVersion, "");
         TimeSpan? firstAnswer = null;
-        while (clock.Elapsed < GiveUpAfter && connection.Status != ConnectionStatus.Disconnected)
+        while (Elapsed() < GiveUpAfter && connection.Status != ConnectionStatus.Disconnected)
         {
             connection.Poll();
             if (connection.Clock.IsSynchronized)
             {
-                firstAnswer ??= clock.Elapsed;
+                firstAnswer ??= Elapsed();
                 // Each answer moves the smoothed figure; the lowest seen is the least queued.
                 best = Math.Min(best, connection.Clock.RoundTripMs);
-                if (clock.Elapsed - firstAnswer > Listen)
+                if (Elapsed() - firstAnswer > Listen)
                     break;
             }
             // Polled often, so the wait for the next poll adds little to what is measured.

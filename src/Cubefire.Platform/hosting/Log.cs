@@ -81,7 +81,5 @@ public static class Log
         }
     }
 
-#pragma warning disable RS0030 // A log line's stamp is the one place that wants the wall clock.
-    private static string Stamp() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
-#pragma warning restore RS0030
+    private static string Stamp() => RealClock.LocalNow.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -52,8 +52,8 @@ public sealed class WorldThread : IDisposable
     /// <summary>Waits until the condition, checked on the World's thread after each frame, holds.</summary>
     public async Task<bool> WaitUntilAsync(Func<bool> condition, TimeSpan timeout)
     {
-        var deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-        while (Environment.TickCount64 < deadline)
+        using var deadline = new CancellationTokenSource(timeout);
+        while (!deadline.IsCancellationRequested)
         {
             if (await InvokeAsync(condition))
                 return true;

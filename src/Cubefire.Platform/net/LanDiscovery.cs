@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -26,16 +25,18 @@ public sealed class LanDiscovery : IDisposable
 
     private readonly EventBasedNetListener _listener = new();
     private readonly NetManager _manager;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly IClock _clock;
     private readonly Dictionary<IPEndPoint, (LanServer Server, double HeardAt)> _found = [];
     private readonly Action<string> _log;
     private IPEndPoint? _target;
     private string _appVersion = "";
     private double _nextRequestAt;
 
-    public LanDiscovery(Action<string>? log = null)
+    /// <param name="clock">What request intervals and pings are timed on: the World's clock, or the machine's by default.</param>
+    public LanDiscovery(Action<string>? log = null, IClock? clock = null)
     {
         _log = log ?? (_ => { });
+        _clock = clock ?? SystemClock.Instance;
         TransportLog.Install();
         _manager = new NetManager(_listener) { UnconnectedMessagesEnabled = true, IPv6Enabled = false, UnsyncedEvents = false };
         _listener.NetworkReceiveUnconnectedEvent += OnReply;
@@ -115,7 +116,7 @@ public sealed class LanDiscovery : IDisposable
 
     public void Dispose() => Stop();
 
-    private double Now => _clock.Elapsed.TotalSeconds;
+    private double Now => _clock.Seconds;
 
     private void OnReply(IPEndPoint from, NetPacketReader reader, UnconnectedMessageType type)
     {

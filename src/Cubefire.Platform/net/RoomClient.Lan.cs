@@ -21,7 +21,7 @@ public sealed partial class RoomClient
 
     private LanDiscovery CreateLan()
     {
-        var lan = new LanDiscovery(line => Log.Info(line));
+        var lan = new LanDiscovery(line => Log.Info(line), _world.Clock);
         lan.Configure(_world.Settings);
         return lan;
     }

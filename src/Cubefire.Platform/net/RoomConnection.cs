@@ -34,9 +34,11 @@ public sealed class RoomConnection : IDisposable
     private int _quickRequests;
     private long _badPackets;
 
-    public RoomConnection(Action<string>? log = null, WireLimits? limits = null)
+    /// <param name="clock">What round trips and time requests are timed on; the machine's own clock by default.</param>
+    public RoomConnection(Action<string>? log = null, WireLimits? limits = null, IClock? clock = null)
     {
         _log = log ?? (_ => { });
+        Clock = new ServerClock(clock);
         TransportLog.Install();
         _limits = limits ?? WireLimits.FromServer;
         _manager = new NetManager(_listener)
@@ -65,7 +67,7 @@ public sealed class RoomConnection : IDisposable
 
     public string Nickname { get; private set; } = "";
 
-    public ServerClock Clock { get; } = new();
+    public ServerClock Clock { get; }
 
     /// <summary>State-stream updates received since connecting.</summary>
     public long StreamPacketsReceived { get; private set; }

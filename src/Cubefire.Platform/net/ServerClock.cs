@@ -1,23 +1,29 @@
-using System.Diagnostics;
-
 namespace Cubefire.Platform.Net;
 
 /// <summary>
 /// The server's clock as this client estimates it: each time reply gives a round trip and an offset; the offset of
-/// the quickest recent round trip wins, since the least queuing tells the truest time.
+/// the quickest recent round trip wins, since the least queuing tells the truest time. Local time is the clock it is
+/// given; the machine's own by default, since a connection is often made before any World runs.
 /// </summary>
 public sealed class ServerClock
 {
     private const int Samples = 8;
-    private readonly Stopwatch _local = Stopwatch.StartNew();
+    private readonly IClock _clock;
+    private readonly double _start;
     private readonly (double Rtt, double Offset)[] _samples = new (double, double)[Samples];
     private int _count;
     private int _next;
     private double _offset;
     private double _smoothedRtt;
 
+    public ServerClock(IClock? clock = null)
+    {
+        _clock = clock ?? SystemClock.Instance;
+        _start = _clock.Seconds;
+    }
+
     /// <summary>Seconds on this machine's own steady clock; what time requests carry out and back.</summary>
-    public double LocalTime => _local.Elapsed.TotalSeconds;
+    public double LocalTime => _clock.Seconds - _start;
 
     public bool IsSynchronized => _count > 0;
 

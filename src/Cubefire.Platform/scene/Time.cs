@@ -110,5 +110,5 @@ public sealed class SystemClock : IClock
 {
     public static readonly SystemClock Instance = new();
 
-    public double Seconds => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+    public double Seconds => RealClock.Seconds;
 }

@@ -31,7 +31,14 @@ internal sealed unsafe class BatchReceive
     private delegate bool FindPeer(LiteNetManager manager, SocketAddress address, out LiteNetPeer? peer);
     private delegate void Deliver(LiteNetManager manager, object packet, IPEndPoint from);
 
+    private static readonly TransportBinding Binding = new("batch receive");
     private static readonly (GetPacket Get, Fill Fill, FindPeer Find, Deliver Deliver)? Hooks = MakeHooks();
+
+    /// <summary>Whether the server reads its sockets this way here, and if not, why.</summary>
+    public static FastPath Path { get; } = Binding.Status(
+        OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64
+            ? null
+            : "needs Linux on x64 or arm64");
 
     private readonly ShardTransport _transport;
     // On the pinned heap, so the system can write into it between calls without it moving.
@@ -60,10 +67,7 @@ internal sealed unsafe class BatchReceive
     }
 
     /// <summary>A batch reader for the transport's socket, or null where the transport has to read for itself.</summary>
-    public static BatchReceive? Create(ShardTransport transport) =>
-        OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64 && Hooks is not null
-            ? new BatchReceive(transport)
-            : null;
+    public static BatchReceive? Create(ShardTransport transport) => Path.On ? new BatchReceive(transport) : null;
 
     /// <summary>Reads and hands on what waits, at most about <paramref name="most"/> datagrams; false when the system refuses the call.</summary>
     public bool Receive(int most)
@@ -154,14 +158,13 @@ internal sealed unsafe class BatchReceive
     /// <summary>What the transport keeps to itself, reached once at start-up; null when any of it is missing.</summary>
     private static (GetPacket, Fill, FindPeer, Deliver)? MakeHooks()
     {
-        const BindingFlags inside = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
         var manager = typeof(LiteNetManager);
-        var packetType = manager.Assembly.GetType("LiteNetLib.NetPacket");
-        var get = manager.GetMethod("PoolGetPacket", inside, [typeof(int)]);
-        var find = manager.GetMethod("TryGetPeer", inside, [typeof(SocketAddress), typeof(LiteNetPeer).MakeByRefType()]);
-        var deliver = packetType is null ? null : manager.GetMethod("OnMessageReceived", inside, [packetType, typeof(IPEndPoint)]);
-        var raw = packetType?.GetField("RawData");
-        var size = packetType?.GetField("Size");
+        var packetType = Binding.Type("LiteNetLib.NetPacket");
+        var get = Binding.Method(manager, "PoolGetPacket", packetType, typeof(int));
+        var find = Binding.Method(manager, "TryGetPeer", typeof(bool), typeof(SocketAddress), typeof(LiteNetPeer).MakeByRefType());
+        var deliver = Binding.Method(manager, "OnMessageReceived", typeof(void), packetType, typeof(IPEndPoint));
+        var raw = Binding.Field(packetType, "RawData", typeof(byte[]));
+        var size = Binding.Field(packetType, "Size", typeof(int));
         if (packetType is null || get is null || find is null || deliver is null || raw is null || size is null)
             return null;
 

@@ -130,6 +130,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             port = shard.Manager.LocalPort;
         }
         server.Port = port;
+        server._log(TransportFastPaths.Line);
         foreach (var shard in server._shards)
             shard.Thread!.Start();
         return server;

@@ -18,10 +18,14 @@ internal sealed class ShardTransport : NetManager
 {
     public const double FullUpdateEvery = 0.015;
 
+    private static readonly TransportBinding FlushBinding = new("peer flush");
+
     /// <summary>Sends what one connection has queued without advancing its timers; null when this build of the transport lacks it.</summary>
     private static readonly Action<LiteNetPeer, float>? FlushPeer =
-        typeof(LiteNetPeer).GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(float)])
-            ?.CreateDelegate<Action<LiteNetPeer, float>>();
+        FlushBinding.Delegate<Action<LiteNetPeer, float>>(FlushBinding.Method(typeof(LiteNetPeer), "Update", typeof(void), typeof(float)));
+
+    /// <summary>Whether flushes send only the connections that have something queued; if not, every flush updates all.</summary>
+    public static FastPath FlushPath { get; } = FlushBinding.Status();
 
     private readonly HandOff<ClientSession> _queuedElsewhere = new();
     private List<ClientSession> _queuedHere = [];
@@ -46,9 +50,13 @@ internal sealed class ShardTransport : NetManager
     /// <summary>Packets put in the pool at the start: more than a shard's clients have in flight at once.</summary>
     private const int PooledAtStart = 2048;
 
-    private static readonly Type? PacketType = typeof(LiteNetPeer).Assembly.GetType("LiteNetLib.NetPacket");
-    private static readonly MethodInfo? Recycle =
-        typeof(LiteNetManager).GetMethod("PoolRecycle", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly TransportBinding PoolBinding = new("pool fill");
+    private static readonly Type? PacketType = PoolBinding.Type("LiteNetLib.NetPacket");
+    private static readonly ConstructorInfo? NewPacket = PoolBinding.Constructor(PacketType, typeof(int));
+    private static readonly MethodInfo? Recycle = PoolBinding.Method(typeof(LiteNetManager), "PoolRecycle", typeof(void), PacketType);
+
+    /// <summary>Whether the packet pool starts full of packets that hold any datagram; if not it fills as it goes.</summary>
+    public static FastPath PoolPath { get; } = PoolBinding.Status();
 
     /// <summary>
     /// Fills the transport's packet pool with packets that hold any datagram: a pooled packet too small for what is
@@ -56,10 +64,10 @@ internal sealed class ShardTransport : NetManager
     /// </summary>
     public void FillPool()
     {
-        if (PacketType is null || Recycle is null)
+        if (!PoolPath.On)
             return;
         for (var i = 0; i < PooledAtStart; i++)
-            Recycle.Invoke(this, [Activator.CreateInstance(PacketType, [NetConstants.MaxPacketSize])]);
+            Recycle!.Invoke(this, [NewPacket!.Invoke([NetConstants.MaxPacketSize])]);
     }
 
     public Socket Socket => _udpSocketv4;

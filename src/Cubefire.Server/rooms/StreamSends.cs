@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
-using System.Reflection;
 using LiteNetLib;
 
 namespace Cubefire.Server.Rooms;
@@ -23,16 +22,18 @@ internal sealed class StreamSends(ShardTransport transport, int shard)
     private const int LengthBytes = 2;
     private const int FrameBytes = 1;
 
+    private static readonly TransportBinding Binding = new("stream sends");
     private static readonly Func<LiteNetPeer, byte>? ConnectionNumberOf =
-        typeof(LiteNetPeer).GetProperty("ConnectionNum", BindingFlags.Instance | BindingFlags.NonPublic)?.GetMethod
-            ?.CreateDelegate<Func<LiteNetPeer, byte>>();
+        Binding.Delegate<Func<LiteNetPeer, byte>>(Binding.Getter(typeof(LiteNetPeer), "ConnectionNum", typeof(byte)));
+
+    /// <summary>Whether streams go from the shard's own socket; if not they go through the transport.</summary>
+    public static FastPath Path { get; } = Binding.Status();
 
     private readonly List<ClientSession> _pending = [];
 
     public bool HasPending => _pending.Count > 0;
 
-    /// <summary>Whether this build of the transport lets streams go this way; if not they go through the transport.</summary>
-    public static bool Supported => ConnectionNumberOf is not null;
+    public static bool Supported => Path.On;
 
     /// <summary>The connection number the transport stamps on a connection's datagrams.</summary>
     public static byte ConnectionNumber(LiteNetPeer peer) => ConnectionNumberOf?.Invoke(peer) ?? 0;

@@ -52,6 +52,34 @@ public class LanDiscoveryTests
         Assert.Equal(0, lan.Servers.Single().RoomCount);
     }
 
+    /// <summary>The search keeps the time it is given (a World's), not the machine's: requests and forgetting follow that clock.</summary>
+    [Fact(Timeout = Timeout)]
+    public async Task On_a_given_clock_requests_go_once_per_interval_of_it_and_a_silent_server_drops_off_after_its_seconds()
+    {
+        using var server = StartServer();
+        var clock = new ManualClock { Seconds = 100 };
+        using var lan = new LanDiscovery(clock: clock)
+        {
+            BroadcastAddress = "127.0.0.1", Port = server.Port, Interval = TimeSpan.FromSeconds(1), ForgetAfter = TimeSpan.FromSeconds(5),
+        };
+        Assert.True(lan.Start(Machine.Version));
+
+        Assert.True(await PollUntilAsync(lan, () => lan.Servers.Count == 1), "no server answered");
+        Assert.Equal(1, lan.RequestsSent);
+        Assert.Equal(0, lan.Servers.Single().PingMs);
+
+        server.Dispose();
+        clock.Advance(1);
+        lan.Poll();
+        Assert.Equal(2, lan.RequestsSent);
+        clock.Advance(3.5);
+        lan.Poll();
+        Assert.Single(lan.Servers);
+        clock.Advance(1);
+        lan.Poll();
+        Assert.Empty(lan.Servers);
+    }
+
     [Fact(Timeout = Timeout)]
     public async Task A_client_finds_a_server_from_its_stored_lan_settings_and_plays_there()
     {
