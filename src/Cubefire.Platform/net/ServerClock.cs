@@ -6,10 +6,10 @@ namespace Cubefire.Platform.Net;
 /// The server's clock as this client estimates it: each time reply gives a round trip and an offset; the offset of
 /// the quickest recent round trip wins, since the least queuing tells the truest time.
 /// </summary>
-public sealed class ServerClock
+public sealed class ServerClock(IClock? local = null)
 {
     private const int Samples = 8;
-    private readonly Stopwatch _local = Stopwatch.StartNew();
+    private readonly Stopwatch _stopwatch = Stopwatch.StartNew();
     private readonly (double Rtt, double Offset)[] _samples = new (double, double)[Samples];
     private int _count;
     private int _next;
@@ -17,7 +17,7 @@ public sealed class ServerClock
     private double _smoothedRtt;
 
     /// <summary>Seconds on this machine's own steady clock; what time requests carry out and back.</summary>
-    public double LocalTime => _local.Elapsed.TotalSeconds;
+    public double LocalTime => local?.Seconds ?? _stopwatch.Elapsed.TotalSeconds;
 
     public bool IsSynchronized => _count > 0;
 
