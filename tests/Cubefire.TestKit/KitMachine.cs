@@ -21,12 +21,17 @@ public class KitMachine : IDisposable
         var options = new WorldOptions { Name = name, Seed = seed ?? name.GetHashCode() };
         if (kit.Lockstep)
         {
-            World = new World(options with { Clock = kit.Clock });
-            using (World.Enter())
+            Lockstep = new MachineThread(name);
+            World = Lockstep.Invoke(() =>
             {
-                RoomClient.Of(World).UseLockstep();
-                setup?.Invoke(World);
-            }
+                var world = new World(options with { Clock = kit.Clock });
+                using (world.Enter())
+                {
+                    RoomClient.Of(world).UseLockstep();
+                    setup?.Invoke(world);
+                }
+                return world;
+            });
         }
         else
         {
@@ -34,6 +39,9 @@ public class KitMachine : IDisposable
             World = Thread.World;
         }
         kit.Added(this);
+        // Up and running, as a machine just started is: its first frame has run (the scene its setup loaded is in).
+        if (kit.Lockstep)
+            kit.Step();
     }
 
     public MachineKit Kit { get; }
@@ -44,6 +52,9 @@ public class KitMachine : IDisposable
 
     /// <summary>The machine's own thread, in a real-time kit only.</summary>
     public WorldThread? Thread { get; }
+
+    /// <summary>The thread that steps the machine in a lockstep kit.</summary>
+    internal MachineThread? Lockstep { get; }
 
     public Task Do(Action action)
     {
@@ -110,7 +121,14 @@ public class KitMachine : IDisposable
         if (Thread is not null)
             Thread.Dispose();
         else
-            World.Dispose();
+        {
+            Lockstep!.Invoke(() =>
+            {
+                World.Dispose();
+                return true;
+            });
+            Lockstep.Dispose();
+        }
         Log.LineWritten -= Capture;
         GC.SuppressFinalize(this);
     }

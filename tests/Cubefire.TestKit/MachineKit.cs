@@ -35,6 +35,7 @@ public sealed class MachineKit : IDisposable
     private long _retiredSent;
     private long _forgiven;
     private int _stepping;
+    private bool _serverStopped;
 
     /// <summary>A lockstep kit with its own server (one thread, flushed every turn, on the kit's clock).</summary>
     public MachineKit(RoomServerOptions? server = null, float frameSeconds = DefaultFrameSeconds)
@@ -77,6 +78,13 @@ public sealed class MachineKit : IDisposable
 
     public RoomServer Server => _server ?? throw new InvalidOperationException("this kit started no server");
 
+    /// <summary>Stops the server (its clients are told), as when it goes down mid-match; steps no longer wait for it.</summary>
+    public void StopServer()
+    {
+        _serverStopped = true;
+        Server.Dispose();
+    }
+
     /// <summary>Seconds the kit has run: simulated in lockstep.</summary>
     public double Now => Clock?.Seconds ?? 0;
 
@@ -109,8 +117,11 @@ public sealed class MachineKit : IDisposable
     {
         if (machine.Thread is { } thread)
             return thread.InvokeAsync(read).GetAwaiter().GetResult();
-        using (machine.World.Enter())
-            return read();
+        return machine.Lockstep!.Invoke(() =>
+        {
+            using (machine.World.Enter())
+                return read();
+        });
     }
 
     /// <summary>One frame of every machine, then the server pumped until it has handled what they sent.</summary>
@@ -123,10 +134,15 @@ public sealed class MachineKit : IDisposable
         try
         {
             Clock!.Advance(FrameSeconds);
-            foreach (var machine in _machines.ToArray())
+            // Every machine steps on its own thread, all at once; what one sends reaches the others by their next frame.
+            var frames = _machines.Select(machine => machine.Lockstep!.Post(() =>
+            {
                 if (!machine.World.QuitRequested)
                     machine.World.Step(FrameSeconds);
-            Pump();
+                return SentBy(machine);
+            })).ToArray();
+            Task.WaitAll(frames);
+            Pump(frames.Sum(f => f.Result));
         }
         finally
         {
@@ -182,20 +198,20 @@ public sealed class MachineKit : IDisposable
         return new TimeoutException($"{what} did not hold within {limit.TotalSeconds:0.###} {kind} s (at {Now:0.###} s{stalls})\n{machines}");
     }
 
-    private long Sent(KitMachine machine) => Get(machine, () => machine.World.FindService<RoomClient>()?.MessagesSent ?? 0);
+    private long Sent(KitMachine machine) => Get(machine, () => SentBy(machine));
+
+    /// <summary>On the machine's thread.</summary>
+    private static long SentBy(KitMachine machine) => machine.World.FindService<RoomClient>()?.MessagesSent ?? 0;
 
     // Every machine sent this frame's messages as the frame ended (the lockstep transport flushes then); the
     // server counts what it handled at the end of each turn, after its answers went out, and on loopback those
     // are in the machines' sockets by then. A datagram lost on the way would stop the count short for ever: after
     // a while the step forgives it and moves on, and says so in any later failure.
-    private void Pump()
+    private void Pump(long sentByMachines)
     {
-        if (_server is null)
+        if (_server is null || _serverStopped)
             return;
-        var sent = _retiredSent;
-        foreach (var machine in _machines)
-            sent += Sent(machine);
-        var target = sent - _forgiven;
+        var target = _retiredSent + sentByMachines - _forgiven;
         if (_server.HandledFromClients >= target)
             return;
         var deadline = Environment.TickCount64 + PumpPatienceMs;

@@ -33,8 +33,8 @@ public sealed class RoomConnection : IDisposable
     private double _nextTimeRequest;
     private int _quickRequests;
     private long _badPackets;
-    private bool _lockstep;
-    private long _lastFlush;
+    private IClock? _lockstep;
+    private double _lastFlush = double.NaN;
 
     public RoomConnection(Action<string>? log = null, WireLimits? limits = null)
     {
@@ -94,24 +94,24 @@ public sealed class RoomConnection : IDisposable
 
     /// <summary>
     /// Lockstep: the transport runs no thread of its own, <see cref="Poll"/> receives and <see cref="Flush"/> sends,
-    /// and the clock counts on <paramref name="clock"/>; for machines a test steps together on one clock. Before
-    /// the first connect.
+    /// and the clock and the transport's timers (time-outs, pings, resends) count on <paramref name="clock"/>; for
+    /// machines a test steps together on one clock. Before the first connect.
     /// </summary>
     public void UseLockstep(IClock clock)
     {
         if (_manager.IsRunning)
             throw new InvalidOperationException("lockstep is chosen before the first connect");
-        _lockstep = true;
+        _lockstep = clock;
         Clock = new ServerClock(clock);
     }
 
     /// <summary>In lockstep, sends what was queued since the last call and keeps the transport's timers going.</summary>
     public void Flush()
     {
-        if (!_lockstep || !_manager.IsRunning)
+        if (_lockstep is null || !_manager.IsRunning)
             return;
-        var now = Environment.TickCount64;
-        _manager.ManualUpdate(_lastFlush == 0 ? 0 : now - _lastFlush);
+        var now = _lockstep.Seconds;
+        _manager.ManualUpdate(double.IsNaN(_lastFlush) ? 0f : (float)((now - _lastFlush) * 1000));
         _lastFlush = now;
     }
 
@@ -133,7 +133,7 @@ public sealed class RoomConnection : IDisposable
         Clock.Reset();
         _pendingCause = null;
         _localDisconnect = false;
-        if (!_manager.IsRunning && _lockstep)
+        if (!_manager.IsRunning && _lockstep is not null)
             _manager.StartInManualMode(0);
         else if (!_manager.IsRunning)
             _manager.Start();
@@ -195,7 +195,7 @@ public sealed class RoomConnection : IDisposable
         }
         while (!IsMessageQueuePaused && _held.Count > 0)
             EventReceived?.Invoke(_held.Dequeue());
-        if (!_lockstep)
+        if (_lockstep is null)
             _manager.TriggerUpdate();
     }
 
