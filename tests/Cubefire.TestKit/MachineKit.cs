@@ -7,8 +7,8 @@ namespace Cubefire.TestKit;
 /// The machines of one multi-machine test, joined through a room server on loopback.
 /// <para>
 /// In lockstep (the default) every World and the server count time on ONE hand-set clock. A step moves the clock
-/// by the frame time, steps every World once, in the order they were added, on the calling thread, and then
-/// waits (in real time, briefly) until the server has handled everything the machines sent and sent its answers.
+/// by the frame time, steps every World once (each on a thread of its own, all at once) and then waits (in real
+/// time, briefly) until the server has handled everything the machines sent and sent its answers.
 /// So whatever a machine sends in one frame reaches the server and the other machines by their next frame, and
 /// "after ten simulated seconds" means the same on a loaded machine as on an idle one. A test reads as a script:
 /// <code>

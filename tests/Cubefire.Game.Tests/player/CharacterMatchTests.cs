@@ -160,6 +160,8 @@ public class CharacterMatchTests
         {
             Interface.GameResources.instance!.OutOfPerimeterSeconds = 0.5f;
             Me.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0;
+            // The flag starts set; cleared, it shows when the physics has seen the character inside.
+            Me.GetComponent<PlayerNetworkController>()!.InsidePerimeter = false;
             var perimeter = new SceneObject(ObjectNames.Perimeter);
             var volume = perimeter.AddComponent<BoxCollider>();
             volume.size = new Vector3(60, 20, 60);

@@ -67,6 +67,8 @@ public class RemoteShotTests(ITestOutputHelper output)
             await bob.Until(() => Other.currentActiveWeapon?.name == weapon, $"bob seeing ann's {weapon}");
             await ann.Until(() => MyWeapons.SelectedWeapon?.weaponName == weapon && MyWeapons.canSwitch, $"ann holding the {weapon}");
             await ann.Run(() => Look(Me.transform.position + new Vector3(0f, 40f, 10f)));
+            // The weapon comes up before it fires.
+            await kit.Run(Seconds(0.5));
             var (replaysBefore, loadedBefore) = (await bob.Run(() => Replays), await ann.Run(() => MyWeapons.SelectedWeapon!.Loaded));
             if (presses == 0)
             {
