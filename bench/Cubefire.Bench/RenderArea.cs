@@ -33,7 +33,7 @@ public sealed partial class RenderArea : IQuickArea
 
         // The match starts its own room and account servers: ports of its own, so a game running beside it is untouched.
         var game = RunProgram([program, "--scene", LargeMap, "--bench-frames", "900", "--bench-characters", "16", "--data-dir", dataDir + "-match",
-            "--room-port", Cubefire.Server.Tests.TestPorts.Free().ToString(CultureInfo.InvariantCulture), "--accounts-port", Cubefire.Server.Tests.TestPorts.Free().ToString(CultureInfo.InvariantCulture)]);
+            "--room-port", Cubefire.TestKit.TestPorts.Free().ToString(CultureInfo.InvariantCulture), "--accounts-port", Cubefire.TestKit.TestPorts.Free().ToString(CultureInfo.InvariantCulture)]);
         var frame = GameFrameLine().Match(game);
         if (!frame.Success)
             throw new InvalidOperationException("the match bench printed no frame-ms line:\n" + game);

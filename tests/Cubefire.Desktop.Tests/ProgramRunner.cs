@@ -23,8 +23,8 @@ internal static class ProgramRunner
         var roomsNamed = args.Contains("--server") || args.Contains("--room-port");
         var accountsNamed = args.Contains("--account-server") || args.Contains("--accounts-port");
         return args
-            .Concat(roomsNamed ? [] : ["--room-port", Cubefire.Server.Tests.TestPorts.Free().ToString(CultureInfo.InvariantCulture)])
-            .Concat(accountsNamed ? [] : ["--accounts-port", Cubefire.Server.Tests.TestPorts.Free().ToString(CultureInfo.InvariantCulture)]);
+            .Concat(roomsNamed ? [] : ["--room-port", Cubefire.TestKit.TestPorts.Free().ToString(CultureInfo.InvariantCulture)])
+            .Concat(accountsNamed ? [] : ["--accounts-port", Cubefire.TestKit.TestPorts.Free().ToString(CultureInfo.InvariantCulture)]);
     }
 
     public static (int ExitCode, string Output, string Errors) Run(IEnumerable<string> args, bool underXvfb, TimeSpan timeout)

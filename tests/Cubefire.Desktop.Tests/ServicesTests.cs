@@ -1,5 +1,4 @@
 using System.Globalization;
-using Cubefire.Server.Tests;
 
 namespace Cubefire.Desktop.Tests;
 

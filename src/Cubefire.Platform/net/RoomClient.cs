@@ -209,6 +209,17 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     void IFrameSystem.PreRender() => WriteStreams();
 
+    void IFrameSystem.EndFrame() => _connection.Flush();
+
+    /// <summary>
+    /// Steps the transport with the World's frames (it receives at the frame's start and sends at its end) and
+    /// counts the server's clock on the World's: for machines a test steps together on one clock. Before connecting.
+    /// </summary>
+    public void UseLockstep() => _connection.UseLockstep(_world.Clock);
+
+    /// <summary>What this client sent its server so far: messages, connection requests and goodbyes.</summary>
+    public long MessagesSent => _connection.MessagesSent;
+
     public void Dispose()
     {
         StopReconnecting();

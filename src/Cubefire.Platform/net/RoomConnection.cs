@@ -33,6 +33,8 @@ public sealed class RoomConnection : IDisposable
     private double _nextTimeRequest;
     private int _quickRequests;
     private long _badPackets;
+    private IClock? _lockstep;
+    private double _lastFlush = double.NaN;
 
     /// <param name="clock">What round trips and time requests are timed on; the machine's own clock by default.</param>
     public RoomConnection(Action<string>? log = null, WireLimits? limits = null, IClock? clock = null)
@@ -67,7 +69,7 @@ public sealed class RoomConnection : IDisposable
 
     public string Nickname { get; private set; } = "";
 
-    public ServerClock Clock { get; }
+    public ServerClock Clock { get; private set; }
 
     /// <summary>State-stream updates received since connecting.</summary>
     public long StreamPacketsReceived { get; private set; }
@@ -89,6 +91,32 @@ public sealed class RoomConnection : IDisposable
 
     public bool IsMessageQueuePaused { get; set; }
 
+    /// <summary>What this connection sent the server: messages, connection requests and goodbyes.</summary>
+    public long MessagesSent { get; private set; }
+
+    /// <summary>
+    /// Lockstep: the transport runs no thread of its own, <see cref="Poll"/> receives and <see cref="Flush"/> sends,
+    /// and the clock and the transport's timers (time-outs, pings, resends) count on <paramref name="clock"/>; for
+    /// machines a test steps together on one clock. Before the first connect.
+    /// </summary>
+    public void UseLockstep(IClock clock)
+    {
+        if (_manager.IsRunning)
+            throw new InvalidOperationException("lockstep is chosen before the first connect");
+        _lockstep = clock;
+        Clock = new ServerClock(clock);
+    }
+
+    /// <summary>In lockstep, sends what was queued since the last call and keeps the transport's timers going.</summary>
+    public void Flush()
+    {
+        if (_lockstep is null || !_manager.IsRunning)
+            return;
+        var now = _lockstep.Seconds;
+        _manager.ManualUpdate(double.IsNaN(_lastFlush) ? 0f : (float)((now - _lastFlush) * 1000));
+        _lastFlush = now;
+    }
+
     /// <summary>The server accepted the connection and said welcome.</summary>
     public event Action? Connected;
 
@@ -107,7 +135,9 @@ public sealed class RoomConnection : IDisposable
         Clock.Reset();
         _pendingCause = null;
         _localDisconnect = false;
-        if (!_manager.IsRunning)
+        if (!_manager.IsRunning && _lockstep is not null)
+            _manager.StartInManualMode(0);
+        else if (!_manager.IsRunning)
             _manager.Start();
         IPAddress? address = IPAddress.TryParse(host, out var parsed) ? parsed : null;
         if (address is null)
@@ -128,6 +158,8 @@ public sealed class RoomConnection : IDisposable
         }
         var data = new ConnectRequest(appVersion, nickname).Encode();
         _peer = _manager.Connect(new IPEndPoint(address, port), data);
+        if (_peer is not null)
+            MessagesSent++;
         if (_peer is null)
             _pendingCause = new DisconnectCause(DisconnectKind.ConnectFailed, $"cannot connect to {host}:{port}");
     }
@@ -138,7 +170,12 @@ public sealed class RoomConnection : IDisposable
             return;
         _localDisconnect = true;
         if (_peer is not null)
+        {
+            if (Status == ConnectionStatus.Connected)
+                MessagesSent++;
             _manager.DisconnectPeer(_peer);
+            Flush();
+        }
         Finish(new DisconnectCause(DisconnectKind.ClientDisconnect, ""));
     }
 
@@ -160,7 +197,8 @@ public sealed class RoomConnection : IDisposable
         }
         while (!IsMessageQueuePaused && _held.Count > 0)
             EventReceived?.Invoke(_held.Dequeue());
-        _manager.TriggerUpdate();
+        if (_lockstep is null)
+            _manager.TriggerUpdate();
     }
 
     public void Send(IClientOp op) =>
@@ -173,6 +211,7 @@ public sealed class RoomConnection : IDisposable
         _writer.Reset();
         Protocol.Write(_writer, op);
         _peer.Send(_writer.Span, method);
+        MessagesSent++;
     }
 
     public void Dispose()

@@ -28,7 +28,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     private readonly RoomServerOptions _options;
     private readonly Shard[] _shards;
     private readonly Dictionary<string, Lobby> _lobbies = new(StringComparer.Ordinal);
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Cubefire.Platform.Scene.IClock _clock;
+    private readonly double _clockStart;
     private readonly Action<string> _log;
     private readonly AddressLimiter _addresses;
     private readonly LogSummary _summary;
@@ -44,6 +45,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     private RoomServer(RoomServerOptions options, int threads)
     {
         _options = options;
+        _clock = options.Clock ?? Cubefire.Platform.Scene.SystemClock.Instance;
+        _clockStart = _clock.Seconds;
         _log = options.Log ?? (line => Console.WriteLine(line));
         _addresses = new AddressLimiter(options);
         _summary = new LogSummary(_log, () => Now, "rooms: ", options.LogSummaryWindow.TotalSeconds);
@@ -98,7 +101,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     public int Threads => _shards.Length;
 
     /// <summary>Seconds on the server's clock; never 0 once a client has it, which clients read as "no time yet".</summary>
-    public double ServerTime => 1.0 + _clock.Elapsed.TotalSeconds;
+    public double ServerTime => 1.0 + Now;
 
     public RoomCounts Counts => _counts;
 
@@ -106,6 +109,13 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 
     /// <summary>Messages passed on to members (RPCs and stream updates, counted per receiver).</summary>
     public long RelayedMessages => _shards.Sum(s => Volatile.Read(ref s.Relayed));
+
+    /// <summary>
+    /// What clients sent that the server has handled, its answers sent: messages, connection requests and
+    /// goodbyes, counted at the end of the turn that handled them. A test that steps its machines together waits
+    /// between steps until this reaches what they sent (with one shard and a flush every turn).
+    /// </summary>
+    public long HandledFromClients => _shards.Sum(s => Volatile.Read(ref s.Handled));
 
     public static RoomServer Start(RoomServerOptions options)
     {
@@ -173,7 +183,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         return ValueTask.CompletedTask;
     }
 
-    private double Now => _clock.Elapsed.TotalSeconds;
+    private double Now => _clock.Seconds - _clockStart;
 
     /// <summary>The running shard's writer: each thread writes its messages in its own.</summary>
     private static WireWriter Writer => Shard.Current.Writer;
@@ -192,6 +202,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
                     LobbyHousekeeping();
                 Housekeeping(shard);
                 shard.Manager.Send();
+                Volatile.Write(ref shard.Handled, shard.Arrived);
             }
             catch (Exception e)
             {
@@ -258,6 +269,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 
     private void OnConnectionRequest(Shard shard, ConnectionRequest request)
     {
+        shard.Arrived++;
         var data = request.Data;
         var parsed = ConnectRequest.Parse(data.RawData.AsSpan(data.Position, data.AvailableBytes), _options.Limits);
         if (!parsed.Ok)
@@ -361,6 +373,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 
     private void OnReceive(Shard shard, NetPeer peer, NetPacketReader reader, DeliveryMethod method)
     {
+        shard.Arrived++;
         if (peer.Tag is not ClientSession session || session.Dropped || session.Replaced)
             return;
         // Reliable packets are acknowledged with whatever the connection sends next, this turn.
@@ -394,6 +407,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     private void OnPeerDisconnected(Shard shard, NetPeer peer, DisconnectInfo info)
     {
         shard.Manager.Gone(peer);
+        if (info.Reason == DisconnectReason.RemoteConnectionClose)
+            shard.Arrived++;
         if (peer.Tag is not ClientSession session)
             return;
         peer.Tag = null;

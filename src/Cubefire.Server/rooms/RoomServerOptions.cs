@@ -11,6 +11,12 @@ public sealed partial record RoomServerOptions
 
     public string BindAddress { get; init; } = "0.0.0.0";
 
+    /// <summary>
+    /// The clock of the server's time and its timers; the machine's steady clock unless a test steps the server's
+    /// clients together on one hand-set clock and hands the server the same.
+    /// </summary>
+    public Cubefire.Platform.Scene.IClock? Clock { get; init; }
+
     public WireLimits Limits { get; init; } = WireLimits.Default;
 
     public int MaxConnections { get; init; } = 4096;

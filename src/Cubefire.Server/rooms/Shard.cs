@@ -33,6 +33,12 @@ internal sealed class Shard(int index, ShardTransport manager, EventBasedNetList
     /// <summary>Written by this shard's thread only; read by others with <see cref="Volatile"/>.</summary>
     public long Relayed;
 
+    /// <summary>What clients sent that reached this shard (messages, connection requests, goodbyes); its thread only.</summary>
+    public long Arrived;
+
+    /// <summary><see cref="Arrived"/> as of the end of the last full turn; read by others with <see cref="Volatile"/>.</summary>
+    public long Handled;
+
     public double NextCheck { get; set; }
 
     /// <summary>Every shard of the server, this one included.</summary>

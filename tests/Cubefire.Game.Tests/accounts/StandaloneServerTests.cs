@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Cubefire.Game.Accounts;
-using Cubefire.Server.Tests;
-using Cubefire.Server.Tests.Accounts;
 
 namespace Cubefire.Game.Tests.Accounts;
 

@@ -1,7 +1,6 @@
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
-using Cubefire.Server.Tests;
 
 namespace Cubefire.Game.Tests.Screens;
 

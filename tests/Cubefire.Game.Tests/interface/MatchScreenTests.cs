@@ -9,25 +9,23 @@ namespace Cubefire.Game.Tests.Screens;
 /// <summary>The scoreboards, name plates, chat and kill feed of matches between machines on a real room server.</summary>
 public sealed class MatchScreenTests
 {
-    private static RoomServer Server() => RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
-
     private static string[] Rows(Transform? content) =>
         [.. content!.Cast<Transform>().Select(r => r.sceneObject.GetComponent<ScorePlayerSlot>()!).Select(s => $"{s.Playername!.text} {s.Kills!.text} {s.Deaths!.text} {s.Ping!.text}")];
 
     [Fact(Timeout = 120_000)]
     public async Task Two_against_two_with_a_spectator_fill_both_columns_and_only_teammates_in_view_get_plates()
     {
-        using var server = Server();
+        using var kit = new MachineKit();
         var team = new List<MatchMachine>();
         try
         {
             foreach (var name in new[] { "ann", "bob", "cid", "dee" })
             {
-                var machine = QuickMatch(server, name);
+                var machine = QuickMatch(kit, name);
                 team.Add(machine);
                 await machine.Until(() => Spawned, name + " spawning");
             }
-            using var sam = InLobby(server, "sam");
+            using var sam = InLobby(kit, "sam");
             await sam.Run(() => ConnectMenu.instance!.ConnectToRegion("Europe", "eu"));
             await sam.Until(() => ConnectMenu.instance!.allRooms.Length == 1, "the room listed");
             await sam.Run(() => ConnectMenu.instance!.JoinListedRoom(ConnectMenu.instance.allRooms[0], new RoomEntryState()));
@@ -78,10 +76,10 @@ public sealed class MatchScreenTests
     [Fact(Timeout = 90_000)]
     public async Task Chat_and_kill_feed_lines_reach_every_machine_in_the_right_colours()
     {
-        using var server = Server();
-        using var ann = QuickMatch(server, "ann");
+        using var kit = new MachineKit();
+        using var ann = QuickMatch(kit, "ann");
         await ann.Until(() => Spawned, "ann spawning");
-        using var bob = QuickMatch(server, "bob");
+        using var bob = QuickMatch(kit, "bob");
         await bob.Until(() => Spawned, "bob spawning");
         await ann.Until(() => RoomClient.Current.PlayerList.Count == 2, "ann seeing bob");
         static string[] Lines(ScrollRect? list) => [.. list!.content!.transform.Cast<Transform>().Select(l => l.sceneObject.GetComponent<Text>()!.text)];

@@ -1,7 +1,7 @@
+using static Cubefire.TestKit.MachineKit;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Tests.rooms;
-using Cubefire.Server.Rooms;
 using static Cubefire.Game.Tests.rooms.MatchMachine;
 
 namespace Cubefire.Game.Tests.Player;
@@ -15,10 +15,9 @@ public class CharacterMatchTests
     /// <summary>A room server and quick-match machines, each spawned and rid of its spawn protection, seeing each other.</summary>
     private sealed class Match : IDisposable
     {
-        private readonly RoomServer _server = RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
         private readonly List<MatchMachine> _machines = [];
 
-        public RoomServer Server => _server;
+        public MachineKit Kit { get; } = new();
 
         public MatchMachine this[int index] => _machines[index];
 
@@ -29,7 +28,7 @@ public class CharacterMatchTests
             var match = new Match();
             foreach (var name in names)
             {
-                var machine = MatchMachine.QuickMatch(match._server, name);
+                var machine = MatchMachine.QuickMatch(match.Kit, name);
                 match._machines.Add(machine);
                 await machine.Until(() => Spawned, $"{name} spawning");
                 await machine.Run(() => Me.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
@@ -42,9 +41,7 @@ public class CharacterMatchTests
 
         public void Dispose()
         {
-            foreach (var machine in _machines)
-                machine.Dispose();
-            _server.Dispose();
+            Kit.Dispose();
         }
     }
 
@@ -136,7 +133,7 @@ public class CharacterMatchTests
 
         await lea.Until(() => Mine(PlayerKeys.Deaths) is 1, "lea's death");
         await kai.Until(() => Mine(PlayerKeys.Kills) is 1 && RoomClient.Current.Room![RoomKeys.Team1Score] is 1, "kai's kill");
-        await Task.Delay(300);
+        await match.Kit.Run(Seconds(0.3));
         Assert.Equal(1, kai.Lines().Count(l => l.StartsWith("Kill: kai killed lea", StringComparison.Ordinal)));
     }
 
@@ -163,6 +160,8 @@ public class CharacterMatchTests
         {
             Interface.GameResources.instance!.OutOfPerimeterSeconds = 0.5f;
             Me.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0;
+            // The flag starts set; cleared, it shows when the physics has seen the character inside.
+            Me.GetComponent<PlayerNetworkController>()!.InsidePerimeter = false;
             var perimeter = new SceneObject(ObjectNames.Perimeter);
             var volume = perimeter.AddComponent<BoxCollider>();
             volume.size = new Vector3(60, 20, 60);
@@ -273,7 +272,7 @@ public class CharacterMatchTests
             await machine.Run(() => Me.GetComponent<NetworkView>()!.RPC(nameof(PlayerNetworkController.SetOnVehicle), RpcTarget.AllViaServer, vehicle));
         await kai.Until(() => PlayerSync.playersInVehicle.Count == 2, "kai knowing both riders");
 
-        var max = MatchMachine.QuickMatch(match.Server, "max");
+        var max = MatchMachine.QuickMatch(match.Kit, "max");
         using var _ = max;
         // The scene's vehicles are there before the match starts hearing the room.
         await max.Run(() => World.Current.Scenes.sceneLoaded += scene => { if (scene.name == ArenaA) AddVehicles(); });

@@ -1,14 +1,13 @@
 using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
-using Cubefire.Server.Rooms;
 
 namespace Cubefire.Game.Tests.rooms;
 
 /// <summary>The lobby's join checks against rooms that other machines created on a real server.</summary>
 public class JoinRuleTests
 {
-    private static WorldThread Creator(RoomServer server, string roomName, int maxPlayers, WireTable properties) =>
-        new(new WorldOptions { Name = "creator " + roomName }, 1f / 120f, world =>
+    private static KitMachine Creator(MachineKit kit, string roomName, int maxPlayers, WireTable properties) =>
+        kit.Add("creator " + roomName, world =>
         {
             var client = RoomClient.Of(world);
             client.NickName = "host";
@@ -22,7 +21,7 @@ public class JoinRuleTests
                         CustomRoomPropertiesForLobby = RoomKeys.Lobby,
                     });
             };
-            client.Connect("127.0.0.1", server.Port, "1.0");
+            client.Connect("127.0.0.1", kit.Server.Port, "1.0");
         });
 
     private static WireTable Room(int? version = null, string password = "")
@@ -36,12 +35,12 @@ public class JoinRuleTests
     [Fact(Timeout = 90_000)]
     public async Task A_join_is_refused_for_a_full_room_a_newer_build_an_empty_loadout_and_a_wrong_password()
     {
-        using var server = RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
-        using var full = Creator(server, "full", 1, Room(version: 1));
-        using var newer = Creator(server, "newer", 8, Room(version: 2));
-        using var locked = Creator(server, "locked", 8, Room(version: 1, password: "s3cret"));
-        using var older = Creator(server, "older", 8, Room());
-        using var joiner = MatchMachine.InLobby(server, "joiner");
+        using var kit = new MachineKit();
+        using var full = Creator(kit, "full", 1, Room(version: 1));
+        using var newer = Creator(kit, "newer", 8, Room(version: 2));
+        using var locked = Creator(kit, "locked", 8, Room(version: 1, password: "s3cret"));
+        using var older = Creator(kit, "older", 8, Room());
+        using var joiner = MatchMachine.InLobby(kit, "joiner");
         await joiner.Run(() => ConnectMenu.instance!.ConnectToRegion("Europe", "eu"));
         // Connecting loads the lobby again; press only in the lobby the connection made.
         await joiner.Until(() => joiner.Count("Scene Main loaded") == 2 && ConnectMenu.instance!.allRooms.Length == 4, "four rooms listed");
@@ -79,9 +78,9 @@ public class JoinRuleTests
     [Fact(Timeout = 60_000)]
     public async Task A_room_without_a_version_skips_the_version_check()
     {
-        using var server = RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
-        using var older = Creator(server, "older", 8, Room());
-        using var joiner = MatchMachine.InLobby(server, "joiner");
+        using var kit = new MachineKit();
+        using var older = Creator(kit, "older", 8, Room());
+        using var joiner = MatchMachine.InLobby(kit, "joiner");
         await joiner.Run(() => ConnectMenu.instance!.ConnectToRegion("Europe", "eu"));
         await joiner.Until(() => joiner.Count("Scene Main loaded") == 2 && ConnectMenu.instance!.allRooms.Length == 1, "the room listed");
         Assert.Equal(JoinAttempt.Sent, await joiner.Run(() => ConnectMenu.instance!.JoinListedRoom(ConnectMenu.instance.allRooms[0], new RoomEntryState())));

@@ -8,17 +8,15 @@ namespace Cubefire.Game.Tests.rooms;
 /// <summary>Whole matches between machines through a real room server on loopback.</summary>
 public class MatchFlowTests
 {
-    private static RoomServer Server() => RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
-
     private static string ActiveScene() => SceneManager.GetActiveScene().name;
 
     [Fact(Timeout = 90_000)]
     public async Task Two_quick_match_players_meet_on_both_teams_and_the_kill_limit_restarts_on_the_voted_map()
     {
-        using var server = Server();
-        using var ann = QuickMatch(server, "ann", kills: 1);
+        using var kit = new MachineKit();
+        using var ann = QuickMatch(kit, "ann", kills: 1);
         await ann.Until(() => Spawned, "ann spawning");
-        using var bob = QuickMatch(server, "bob", kills: 1);
+        using var bob = QuickMatch(kit, "bob", kills: 1);
         await bob.Until(() => Spawned, "bob spawning");
         await ann.Until(() => RoomClient.Current.PlayerList.Count == 2, "ann seeing bob");
 
@@ -69,12 +67,12 @@ public class MatchFlowTests
     [Fact(Timeout = 90_000)]
     public async Task A_new_master_resets_the_room_when_the_master_leaves_during_the_restart()
     {
-        using var server = Server();
-        var ann = QuickMatch(server, "ann", kills: 1);
+        using var kit = new MachineKit();
+        var ann = QuickMatch(kit, "ann", kills: 1);
         try
         {
             await ann.Until(() => Spawned, "ann spawning");
-            using var bob = QuickMatch(server, "bob", kills: 1);
+            using var bob = QuickMatch(kit, "bob", kills: 1);
             await bob.Until(() => Spawned, "bob spawning");
             await bob.Run(() => EngineObject.FindObjectsOfType<VoteForMap>(includeInactive: true).Single(v => v.mapName == ArenaB).VoteForThisMap());
             await bob.Run(() => MatchScore.CreditKill("ann"));
@@ -93,9 +91,9 @@ public class MatchFlowTests
     [Fact(Timeout = 60_000)]
     public async Task Kills_credited_at_once_all_count()
     {
-        using var server = Server();
-        using var ann = QuickMatch(server, "ann", mode: GameModes.DM, kills: 40);
-        using var bob = QuickMatch(server, "bob", mode: GameModes.DM, kills: 40);
+        using var kit = new MachineKit();
+        using var ann = QuickMatch(kit, "ann", mode: GameModes.DM, kills: 40);
+        using var bob = QuickMatch(kit, "bob", mode: GameModes.DM, kills: 40);
         await ann.Until(() => Spawned, "ann spawning");
         await bob.Until(() => Spawned && RoomClient.Current.PlayerList.Count == 2, "bob spawning");
         // In "DM" everyone joins team 1, so both machines raise the same team score at the same moment.
@@ -110,28 +108,21 @@ public class MatchFlowTests
     [Fact(Timeout = 60_000)]
     public async Task Leaving_the_room_and_losing_the_connection_go_back_to_the_lobby()
     {
-        var server = Server();
-        try
-        {
-            using var ann = QuickMatch(server, "ann");
-            using var bob = QuickMatch(server, "bob");
-            await ann.Until(() => Spawned, "ann spawning");
-            await bob.Until(() => Spawned, "bob spawning");
+        using var kit = new MachineKit();
+        using var ann = QuickMatch(kit, "ann");
+        using var bob = QuickMatch(kit, "bob");
+        await ann.Until(() => Spawned, "ann spawning");
+        await bob.Until(() => Spawned, "bob spawning");
 
-            await ann.Run(() => Menu.LeaveRoom());
-            await ann.Until(() => ActiveScene() == SceneNames.Lobby && !RoomClient.Current.InRoom, "ann back in the lobby");
+        await ann.Run(() => Menu.LeaveRoom());
+        await ann.Until(() => ActiveScene() == SceneNames.Lobby && !RoomClient.Current.InRoom, "ann back in the lobby");
 
-            // A lost server is tried again for a while; once the client gives up, the match is over for it.
-            await bob.Run(() => RoomClient.Current.Reconnection = new ReconnectPolicy { GiveUpAfter = TimeSpan.FromSeconds(2) });
-            server.Dispose();
-            await bob.Until(() => RoomClient.Current.IsReconnecting, "bob trying to get back");
-            Assert.NotEqual(SceneNames.Lobby, await bob.Run(ActiveScene));
-            await bob.Until(() => ActiveScene() == SceneNames.Lobby && RoomMultiplayerMenu.instance == null, "bob back in the lobby", seconds: 30);
-            Assert.Contains(bob.Lines(), l => l.StartsWith("Connection lost in the match", StringComparison.Ordinal));
-        }
-        finally
-        {
-            server.Dispose();
-        }
+        // A lost server is tried again for a while; once the client gives up, the match is over for it.
+        await bob.Run(() => RoomClient.Current.Reconnection = new ReconnectPolicy { GiveUpAfter = TimeSpan.FromSeconds(2) });
+        kit.StopServer();
+        await bob.Until(() => RoomClient.Current.IsReconnecting, "bob trying to get back");
+        Assert.NotEqual(SceneNames.Lobby, await bob.Run(ActiveScene));
+        await bob.Until(() => ActiveScene() == SceneNames.Lobby && RoomMultiplayerMenu.instance == null, "bob back in the lobby", seconds: 30);
+        Assert.Contains(bob.Lines(), l => l.StartsWith("Connection lost in the match", StringComparison.Ordinal));
     }
 }

@@ -1,70 +1,45 @@
 using Cubefire.Game.Rooms;
-using Cubefire.Server.Rooms;
 
 namespace Cubefire.Game.Tests.rooms;
 
 /// <summary>
-/// One player's machine for match tests: a World on its own thread with the online game and two small test
-/// arenas, pointed at a room server on loopback, with the lines it logged.
+/// One player's machine for match tests: the online game and two small test arenas, pointed at the kit's room
+/// server.
 /// </summary>
-public sealed class MatchMachine : IDisposable
+public sealed class MatchMachine : KitMachine
 {
     public const string ArenaA = "TestArenaA";
     public const string ArenaB = "TestArenaB";
 
-    private readonly List<string> _lines = [];
-
-    private MatchMachine(string name, RoomServer server, Action<World>? setup)
+    private MatchMachine(MachineKit kit, string name, Action<World>? setup) : base(kit, name, world =>
     {
-        Name = name;
-        Log.LineWritten += Capture;
-        Thread = new WorldThread(new WorldOptions { Name = name, Seed = name.GetHashCode() }, 1f / 120f, world =>
-        {
-            OnlineGame.Register(world);
-            AddArena(world, ArenaA);
-            AddArena(world, ArenaB);
-            RoomClient.Of(world).Regions.PointAllAt($"127.0.0.1:{server.Port}");
-            setup?.Invoke(world);
-        });
+        OnlineGame.Register(world);
+        AddArena(world, ArenaA);
+        AddArena(world, ArenaB);
+        RoomClient.Of(world).Regions.PointAllAt($"127.0.0.1:{kit.Server.Port}");
+        setup?.Invoke(world);
+    })
+    {
     }
 
-    public string Name { get; }
-    public WorldThread Thread { get; }
-
     /// <summary>A machine that plays the quick match of that arena and mode.</summary>
-    public static MatchMachine QuickMatch(RoomServer server, string name, string map = ArenaA, string mode = GameModes.TDM, int kills = 15) =>
-        new(name, server, world =>
+    public static MatchMachine QuickMatch(MachineKit kit, string name, string map = ArenaA, string mode = GameModes.TDM, int kills = 15) =>
+        new(kit, name, world =>
         {
             world.Scenes.LoadScene(SceneNames.Lobby);
             OnlineGame.StartQuickMatch(map, mode, kills, name);
         });
 
     /// <summary>A machine with the online game, the test arenas and whatever else <paramref name="setup"/> adds.</summary>
-    public static MatchMachine With(RoomServer server, string name, Action<World> setup) => new(name, server, setup);
+    public static MatchMachine With(MachineKit kit, string name, Action<World> setup) => new(kit, name, setup);
 
     /// <summary>A machine in the lobby with the connection manager ready, not yet connected.</summary>
-    public static MatchMachine InLobby(RoomServer server, string name) =>
-        new(name, server, world => world.Scenes.LoadScene(SceneNames.Lobby));
+    public static MatchMachine InLobby(MachineKit kit, string name) =>
+        new(kit, name, world => world.Scenes.LoadScene(SceneNames.Lobby));
 
-    public Task<T> Run<T>(Func<T> action) => Thread.InvokeAsync(action);
+    public Task<T> Run<T>(Func<T> action) => Get(action);
 
-    public Task Run(Action action) => Thread.InvokeAsync(action);
-
-    public async Task Until(Func<bool> condition, string what, int seconds = 20)
-    {
-        if (!await Thread.WaitUntilAsync(condition, TimeSpan.FromSeconds(seconds)))
-            throw new TimeoutException($"{Name}: {what} did not happen within {seconds} s; it logged:\n{string.Join("\n", Lines())}");
-    }
-
-    public List<string> Lines()
-    {
-        lock (_lines)
-            return [.. _lines];
-    }
-
-    public bool Logged(string line) => Lines().Contains(line);
-
-    public int Count(string line) => Lines().Count(l => l == line);
+    public Task Run(Action action) => Do(action);
 
     /// <summary>The local player's property as this machine's copy has it.</summary>
     public static object? Mine(string key) => RoomClient.Current.LocalPlayer?[key];
@@ -74,20 +49,6 @@ public sealed class MatchMachine : IDisposable
     public static bool InMatch => RoomMultiplayerMenu.instance != null && RoomClient.Current.InRoom;
 
     public static bool Spawned => InMatch && RoomMultiplayerMenu.instance!.Player != null;
-
-    private void Capture(LogLine line)
-    {
-        if (line.Source != Name)
-            return;
-        lock (_lines)
-            _lines.Add(line.Text);
-    }
-
-    public void Dispose()
-    {
-        Thread.Dispose();
-        Log.LineWritten -= Capture;
-    }
 
     /// <summary>A flat 40 x 40 floor with three spawn points per team at either end.</summary>
     private static void AddArena(World world, string name)

@@ -3,7 +3,6 @@ using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Tests.rooms;
 using Cubefire.Game.Vehicles;
-using Cubefire.Server.Rooms;
 using static Cubefire.Game.Tests.rooms.MatchMachine;
 
 namespace Cubefire.Game.Tests.Vehicles;
@@ -19,7 +18,6 @@ internal sealed class VehicleArena : IDisposable
     /// <summary>Where the jeep spawner stands; the jeep faces +z.</summary>
     public static readonly Vector3 JeepSpot = new(0f, 1.2f, 0f);
 
-    private readonly RoomServer _server = RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
     private readonly List<MatchMachine> _machines = [];
     private readonly Dictionary<MatchMachine, ScriptedInputSource> _inputs = [];
 
@@ -30,6 +28,8 @@ internal sealed class VehicleArena : IDisposable
     public void Press(MatchMachine machine, KeyCode key) => _inputs[machine].Tap(key);
 
     public MatchMachine this[int index] => _machines[index];
+
+    public MachineKit Kit { get; } = new();
 
     public static async Task<VehicleArena> Start(params string[] names)
     {
@@ -43,7 +43,7 @@ internal sealed class VehicleArena : IDisposable
     public async Task<MatchMachine> Join(string name)
     {
         var input = new ScriptedInputSource();
-        var machine = MatchMachine.With(_server, name, world =>
+        var machine = MatchMachine.With(Kit, name, world =>
         {
             InputSystem.Of(world).Source = input;
             OnlineGame.AddMap(world, new AllMaps { mapName = Map, modes = [.. GameModes.Online] }, Build);
@@ -117,10 +117,5 @@ internal sealed class VehicleArena : IDisposable
     /// <summary>Boards the jeep as the E key does, from wherever the player stands.</summary>
     public static void BoardJeep() => Detector.Board(Jeep!);
 
-    public void Dispose()
-    {
-        foreach (var machine in _machines)
-            machine.Dispose();
-        _server.Dispose();
-    }
+    public void Dispose() => Kit.Dispose();
 }

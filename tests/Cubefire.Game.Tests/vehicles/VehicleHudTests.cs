@@ -44,6 +44,7 @@ public class VehicleHudTests
     {
         using var arena = await Start("oto");
         var oto = arena[0];
+        await oto.Until(() => Detector.wepManager?.SelectedWeapon != null, "a weapon in oto's hand");
         var held = await oto.Run(() => Detector.wepManager!.SelectedWeapon!);
         await oto.Until(() => Panel.Name == held.weaponName, "the panel showing the weapon in hand");
 

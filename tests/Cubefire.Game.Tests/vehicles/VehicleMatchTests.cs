@@ -1,3 +1,4 @@
+using static Cubefire.TestKit.MachineKit;
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Players;
 using Cubefire.Game.Vehicles;
@@ -45,7 +46,7 @@ public class VehicleMatchTests
         await ada.Run(() => LookAt(Jeep!.transform.position - Jeep.transform.right * 3f, Jeep.transform.position));
         await ada.Run(() => Interface.IngameFeedback.instance!.CloseFeedback());
         await arena.Tap(ada, KeyCode.E);
-        await Task.Delay(1500);
+        await arena.Kit.Run(Seconds(1.5));
         Assert.False(await ada.Run(() => Driving || Interface.IngameFeedback.instance!.msg == VehicleDetector.EnterText && Interface.IngameFeedback.instance.IsOpened));
         Assert.True(await bo.Run(() => Jeep!.IsMine && Driving));
 
@@ -73,7 +74,7 @@ public class VehicleMatchTests
         var held = await gus.Run(() => WeaponManager.instance!.index);
         await gus.Run(() => Detector.Board(heli));
         await gus.Until(() => Detector.mode == CameraMode.HelicopterChase, "gus flying", seconds: 5);
-        Assert.False(await gus.Run(() => WeaponManager.instance!.allWeapons.Any(w => w.sceneObject.activeSelf)));
+        await gus.Until(() => !WeaponManager.instance!.allWeapons.Any(w => w.sceneObject.activeSelf), "the weapons put away");
         await arena.Tap(gus, held == 0 ? KeyCode.Alpha2 : KeyCode.Alpha1);
         await gus.Until(() => heli.EnterTimer >= VehicleBase.ExitKeyDelay, "gus's half second in the seat");
         await arena.Tap(gus, KeyCode.E);
@@ -92,7 +93,7 @@ public class VehicleMatchTests
         using var arena = await Start("cid", "dot");
         var (cid, dot) = (arena[0], arena[1]);
         await Task.WhenAll(cid.Run(BoardJeep), dot.Run(BoardJeep));
-        await Task.Delay(2500);
+        await arena.Kit.Run(Seconds(2.5));
         var (cidDrives, cidOwns) = await cid.Run(() => (Driving, Jeep!.IsMine));
         var (dotDrives, dotOwns) = await dot.Run(() => (Driving, Jeep!.IsMine));
         Assert.True(cidDrives ^ dotDrives, $"cid drives {cidDrives}, dot drives {dotDrives}");
@@ -121,7 +122,7 @@ public class VehicleMatchTests
         });
         await fin.Until(() => Mine(PlayerKeys.Deaths) is 1 && Jeep == null, "fin dying with the jeep");
         await eve.Until(() => Mine(PlayerKeys.Kills) is 1 && Jeep == null && EngineObject.FindObjectsOfType<WreckTimer>().Length == 1, "eve's kill and the wreck");
-        await Task.Delay(1000);
+        await arena.Kit.Run(Seconds(1));
         Assert.Equal(1, await eve.Run(() => Mine(PlayerKeys.Kills)));
         Assert.Equal(1, await fin.Run(() => Mine(PlayerKeys.Deaths)));
         Assert.False(await fin.Run(() => Driving));
@@ -152,7 +153,7 @@ public class VehicleMatchTests
         await ivy.Run(BoardJeep);
         await ivy.Until(() => Driving, "ivy in the jeep");
         await ivy.Run(() => Jeep!.r!.velocity = Jeep.transform.forward * 6f);
-        await Task.Delay(1500);
+        await arena.Kit.Run(Seconds(1.5));
         var jay = await arena.Join("jay");
         await jay.Until(() => Jeep is { IsBeingDriven: true } jeep && CopyOf("ivy") is { CurrentVehicle: { } v } copy && v == jeep.transform && !BodyShown(copy),
             "jay seeing ivy drive the jeep");
@@ -190,7 +191,7 @@ public class VehicleMatchTests
         foreach (var machine in new[] { kai, lea })
             await machine.Until(() => Spawned && !Menu.roundEnded && Jeep is { } jeep && jeep.View!.viewID != oldView && !jeep.IsBeingDriven,
                 $"{machine.Name} in the next match with a new jeep", seconds: 40);
-        await Task.Delay(1500);
+        await arena.Kit.Run(Seconds(1.5));
         foreach (var machine in new[] { kai, lea })
             Assert.Equal(1, await machine.Run(() => EngineObject.FindObjectsOfType<VehicleBehaviour>().Length));
         Assert.False(await lea.Run(() => Driving));

@@ -3,7 +3,6 @@ using Cubefire.Game.Content.Waves;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Tests.rooms;
 using Cubefire.Game.Waves;
-using Cubefire.Server.Rooms;
 
 namespace Cubefire.Game.Tests.Waves;
 
@@ -45,9 +44,9 @@ internal static class WaveMachines
     /// A machine in the yard's quick match of that mode, with these waves and this many enemies per player, and
     /// any further lines of map (walls) a test stands in the yard.
     /// </summary>
-    public static MatchMachine Join(RoomServer server, string name, string wavesJson, int perPlayer, string mode = GameModes.Survival,
+    public static MatchMachine Join(MachineKit kit, string name, string wavesJson, int perPlayer, string mode = GameModes.Survival,
         params string[] moreMap) =>
-        MatchMachine.With(server, name, world =>
+        MatchMachine.With(kit, name, world =>
         {
             var file = MapFile.Parse(string.Join('\n', s_yard.Concat(moreMap)), Yard + ".map");
             OnlineGame.AddMap(world, new AllMaps { mapName = Yard, modes = [GameModes.Survival, GameModes.YouVsBots] }, () =>

@@ -1,8 +1,8 @@
 using Cubefire.Game.Accounts;
+using static Cubefire.TestKit.MachineKit;
 using Cubefire.Game.Players;
 using Cubefire.Game.Tests.rooms;
 using Cubefire.Game.Waves;
-using Cubefire.Server.Rooms;
 using static Cubefire.Game.Tests.Waves.WaveMachines;
 
 namespace Cubefire.Game.Tests.Waves;
@@ -13,22 +13,22 @@ namespace Cubefire.Game.Tests.Waves;
 /// </summary>
 public class WaveMatchTests
 {
-    private static async Task<(RoomServer Server, MatchMachine Master, MatchMachine Guest)> Start(string master, string guest, string waves,
+    private static async Task<(MachineKit Kit, MatchMachine Master, MatchMachine Guest)> Start(string master, string guest, string waves,
         int perPlayer, string mode = GameModes.Survival)
     {
-        var server = RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
-        var first = Join(server, master, waves, perPlayer, mode);
+        var kit = new MachineKit();
+        var first = Join(kit, master, waves, perPlayer, mode);
         await Ready(first);
-        var second = Join(server, guest, waves, perPlayer, mode);
+        var second = Join(kit, guest, waves, perPlayer, mode);
         await Ready(second);
-        return (server, first, second);
+        return (kit, first, second);
     }
 
-    private static void Stop(RoomServer server, params MatchMachine[] machines)
+    private static void Stop(MachineKit kit, params MatchMachine[] machines)
     {
         foreach (var machine in machines)
             machine.Dispose();
-        server.Dispose();
+        kit.Dispose();
     }
 
     private static Task<int[]> EnemyIds(MatchMachine machine) => machine.Run(() => Enemies().Keys.Order().ToArray());
@@ -47,7 +47,7 @@ public class WaveMatchTests
     {
         // Two "Walkers" entries are one of 3; the empty entry never holds the wave open.
         var waves = WaveFile([("Walkers", 2), ("Runners", 0), ("Walkers", 1)], [("Runners", 1)]);
-        var (server, master, guest) = await Start("wm-ann", "wm-bob", waves, perPlayer: 1);
+        var (kit, master, guest) = await Start("wm-ann", "wm-bob", waves, perPlayer: 1);
         try
         {
             // One enemy per player: two at once, the third when one falls. Before and after the first spawn, 3 are left.
@@ -82,7 +82,7 @@ public class WaveMatchTests
             Assert.True(await master.Run(() => Enemies()[target].reactedOnce));
             Assert.False(await guest.Run(() => Enemies()[target].reactedOnce));
             // One who joins now replays the buffered hit and knows the live enemies.
-            using (var late = Join(server, "wm-cat", waves, perPlayer: 1))
+            using (var late = Join(kit, "wm-cat", waves, perPlayer: 1))
             {
                 await Ready(late);
                 await late.Until(() => Enemies().TryGetValue(target, out var e) && e.health == full - 30 && Manager.currentWave == 1
@@ -118,7 +118,7 @@ public class WaveMatchTests
         }
         finally
         {
-            Stop(server, master, guest);
+            Stop(kit, master, guest);
         }
     }
 
@@ -126,7 +126,7 @@ public class WaveMatchTests
     public async Task A_new_master_carries_on_with_the_same_wave_and_the_same_enemies()
     {
         var waves = WaveFile([("Walkers", 4)], [("Runners", 1)]);
-        var (server, master, guest) = await Start("wh-ann", "wh-bob", waves, perPlayer: 1);
+        var (kit, master, guest) = await Start("wh-ann", "wh-bob", waves, perPlayer: 1);
         try
         {
             await guest.Until(() => Enemies().Count == 2 && Manager.aiRemaining == 4, "two enemies of four", 30);
@@ -152,14 +152,14 @@ public class WaveMatchTests
         }
         finally
         {
-            Stop(server, guest);
+            Stop(kit, guest);
         }
     }
     [Fact(Timeout = 120_000)]
     public async Task A_master_that_leaves_in_the_countdown_leaves_the_coming_wave_whole()
     {
         var waves = WaveFile([("Walkers", 1)], [("Runners", 2)]);
-        var (server, master, guest) = await Start("wc-ann", "wc-bob", waves, perPlayer: 2);
+        var (kit, master, guest) = await Start("wc-ann", "wc-bob", waves, perPlayer: 2);
         try
         {
             await guest.Until(() => Enemies().Count == 1, "the first wave's enemy", 30);
@@ -176,7 +176,7 @@ public class WaveMatchTests
         }
         finally
         {
-            Stop(server, guest);
+            Stop(kit, guest);
         }
     }
 
@@ -184,7 +184,7 @@ public class WaveMatchTests
     public async Task The_game_is_over_for_everyone_when_every_player_has_fallen_at_once()
     {
         var waves = WaveFile([("Walkers", 6)], [("Runners", 1)]);
-        var (server, master, guest) = await Start("wo-ann", "wo-bob", waves, perPlayer: 1);
+        var (kit, master, guest) = await Start("wo-ann", "wo-bob", waves, perPlayer: 1);
         try
         {
             await guest.Until(() => Enemies().Count == 2, "the wave under way", 30);
@@ -201,23 +201,23 @@ public class WaveMatchTests
             // The reload: the match starts again everywhere, and nothing meant for the old scene lands in the new.
             foreach (var machine in new[] { master, guest })
                 await machine.Until(() => machine.Count("Wave started: 1 of 2") == 2 && MatchMachine.Spawned, $"the new match on {machine.Name}", 40);
-            await Task.Delay(1000);
+            await kit.Run(Seconds(1));
             foreach (var machine in new[] { master, guest })
                 Assert.False(machine.Lines().Any(l => l.Contains("for unknown view", StringComparison.Ordinal)), machine.Name + "\n" + string.Join("\n", machine.Lines()));
         }
         finally
         {
-            Stop(server, master, guest);
+            Stop(kit, master, guest);
         }
     }
 
     [Fact(Timeout = 120_000)]
     public async Task A_rifleman_whose_target_stands_behind_a_wall_walks_round_it_and_fires_once_it_sees_him_and_hits()
     {
-        using var server = RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
+        using var kit = new MachineKit();
         // Between the enemies' corner and the players' one, with a way round at the east end. The player stands
         // within the rifle's reach from the start.
-        using var alone = Join(server, "wg-ann", WaveFile([(Content.Waves.EnemyTemplates.Gunners, 1)]), perPlayer: 1, GameModes.Survival,
+        using var alone = Join(kit, "wg-ann", WaveFile([(Content.Waves.EnemyTemplates.Gunners, 1)]), perPlayer: 1, GameModes.Survival,
             "fill wall 1 1 12 16 4 13");
         await Ready(alone);
         await alone.Until(() => Enemies().Count == 1, "the rifleman", 30);
@@ -261,7 +261,7 @@ public class WaveMatchTests
     [Fact(Timeout = 120_000)]
     public async Task Another_machine_turns_an_enemy_over_several_frames_toward_the_streamed_rotation()
     {
-        var (server, master, guest) = await Start("wt-ann", "wt-bob", WaveFile([("Walkers", 1)]), perPlayer: 1);
+        var (kit, master, guest) = await Start("wt-ann", "wt-bob", WaveFile([("Walkers", 1)]), perPlayer: 1);
         try
         {
             await guest.Until(() => Enemies().Count == 1, "the enemy", 30);
@@ -291,14 +291,14 @@ public class WaveMatchTests
         }
         finally
         {
-            Stop(server, master, guest);
+            Stop(kit, master, guest);
         }
     }
 
     [Fact(Timeout = 120_000)]
     public async Task A_you_versus_bots_room_keeps_its_chosen_number_of_enemies_alive()
     {
-        var (server, master, guest) = await Start("wy-ann", "wy-bob", "[]", perPlayer: 2, GameModes.YouVsBots);
+        var (kit, master, guest) = await Start("wy-ann", "wy-bob", "[]", perPlayer: 2, GameModes.YouVsBots);
         try
         {
             await master.Run(() => AiAliveRoomMultiplayer.instance!.timeBetweenAiSpawns = 0);
@@ -313,7 +313,7 @@ public class WaveMatchTests
         }
         finally
         {
-            Stop(server, master, guest);
+            Stop(kit, master, guest);
         }
     }
 }

@@ -1,3 +1,4 @@
+using static Cubefire.TestKit.MachineKit;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
@@ -10,11 +11,8 @@ using static Cubefire.Game.Tests.rooms.MatchMachine;
 namespace Cubefire.Game.Tests.Weapons;
 
 /// <summary>Shots between machines through a real room server: what crosses, what the others see, who gets hurt.</summary>
-[Collection(nameof(RealTimeFights))]
 public class RemoteShotTests(ITestOutputHelper output)
 {
-    private static RoomServer Server() => RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
-
     private static SceneObject Me => RoomMultiplayerMenu.instance!.Player!;
 
     private static WeaponManager MyWeapons => Me.GetComponentInChildren<WeaponManager>(includeInactive: true)!;
@@ -50,10 +48,10 @@ public class RemoteShotTests(ITestOutputHelper output)
     [Fact(Timeout = 120_000)]
     public async Task Every_shot_crosses_as_one_call_the_other_machine_replays_harmlessly_and_hits_on_the_shooters_machine_kill()
     {
-        using var server = Server();
-        using var ann = QuickMatch(server, "gunann");
+        using var kit = new MachineKit();
+        using var ann = QuickMatch(kit, "gunann");
         await ann.Until(() => Spawned, "ann spawning");
-        using var bob = QuickMatch(server, "gunbob");
+        using var bob = QuickMatch(kit, "gunbob");
         await bob.Until(() => Spawned, "bob spawning");
         await bob.Until(() => EngineObject.FindObjectsOfType<PlayerNetworkController>().Length == 2, "bob seeing ann");
         // The other player's copy holds only third-person models; its first-person weapons were never built.
@@ -69,24 +67,26 @@ public class RemoteShotTests(ITestOutputHelper output)
             await bob.Until(() => Other.currentActiveWeapon?.name == weapon, $"bob seeing ann's {weapon}");
             await ann.Until(() => MyWeapons.SelectedWeapon?.weaponName == weapon && MyWeapons.canSwitch, $"ann holding the {weapon}");
             await ann.Run(() => Look(Me.transform.position + new Vector3(0f, 40f, 10f)));
+            // The weapon comes up before it fires.
+            await kit.Run(Seconds(0.5));
             var (replaysBefore, loadedBefore) = (await bob.Run(() => Replays), await ann.Run(() => MyWeapons.SelectedWeapon!.Loaded));
             if (presses == 0)
             {
                 keys.PressMouse(0);
-                await Task.Delay(1000);
+                await kit.Run(Seconds(1));
                 keys.ReleaseMouse(0);
                 // The world may fire once more in the frame that reads the release; count after it.
-                await Task.Delay(300);
+                await kit.Run(Seconds(0.3));
             }
             for (var press = 0; press < presses; press++)
             {
                 keys.Click();
-                await Task.Delay(TimeSpan.FromSeconds(interval + 0.05));
+                await kit.Run(Seconds(interval + 0.05));
             }
             var shots = weapon == "Knife" ? presses : loadedBefore - await ann.Run(() => MyWeapons.SelectedWeapon!.Loaded);
             Assert.True(shots > 0, $"ann fired no {weapon}");
             await bob.Until(() => Replays - replaysBefore >= shots, $"bob replaying {shots} {weapon} shots");
-            await Task.Delay(300);
+            await kit.Run(Seconds(0.3));
             var replays = await bob.Run(() => Replays) - replaysBefore;
             Assert.Equal(shots, replays);
             output.WriteLine(FormattableString.Invariant($"rpcs-per-shot={replays / (double)shots:0.##} ({weapon}, {shots} shots)"));
@@ -121,10 +121,10 @@ public class RemoteShotTests(ITestOutputHelper output)
     [Fact(Timeout = 120_000)]
     public async Task A_blast_over_several_hit_boxes_of_a_player_hurts_him_once_by_the_nearest()
     {
-        using var server = Server();
-        using var ann = QuickMatch(server, "blastann");
+        using var kit = new MachineKit();
+        using var ann = QuickMatch(kit, "blastann");
         await ann.Until(() => Spawned, "ann spawning");
-        using var bob = QuickMatch(server, "blastbob");
+        using var bob = QuickMatch(kit, "blastbob");
         await bob.Until(() => Spawned, "bob spawning");
         await bob.Run(() => Me.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
         await ann.Until(() => EngineObject.FindObjectsOfType<PlayerNetworkController>().Length == 2 && !Other.IsSpawnProtected, "ann seeing bob unprotected");
@@ -146,7 +146,7 @@ public class RemoteShotTests(ITestOutputHelper output)
         });
         Assert.True(inRange > 1, $"{inRange} body part in the blast");
         await bob.Until(() => PlayerDamage.instance!.currentHp < 100f, "bob hurt");
-        await Task.Delay(500);
+        await kit.Run(Seconds(0.5));
         Assert.Equal(100f - expected, await bob.Run(() => PlayerDamage.instance!.currentHp), 0.01f);
         Assert.Equal(100f - expected, await ann.Run(() => Other.playerDamage!.currentHp), 0.01f);
     }
@@ -154,8 +154,8 @@ public class RemoteShotTests(ITestOutputHelper output)
     [Fact(Timeout = 120_000)]
     public async Task Two_bots_on_the_arena_map_kill_each_other_within_a_minute()
     {
-        using var server = Server();
-        MatchMachine Bot(string name) => With(server, name, world =>
+        using var kit = new MachineKit();
+        MatchMachine Bot(string name) => With(kit, name, world =>
         {
             OnlineGame.RegisterMaps(world);
             world.Scenes.LoadScene(SceneNames.Lobby);
@@ -165,15 +165,12 @@ public class RemoteShotTests(ITestOutputHelper output)
         using var bob = Bot("botbob");
         await ann.Until(() => Spawned, "ann spawning");
         await bob.Until(() => Spawned, "bob spawning");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var start = kit.Now;
         await ann.Until(() => ann.Lines().Concat(bob.Lines()).Any(l => l.StartsWith("Kill: ", StringComparison.Ordinal)), "a bot's kill", seconds: 60);
-        output.WriteLine($"first kill after {clock.Elapsed.TotalSeconds:0} s");
+        output.WriteLine($"first kill after {kit.Now - start:0} s");
         var killer = ann.Lines().Concat(bob.Lines()).First(l => l.StartsWith("Kill: ", StringComparison.Ordinal));
         var victim = killer.EndsWith(ann.Name, StringComparison.Ordinal) ? ann : bob;
         await victim.Until(() => victim.Lines().Any(l => l.StartsWith("Death: " + victim.Name + " by ", StringComparison.Ordinal)), "the victim counting the death");
     }
 }
 
-/// <summary>Fights in real time run on their own, so the bots' minute is not shared with the rest of the suite.</summary>
-[CollectionDefinition(nameof(RealTimeFights), DisableParallelization = true)]
-public sealed class RealTimeFights;

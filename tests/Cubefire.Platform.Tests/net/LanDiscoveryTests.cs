@@ -8,7 +8,9 @@ public class LanDiscoveryTests
 {
     private const int Timeout = 60_000;
 
-    private static RoomServer StartServer() => RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1", Name = "Basement", Log = _ => { } });
+    private static readonly RoomServerOptions Options = new() { BindAddress = "127.0.0.1", Name = "Basement", Log = _ => { } };
+
+    private static RoomServer StartServer() => RoomServer.Start(Options);
 
     private static async Task<bool> PollUntilAsync(LanDiscovery lan, Func<bool> condition, double seconds = 10)
     {
@@ -26,8 +28,10 @@ public class LanDiscoveryTests
     [Fact(Timeout = Timeout)]
     public async Task A_search_lists_the_server_with_its_name_rooms_and_ping_and_sends_nothing_once_stopped()
     {
-        using var server = StartServer();
-        using var alice = await Machine.ConnectAsync(server, "alice");
+        // Real seconds: discovery asks again on the wall clock.
+        using var kit = MachineKit.Realtime(Options);
+        var server = kit.Server;
+        using var alice = await Machine.ConnectAsync(kit, "alice");
         await alice.CreateAsync("R");
         using var lan = new LanDiscovery { BroadcastAddress = "127.0.0.1", Port = server.Port, Interval = TimeSpan.FromMilliseconds(200) };
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Cubefire.Server.Rooms;
-
 namespace Cubefire.Platform.Tests.net;
 
 /// <summary>Records every room notification and every RPC it handles, in order, on its World's thread.</summary>
@@ -60,89 +58,70 @@ public sealed class TestVehicle : Component, INetworkObserved
 }
 
 /// <summary>
-/// One machine: a World on its own thread with a recorder that survives scene loads, connected to the test server.
-/// It has the scenes "Arena" and "Harbor" and keeps the names of the scenes it loaded, in order.
+/// One machine of a kit with a recorder that survives scene loads. It has the scenes "Arena" and "Harbor" and
+/// keeps the names of the scenes it loaded, in order.
 /// </summary>
-public sealed class Machine : IDisposable
+public sealed class Machine : KitMachine
 {
     public const string Version = "1.0";
 
-    private Machine(string name)
+    private Machine(MachineKit kit, string name) : base(kit, name, world =>
     {
-        Name = name;
-        Thread = new WorldThread(new WorldOptions { Name = name }, 1f / 120f, world =>
-        {
-            TestVehicle.Register(world);
-            world.Scenes.Register("Arena", () => { });
-            world.Scenes.Register("Harbor", () => { });
-            world.Scenes.sceneLoaded += scene => LoadedScenes.Add(scene.name);
-            var recorder = new SceneObject("Recorder");
-            recorder.AddComponent<Recorder>();
-            EngineObject.DontDestroyOnLoad(recorder);
-        });
+        TestVehicle.Register(world);
+        world.Scenes.Register("Arena", () => { });
+        world.Scenes.Register("Harbor", () => { });
+        var recorder = new SceneObject("Recorder");
+        recorder.AddComponent<Recorder>();
+        EngineObject.DontDestroyOnLoad(recorder);
+    }, seed: 1)
+    {
+        Kit.Do(this, () => World.Scenes.sceneLoaded += scene => LoadedScenes.Add(scene.name));
     }
 
-    public string Name { get; }
-    public WorldThread Thread { get; }
-
-    /// <summary>Touched only on the machine's own thread; read it through <see cref="Get{T}"/>.</summary>
+    /// <summary>Touched only on the machine's own thread; read it through <see cref="KitMachine.Get{T}"/>.</summary>
     public List<string> LoadedScenes { get; } = [];
 
     /// <summary>A machine that never connects.</summary>
-    public static Machine Offline(string name) => new(name);
+    public static Machine Offline(MachineKit kit, string name) => new(kit, name);
 
-    public static async Task<Machine> ConnectAsync(RoomServer server, string name, string version = Version) =>
-        await ConnectAsync(server.Port, name, version);
-
+    /// <param name="port">The kit's server unless told (a relay, a server the test restarts).</param>
     /// <param name="configure">Runs on the client before it connects (reconnection settings).</param>
-    public static async Task<Machine> ConnectAsync(int port, string name, string version = Version, Action<RoomClient>? configure = null,
-        bool waitForLobby = true)
+    public static async Task<Machine> ConnectAsync(MachineKit kit, string name, string version = Version, Action<RoomClient>? configure = null,
+        bool waitForLobby = true, int? port = null)
     {
-        var machine = new Machine(name);
+        var machine = new Machine(kit, name);
         await machine.Do(() =>
         {
             var client = RoomClient.Current;
             client.NickName = name;
             configure?.Invoke(client);
-            client.Regions.Set("Europe", $"127.0.0.1:{port}");
+            client.Regions.Set("Europe", $"127.0.0.1:{port ?? kit.Server.Port}");
             client.ConnectToRegion("Europe", version);
         });
         if (waitForLobby)
-            await machine.Until(() => RoomClient.Current.InLobby);
+            await machine.Until(() => RoomClient.Current.InLobby, "the lobby", 10);
         return machine;
     }
 
     public async Task CreateAsync(string room)
     {
         await Do(() => RoomClient.Current.CreateRoom(room));
-        await Until(() => RoomClient.Current.InRoom);
+        await Until(() => RoomClient.Current.InRoom, $"in room {room}", 10);
     }
 
     public async Task JoinAsync(string room)
     {
         await Do(() => RoomClient.Current.JoinRoom(room));
-        await Until(() => RoomClient.Current.InRoom);
+        await Until(() => RoomClient.Current.InRoom, $"in room {room}", 10);
     }
 
-    public Task Do(Action action) => Thread.InvokeAsync(action);
-
-    // What this machine knew when a wait ran out, so a rare failure says where it stood.
-    private Task<string> Describe() => Get(() =>
+    protected override string State()
     {
         var client = RoomClient.Current;
         var views = string.Join(", ", client.Views.Select(v => $"{v.viewID}:{v.ownerId}"));
         var seen = EngineObject.FindObjectOfType<Recorder>()?.Seen ?? [];
         var calls = EngineObject.FindObjectsOfType<TestVehicle>().Select(t => $"[{string.Join("; ", t.Calls)}] received {t.Received}");
-        return $"connected {client.IsConnected}, in room {client.InRoom}, actor {client.LocalActor}, master {client.MasterActor}, " +
-               $"views {views}, vehicles {string.Join(" ", calls)}, notifications {string.Join(" | ", seen)}";
-    });
-
-    public Task<T> Get<T>(Func<T> read) => Thread.InvokeAsync(read);
-
-    public async Task Until(Func<bool> condition, double seconds = 10)
-    {
-        if (!await Thread.WaitUntilAsync(condition, TimeSpan.FromSeconds(seconds)))
-            throw new TimeoutException($"{Name}: the awaited state did not come; {await Describe()}");
+        return $"{base.State()}, views {views}, vehicles {string.Join(" ", calls)}, notifications {string.Join(" | ", seen)}";
     }
 
     public Task<List<string>> Seen() => Get(() => EngineObject.FindObjectOfType<Recorder>()!.Seen.ToList());
@@ -154,20 +133,15 @@ public sealed class Machine : IDisposable
     /// </summary>
     public async Task SettleAsync(Machine other, Func<bool> otherSeesWrites)
     {
-        await other.Until(otherSeesWrites);
+        await other.Until(otherSeesWrites, "the writes");
         var mark = Interlocked.Increment(ref s_marks);
         var actor = await other.Get(() =>
         {
             RoomClient.Current.LocalPlayer!.SetCustomProperties(new WireTable { ["mark"] = mark });
             return RoomClient.Current.LocalActor;
         });
-        await Until(() => Equals(RoomClient.Current.FindPlayer(actor)?["mark"], mark));
+        await Until(() => Equals(RoomClient.Current.FindPlayer(actor)?["mark"], mark), $"mark {mark}");
     }
 
     private static int s_marks;
-
-    public static RoomServer StartServer(RoomServerOptions? options = null) =>
-        RoomServer.Start((options ?? new RoomServerOptions()) with { Port = 0, BindAddress = "127.0.0.1", Log = _ => { } });
-
-    public void Dispose() => Thread.Dispose();
 }

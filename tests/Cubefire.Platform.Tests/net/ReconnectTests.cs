@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cubefire.Server.Rooms;
-using Cubefire.Server.Tests;
 
 namespace Cubefire.Platform.Tests.net;
 
@@ -40,10 +39,12 @@ public class ReconnectTests
     [Fact(Timeout = Timeout)]
     public async Task A_client_cut_off_for_a_few_seconds_takes_its_slot_back_and_carries_on()
     {
+        // Real seconds: the line is cut, servers stop and start, and the transport times out on the wall clock.
+        using var kit = MachineKit.Realtime();
         using var server = StartServer();
         using var relay = new UdpRelay(server.Port);
-        using var alice = await Machine.ConnectAsync(relay.Port, "alice", configure: Quick);
-        using var bob = await Machine.ConnectAsync(server.Port, "bob");
+        using var alice = await Machine.ConnectAsync(kit, "alice", port: relay.Port, configure: Quick);
+        using var bob = await Machine.ConnectAsync(kit, "bob", port: server.Port);
         await alice.CreateAsync("R");
         await SetScore(alice, 3, 1, "KORVEX");
         await alice.Do(() => Client.Instantiate("Vehicles/TestTank", Vector3.Zero, Quaternion.Identity));
@@ -52,12 +53,12 @@ public class ReconnectTests
         var actor = await alice.Get(() => Client.LocalActor);
 
         relay.Cut = true;
-        await alice.Until(() => Client.IsReconnecting, 15);
+        await alice.Until(() => Client.IsReconnecting, seconds: 15);
         // The match goes on here meanwhile, and a screen can say why.
         Assert.True(await alice.Get(() => Client.InRoom && Tank()!.GetComponent<NetworkView>()!.isMine));
         Assert.StartsWith("Connection lost", await alice.Get(() => Client.ReconnectState.ToString()));
         relay.Cut = false;
-        await alice.Until(() => !Client.IsReconnecting && Client.IsConnected, 20);
+        await alice.Until(() => !Client.IsReconnecting && Client.IsConnected, seconds: 20);
 
         Assert.Equal(actor, await alice.Get(() => Client.LocalActor));
         Assert.Equal(1, await alice.Get(Tanks));
@@ -76,10 +77,12 @@ public class ReconnectTests
     [Fact(Timeout = Timeout)]
     public async Task Clients_survive_a_server_restart_and_return_to_their_room_with_their_scores()
     {
+        // Real seconds: the line is cut, servers stop and start, and the transport times out on the wall clock.
+        using var kit = MachineKit.Realtime();
         var port = TestPorts.Free();
         using var first = StartServer(port);
-        using var alice = await Machine.ConnectAsync(port, "alice", configure: Quick);
-        using var bob = await Machine.ConnectAsync(port, "bob", configure: Quick);
+        using var alice = await Machine.ConnectAsync(kit, "alice", port: port, configure: Quick);
+        using var bob = await Machine.ConnectAsync(kit, "bob", port: port, configure: Quick);
         await alice.Do(() => Client.CreateRoom("R", new RoomOptions
         {
             MaxPlayers = 6,
@@ -98,7 +101,7 @@ public class ReconnectTests
         await bob.Until(() => Client.IsReconnecting);
         using var second = StartServer(port);
         foreach (var machine in new[] { alice, bob })
-            await machine.Until(() => !Client.IsReconnecting && Client.InRoom && Client.PlayerList.Count == 2, 30);
+            await machine.Until(() => !Client.IsReconnecting && Client.InRoom && Client.PlayerList.Count == 2, seconds: 30);
 
         foreach (var machine in new[] { alice, bob })
         {
@@ -116,15 +119,17 @@ public class ReconnectTests
     [Fact(Timeout = Timeout)]
     public async Task A_client_keeps_trying_a_server_that_is_not_there_yet_unless_told_not_to()
     {
+        // Real seconds: the line is cut, servers stop and start, and the transport times out on the wall clock.
+        using var kit = MachineKit.Realtime();
         var port = TestPorts.Free();
-        using var carol = await Machine.ConnectAsync(port, "carol", configure: Quick, waitForLobby: false);
-        using var dave = await Machine.ConnectAsync(port, "dave", configure: c => c.Reconnection = ReconnectPolicy.Off, waitForLobby: false);
+        using var carol = await Machine.ConnectAsync(kit, "carol", port: port, configure: Quick, waitForLobby: false);
+        using var dave = await Machine.ConnectAsync(kit, "dave", port: port, configure: c => c.Reconnection = ReconnectPolicy.Off, waitForLobby: false);
 
-        await carol.Until(() => Client.IsReconnecting && Client.ReconnectState.Attempt >= 1, 30);
+        await carol.Until(() => Client.IsReconnecting && Client.ReconnectState.Attempt >= 1, seconds: 30);
         Assert.StartsWith("Server not reachable", await carol.Get(() => Client.ReconnectState.ToString()));
-        await dave.Until(() => EngineObject.FindObjectOfType<Recorder>()!.Seen.Any(s => s.StartsWith("disconnected", StringComparison.Ordinal)), 30);
+        await dave.Until(() => EngineObject.FindObjectOfType<Recorder>()!.Seen.Any(s => s.StartsWith("disconnected", StringComparison.Ordinal)), seconds: 30);
         using var server = StartServer(port);
-        await carol.Until(() => Client.InLobby, 30);
+        await carol.Until(() => Client.InLobby, seconds: 30);
 
         var seen = await carol.Seen();
         Assert.StartsWith("reconnecting", seen[0]);

@@ -1,3 +1,4 @@
+using static Cubefire.TestKit.MachineKit;
 using System.Numerics;
 using Cubefire.Server.Rooms;
 
@@ -7,8 +8,6 @@ public class RoomClientTests
 {
     private const int Timeout = 60_000;
 
-    private static RoomServer StartServer() => Machine.StartServer();
-
     private static RoomClient Client => RoomClient.Current;
 
     private static TestVehicle? Tank() => EngineObject.FindObjectOfType<TestVehicle>();
@@ -16,10 +15,10 @@ public class RoomClientTests
     [Fact(Timeout = Timeout)]
     public async Task Machines_meet_in_a_listed_room_and_see_players_properties_and_the_master()
     {
-        using var server = StartServer();
-        using var a = await Machine.ConnectAsync(server, "alice");
-        using var b = await Machine.ConnectAsync(server, "bob");
-        using var other = await Machine.ConnectAsync(server, "carol", "2.0");
+        using var kit = new MachineKit();
+        using var a = await Machine.ConnectAsync(kit, "alice");
+        using var b = await Machine.ConnectAsync(kit, "bob");
+        using var other = await Machine.ConnectAsync(kit, "carol", "2.0");
 
         await a.Do(() => Client.CreateRoom("Room 4711: TDM", new RoomOptions
         {
@@ -54,9 +53,9 @@ public class RoomClientTests
     [Fact(Timeout = Timeout)]
     public async Task Networked_objects_replay_to_late_joiners_dispatch_overloads_stream_and_go_on_destroy()
     {
-        using var server = StartServer();
-        using var a = await Machine.ConnectAsync(server, "alice");
-        using var b = await Machine.ConnectAsync(server, "bob");
+        using var kit = new MachineKit();
+        using var a = await Machine.ConnectAsync(kit, "alice");
+        using var b = await Machine.ConnectAsync(kit, "bob");
         await a.CreateAsync("R");
 
         await a.Do(() =>
@@ -110,9 +109,9 @@ public class RoomClientTests
     [Fact(Timeout = Timeout)]
     public async Task An_objects_calls_from_its_Awake_follow_its_instantiation_and_a_view_may_stream_slower_than_the_client()
     {
-        using var server = StartServer();
-        using var a = await Machine.ConnectAsync(server, "anna");
-        using var b = await Machine.ConnectAsync(server, "ben");
+        using var kit = new MachineKit();
+        using var a = await Machine.ConnectAsync(kit, "anna");
+        using var b = await Machine.ConnectAsync(kit, "ben");
         await a.CreateAsync("G");
         await b.JoinAsync("G");
         await a.Do(() => World.Current.Resources.Register("Vehicles", new Template("Greeting", () =>
@@ -136,13 +135,13 @@ public class RoomClientTests
 
         // Two sends a second where the client's rate is ten.
         var before = await b.Get(() => Client.StreamTraffic.Updates);
-        await Task.Delay(2000);
+        await kit.Run(Seconds(2));
         var updates = await b.Get(() => Client.StreamTraffic.Updates) - before;
         Assert.InRange(updates, 2, 6);
 
         // From a very slow rate back to the client's, the next update leaves at once, not after the slow wait.
         await a.Do(() => Tank()!.GetComponent<NetworkView>()!.sendRate = 0.1f);
-        await Task.Delay(1000);
+        await kit.Run(Seconds(1));
         var slow = await b.Get(() => Client.StreamTraffic.Updates);
         await a.Do(() => Tank()!.GetComponent<NetworkView>()!.sendRate = 0f);
         await b.Until(() => Client.StreamTraffic.Updates > slow, seconds: 2);
@@ -151,9 +150,9 @@ public class RoomClientTests
     [Fact(Timeout = Timeout)]
     public async Task A_paused_queue_holds_messages_until_resumed_and_ownership_moves_on_request()
     {
-        using var server = StartServer();
-        using var a = await Machine.ConnectAsync(server, "alice");
-        using var b = await Machine.ConnectAsync(server, "bob");
+        using var kit = new MachineKit();
+        using var a = await Machine.ConnectAsync(kit, "alice");
+        using var b = await Machine.ConnectAsync(kit, "bob");
         await a.CreateAsync("R");
         await b.JoinAsync("R");
         await a.Do(() => Client.InstantiateSceneObject("Vehicles/TestTank", Vector3.Zero, Quaternion.Identity, allowTakeover: true));
@@ -161,7 +160,7 @@ public class RoomClientTests
 
         await b.Do(() => Client.IsMessageQueueRunning = false);
         await a.Do(() => Tank()!.GetComponent<NetworkView>()!.RPC("GetVehicleDamage", RpcTarget.Others, 5f));
-        await Task.Delay(300);
+        await kit.Run(Seconds(0.3));
         Assert.Empty(await b.Get(() => Tank()!.Calls.ToList()));
         await b.Do(() => Client.IsMessageQueueRunning = true);
         await b.Until(() => Tank()!.Calls.Count == 1);
@@ -176,9 +175,9 @@ public class RoomClientTests
     [Fact(Timeout = Timeout)]
     public async Task A_room_object_made_without_take_over_stays_with_the_room_and_the_asker_hears_why()
     {
-        using var server = StartServer();
-        using var a = await Machine.ConnectAsync(server, "alice");
-        using var b = await Machine.ConnectAsync(server, "bob");
+        using var kit = new MachineKit();
+        using var a = await Machine.ConnectAsync(kit, "alice");
+        using var b = await Machine.ConnectAsync(kit, "bob");
         await a.CreateAsync("R");
         await b.JoinAsync("R");
         await a.Do(() => Client.InstantiateSceneObject("Vehicles/TestTank", Vector3.Zero, Quaternion.Identity));
@@ -192,10 +191,10 @@ public class RoomClientTests
     [Fact(Timeout = Timeout)]
     public async Task The_server_checks_a_room_password_and_the_list_shows_only_that_there_is_one()
     {
-        using var server = StartServer();
-        using var a = await Machine.ConnectAsync(server, "alice");
-        using var b = await Machine.ConnectAsync(server, "bob");
-        using var c = await Machine.ConnectAsync(server, "carol");
+        using var kit = new MachineKit();
+        using var a = await Machine.ConnectAsync(kit, "alice");
+        using var b = await Machine.ConnectAsync(kit, "bob");
+        using var c = await Machine.ConnectAsync(kit, "carol");
         await a.Do(() => Client.CreateRoom("Locked", new RoomOptions
         {
             CustomRoomProperties = new WireTable { ["Password"] = "secret" },
@@ -219,8 +218,8 @@ public class RoomClientTests
     [Fact(Timeout = Timeout)]
     public async Task Notifications_reach_disabled_components_on_active_objects_only()
     {
-        using var server = StartServer();
-        using var a = await Machine.ConnectAsync(server, "alice");
+        using var kit = new MachineKit();
+        using var a = await Machine.ConnectAsync(kit, "alice");
         await a.Do(() =>
         {
             new SceneObject("Chat").AddComponent<EnablesInRoom>().enabled = false;

@@ -25,10 +25,10 @@ public class RoomPropertiesTests
 
     private static RoomClient Client => RoomClient.Current;
 
-    private static async Task<(Machine A, Machine B)> RoomOfTwoAsync(RoomServer server)
+    private static async Task<(Machine A, Machine B)> RoomOfTwoAsync(MachineKit kit)
     {
-        var a = await Machine.ConnectAsync(server, "alice");
-        var b = await Machine.ConnectAsync(server, "bob");
+        var a = await Machine.ConnectAsync(kit, "alice");
+        var b = await Machine.ConnectAsync(kit, "bob");
         await a.CreateAsync("R");
         await b.JoinAsync("R");
         await a.Until(() => Client.PlayerList.Count == 2);
@@ -44,8 +44,8 @@ public class RoomPropertiesTests
     [Fact(Timeout = Timeout)]
     public async Task Own_writes_show_at_once_and_no_older_answer_undoes_a_newer_write()
     {
-        using var server = Machine.StartServer();
-        var (a, b) = await RoomOfTwoAsync(server);
+        using var kit = new MachineKit();
+        var (a, b) = await RoomOfTwoAsync(kit);
         using var _a = a;
         using var _b = b;
 
@@ -90,8 +90,8 @@ public class RoomPropertiesTests
     [Fact(Timeout = Timeout)]
     public async Task Two_members_writing_one_key_at_once_end_with_the_same_value()
     {
-        using var server = Machine.StartServer();
-        var (a, b) = await RoomOfTwoAsync(server);
+        using var kit = new MachineKit();
+        var (a, b) = await RoomOfTwoAsync(kit);
         using var _a = a;
         using var _b = b;
 
@@ -115,8 +115,8 @@ public class RoomPropertiesTests
     [Fact(Timeout = Timeout)]
     public async Task A_refused_write_rolls_back_on_the_writer_and_says_why()
     {
-        using var server = Machine.StartServer();
-        var (a, b) = await RoomOfTwoAsync(server);
+        using var kit = new MachineKit();
+        var (a, b) = await RoomOfTwoAsync(kit);
         using var _a = a;
         using var _b = b;
 
@@ -140,14 +140,14 @@ public class RoomPropertiesTests
             return Client.LocalPlayer["Vote"];
         }));
         await b.SettleAsync(a, () => true);
-        Assert.Equal(0, server.BadPackets);
+        Assert.Equal(0, kit.Server.BadPackets);
     }
 
     [Fact(Timeout = Timeout)]
     public async Task Adds_from_two_machines_at_once_all_count_on_every_member()
     {
-        using var server = Machine.StartServer(new RoomServerOptions { PropertyWrites = new RateLimit(5000, 5000) });
-        var (a, b) = await RoomOfTwoAsync(server);
+        using var kit = new MachineKit(new RoomServerOptions { PropertyWrites = new RateLimit(5000, 5000) });
+        var (a, b) = await RoomOfTwoAsync(kit);
         using var _a = a;
         using var _b = b;
         await Sample(a, "Team1Score");
@@ -175,7 +175,7 @@ public class RoomPropertiesTests
             Assert.Equal(values.Order(), values);
             Assert.Equal(400, values[^1]);
         }
-        using var late = await Machine.ConnectAsync(server, "carol");
+        using var late = await Machine.ConnectAsync(kit, "carol");
         await late.JoinAsync("R");
         Assert.Equal(400, await late.Get(() => Client.Room!["Team1Score"]));
     }
@@ -183,8 +183,8 @@ public class RoomPropertiesTests
     [Fact(Timeout = Timeout)]
     public async Task A_nickname_changes_inside_a_room_for_every_member()
     {
-        using var server = Machine.StartServer();
-        var (a, b) = await RoomOfTwoAsync(server);
+        using var kit = new MachineKit();
+        var (a, b) = await RoomOfTwoAsync(kit);
         using var _a = a;
         using var _b = b;
         var bob = await b.Get(() => Client.LocalActor);
@@ -205,7 +205,7 @@ public class RoomPropertiesTests
         Assert.Equal([$"renamed #{bob} alice", $"renamed #{bob} alice(17)"], (await b.Seen()).Where(s => s.StartsWith("renamed")));
         Assert.Equal("bob's character", await a.Get(() => Client.FindPlayer(bob)!.TagObject));
 
-        using var late = await Machine.ConnectAsync(server, "carol");
+        using var late = await Machine.ConnectAsync(kit, "carol");
         await late.JoinAsync("R");
         Assert.Equal("alice(17)", await late.Get(() => Client.FindPlayer(bob)!.NickName));
     }

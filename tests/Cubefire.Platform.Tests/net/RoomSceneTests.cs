@@ -1,3 +1,4 @@
+using static Cubefire.TestKit.MachineKit;
 using System.Numerics;
 
 namespace Cubefire.Platform.Tests.net;
@@ -21,9 +22,9 @@ public class RoomSceneTests
     [Fact(Timeout = Timeout)]
     public async Task Loading_a_scene_takes_the_loaders_own_objects_and_their_calls_off_the_server_but_not_room_objects()
     {
-        using var server = Machine.StartServer();
-        using var a = await Machine.ConnectAsync(server, "alice");
-        using var b = await Machine.ConnectAsync(server, "bob");
+        using var kit = new MachineKit();
+        using var a = await Machine.ConnectAsync(kit, "alice");
+        using var b = await Machine.ConnectAsync(kit, "bob");
         await a.CreateAsync("R");
         await b.JoinAsync("R");
         await a.Do(() =>
@@ -39,7 +40,7 @@ public class RoomSceneTests
 
         await b.Until(() => TankOf(alice) is null);
         Assert.Equal(["damage 2"], await b.Get(() => RoomTank()!.Calls.ToList()));
-        using var late = await Machine.ConnectAsync(server, "carol");
+        using var late = await Machine.ConnectAsync(kit, "carol");
         await late.JoinAsync("R");
         await late.SettleAsync(b, () => true);
         Assert.Equal(["damage 2"], await late.Get(() => Tanks().Select(t => string.Join(",", t.Calls)).ToList()));
@@ -48,9 +49,9 @@ public class RoomSceneTests
     [Fact(Timeout = Timeout)]
     public async Task Buffered_calls_go_per_view_and_per_sender_only_for_those_who_may()
     {
-        using var server = Machine.StartServer();
-        using var a = await Machine.ConnectAsync(server, "alice");
-        using var b = await Machine.ConnectAsync(server, "bob");
+        using var kit = new MachineKit();
+        using var a = await Machine.ConnectAsync(kit, "alice");
+        using var b = await Machine.ConnectAsync(kit, "bob");
         await a.CreateAsync("R");
         await b.JoinAsync("R");
         await a.Do(() => Damage(Client.InstantiateSceneObject("Vehicles/TestTank", Vector3.One, Quaternion.Identity)!.GetComponent<TestVehicle>()!, 1));
@@ -74,7 +75,7 @@ public class RoomSceneTests
 
         async Task<(string Room, string Bobs)> LateJoinerSees(string name)
         {
-            using var late = await Machine.ConnectAsync(server, name);
+            using var late = await Machine.ConnectAsync(kit, name);
             await late.JoinAsync("R");
             await late.SettleAsync(a, () => true);
             return await late.Get(() => (string.Join(",", RoomTank()!.Calls), string.Join(",", TankOf(bob)!.Calls)));
@@ -93,9 +94,9 @@ public class RoomSceneTests
     [Fact(Timeout = Timeout)]
     public async Task LoadLevel_holds_messages_for_the_new_scene_and_loads_each_level_once()
     {
-        using var server = Machine.StartServer();
-        using var a = await Machine.ConnectAsync(server, "alice");
-        using var b = await Machine.ConnectAsync(server, "bob");
+        using var kit = new MachineKit();
+        using var a = await Machine.ConnectAsync(kit, "alice");
+        using var b = await Machine.ConnectAsync(kit, "bob");
         await a.CreateAsync("R");
         await b.JoinAsync("R");
 
@@ -108,7 +109,7 @@ public class RoomSceneTests
         });
         await b.Until(() => b.LoadedScenes.Count == 1);
         Assert.False(await b.Get(() => Client.IsMessageQueueRunning));
-        await Task.Delay(200);
+        await kit.Run(Seconds(0.2));
         Assert.Null(await b.Get(() => Client.Room!["RefTime"]));
         await b.Do(() => Client.IsMessageQueueRunning = true);
         await b.Until(() => Equals(Client.Room!["RefTime"], 1f));
@@ -145,7 +146,8 @@ public class RoomSceneTests
     [MemberData(nameof(OfflineTargets))]
     public async Task Outside_a_room_only_calls_that_include_the_sender_run(RpcTarget target, bool runs)
     {
-        using var offline = Machine.Offline("solo");
+        using var kit = new MachineKit();
+        using var offline = Machine.Offline(kit, "solo");
 
         var calls = await offline.Get(() =>
         {

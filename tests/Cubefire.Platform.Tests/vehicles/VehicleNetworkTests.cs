@@ -1,3 +1,4 @@
+using static Cubefire.TestKit.MachineKit;
 using Cubefire.Platform.Tests.net;
 
 namespace Cubefire.Platform.Tests.vehicles;
@@ -39,9 +40,9 @@ public class VehicleNetworkTests
     [Fact(Timeout = Timeout)]
     public async Task A_sliding_cars_owner_sends_its_skid_marks_to_the_others_a_few_a_second()
     {
-        using var server = Machine.StartServer();
-        using var a = await Machine.ConnectAsync(server, "alice");
-        using var b = await Machine.ConnectAsync(server, "bob");
+        using var kit = new MachineKit();
+        using var a = await Machine.ConnectAsync(kit, "alice");
+        using var b = await Machine.ConnectAsync(kit, "bob");
         foreach (var machine in new[] { a, b })
             await machine.Do(() => Register(World.Current));
         await a.CreateAsync("R");
@@ -64,7 +65,7 @@ public class VehicleNetworkTests
             car.handbrakeInput = 1f;
             car.steerInput = 0.5f;
         });
-        await b.Until(() => Car()!.GetComponent<SkidMarkReceiver>()!.Calls.Count >= 12, 15);
+        await b.Until(() => Car()!.GetComponent<SkidMarkReceiver>()!.Calls.Count >= 12, seconds: 15);
         await a.Do(() => Car()!.handbrakeInput = 0f);
         var calls = await b.Get(() => Car()!.GetComponent<SkidMarkReceiver>()!.Calls.ToList());
 
@@ -86,10 +87,10 @@ public class VehicleNetworkTests
     [Fact(Timeout = Timeout)]
     public async Task Two_machines_asking_for_the_same_vehicle_at_once_end_up_agreeing_on_one_owner()
     {
-        using var server = Machine.StartServer();
-        using var a = await Machine.ConnectAsync(server, "alice");
-        using var b = await Machine.ConnectAsync(server, "bob");
-        using var c = await Machine.ConnectAsync(server, "carol");
+        using var kit = new MachineKit();
+        using var a = await Machine.ConnectAsync(kit, "alice");
+        using var b = await Machine.ConnectAsync(kit, "bob");
+        using var c = await Machine.ConnectAsync(kit, "carol");
         foreach (var machine in new[] { a, b, c })
             await machine.Do(() => Register(World.Current));
         await a.CreateAsync("R");
@@ -108,7 +109,7 @@ public class VehicleNetworkTests
             owners = [await a.Get(() => View().ownerId), await b.Get(() => View().ownerId), await c.Get(() => View().ownerId)];
             if (owners.Distinct().Count() == 1 && owners[0] != 0)
                 break;
-            await Task.Delay(100);
+            await kit.Run(Seconds(0.1));
         }
         Assert.Single(owners.Distinct());
         var mine = new[] { await a.Get(() => View().isMine), await b.Get(() => View().isMine), await c.Get(() => View().isMine) };

@@ -1,53 +1,41 @@
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Vehicles;
-using Cubefire.Server.Rooms;
 
 namespace Cubefire.Game.Tests.Vehicles.Helicopter;
 
 /// <summary>
-/// One machine of a helicopter test: a World on its own thread in real time with a floor, the helicopter
-/// templates, keys from the test and a pilot (a body with a collider and, above it, the camera rig with the
-/// vehicle detector), in a room of a server on loopback.
+/// One machine of a helicopter test: a floor, the helicopter templates, keys from the test and a pilot (a body
+/// with a collider and, above it, the camera rig with the vehicle detector), in a room of the kit's server.
 /// </summary>
-internal sealed class HeliMachine : IDisposable
+internal sealed class HeliMachine : KitMachine
 {
-    private readonly List<string> _lines = [];
+    private readonly ScriptedInputSource _keys;
 
-    private HeliMachine(string name)
+    private HeliMachine(MachineKit kit, string name, ScriptedInputSource keys) : base(kit, name, world =>
     {
-        Name = name;
-        Log.LineWritten += Capture;
-        Thread = new WorldThread(new WorldOptions { Name = name, Seed = name.Length }, 1f / 120f, world =>
-        {
-            InputSystem.Of(world).Source = _keys;
-            HelicopterTemplate.Register(world);
-            var floor = new SceneObject("Floor");
-            floor.transform.position = new Vector3(0, -0.5f, 0);
-            floor.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
-            AddPilot();
-        });
+        InputSystem.Of(world).Source = keys;
+        HelicopterTemplate.Register(world);
+        var floor = new SceneObject("Floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(400, 1, 400);
+        AddPilot();
+    }, seed: name.Length)
+    {
+        _keys = keys;
     }
 
-    public string Name { get; }
-
-    public WorldThread Thread { get; }
-
-    private readonly ScriptedInputSource _keys = new();
-
-    /// <summary>Presses or lets go of keys on the machine's own thread, where its input is read.</summary>
+    /// <summary>Presses or lets go of keys on the machine, where its input is read.</summary>
     public Task Keys(Action<ScriptedInputSource> press) => Do(() => press(_keys));
 
-    public static RoomServer StartServer() => RoomServer.Start(new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1", Log = _ => { } });
-
     /// <summary>A machine connected to the server and in the room (created by the first to ask).</summary>
-    public static async Task<HeliMachine> InRoomAsync(RoomServer server, string name, bool create)
+    public static async Task<HeliMachine> InRoomAsync(MachineKit kit, string name, bool create)
     {
-        var machine = new HeliMachine(name);
+        var machine = new HeliMachine(kit, name, new ScriptedInputSource());
         await machine.Do(() =>
         {
             var client = RoomClient.Current;
             client.NickName = name;
-            client.Regions.Set("Test", $"127.0.0.1:{server.Port}");
+            client.Regions.Set("Test", $"127.0.0.1:{kit.Server.Port}");
             client.ConnectToRegion("Test", "1.0");
         });
         await machine.Until(() => RoomClient.Current.InLobby, "the lobby");
@@ -60,16 +48,6 @@ internal sealed class HeliMachine : IDisposable
         });
         await machine.Until(() => RoomClient.Current.InRoom, "the room");
         return machine;
-    }
-
-    public Task Do(Action action) => Thread.InvokeAsync(action);
-
-    public Task<T> Get<T>(Func<T> read) => Thread.InvokeAsync(read);
-
-    public async Task Until(Func<bool> condition, string what, double seconds = 15)
-    {
-        if (!await Thread.WaitUntilAsync(condition, TimeSpan.FromSeconds(seconds)))
-            throw new TimeoutException($"{Name}: {what} did not come within {seconds} s; it logged:\n{string.Join("\n", Lines())}");
     }
 
     /// <summary>The helicopter with this view id as this machine has it, or none.</summary>
@@ -96,26 +74,6 @@ internal sealed class HeliMachine : IDisposable
     {
         var pilot = SceneObject.Find("Pilot")!.transform;
         pilot.SetPositionAndRotation(point - new Vector3(4f, 1.6f, 0f), Rotation.Euler(0, 90, 0));
-    }
-
-    public List<string> Lines()
-    {
-        lock (_lines)
-            return [.. _lines];
-    }
-
-    private void Capture(LogLine line)
-    {
-        if (line.Source != Name)
-            return;
-        lock (_lines)
-            _lines.Add(line.Text);
-    }
-
-    public void Dispose()
-    {
-        Thread.Dispose();
-        Log.LineWritten -= Capture;
     }
 }
 

@@ -1,3 +1,4 @@
+using static Cubefire.TestKit.MachineKit;
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Vehicles;
 
@@ -30,9 +31,9 @@ public class HeliNetworkTests
     [Fact(Timeout = Timeout)]
     public async Task Boarding_takes_the_helicopter_and_the_other_machine_sees_it_fly_smoothly_with_spinning_rotors()
     {
-        using var server = HeliMachine.StartServer();
-        using var alice = await HeliMachine.InRoomAsync(server, "alice", create: true);
-        using var bob = await HeliMachine.InRoomAsync(server, "bob", create: false);
+        using var kit = new MachineKit();
+        using var alice = await HeliMachine.InRoomAsync(kit, "alice", create: true);
+        using var bob = await HeliMachine.InRoomAsync(kit, "bob", create: false);
         var id = await PlaceHelicopter(alice, Vector3.Zero);
 
         var waited = await Board(bob, id, Vector3.Zero);
@@ -66,7 +67,7 @@ public class HeliNetworkTests
         Assert.True(await alice.Get(() => HeliMachine.Helicopter(id)!.GetComponent<AudioSource>()!.isPlaying), "the copy is silent");
 
         // Someone joining now learns all of it from the stream alone: flown, where, and how fast the rotors turn.
-        using var carol = await HeliMachine.InRoomAsync(server, "carol", create: false);
+        using var carol = await HeliMachine.InRoomAsync(kit, "carol", create: false);
         await carol.Until(() => HeliMachine.Helicopter(id) is { IsBeingDriven: true } late
             && late.controller!.MainRotorController!.RotarSpeed == bobRotor && late.transform.position.Y > 5f,
             "the late joiner's copy in the air with its rotors turning");
@@ -75,16 +76,16 @@ public class HeliNetworkTests
     [Fact(Timeout = Timeout)]
     public async Task A_helicopter_left_after_a_flight_is_destroyed_ten_seconds_later_and_one_never_flown_stays()
     {
-        using var server = HeliMachine.StartServer();
-        using var alice = await HeliMachine.InRoomAsync(server, "alice", create: true);
-        using var bob = await HeliMachine.InRoomAsync(server, "bob", create: false);
+        using var kit = new MachineKit();
+        using var alice = await HeliMachine.InRoomAsync(kit, "alice", create: true);
+        using var bob = await HeliMachine.InRoomAsync(kit, "bob", create: false);
         var flown = await PlaceHelicopter(alice, Vector3.Zero);
         var parked = await PlaceHelicopter(alice, new Vector3(30f, 0f, 0f));
 
         await Board(bob, flown, Vector3.Zero);
         // Some collective, too little to lift off: the rotors turn on both machines until Bob gets out.
         await bob.Keys(k => k.Press(KeyCode.Space));
-        await Task.Delay(700);
+        await kit.Run(Seconds(0.7));
         await bob.Keys(k => k.Release(KeyCode.Space));
         await alice.Until(() => HeliMachine.Helicopter(flown)!.controller!.MainRotorController!.RotarSpeed > 0f, "the copy's rotor turning");
         await bob.Keys(k => k.Tap(KeyCode.E));
@@ -95,12 +96,12 @@ public class HeliNetworkTests
         Assert.False(await alice.Get(() => HeliMachine.Helicopter(flown)!.GetComponent<AudioSource>()!.isPlaying), "the copy still sounds");
         Assert.Equal(0f, await alice.Get(() => HeliMachine.Helicopter(flown)!.controller!.MainRotorController!.RotarSpeed));
 
-        await Task.Delay(8000);
+        await kit.Run(Seconds(8));
         Assert.NotNull(await alice.Get(() => HeliMachine.Helicopter(flown)));
         await bob.Until(() => HeliMachine.Helicopter(flown) is null, "the idle helicopter's end", 6);
         var gone = await bob.Get(() => Time.realtimeSinceStartup) - left;
-        // Measured from when this test saw the exit, a frame or two after it.
-        Assert.InRange(gone, HelicopterBehaviour.HelicopterIdleSeconds - 0.2, HelicopterBehaviour.HelicopterIdleSeconds + 2.5);
+        // On the kit's clock, counted from the frame that saw the exit: the owner's timer and a frame or two for the word to come.
+        Assert.InRange(gone, HelicopterBehaviour.HelicopterIdleSeconds - 0.05, HelicopterBehaviour.HelicopterIdleSeconds + 0.5);
         await alice.Until(() => HeliMachine.Helicopter(flown) is null, "the idle helicopter's end on the host", 3);
         Assert.Single(bob.Lines(), l => l == VehicleBase.InactivityText);
         await alice.Until(() => EngineObject.FindObjectsOfType<NetworkView>().Any(v => v.name == HelicopterTemplate.WreckPath), "the wreck", 3);

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Cubefire.Server.Tests;
+namespace Cubefire.TestKit;
 
 /// <summary>
 /// A loopback UDP relay between clients and a server. Each client gets its own way out, bound to

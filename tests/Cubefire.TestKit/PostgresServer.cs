@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Cubefire.Server.Tests.Accounts;
+namespace Cubefire.TestKit;
 
 /// <summary>
 /// A throwaway PostgreSQL server in a temporary folder, started from the installed binaries on a free port.

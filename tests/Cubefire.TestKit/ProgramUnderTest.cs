@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Cubefire.Server.Tests;
+using Cubefire.Server;
+
+namespace Cubefire.TestKit;
 
 /// <summary>
 /// One of the programs run as its own process, as a user runs it: its output lines as they come, signals, and an

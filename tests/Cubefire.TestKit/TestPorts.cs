@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Cubefire.Server.Tests;
+namespace Cubefire.TestKit;
 
 public static class TestPorts
 {
