@@ -137,8 +137,6 @@ public sealed class IngameInterface : Component
             _nextBoardRefresh = Cubefire.Platform.Scene.Time.unscaledTime + BoardRefreshSeconds;
             FeedScoreboard();
         }
-        if (ReloadingSprite != null && ReloadingSprite!.sceneObject.activeSelf)
-            ReloadingSprite.transform.localRotation = Rotation.Euler(0, 0, -360f * Cubefire.Platform.Scene.Time.unscaledTime % 360f);
     }
 
     /// <summary>Both scoreboards from the room's players as they are now.</summary>
@@ -160,7 +158,7 @@ public sealed class IngameInterface : Component
 
     public void HideCrosshair() => VehicleCrosshair?.sceneObject.SetActive(false);
 
-    /// <summary>The reloading indicator, turning while shown.</summary>
+    /// <summary>The reloading indicator; it turns by itself while shown.</summary>
     public void ShowReloading(bool shown) => ReloadingSprite?.sceneObject.SetActive(shown);
 
     /// <summary>Shows the weapon taken out: its picture "GunImage/" + name and its name.</summary>

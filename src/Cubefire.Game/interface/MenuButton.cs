@@ -277,7 +277,7 @@ public sealed class MenuButton : Component, IPointerClickHandler
         if (match.IsDisbalanced(teamName))
             return;
         match.SpawnPlayer(teamName);
-        match.sceneObject.SendMessage("PlayerJoinedTeam", teamName, SendMessageOptions.DontRequireReceiver);
+        match.AnnounceTeam(teamName);
         if (match.Player == null)
             match.SwapTeams(teamName);
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Rooms;
 
@@ -16,7 +17,7 @@ public sealed class VehicleKind
 /// keeps the scores and the leader, ends the match at the kill limit, publishes the ping, switches the controls
 /// off while a menu is open, and goes back to the lobby when the room is left.
 /// </summary>
-public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
+public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IPlayerSpawner
 {
     public const string SensKey = "sens";
 
@@ -53,6 +54,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
     public string[] QualityNames = [];
 
     private readonly ScreenFade _fade = new();
+    private IPlayerJoinedTeam[]? _teamListeners;
+    private ISwapTeams[] _swapTeams = [];
 
     public static RoomMultiplayerMenu? instance => s_instance == null ? null : s_instance;
 
@@ -226,6 +229,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
         }
         var point = points[Random.Range(0, points.Count)];
         Player = Client.Instantiate(template, point.position, point.rotation);
+        _swapTeams = Player?.GetComponents<ISwapTeams>() ?? [];
         if (Player != null)
         {
             Player!.name = Client.NickName;
@@ -263,8 +267,17 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
         if (IsDisbalanced(teamName))
             return false;
         SpawnPlayer(teamName);
-        sceneObject.SendMessage("PlayerJoinedTeam", teamName, SendMessageOptions.DontRequireReceiver);
+        AnnounceTeam(teamName);
         return true;
+    }
+
+    /// <summary>Tells the parts of the match on this object (the kill feed) that the local player took a side.</summary>
+    public void AnnounceTeam(string teamName)
+    {
+        // Found at the first choice: the feed is added to this object after the manager.
+        _teamListeners ??= GetComponents<IPlayerJoinedTeam>();
+        foreach (var listener in _teamListeners)
+            listener.PlayerJoinedTeam(teamName);
     }
 
     /// <summary>Whether the local player sits in a vehicle; the vehicle code answers.</summary>
@@ -276,8 +289,10 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
     public void SwapTeams(string teamName)
     {
         Client.LocalPlayer?.SetCustomProperties(new WireTable { [PlayerKeys.TeamName] = teamName });
-        Player?.SendMessage("SwapTeams", SendMessageOptions.DontRequireReceiver);
-        SceneObject.FindWithTag(Tags.Network)?.SendMessage("PlayerJoinedTeam", teamName, SendMessageOptions.DontRequireReceiver);
+        if (Player != null)
+            foreach (var character in _swapTeams)
+                character.SwapTeams();
+        AnnounceTeam(teamName);
         GetComponent<NetworkView>()?.RPC(nameof(FeedScore), RpcTarget.All);
     }
 

@@ -103,8 +103,24 @@ public sealed class WeaponManager : Component, IWeaponManager
     {
         PlayTakeIn();
         nextWeapon.sceneObject.SetActive(true);
-        nextWeapon.SendMessage("selectWeapon", SendMessageOptions.DontRequireReceiver);
+        Tell(nextWeapon, select: true);
         canSwitch = true;
+    }
+
+    private readonly Dictionary<WeaponScript, IWeaponSelection[]> _selection = [];
+
+    /// <summary>Tells a weapon's parts it is taken out or put away; found once per weapon.</summary>
+    private void Tell(WeaponScript weapon, bool select)
+    {
+        if (!_selection.TryGetValue(weapon, out var parts))
+            _selection[weapon] = parts = weapon.GetComponents<IWeaponSelection>();
+        foreach (var part in parts)
+        {
+            if (select)
+                part.selectWeapon();
+            else
+                part.deselectWeapon();
+        }
     }
 
     private void PlayTakeIn()
@@ -172,12 +188,12 @@ public sealed class WeaponManager : Component, IWeaponManager
     {
         canSwitch = false;
         if (currentWeapon.sceneObject.activeSelf)
-            currentWeapon.SendMessage("deselectWeapon", SendMessageOptions.DontRequireReceiver);
+            Tell(currentWeapon, select: false);
         yield return new WaitForSeconds(SwitchTime);
         PlayTakeIn();
         currentWeapon.sceneObject.SetActive(false);
         nextWeapon.sceneObject.SetActive(true);
-        nextWeapon.SendMessage("selectWeapon", SendMessageOptions.DontRequireReceiver);
+        Tell(nextWeapon, select: true);
         canSwitch = true;
         if (VehicleLink.Detector?.ObjectsToDisableWhenUsingVehicle is { } hidden)
         {

@@ -9,7 +9,7 @@ namespace Cubefire.Game.Weapons;
 /// the camera and tells the network hook about every shot. It holds the records of all four kinds and uses its
 /// own kind's; aiming and the small weapon motions run in the same pass, first.
 /// </summary>
-public sealed partial class WeaponScript : Component
+public sealed partial class WeaponScript : Component, IWeaponSelection
 {
     /// <summary>Shots a rate loop fires early to float rounding are not shots: the loop stops this close to now.</summary>
     private const float RateSlack = 1e-4f;

@@ -88,10 +88,13 @@ public static class WeaponEffects
     }
 
     /// <summary>The bullet of a firearm: its damage and speed, and a tracer that shows once it is clear of the barrel.</summary>
-    public static Template Bullet(WeaponDesign design) => new(design.Name + " bullet", () =>
+    public static Template Bullet(WeaponDesign design) => Bullet<Bullet>(design);
+
+    /// <summary>The same bullet as the component <typeparamref name="T"/> (the enemies' guns fire <see cref="BulletBot"/>).</summary>
+    public static Template Bullet<T>(WeaponDesign design) where T : BulletBase, new() => new(design.Name + " bullet", () =>
     {
         var root = new SceneObject(design.Name + " bullet") { layer = LayerMask.IgnoreRaycast };
-        var bullet = root.AddComponent<Bullet>();
+        var bullet = root.AddComponent<T>();
         bullet.damage = design.Damage;
         bullet.speed = design.BulletSpeed;
         bullet.impactObjects = [.. Impacts];
