@@ -505,10 +505,10 @@ public sealed class FilledPanelVisibility : Component
 /// <summary>Fades its element out while a menu screen is open (it stays alive to keep its lines).</summary>
 public sealed class ShownWhilePlaying : Component
 {
-    protected override void LateUpdate()
+    protected override void Start()
     {
-        if (GetComponent<CanvasGroup>() is { } group)
-            group.alpha = IngameInterface.instance is { curScreen: not (-1 or 4) } ? 0f : 1f;
+        if (GetComponent<CanvasGroup>() is { } group && IngameInterface.instance is { } ui)
+            ui.CurrentScreen.Bind(this, screen => group.alpha = screen is IngameScreen.Playing or IngameScreen.MatchEnd ? 1f : 0f);
     }
 }
 

@@ -33,8 +33,21 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IPl
     public int roundDuration;
     public int maxKills = 10;
     public float referenceTime;
-    public int team1Score;
-    public int team2Score;
+    /// <summary>The team scores as the room has them; the score bar binds to them.</summary>
+    public readonly Observable<int> Team1Score = new();
+    public readonly Observable<int> Team2Score = new();
+
+    public int team1Score
+    {
+        get => Team1Score.Value;
+        set => Team1Score.Value = value;
+    }
+
+    public int team2Score
+    {
+        get => Team2Score.Value;
+        set => Team2Score.Value = value;
+    }
     public List<RoomPlayer> allPlayers = [];
     public RoomPlayer? leadingPlayer;
     public bool isPaused = true;
@@ -111,6 +124,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IPl
         {
             ui!.TimeAndScoresTDM?.SetActive(gameMode == GameModes.TDM);
             ui.TimeAndScoresDM?.SetActive(gameMode is GameModes.DM or GameModes.Survival);
+            BindScoreTexts(ui);
         }
         TeamHeadingsChanged?.Invoke(team_1.teamName, team_2.teamName);
     }
@@ -124,7 +138,6 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IPl
             Screen.fullScreen = !Screen.fullScreen;
         enableHelper?.SetActive(!isPaused);
         PublishPing();
-        UpdateScoreTexts();
     }
 
     protected override void FixedUpdate()
@@ -192,15 +205,14 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IPl
         }
     }
 
-    private void UpdateScoreTexts()
+    /// <summary>The score bar: each team's "name: score/limit", written when the score changes.</summary>
+    private void BindScoreTexts(IngameInterface ui)
     {
-        if (IngameInterface.instance is not { } ui)
-            return;
         var limit = Client.Room?[RoomKeys.RoundDuration];
-        if (ui.TeamAScore != null)
-            ui.TeamAScore!.text = $"{team_1.teamName}: {team1Score}/{limit}";
-        if (ui.TeamBScore != null)
-            ui.TeamBScore!.text = $"{team_2.teamName}: {team2Score}/{limit}";
+        if (ui.TeamAScore is { } a && a != null)
+            Team1Score.Bind(a, score => a.text = $"{team_1.teamName}: {score}/{limit}");
+        if (ui.TeamBScore is { } b && b != null)
+            Team2Score.Bind(b, score => b.text = $"{team_2.teamName}: {score}/{limit}");
         if (ui.Time != null)
             ui.Time!.text = "";
         if (ui.TimeDM != null)
@@ -210,7 +222,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IPl
     /// <summary>Spawns (or respawns) the local player on a team; there is never more than one local character.</summary>
     public void SpawnPlayer(string teamName)
     {
-        IngameInterface.instance?.SetScreen(-1);
+        IngameInterface.instance?.SetScreen(IngameScreen.Playing);
         Cursor.lockState = CursorLockMode.Locked;
         if (Player != null)
             Client.Destroy(Player);

@@ -20,6 +20,9 @@ public sealed class WeaponManager : Component, IWeaponManager
     /// <summary>The weapon in hand, refreshed every frame.</summary>
     public WeaponScript? SelectedWeapon;
 
+    /// <summary>The weapon in hand as the screens follow it.</summary>
+    public readonly Observable<WeaponScript?> InHand = new();
+
     /// <summary>Position of the weapon in hand within <see cref="allWeapons"/>.</summary>
     public int index;
 
@@ -153,7 +156,7 @@ public sealed class WeaponManager : Component, IWeaponManager
             inVehicle = false;
         }
         if (At(index) is { } selected)
-            SelectedWeapon = selected;
+            InHand.Value = SelectedWeapon = selected;
         if (allWeapons.Count < 2)
             return;
         for (var i = 0; i < allWeapons.Count; i++)

@@ -70,6 +70,9 @@ public sealed partial class WeaponScript : Component, IWeaponSelection
     private Camera? _camera;
 
     /// <summary>Bullets in the clip (grenades left for a launcher, 0 for a knife).</summary>
+    /// <summary>(<see cref="Loaded"/>, <see cref="Reserve"/>) as of the end of the last frame the weapon was out.</summary>
+    public readonly Observable<(int Loaded, int Reserve)> Ammunition = new();
+
     public int Loaded => GunType switch
     {
         gunType.MACHINE_GUN => machineGun.bulletsLeft,
@@ -271,8 +274,12 @@ public sealed partial class WeaponScript : Component, IWeaponSelection
 
     // ---- taking out and putting away ----
 
+    // After the frame's shots and reloads, which run as coroutines.
+    protected override void LateUpdate() => Ammunition.Value = (Loaded, Reserve);
+
     public void selectWeapon()
     {
+        Ammunition.Value = (Loaded, Reserve);
         canFire = true;
         canAim = GunType != gunType.KNIFE;
         aimed = false;

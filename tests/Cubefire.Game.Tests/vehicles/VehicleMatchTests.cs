@@ -185,7 +185,7 @@ public class VehicleMatchTests
         // Ned presses the pause menu's leave button.
         var outAtOnce = await ned.Run(() =>
         {
-            Interface.IngameInterface.instance!.SetScreen(0);
+            Interface.IngameInterface.instance!.SetScreen(Interface.IngameScreen.PauseMenu);
             EngineObject.FindObjectsOfType<Interface.MenuButton>().Single(b => b.action == Interface.ButtonAction.IngameDisconnect).Click();
             return !Driving;
         });
