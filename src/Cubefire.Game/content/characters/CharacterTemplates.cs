@@ -96,7 +96,6 @@ public static class CharacterTemplates
         camera.fieldOfView = 65f;
         camera.nearClipPlane = 0.05f;
         camera.farClipPlane = 600f;
-        eye.AddComponent<Game.Weapons.CameraBob>();
         var weapons = new SceneObject("WeaponManager", eye.transform);
         var lookTarget = new SceneObject("LookTarget", eye.transform);
         lookTarget.transform.localPosition = new Vector3(0f, 0f, 10f);
