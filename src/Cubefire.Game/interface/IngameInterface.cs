@@ -3,9 +3,34 @@ using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Interface;
 
+/// <summary>The in-match screens, numbered as the screen switch and the buttons have always numbered them.</summary>
+public enum IngameScreen
+{
+    /// <summary>No screen open: the match is played; input handlers act only then.</summary>
+    Playing = -1,
+    PauseMenu = 0,
+    Scoreboard = 1,
+    Settings = 2,
+
+    /// <summary>Everything closed, the cursor as it was.</summary>
+    Closed = 3,
+    MatchEnd = 4,
+    SettingsToo = 5,
+
+    /// <summary>Everything closed with the cursor free (6, 7 and 9).</summary>
+    ClosedFree = 6,
+    ClosedFree7 = 7,
+
+    /// <summary>The character button: closed as 6 unless the round has ended.</summary>
+    Characters = 8,
+    ClosedFree9 = 9,
+    MenuWithScores = 10,
+}
+
 /// <summary>
 /// The in-match screen switch: pause menu, scoreboard, settings, match end, and the time and score bars.
-/// <see cref="curScreen"/> is -1 while the match is played; input handlers act only then.
+/// <see cref="curScreen"/> is <see cref="IngameScreen.Playing"/> while the match is played; screens bind to
+/// <see cref="CurrentScreen"/>.
 /// </summary>
 public sealed class IngameInterface : Component
 {
@@ -27,7 +52,9 @@ public sealed class IngameInterface : Component
     public Text? BestPlayerScore;
     public Text? QualityLevel;
     public Slider? Sensitivity;
-    public int curScreen = -1;
+    public readonly Observable<IngameScreen> CurrentScreen = new(IngameScreen.Playing);
+
+    public IngameScreen curScreen => CurrentScreen.Value;
     public Text? WinText;
     public AudioClip? WinSound;
     public AudioClip? LoseSound;
@@ -94,7 +121,7 @@ public sealed class IngameInterface : Component
     protected override void Start()
     {
         FeedScoreboard();
-        SetScreen(1);
+        SetScreen(IngameScreen.Scoreboard);
     }
 
     protected override void Update()
@@ -105,31 +132,31 @@ public sealed class IngameInterface : Component
         if (Input.GetKeyDown(KeyCode.Tab))
         {
             s_hideVehiclePurchaseMenus?.Invoke();
-            if (curScreen == 1)
+            if (curScreen == IngameScreen.Scoreboard)
             {
                 if (menu != null)
                     menu.isPaused = false;
                 LockCursor(true);
-                SetScreen(-1);
+                SetScreen(IngameScreen.Playing);
             }
             else
             {
                 FeedScoreboard();
                 if (menu != null)
                     menu.isPaused = true;
-                SetScreen(1);
+                SetScreen(IngameScreen.Scoreboard);
             }
         }
         else if (Input.GetKeyDown(KeyCode.Escape))
         {
             // Escape opens the pause menu and closes any screen again, as players expect; without a character the
             // team choice stays up.
-            if (curScreen == -1)
-                SetScreen(0);
+            if (curScreen == IngameScreen.Playing)
+                SetScreen(IngameScreen.PauseMenu);
             else if (menu?.Player != null || menu?.roundEnded == true)
-                SetScreen(-1);
+                SetScreen(IngameScreen.Playing);
             else
-                SetScreen(1);
+                SetScreen(IngameScreen.Scoreboard);
         }
         // An open board stays current (kills, team changes, pings) without waiting for the next feed line.
         if ((Scores?.activeInHierarchy == true || ScoresDM?.activeInHierarchy == true) && Cubefire.Platform.Scene.Time.unscaledTime >= _nextBoardRefresh)
@@ -137,8 +164,6 @@ public sealed class IngameInterface : Component
             _nextBoardRefresh = Cubefire.Platform.Scene.Time.unscaledTime + BoardRefreshSeconds;
             FeedScoreboard();
         }
-        if (ReloadingSprite != null && ReloadingSprite!.sceneObject.activeSelf)
-            ReloadingSprite.transform.localRotation = Rotation.Euler(0, 0, -360f * Cubefire.Platform.Scene.Time.unscaledTime % 360f);
     }
 
     /// <summary>Both scoreboards from the room's players as they are now.</summary>
@@ -160,7 +185,7 @@ public sealed class IngameInterface : Component
 
     public void HideCrosshair() => VehicleCrosshair?.sceneObject.SetActive(false);
 
-    /// <summary>The reloading indicator, turning while shown.</summary>
+    /// <summary>The reloading indicator; it turns by itself while shown.</summary>
     public void ShowReloading(bool shown) => ReloadingSprite?.sceneObject.SetActive(shown);
 
     /// <summary>Shows the weapon taken out: its picture "GunImage/" + name and its name.</summary>
@@ -194,9 +219,9 @@ public sealed class IngameInterface : Component
         return new Rect(right - w, top - rise - height, w, height);
     }
 
-    public void SetScreen(int i)
+    public void SetScreen(IngameScreen i)
     {
-        curScreen = i;
+        CurrentScreen.Value = i;
         foreach (var overlay in Overlays)
             overlay?.SetActive(false);
         var mode = Mode;
@@ -207,7 +232,7 @@ public sealed class IngameInterface : Component
         var roundEnded = menu != null && menu.roundEnded;
         switch (i)
         {
-            case -1:
+            case IngameScreen.Playing:
                 Show(Menu, false);
                 Show(Settings, false);
                 if (scoreModes)
@@ -220,7 +245,7 @@ public sealed class IngameInterface : Component
                     menu.isPaused = false;
                 LockCursor(true);
                 break;
-            case 0:
+            case IngameScreen.PauseMenu:
                 LockCursor(false);
                 Show(Menu, true);
                 Show(Scores, false);
@@ -231,7 +256,7 @@ public sealed class IngameInterface : Component
                 if (menu != null)
                     menu.isPaused = true;
                 break;
-            case 1:
+            case IngameScreen.Scoreboard:
                 if (roundEnded)
                 {
                     LockCursor(false);
@@ -261,7 +286,7 @@ public sealed class IngameInterface : Component
                 Show(TimeAndScoresDM, false);
                 HideWinPanel();
                 break;
-            case 2 or 5:
+            case IngameScreen.Settings or IngameScreen.SettingsToo:
                 Show(Menu, false);
                 Show(Scores, false);
                 Show(Settings, true);
@@ -270,24 +295,24 @@ public sealed class IngameInterface : Component
                     AllScorePanels(false);
                 HideWinPanel();
                 break;
-            case 3:
+            case IngameScreen.Closed:
                 AllClosed(scoreModes);
                 break;
-            case 4:
+            case IngameScreen.MatchEnd:
                 ShowMatchEnd(mode, menu);
                 break;
-            case 6 or 7 or 9:
+            case IngameScreen.ClosedFree or IngameScreen.ClosedFree7 or IngameScreen.ClosedFree9:
                 AllClosed(scoreModes);
                 LockCursor(false);
                 break;
-            case 8:
+            case IngameScreen.Characters:
                 if (!roundEnded)
                 {
                     AllClosed(scoreModes);
                     LockCursor(false);
                 }
                 break;
-            case 10:
+            case IngameScreen.MenuWithScores:
                 Show(Menu, true);
                 Show(Settings, false);
                 LockCursor(false);

@@ -82,6 +82,7 @@ public static class IngameScreens
         ui.ReloadingSprite = Look.Anchor(Ui.CreateImage(root.transform, Look.Accent, ReloadRing, "ReloadingSprite"), new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(40, 40));
         ui.ReloadingSprite.type = ImageType.Simple;
         ui.ReloadingSprite.raycastTarget = false;
+        ui.ReloadingSprite.sceneObject.AddComponent<ReloadingSpriteBehaviour>();
         ui.ReloadingSprite.sceneObject.SetActive(false);
         ui.VehicleScope = Look.Anchor(Ui.CreateImage(root.transform, new Color(0, 0, 0, 0.5f), null, "VehicleScope"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
         ui.VehicleScope.sceneObject.SetActive(false);
@@ -504,10 +505,10 @@ public sealed class FilledPanelVisibility : Component
 /// <summary>Fades its element out while a menu screen is open (it stays alive to keep its lines).</summary>
 public sealed class ShownWhilePlaying : Component
 {
-    protected override void LateUpdate()
+    protected override void Start()
     {
-        if (GetComponent<CanvasGroup>() is { } group)
-            group.alpha = IngameInterface.instance is { curScreen: not (-1 or 4) } ? 0f : 1f;
+        if (GetComponent<CanvasGroup>() is { } group && IngameInterface.instance is { } ui)
+            ui.CurrentScreen.Bind(this, screen => group.alpha = screen is IngameScreen.Playing or IngameScreen.MatchEnd ? 1f : 0f);
     }
 }
 

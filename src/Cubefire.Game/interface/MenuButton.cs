@@ -185,14 +185,14 @@ public sealed class MenuButton : Component, IPointerClickHandler
                 connect?.ChangeRegion();
                 break;
             case ButtonAction.IngameResume:
-                ingame?.SetScreen(-1);
+                ingame?.SetScreen(IngameScreen.Playing);
                 break;
             case ButtonAction.IngameChangeTeam when RoomMultiplayerMenu.instance is { } match:
                 var mine = RoomClient.Current.LocalPlayer?[PlayerKeys.TeamName] as string;
                 match.SwapTeams(mine == match.team_1.teamName ? match.team_2.teamName : match.team_1.teamName);
                 break;
             case ButtonAction.IngameSettings:
-                ingame?.SetScreen(2);
+                ingame?.SetScreen(IngameScreen.Settings);
                 break;
             case ButtonAction.IngameDisconnect:
                 Feedback.instance?.ShowPopup("Disconnecting... please wait! ", 3);
@@ -224,7 +224,7 @@ public sealed class MenuButton : Component, IPointerClickHandler
                 lobby?.SetScreen(7);
                 break;
             case ButtonAction.MyCharacter:
-                ingame?.SetScreen(8);
+                ingame?.SetScreen(IngameScreen.Characters);
                 var team = RoomClient.Current.LocalPlayer?[PlayerKeys.TeamName] as string;
                 if (team == TeamNames.Team1)
                     TeamView(1);
@@ -242,7 +242,7 @@ public sealed class MenuButton : Component, IPointerClickHandler
                 ingame?.Menu?.SetActive(false);
                 break;
             case ButtonAction.Join:
-                ingame?.SetScreen(10);
+                ingame?.SetScreen(IngameScreen.MenuWithScores);
                 break;
         }
     }
@@ -277,7 +277,7 @@ public sealed class MenuButton : Component, IPointerClickHandler
         if (match.IsDisbalanced(teamName))
             return;
         match.SpawnPlayer(teamName);
-        match.sceneObject.SendMessage("PlayerJoinedTeam", teamName, SendMessageOptions.DontRequireReceiver);
+        match.AnnounceTeam(teamName);
         if (match.Player == null)
             match.SwapTeams(teamName);
     }

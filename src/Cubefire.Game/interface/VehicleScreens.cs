@@ -67,7 +67,7 @@ public sealed class VehicleScreens : Component
 
     protected override void OnGUI()
     {
-        if (Driven is not { } driven || IngameInterface.instance is { curScreen: not -1 })
+        if (Driven is not { } driven || IngameInterface.instance is { curScreen: not IngameScreen.Playing })
             return;
         // Above the vehicle's weapon bars, which sit on the weapon panel.
         var rise = AmmoDisplay.BarGap + AmmoDisplay.BarsHeight(driven.sceneObject);

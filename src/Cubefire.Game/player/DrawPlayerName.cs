@@ -6,7 +6,7 @@ namespace Cubefire.Game.Players;
 /// A teammate's nameplate: the name over the head and a health bar under it (green, yellow below 60, red below
 /// 30), lifted a little more the further away the teammate is.
 /// </summary>
-public class DrawPlayerName : Component
+public sealed class DrawPlayerName : Component
 {
     public const float MaxLift = 50f;
 
@@ -21,8 +21,6 @@ public class DrawPlayerName : Component
     public PlayerDamage? pd;
     public int rank;
     public Texture2D? rankSprite;
-
-    protected virtual bool WithHealthBar => true;
 
     protected override void Awake()
     {
@@ -63,7 +61,7 @@ public class DrawPlayerName : Component
         GUI.color = new Color(0.1f, 0.9f, 0.5f, 1f);
         var lift = Lift(at.Z);
         GUI.Label(new Rect(at.X - 100f, Screen.height - at.Y - 5f - lift, 200f, 30f), playerName, hpStyle!);
-        if (WithHealthBar && pd != null)
+        if (pd != null)
         {
             var bar = new Rect(at.X - pd!.hp / 2f, Screen.height - at.Y + 25f - lift, pd.hp, 5f);
             GUI.color = HealthColor(pd.currentHp);
@@ -73,10 +71,4 @@ public class DrawPlayerName : Component
         }
         GUI.color = Color.white;
     }
-}
-
-/// <summary>The nameplate without the health bar.</summary>
-public sealed class DrawPlayerName1 : DrawPlayerName
-{
-    protected override bool WithHealthBar => false;
 }

@@ -6,7 +6,7 @@ namespace Cubefire.Game.Players;
 /// on, the stand / crouch / prone stances with their head-room tests, ladders (gravity off) and the fall-damage
 /// bookkeeping. <see cref="FPSinput"/> writes its input; remote copies do not run it.
 /// </summary>
-public sealed class FPScontroller : Component
+public sealed class FPScontroller : Component, ILadderClimber
 {
     public bool canControl = true;
     public bool useFixedUpdate;
@@ -71,10 +71,9 @@ public sealed class FPScontroller : Component
         grounded = false;
         movement.velocity = velocity;
         movement.frameVelocity = Vector3.Zero;
-        SendMessage("OnExternalVelocity", SendMessageOptions.DontRequireReceiver);
     }
 
-    // ---- messages from the ladder ----
+    // ---- told by the ladder ----
 
     public void OnLadder()
     {
@@ -325,7 +324,6 @@ public sealed class FPScontroller : Component
                 movement.frameVelocity = movingPlatform.platformVelocity;
                 movement.velocity += movingPlatform.platformVelocity;
             }
-            SendMessage("OnFall", SendMessageOptions.DontRequireReceiver);
             // Undo the press down: the character walked off an edge.
             transform.position += pushDown * Rotation.Up;
         }
@@ -334,7 +332,6 @@ public sealed class FPScontroller : Component
             grounded = true;
             jumping.jumping = false;
             movement.frameVelocity = Vector3.Zero;
-            SendMessage("OnLand", SendMessageOptions.DontRequireReceiver);
         }
 
         if (MoveWithPlatform())
@@ -418,7 +415,6 @@ public sealed class FPScontroller : Component
                 movement.frameVelocity = movingPlatform.platformVelocity;
                 velocity += movingPlatform.platformVelocity;
             }
-            SendMessage("OnJump", SendMessageOptions.DontRequireReceiver);
         }
         else
         {

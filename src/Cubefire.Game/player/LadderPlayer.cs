@@ -2,7 +2,7 @@ namespace Cubefire.Game.Players;
 
 /// <summary>
 /// Climbing on the character: latched to a ladder, the forward stick climbs along it (down while looking down),
-/// Space or leaving the wall lets go. The motor is told with "OnLadder" and "OffLadder".
+/// Space or leaving the wall lets go. The motor hears both through <see cref="ILadderClimber"/>.
 /// </summary>
 public sealed class LadderPlayer : Component
 {
@@ -17,7 +17,15 @@ public sealed class LadderPlayer : Component
     public bool trigger;
     public CharacterController? controller;
 
-    protected override void Awake() => controller ??= GetComponent<CharacterController>();
+    private ILadderClimber[] _climbers = [];
+
+    protected override void Awake()
+    {
+        controller ??= GetComponent<CharacterController>();
+        _climbers = GetComponents<ILadderClimber>();
+        if (_climbers.Length == 0)
+            Log.Error($"{name}: no motor hears the ladder");
+    }
 
     public void LatchLadder(Ladder ladder)
     {
@@ -27,7 +35,8 @@ public sealed class LadderPlayer : Component
         latchedToLadder = true;
         climbDirection = ladder.climbDirection;
         ladderMovement = Vector3.Zero;
-        SendMessage("OnLadder");
+        foreach (var climber in _climbers)
+            climber.OnLadder();
         trigger = true;
     }
 
@@ -60,7 +69,8 @@ public sealed class LadderPlayer : Component
         currentLadder = null;
         latchedToLadder = false;
         trigger = false;
-        SendMessage("OffLadder", ladderMovement * climbSpeed);
+        foreach (var climber in _climbers)
+            climber.OffLadder(ladderMovement * climbSpeed);
     }
 
     /// <summary>Whether the capsule, moved forward by its radius, meets something: the wall the ladder is on.</summary>

@@ -18,7 +18,7 @@ public sealed class HitBoxes
 /// killer's, and destroys the character; the owner's copy shakes its camera and reddens the screen, the
 /// shooter's machine shows a hit marker.
 /// </summary>
-public sealed class PlayerDamage : Component
+public sealed class PlayerDamage : Component, ISwapTeams
 {
     public const float Lethal = 100000f;
     public const float FallDamageGraceSeconds = 1f;
@@ -55,6 +55,7 @@ public sealed class PlayerDamage : Component
     private NetworkView? _view;
     private PlayerNetworkController? _controller;
     private Coroutine? _shake;
+    private IKillFeed[] _killFeed = [];
 
     /// <summary>The local player's damage.</summary>
     public static PlayerDamage? instance => s_instance == null ? null : s_instance;
@@ -93,6 +94,7 @@ public sealed class PlayerDamage : Component
         }
         networkObject = SceneObject.FindWithTag(Tags.Network);
         rmm = networkObject?.GetComponent<RoomMultiplayerMenu>();
+        _killFeed = networkObject?.GetComponents<IKillFeed>() ?? [];
     }
 
     protected override void OnDestroy()
@@ -157,7 +159,7 @@ public sealed class PlayerDamage : Component
         _view?.RPC(nameof(AiDoDamage), RpcTarget.All, damage);
     }
 
-    /// <summary>The match manager's "SwapTeams" message: a body, no death, and a respawn on the new team.</summary>
+    /// <summary>The match manager's team change: a body, no death, and a respawn on the new team.</summary>
     public void SwapTeams() => _view?.RPC(nameof(DoSwapTeams), RpcTarget.All);
 
     // ---- on every copy ----
@@ -191,10 +193,11 @@ public sealed class PlayerDamage : Component
         var byMe = damager is { IsLocal: true };
         if (IsOwner)
         {
-            body?.SendMessage("RespawnAfter", SendMessageOptions.DontRequireReceiver);
+            body?.RespawnAfter();
             CountDeath(byMe || damager is null ? "by itself" : "by " + damager.NickName);
             if (byMe || fellWithoutDamager)
-                networkObject?.SendMessage("PlayerFellDown", Client.NickName, SendMessageOptions.DontRequireReceiver);
+                foreach (var feed in _killFeed)
+                    feed.PlayerFellDown(Client.NickName);
             // The victim's machine decides the death, so it tells the killer: the killer's copy may still have
             // seen spawn protection and let the shot pass, and a death must never go uncredited.
             else if (creditsKill && damager is not null)
@@ -202,7 +205,7 @@ public sealed class PlayerDamage : Component
         }
         else
         {
-            body?.SendMessage("clearCamera", SendMessageOptions.DontRequireReceiver);
+            body?.clearCamera();
         }
         currentHp = 0f;
         weKilled = true;
@@ -226,14 +229,15 @@ public sealed class PlayerDamage : Component
         Waves.MultiplayerAi.ForgetTarget(sceneObject);
         if (IsOwner)
         {
-            body?.SendMessage("RespawnAfter", SendMessageOptions.DontRequireReceiver);
+            body?.RespawnAfter();
             CountDeath("by an enemy");
-            networkObject?.SendMessage("DiedByEnemies", Client.NickName, SendMessageOptions.DontRequireReceiver);
+            foreach (var feed in _killFeed)
+                feed.DiedByEnemies(Client.NickName);
         }
         else
         {
             // Only the victim's machine looks through the body's camera.
-            body?.SendMessage("clearCamera", SendMessageOptions.DontRequireReceiver);
+            body?.clearCamera();
         }
         currentHp = 0f;
     }
@@ -241,20 +245,20 @@ public sealed class PlayerDamage : Component
     [Rpc]
     public void DoSwapTeams()
     {
-        var body = ragdoll is null ? null : Instantiate(ragdoll, transform.position, transform.rotation);
+        var body = ragdoll is null ? null : Instantiate(ragdoll, transform.position, transform.rotation).GetComponent<RagdollController>();
         if (IsOwner)
         {
-            body?.SendMessage("RespawnAfter", SendMessageOptions.DontRequireReceiver);
+            body?.RespawnAfter();
             StartCoroutine(DestroyPlayer(0f));
         }
         else
         {
-            body?.SendMessage("clearCamera", SendMessageOptions.DontRequireReceiver);
+            body?.clearCamera();
         }
     }
 
-    /// <summary>Hides the character and puts its body where it stood.</summary>
-    private SceneObject? LeaveBody(bool visible)
+    /// <summary>Hides the character and puts its body where it stood; the body's countdown is returned.</summary>
+    private RagdollController? LeaveBody(bool visible)
     {
         foreach (var child in transform)
             child.sceneObject.SetActive(false);
@@ -265,7 +269,7 @@ public sealed class PlayerDamage : Component
         if (!visible)
             foreach (var renderer in body.GetComponentsInChildren<Renderer>())
                 renderer.enabled = false;
-        return body;
+        return body.GetComponent<RagdollController>();
     }
 
     /// <summary>On the victim's machine: a death on the player and the account, and the character goes.</summary>
@@ -288,7 +292,8 @@ public sealed class PlayerDamage : Component
     /// <summary>On the killer's machine: the kill, its experience and the team's point.</summary>
     private void CreditKill()
     {
-        networkObject?.SendMessage("AddKillNotification", name, SendMessageOptions.DontRequireReceiver);
+        foreach (var feed in _killFeed)
+            feed.AddKillNotification(name);
         MatchScore.CreditKill(name);
         if (Authentication.instance?.MyAccount is { } account)
             account.kills++;

@@ -328,12 +328,16 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
         if (currentWeaponName == prevWeap || thirdPersonWeapons == null)
             return;
         currentActiveWeapon = null;
+        _weaponEffects = [];
         foreach (var weapon in thirdPersonWeapons!)
         {
             var shown = weapon.name == currentWeaponName;
             weapon.sceneObject.SetActive(shown);
             if (shown)
+            {
                 currentActiveWeapon = weapon.sceneObject;
+                _weaponEffects = weapon.sceneObject.GetComponents<IWeaponEffects>();
+            }
         }
         prevWeap = currentWeaponName;
     }
@@ -384,9 +388,28 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
 
     // ---- weapon effects for the other machines ----
 
+    private IWeaponEffects[] _weaponEffects = [];
+
+    /// <summary>The owner's shot, replayed by the weapon shown; the name comes off the wire and picks one of four.</summary>
     [Rpc]
-    public void SyncWeaponsRPC(string functionName, float Value) =>
-        currentActiveWeapon?.SendMessage(functionName, Value, SendMessageOptions.DontRequireReceiver);
+    public void SyncWeaponsRPC(string functionName, float Value)
+    {
+        Action<IWeaponEffects>? replay = functionName switch
+        {
+            nameof(syncMachineGun) => w => w.syncMachineGun(Value),
+            nameof(syncShotGun) => w => w.syncShotGun(Value),
+            nameof(syncGrenadeLauncher) => w => w.syncGrenadeLauncher(Value),
+            nameof(syncKnife) => w => w.syncKnife(Value),
+            _ => null,
+        };
+        if (replay is null)
+        {
+            Log.Error($"Unknown weapon effect {functionName}; dropped");
+            return;
+        }
+        foreach (var weapon in _weaponEffects)
+            replay(weapon);
+    }
 
     public void syncMachineGun(float errorAngle) => SyncWeapons(nameof(syncMachineGun), errorAngle);
 

@@ -2,9 +2,9 @@
 namespace Cubefire.Game.Players;
 
 /// <summary>
-/// The dead body's countdown. On the victim's machine ("RespawnAfter") it looks through the body's camera,
-/// shows "Respawn in:" and asks the match manager for a new character when the time is up; every other machine
-/// drops the camera ("clearCamera").
+/// The dead body's countdown. On the victim's machine (<see cref="RespawnAfter"/>) it looks through the body's
+/// camera, shows "Respawn in:" and asks the match manager for a new character when the time is up; every other
+/// machine drops the camera (<see cref="clearCamera"/>).
 /// </summary>
 public sealed class RagdollController : Component
 {
@@ -50,7 +50,8 @@ public sealed class RagdollController : Component
             return;
         clearCamera();
         var team = RoomClient.Current.LocalPlayer?[PlayerKeys.TeamName] as string ?? TeamNames.Team1;
-        SceneObject.FindWithTag(Tags.Network)?.SendMessage("SpawnPlayer", team, SendMessageOptions.DontRequireReceiver);
+        foreach (var spawner in SceneObject.FindWithTag(Tags.Network)?.GetComponents<IPlayerSpawner>() ?? [])
+            spawner.SpawnPlayer(team);
         CancelInvoke();
         Destroy(this);
     }

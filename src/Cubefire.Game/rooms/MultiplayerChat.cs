@@ -95,7 +95,7 @@ public sealed class MultiplayerChat : Component, IRoomCallbacks
             return;
         if (typing)
             menu.isPaused = true;
-        else if (Interface.IngameInterface.instance is not { curScreen: not -1 } && menu.Player != null)
+        else if (Interface.IngameInterface.instance is not { curScreen: not Interface.IngameScreen.Playing } && menu.Player != null)
             menu.isPaused = false;
     }
 }

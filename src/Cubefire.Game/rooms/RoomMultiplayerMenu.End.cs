@@ -36,9 +36,9 @@ public sealed partial class RoomMultiplayerMenu
         {
             // A spectator sat the match out: it is neither won nor lost for them.
             if (!spectating)
-                ui?.SetScreen(4);
+                ui?.SetScreen(IngameScreen.MatchEnd);
             else
-                ui?.SetScreen(3);
+                ui?.SetScreen(IngameScreen.Closed);
             if (ui?.BestPlayerScore is { } best && leadingPlayer is not null)
                 best.text = $"{leadingPlayer.NickName}[{leadingPlayer[PlayerKeys.Kills]}]";
             outcome = TeamOutcome(team1Score, team2Score, localTeam);
@@ -46,7 +46,7 @@ public sealed partial class RoomMultiplayerMenu
         }
         else if (gameMode is GameModes.DM or GameModes.Survival)
         {
-            ui?.SetScreen(4);
+            ui?.SetScreen(IngameScreen.MatchEnd);
             var won = leadingPlayer is not null && leadingPlayer.IsLocal;
             var win = InGameWinScreen.instance;
             if (won)
@@ -59,7 +59,7 @@ public sealed partial class RoomMultiplayerMenu
         }
         else
         {
-            ui?.SetScreen(4);
+            ui?.SetScreen(IngameScreen.MatchEnd);
             outcome = gameMode.Length > 0 ? gameMode : "ended";
         }
         MatchLog.MatchEnded(outcome);

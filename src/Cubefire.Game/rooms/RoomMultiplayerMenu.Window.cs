@@ -140,7 +140,7 @@ public sealed partial class RoomMultiplayerMenu
             if (GUILayout.Button("Join"))
             {
                 SpawnPlayer(team_1.teamName);
-                sceneObject.SendMessage("PlayerJoinedTeam", "battle", SendMessageOptions.DontRequireReceiver);
+                AnnounceTeam("battle");
             }
             GUI.enabled = true;
         }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Rooms;
 
@@ -16,7 +17,7 @@ public sealed class VehicleKind
 /// keeps the scores and the leader, ends the match at the kill limit, publishes the ping, switches the controls
 /// off while a menu is open, and goes back to the lobby when the room is left.
 /// </summary>
-public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
+public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IPlayerSpawner
 {
     public const string SensKey = "sens";
 
@@ -32,8 +33,21 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
     public int roundDuration;
     public int maxKills = 10;
     public float referenceTime;
-    public int team1Score;
-    public int team2Score;
+    /// <summary>The team scores as the room has them; the score bar binds to them.</summary>
+    public readonly Observable<int> Team1Score = new();
+    public readonly Observable<int> Team2Score = new();
+
+    public int team1Score
+    {
+        get => Team1Score.Value;
+        set => Team1Score.Value = value;
+    }
+
+    public int team2Score
+    {
+        get => Team2Score.Value;
+        set => Team2Score.Value = value;
+    }
     public List<RoomPlayer> allPlayers = [];
     public RoomPlayer? leadingPlayer;
     public bool isPaused = true;
@@ -53,6 +67,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
     public string[] QualityNames = [];
 
     private readonly ScreenFade _fade = new();
+    private IPlayerJoinedTeam[]? _teamListeners;
+    private ISwapTeams[] _swapTeams = [];
 
     public static RoomMultiplayerMenu? instance => s_instance == null ? null : s_instance;
 
@@ -108,6 +124,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
         {
             ui!.TimeAndScoresTDM?.SetActive(gameMode == GameModes.TDM);
             ui.TimeAndScoresDM?.SetActive(gameMode is GameModes.DM or GameModes.Survival);
+            BindScoreTexts(ui);
         }
         TeamHeadingsChanged?.Invoke(team_1.teamName, team_2.teamName);
     }
@@ -121,7 +138,6 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
             Screen.fullScreen = !Screen.fullScreen;
         enableHelper?.SetActive(!isPaused);
         PublishPing();
-        UpdateScoreTexts();
     }
 
     protected override void FixedUpdate()
@@ -189,15 +205,14 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
         }
     }
 
-    private void UpdateScoreTexts()
+    /// <summary>The score bar: each team's "name: score/limit", written when the score changes.</summary>
+    private void BindScoreTexts(IngameInterface ui)
     {
-        if (IngameInterface.instance is not { } ui)
-            return;
         var limit = Client.Room?[RoomKeys.RoundDuration];
-        if (ui.TeamAScore != null)
-            ui.TeamAScore!.text = $"{team_1.teamName}: {team1Score}/{limit}";
-        if (ui.TeamBScore != null)
-            ui.TeamBScore!.text = $"{team_2.teamName}: {team2Score}/{limit}";
+        if (ui.TeamAScore is { } a && a != null)
+            Team1Score.Bind(a, score => a.text = $"{team_1.teamName}: {score}/{limit}");
+        if (ui.TeamBScore is { } b && b != null)
+            Team2Score.Bind(b, score => b.text = $"{team_2.teamName}: {score}/{limit}");
         if (ui.Time != null)
             ui.Time!.text = "";
         if (ui.TimeDM != null)
@@ -207,7 +222,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
     /// <summary>Spawns (or respawns) the local player on a team; there is never more than one local character.</summary>
     public void SpawnPlayer(string teamName)
     {
-        IngameInterface.instance?.SetScreen(-1);
+        IngameInterface.instance?.SetScreen(IngameScreen.Playing);
         Cursor.lockState = CursorLockMode.Locked;
         if (Player != null)
             Client.Destroy(Player);
@@ -226,6 +241,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
         }
         var point = points[Random.Range(0, points.Count)];
         Player = Client.Instantiate(template, point.position, point.rotation);
+        _swapTeams = Player?.GetComponents<ISwapTeams>() ?? [];
         if (Player != null)
         {
             Player!.name = Client.NickName;
@@ -263,8 +279,17 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
         if (IsDisbalanced(teamName))
             return false;
         SpawnPlayer(teamName);
-        sceneObject.SendMessage("PlayerJoinedTeam", teamName, SendMessageOptions.DontRequireReceiver);
+        AnnounceTeam(teamName);
         return true;
+    }
+
+    /// <summary>Tells the parts of the match on this object (the kill feed) that the local player took a side.</summary>
+    public void AnnounceTeam(string teamName)
+    {
+        // Found at the first choice: the feed is added to this object after the manager.
+        _teamListeners ??= GetComponents<IPlayerJoinedTeam>();
+        foreach (var listener in _teamListeners)
+            listener.PlayerJoinedTeam(teamName);
     }
 
     /// <summary>Whether the local player sits in a vehicle; the vehicle code answers.</summary>
@@ -276,8 +301,10 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
     public void SwapTeams(string teamName)
     {
         Client.LocalPlayer?.SetCustomProperties(new WireTable { [PlayerKeys.TeamName] = teamName });
-        Player?.SendMessage("SwapTeams", SendMessageOptions.DontRequireReceiver);
-        SceneObject.FindWithTag(Tags.Network)?.SendMessage("PlayerJoinedTeam", teamName, SendMessageOptions.DontRequireReceiver);
+        if (Player != null)
+            foreach (var character in _swapTeams)
+                character.SwapTeams();
+        AnnounceTeam(teamName);
         GetComponent<NetworkView>()?.RPC(nameof(FeedScore), RpcTarget.All);
     }
 

@@ -1,4 +1,5 @@
 using Cubefire.Game.Accounts;
+using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Rooms;
 
@@ -6,7 +7,7 @@ namespace Cubefire.Game.Rooms;
 /// The kill feed: joins, team choices, kills, falls and leaves, announced to the room by the machine that saw
 /// them. On entering it also makes the local nickname unique in the room.
 /// </summary>
-public sealed class WhoKilledWho : Component, IRoomCallbacks
+public sealed class WhoKilledWho : Component, IRoomCallbacks, IKillFeed, IPlayerJoinedTeam
 {
     [ThreadStatic] private static WhoKilledWho? s_instance;
 
@@ -72,7 +73,7 @@ public sealed class WhoKilledWho : Component, IRoomCallbacks
     public void OnPlayerLeft(RoomPlayer player)
     {
         if (Client.IsMasterClient)
-            sceneObject.SendMessage("PlayerLeftRoom", player.NickName, SendMessageOptions.DontRequireReceiver);
+            PlayerLeftRoom(player.NickName);
     }
 
     public void PlayerJoinedTeam(string teamName) => Announce(Client.NickName, "", "joined " + teamName, "");

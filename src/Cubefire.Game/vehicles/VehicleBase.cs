@@ -410,5 +410,5 @@ public abstract class VehicleBase : Component, INetworkObserved, IVehicleWeaponB
     }
 
     /// <summary>An in-match screen is open (menus, scoreboard): the driving keys rest.</summary>
-    protected static bool ScreenOpen => IngameInterface.instance is { curScreen: not -1 };
+    protected static bool ScreenOpen => IngameInterface.instance is { curScreen: not IngameScreen.Playing };
 }

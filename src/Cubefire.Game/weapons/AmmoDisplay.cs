@@ -44,10 +44,33 @@ public sealed class AmmoDisplay : Component
             s_instance = null;
     }
 
+    private IDisposable? _ammunition;
+    private AmmoDisplayMode _shownMode;
+
     protected override void Start()
     {
         ammoText ??= IngameInterface.instance?.ammoText;
         weaponManager ??= GetComponentInChildren<WeaponManager>(includeInactive: true);
+        weaponManager?.InHand.Bind(this, Follow);
+    }
+
+    /// <summary>The counter follows the weapon taken into the hand.</summary>
+    private void Follow(WeaponScript? weapon)
+    {
+        _ammunition?.Dispose();
+        _ammunition = null;
+        weaponscript = weapon;
+        if (weapon != null)
+            _ammunition = weapon!.Ammunition.Bind(this, _ => Show());
+    }
+
+    private void Show()
+    {
+        if (weaponscript == null)
+            return;
+        (bulletsLeft, clips) = weaponscript!.Ammunition.Value;
+        if (mode != AmmoDisplayMode.Vehicle && ammoText != null)
+            ammoText!.text = TextFor(weaponscript!);
     }
 
     /// <summary>What the counter shows for a weapon.</summary>
@@ -59,21 +82,13 @@ public sealed class AmmoDisplay : Component
         _ => Infinite,
     };
 
+    // Back on foot the counter is the weapon's again.
     protected override void Update()
     {
-        if (weaponManager == null)
+        if (mode == _shownMode)
             return;
-        var manager = weaponManager!;
-        weaponscript = manager.SelectedWeapon;
-        if (weaponscript == null)
-            return;
-        (bulletsLeft, clips) = (weaponscript!.Loaded, weaponscript.Reserve);
-        if (mode == AmmoDisplayMode.Vehicle)
-            return;
-        if (!weaponscript.sceneObject.activeInHierarchy && manager.index >= 0 && manager.index < manager.allWeapons.Count)
-            weaponscript = manager.allWeapons[manager.index];
-        if (ammoText != null && weaponscript != null)
-            ammoText!.text = TextFor(weaponscript!);
+        _shownMode = mode;
+        Show();
     }
 
     /// <summary>Height of a vehicle's weapon bar and the gap between the bars and what they sit on.</summary>

@@ -20,6 +20,9 @@ public sealed class WeaponManager : Component, IWeaponManager
     /// <summary>The weapon in hand, refreshed every frame.</summary>
     public WeaponScript? SelectedWeapon;
 
+    /// <summary>The weapon in hand as the screens follow it.</summary>
+    public readonly Observable<WeaponScript?> InHand = new();
+
     /// <summary>Position of the weapon in hand within <see cref="allWeapons"/>.</summary>
     public int index;
 
@@ -103,8 +106,24 @@ public sealed class WeaponManager : Component, IWeaponManager
     {
         PlayTakeIn();
         nextWeapon.sceneObject.SetActive(true);
-        nextWeapon.SendMessage("selectWeapon", SendMessageOptions.DontRequireReceiver);
+        Tell(nextWeapon, select: true);
         canSwitch = true;
+    }
+
+    private readonly Dictionary<WeaponScript, IWeaponSelection[]> _selection = [];
+
+    /// <summary>Tells a weapon's parts it is taken out or put away; found once per weapon.</summary>
+    private void Tell(WeaponScript weapon, bool select)
+    {
+        if (!_selection.TryGetValue(weapon, out var parts))
+            _selection[weapon] = parts = weapon.GetComponents<IWeaponSelection>();
+        foreach (var part in parts)
+        {
+            if (select)
+                part.selectWeapon();
+            else
+                part.deselectWeapon();
+        }
     }
 
     private void PlayTakeIn()
@@ -138,7 +157,7 @@ public sealed class WeaponManager : Component, IWeaponManager
             inVehicle = false;
         }
         if (At(index) is { } selected)
-            SelectedWeapon = selected;
+            InHand.Value = SelectedWeapon = selected;
         if (allWeapons.Count < 2)
             return;
         for (var i = 0; i < allWeapons.Count; i++)
@@ -173,12 +192,12 @@ public sealed class WeaponManager : Component, IWeaponManager
     {
         canSwitch = false;
         if (currentWeapon.sceneObject.activeSelf)
-            currentWeapon.SendMessage("deselectWeapon", SendMessageOptions.DontRequireReceiver);
+            Tell(currentWeapon, select: false);
         yield return new WaitForSeconds(SwitchTime);
         PlayTakeIn();
         currentWeapon.sceneObject.SetActive(false);
         nextWeapon.sceneObject.SetActive(true);
-        nextWeapon.SendMessage("selectWeapon", SendMessageOptions.DontRequireReceiver);
+        Tell(nextWeapon, select: true);
         canSwitch = true;
         if (VehicleLink.Detector?.ObjectsToDisableWhenUsingVehicle is { } hidden)
         {

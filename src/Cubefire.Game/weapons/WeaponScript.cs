@@ -9,7 +9,7 @@ namespace Cubefire.Game.Weapons;
 /// the camera and tells the network hook about every shot. It holds the records of all four kinds and uses its
 /// own kind's; aiming and the small weapon motions run in the same pass, first.
 /// </summary>
-public sealed partial class WeaponScript : Component
+public sealed partial class WeaponScript : Component, IWeaponSelection
 {
     /// <summary>Shots a rate loop fires early to float rounding are not shots: the loop stops this close to now.</summary>
     private const float RateSlack = 1e-4f;
@@ -70,6 +70,9 @@ public sealed partial class WeaponScript : Component
     private Camera? _camera;
 
     /// <summary>Bullets in the clip (grenades left for a launcher, 0 for a knife).</summary>
+    /// <summary>(<see cref="Loaded"/>, <see cref="Reserve"/>) as of the end of the last frame the weapon was out.</summary>
+    public readonly Observable<(int Loaded, int Reserve)> Ammunition = new();
+
     public int Loaded => GunType switch
     {
         gunType.MACHINE_GUN => machineGun.bulletsLeft,
@@ -271,8 +274,12 @@ public sealed partial class WeaponScript : Component
 
     // ---- taking out and putting away ----
 
+    // After the frame's shots and reloads, which run as coroutines.
+    protected override void LateUpdate() => Ammunition.Value = (Loaded, Reserve);
+
     public void selectWeapon()
     {
+        Ammunition.Value = (Loaded, Reserve);
         canFire = true;
         canAim = GunType != gunType.KNIFE;
         aimed = false;

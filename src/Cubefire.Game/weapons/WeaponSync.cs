@@ -8,7 +8,7 @@ namespace Cubefire.Game.Weapons;
 /// sound, the flash, and copy bullets or a copy grenade that make impact effects and hurt nobody. Computer
 /// enemies fire their weapon models through <see cref="Fire"/>.
 /// </summary>
-public sealed class WeaponSync : Component
+public sealed class WeaponSync : Component, IWeaponEffects
 {
     /// <summary>A shotgun blast replays with this spread whatever the shotgun's own.</summary>
     public const float ShotGunReplaySpread = 3f;

@@ -13,25 +13,56 @@ public sealed class ScreenTests
         using var world = new InterfaceWorld();
         world.Load(InterfaceWorld.Arena);
         var ui = world.Run(() => IngameInterface.instance!);
-        Assert.Equal(1, ui.curScreen);
+        Assert.Equal(IngameScreen.Scoreboard, ui.curScreen);
         Assert.True(ui.Menu!.activeSelf && ui.Scores!.activeSelf);
         Assert.Equal(CursorLockMode.None, world.Keys.LockState);
 
         world.Keys.Tap(KeyCode.Tab);
         world.Step(2);
-        Assert.Equal(-1, ui.curScreen);
+        Assert.Equal(IngameScreen.Playing, ui.curScreen);
         Assert.False(ui.Menu!.activeSelf);
         Assert.Equal(CursorLockMode.Locked, world.Keys.LockState);
 
         world.Keys.Tap(KeyCode.Tab);
         world.Step(2);
-        Assert.Equal(1, ui.curScreen);
+        Assert.Equal(IngameScreen.Scoreboard, ui.curScreen);
         Assert.True(world.Run(() => RoomMultiplayerMenu.instance!.isPaused));
         world.Keys.Tap(KeyCode.Tab);
         world.Step(2);
-        Assert.Equal(-1, ui.curScreen);
+        Assert.Equal(IngameScreen.Playing, ui.curScreen);
         Assert.Equal(CursorLockMode.Locked, world.Keys.LockState);
         Assert.False(world.Run(() => RoomMultiplayerMenu.instance!.isPaused));
+    }
+
+    [Fact]
+    public void The_score_bar_and_the_hud_follow_the_match_state_without_a_frame_in_between()
+    {
+        using var world = new InterfaceWorld();
+        world.Load(InterfaceWorld.Arena);
+        var (ui, menu) = world.Run(() => (IngameInterface.instance!, RoomMultiplayerMenu.instance!));
+        var health = world.Run(() => ui.healthText!.GetComponentInParent<CanvasGroup>()!);
+
+        world.Run(() =>
+        {
+            menu.team1Score = 7;
+            menu.team2Score = 2;
+            ui.SetScreen(IngameScreen.Playing);
+        });
+        Assert.Equal($"{TeamNames.Team1}: 7/", ui.TeamAScore!.text);
+        Assert.Equal($"{TeamNames.Team2}: 2/", ui.TeamBScore!.text);
+        Assert.Equal(1f, health.alpha);
+
+        world.Run(() => ui.SetScreen(IngameScreen.PauseMenu));
+        Assert.Equal(0f, health.alpha);
+        world.Run(() => ui.SetScreen(IngameScreen.MatchEnd));
+        Assert.Equal(1f, health.alpha);
+
+        // A bar gone with its screen hears nothing more, and the score still counts.
+        world.Run(() => EngineObject.Destroy(ui.TeamAScore!.sceneObject));
+        world.Step();
+        world.Run(() => menu.team1Score = 8);
+        Assert.Equal(8, menu.team1Score);
+        Assert.Equal(0, world.Run(() => menu.Team1Score.BindingCount));
     }
 
     [Theory]
@@ -62,7 +93,7 @@ public sealed class ScreenTests
         world.Host.StepUntil(() => walk.Done);
 
         // Tab once: playing; Escape once: the pause menu, which frees the cursor of the window underneath.
-        Assert.Equal(0, ui.curScreen);
+        Assert.Equal(IngameScreen.PauseMenu, ui.curScreen);
         Assert.Equal(CursorLockMode.None, world.Keys.LockState);
         Assert.False(world.Run(() => Input.GetKey(KeyCode.Tab) || Input.GetKey(KeyCode.Escape)));
     }
@@ -73,16 +104,16 @@ public sealed class ScreenTests
         using var world = new InterfaceWorld();
         world.Load(InterfaceWorld.Arena);
         var ui = world.Run(() => IngameInterface.instance!);
-        world.Run(() => ui.SetScreen(-1));
+        world.Run(() => ui.SetScreen(IngameScreen.Playing));
 
         world.Keys.Tap(KeyCode.Escape);
         world.Step(2);
-        Assert.Equal(0, ui.curScreen);
+        Assert.Equal(IngameScreen.PauseMenu, ui.curScreen);
         Assert.True(ui.Menu!.activeSelf);
         Assert.False(ui.Scores!.activeSelf);
 
         world.Run(() => RoomMultiplayerMenu.instance!.roundEnded = true);
-        world.Run(() => ui.SetScreen(-1));
+        world.Run(() => ui.SetScreen(IngameScreen.Playing));
         world.Keys.Tap(KeyCode.Tab);
         world.Step(2);
         Assert.True(world.Run(() => InGameWinScreen.instance!.ActiveInHierarchy()));

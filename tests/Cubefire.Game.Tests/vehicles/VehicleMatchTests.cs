@@ -85,6 +85,44 @@ public class VehicleMatchTests
         Assert.Equal(held, await gus.Run(() => WeaponManager.instance!.index));
     }
 
+    [Fact(Timeout = 120_000)]
+    public async Task The_tank_and_the_helicopter_refuse_a_player_below_their_level_and_the_tank_takes_one_at_it()
+    {
+        using var arena = await Start("ada");
+        var ada = arena[0];
+        var (tank, helicopter) = await ada.Run(() =>
+        {
+            var at = Me.transform.position;
+            var client = RoomClient.Current;
+            return (client.Instantiate(VehicleTemplates.Tank, at + new Vector3(0f, 1.2f, 14f), Quaternion.Identity)!,
+                client.Instantiate(HelicopterTemplate.Path, at + new Vector3(0f, 1.5f, -14f), Quaternion.Identity)!);
+        });
+        await ada.Until(() => Detector.TimeSinceExittedVehicle >= VehicleDetector.BoardAgainSeconds, "ada's first quarter second");
+
+        async Task LookAs(int level, SceneObject vehicle, string prompt)
+        {
+            await ada.Run(() =>
+            {
+                Game.Accounts.Authentication.instance!.MyAccount.level = level;
+                Interface.IngameFeedback.instance!.CloseFeedback();
+                LookAt(vehicle.transform.position - vehicle.transform.forward * 6f, vehicle.transform.position);
+            });
+            await ada.Until(() => Interface.IngameFeedback.instance is { IsOpened: true } f && f.msg == prompt, $"\"{prompt}\" at level {level}");
+        }
+
+        foreach (var (vehicle, level, needed) in new[] { (tank, 1, VehicleTemplates.TankLevel), (helicopter, 5, HelicopterTemplate.RequiredLevel) })
+        {
+            await LookAs(level, vehicle, VehicleDetector.RankText + needed);
+            await arena.Tap(ada, KeyCode.E);
+            await arena.Kit.Run(Seconds(1.5));
+            Assert.Null(await ada.Run(() => Detector.CurrentVehicle));
+        }
+
+        await LookAs(VehicleTemplates.TankLevel, tank, VehicleDetector.EnterText);
+        await arena.Tap(ada, KeyCode.E);
+        await ada.Until(() => Detector.CurrentVehicle == tank.transform, "ada in the tank");
+    }
+
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     [Fact(Timeout = 120_000)]
@@ -209,7 +247,7 @@ public class VehicleMatchTests
         // Ned presses the pause menu's leave button.
         var outAtOnce = await ned.Run(() =>
         {
-            Interface.IngameInterface.instance!.SetScreen(0);
+            Interface.IngameInterface.instance!.SetScreen(Interface.IngameScreen.PauseMenu);
             EngineObject.FindObjectsOfType<Interface.MenuButton>().Single(b => b.action == Interface.ButtonAction.IngameDisconnect).Click();
             return !Driving;
         });

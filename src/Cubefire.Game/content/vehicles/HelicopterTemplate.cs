@@ -105,6 +105,7 @@ public static class HelicopterTemplate
         damage.Health = Health;
         damage.VehicleDeadRagdoll = Wreck;
         root.AddComponent<VehicleCollisionLayerControl>();
+        root.AddComponent<Game.Vehicles.LevelRequirement>().Level = RequiredLevel;
 
         var look = new Look();
         Model(root.transform, look, out var mainRotor, out var tailRotor, out var rocketMuzzles, out var gunMuzzle);

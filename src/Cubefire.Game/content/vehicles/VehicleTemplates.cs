@@ -23,6 +23,9 @@ public static class VehicleTemplates
     public const string JeepWreck = "JeepWreck";
     public const string TankWreck = "TankWreck";
 
+    /// <summary>The account level a tank needs: boarding one below it is refused.</summary>
+    public const int TankLevel = 5;
+
     public const float JeepHealth = 150f;
     public const float TankHealth = 400f;
 
@@ -34,7 +37,7 @@ public static class VehicleTemplates
     public static readonly IReadOnlyList<VehicleOffer> Offers =
     [
         new(Jeep, 1, 100, 1),
-        new(Tank, 2, 300, 5),
+        new(Tank, 2, 300, TankLevel),
         new(HelicopterTemplate.Path, HelicopterTemplate.OfferId, HelicopterTemplate.Price, HelicopterTemplate.RequiredLevel),
     ];
 
@@ -130,6 +133,7 @@ public static class VehicleTemplates
         BoxModel.AddBox(turret, "MuzzleBrake", new Vector3(0f, 0.05f, 3.7f), new Vector3(0.32f, 0.32f, 0.3f), dark);
 
         var vehicle = Dress(root, turret, TankHealth, TankWreck, s_tankCrosshair.Value, TankCamera, (4.5f, -0.5f, 2.6f));
+        root.AddComponent<Game.Vehicles.LevelRequirement>().Level = TankLevel;
         vehicle.Weapons =
         [
             new VehicleWeaponSet

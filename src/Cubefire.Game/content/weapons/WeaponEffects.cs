@@ -87,11 +87,14 @@ public static class WeaponEffects
         hole.castShadows = false;
     }
 
-    /// <summary>The bullet of a firearm: its damage and speed, and a tracer that shows once it is clear of the barrel.</summary>
-    public static Template Bullet(WeaponDesign design) => new(design.Name + " bullet", () =>
+    /// <summary>
+    /// The bullet of a firearm: its damage and speed, and a tracer that shows once it is clear of the barrel; an
+    /// <paramref name="enemy"/>'s is the twin <see cref="BulletBot"/>.
+    /// </summary>
+    public static Template Bullet(WeaponDesign design, bool enemy = false) => new(design.Name + " bullet", () =>
     {
         var root = new SceneObject(design.Name + " bullet") { layer = LayerMask.IgnoreRaycast };
-        var bullet = root.AddComponent<Bullet>();
+        BulletBase bullet = enemy ? root.AddComponent<BulletBot>() : root.AddComponent<Bullet>();
         bullet.damage = design.Damage;
         bullet.speed = design.BulletSpeed;
         bullet.impactObjects = [.. Impacts];

@@ -20,7 +20,13 @@ public class HeliNetworkTests
     private static async Task<double> Board(HeliMachine bob, int id, Vector3 at)
     {
         await bob.Until(() => HeliMachine.Helicopter(id) is not null, "the helicopter");
-        await bob.Do(() => HeliMachine.FacePoint(at + HullCentre));
+        await bob.Do(() =>
+        {
+            // The helicopter is for players of its level and above.
+            var auth = Game.Accounts.Authentication.instance ?? new SceneObject("Authentication").AddComponent<Game.Accounts.Authentication>();
+            auth.MyAccount.level = HelicopterTemplate.RequiredLevel;
+            HeliMachine.FacePoint(at + HullCentre);
+        });
         await bob.Until(() => VehicleDetector.instance!.TimeSinceExittedVehicle > VehicleDetector.BoardAgainSeconds, "the pilot ready");
         var pressed = await bob.Get(() => Time.realtimeSinceStartup);
         await bob.Keys(k => k.Tap(KeyCode.E));
