@@ -22,8 +22,6 @@ public sealed class GameResources : Component
     public static readonly IReadOnlyList<string> StreakMessages =
         ["Double Kill!", "Triple Kill!", "Multi Kill!", "Killing Spree!", "Holy Shit!", "Ludicrous Kill!", "Ultra Kill!", "Whicked Sick!"];
 
-    [ThreadStatic] private static GameResources? s_instance;
-
     /// <summary>Every player character present in the match, owned or remote.</summary>
     public List<PlayerNetworkController> PlayerActors = [];
     public float baseExp = 1.5f;
@@ -40,21 +38,15 @@ public sealed class GameResources : Component
     public AudioClip? levelUpClip;
     public AudioClip?[] KillSpreeClips = new AudioClip?[8];
 
-    public static GameResources? instance => s_instance == null ? null : s_instance;
+    public static GameResources? instance => WorldServices.Find<GameResources>();
 
     protected override void Awake()
     {
         if (instance == null)
-            s_instance = this;
+            WorldServices.Serve(this);
         Ranks = BuildRanks();
         if (GameWeapons.Count == 0)
             GameWeapons = WeaponCatalogue.Of(World.Current);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
     }
 
     protected override void Update()

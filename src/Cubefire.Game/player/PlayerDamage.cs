@@ -23,8 +23,6 @@ public sealed class PlayerDamage : Component
     public const float Lethal = 100000f;
     public const float FallDamageGraceSeconds = 1f;
 
-    [ThreadStatic] private static PlayerDamage? s_instance;
-
     public float hp = 100f;
     public float currentHp;
     public List<HitBoxes> hitBoxes = [];
@@ -57,7 +55,7 @@ public sealed class PlayerDamage : Component
     private Coroutine? _shake;
 
     /// <summary>The local player's damage.</summary>
-    public static PlayerDamage? instance => s_instance == null ? null : s_instance;
+    public static PlayerDamage? instance => WorldServices.Find<PlayerDamage>();
 
     private static RoomClient Client => RoomClient.Current;
 
@@ -70,7 +68,7 @@ public sealed class PlayerDamage : Component
         _controller = GetComponent<PlayerNetworkController>();
         if (IsOwner)
         {
-            s_instance = this;
+            WorldServices.Serve(this);
             if (shakeCamera != null)
                 camDefaultRotation = camRot = shakeCamera!.localRotation;
             // The owner is never hit through its own colliders.
@@ -93,12 +91,6 @@ public sealed class PlayerDamage : Component
         }
         networkObject = SceneObject.FindWithTag(Tags.Network);
         rmm = networkObject?.GetComponent<RoomMultiplayerMenu>();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
     }
 
     protected override void Update()

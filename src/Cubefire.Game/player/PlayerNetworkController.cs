@@ -85,7 +85,17 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
     public RoomMultiplayerMenu? rmm;
 
     /// <summary>Told when a character appears, when something (the co-op spectators) listens.</summary>
-    [ThreadStatic] public static Action<SceneObject>? Spawned;
+    public static Action<SceneObject>? Spawned
+    {
+        get => WorldServices.Of<SpawnListeners>().Listeners;
+        set => WorldServices.Of<SpawnListeners>().Listeners = value;
+    }
+
+    // The World's listeners: several Worlds run side by side in one process.
+    private sealed class SpawnListeners
+    {
+        public Action<SceneObject>? Listeners;
+    }
 
     private NetworkView? _view;
     private CharacterController? _controller;

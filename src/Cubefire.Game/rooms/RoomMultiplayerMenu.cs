@@ -1,6 +1,7 @@
 using System.Collections;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Rooms;
 
@@ -16,14 +17,19 @@ public sealed class VehicleKind
 /// keeps the scores and the leader, ends the match at the kill limit, publishes the ping, switches the controls
 /// off while a menu is open, and goes back to the lobby when the room is left.
 /// </summary>
+[WorldService]
 public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
 {
     public const string SensKey = "sens";
 
-    [ThreadStatic] private static RoomMultiplayerMenu? s_instance;
-    [ThreadStatic] public static float sens;
-    [ThreadStatic] public static int teamnumb1;
-    [ThreadStatic] public static int teamnumb2;
+    public static float sens
+    {
+        get => MouseSensitivity.Value;
+        set => MouseSensitivity.Value = value;
+    }
+
+    public int teamnumb1;
+    public int teamnumb2;
 
     public AllTeams team_1 = new();
     public AllTeams team_2 = new();
@@ -54,7 +60,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
 
     private readonly ScreenFade _fade = new();
 
-    public static RoomMultiplayerMenu? instance => s_instance == null ? null : s_instance;
+    public static RoomMultiplayerMenu? instance => WorldServices.Find<RoomMultiplayerMenu>();
 
     private static RoomClient Client => RoomClient.Current;
 
@@ -64,7 +70,6 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
 
     protected override void Awake()
     {
-        s_instance = this;
         sens = sens == 0 ? 2.8f : sens;
         Client.IsMessageQueueRunning = true;
         isPaused = true;
@@ -89,12 +94,6 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
         allSpawnPoints = [.. team_1.spawnPoints, .. team_2.spawnPoints];
         StartCoroutine(WaitBeforeCheck());
         MatchLog.MapLoaded(SceneManager.GetActiveScene().name);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
     }
 
     protected override void Start()

@@ -21,8 +21,6 @@ public sealed class VehicleDetector : Component, IVehicleDetector
     public const string OtherVehicleText = "Your other Vehicle is still active!";
     public const string RankText = "Cannot use until Rank ";
 
-    [ThreadStatic] private static VehicleDetector? s_instance;
-
     public Vector3 OriginalPos;
     public Quaternion OriginalRot = Quaternion.Identity;
     public CameraBob? camBob;
@@ -49,7 +47,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
 
     private bool _awaitingOwnership;
 
-    public static VehicleDetector? instance => s_instance == null ? null : s_instance;
+    public static VehicleDetector? instance => WorldServices.Find<VehicleDetector>();
 
     SceneObject? IVehicleDetector.CurrentVehicle => CurrentVehicle?.sceneObject;
 
@@ -69,8 +67,8 @@ public sealed class VehicleDetector : Component, IVehicleDetector
             enabled = false;
             return;
         }
-        s_instance = this;
-        VehicleLink.Detector = this;
+        WorldServices.Serve(this);
+        WorldServices.Serve<IVehicleDetector>(this);
         OriginalPos = transform.localPosition;
         camBob = GetComponentInChildren<CameraBob>(includeInactive: true);
         controller = GetComponentInParent<CharacterController>();
@@ -88,12 +86,9 @@ public sealed class VehicleDetector : Component, IVehicleDetector
 
     protected override void OnDestroy()
     {
-        if (s_instance != this)
+        if (instance != this)
             return;
         Release();
-        s_instance = null;
-        if (ReferenceEquals(VehicleLink.Detector, this))
-            VehicleLink.Detector = null;
     }
 
     protected override void Update()

@@ -9,10 +9,9 @@ namespace Cubefire.Game.Waves;
 /// through the room service, the count of enemies left, the next wave and the end. Every other machine mirrors
 /// those decisions from the RPCs on this object's view and draws the wave interface from them.
 /// </summary>
+[WorldService]
 public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
 {
-    [ThreadStatic] private static MultiplayerWaveManager? s_instance;
-
     public List<Transform> waveSpawnPoints = [];
     public AudioClip? WaveMultiplayerWinSound;
     public int timeBetweenWaves;
@@ -44,7 +43,7 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
     /// <summary>Shortest gap between two of the starting second's repeated calls.</summary>
     public const float StartCallSeconds = 0.05f;
 
-    public static MultiplayerWaveManager? instance => s_instance == null ? null : s_instance;
+    public static MultiplayerWaveManager? instance => WorldServices.Find<MultiplayerWaveManager>();
 
     private static RoomClient Client => RoomClient.Current;
 
@@ -60,7 +59,6 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
 
     protected override void Awake()
     {
-        s_instance = this;
         _view = GetComponent<NetworkView>();
         _audio = GetComponent<AudioSource>();
         if (Client.InRoom && Client.IsMasterClient && _view != null)
@@ -80,12 +78,6 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
         foreach (var wave in zombieWaves)
             wave.spawnPoints = [.. waveSpawnPoints];
         StartCoroutine(Awake2());
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
     }
 
     protected override void Start()

@@ -191,7 +191,9 @@ public sealed class World : IDisposable
     internal void ServeComponent(Component component, Type key)
     {
         _services[key] = component;
-        (component.ServedAs ??= []).Add(key);
+        var keys = component.ServedAs ??= [];
+        if (!keys.Contains(key))
+            keys.Add(key);
     }
 
     /// <summary>A destroyed component stops being served; a newer one already served in its place stays.</summary>
