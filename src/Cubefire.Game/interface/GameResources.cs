@@ -10,7 +10,7 @@ namespace Cubefire.Game.Interface;
 /// desired cursor state, the grace time outside the battle perimeter, and progression: experience per kill,
 /// level-ups, kill streaks and the rank emblems.
 /// </summary>
-public sealed class GameResources : Component
+public sealed class GameResources : Component, IMatchResources
 {
     /// <summary>Kills closer together than this make a streak.</summary>
     public const float StreakSeconds = 30f;
@@ -35,6 +35,17 @@ public sealed class GameResources : Component
     public float KillingSpreeTimer;
     public int killingSpreeMultiplier;
     public float OutOfPerimeterSeconds = 10f;
+
+    List<PlayerNetworkController> IMatchResources.PlayerActors => PlayerActors;
+    float IMatchResources.OutOfPerimeterSeconds => OutOfPerimeterSeconds;
+    float IMatchResources.ExpForKill => ExpForKill;
+
+    bool IMatchResources.CursorLocked
+    {
+        get => CursorLocked;
+        set => CursorLocked = value;
+    }
+
     public AudioClip? levelUpClip;
     public AudioClip?[] KillSpreeClips = new AudioClip?[8];
 
@@ -43,7 +54,10 @@ public sealed class GameResources : Component
     protected override void Awake()
     {
         if (instance == null)
+        {
             WorldServices.Serve(this);
+            WorldServices.Serve<IMatchResources>(this);
+        }
         Ranks = BuildRanks();
         if (GameWeapons.Count == 0)
             GameWeapons = WeaponCatalogue.Of(World.Current);
@@ -115,11 +129,5 @@ public sealed class GameResources : Component
     }
 
     /// <summary>The cursor as the scene wants it, applied at once as well as every frame.</summary>
-    public static void SetCursorLocked(bool locked)
-    {
-        if (instance is { } resources)
-            resources.CursorLocked = locked;
-        Cursor.lockState = locked ? CursorLockMode.Locked : CursorLockMode.None;
-        Cursor.visible = !locked;
-    }
+    public static void SetCursorLocked(bool locked) => IMatchResources.SetCursorLocked(locked);
 }

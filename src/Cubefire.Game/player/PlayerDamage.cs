@@ -44,7 +44,7 @@ public sealed class PlayerDamage : Component
     /// <summary>This copy has died; later damage is ignored.</summary>
     public bool weKilled;
 
-    public RoomMultiplayerMenu? rmm;
+    public IMatch? rmm;
     public SceneObject? networkObject;
 
     /// <summary>The camera that shakes on the owner's copy.</summary>
@@ -90,7 +90,7 @@ public sealed class PlayerDamage : Component
             }
         }
         networkObject = SceneObject.FindWithTag(Tags.Network);
-        rmm = networkObject?.GetComponent<RoomMultiplayerMenu>();
+        rmm = networkObject?.GetComponent<IMatch>();
     }
 
     protected override void Update()
@@ -284,9 +284,9 @@ public sealed class PlayerDamage : Component
         MatchScore.CreditKill(name);
         if (Authentication.instance?.MyAccount is { } account)
             account.kills++;
-        var exp = GameResources.instance?.ExpForKill ?? 0f;
+        var exp = IMatchResources.Current?.ExpForKill ?? 0f;
         PopupInfoMessage.instance?.ShowMessage("+" + exp + " exp", new Color(0f, 1f, 0f, 1f));
-        GameResources.instance?.GetExp(exp);
+        IMatchResources.Current?.GetExp(exp);
     }
 
     private IEnumerator DestroyPlayer(float delay)

@@ -82,7 +82,7 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
     /// <summary>Seconds since this copy was made; fall damage waits for the first one.</summary>
     public float vehicleTransitionTimer;
 
-    public RoomMultiplayerMenu? rmm;
+    public IMatch? rmm;
 
     /// <summary>Told when a character appears, when something (the co-op spectators) listens.</summary>
     public static Action<SceneObject>? Spawned
@@ -143,7 +143,7 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
             if (lookTarget != null && !lookTarget!.sceneObject.activeSelf)
                 lookTarget.sceneObject.SetActive(true);
         }
-        rmm = SceneObject.FindWithTag(Tags.Network)?.GetComponent<RoomMultiplayerMenu>();
+        rmm = SceneObject.FindWithTag(Tags.Network)?.GetComponent<IMatch>();
         if (Spawned is not null)
             _view?.RPC(nameof(ISpawned), RpcTarget.AllViaServer);
     }
@@ -159,18 +159,18 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
 
     protected override void Start()
     {
-        GameResources.instance?.PlayerActors.Add(this);
+        IMatchResources.Current?.PlayerActors.Add(this);
         PassSpawnBarriers();
     }
 
     protected override void OnDestroy()
     {
-        GameResources.instance?.PlayerActors.Remove(this);
+        IMatchResources.Current?.PlayerActors.Remove(this);
         if (_view != null)
             PlayerSync.RemoveToList(_view!.viewID);
     }
 
-    private string Mode => rmm != null ? rmm!.gameMode : Client.Room?[RoomKeys.GameMode] as string ?? "";
+    private string Mode => rmm is { } match ? match.gameMode : Client.Room?[RoomKeys.GameMode] as string ?? "";
 
     private string OwnerTeam => (playerIsOurs ? Client.LocalPlayer : _view?.owner)?[PlayerKeys.TeamName] as string ?? "";
 
@@ -212,7 +212,7 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
         if (!InsidePerimeter)
         {
             timeOutsidePerimeter += dt;
-            var limit = GameResources.instance?.OutOfPerimeterSeconds ?? 10f;
+            var limit = IMatchResources.Current?.OutOfPerimeterSeconds ?? 10f;
             if (timeOutsidePerimeter >= limit && playerDamage is { weKilled: false } damage)
                 damage.TotalDamage(PlayerDamage.Lethal);
         }

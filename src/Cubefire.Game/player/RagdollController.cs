@@ -39,7 +39,7 @@ public sealed class RagdollController : Component
     {
         // Once the round is over the scene loads again and gives everyone a new character; one made now would
         // die with the old scene while its first calls reach the others' new one.
-        if (Rooms.RoomMultiplayerMenu.instance is { roundEnded: true })
+        if (IMatch.Current is { roundEnded: true })
         {
             gui = false;
             CancelInvoke();

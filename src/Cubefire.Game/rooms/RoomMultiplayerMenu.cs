@@ -2,23 +2,17 @@ using System.Collections;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
+using Cubefire.Game.Vehicles;
 
 namespace Cubefire.Game.Rooms;
-
-/// <summary>A live vehicle of a kind the scene offers.</summary>
-public sealed class VehicleKind
-{
-    public string name = "";
-    public SceneObject? actor;
-}
 
 /// <summary>
 /// The match manager of a map scene: sets up the room's shared values, spawns and respawns the local character,
 /// keeps the scores and the leader, ends the match at the kill limit, publishes the ping, switches the controls
 /// off while a menu is open, and goes back to the lobby when the room is left.
 /// </summary>
-[WorldService]
-public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
+[WorldService(As = [typeof(IMatch)])]
+public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMatch
 {
     public const string SensKey = "sens";
 
@@ -46,6 +40,17 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
     public bool roundEnded;
     public bool delayAction = true;
     public SceneObject? Player;
+
+    SceneObject? IMatch.Player => Player;
+    string IMatch.gameMode => gameMode;
+    AllTeams IMatch.team_2 => team_2;
+
+    bool IMatch.roundEnded
+    {
+        get => roundEnded;
+        set => roundEnded = value;
+    }
+
     public SceneObject? roomCamera;
     public SceneObject? enableHelper;
     public float updateRate = 5f;

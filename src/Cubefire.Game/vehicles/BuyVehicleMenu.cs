@@ -48,7 +48,7 @@ public sealed class BuyVehicleMenu : Component
     public void ShowMenu()
     {
         buyMenu?.SetActive(true);
-        GameResources.SetCursorLocked(false);
+        IMatchResources.SetCursorLocked(false);
     }
 
     public void HideMenu()
@@ -61,7 +61,7 @@ public sealed class BuyVehicleMenu : Component
             menu.UnlockMovementResumeGame();
             menu.isPaused = false;
         }
-        GameResources.SetCursorLocked(true);
+        IMatchResources.SetCursorLocked(true);
     }
 
     /// <summary>Calls an owned vehicle in at the first free bay.</summary>

@@ -195,7 +195,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
             feedback.ShowFeedback(BuyText, 1f);
         if (!Input.GetKeyDown(KeyCode.E))
             return;
-        GameResources.SetCursorLocked(false);
+        IMatchResources.SetCursorLocked(false);
         shop.ShowMenu();
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Waves;
@@ -49,7 +50,7 @@ public sealed class AiAliveRoomMultiplayer : Component
         Vector3 place;
         if (Client.Room?[RoomKeys.GameMode] as string == GameModes.YouVsBots)
         {
-            var points = RoomMultiplayerMenu.instance?.team_2.spawnPoints ?? [];
+            var points = IMatch.Current?.team_2.spawnPoints ?? [];
             var spawn = points.Count > 0 ? points[Random.Range(0, points.Count - 1)] : null;
             var threshold = limitAiInYouVsBots < choice ? limitAiInYouVsBots : choice * Client.PlayerList.Count;
             if (aiSpawned >= threshold)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Waves;
@@ -127,7 +128,7 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
         {
             firedOnce = false;
         }
-        var roundEnded = RoomMultiplayerMenu.instance is { roundEnded: true };
+        var roundEnded = IMatch.Current is { roundEnded: true };
         if (!master || roundEnded || _gameOver)
         {
             SetText(aiRemainingText, "Ai remaining: " + aiRemaining);
@@ -257,7 +258,7 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
             return;
         _gameOver = true;
         _audio?.Stop();
-        if (RoomMultiplayerMenu.instance is { } menu)
+        if (IMatch.Current is { } menu)
             menu.roundEnded = true;
         var won = currentWave >= (Client.IsMasterClient ? currentWave + zombieWaves.Count - 1 : zombieWaves.Count) && aiRemaining == 0;
         if (won)
