@@ -9,14 +9,16 @@ namespace Cubefire.Game.Tests;
 /// The game's subsystems depend one way, from the bottom up:
 ///
 ///   content/maps   the maps as data: blocks, markers, the built level
+///   accounts       the player's account (level, experience, kills), logins, ranks, ranking lists; the
+///                  characters, guns and shops read and raise the level and the experience
 ///   player         the character: motor, damage, death, riding; what it needs from the match or the screens
-///                  above it, it reaches through small interfaces it defines, served by the higher part
+///                  above it, it reaches through small interfaces it defines (IMatch, IMatchResources, ...),
+///                  which the higher part serves to the World
 ///   weapons        guns, shots and their hud parts; may use player
 ///   vehicles       cars, tanks, helicopters, their shop points; may use player and weapons
 ///   waves          co-op enemies and their manager; may use player, weapons and vehicles
 ///   content        the templates that put the parts above together (characters, guns, vehicles, enemies) and
 ///                  the catalogues of them
-///   accounts       logins, experience, ranks, ranking lists
 ///   rooms          the match: joining, teams, scores, chat, kill feed, the end of a round
 ///   interface      the screens over it all: lobby, hud, settings, feedback
 ///
@@ -28,7 +30,7 @@ namespace Cubefire.Game.Tests;
 public class LayerTests
 {
     // Bottom first.
-    private static readonly string[] s_order = ["Maps", "Players", "Weapons", "Vehicles", "Waves", "Content", "Accounts", "Rooms", "Interface"];
+    private static readonly string[] s_order = ["Maps", "Accounts", "Players", "Weapons", "Vehicles", "Waves", "Content", "Rooms", "Interface"];
 
     [Fact]
     public void Each_subsystem_uses_only_its_own_and_lower_ones()

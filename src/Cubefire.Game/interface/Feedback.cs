@@ -1,11 +1,13 @@
+using Cubefire.Game.Players;
+
 namespace Cubefire.Game.Interface;
 
 /// <summary>
 /// The popup box of menus and matches: one message at a time, shown for a number of seconds. Each scene that
 /// shows popups holds one; a scene without one simply shows none.
 /// </summary>
-[WorldService]
-public sealed class Feedback : Component
+[WorldService(As = [typeof(IFeedbackPopup)])]
+public sealed class Feedback : Component, IFeedbackPopup
 {
     /// <summary>The box, when the scene draws it with its own controls; otherwise the box is drawn here.</summary>
     public SceneObject? FeedbackObj;

@@ -1,12 +1,16 @@
+using Cubefire.Game.Players;
+
 namespace Cubefire.Game.Interface;
 
 /// <summary>The one-line prompt of a match ("OUT OF BATTLE PERIMETER..."), shown for a number of seconds.</summary>
-[WorldService]
-public sealed class IngameFeedback : Component
+[WorldService(As = [typeof(IFeedbackLine)])]
+public sealed class IngameFeedback : Component, IFeedbackLine
 {
     public float timer;
     public string msg = "";
     public bool IsOpened;
+
+    bool IFeedbackLine.IsOpened => IsOpened;
 
     private bool _closeNextFrame;
 

@@ -1,8 +1,10 @@
+using Cubefire.Game.Players;
+
 namespace Cubefire.Game.Interface;
 
 /// <summary>A short coloured line in the middle of the match view ("+10 exp"); a new message replaces the last.</summary>
-[WorldService]
-public sealed class PopupInfoMessage : Component
+[WorldService(As = [typeof(IInfoMessage)])]
+public sealed class PopupInfoMessage : Component, IInfoMessage
 {
     public const float ShowSeconds = 0.5f;
 

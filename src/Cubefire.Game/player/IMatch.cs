@@ -48,3 +48,33 @@ public interface IMatchResources
         Cursor.visible = !locked;
     }
 }
+
+/// <summary>The match's message lines as the parts below the interface write them; the interface serves each.</summary>
+public interface IFeedbackLine
+{
+    /// <summary>Something is shown now; a newer message waits for it.</summary>
+    bool IsOpened { get; }
+
+    void ShowFeedback(string message, float duration);
+
+    void CloseFeedback();
+
+    /// <summary>The line across the middle of the screen (out of the perimeter, rank too low).</summary>
+    static IFeedbackLine? Current => WorldServices.Find<IFeedbackLine>();
+}
+
+/// <summary>The popup box over the view (a purchase, a locked weapon).</summary>
+public interface IFeedbackPopup
+{
+    void ShowPopup(string msg, float duration);
+
+    static IFeedbackPopup? Current => WorldServices.Find<IFeedbackPopup>();
+}
+
+/// <summary>The short coloured message under the crosshair (experience gained).</summary>
+public interface IInfoMessage
+{
+    void ShowMessage(string message, Color color);
+
+    static IInfoMessage? Current => WorldServices.Find<IInfoMessage>();
+}

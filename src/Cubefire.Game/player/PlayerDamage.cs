@@ -285,7 +285,7 @@ public sealed class PlayerDamage : Component
         if (Authentication.instance?.MyAccount is { } account)
             account.kills++;
         var exp = IMatchResources.Current?.ExpForKill ?? 0f;
-        PopupInfoMessage.instance?.ShowMessage("+" + exp + " exp", new Color(0f, 1f, 0f, 1f));
+        IInfoMessage.Current?.ShowMessage("+" + exp + " exp", new Color(0f, 1f, 0f, 1f));
         IMatchResources.Current?.GetExp(exp);
     }
 

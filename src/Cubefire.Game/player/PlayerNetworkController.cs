@@ -417,7 +417,7 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
     {
         if (!playerIsOurs || other.name != ObjectNames.Perimeter)
             return;
-        IngameFeedback.instance?.CloseFeedback();
+        IFeedbackLine.Current?.CloseFeedback();
         timeOutsidePerimeter = 0f;
         InsidePerimeter = true;
     }
@@ -426,7 +426,7 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
     {
         if (!playerIsOurs || other.name != ObjectNames.Perimeter)
             return;
-        IngameFeedback.instance?.ShowFeedback(OutOfPerimeterText, 10f);
+        IFeedbackLine.Current?.ShowFeedback(OutOfPerimeterText, 10f);
         InsidePerimeter = false;
     }
 

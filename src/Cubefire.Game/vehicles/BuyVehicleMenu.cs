@@ -80,13 +80,13 @@ public sealed class BuyVehicleMenu : Component
                 else
                     Instantiate(template, bay.position, bay.rotation);
             }
-            Feedback.instance?.ShowPopup("You Can Drive " + name, 2f);
+            IFeedbackPopup.Current?.ShowPopup("You Can Drive " + name, 2f);
             Audio.PlaySound(m_buySound, 1f, transform.position);
             HideMenu();
             return;
         }
         HideMenu();
-        Feedback.instance?.ShowPopup(NoBayText, 2f);
+        IFeedbackPopup.Current?.ShowPopup(NoBayText, 2f);
     }
 
     /// <summary>A player or a vehicle stands on the bay.</summary>

@@ -131,7 +131,7 @@ public sealed class VehicleDamage : Component, IVehicleDamage
     {
         if (other.name != ObjectNames.Perimeter || !IsMine)
             return;
-        IngameFeedback.instance?.ShowFeedback(OutOfPerimeterText, 10f);
+        IFeedbackLine.Current?.ShowFeedback(OutOfPerimeterText, 10f);
         InsidePerimeter = false;
     }
 
@@ -139,7 +139,7 @@ public sealed class VehicleDamage : Component, IVehicleDamage
     {
         if (other.name != ObjectNames.Perimeter || !IsMine)
             return;
-        IngameFeedback.instance?.CloseFeedback();
+        IFeedbackLine.Current?.CloseFeedback();
         timeOutsidePerimeter = 0f;
         InsidePerimeter = true;
     }

@@ -123,7 +123,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
         {
             if ((Authentication.instance?.MyAccount.level ?? 1) < requirement.Level)
             {
-                IngameFeedback.instance?.ShowFeedback(RankText + requirement.Level, 1f);
+                IFeedbackLine.Current?.ShowFeedback(RankText + requirement.Level, 1f);
                 return;
             }
             gated = true;
@@ -131,7 +131,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
         if (TargetOf(hit.collider) is { } target)
             Offer(target, gated);
         else if (gated)
-            IngameFeedback.instance?.CloseFeedback();
+            IFeedbackLine.Current?.CloseFeedback();
         else
             OfferPurchase(hit.transform);
     }
@@ -153,7 +153,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
         var stealing = menu?.AllowVehicleStealing ?? true;
         if (!stealing && target.teamName != LocalTeam)
             return;
-        if (IngameFeedback.instance is { IsOpened: false } feedback)
+        if (IFeedbackLine.Current is { IsOpened: false } feedback)
             feedback.ShowFeedback(EnterText, 1f);
         if (Input.GetKeyDown(KeyCode.E) && TimeSinceExittedVehicle >= BoardAgainSeconds)
             Board(target, gated);
@@ -168,7 +168,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
         var stealing = menu?.AllowVehicleStealing ?? true;
         if (menu?.ActiveVehicles.FirstOrDefault(k => k.name == target.kind.name) is { } active && active.actor != target.sceneObject)
         {
-            IngameFeedback.instance?.ShowFeedback(OtherVehicleText, 1f);
+            IFeedbackLine.Current?.ShowFeedback(OtherVehicleText, 1f);
             return;
         }
         if (target.IsMine)
@@ -191,7 +191,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
     {
         if (!hit.CompareTag(Tags.BuyVehicleObject) || hit.GetComponentInParent<BuyVehicleMenu>() is not { } shop || shop.IsShown)
             return;
-        if (IngameFeedback.instance is { IsOpened: false } feedback)
+        if (IFeedbackLine.Current is { IsOpened: false } feedback)
             feedback.ShowFeedback(BuyText, 1f);
         if (!Input.GetKeyDown(KeyCode.E))
             return;
