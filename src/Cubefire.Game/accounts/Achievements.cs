@@ -99,25 +99,16 @@ public sealed class PanAchievement : Component
 /// The high-score client: asks the account server's ranking for the best players and raises one entry per
 /// player, in rank order, with the level as the score.
 /// </summary>
+[WorldService]
 public sealed class r_HighscoreController : Component
 {
-    [ThreadStatic] private static r_HighscoreController? s_instance;
-
-    public static r_HighscoreController? instance => s_instance == null ? null : s_instance;
+    public static r_HighscoreController? instance => WorldServices.Find<r_HighscoreController>();
 
     /// <summary>One received entry: name and score.</summary>
     public event Action<string, int>? EntryReceived;
 
     /// <summary>The list is about to be filled again from the start.</summary>
     public event Action? Cleaned;
-
-    protected override void Awake() => s_instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
 
     public void OnGetHighScores(int _top_value, bool _clean) => StartCoroutine(GetHighScores(_top_value, _clean));
 
@@ -210,14 +201,12 @@ public abstract class HighScoreList : Component
 /// <summary>The high-score list with its four buttons.</summary>
 public sealed class r_LeaderboardUIController : HighScoreList
 {
-    [ThreadStatic] private static r_LeaderboardUIController? s_instance;
-
     public Button? m_Top10Button;
     public Button? m_Top100Button;
     public Button? m_Top500Button;
     public Button? m_Top1000Button;
 
-    public static r_LeaderboardUIController? instance => s_instance == null ? null : s_instance;
+    public static r_LeaderboardUIController? instance => WorldServices.Find<r_LeaderboardUIController>();
 
     protected override bool RequestsOnStart => true;
 
@@ -225,14 +214,7 @@ public sealed class r_LeaderboardUIController : HighScoreList
     {
         if (instance != null && instance != this)
             Destroy(instance!.sceneObject);
-        s_instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        if (s_instance == this)
-            s_instance = null;
+        WorldServices.Serve(this);
     }
 
     protected override void Start()

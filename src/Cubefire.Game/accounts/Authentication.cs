@@ -6,12 +6,11 @@ namespace Cubefire.Game.Accounts;
 /// The account client: one per World, kept across scene loads. It holds the current account and runs the
 /// requests to the account server as timed routines that wait for the reply.
 /// </summary>
+[WorldService(ServiceRule.KeepFirst)]
 public sealed class Authentication : Component
 {
     public const int MaxLevel = 50;
     public const string PasswordCredential = "password";
-
-    [ThreadStatic] private static Authentication? s_instance;
 
     public List<string> possibleGuestNames = [];
     public string NameServer = AccountServerAddress.Default;
@@ -23,16 +22,10 @@ public sealed class Authentication : Component
     public IRankingList? Ranking;
     public IPlayerNameTarget? RoomService;
 
-    public static Authentication? instance => s_instance == null ? null : s_instance;
+    public static Authentication? instance => WorldServices.Find<Authentication>();
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            Destroy(sceneObject);
-            return;
-        }
-        s_instance = this;
         DontDestroyOnLoad(sceneObject);
         // A scene that names its own server keeps it; otherwise the program's configured one is used.
         if (NameServer == AccountServerAddress.Default)
@@ -54,11 +47,6 @@ public sealed class Authentication : Component
             PushProgress();
     }
 
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
 
     /// <summary>The name of the last successful login, for the login form.</summary>
     public string RememberedUsername => StoredSettings.GetString("username");

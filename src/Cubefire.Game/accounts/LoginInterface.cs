@@ -6,12 +6,11 @@ namespace Cubefire.Game.Accounts;
 /// The login panel: a login page and a registration page over one feedback line. The account client writes the
 /// feedback while its requests run and switches the panel away after a login.
 /// </summary>
+[WorldService]
 public sealed class LoginInterface : Component, ILoginScreen
 {
     public const string LoginPageText = "Happy New Year: the whole game is free to play!";
     public const string RegisterPageText = "Fill all the fields to create your account";
-
-    [ThreadStatic] private static LoginInterface? s_instance;
 
     public Text? Feedback;
     public SceneObject? Main;
@@ -22,19 +21,12 @@ public sealed class LoginInterface : Component, ILoginScreen
     public InputField? RegisterPassword;
     public InputField? RegisterPasswordConfirm;
 
-    public static LoginInterface? instance => s_instance == null ? null : s_instance;
+    public static LoginInterface? instance => WorldServices.Find<LoginInterface>();
 
     protected override void Awake()
     {
-        s_instance = this;
         if (Authentication.instance is { } auth)
             auth.LoginScreen = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
     }
 
     protected override void Start()
@@ -102,28 +94,20 @@ public sealed class LoginInterface : Component, ILoginScreen
 /// <summary>The switch between the login panel and the welcome window with the region choice.</summary>
 public sealed class UIHandler : Component
 {
-    [ThreadStatic] private static UIHandler? s_instance;
-
     public SceneObject? LoginInterface;
     public SceneObject? UserInfoAndRegionSelect;
 
-    public static UIHandler? Instance => s_instance == null ? null : s_instance;
+    public static UIHandler? Instance => WorldServices.Find<UIHandler>();
 
     protected override void Awake()
     {
         if (Instance == null)
-            s_instance = this;
+            WorldServices.Serve(this);
     }
 
     // The account client shows the welcome window when it first starts; on later visits (after a log-out) the
     // login scene shows it the same way, beside the form.
     protected override void Start() => ShowUserInfo();
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
 
     public void ShowUserInfo() => UserInfoAndRegionSelect?.SetActive(true);
 

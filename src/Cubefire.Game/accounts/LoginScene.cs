@@ -87,14 +87,19 @@ public static class LoginScene
         welcome.gamesPlays = Look.Label(p, "", Look.Small, 500, 136, 200, 20, color: Look.Muted);
         welcome.gamesWons = Look.Label(p, "", Look.Small, 28, 176, 220, 20, color: Look.Good);
         welcome.gamesLosts = Look.Label(p, "", Look.Small, 250, 176, 220, 20, color: Look.Bad);
-        Small(Look.Button(p, "Nickname...", 500, 166, 96, 32, () => NicknameDialog?.SetActive(true)));
+        SceneObject? nicknameDialog = null;
+        Small(Look.Button(p, "Nickname...", 500, 166, 96, 32, () =>
+        {
+            if (nicknameDialog is { IsAlive: true } dialog)
+                dialog.SetActive(true);
+        }));
         Small(Look.Menu(p, "Switch account", ButtonAction.GoLoginMain, 602, 166, 106, 32));
 
         Look.Heading(p, "Choose a region", 28, 224, 400);
         RegionButtons(p, 28, 280, 676);
         Look.Label(p, "Pick the region nearest you: the lower the ping, the smoother the fight.", Look.Small, 28, 420, 676, 40,
             TextAnchor.MiddleLeft, Look.Muted);
-        NicknameDialog = BuildNicknameDialog(canvas);
+        nicknameDialog = BuildNicknameDialog(canvas);
         panel.sceneObject.AddComponent<CentreWhenAlone>();
         return welcome;
     }
@@ -103,14 +108,6 @@ public static class LoginScene
     {
         if (button.GetComponentInChildren<Text>() is { } label)
             label.fontSize = Look.Small;
-    }
-
-    [ThreadStatic] private static SceneObject? s_nicknameDialog;
-
-    private static SceneObject? NicknameDialog
-    {
-        get => s_nicknameDialog is { } dialog && dialog.IsAlive ? dialog : null;
-        set => s_nicknameDialog = value;
     }
 
     /// <summary>One button per region with its measured ping under the name.</summary>

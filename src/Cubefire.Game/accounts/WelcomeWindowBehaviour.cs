@@ -7,10 +7,9 @@ namespace Cubefire.Game.Accounts;
 /// The welcome window of the login scene: name, level, emblem, experience bar and statistics of the current
 /// account. It starts a guest account when it opens, so the player can pick a region at once.
 /// </summary>
+[WorldService]
 public sealed class WelcomeWindowBehaviour : Component, IWelcomeWindow
 {
-    [ThreadStatic] private static WelcomeWindowBehaviour? s_instance;
-
     public Text? Welcome;
     public Text? Username;
     public Slider? experience;
@@ -21,11 +20,10 @@ public sealed class WelcomeWindowBehaviour : Component, IWelcomeWindow
     public Text? gamesLosts;
     public Text? gamesPlays;
 
-    public static WelcomeWindowBehaviour? instance => s_instance == null ? null : s_instance;
+    public static WelcomeWindowBehaviour? instance => WorldServices.Find<WelcomeWindowBehaviour>();
 
     protected override void Awake()
     {
-        s_instance = this;
         if (Authentication.instance is { } auth)
             auth.WelcomeWindow = this;
         SceneManager.sceneLoaded += OnSceneLoaded;
@@ -34,8 +32,6 @@ public sealed class WelcomeWindowBehaviour : Component, IWelcomeWindow
     protected override void OnDestroy()
     {
         SceneManager.sceneLoaded -= OnSceneLoaded;
-        if (s_instance == this)
-            s_instance = null;
     }
 
     protected override void Start()

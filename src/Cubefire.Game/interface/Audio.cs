@@ -5,23 +5,14 @@ namespace Cubefire.Game.Interface;
 /// "SOUND_" + clip name under this one, that goes when its clip has played. A scene without the player gets one
 /// the first time a sound is asked for.
 /// </summary>
+[WorldService]
 public sealed class Audio : Component
 {
     public const float VolumeCeiling = 0.5f;
 
-    [ThreadStatic] private static Audio? s_instance;
-
     public float MaxAudioVolume = 0.5f;
 
-    public static Audio? instance => s_instance == null ? null : s_instance;
-
-    protected override void Awake() => s_instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
+    public static Audio? instance => WorldServices.Find<Audio>();
 
     /// <summary>A positional one-shot, no louder than the player's cap (and never above half volume).</summary>
     public static AudioSource? PlaySound(AudioClip? clip, float volume, Vector3 position) =>

@@ -1,13 +1,14 @@
+using Cubefire.Game.Players;
+
 namespace Cubefire.Game.Interface;
 
 /// <summary>
 /// The popup box of menus and matches: one message at a time, shown for a number of seconds. Each scene that
 /// shows popups holds one; a scene without one simply shows none.
 /// </summary>
-public sealed class Feedback : Component
+[WorldService(As = [typeof(IFeedbackPopup)])]
+public sealed class Feedback : Component, IFeedbackPopup
 {
-    [ThreadStatic] private static Feedback? s_instance;
-
     /// <summary>The box, when the scene draws it with its own controls; otherwise the box is drawn here.</summary>
     public SceneObject? FeedbackObj;
     public Text? FeedbackText;
@@ -17,18 +18,10 @@ public sealed class Feedback : Component
     private bool _shown;
     private string _message = "";
 
-    public static Feedback? instance => s_instance == null ? null : s_instance;
+    public static Feedback? instance => WorldServices.Find<Feedback>();
 
     public bool IsShown => _shown;
     public string Message => _message;
-
-    protected override void Awake() => s_instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
 
     public void ShowPopup(string msg, float duration)
     {
@@ -84,7 +77,7 @@ public sealed class Feedback : Component
         FeedbackObj?.SetActive(shown);
     }
 
-    private static GUIStyle PopupStyle => s_style ??= new GUIStyle(GUI.skin.label)
+    private GUIStyle PopupStyle => _style ??= new GUIStyle(GUI.skin.label)
     {
         alignment = TextAnchor.MiddleCenter,
         fontSize = 20,
@@ -92,5 +85,5 @@ public sealed class Feedback : Component
         wordWrap = true,
     };
 
-    [ThreadStatic] private static GUIStyle? s_style;
+    private GUIStyle? _style;
 }

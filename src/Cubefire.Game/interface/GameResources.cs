@@ -10,7 +10,7 @@ namespace Cubefire.Game.Interface;
 /// desired cursor state, the grace time outside the battle perimeter, and progression: experience per kill,
 /// level-ups, kill streaks and the rank emblems.
 /// </summary>
-public sealed class GameResources : Component
+public sealed class GameResources : Component, IMatchResources
 {
     /// <summary>Kills closer together than this make a streak.</summary>
     public const float StreakSeconds = 30f;
@@ -21,8 +21,6 @@ public sealed class GameResources : Component
     /// <summary>The streak messages by step; the last stands for every longer streak.</summary>
     public static readonly IReadOnlyList<string> StreakMessages =
         ["Double Kill!", "Triple Kill!", "Multi Kill!", "Killing Spree!", "Holy Shit!", "Ludicrous Kill!", "Ultra Kill!", "Whicked Sick!"];
-
-    [ThreadStatic] private static GameResources? s_instance;
 
     /// <summary>Every player character present in the match, owned or remote.</summary>
     public List<PlayerNetworkController> PlayerActors = [];
@@ -37,24 +35,32 @@ public sealed class GameResources : Component
     public float KillingSpreeTimer;
     public int killingSpreeMultiplier;
     public float OutOfPerimeterSeconds = 10f;
+
+    List<PlayerNetworkController> IMatchResources.PlayerActors => PlayerActors;
+    float IMatchResources.OutOfPerimeterSeconds => OutOfPerimeterSeconds;
+    float IMatchResources.ExpForKill => ExpForKill;
+
+    bool IMatchResources.CursorLocked
+    {
+        get => CursorLocked;
+        set => CursorLocked = value;
+    }
+
     public AudioClip? levelUpClip;
     public AudioClip?[] KillSpreeClips = new AudioClip?[8];
 
-    public static GameResources? instance => s_instance == null ? null : s_instance;
+    public static GameResources? instance => WorldServices.Find<GameResources>();
 
     protected override void Awake()
     {
         if (instance == null)
-            s_instance = this;
+        {
+            WorldServices.Serve(this);
+            WorldServices.Serve<IMatchResources>(this);
+        }
         Ranks = BuildRanks();
         if (GameWeapons.Count == 0)
             GameWeapons = WeaponCatalogue.Of(World.Current);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
     }
 
     protected override void Update()
@@ -142,11 +148,5 @@ public sealed class GameResources : Component
     }
 
     /// <summary>The cursor as the scene wants it, applied at once as well as every frame.</summary>
-    public static void SetCursorLocked(bool locked)
-    {
-        if (instance is { } resources)
-            resources.CursorLocked = locked;
-        Cursor.lockState = locked ? CursorLockMode.Locked : CursorLockMode.None;
-        Cursor.visible = !locked;
-    }
+    public static void SetCursorLocked(bool locked) => IMatchResources.SetCursorLocked(locked);
 }

@@ -1,25 +1,20 @@
+using Cubefire.Game.Players;
+
 namespace Cubefire.Game.Interface;
 
 /// <summary>The one-line prompt of a match ("OUT OF BATTLE PERIMETER..."), shown for a number of seconds.</summary>
-public sealed class IngameFeedback : Component
+[WorldService(As = [typeof(IFeedbackLine)])]
+public sealed class IngameFeedback : Component, IFeedbackLine
 {
-    [ThreadStatic] private static IngameFeedback? s_instance;
-
     public float timer;
     public string msg = "";
     public bool IsOpened;
 
+    bool IFeedbackLine.IsOpened => IsOpened;
+
     private bool _closeNextFrame;
 
-    public static IngameFeedback? instance => s_instance == null ? null : s_instance;
-
-    protected override void Awake() => s_instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
+    public static IngameFeedback? instance => WorldServices.Find<IngameFeedback>();
 
     public void ShowFeedback(string message, float duration)
     {
@@ -56,7 +51,7 @@ public sealed class IngameFeedback : Component
         GUI.Label(rect, msg, Style);
     }
 
-    private static GUIStyle Style => s_style ??= new GUIStyle(GUI.skin.label)
+    private GUIStyle Style => _style ??= new GUIStyle(GUI.skin.label)
     {
         alignment = TextAnchor.MiddleCenter,
         fontSize = 20,
@@ -64,5 +59,5 @@ public sealed class IngameFeedback : Component
         normal = new GUIStyleState { textColor = new Color(1f, 0.35f, 0.25f) },
     };
 
-    [ThreadStatic] private static GUIStyle? s_style;
+    private GUIStyle? _style;
 }

@@ -32,10 +32,9 @@ public enum IngameScreen
 /// <see cref="curScreen"/> is <see cref="IngameScreen.Playing"/> while the match is played; screens bind to
 /// <see cref="CurrentScreen"/>.
 /// </summary>
+[WorldService]
 public sealed class IngameInterface : Component
 {
-    [ThreadStatic] private static IngameInterface? s_instance;
-
     public SceneObject? WinScreen;
     public SceneObject? Menu;
     public SceneObject? Scores;
@@ -94,28 +93,24 @@ public sealed class IngameInterface : Component
     /// <summary>Rebuilds the scoreboards; the scoreboard screens hook in here.</summary>
     public event Action? ScoreboardFed;
 
-    // One list per World: several Worlds run side by side in one process.
-    [ThreadStatic] private static Action? s_hideVehiclePurchaseMenus;
-
     /// <summary>Tab hides every vehicle purchase menu first; the vehicle shop listens here.</summary>
     public static event Action? HideVehiclePurchaseMenus
     {
-        add => s_hideVehiclePurchaseMenus += value;
-        remove => s_hideVehiclePurchaseMenus -= value;
+        add => WorldServices.Of<HideListeners>().Listeners += value;
+        remove => WorldServices.Of<HideListeners>().Listeners -= value;
     }
 
-    public static IngameInterface? instance => s_instance == null ? null : s_instance;
+    // The World's listeners: several Worlds run side by side in one process.
+    private sealed class HideListeners
+    {
+        public Action? Listeners;
+    }
+
+    public static IngameInterface? instance => WorldServices.Find<IngameInterface>();
 
     protected override void Awake()
     {
-        s_instance = this;
         Log.Info("Initialized");
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
     }
 
     protected override void Start()
@@ -131,7 +126,7 @@ public sealed class IngameInterface : Component
         var menu = RoomMultiplayerMenu.instance;
         if (Input.GetKeyDown(KeyCode.Tab))
         {
-            s_hideVehiclePurchaseMenus?.Invoke();
+            WorldServices.Of<HideListeners>().Listeners?.Invoke();
             if (curScreen == IngameScreen.Scoreboard)
             {
                 if (menu != null)

@@ -8,10 +8,9 @@ namespace Cubefire.Game.Interface;
 /// The lobby screen: one page at a time (loadout, create, find, players, settings, region, how to play, credits,
 /// characters), the player panel, the match list and the ranking list, and the map chooser.
 /// </summary>
+[WorldService]
 public sealed class LobbyInterface : Component, IRankingList
 {
-    [ThreadStatic] private static LobbyInterface? s_instance;
-
     public SceneObject? Loadout;
     public SceneObject? Character;
     public SceneObject? TeamAbuton;
@@ -59,13 +58,12 @@ public sealed class LobbyInterface : Component, IRankingList
     /// <summary>Each listed room's open password box and typed text, kept while the list is rebuilt.</summary>
     private readonly Dictionary<string, RoomEntryState> _entries = [];
 
-    public static LobbyInterface? instance => s_instance == null ? null : s_instance;
+    public static LobbyInterface? instance => WorldServices.Find<LobbyInterface>();
 
     private SceneObject?[] Pages => [Loadout, Character, TeamAbuton, TeamBbuton, Create, Find, Players, Settings, ChangeRegion, HowToPlay, Credits];
 
     protected override void Awake()
     {
-        s_instance = this;
         AdService.Current.Initialize();
         if (Authentication.instance is { } auth)
             auth.Ranking = this;
@@ -77,8 +75,6 @@ public sealed class LobbyInterface : Component, IRankingList
     {
         if (ConnectMenu.instance is { } connect)
             connect.LobbyLoaded -= OnLobbyLoaded;
-        if (s_instance == this)
-            s_instance = null;
     }
 
     protected override void Start()

@@ -302,14 +302,10 @@ public sealed class MenuButtonProperty
 /// <summary>Keeps one selected button per group: selecting a button deselects the last one of its group only.</summary>
 public sealed class MenuButtonHandler
 {
-    [ThreadStatic] private static MenuButtonHandler? s_instance;
-
     public List<MenuButtonProperty> ActiveButtons = [];
 
     /// <summary>The World's handler; the menus reach it from any scene.</summary>
-    public static MenuButtonHandler Instance => s_instance is { } handler && handler._world == World.Current ? handler : s_instance = new MenuButtonHandler();
-
-    private readonly World _world = World.Current;
+    public static MenuButtonHandler Instance => WorldServices.Of<MenuButtonHandler>();
 
     public void SetButton(MenuButton origin)
     {

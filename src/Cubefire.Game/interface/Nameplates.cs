@@ -13,24 +13,15 @@ public sealed class Nameplate
 /// The plates over other players: one per room player with a character in the match, removed when the player
 /// leaves, shown only while the character is in view (and, with <see cref="OnlyViewTeammates"/>, a teammate).
 /// </summary>
+[WorldService]
 public sealed class NameplatesHandler : Component
 {
-    [ThreadStatic] private static NameplatesHandler? s_instance;
-
     /// <summary>The plate template: an emblem as its first child and the name on the plate itself.</summary>
     public SceneObject? plateTemplate;
     public List<Nameplate> NamePlates = [];
     public bool OnlyViewTeammates = true;
 
-    public static NameplatesHandler? instance => s_instance == null ? null : s_instance;
-
-    protected override void Awake() => s_instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
+    public static NameplatesHandler? instance => WorldServices.Find<NameplatesHandler>();
 
     protected override void LateUpdate()
     {

@@ -1,28 +1,21 @@
+using Cubefire.Game.Players;
+
 namespace Cubefire.Game.Interface;
 
 /// <summary>A short coloured line in the middle of the match view ("+10 exp"); a new message replaces the last.</summary>
-public sealed class PopupInfoMessage : Component
+[WorldService(As = [typeof(IInfoMessage)])]
+public sealed class PopupInfoMessage : Component, IInfoMessage
 {
     public const float ShowSeconds = 0.5f;
-
-    [ThreadStatic] private static PopupInfoMessage? s_instance;
 
     public float timer;
 
     private string _text = "";
     private Color _color = Color.white;
 
-    public static PopupInfoMessage? instance => s_instance == null ? null : s_instance;
+    public static PopupInfoMessage? instance => WorldServices.Find<PopupInfoMessage>();
 
     public string Text => _text;
-
-    protected override void Awake() => s_instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
 
     public void ShowMessage(string message, Color color)
     {
@@ -49,12 +42,12 @@ public sealed class PopupInfoMessage : Component
         GUI.Label(new Rect(Screen.width / 2f - 150, Screen.height / 2f + 40, 300, 30), _text, style);
     }
 
-    private static GUIStyle Style => s_style ??= new GUIStyle(GUI.skin.label)
+    private GUIStyle Style => _style ??= new GUIStyle(GUI.skin.label)
     {
         alignment = TextAnchor.MiddleCenter,
         fontSize = 22,
         fontStyle = FontStyle.Bold,
     };
 
-    [ThreadStatic] private static GUIStyle? s_style;
+    private GUIStyle? _style;
 }

@@ -12,6 +12,7 @@ public enum KeyboardStyle
 /// The look sensitivity and the graphics quality, stored as "sensitivity" and "quality". One lives across scene
 /// loads; the connection manager tells it whether a match or a menu shows its values.
 /// </summary>
+[WorldService(ServiceRule.KeepFirst)]
 public sealed class Settings : Component
 {
     public const string SensitivityKey = "sensitivity";
@@ -23,14 +24,12 @@ public sealed class Settings : Component
     /// <summary>The match's look speed at sensitivity 1 (the room window's own default).</summary>
     public const float LookAtOne = 2.8f;
 
-    [ThreadStatic] private static Settings? s_instance;
-
     public float OriginalSensitivity;
     public bool IsInGame;
     public float Sensitivity = 1f;
     public KeyboardStyle style;
 
-    public static Settings? instance => s_instance == null ? null : s_instance;
+    public static Settings? instance => WorldServices.Find<Settings>();
 
     /// <summary>The settings of this World, made once and kept across scene loads.</summary>
     public static Settings Ensure()
@@ -38,25 +37,9 @@ public sealed class Settings : Component
         if (instance is { } existing)
             return existing;
         var settings = new SceneObject("Settings").AddComponent<Settings>();
-        s_instance = settings;
+        WorldServices.Serve(settings);
         DontDestroyOnLoad(settings.sceneObject);
         return settings;
-    }
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this)
-        {
-            Destroy(sceneObject);
-            return;
-        }
-        s_instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
     }
 
     /// <summary>The stored values applied: sensitivity within its range (1 when unset), quality (2 when unset or 0).</summary>

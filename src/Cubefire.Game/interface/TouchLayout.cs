@@ -6,7 +6,17 @@ namespace Cubefire.Game.Interface;
 /// </summary>
 public sealed class EditControlsHandler : Component
 {
-    [ThreadStatic] public static bool editMode;
+    /// <summary>Whether this World's touch buttons are being laid out.</summary>
+    public static bool editMode
+    {
+        get => WorldServices.Find<Editing>()?.On == true;
+        private set => WorldServices.Of<Editing>().On = value;
+    }
+
+    private sealed class Editing
+    {
+        public bool On;
+    }
 
     public List<Canvas> toDisableCanvas = [];
     public List<SceneObject> toEnable = [];

@@ -73,7 +73,7 @@ public sealed class BotPilot : Component
 
     protected override void Update()
     {
-        var character = RoomMultiplayerMenu.instance?.Player;
+        var character = IMatch.Current?.Player;
         if (character == null || character!.GetComponent<FPScontroller>() is not { } motor)
         {
             LetGoOfEverything();
@@ -207,7 +207,7 @@ public sealed class BotPilot : Component
     /// <summary>In team matches the own team's barriers let a player through; in "DM" every one does.</summary>
     private static bool Passable(SpawnProtection barrier)
     {
-        var mode = RoomMultiplayerMenu.instance?.gameMode ?? "";
+        var mode = IMatch.Current?.gameMode ?? "";
         return mode == GameModes.DM || (mode == GameModes.TDM && barrier.Team == RoomClient.Current.LocalPlayer?[PlayerKeys.TeamName] as string);
     }
 

@@ -23,7 +23,7 @@ public sealed class FPSMouseLook : Component
     public IWeaponManager? weaponManager;
 
     /// <summary>The look speed the settings give (the room window's mouse sensitivity).</summary>
-    public static float SettingsSensitivity => RoomMultiplayerMenu.sens > 0f ? RoomMultiplayerMenu.sens : 2.8f;
+    public static float SettingsSensitivity => MouseSensitivity.Value > 0f ? MouseSensitivity.Value : 2.8f;
 
     /// <summary>How far the mouse moves, in pixels, to turn the view by that many degrees.</summary>
     public static float MousePixelsFor(float degrees)
@@ -60,4 +60,19 @@ public sealed class FPSMouseLook : Component
     }
 
     private void Tilt(float s) => rotationY = Math.Clamp(rotationY + Input.GetAxis("Mouse Y") * s, minimumY, maximumY);
+}
+
+/// <summary>The look speed the player set on this machine, kept across matches; 0 until the match window sets it.</summary>
+public static class MouseSensitivity
+{
+    public static float Value
+    {
+        get => WorldServices.Of<Setting>().Value;
+        set => WorldServices.Of<Setting>().Value = value;
+    }
+
+    private sealed class Setting
+    {
+        public float Value;
+    }
 }

@@ -23,8 +23,6 @@ public sealed class PlayerDamage : Component, ISwapTeams
     public const float Lethal = 100000f;
     public const float FallDamageGraceSeconds = 1f;
 
-    [ThreadStatic] private static PlayerDamage? s_instance;
-
     public float hp = 100f;
     public float currentHp;
     public List<HitBoxes> hitBoxes = [];
@@ -46,7 +44,7 @@ public sealed class PlayerDamage : Component, ISwapTeams
     /// <summary>This copy has died; later damage is ignored.</summary>
     public bool weKilled;
 
-    public RoomMultiplayerMenu? rmm;
+    public IMatch? rmm;
     public SceneObject? networkObject;
 
     /// <summary>The camera that shakes on the owner's copy.</summary>
@@ -58,7 +56,7 @@ public sealed class PlayerDamage : Component, ISwapTeams
     private IKillFeed[] _killFeed = [];
 
     /// <summary>The local player's damage.</summary>
-    public static PlayerDamage? instance => s_instance == null ? null : s_instance;
+    public static PlayerDamage? instance => WorldServices.Find<PlayerDamage>();
 
     private static RoomClient Client => RoomClient.Current;
 
@@ -71,7 +69,7 @@ public sealed class PlayerDamage : Component, ISwapTeams
         _controller = GetComponent<PlayerNetworkController>();
         if (IsOwner)
         {
-            s_instance = this;
+            WorldServices.Serve(this);
             if (shakeCamera != null)
                 camDefaultRotation = camRot = shakeCamera!.localRotation;
             // The owner is never hit through its own colliders.
@@ -93,14 +91,8 @@ public sealed class PlayerDamage : Component, ISwapTeams
             }
         }
         networkObject = SceneObject.FindWithTag(Tags.Network);
-        rmm = networkObject?.GetComponent<RoomMultiplayerMenu>();
+        rmm = networkObject?.GetComponent<IMatch>();
         _killFeed = networkObject?.GetComponents<IKillFeed>() ?? [];
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
     }
 
     protected override void Update()
@@ -297,7 +289,7 @@ public sealed class PlayerDamage : Component, ISwapTeams
         MatchScore.CreditKill(name);
         if (Authentication.instance?.MyAccount is { } account)
             account.kills++;
-        if (GameResources.instance is { } resources)
+        if (IMatchResources.Current is { } resources)
             resources.Pay(resources.ExpForKill, kill: true);
     }
 

@@ -82,10 +82,20 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
     /// <summary>Seconds since this copy was made; fall damage waits for the first one.</summary>
     public float vehicleTransitionTimer;
 
-    public RoomMultiplayerMenu? rmm;
+    public IMatch? rmm;
 
     /// <summary>Told when a character appears, when something (the co-op spectators) listens.</summary>
-    [ThreadStatic] public static Action<SceneObject>? Spawned;
+    public static Action<SceneObject>? Spawned
+    {
+        get => WorldServices.Of<SpawnListeners>().Listeners;
+        set => WorldServices.Of<SpawnListeners>().Listeners = value;
+    }
+
+    // The World's listeners: several Worlds run side by side in one process.
+    private sealed class SpawnListeners
+    {
+        public Action<SceneObject>? Listeners;
+    }
 
     private NetworkView? _view;
     private CharacterController? _controller;
@@ -133,7 +143,7 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
             if (lookTarget != null && !lookTarget!.sceneObject.activeSelf)
                 lookTarget.sceneObject.SetActive(true);
         }
-        rmm = SceneObject.FindWithTag(Tags.Network)?.GetComponent<RoomMultiplayerMenu>();
+        rmm = SceneObject.FindWithTag(Tags.Network)?.GetComponent<IMatch>();
         if (Spawned is not null)
             _view?.RPC(nameof(ISpawned), RpcTarget.AllViaServer);
     }
@@ -149,18 +159,18 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
 
     protected override void Start()
     {
-        GameResources.instance?.PlayerActors.Add(this);
+        IMatchResources.Current?.PlayerActors.Add(this);
         PassSpawnBarriers();
     }
 
     protected override void OnDestroy()
     {
-        GameResources.instance?.PlayerActors.Remove(this);
+        IMatchResources.Current?.PlayerActors.Remove(this);
         if (_view != null)
             PlayerSync.RemoveToList(_view!.viewID);
     }
 
-    private string Mode => rmm != null ? rmm!.gameMode : Client.Room?[RoomKeys.GameMode] as string ?? "";
+    private string Mode => rmm is { } match ? match.gameMode : Client.Room?[RoomKeys.GameMode] as string ?? "";
 
     private string OwnerTeam => (playerIsOurs ? Client.LocalPlayer : _view?.owner)?[PlayerKeys.TeamName] as string ?? "";
 
@@ -202,7 +212,7 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
         if (!InsidePerimeter)
         {
             timeOutsidePerimeter += dt;
-            var limit = GameResources.instance?.OutOfPerimeterSeconds ?? 10f;
+            var limit = IMatchResources.Current?.OutOfPerimeterSeconds ?? 10f;
             if (timeOutsidePerimeter >= limit && playerDamage is { weKilled: false } damage)
                 damage.TotalDamage(PlayerDamage.Lethal);
         }
@@ -430,7 +440,7 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
     {
         if (!playerIsOurs || other.name != ObjectNames.Perimeter)
             return;
-        IngameFeedback.instance?.CloseFeedback();
+        IFeedbackLine.Current?.CloseFeedback();
         timeOutsidePerimeter = 0f;
         InsidePerimeter = true;
     }
@@ -439,7 +449,7 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
     {
         if (!playerIsOurs || other.name != ObjectNames.Perimeter)
             return;
-        IngameFeedback.instance?.ShowFeedback(OutOfPerimeterText, 10f);
+        IFeedbackLine.Current?.ShowFeedback(OutOfPerimeterText, 10f);
         InsidePerimeter = false;
     }
 

@@ -7,9 +7,10 @@ namespace Cubefire.Game.Players;
 /// </summary>
 public sealed class PlayerSync : Component, IRoomCallbacks
 {
-    [ThreadStatic] private static Dictionary<int, int>? s_playersInVehicle;
+    /// <summary>Who rides what in this World: player view id to vehicle view id.</summary>
+    public static Dictionary<int, int> playersInVehicle => WorldServices.Of<Riders>();
 
-    public static Dictionary<int, int> playersInVehicle => s_playersInVehicle ??= [];
+    private sealed class Riders : Dictionary<int, int>;
 
     /// <summary>Replaces any earlier entry of that player.</summary>
     public static void AddToList(int playerViewId, int vehicleViewId) => playersInVehicle[playerViewId] = vehicleViewId;

@@ -11,7 +11,7 @@ public sealed class RagdollController : Component
     public const string DeathsKey = "Deaths";
 
     /// <summary>The stored death count before the latest death.</summary>
-    [ThreadStatic] public static int Deaths;
+    public int Deaths;
 
     /// <summary>Seconds until the respawn.</summary>
     public int timer = 5;
@@ -39,7 +39,7 @@ public sealed class RagdollController : Component
     {
         // Once the round is over the scene loads again and gives everyone a new character; one made now would
         // die with the old scene while its first calls reach the others' new one.
-        if (Rooms.RoomMultiplayerMenu.instance is { roundEnded: true })
+        if (IMatch.Current is { roundEnded: true })
         {
             gui = false;
             CancelInvoke();
@@ -73,14 +73,14 @@ public sealed class RagdollController : Component
         GUI.Label(new Rect(Screen.width / 2f - 75f, Screen.height / 2f - 15f, 150f, 30f), "Respawn in: " + timer, Style);
     }
 
-    private static GUIStyle Style => s_style ??= new GUIStyle(GUI.skin.label)
+    private GUIStyle Style => _style ??= new GUIStyle(GUI.skin.label)
     {
         alignment = TextAnchor.MiddleCenter,
         fontSize = 22,
         fontStyle = FontStyle.Bold,
     };
 
-    [ThreadStatic] private static GUIStyle? s_style;
+    private GUIStyle? _style;
 }
 
 /// <summary>Puts a dead body's boxes to rest once they have fallen, and clears the body away later.</summary>

@@ -9,6 +9,7 @@ namespace Cubefire.Game.Rooms;
 /// The connection manager: connects to a region, keeps the room list, creates and joins rooms, and loads the map
 /// of the room entered. It lives across scene loads and prepares the lobby each time it is loaded.
 /// </summary>
+[WorldService(ServiceRule.KeepFirst)]
 public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
 {
     public const string RoomNameKey = "RoomName";
@@ -21,8 +22,6 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
     /// <summary>The lobby's player limits and kill limits, in order.</summary>
     public static readonly IReadOnlyList<int> PlayerLimitOptions = [2, 4, 6, 8, 10];
     public static readonly IReadOnlyList<int> KillLimitOptions = [1, 5, 10, 15, 20, 25, 40];
-
-    [ThreadStatic] private static ConnectMenu? s_instance;
 
     public string defaultGameMode = GameModes.TDM;
     public string gameMode = GameModes.TDM;
@@ -49,7 +48,7 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
     private readonly ScreenFade _fade = new();
     private PendingJoin? _pendingJoin;
 
-    public static ConnectMenu? instance => s_instance == null ? null : s_instance;
+    public static ConnectMenu? instance => WorldServices.Find<ConnectMenu>();
 
     private static RoomClient Client => RoomClient.Current;
 
@@ -58,12 +57,6 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            Destroy(sceneObject);
-            return;
-        }
-        s_instance = this;
         DontDestroyOnLoad(sceneObject);
         SceneManager.sceneLoaded += OnSceneLoaded;
         if (Authentication.instance is { } auth)
@@ -72,9 +65,8 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
 
     protected override void OnDestroy()
     {
-        if (s_instance != this)
+        if (instance != this)
             return;
-        s_instance = null;
         SceneManager.sceneLoaded -= OnSceneLoaded;
     }
 

@@ -1,10 +1,9 @@
 namespace Cubefire.Game.Rooms;
 
 /// <summary>The match-end panel: one of victory, defeat or draw shows, with the restart timer and the map vote.</summary>
+[WorldService]
 public sealed class InGameWinScreen : Component
 {
-    [ThreadStatic] private static InGameWinScreen? s_instance;
-
     public SceneObject? mainVictoryTextObj;
     public SceneObject? mainDeafeatTextObj;
     public SceneObject? mainDrawTextObj;
@@ -12,15 +11,7 @@ public sealed class InGameWinScreen : Component
     /// <summary>The panel shown and hidden; the component itself may sit on an object that stays active.</summary>
     public SceneObject? panel;
 
-    public static InGameWinScreen? instance => s_instance == null ? null : s_instance;
-
-    protected override void Awake() => s_instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
+    public static InGameWinScreen? instance => WorldServices.Find<InGameWinScreen>();
 
     private SceneObject Panel => panel ?? sceneObject;
 

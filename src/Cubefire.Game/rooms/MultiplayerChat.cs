@@ -6,10 +6,9 @@ namespace Cubefire.Game.Rooms;
 /// The match's chat: Return or T opens the field, confirming sends the line to the room, and every machine shows
 /// it in the sender's team colour. It works only while a room is entered.
 /// </summary>
+[WorldService]
 public sealed class MultiplayerChat : Component, IRoomCallbacks
 {
-    [ThreadStatic] private static MultiplayerChat? s_sp;
-
     public ScrollRect? chatScrollRect;
     public InputField? chatInputField;
 
@@ -17,22 +16,15 @@ public sealed class MultiplayerChat : Component, IRoomCallbacks
     public SceneObject? lineTemplate;
     public bool wasSelectedLastFrame;
 
-    public static MultiplayerChat? SP => s_sp == null ? null : s_sp;
+    public static MultiplayerChat? SP => WorldServices.Find<MultiplayerChat>();
 
     /// <summary>Whether the local player is typing a line (the match's controls and keys wait meanwhile).</summary>
     public static bool IsTyping => SP is { } chat && chat.chatInputField is { isFocused: true };
 
     protected override void Awake()
     {
-        s_sp = this;
         enabled = RoomClient.Current.InRoom;
         chatInputField?.sceneObject.SetActive(false);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_sp == this)
-            s_sp = null;
     }
 
     public void OnJoinedRoom() => enabled = true;

@@ -12,14 +12,17 @@ public sealed partial class RoomMultiplayerMenu
 
     public const float RestartDelaySeconds = 3f;
 
-    // One list per World: several Worlds run side by side in one process.
-    [ThreadStatic] private static Action? s_matchRestarting;
-
     /// <summary>Runs on every client when the restart begins, before the scores are reset: vehicles leave here.</summary>
     public static event Action? MatchRestarting
     {
-        add => s_matchRestarting += value;
-        remove => s_matchRestarting -= value;
+        add => WorldServices.Of<RestartListeners>().Listeners += value;
+        remove => WorldServices.Of<RestartListeners>().Listeners -= value;
+    }
+
+    // The World's listeners: several Worlds run side by side in one process.
+    private sealed class RestartListeners
+    {
+        public Action? Listeners;
     }
 
     /// <summary>Ends the match once; later calls do nothing, so the outcome counts once per client.</summary>
@@ -85,7 +88,7 @@ public sealed partial class RoomMultiplayerMenu
         yield return new WaitForSeconds(RestartDelaySeconds);
         try
         {
-            s_matchRestarting?.Invoke();
+            WorldServices.Of<RestartListeners>().Listeners?.Invoke();
         }
         catch (Exception e)
         {

@@ -2,29 +2,28 @@ using System.Collections;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
+using Cubefire.Game.Vehicles;
 
 namespace Cubefire.Game.Rooms;
-
-/// <summary>A live vehicle of a kind the scene offers.</summary>
-public sealed class VehicleKind
-{
-    public string name = "";
-    public SceneObject? actor;
-}
 
 /// <summary>
 /// The match manager of a map scene: sets up the room's shared values, spawns and respawns the local character,
 /// keeps the scores and the leader, ends the match at the kill limit, publishes the ping, switches the controls
 /// off while a menu is open, and goes back to the lobby when the room is left.
 /// </summary>
-public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IPlayerSpawner
+[WorldService(As = [typeof(IMatch)])]
+public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMatch, IPlayerSpawner
 {
     public const string SensKey = "sens";
 
-    [ThreadStatic] private static RoomMultiplayerMenu? s_instance;
-    [ThreadStatic] public static float sens;
-    [ThreadStatic] public static int teamnumb1;
-    [ThreadStatic] public static int teamnumb2;
+    public static float sens
+    {
+        get => MouseSensitivity.Value;
+        set => MouseSensitivity.Value = value;
+    }
+
+    public int teamnumb1;
+    public int teamnumb2;
 
     public AllTeams team_1 = new();
     public AllTeams team_2 = new();
@@ -54,6 +53,17 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IPl
     public bool roundEnded;
     public bool delayAction = true;
     public SceneObject? Player;
+
+    SceneObject? IMatch.Player => Player;
+    string IMatch.gameMode => gameMode;
+    AllTeams IMatch.team_2 => team_2;
+
+    bool IMatch.roundEnded
+    {
+        get => roundEnded;
+        set => roundEnded = value;
+    }
+
     public SceneObject? roomCamera;
     public SceneObject? enableHelper;
     public float updateRate = 5f;
@@ -70,7 +80,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IPl
     private IPlayerJoinedTeam[]? _teamListeners;
     private ISwapTeams[] _swapTeams = [];
 
-    public static RoomMultiplayerMenu? instance => s_instance == null ? null : s_instance;
+    public static RoomMultiplayerMenu? instance => WorldServices.Find<RoomMultiplayerMenu>();
 
     private static RoomClient Client => RoomClient.Current;
 
@@ -80,7 +90,6 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IPl
 
     protected override void Awake()
     {
-        s_instance = this;
         sens = sens == 0 ? 2.8f : sens;
         Client.IsMessageQueueRunning = true;
         isPaused = true;
@@ -105,12 +114,6 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IPl
         allSpawnPoints = [.. team_1.spawnPoints, .. team_2.spawnPoints];
         StartCoroutine(WaitBeforeCheck());
         MatchLog.MapLoaded(SceneManager.GetActiveScene().name);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
     }
 
     protected override void Start()

@@ -7,30 +7,22 @@ namespace Cubefire.Game.Rooms;
 /// The kill feed: joins, team choices, kills, falls and leaves, announced to the room by the machine that saw
 /// them. On entering it also makes the local nickname unique in the room.
 /// </summary>
+[WorldService]
 public sealed class WhoKilledWho : Component, IRoomCallbacks, IKillFeed, IPlayerJoinedTeam
 {
-    [ThreadStatic] private static WhoKilledWho? s_instance;
-
     public ScrollRect? notificationsScrollRect;
 
     /// <summary>One feed line: a text element.</summary>
     public SceneObject? lineTemplate;
     public RoomMultiplayerMenu? rmm;
 
-    public static WhoKilledWho? instance => s_instance == null ? null : s_instance;
+    public static WhoKilledWho? instance => WorldServices.Find<WhoKilledWho>();
 
     private static RoomClient Client => RoomClient.Current;
 
     protected override void Awake()
     {
-        s_instance = this;
         enabled = Client.InRoom;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
     }
 
     public void OnJoinedRoom() => enabled = true;

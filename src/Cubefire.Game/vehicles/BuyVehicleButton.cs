@@ -1,3 +1,4 @@
+using Cubefire.Game.Players;
 using System.Globalization;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
@@ -63,7 +64,7 @@ public sealed class BuyVehicleButton : Component
             nearest?.BuyVehicle(this);
             return;
         }
-        Feedback.instance?.ShowPopup(LevelSuffices
+        IFeedbackPopup.Current?.ShowPopup(LevelSuffices
             ? "Requirement:\nEXP " + vehiclePrice + " Use Button Buy "
             : "Requirement:\nRank " + requiredLevel, 2f);
         BuyVehicleMenu.Instance?.HideMenu();
@@ -82,10 +83,10 @@ public sealed class BuyVehicleButton : Component
             StoredSettings.SetInt("Experience", (int)Math.Round(account.experience, MidpointRounding.ToEven));
             vehicleOwned = true;
             StoredSettings.SetInt(vehicleCode, 1);
-            Feedback.instance?.ShowPopup("You have purchased " + name + " for " + vehiclePrice.ToString(CultureInfo.InvariantCulture) + " EXP", 2f);
+            IFeedbackPopup.Current?.ShowPopup("You have purchased " + name + " for " + vehiclePrice.ToString(CultureInfo.InvariantCulture) + " EXP", 2f);
             return;
         }
-        Feedback.instance?.ShowPopup("You Need " + vehiclePrice + " To Buy " + name, 2f);
+        IFeedbackPopup.Current?.ShowPopup("You Need " + vehiclePrice + " To Buy " + name, 2f);
         BuyVehicleMenu.Instance?.HideMenu();
     }
 }

@@ -17,41 +17,38 @@ public sealed class BuyVehicleMenu : Component
 
     public const string NoBayText = "You Can´t Use More Vehicle";
 
-    [ThreadStatic] private static BuyVehicleMenu? s_instance;
-    [ThreadStatic] private static List<BuyVehicleMenu>? s_all;
-
     public SceneObject? buyMenu;
     public AudioClip? m_buySound;
     public List<Transform> SpawnPoints = [];
     public Platform.Common.Team m_team;
 
     /// <summary>The purchase point made last.</summary>
-    public static BuyVehicleMenu? Instance => s_instance == null ? null : s_instance;
+    public static BuyVehicleMenu? Instance => WorldServices.Find<BuyVehicleMenu>();
 
     public bool IsShown => buyMenu != null && buyMenu!.activeSelf;
 
     /// <summary>Some purchase point of this World has its menu open.</summary>
-    public static bool AnyShown => s_all?.Any(m => m != null && m.IsShown) == true;
+    public static bool AnyShown => WorldServices.Of<Points>().Any(m => m != null && m.IsShown);
+
+    // Every purchase point of the World, for the question above.
+    private sealed class Points : List<BuyVehicleMenu>;
 
     protected override void Awake()
     {
-        s_instance = this;
-        (s_all ??= []).Add(this);
+        WorldServices.Of<Points>().Add(this);
         IngameInterface.HideVehiclePurchaseMenus += HideMenu;
     }
 
     protected override void OnDestroy()
     {
         IngameInterface.HideVehiclePurchaseMenus -= HideMenu;
-        s_all?.Remove(this);
-        if (s_instance == this)
-            s_instance = null;
+        WorldServices.Of<Points>().Remove(this);
     }
 
     public void ShowMenu()
     {
         buyMenu?.SetActive(true);
-        GameResources.SetCursorLocked(false);
+        IMatchResources.SetCursorLocked(false);
     }
 
     public void HideMenu()
@@ -64,7 +61,7 @@ public sealed class BuyVehicleMenu : Component
             menu.UnlockMovementResumeGame();
             menu.isPaused = false;
         }
-        GameResources.SetCursorLocked(true);
+        IMatchResources.SetCursorLocked(true);
     }
 
     /// <summary>Calls an owned vehicle in at the first free bay.</summary>
@@ -83,13 +80,13 @@ public sealed class BuyVehicleMenu : Component
                 else
                     Instantiate(template, bay.position, bay.rotation);
             }
-            Feedback.instance?.ShowPopup("You Can Drive " + name, 2f);
+            IFeedbackPopup.Current?.ShowPopup("You Can Drive " + name, 2f);
             Audio.PlaySound(m_buySound, 1f, transform.position);
             HideMenu();
             return;
         }
         HideMenu();
-        Feedback.instance?.ShowPopup(NoBayText, 2f);
+        IFeedbackPopup.Current?.ShowPopup(NoBayText, 2f);
     }
 
     /// <summary>A player or a vehicle stands on the bay.</summary>

@@ -165,7 +165,7 @@ public abstract class VehicleBase : Component, INetworkObserved, IVehicleWeaponB
         }
         IsBeingDriven = true;
         EnterTimer = 0f;
-        GameResources.SetCursorLocked(true);
+        IMatchResources.SetCursorLocked(true);
         if (AmmoDisplay.instance is { } ammo)
         {
             ammo.CurrentVehicle = sceneObject;
@@ -220,7 +220,7 @@ public abstract class VehicleBase : Component, INetworkObserved, IVehicleWeaponB
         }
         IsBeingDriven = false;
         player?.View?.RPC(nameof(PlayerNetworkController.TeleportPosition), RpcTarget.All, side);
-        GameResources.SetCursorLocked(true);
+        IMatchResources.SetCursorLocked(true);
         if (AmmoDisplay.instance is { } ammo)
         {
             ammo.CurrentVehicle = null;

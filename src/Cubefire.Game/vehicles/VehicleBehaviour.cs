@@ -101,7 +101,7 @@ public sealed class VehicleBehaviour : VehicleBase
         }
         EnterTimer += dt;
         if (!ScreenOpen)
-            GameResources.SetCursorLocked(true);
+            IMatchResources.SetCursorLocked(true);
         if (Input.GetKeyDown(KeyCode.E) && EnterTimer >= ExitKeyDelay && !ScreenOpen)
             ExitVehicle();
         if (Aim(out var point))

@@ -118,7 +118,7 @@ public sealed class VehicleDamage : Component, IVehicleDamage
         if (InsidePerimeter || !IsMine)
             return;
         timeOutsidePerimeter += Time.deltaTime;
-        if (timeOutsidePerimeter < (GameResources.instance?.OutOfPerimeterSeconds ?? 10f))
+        if (timeOutsidePerimeter < (IMatchResources.Current?.OutOfPerimeterSeconds ?? 10f))
             return;
         // With nobody inside there is nobody to kill, and nothing to leave.
         if (_vehicle?.PlayerInside?.GetComponent<PlayerDamage>() is not { } driver)
@@ -131,7 +131,7 @@ public sealed class VehicleDamage : Component, IVehicleDamage
     {
         if (other.name != ObjectNames.Perimeter || !IsMine)
             return;
-        IngameFeedback.instance?.ShowFeedback(OutOfPerimeterText, 10f);
+        IFeedbackLine.Current?.ShowFeedback(OutOfPerimeterText, 10f);
         InsidePerimeter = false;
     }
 
@@ -139,7 +139,7 @@ public sealed class VehicleDamage : Component, IVehicleDamage
     {
         if (other.name != ObjectNames.Perimeter || !IsMine)
             return;
-        IngameFeedback.instance?.CloseFeedback();
+        IFeedbackLine.Current?.CloseFeedback();
         timeOutsidePerimeter = 0f;
         InsidePerimeter = true;
     }

@@ -21,8 +21,6 @@ public sealed class VehicleDetector : Component, IVehicleDetector
     public const string OtherVehicleText = "Your other Vehicle is still active!";
     public const string RankText = "Cannot use until Rank ";
 
-    [ThreadStatic] private static VehicleDetector? s_instance;
-
     public Vector3 OriginalPos;
     public Quaternion OriginalRot = Quaternion.Identity;
     public CameraBob? camBob;
@@ -49,7 +47,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
 
     private bool _awaitingOwnership;
 
-    public static VehicleDetector? instance => s_instance == null ? null : s_instance;
+    public static VehicleDetector? instance => WorldServices.Find<VehicleDetector>();
 
     SceneObject? IVehicleDetector.CurrentVehicle => CurrentVehicle?.sceneObject;
 
@@ -69,8 +67,8 @@ public sealed class VehicleDetector : Component, IVehicleDetector
             enabled = false;
             return;
         }
-        s_instance = this;
-        VehicleLink.Detector = this;
+        WorldServices.Serve(this);
+        WorldServices.Serve<IVehicleDetector>(this);
         OriginalPos = transform.localPosition;
         camBob = GetComponentInChildren<CameraBob>(includeInactive: true);
         controller = GetComponentInParent<CharacterController>();
@@ -88,12 +86,9 @@ public sealed class VehicleDetector : Component, IVehicleDetector
 
     protected override void OnDestroy()
     {
-        if (s_instance != this)
+        if (instance != this)
             return;
         Release();
-        s_instance = null;
-        if (ReferenceEquals(VehicleLink.Detector, this))
-            VehicleLink.Detector = null;
     }
 
     protected override void Update()
@@ -128,7 +123,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
         {
             if ((Authentication.instance?.MyAccount.level ?? 1) < requirement.Level)
             {
-                IngameFeedback.instance?.ShowFeedback(RankText + requirement.Level, 1f);
+                IFeedbackLine.Current?.ShowFeedback(RankText + requirement.Level, 1f);
                 return;
             }
             gated = true;
@@ -136,7 +131,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
         if (TargetOf(hit.collider) is { } target)
             Offer(target, gated);
         else if (gated)
-            IngameFeedback.instance?.CloseFeedback();
+            IFeedbackLine.Current?.CloseFeedback();
         else
             OfferPurchase(hit.transform);
     }
@@ -158,7 +153,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
         var stealing = menu?.AllowVehicleStealing ?? true;
         if (!stealing && target.teamName != LocalTeam)
             return;
-        if (IngameFeedback.instance is { IsOpened: false } feedback)
+        if (IFeedbackLine.Current is { IsOpened: false } feedback)
             feedback.ShowFeedback(EnterText, 1f);
         if (Input.GetKeyDown(KeyCode.E) && TimeSinceExittedVehicle >= BoardAgainSeconds)
             Board(target, gated);
@@ -173,7 +168,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
         var stealing = menu?.AllowVehicleStealing ?? true;
         if (menu?.ActiveVehicles.FirstOrDefault(k => k.name == target.kind.name) is { } active && active.actor != target.sceneObject)
         {
-            IngameFeedback.instance?.ShowFeedback(OtherVehicleText, 1f);
+            IFeedbackLine.Current?.ShowFeedback(OtherVehicleText, 1f);
             return;
         }
         if (target.IsMine)
@@ -196,11 +191,11 @@ public sealed class VehicleDetector : Component, IVehicleDetector
     {
         if (!hit.CompareTag(Tags.BuyVehicleObject) || hit.GetComponentInParent<BuyVehicleMenu>() is not { } shop || shop.IsShown)
             return;
-        if (IngameFeedback.instance is { IsOpened: false } feedback)
+        if (IFeedbackLine.Current is { IsOpened: false } feedback)
             feedback.ShowFeedback(BuyText, 1f);
         if (!Input.GetKeyDown(KeyCode.E))
             return;
-        GameResources.SetCursorLocked(false);
+        IMatchResources.SetCursorLocked(false);
         shop.ShowMenu();
     }
 

@@ -9,22 +9,13 @@ public sealed class VehicleSpawnPoint
 }
 
 /// <summary>The scene's spawners and the vehicles near which they do not spawn.</summary>
+[WorldService]
 public sealed class VehicleHandler : Component
 {
-    [ThreadStatic] private static VehicleHandler? s_instance;
-
     public List<VehicleSpawnPoint> SpawnPoints = [];
     public List<VehicleDamage> Vehicles = [];
 
-    public static VehicleHandler? instance => s_instance == null ? null : s_instance;
-
-    protected override void Awake() => s_instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
+    public static VehicleHandler? instance => WorldServices.Find<VehicleHandler>();
 
     /// <summary>Every spawner makes its vehicle once.</summary>
     public void InitializeSpawner()

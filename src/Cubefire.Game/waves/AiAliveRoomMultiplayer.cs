@@ -1,4 +1,5 @@
 using System.Collections;
+using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Waves;
@@ -8,10 +9,9 @@ namespace Cubefire.Game.Waves;
 /// manager's list of live enemies up to the chosen count, one a frame, and after the first round of them waits
 /// between spawns. It sits beside the wave manager and announces its enemies through that object's view.
 /// </summary>
+[WorldService]
 public sealed class AiAliveRoomMultiplayer : Component
 {
-    [ThreadStatic] private static AiAliveRoomMultiplayer? s_instance;
-
     public int limitAiInYouVsBots = 15;
     /// <summary>The enemy templates, by their paths ("WaveAI/" + folder + "/" + name).</summary>
     public List<string> aiPool = [];
@@ -23,17 +23,9 @@ public sealed class AiAliveRoomMultiplayer : Component
     /// <summary>The modes whose rooms it keeps enemies alive in; team and free-for-all matches stay between players.</summary>
     public List<string> modes = [GameModes.YouVsBots];
 
-    public static AiAliveRoomMultiplayer? instance => s_instance == null ? null : s_instance;
+    public static AiAliveRoomMultiplayer? instance => WorldServices.Find<AiAliveRoomMultiplayer>();
 
     private static RoomClient Client => RoomClient.Current;
-
-    protected override void Awake() => s_instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
 
     protected override void Update()
     {
@@ -58,7 +50,7 @@ public sealed class AiAliveRoomMultiplayer : Component
         Vector3 place;
         if (Client.Room?[RoomKeys.GameMode] as string == GameModes.YouVsBots)
         {
-            var points = RoomMultiplayerMenu.instance?.team_2.spawnPoints ?? [];
+            var points = IMatch.Current?.team_2.spawnPoints ?? [];
             var spawn = points.Count > 0 ? points[Random.Range(0, points.Count - 1)] : null;
             var threshold = limitAiInYouVsBots < choice ? limitAiInYouVsBots : choice * Client.PlayerList.Count;
             if (aiSpawned >= threshold)

@@ -3,24 +3,15 @@ using System.Collections;
 namespace Cubefire.Game.Waves;
 
 /// <summary>How many enemies each player brings, chosen in the menu and read in the room.</summary>
+[WorldService]
 public sealed class ConnectMenuMaxAi : Component
 {
     /// <summary>What a room gets per player when nobody chose (a quick match never opens the menu).</summary>
     public const int DefaultChoice = 8;
 
-    [ThreadStatic] private static ConnectMenuMaxAi? s_instance;
-
     public int maxAi;
 
-    public static ConnectMenuMaxAi? instance => s_instance == null ? null : s_instance;
-
-    protected override void Awake() => s_instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
+    public static ConnectMenuMaxAi? instance => WorldServices.Find<ConnectMenuMaxAi>();
 
     /// <summary>The choice, made (kept across scene loads, holding <see cref="DefaultChoice"/>) when there is none yet.</summary>
     public static ConnectMenuMaxAi Ensure()
@@ -36,22 +27,20 @@ public sealed class ConnectMenuMaxAi : Component
 }
 
 /// <summary>The menu's arrows through the offered enemy counts; what it shows is the choice the room gets.</summary>
+[WorldService]
 public sealed class ListHandlerMaxAi : Component
 {
-    [ThreadStatic] private static ListHandlerMaxAi? s_instance;
-
     public Text? text;
     public int[] numbers = [];
     public int startIndex = -1;
     public int index;
     public int maxAi;
 
-    public static ListHandlerMaxAi? instance => s_instance == null ? null : s_instance;
+    public static ListHandlerMaxAi? instance => WorldServices.Find<ListHandlerMaxAi>();
 
     protected override void Awake()
     {
         // The choice itself outlives the menu in ConnectMenuMaxAi; the arrows belong to the menu's page.
-        s_instance = this;
         if (startIndex != -1)
             index = startIndex;
         Show();
@@ -59,12 +48,6 @@ public sealed class ListHandlerMaxAi : Component
     }
 
     protected override void OnEnable() => StartCoroutine(Publish());
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
 
     public void Next()
     {

@@ -8,7 +8,7 @@ namespace Cubefire.Game.Waves;
 // The master's thinking for an enemy: roaming, picking and chasing a target, the melee swing and the burst.
 public sealed partial class MultiplayerAi
 {
-    private static SceneObject? LocalPlayer => RoomMultiplayerMenu.instance?.Player;
+    private static SceneObject? LocalPlayer => IMatch.Current?.Player;
 
     private static IReadOnlyList<SceneObject?> Registry => WaveHumanSpectatorManager.instance?.players ?? [];
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Waves;
@@ -9,10 +10,9 @@ namespace Cubefire.Game.Waves;
 /// through the room service, the count of enemies left, the next wave and the end. Every other machine mirrors
 /// those decisions from the RPCs on this object's view and draws the wave interface from them.
 /// </summary>
+[WorldService]
 public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
 {
-    [ThreadStatic] private static MultiplayerWaveManager? s_instance;
-
     public List<Transform> waveSpawnPoints = [];
     public AudioClip? WaveMultiplayerWinSound;
     public int timeBetweenWaves;
@@ -44,7 +44,7 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
     /// <summary>Shortest gap between two of the starting second's repeated calls.</summary>
     public const float StartCallSeconds = 0.05f;
 
-    public static MultiplayerWaveManager? instance => s_instance == null ? null : s_instance;
+    public static MultiplayerWaveManager? instance => WorldServices.Find<MultiplayerWaveManager>();
 
     private static RoomClient Client => RoomClient.Current;
 
@@ -60,7 +60,6 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
 
     protected override void Awake()
     {
-        s_instance = this;
         _view = GetComponent<NetworkView>();
         _audio = GetComponent<AudioSource>();
         if (Client.InRoom && Client.IsMasterClient && _view != null)
@@ -80,12 +79,6 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
         foreach (var wave in zombieWaves)
             wave.spawnPoints = [.. waveSpawnPoints];
         StartCoroutine(Awake2());
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
     }
 
     protected override void Start()
@@ -135,7 +128,7 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
         {
             firedOnce = false;
         }
-        var roundEnded = RoomMultiplayerMenu.instance is { roundEnded: true };
+        var roundEnded = IMatch.Current is { roundEnded: true };
         if (!master || roundEnded || _gameOver)
         {
             SetText(aiRemainingText, "Enemies left: " + aiRemaining);
@@ -268,7 +261,7 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
     private static void PayWaveSurvived()
     {
         if (Weapons.LocalScore.Team.Length > 0)
-            GameResources.instance?.Pay(WaveSurvivedExp, kill: false, "Wave survived");
+            IMatchResources.Current?.Pay(WaveSurvivedExp, kill: false, "Wave survived");
     }
 
     [Rpc]
@@ -278,7 +271,7 @@ public sealed partial class MultiplayerWaveManager : Component, IRoomCallbacks
             return;
         _gameOver = true;
         _audio?.Stop();
-        if (RoomMultiplayerMenu.instance is { } menu)
+        if (IMatch.Current is { } menu)
             menu.roundEnded = true;
         var won = currentWave >= (Client.IsMasterClient ? currentWave + zombieWaves.Count - 1 : zombieWaves.Count) && aiRemaining == 0;
         if (won)

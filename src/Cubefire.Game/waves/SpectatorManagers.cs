@@ -6,21 +6,19 @@ namespace Cubefire.Game.Waves;
 /// Every machine's list of the live player characters, filled as each character announces itself ("ISpawned").
 /// The enemies choose their targets from it; destroyed players stay as dead entries that every reader skips.
 /// </summary>
+[WorldService]
 public sealed class WaveHumanSpectatorManager : Component
 {
-    [ThreadStatic] private static WaveHumanSpectatorManager? s_instance;
-
     public bool happendAtleastOnce;
     public List<SceneObject?> players = [];
     public SceneObject? HUD;
     public Camera? curCam;
     public SceneObject? curPlayer;
 
-    public static WaveHumanSpectatorManager? instance => s_instance == null ? null : s_instance;
+    public static WaveHumanSpectatorManager? instance => WorldServices.Find<WaveHumanSpectatorManager>();
 
     protected override void Awake()
     {
-        s_instance = this;
         // Characters only announce themselves while someone listens.
         PlayerNetworkController.Spawned += PlayerSpawned;
     }
@@ -28,8 +26,6 @@ public sealed class WaveHumanSpectatorManager : Component
     protected override void OnDestroy()
     {
         PlayerNetworkController.Spawned -= PlayerSpawned;
-        if (s_instance == this)
-            s_instance = null;
     }
 
     public void PlayerSpawned(SceneObject player)
@@ -48,24 +44,15 @@ public sealed class WaveHumanSpectatorManager : Component
 }
 
 /// <summary>Every machine's list of the live enemies, filled from the master's "AiSpawned" calls.</summary>
+[WorldService]
 public sealed class WaveZombieSpectatorManager : Component
 {
-    [ThreadStatic] private static WaveZombieSpectatorManager? s_instance;
-
     public List<SceneObject> players = [];
     public SceneObject? HUD;
     public Camera? curCam;
     public SceneObject? curPlayer;
 
-    public static WaveZombieSpectatorManager? instance => s_instance == null ? null : s_instance;
-
-    protected override void Awake() => s_instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
+    public static WaveZombieSpectatorManager? instance => WorldServices.Find<WaveZombieSpectatorManager>();
 
     /// <summary>
     /// A view this machine does not know (yet or any more) is passed over, and so is one that is no enemy: a late

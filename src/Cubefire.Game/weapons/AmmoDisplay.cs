@@ -12,11 +12,10 @@ public enum AmmoDisplayMode
 /// The ammunition counter of the weapon in hand ("12 | 80", the grenades left, "∞" for a knife) and, while
 /// driving, the bar of the vehicle's weapons with the current one lit.
 /// </summary>
+[WorldService]
 public sealed class AmmoDisplay : Component
 {
     public const string Infinite = "∞";
-
-    [ThreadStatic] private static AmmoDisplay? s_instance;
 
     public Text? ammoText;
 
@@ -34,15 +33,7 @@ public sealed class AmmoDisplay : Component
     /// <summary>Opacity of the lit vehicle weapon.</summary>
     public float color;
 
-    public static AmmoDisplay? instance => s_instance == null ? null : s_instance;
-
-    protected override void Awake() => s_instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
-    }
+    public static AmmoDisplay? instance => WorldServices.Find<AmmoDisplay>();
 
     private IDisposable? _ammunition;
     private AmmoDisplayMode _shownMode;

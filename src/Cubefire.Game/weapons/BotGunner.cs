@@ -48,7 +48,7 @@ public sealed class BotGunner : Component
 
     protected override void Update()
     {
-        var me = RoomMultiplayerMenu.instance?.Player;
+        var me = IMatch.Current?.Player;
         if (_pilot == null || me == null || me!.GetComponentInChildren<WeaponManager>(includeInactive: true) is not { Initialized: true } manager
             || me.GetComponentInChildren<Camera>() is not { } eye)
         {

@@ -56,7 +56,7 @@ internal static class LocalScore
     /// </summary>
     public static void EnemyKilled(float experience)
     {
-        Interface.GameResources.instance?.Pay(experience, kill: true);
+        Players.IMatchResources.Current?.Pay(experience, kill: true);
         var client = RoomClient.Current;
         if (client.LocalPlayer is { } local)
         {

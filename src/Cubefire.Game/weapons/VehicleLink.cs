@@ -16,18 +16,12 @@ public interface IVehicleDetector
 }
 
 /// <summary>
-/// Where the vehicle code puts the local player's detector. Without vehicles there is none, and the weapons act
-/// as on foot.
+/// The local player's detector, which the vehicle code serves to the World. Without vehicles there is none, and
+/// the weapons act as on foot.
 /// </summary>
 public static class VehicleLink
 {
-    [ThreadStatic] private static IVehicleDetector? s_detector;
-
-    public static IVehicleDetector? Detector
-    {
-        get => s_detector is Component component && component == null ? null : s_detector;
-        set => s_detector = value;
-    }
+    public static IVehicleDetector? Detector => WorldServices.Find<IVehicleDetector>();
 
     /// <summary>Looking through the player's eyes (also when there are no vehicles at all).</summary>
     public static bool OnFoot => Detector is not { } detector || detector.mode == CameraMode.FPS;

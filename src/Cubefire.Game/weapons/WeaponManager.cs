@@ -11,10 +11,9 @@ namespace Cubefire.Game.Weapons;
 /// made, switched with the number keys, the wheel or M and N, hidden while driving. Every other catalogue weapon
 /// is built too and kept put away, so a pick-up of a weapon not carried has one to hand over.
 /// </summary>
+[WorldService]
 public sealed class WeaponManager : Component, IWeaponManager
 {
-    [ThreadStatic] private static WeaponManager? s_instance;
-
     public float SwitchTime = 0.5f;
 
     /// <summary>The weapon in hand, refreshed every frame.</summary>
@@ -46,7 +45,7 @@ public sealed class WeaponManager : Component, IWeaponManager
     private AudioSource? _audio;
 
     /// <summary>The most recently made manager.</summary>
-    public static WeaponManager? instance => s_instance == null ? null : s_instance;
+    public static WeaponManager? instance => WorldServices.Find<WeaponManager>();
 
     Component? IWeaponManager.SelectedWeapon => SelectedWeapon;
 
@@ -58,7 +57,6 @@ public sealed class WeaponManager : Component, IWeaponManager
 
     protected override void Awake()
     {
-        s_instance = this;
         _audio = GetComponent<AudioSource>();
         allWeapons.Clear();
         foreach (var child in transform)
@@ -85,12 +83,6 @@ public sealed class WeaponManager : Component, IWeaponManager
         if (allWeapons.Count > 0)
             TakeFirstWeapon(allWeapons[Math.Clamp(index, 0, allWeapons.Count - 1)]);
         Initialized = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (s_instance == this)
-            s_instance = null;
     }
 
     /// <summary>A catalogue weapon under the manager, placed by its offset in the manager's own axes.</summary>

@@ -1,3 +1,4 @@
+using Cubefire.Game.Players;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Interface;
@@ -77,7 +78,7 @@ public sealed class WeaponSlot : Component, IPointerClickHandler
     {
         if (weapon is null || Loadout is not { } loadout)
             return;
-        var feedback = Feedback.instance;
+        var feedback = IFeedbackPopup.Current;
         if (loadout.Count >= WeaponCatalogue.LoadoutCap && !loadout.Any(w => w.Name == weapon.Name))
         {
             feedback?.ShowPopup(LimitText, 3);
@@ -108,7 +109,7 @@ public sealed class WeaponSlot : Component, IPointerClickHandler
         NoteRespawn(feedback);
     }
 
-    private static void NoteRespawn(Feedback? feedback)
+    private static void NoteRespawn(IFeedbackPopup? feedback)
     {
         if (SceneManager.GetActiveScene().name != SceneNames.Lobby)
             feedback?.ShowPopup(RespawnNote, 1);

@@ -25,6 +25,8 @@ public abstract partial class Component : EngineObject
     // True between a delivered OnEnable and its OnDisable.
     internal bool EnableDelivered;
     internal readonly int[] FrameSlots = [-1, -1, -1, -1];
+    // The World service keys this component is served under, until it is destroyed.
+    internal List<Type>? ServedAs;
 
     protected Component()
     {

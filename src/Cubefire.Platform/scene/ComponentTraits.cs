@@ -21,6 +21,7 @@ internal sealed class ComponentTraits
     public readonly bool HasLateUpdate;
     public readonly bool HasFixedUpdate;
     public readonly bool HasOnGUI;
+    public readonly ServiceTraits? Service;
 
     private ComponentTraits(Type type)
     {
@@ -30,6 +31,7 @@ internal sealed class ComponentTraits
         HasLateUpdate = Overrides(type, "LateUpdate");
         HasFixedUpdate = Overrides(type, "FixedUpdate");
         HasOnGUI = Overrides(type, "OnGUI");
+        Service = ServiceTraits.For(type);
     }
 
     public static ComponentTraits For(Type type) => s_byType.GetOrAdd(type, t => new ComponentTraits(t));

@@ -116,6 +116,8 @@ internal sealed class Lifecycle(World world)
     {
         if (!c.Awoken)
         {
+            if (c.Traits.Service is { } service && !world.Admit(c, service))
+                return;
             c.Awoken = true;
             Call(c, "Awake", static x => x.Awake());
         }
@@ -195,6 +197,7 @@ internal sealed class Lifecycle(World world)
     {
         if (c.Awoken)
             Call(c, "OnDestroy", static x => x.OnDestroy());
+        world.Withdraw(c);
         world.Coroutines.StopAll(c);
         world.Invokes.Cancel(c);
         c.MarkDestroyed();

@@ -75,6 +75,7 @@ public sealed class World : IDisposable
     // Frame hooks walk a copy, so a service made during a hook (first use of an interface, say) cannot break the walk.
     private IFrameSystem[] _systemSnapshot = [];
     private readonly Dictionary<Type, object> _services = [];
+    private readonly HashSet<Type> _refusalsLogged = [];
     private readonly Dictionary<Template, SceneObject> _inspected = [];
     private readonly HashSet<Template> _inspecting = [];
     private readonly int _maxFixedSteps;
@@ -166,6 +167,45 @@ public sealed class World : IDisposable
     }
 
     public T? FindService<T>() where T : class => _services.TryGetValue(typeof(T), out var found) ? (T)found : null;
+
+    /// <summary>
+    /// Serves a waking component of a <see cref="WorldServiceAttribute"/> kind; false when the rule keeps an
+    /// earlier one, in which case this one's object is destroyed and the component never wakes.
+    /// </summary>
+    internal bool Admit(Component component, ServiceTraits traits)
+    {
+        if (traits.Rule == ServiceRule.KeepFirst && _services.GetValueOrDefault(traits.Key) is Component first
+            && first != component && first.IsAlive)
+        {
+            if (_refusalsLogged.Add(traits.Key))
+                Log.Info($"{traits.Key.Name}: this World keeps its first one; later copies (one on {component.name}) are destroyed");
+            Destroy(component.sceneObject, 0f);
+            return false;
+        }
+        ServeComponent(component, traits.Key);
+        foreach (var also in traits.Also)
+            ServeComponent(component, also);
+        return true;
+    }
+
+    internal void ServeComponent(Component component, Type key)
+    {
+        _services[key] = component;
+        var keys = component.ServedAs ??= [];
+        if (!keys.Contains(key))
+            keys.Add(key);
+    }
+
+    /// <summary>A destroyed component stops being served; a newer one already served in its place stays.</summary>
+    internal void Withdraw(Component component)
+    {
+        if (component.ServedAs is not { } keys)
+            return;
+        foreach (var key in keys)
+            if (_services.TryGetValue(key, out var served) && ReferenceEquals(served, component))
+                _services.Remove(key);
+        component.ServedAs = null;
+    }
 
     public void AddSystem(IFrameSystem system)
     {

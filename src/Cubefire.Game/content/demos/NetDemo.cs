@@ -90,23 +90,16 @@ public static class NetDemo
 }
 
 /// <summary>Joins the demo room, puts the local avatar in, and reports how many avatars it shows.</summary>
+[WorldService]
 public sealed class NetDemoDirector : Component, IRoomCallbacks
 {
-    [ThreadStatic] public static NetDemoDirector? instance;
+    public static NetDemoDirector? instance => WorldServices.Find<NetDemoDirector>();
 
     public NetDemo.Options Options = new();
 
     private RoomClient _client = null!;
     private int _shownMembers = -1;
     private DisconnectCause? _lost;
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-            instance = null;
-    }
 
     protected override void Start()
     {

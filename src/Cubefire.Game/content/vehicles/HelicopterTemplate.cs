@@ -1,5 +1,4 @@
 using Cubefire.Game.Content.Weapons;
-using Cubefire.Game.Rooms;
 using Cubefire.Game.Vehicles;
 using Cubefire.Game.Weapons;
 

@@ -159,7 +159,7 @@ public static class VehicleTemplates
         var vehicle = root.AddComponent<VehicleBehaviour>();
         view.observedComponents.Add(vehicle);
         vehicle.turret = turret;
-        vehicle.kind = new Rooms.VehicleKind { name = root.name };
+        vehicle.kind = new VehicleKind { name = root.name };
         vehicle.CrossHair = crosshair;
         vehicle.ReloadClip = s_reload.Value;
         (vehicle.CameraForwardOffset, vehicle.CameraHorizontalOffset, vehicle.CameraVerticalOffset) = camera;

@@ -1,3 +1,4 @@
+using Cubefire.Game.Players;
 using Cubefire.Game.Interface;
 
 namespace Cubefire.Game.Vehicles;
@@ -71,7 +72,7 @@ public sealed partial class HelicopterBehaviour : VehicleBase
             controller!.EngineForce = 0f;
     }
 
-    protected override void WhileLeaving() => GameResources.SetCursorLocked(true);
+    protected override void WhileLeaving() => IMatchResources.SetCursorLocked(true);
 
     protected override void LateUpdate()
     {
@@ -93,7 +94,7 @@ public sealed partial class HelicopterBehaviour : VehicleBase
         }
         EnterTimer += Time.deltaTime;
         if (!ScreenOpen)
-            GameResources.SetCursorLocked(true);
+            IMatchResources.SetCursorLocked(true);
         if (Input.GetKeyDown(KeyCode.E) && EnterTimer >= ExitKeyDelay && !ScreenOpen)
             ExitVehicle();
         if (CameraReference != null && Camera.main is { } camera)

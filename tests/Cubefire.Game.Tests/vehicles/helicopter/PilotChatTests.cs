@@ -29,21 +29,13 @@ public class PilotChatTests
         world.Load(InterfaceWorld.Arena);
         var chat = world.Run(() =>
         {
-            VehicleLink.Detector = new Seat(mode);
+            World.Current.GetService<IVehicleDetector>(_ => new Seat(mode));
             var chat = MultiplayerChat.SP!;
             chat.enabled = true;
             return chat;
         });
-        try
-        {
-            world.Keys.Tap(key);
-            world.Step(2);
-            Assert.Equal(opens, world.Run(() => chat.chatInputField!.isFocused));
-        }
-        finally
-        {
-            // The link is per thread, and this thread runs other tests next.
-            world.Run(() => VehicleLink.Detector = null);
-        }
+        world.Keys.Tap(key);
+        world.Step(2);
+        Assert.Equal(opens, world.Run(() => chat.chatInputField!.isFocused));
     }
 }
