@@ -98,16 +98,17 @@ public sealed class ScriptTests
     public async Task Kill_every_and_vote_end_each_match_on_the_voted_map_again_after_the_restart()
     {
         using var server = RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1" });
-        using var ann = QuickMatch(server, "ann", kills: 1);
-        await ann.Run(() => Script.Parse($"kill-every:0.5;vote:{ArenaB}").Start());
+        // A name of its own: the machines of tests running alongside capture log lines by name.
+        using var scripter = QuickMatch(server, "scripter", kills: 1);
+        await scripter.Run(() => Script.Parse($"kill-every:0.5;vote:{ArenaB}").Start());
 
-        await ann.Until(() => RoomMultiplayerMenu.instance is { roundEnded: true }, "the credited kill ending the match");
-        Assert.Equal(ArenaB, await ann.Run(() => Mine(PlayerKeys.Vote)));
-        var first = ann.Count("Kill: ann killed nobody");
+        await scripter.Until(() => RoomMultiplayerMenu.instance is { roundEnded: true }, "the credited kill ending the match");
+        Assert.Equal(ArenaB, await scripter.Run(() => Mine(PlayerKeys.Vote)));
+        var first = scripter.Count("Kill: scripter killed nobody");
         Assert.True(first >= 1, "no kill credited");
 
-        await ann.Until(() => SceneManager.GetActiveScene().name == ArenaB && Spawned, "ann playing on the voted map", seconds: 40);
-        await ann.Until(() => RoomMultiplayerMenu.instance is { roundEnded: true }, "the credited kill ending the second match");
-        Assert.True(ann.Count("Kill: ann killed nobody") > first, "no kill credited after the restart");
+        await scripter.Until(() => SceneManager.GetActiveScene().name == ArenaB && Spawned, "playing on the voted map", seconds: 40);
+        await scripter.Until(() => RoomMultiplayerMenu.instance is { roundEnded: true }, "the credited kill ending the second match");
+        Assert.True(scripter.Count("Kill: scripter killed nobody") > first, "no kill credited after the restart");
     }
 }
