@@ -2,10 +2,11 @@ using System.Data.Common;
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Cubefire.Automation;
+using Cubefire.Automation.Scenes;
 using Cubefire.Desktop.Audio;
 using Cubefire.Desktop.Interface;
 using Cubefire.Desktop.Rendering;
-using Cubefire.Desktop.Scenes;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Content;
 using Cubefire.Game.Rooms;
@@ -50,8 +51,9 @@ public sealed class DesktopGame(DesktopOptions options)
         });
         using (world.Enter())
         {
-            SceneCatalog.RegisterAll(world);
             GameContent.Register(world, new GameContent.Choices(options.Name, options.Bot, options.Lan));
+            if (WantsDeveloperScenes())
+                SceneCatalog.RegisterAll(world);
         }
         if (options.QuickMatch is { } quick && CheckQuickMatch(world, quick) is { } problem)
         {
@@ -62,7 +64,7 @@ public sealed class DesktopGame(DesktopOptions options)
             : options.BenchFrames is not null ? RenderBenchScene.Name : DefaultScene);
         if (world.Scenes.IndexOf(sceneName) < 0)
         {
-            Console.Error.WriteLine($"no scene named '{sceneName}'; scenes: {string.Join(", ", world.Scenes.SceneNames)}");
+            Console.Error.WriteLine($"no scene named '{sceneName}'; scenes: {string.Join(", ", world.Scenes.SceneNames.Union(SceneCatalog.Names))}");
             return 2;
         }
         if (options.BenchCharacters is not null && CheckBenchMap(world, sceneName) is { } notMap)
@@ -93,6 +95,9 @@ public sealed class DesktopGame(DesktopOptions options)
         }
     }
 
+    /// <summary>The developer scenes are there only when the command line asks for one, or for the bench.</summary>
+    private bool WantsDeveloperScenes() => options.BenchFrames is not null || (options.Scene is { } scene && SceneCatalog.Names.Contains(scene));
+
     private static string? CheckQuickMatch(World world, QuickMatchChoice quick)
     {
         using (world.Enter())
@@ -114,15 +119,9 @@ public sealed class DesktopGame(DesktopOptions options)
         using (world.Enter())
         {
             world.Scenes.LoadScene(sceneName);
-            if (options.TestWalkthrough is { } steps)
-            {
-                _walkthrough = new SceneObject("Walkthrough").AddComponent<Cubefire.Game.Interface.Walkthrough>();
-                _walkthrough.steps = [.. steps];
-            }
             if (options.QuickMatch is { } quick)
-                OnlineGame.StartQuickMatch(quick.MapName, quick.Mode, quick.Kills, options.Name,
-                    new OnlineGame.QuickMatchExtras(options.TestKillEvery, options.Bot, options.TestShootEvery, options.TestStance, options.TestWatch,
-                        options.TestVote, options.TestWeapon, options.TestAim, options.TestFire, options.TestVehicle, options.TestVehicleOutside));
+                OnlineGame.StartQuickMatch(quick.MapName, quick.Mode, quick.Kills, options.Name, options.Bot);
+            _script = options.Script?.Start();
         }
     }
 
@@ -131,7 +130,7 @@ public sealed class DesktopGame(DesktopOptions options)
     /// embedded on loopback so one machine plays out of the box.
     /// </summary>
     private string _roomAddress = RegionTable.DefaultAddress;
-    private Cubefire.Game.Interface.Walkthrough? _walkthrough;
+    private Walkthrough? _script;
 
     private EmbeddedServers ConnectServices(World world, string dataDir)
     {
@@ -241,8 +240,8 @@ public sealed class DesktopGame(DesktopOptions options)
             ApplyDisplay(display, ref lastCap, options.Screenshot is not null);
             Raylib.BeginDrawing();
             host.RunFrame();
-            // With a walkthrough the frames count once it is done.
-            if (_walkthrough is null || _walkthrough.Done)
+            // With a script the frames count once its menu steps are done.
+            if (_script is null || _script.Done)
                 frame++;
             if (options.Screenshot is { } file && frame >= options.Frames)
             {

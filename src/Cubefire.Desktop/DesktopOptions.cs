@@ -1,3 +1,4 @@
+using Cubefire.Automation;
 using Cubefire.Server;
 
 namespace Cubefire.Desktop;
@@ -21,21 +22,11 @@ public sealed class DesktopOptions
     public bool Bot { get; set; }
     public string? Name { get; set; }
     public QuickMatchChoice? QuickMatch { get; set; }
-    public float TestKillEvery { get; set; }
-    public float TestShootEvery { get; set; }
-    public string? TestStance { get; set; }
-    public string? TestWatch { get; set; }
-    public IReadOnlyList<Cubefire.Game.Interface.WalkStep>? TestWalkthrough { get; set; }
-    public string TestVote { get; set; } = "";
+    public Script? Script { get; set; }
     public bool Lan { get; set; }
     public bool HostLan { get; set; }
     public int RoomPort { get; set; } = ServerOptions.DefaultRoomPort;
     public int AccountsPort { get; set; } = ServerOptions.DefaultAccountsPort;
-    public string? TestWeapon { get; set; }
-    public bool TestAim { get; set; }
-    public bool TestFire { get; set; }
-    public string? TestVehicle { get; set; }
-    public bool TestVehicleOutside { get; set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its help text and what it sets.</summary>
     private sealed record Option(string Name, string? Value, string Help, Action<DesktopOptions, CommandLine, string> Apply, int MaxValues = 1);
@@ -60,25 +51,12 @@ public sealed class DesktopOptions
         new("--name", "NICK", "nickname in rooms (NetDemo)", (o, c, n) => o.Name = c.Get(n)),
         new("--quick-match", "MAP MODE [KILLS]", "join or create the room for that map and mode (kill limit KILLS, default 15) and play",
             (o, c, n) => o.QuickMatch = QuickMatchChoice.From(c.GetList(n)), MaxValues: 3),
-        new("--test-kill-every", "SECONDS", "test hook for --quick-match: credit this player a kill this often", (o, c, n) => o.TestKillEvery = Positive(c, n)),
-        new("--test-shoot-every", "SECONDS", "test hook for --quick-match: hit the nearest enemy for 100 through a hit box this often",
-            (o, c, n) => o.TestShootEvery = Positive(c, n)),
-        new("--test-stance", "STANCE", "test hook for --quick-match: keep the character " + string.Join(", ", Cubefire.Game.Players.TestStance.Stances),
-            (o, c, n) => o.TestStance = OneOf(c, n, Cubefire.Game.Players.TestStance.Stances)),
-        new("--test-watch", "NICK", "test hook for --quick-match: look at that player's character from in front of it", (o, c, n) => o.TestWatch = c.Get(n)),
-        new("--test-walkthrough", "ACTIONS", "test hook: click through the menus (menu action names, key:KEY, type:TEXT, close-ad; comma-separated); --frames counts from the end",
-            (o, c, n) => o.TestWalkthrough = Walkthrough(c, n)),
-        new("--test-vote", "MAP", "test hook for --quick-match: vote for this map in every match", (o, c, n) => o.TestVote = c.Get(n)!),
         new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
         new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
         new("--room-port", "P", "UDP port of the embedded room server (default 5056)", (o, c, n) => o.RoomPort = c.GetPort(n, o.RoomPort)),
         new("--accounts-port", "P", "TCP port of the embedded account server (default 5080)", (o, c, n) => o.AccountsPort = c.GetPort(n, o.AccountsPort)),
-        new("--test-weapon", "NAME", "test hook for --quick-match: take out that weapon of the catalogue",
-            (o, c, n) => o.TestWeapon = OneOf(c, n, Cubefire.Game.Content.Weapons.WeaponCatalogue.Designs.Select(s => s.Name).ToList())),
-        new("--test-aim", null, "test hook for --test-weapon: aim it", (o, _, _) => o.TestAim = true),
-        new("--test-fire", null, "test hook for --test-weapon or --test-vehicle: keep firing it", (o, _, _) => o.TestFire = true),
-        new("--test-vehicle", "NAME", "test hook for --quick-match: board the nearest vehicle of that template (Jeep, Tank, ...), or open the nearest Kiosk", (o, c, n) => o.TestVehicle = c.Get(n)),
-        new("--test-vehicle-outside", null, "test hook for --test-vehicle: stand beside it and look at it instead", (o, _, _) => o.TestVehicleOutside = true),
+        new("--script", "STEPS|@FILE", "what this machine does on its own: steps separated by ';' (below), or a file of them; --frames counts from the end of the menu steps",
+            (o, c, n) => o.Script = ReadScript(c, n)),
         new("--help", null, "show this help", (o, _, _) => o.Help = true),
     ];
 
@@ -88,15 +66,30 @@ public sealed class DesktopOptions
         return value > 0 ? value : throw new UsageException($"option {name} needs a number above 0, not {value}");
     }
 
-    private static string OneOf(CommandLine line, string name, IReadOnlyList<string> choices)
+    private static Script ReadScript(CommandLine line, string name)
     {
         var value = line.Get(name)!;
-        return choices.Contains(value) ? value : throw new UsageException($"option {name} is one of {string.Join(", ", choices)}, not '{value}'");
+        var text = value;
+        if (value.StartsWith('@'))
+        {
+            try
+            {
+                text = File.ReadAllText(value[1..]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new UsageException($"option {name}: the script file '{value[1..]}' cannot be read: {e.Message}");
+            }
+        }
+        try
+        {
+            return Script.Parse(text);
+        }
+        catch (ScriptException e)
+        {
+            throw new UsageException($"option {name}: {e.Message}");
+        }
     }
-
-    private static List<Cubefire.Game.Interface.WalkStep> Walkthrough(CommandLine line, string name) =>
-        Cubefire.Game.Interface.Walkthrough.Parse(line.Get(name)!, out var unknown)
-        ?? throw new UsageException($"option {name} takes menu action names, key:KEY, type:TEXT or close-ad, not '{unknown}'");
 
     private static string Address(CommandLine line, string name)
     {
@@ -135,7 +128,8 @@ public sealed class DesktopOptions
     public static string Usage()
     {
         var lines = s_options.Select(o => $"  {(o.Name + (o.Value is null ? "" : " " + o.Value)),-22} {o.Help}");
-        return "usage: Cubefire.Desktop [options]\n" + string.Join('\n', lines);
+        return "usage: Cubefire.Desktop [options]\n" + string.Join('\n', lines)
+            + "\nscript steps (--script):\n" + string.Join('\n', Script.Forms.Select(f => "  " + f));
     }
 }
 

@@ -1,3 +1,5 @@
+using Cubefire.Automation;
+using Cubefire.Automation.Hooks;
 
 namespace Cubefire.Desktop.Tests;
 
@@ -12,10 +14,32 @@ public class DesktopOptionsTests
     }
 
     [Fact]
-    public void A_quick_match_machine_can_be_a_bot_with_test_hooks()
+    public void A_quick_match_machine_can_be_a_bot_with_a_script_given_inline_or_in_a_file()
     {
-        var o = DesktopOptions.Parse(["--quick-match", "Foundry", "TDM", "--bot", "--test-shoot-every", "8", "--test-stance", "prone", "--test-watch", "Bob"]);
-        Assert.Equal((true, 8f, "prone", "Bob"), (o.Bot, o.TestShootEvery, o.TestStance, o.TestWatch));
+        var o = DesktopOptions.Parse(["--quick-match", "Foundry", "TDM", "--bot", "--script", "shoot-every:8;stance:prone;watch:Bob"]);
+        Assert.True(o.Bot);
+        Assert.Equal([new ShootEveryStep(8f), new StanceStep("prone"), new WatchStep("Bob")], o.Script!.Steps);
+
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "# the end of a match\nkill-every:1\nvote:Riverside\n");
+            Assert.Equal([new KillEveryStep(1f), new VoteStep("Riverside")], DesktopOptions.Parse(["--script", "@" + file]).Script!.Steps);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("stance:dance", "option --script: bad step 'stance:dance': a stance is one of")]
+    [InlineData("PlayAsGuest;Dance", "option --script: bad step 'Dance'")]
+    [InlineData("@/nonexistent/cubefire.script", "option --script: the script file '/nonexistent/cubefire.script' cannot be read")]
+    public void A_bad_script_is_a_usage_error_naming_the_step_or_the_file(string script, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => DesktopOptions.Parse(["--script", script]));
+        Assert.StartsWith(message, e.Message);
     }
 
     [Theory]
@@ -24,7 +48,7 @@ public class DesktopOptionsTests
     [InlineData("--width", "0")]
     [InlineData("--scene")]
     [InlineData("--fullscreen=yes")]
-    [InlineData("--test-stance", "dance")]
+    [InlineData("--test-stance", "prone")]
     public void Bad_command_lines_are_refused(params string[] args)
     {
         Assert.Throws<UsageException>(() => DesktopOptions.Parse(args));
@@ -34,7 +58,7 @@ public class DesktopOptionsTests
     public void The_usage_lists_every_option()
     {
         var usage = DesktopOptions.Usage();
-        foreach (var name in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--bench-frames", "--width", "--height", "--fullscreen" })
+        foreach (var name in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--bench-frames", "--width", "--height", "--fullscreen", "--script", "kill-every:SECONDS", "vehicle-outside" })
             Assert.Contains(name, usage);
     }
 }

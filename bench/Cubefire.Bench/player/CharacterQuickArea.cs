@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cubefire.Automation;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
@@ -26,8 +27,8 @@ public sealed class CharacterQuickArea : IQuickArea
     private static async Task<List<(string, string)>> RunAsync()
     {
         using var server = RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1", Log = _ => { } });
-        using var player = Machine(server, "walker", new OnlineGame.QuickMatchExtras(Bot: true));
-        using var watcher = Machine(server, "watcher", new OnlineGame.QuickMatchExtras());
+        using var player = Machine(server, "walker", bot: true);
+        using var watcher = Machine(server, "watcher", bot: false);
         await Until(player, () => RoomMultiplayerMenu.instance?.Player != null);
         await Until(watcher, () => EngineObject.FindObjectsOfType<PlayerNetworkController>().Any(c => !c.playerIsOurs && c.PlayerName == "walker"));
 
@@ -39,7 +40,7 @@ public sealed class CharacterQuickArea : IQuickArea
         figures.Add(("send-rate", Figure(RoomClient.DefaultSendRate)));
 
         // The dearest case: walking a circle, so position, turn and aim all change on every send.
-        await player.InvokeAsync(() => new SceneObject("Turner").AddComponent<TestStance>().stance = "walk");
+        await player.InvokeAsync(() => Script.Parse("stance:walk").Start());
         var turning = await Measure(watcher);
         figures.Add(("bytes-per-remote-character-per-second-turning", Figure(turning.Bytes)));
         figures.Add(("bytes-per-remote-character-per-second-turning-with-udp-headers", Figure(turning.Bytes + turning.Updates * DatagramOverhead)));
@@ -58,14 +59,14 @@ public sealed class CharacterQuickArea : IQuickArea
         return ((after.Updates - before.Updates) / seconds, (after.Bytes - before.Bytes) / seconds);
     }
 
-    private static WorldThread Machine(RoomServer server, string name, OnlineGame.QuickMatchExtras extras) =>
+    private static WorldThread Machine(RoomServer server, string name, bool bot) =>
         new(new WorldOptions { Name = name, Seed = name.GetHashCode() }, 1f / 60f, world =>
         {
             OnlineGame.Register(world);
             OnlineGame.RegisterMaps(world);
             RoomClient.Of(world).Regions.PointAllAt($"127.0.0.1:{server.Port}");
             world.Scenes.LoadScene(SceneNames.Lobby);
-            OnlineGame.StartQuickMatch(MapCatalog.Foundry, GameModes.TDM, 40, name, extras);
+            OnlineGame.StartQuickMatch(MapCatalog.Foundry, GameModes.TDM, 40, name, bot);
         });
 
     private static async Task Until(WorldThread machine, Func<bool> condition)

@@ -103,42 +103,18 @@ public static class OnlineGame
         return menu;
     }
 
-    /// <summary>What else a quick-match machine does: a bot plays its character, test hooks score, shoot, pose, watch, vote or hold a weapon.</summary>
-    public sealed record QuickMatchExtras(float CreditKillEvery = 0, bool Bot = false, float ShootEvery = 0, string? Stance = null, string? Watch = null,
-        string VoteFor = "", string? Weapon = null, bool Aim = false, bool Fire = false, string? Vehicle = null, bool VehicleOutside = false);
-
-    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, float creditKillEvery = 0) =>
-        StartQuickMatch(mapName, mode, kills, nickName, new QuickMatchExtras(creditKillEvery));
-
-    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, QuickMatchExtras extras)
+    /// <summary>Plays that map and mode; with <paramref name="bot"/> a bot plays the character (the command line's --bot).</summary>
+    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, bool bot = false)
     {
         EnsureServices(nickName);
         var quick = new SceneObject("QuickMatch").AddComponent<QuickMatch>();
         quick.mapName = mapName;
         quick.mode = mode;
         quick.kills = kills;
-        quick.creditKillEvery = extras.CreditKillEvery;
-        quick.voteFor = extras.VoteFor;
-        if (extras.Bot)
+        if (bot)
         {
             quick.sceneObject.AddComponent<BotPilot>();
             quick.sceneObject.AddComponent<BotGunner>();
-        }
-        if (extras.ShootEvery > 0)
-            quick.sceneObject.AddComponent<TestShooter>().every = extras.ShootEvery;
-        if (extras.Stance is { } stance)
-            quick.sceneObject.AddComponent<TestStance>().stance = stance;
-        if (extras.Watch is { } watch)
-            quick.sceneObject.AddComponent<TestWatchCamera>().target = watch;
-        if (extras.Weapon is { } weapon)
-        {
-            var test = quick.sceneObject.AddComponent<TestWeapon>();
-            (test.weaponName, test.aim, test.fire) = (weapon, extras.Aim, extras.Fire);
-        }
-        if (extras.Vehicle is { } vehicle)
-        {
-            var test = quick.sceneObject.AddComponent<TestVehicle>();
-            (test.vehicleName, test.outside, test.fire) = (vehicle, extras.VehicleOutside, extras.Fire && extras.Weapon is null);
         }
         return quick;
     }

@@ -17,12 +17,6 @@ public sealed class QuickMatch : Component, IRoomCallbacks
     public int kills = DefaultKills;
     public string region = DefaultRegion;
 
-    /// <summary>A test hook: credit the local player a kill this often (seconds; 0 never).</summary>
-    public float creditKillEvery;
-
-    /// <summary>A test hook: vote for this map in every match ("" none).</summary>
-    public string voteFor = "";
-
     private readonly RoomEntryState _entry = new();
     private bool _asked;
     private float _retryAt;
@@ -110,10 +104,6 @@ public sealed class QuickMatch : Component, IRoomCallbacks
                 var preferred = menu.gameMode == GameModes.TDM ? PreferredTeam() : 0;
                 if (!menu.JoinTeam(preferred))
                     menu.JoinTeam(1 - preferred);
-                if (voteFor.Length > 0)
-                    Client.LocalPlayer?.SetCustomProperties(new WireTable { [PlayerKeys.Vote] = voteFor });
-                if (creditKillEvery > 0)
-                    StartCoroutine(CreditKills(menu));
             }
             yield return null;
         }
@@ -131,15 +121,5 @@ public sealed class QuickMatch : Component, IRoomCallbacks
             if (player.ActorNumber < Client.LocalActor)
                 place++;
         return place % 2;
-    }
-
-    private IEnumerator CreditKills(RoomMultiplayerMenu menu)
-    {
-        while (menu != null && !menu.roundEnded)
-        {
-            yield return new WaitForSeconds(creditKillEvery);
-            if (menu != null && !menu.roundEnded)
-                MatchScore.CreditKill(Client.OtherPlayers.FirstOrDefault()?.NickName ?? "nobody");
-        }
     }
 }

@@ -6,14 +6,14 @@ using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
 
 /// <summary>
-/// The real program under a virtual display, clicked through the menus by its walkthrough hook: the login as a
+/// The real program under a virtual display, clicked through the menus by its script: the login as a
 /// guest, the lobby, and a match; each picture is checked for the parts of its screen.
 /// </summary>
 public sealed class GameScreenshotTests
 {
     private const string Guest = "PlayAsGuest";
-    private const string Lobby = Guest + ",JoinRegionEU";
-    private const string Match = Lobby + ",ShowCreate,CreateRoom,JoinTeam";
+    private const string Lobby = Guest + ";JoinRegionEU";
+    private const string Match = Lobby + ";ShowCreate;CreateRoom;JoinTeam";
 
     private static bool Orange(Color c) => c.R > 200 && c.G is > 110 and < 190 && c.B < 90;
     private static bool Yellow(Color c) => c.R > 220 && c.G > 200 && c.B < 70;
@@ -72,7 +72,7 @@ public sealed class GameScreenshotTests
             // No advertisement over the match; the program serves itself (or meets a copy already serving here).
             File.WriteAllText(Path.Combine(data, "settings.json"), """{"version":1,"values":{"houseAds":{"int":0}}}""");
             var (code, output, errors) = ProgramRunner.Run(
-                ["--scene", "LOGIN", "--test-walkthrough", steps, "--screenshot", file, "--frames", "20", "--data-dir", data],
+                ["--scene", "LOGIN", "--script", steps, "--screenshot", file, "--frames", "20", "--data-dir", data],
                 underXvfb: true, TimeSpan.FromMinutes(3));
             Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
             var image = Raylib.LoadImage(file);

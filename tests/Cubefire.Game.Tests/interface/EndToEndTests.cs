@@ -1,3 +1,4 @@
+using Cubefire.Automation;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
@@ -47,7 +48,9 @@ public sealed class EndToEndTests
             await Thread.InvokeAsync(() =>
             {
                 SceneManager.LoadScene(SceneNames.Lobby);
-                OnlineGame.StartQuickMatch(Map, GameModes.TDM, KillLimit, Name, new OnlineGame.QuickMatchExtras(ShootEvery: ShootEvery));
+                OnlineGame.StartQuickMatch(Map, GameModes.TDM, KillLimit, Name);
+                if (ShootEvery > 0)
+                    Script.Parse(FormattableString.Invariant($"shoot-every:{ShootEvery}")).Start();
             });
             await Until(() => RoomMultiplayerMenu.instance is { Player: not null }, "spawning");
         }

@@ -64,40 +64,6 @@ public sealed class ScreenTests
         Assert.Equal(8, menu.team1Score);
         Assert.Equal(0, world.Run(() => menu.Team1Score.BindingCount));
     }
-
-    [Theory]
-    [InlineData("ShowCreate, key:Tab,type:gg all,close-ad", "ShowCreate|key:Tab|type:gg all|close-ad", null)]
-    [InlineData("ShowCreate,key:Nope", null, "key:Nope")]
-    [InlineData("key:9", null, "key:9")]
-    [InlineData("14", null, "14")]
-    public void A_walkthrough_reads_actions_keys_text_and_the_advertisement(string text, string? steps, string? unknown)
-    {
-        var parsed = Walkthrough.Parse(text, out var bad);
-        Assert.Equal(steps, parsed is null ? null : string.Join('|', parsed));
-        Assert.Equal(unknown, bad);
-    }
-
-    [Fact]
-    public void A_walkthrough_taps_each_key_once_over_the_windows_input_and_hands_the_cursor_back_to_it()
-    {
-        using var world = new InterfaceWorld();
-        world.Load(InterfaceWorld.Arena);
-        var ui = world.Run(() => IngameInterface.instance!);
-        var walk = world.Run(() =>
-        {
-            var w = new SceneObject("Walkthrough").AddComponent<Walkthrough>();
-            w.steps = Walkthrough.Parse("key:Tab,key:Escape", out _)!;
-            return w;
-        });
-
-        world.Host.StepUntil(() => walk.Done);
-
-        // Tab once: playing; Escape once: the pause menu, which frees the cursor of the window underneath.
-        Assert.Equal(IngameScreen.PauseMenu, ui.curScreen);
-        Assert.Equal(CursorLockMode.None, world.Keys.LockState);
-        Assert.False(world.Run(() => Input.GetKey(KeyCode.Tab) || Input.GetKey(KeyCode.Escape)));
-    }
-
     [Fact]
     public void Tab_after_the_round_has_ended_shows_the_end_screen_and_Escape_opens_the_pause_menu()
     {

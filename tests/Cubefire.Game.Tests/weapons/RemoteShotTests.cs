@@ -159,7 +159,7 @@ public class RemoteShotTests(ITestOutputHelper output)
         {
             OnlineGame.RegisterMaps(world);
             world.Scenes.LoadScene(SceneNames.Lobby);
-            OnlineGame.StartQuickMatch(MapCatalog.Foundry, GameModes.TDM, 5, name, new OnlineGame.QuickMatchExtras(Bot: true));
+            OnlineGame.StartQuickMatch(MapCatalog.Foundry, GameModes.TDM, 5, name, bot: true);
         });
         using var ann = Bot("botann");
         using var bob = Bot("botbob");

@@ -1,6 +1,7 @@
 using Cubefire.Game.Rooms;
+using Cubefire.Game.Vehicles;
 
-namespace Cubefire.Game.Vehicles;
+namespace Cubefire.Automation.Hooks;
 
 /// <summary>
 /// A test hook for screenshots: once the local character and a vehicle of the template <see cref="vehicleName"/>
@@ -20,7 +21,7 @@ public sealed class TestVehicle : Component
     protected override void Start()
     {
         if (fire)
-            InputSystem.Of(World.Current).Source = _input;
+            TappedInput.TakeOver(_input);
     }
 
     // A little below the horizon, so the shots land on the ground ahead.

@@ -1,4 +1,4 @@
-namespace Cubefire.Desktop.Scenes;
+namespace Cubefire.Automation.Scenes;
 
 /// <summary>The demo's interface: a HUD and a window with every immediate-mode control, wired to the engine's settings.</summary>
 internal sealed class DemoPanel : Component

@@ -1,6 +1,7 @@
+using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 
-namespace Cubefire.Game.Players;
+namespace Cubefire.Automation.Hooks;
 
 /// <summary>
 /// A test hook until weapons come: every <see cref="every"/> seconds, while the local player has a character, the

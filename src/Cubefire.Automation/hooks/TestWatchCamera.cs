@@ -1,4 +1,6 @@
-namespace Cubefire.Game.Players;
+using Cubefire.Game.Players;
+
+namespace Cubefire.Automation.Hooks;
 
 /// <summary>
 /// A test hook for screenshots: a camera that watches the character of the player named <see cref="target"/>

@@ -1,4 +1,4 @@
-namespace Cubefire.Desktop.Scenes;
+namespace Cubefire.Automation.Scenes;
 
 /// <summary>Shared pieces of the demo and bench scenes: block materials, blocks, trees, soldiers.</summary>
 internal sealed class DemoWorld

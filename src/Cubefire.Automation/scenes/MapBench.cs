@@ -3,7 +3,7 @@ using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 
-namespace Cubefire.Desktop.Scenes;
+namespace Cubefire.Automation.Scenes;
 
 /// <summary>
 /// The game's frame as a player sees it: this program plays a team match on a map through the room server it
@@ -11,7 +11,7 @@ namespace Cubefire.Desktop.Scenes;
 /// fill the kill feed. So the frame holds a full match: remote characters with their streams and animation,
 /// name plates and the whole in-match interface.
 /// </summary>
-internal sealed class MapBench : IDisposable
+public sealed class MapBench : IDisposable
 {
     public const string CrowdName = "Crowd";
     public const int KillLimit = 40;

@@ -1,4 +1,4 @@
-namespace Cubefire.Desktop.Scenes;
+namespace Cubefire.Automation.Scenes;
 
 /// <summary>
 /// A proving ground for the vehicle layer: a tarmac loop round a grass infield with a jump, a plateau with ramps

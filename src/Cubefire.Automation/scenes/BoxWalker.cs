@@ -1,4 +1,4 @@
-namespace Cubefire.Desktop.Scenes;
+namespace Cubefire.Automation.Scenes;
 
 /// <summary>
 /// Walks a box soldier round a loop of points, turning towards where it goes and swinging its limbs; a stand-in

@@ -2,7 +2,7 @@ using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Vehicles;
 
-namespace Cubefire.Desktop.Scenes;
+namespace Cubefire.Automation.Scenes;
 
 /// <summary>
 /// The helicopter over the large river map, without a match: in <see cref="Name"/> you fly it from the pilot's

@@ -1,4 +1,4 @@
-namespace Cubefire.Desktop.Scenes;
+namespace Cubefire.Automation.Scenes;
 
 /// <summary>
 /// A flying camera: hold the right mouse button and move the mouse to look, W A S D to move, Q and E to sink and

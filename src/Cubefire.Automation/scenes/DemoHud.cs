@@ -1,4 +1,4 @@
-namespace Cubefire.Desktop.Scenes;
+namespace Cubefire.Automation.Scenes;
 
 /// <summary>
 /// The demo's retained interface: a HUD (health bar, ammunition, a reload ring) and a room panel with every

@@ -1,6 +1,7 @@
 using Cubefire.Game.Rooms;
+using Cubefire.Game.Weapons;
 
-namespace Cubefire.Game.Weapons;
+namespace Cubefire.Automation.Hooks;
 
 /// <summary>
 /// A test hook for screenshots and bench runs: the local character takes out the weapon named
@@ -22,7 +23,7 @@ public sealed class TestWeapon : Component
     protected override void Start()
     {
         if (aim || fire)
-            InputSystem.Of(World.Current).Source = _input;
+            TappedInput.TakeOver(_input);
     }
 
     protected override void Update()

@@ -1,4 +1,4 @@
-namespace Cubefire.Desktop.Scenes;
+namespace Cubefire.Automation.Scenes;
 
 /// <summary>
 /// The engine at work: a small cube island with houses, trees, a pond and crates, box soldiers patrolling,

@@ -1,10 +1,10 @@
-namespace Cubefire.Desktop.Scenes;
+namespace Cubefire.Automation.Scenes;
 
 /// <summary>
 /// The renderer's bench: a 128 x 128-block town (ground, a wall round it, buildings up to 8 blocks high, trees),
 /// 16 walking box soldiers and a camera flying a loop over it. The same seed always builds the same town.
 /// </summary>
-internal static class RenderBenchScene
+public static class RenderBenchScene
 {
     public const string Name = "RenderBench";
     public const int Size = 128;

@@ -1,6 +1,7 @@
+using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 
-namespace Cubefire.Game.Players;
+namespace Cubefire.Automation.Hooks;
 
 /// <summary>
 /// A test hook for looking at a character from another machine: the local character keeps one stance through
@@ -19,7 +20,7 @@ public sealed class TestStance : Component
     private SceneObject? _character;
     private float _nextPress;
 
-    protected override void Awake() => InputSystem.Of(World.Current).Source = _input;
+    protected override void Awake() => TappedInput.TakeOver(_input);
 
     protected override void Update()
     {

@@ -1,4 +1,4 @@
-namespace Cubefire.Desktop.Scenes;
+namespace Cubefire.Automation.Scenes;
 
 /// <summary>
 /// The vehicle test scene's controls and dashboard: drive the car or the tank (T swaps), let the computer drive

@@ -1,6 +1,6 @@
-using Cubefire.Game.Vehicles;
+using Cubefire.Automation.Hooks;
 
-namespace Cubefire.Game.Tests.Vehicles;
+namespace Cubefire.Game.Tests.Automation;
 
 /// <summary>Where the outside view of the vehicle test hook stands the character.</summary>
 public class LookoutTests

@@ -1,0 +1,75 @@
+using Cubefire.Game.Accounts;
+using Cubefire.Game.Interface;
+using Cubefire.Game.Rooms;
+
+namespace Cubefire.Automation;
+
+/// <summary>One step of a script, as written.</summary>
+public abstract record ScriptStep(string Text)
+{
+    public sealed override string ToString() => Text;
+}
+
+/// <summary>A step taken on a screen: it waits until that screen is up and idle.</summary>
+public abstract record WalkStep(string Text) : ScriptStep(Text)
+{
+    internal abstract bool Ready();
+
+    internal abstract void Take(Walkthrough walk);
+
+    /// <summary>The match's screens take keys and text.</summary>
+    private protected static bool InMatch() => RoomMultiplayerMenu.instance is { delayAction: false } && IngameInterface.instance != null;
+}
+
+/// <summary>A menu action, as its button would run it.</summary>
+public sealed record MenuStep(ButtonAction Action) : WalkStep(Action.ToString())
+{
+    internal override bool Ready()
+    {
+        var scene = SceneManager.GetActiveScene().name;
+        var client = RoomClient.Current;
+        return Action switch
+        {
+            ButtonAction.PlayAsGuest or ButtonAction.Login or ButtonAction.Register or ButtonAction.ShowRegister =>
+                LoginInterface.instance != null,
+            ButtonAction.JoinRegionUS or ButtonAction.JoinRegionEU or ButtonAction.JoinRegionAS or ButtonAction.JoinRegionRU =>
+                ConnectMenu.instance != null && scene is SceneNames.Login or SceneNames.Lobby,
+            ButtonAction.JoinTeam or ButtonAction.IngameResume or ButtonAction.IngameSettings or ButtonAction.Join
+                or ButtonAction.IngameChangeTeam or ButtonAction.MyCharacter or ButtonAction.MyWeapons or ButtonAction.IngameDisconnect =>
+                InMatch(),
+            _ => LobbyInterface.instance != null && client.InLobby && ConnectMenu.instance is { connectingToRoom: false },
+        };
+    }
+
+    internal override void Take(Walkthrough walk)
+    {
+        // Some buttons do more than their action when clicked (the match's loadout button opens its panel).
+        var shown = EngineObject.FindObjectsOfType<MenuButton>().FirstOrDefault(b => b.action == Action && b.sceneObject.activeInHierarchy);
+        MenuButton.Run(Action, walk.GetComponent<MenuButton>());
+        shown?.GetComponent<Button>()?.onClick.Invoke();
+    }
+}
+
+/// <summary>A key tapped in a match ("key:Tab").</summary>
+public sealed record KeyStep(KeyCode Key) : WalkStep("key:" + Key)
+{
+    internal override bool Ready() => InMatch();
+
+    internal override void Take(Walkthrough walk) => walk.Taps.Tap(Key);
+}
+
+/// <summary>Text typed in a match ("type:gg").</summary>
+public sealed record TypeStep(string Typed) : WalkStep("type:" + Typed)
+{
+    internal override bool Ready() => InMatch();
+
+    internal override void Take(Walkthrough walk) => walk.Taps.Type(Typed);
+}
+
+/// <summary>The advertisement closed once it may be ("close-ad").</summary>
+public sealed record CloseAdStep() : WalkStep("close-ad")
+{
+    internal override bool Ready() => AdService.Current is { IsShowingPanel: true, SecondsLeft: <= 0f };
+
+    internal override void Take(Walkthrough walk) => AdService.Current.CloseOrSkip();
+}
