@@ -152,15 +152,15 @@ internal sealed class AccountScripts : IDisposable
         if (!LoginToken.LooksValid(token)
             || await _store.FindByTokenAsync(LoginToken.Fingerprint(token), Now(), context.RequestAborted) is not { } account)
             return Text("Error: Invalid or expired token.");
-        var allowed = _progress.Allow(account.Id, account.Progress, progress);
+        var allowed = _progress.Allow(account, progress);
         await _store.SetProgressAsync(account.Id, allowed, context.RequestAborted);
         if (allowed == progress)
             return Text("success");
         var address = Address(context);
-        _summary.Write("cut pushes", address, $"Push for account {account.Id} from {address} rose faster than play allows; stored "
+        _summary.Write("cut pushes", address, $"Push for account {account.Id} from {address} went past what play allows; stored "
             + $"level {Number(allowed.Level)}, experience {Number(allowed.Experience)}, kills {Number(allowed.Kills)}, deaths {Number(allowed.Deaths)}");
-        return Text($"Error: Progress rose faster than play allows; stored level {Number(allowed.Level)}, kills {Number(allowed.Kills)}, "
-            + $"deaths {Number(allowed.Deaths)}.");
+        return Text($"Error: Progress went past what play allows; stored level {Number(allowed.Level)}, experience {Number(allowed.Experience)}, "
+            + $"kills {Number(allowed.Kills)}, deaths {Number(allowed.Deaths)}.");
     }
 
     public async Task<IResult> GetPositionAsync(HttpContext context)

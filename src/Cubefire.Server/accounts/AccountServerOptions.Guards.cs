@@ -44,6 +44,12 @@ public sealed partial record AccountServerOptions
     /// <summary>A rewarded video pays 1000 experience; two a minute is already more than anyone watches.</summary>
     public RiseLimit ExperienceRise { get; init; } = new(2000, 120_000);
 
+    /// <summary>
+    /// The game's experience per level: stored experience never passes this times the level (a push past it is cut,
+    /// and accounts stored before the bar are cut to it when the server opens the database).
+    /// </summary>
+    public double ExperiencePerLevel { get; init; } = Progress.ExperiencePerLevel;
+
     /// <summary>Repeated log lines of one kind from one address are summarised per window of this length.</summary>
     public TimeSpan LogSummaryWindow { get; init; } = TimeSpan.FromSeconds(10);
 }

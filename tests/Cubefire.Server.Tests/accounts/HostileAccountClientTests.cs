@@ -102,31 +102,42 @@ public sealed class HostileAccountClientTests
     }
 
     [Fact(Timeout = Timeout)]
-    public async Task Pushed_progress_rises_only_as_fast_as_play_allows()
+    public async Task Pushed_progress_rises_only_as_fast_as_play_allows_from_the_first_push_on()
     {
         var time = new ManualTime();
         await using var server = await TestAccountServer.StartAsync(TestAccountServer.Defaults() with
         {
             Time = time,
-            LevelRise = new RiseLimit(2, 4),
-            KillRise = new RiseLimit(50, 600),
-            DeathRise = new RiseLimit(50, 600),
+            LevelRise = new RiseLimit(10, 30),
+            KillRise = new RiseLimit(100, 3600),
+            DeathRise = new RiseLimit(100, 3600),
             ExperienceRise = new RiseLimit(2000, 120_000),
         });
         await server.RegisterAsync("Cheater");
         await server.RegisterAsync("Player");
         var cheater = await server.TokenAsync("Cheater");
+
+        // A brand-new account has no burst to spend: its first push buys nothing.
+        Assert.StartsWith("Error: ", await server.PushAsync(cheater, "11", "2000", "100", "0"));
+        Assert.EndsWith(";Cheater;1;0;0;0", await server.LoginAsync("Cheater"));
+
+        // Ten minutes of age allow five levels, and experience only up to the bar of the level allowed.
+        time.Now += TimeSpan.FromMinutes(10);
         var player = await server.TokenAsync("Player");
+        Assert.StartsWith("Error: ", await server.PushAsync(cheater, "50", "3.4E+38", "2147483647", "20"));
+        Assert.EndsWith(";Cheater;6;9;100;20", await server.LoginAsync("Cheater"));
+        Assert.Equal("success", await server.PushAsync(player, "3", "4", "7", "2"));
 
-        Assert.StartsWith("Error: ", await server.PushAsync(cheater, "50", "3.4E+38", "2147483647", "0"));
-        Assert.Equal("success", await server.PushAsync(player, "3", "2.5", "20", "7"));
-        Assert.EndsWith(";Cheater;3;2000;50;0", await server.LoginAsync("Cheater"));
-        Assert.EndsWith(";Player;3;2.5;20;7", await server.LoginAsync("Player"));
+        // Deaths never fall: a push that drops them keeps the stored count, and the rest of it is taken.
+        Assert.StartsWith("Error: ", await server.PushAsync(cheater, "6", "9", "100", "0"));
+        Assert.Equal("Error: Progress went past what play allows; stored level 3, experience 4.5, kills 8, deaths 2.",
+            await server.PushAsync(player, "3", "4.5", "8", "1"));
+        Assert.EndsWith(";Cheater;6;9;100;20", await server.LoginAsync("Cheater"));
 
-        // Half an hour refills the allowances, never past their bursts: two more levels, fifty more kills. Falls are always taken.
+        // Half an hour refills the level allowance by fifteen, never past the burst of ten.
         time.Now += TimeSpan.FromMinutes(30);
-        await server.PushAsync(cheater, "50", "0", "2147483647", "0");
-        Assert.EndsWith(";Cheater;5;0;100;0", await server.LoginAsync("Cheater"));
+        await server.PushAsync(cheater, "50", "75", "2147483647", "20");
+        Assert.EndsWith(";Cheater;16;24;200;20", await server.LoginAsync("Cheater"));
     }
 
     [Fact(Timeout = Timeout)]
