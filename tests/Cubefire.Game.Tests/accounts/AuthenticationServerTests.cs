@@ -146,7 +146,7 @@ public sealed class AuthenticationServerTests
         world.Run(() => world.Auth.Register("Pia", "pw", "pw"));
         world.StepUntil(() => !world.Auth.MyAccount.IsGuest && world.Auth.MyAccount.token.Length > 0 && world.Screens.Greeted(world.Auth.MyAccount.username));
         var account = world.Auth.MyAccount;
-        (account.level, account.experience, account.kills, account.deaths) = (6, 12.75f, 30, 4);
+        (account.level, account.experience, account.kills, account.deaths) = (6, 8.75f, 30, 4);
 
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
@@ -163,7 +163,7 @@ public sealed class AuthenticationServerTests
             var again = new Account();
             world.Run(() => world.Auth.MyAccount = again);
             world.Complete(a => a._Login("Pia", "pw"));
-            Assert.Equal((6, 12.75f, 30, 4), (again.level, again.experience, again.kills, again.deaths));
+            Assert.Equal((6, 8.75f, 30, 4), (again.level, again.experience, again.kills, again.deaths));
         }
         finally
         {
@@ -225,6 +225,8 @@ public sealed class AuthenticationServerTests
         }
     }
 
+    private static readonly RiseLimit NoPace = new(double.PositiveInfinity, double.PositiveInfinity);
+
     internal static async Task<RunningServer> StartServerAsync()
     {
         var folder = Directory.CreateTempSubdirectory("cubefire-client-").FullName;
@@ -235,6 +237,11 @@ public sealed class AuthenticationServerTests
             Database = database,
             HashIterations = 1000,
             LogProvider = NullLoggerProvider.Instance,
+            // These tests are about what the client sends and reads; the server's pace has tests of its own.
+            LevelRise = NoPace,
+            ExperienceRise = NoPace,
+            KillRise = NoPace,
+            DeathRise = NoPace,
         });
         return new RunningServer(server, folder, database);
     }
