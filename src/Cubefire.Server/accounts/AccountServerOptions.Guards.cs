@@ -29,6 +29,12 @@ public sealed partial record AccountServerOptions
     /// <summary>Hashes that may wait for a slot; past it a login or registration is refused as busy at once.</summary>
     public int HashQueue { get; init; } = 16;
 
+    /// <summary>
+    /// Registrations refused to one address (busy or throttled) after which, for the rest of the window, it waits
+    /// with the flood; before, it is a newcomer with waiting places of its own, served first.
+    /// </summary>
+    public RateLimit RegistrationRefusals { get; init; } = new(2, TimeSpan.FromMinutes(10));
+
     /// <summary>Ranking look-ups by name per address: each one tells whether a name exists.</summary>
     public RateLimit PositionLookupsPerAddress { get; init; } = new(60, TimeSpan.FromMinutes(1));
 

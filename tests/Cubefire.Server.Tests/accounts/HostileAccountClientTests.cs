@@ -62,13 +62,7 @@ public sealed class HostileAccountClientTests
     [Fact(Timeout = Timeout)]
     public async Task A_flood_of_registrations_is_refused_as_busy_at_once_and_a_login_keeps_its_slot()
     {
-        // Slow hashes, two slots (one for registrations) and a short queue.
-        await using var server = await TestAccountServer.StartAsync(TestAccountServer.Defaults() with
-        {
-            HashIterations = 2_000_000,
-            HashSlots = 2,
-            HashQueue = 2,
-        });
+        await using var server = await TestAccountServer.StartAsync(SlowHashes(2_000_000));
         await server.RegisterAsync("Owner");
 
         var flood = Enumerable.Range(0, 8)
@@ -80,9 +74,65 @@ public sealed class HostileAccountClientTests
 
         Assert.StartsWith("success;", login);
         var busy = replies.Where(r => r.Status == HttpStatusCode.ServiceUnavailable).ToList();
-        Assert.InRange(busy.Count, 4, 7);
+        // At most five get in: three while the address is a newcomer, then two in the others' share.
+        Assert.InRange(busy.Count, 3, 7);
         Assert.All(busy, r => Assert.Contains("busy", r.Text));
         Assert.Equal(8 - busy.Count, replies.Count(r => r.Text == "Registered Successfully"));
+    }
+
+    [Fact(Timeout = Timeout)]
+    public async Task Newcomers_sign_up_through_a_sustained_registration_flood_from_many_addresses()
+    {
+        // One slot and one waiting place for the flood's registrations: it keeps both full all the time.
+        await using var server = await TestAccountServer.StartAsync(SlowHashes(1_000_000));
+        const int flooders = 8;
+        var refused = new int[flooders];
+        var registered = 0;
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(45));
+        var flood = Enumerable.Range(0, flooders * 4).Select(async n =>
+        {
+            var address = n % flooders;
+            using var client = server.ClientFrom($"127.0.0.{2 + address}");
+            for (var i = 0; !stop.IsCancellationRequested; i++)
+            {
+                try
+                {
+                    var (status, _) = await TestAccountServer.PostAsync(client, "register.php", TestAccountServer.Credentials($"bot{n}_{i}"));
+                    if (status == HttpStatusCode.ServiceUnavailable)
+                        Interlocked.Increment(ref refused[address]);
+                    else if (status == HttpStatusCode.OK)
+                        Interlocked.Increment(ref registered);
+                    await Task.Delay(10, stop.Token);
+                }
+                catch (Exception e) when (e is OperationCanceledException or HttpRequestException)
+                {
+                }
+            }
+        }).ToList();
+        try
+        {
+            // Once every flooding address has been told "busy" a few times, and what it had waiting as a newcomer
+            // is through, honest players come one after another, each from an address of its own.
+            while (refused.Any(r => r < 3) && !stop.IsCancellationRequested)
+                await Task.Delay(20);
+            var before = Volatile.Read(ref registered);
+            while (Volatile.Read(ref registered) < before + 4 && !stop.IsCancellationRequested)
+                await Task.Delay(20);
+            var accepted = 0;
+            for (var i = 0; i < 5; i++)
+            {
+                using var newcomer = server.ClientFrom($"127.0.1.{1 + i}");
+                var reply = (await TestAccountServer.PostAsync(newcomer, "register.php", TestAccountServer.Credentials($"honest{i}"))).Text;
+                if (reply == "Registered Successfully")
+                    accepted++;
+            }
+            Assert.Equal(5, accepted);
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await Task.WhenAll(flood);
+        }
     }
 
     [Fact(Timeout = Timeout)]
@@ -253,6 +303,10 @@ public sealed class HostileAccountClientTests
                 socket.Dispose();
         }
     }
+
+    /// <summary>Slow hashes, two slots (one for registrations) and a short queue (one place for registrations, two for newcomers).</summary>
+    private static AccountServerOptions SlowHashes(int iterations) =>
+        TestAccountServer.Defaults() with { HashIterations = iterations, HashSlots = 2, HashQueue = 2 };
 
     /// <summary>Connects and waits briefly for the server to speak first: a refusal does, a served connection does not.</summary>
     private static async Task<string> OpenIdleAsync(string from, int port, List<Socket> keep)
