@@ -127,7 +127,7 @@ public static class ServerHost
                 Database = options.Database,
                 DataDir = options.DataDir,
                 TrustedProxies = options.TrustedProxies,
-                Extend = app => Extend(app, status),
+                Extend = app => status.Serve(app, new StatusAccess { OperatorToken = options.StatusToken, TrustedProxies = options.TrustedProxies }),
             }, cancel);
         }
         catch (Exception e) when (e is IOException { InnerException: AddressInUseException } or AddressInUseException)
@@ -142,18 +142,6 @@ public static class ServerHost
         {
             throw new StartupException($"cannot start the account server: {OneLine(e.Message)}", e);
         }
-    }
-
-    /// <summary>Counts the account requests and answers GET /status with the figures as JSON.</summary>
-    private static void Extend(WebApplication app, ServerStatus status)
-    {
-        app.Use(async (context, next) =>
-        {
-            if (context.Request.Path != ServerStatus.Path)
-                status.CountAccountRequest();
-            await next(context);
-        });
-        app.MapGet(ServerStatus.Path, () => Results.Text(status.Json(), "application/json"));
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();

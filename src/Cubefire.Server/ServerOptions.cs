@@ -28,6 +28,7 @@ public sealed class ServerOptions
     public int SummarySeconds { get; private set; } = DefaultSummarySeconds;
     public string? ConfigFile { get; private set; }
     public IReadOnlyList<IPAddress> TrustedProxies { get; private set; } = [];
+    public string? StatusToken { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its default as shown, its help and what it sets.</summary>
@@ -47,6 +48,9 @@ public sealed class ServerOptions
             (o, c, n) => o.DataDir = c.Get(n)),
         new("--trusted-proxy", "ADDRESS[,ADDRESS...]", "none", "the reverse proxies in front of the account server, whose X-Forwarded-For names the player",
             (o, c, n) => o.TrustedProxies = IpAddresses(c, n)),
+        new("--status-token", "TOKEN", "none: only this machine",
+            "shows the full /status (versions, counters) to a request with \"Authorization: Bearer TOKEN\"; better in the --config file, "
+            + "which other users cannot read", (o, c, n) => o.StatusToken = NonEmpty(c, n)),
         new("--name", "TEXT", "this machine's name", "the name LAN discovery answers with", (o, c, n) => o.Name = NonEmpty(c, n)),
         new("--grace", "SECONDS", $"{RoomServerOptions.DefaultRejoinGraceSeconds}", "how long a dropped player's slot waits for it to rejoin (0: none)",
             (o, c, n) => o.GraceSeconds = NotNegative(c, n)),

@@ -1,16 +1,46 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
+using Cubefire.Server.Accounts;
 using Cubefire.Server.Rooms;
+using RateLimit = Cubefire.Server.Accounts.RateLimit;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 
 namespace Cubefire.Server;
 
+/// <summary>Who sees the full status (lobby versions, counters) and how often anyone may ask.</summary>
+public sealed record StatusAccess
+{
+    /// <summary>Shows the full view from anywhere as "Authorization: Bearer TOKEN"; null: only the operator's addresses see it.</summary>
+    public string? OperatorToken { get; init; }
+
+    /// <summary>Addresses that see the full view without a token: this machine.</summary>
+    public Func<IPAddress, bool> IsOperatorAddress { get; init; } = IPAddress.IsLoopback;
+
+    /// <summary>Requests per address, whatever they are shown.</summary>
+    public RateLimit PerAddress { get; init; } = new(60, TimeSpan.FromMinutes(1));
+
+    /// <summary>Answers with the short view, from all addresses together.</summary>
+    public RateLimit ShortViewsInAll { get; init; } = new(20, TimeSpan.FromSeconds(1));
+
+    /// <summary>Proxies whose forwarding header names the client (so a proxy on this machine does not make everyone an operator).</summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+}
+
 /// <summary>
 /// The figures an operator watches: GET /status on the HTTP port gives them as JSON, and the log gets one summary
-/// line a minute.
+/// line a minute. Anyone may see the totals; the lobbies' versions (text that clients choose) and the counters go
+/// only to the operator: from this machine or with the operator token.
 /// </summary>
 public sealed class ServerStatus
 {
+    /// <summary>The one path it answers at: other spellings ("/STATUS", "/status/") are unknown paths like any other.</summary>
     public const string Path = "/status";
 
     private readonly Stopwatch _uptime = Stopwatch.StartNew();
@@ -23,7 +53,53 @@ public sealed class ServerStatus
 
     public void CountAccountRequest() => Interlocked.Increment(ref _accountRequests);
 
-    public string Json()
+    /// <summary>Counts the account requests and answers GET /status, in front of the account scripts.</summary>
+    public void Serve(WebApplication app, StatusAccess access)
+    {
+        var addresses = new ClientAddresses(access.TrustedProxies);
+        var perAddress = new AttemptLimiter(access.PerAddress, access.Time);
+        var shortViews = new AttemptLimiter(access.ShortViewsInAll, access.Time);
+        var token = access.OperatorToken is { Length: > 0 } t ? SHA256.HashData(Encoding.UTF8.GetBytes(t)) : null;
+        app.Use(async (context, next) =>
+        {
+            if (!string.Equals(context.Request.Path.Value, Path, StringComparison.Ordinal))
+            {
+                CountAccountRequest();
+                await next(context);
+                return;
+            }
+            var response = context.Response;
+            if (!HttpMethods.IsGet(context.Request.Method))
+            {
+                response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+                response.Headers.Allow = "GET";
+                return;
+            }
+            var address = addresses.Resolve(context.Connection.RemoteIpAddress, context.Request.Headers[ClientAddresses.ForwardedFor]);
+            var full = access.IsOperatorAddress(address) || HasToken(context.Request, token);
+            if (!perAddress.TryTake(address.ToString(), out var wait) || (!full && !shortViews.TryTake("", out wait)))
+            {
+                response.StatusCode = StatusCodes.Status429TooManyRequests;
+                response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                return;
+            }
+            response.ContentType = "application/json";
+            await response.WriteAsync(Json(full), context.RequestAborted);
+        });
+    }
+
+    private static bool HasToken(HttpRequest request, byte[]? token)
+    {
+        const string scheme = "Bearer ";
+        var header = request.Headers.Authorization.ToString();
+        if (token is null || !header.StartsWith(scheme, StringComparison.Ordinal))
+            return false;
+        // Compared as digests, in constant time, so neither the length nor a prefix of the token shows.
+        return CryptographicOperations.FixedTimeEquals(token, SHA256.HashData(Encoding.UTF8.GetBytes(header[scheme.Length..])));
+    }
+
+    /// <summary>The figures as JSON; without <paramref name="full"/> only the uptime and the totals.</summary>
+    public string Json(bool full = true)
     {
         var rooms = Rooms?.Status ?? RoomServerStatus.Empty;
         using var buffer = new MemoryStream();
@@ -33,25 +109,31 @@ public sealed class ServerStatus
             json.WriteNumber("uptimeSeconds", (long)_uptime.Elapsed.TotalSeconds);
             json.WriteBoolean("roomServer", Rooms is not null);
             WriteCounts(json, Total(rooms));
-            json.WriteStartArray("lobbies");
-            foreach (var lobby in rooms.Lobbies)
-            {
-                json.WriteStartObject();
-                json.WriteString("appVersion", lobby.AppVersion);
-                WriteCounts(json, lobby);
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
-            json.WriteNumber("packetsIn", rooms.PacketsIn);
-            json.WriteNumber("packetsOut", rooms.PacketsOut);
-            json.WriteNumber("refusedPackets", rooms.BadPackets);
-            json.WriteNumber("refusedConnections", rooms.RefusedConnections);
-            json.WriteNumber("refusedOperations", rooms.RefusedOperations);
-            json.WriteNumber("discoveryAnswers", rooms.DiscoveryAnswers);
-            json.WriteNumber("accountRequests", AccountRequests);
+            if (full)
+                WriteFull(json, rooms);
             json.WriteEndObject();
         }
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private void WriteFull(Utf8JsonWriter json, RoomServerStatus rooms)
+    {
+        json.WriteStartArray("lobbies");
+        foreach (var lobby in rooms.Lobbies)
+        {
+            json.WriteStartObject();
+            json.WriteString("appVersion", lobby.AppVersion);
+            WriteCounts(json, lobby);
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        json.WriteNumber("packetsIn", rooms.PacketsIn);
+        json.WriteNumber("packetsOut", rooms.PacketsOut);
+        json.WriteNumber("refusedPackets", rooms.BadPackets);
+        json.WriteNumber("refusedConnections", rooms.RefusedConnections);
+        json.WriteNumber("refusedOperations", rooms.RefusedOperations);
+        json.WriteNumber("discoveryAnswers", rooms.DiscoveryAnswers);
+        json.WriteNumber("accountRequests", AccountRequests);
     }
 
     public string SummaryLine()

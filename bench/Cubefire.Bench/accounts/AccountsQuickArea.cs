@@ -7,12 +7,19 @@ namespace Cubefire.Bench.Accounts;
 
 /// <summary>
 /// The account server on SQLite over loopback with 100,000 accounts: push throughput and latency, the ranking
-/// lists, a ranking position, and the cost of a login at the production hash strength.
+/// lists, a ranking position, and the cost of a login at the production hash strength. Accounts and pushes are
+/// ones that play makes (experience within its level's bar, a kill or a death per push), so the server's progress
+/// limits take every push and the bench fails loudly when one is refused.
 /// </summary>
 public sealed class AccountsQuickArea : IQuickArea
 {
     private const int Accounts = 100_000;
     private const int PushWorkers = 32;
+    // Enough players that none plays past the burst of levels the server allows in one go.
+    private const int PlayersPerWorker = 64;
+    private const int KillsPerPlayer = 24;
+    private const float ExpForKill = 0.5f;
+    private const int MaxLevel = 50;
     private static readonly TimeSpan PushTime = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan RankingTime = TimeSpan.FromSeconds(2);
 
@@ -28,7 +35,7 @@ public sealed class AccountsQuickArea : IQuickArea
         {
             var database = "sqlite:" + Path.Combine(folder, "accounts.db");
             var clock = Stopwatch.StartNew();
-            var tokens = await SeedAsync(database, PushWorkers);
+            var players = await SeedAsync(database, PushWorkers * PlayersPerWorker);
             figures.Add(("accounts-seeded", Accounts.ToString(CultureInfo.InvariantCulture)));
             figures.Add(("seed-ms", Figure(clock.Elapsed.TotalMilliseconds)));
 
@@ -39,6 +46,9 @@ public sealed class AccountsQuickArea : IQuickArea
                 LogProvider = NullLoggerProvider.Instance,
                 LoginsPerAddress = new RateLimit(1_000_000, TimeSpan.FromMinutes(1)),
                 LoginsPerName = new RateLimit(1_000_000, TimeSpan.FromMinutes(1)),
+                // One address stands for all the players here.
+                PositionLookupsPerAddress = new RateLimit(1_000_000, TimeSpan.FromMinutes(1)),
+                MaxConnectionsPerAddress = 64,
             };
             await using var server = await AccountServer.StartAsync(options);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 })
@@ -51,7 +61,8 @@ public sealed class AccountsQuickArea : IQuickArea
             figures.Add(("login-ms", Figure(Median(logins))));
             figures.Add(("login-hash-iterations", options.HashIterations.ToString(CultureInfo.InvariantCulture)));
 
-            var pushes = await LoadAsync(PushWorkers, PushTime, worker => PushAsync(http, tokens[worker]));
+            var turns = new int[PushWorkers];
+            var pushes = await LoadAsync(PushWorkers, PushTime, worker => PushAsync(http, players[worker + PushWorkers * (turns[worker]++ % PlayersPerWorker)]));
             figures.Add(("push-per-second", Figure(pushes.Count / PushTime.TotalSeconds)));
             figures.Add(("push-median-ms", Figure(Median(pushes))));
             figures.Add(("push-p99-ms", Figure(Percentile(pushes, 0.99))));
@@ -74,23 +85,59 @@ public sealed class AccountsQuickArea : IQuickArea
     }
 
     /// <summary>Writes the accounts straight through the store and gives some of them live tokens.</summary>
-    private static async Task<string[]> SeedAsync(string database, int tokenCount)
+    private static async Task<Player[]> SeedAsync(string database, int playerCount)
     {
         var random = new System.Random(1);
         var password = new PasswordHasher(1).Hash("seeded");
         await using var store = await AccountStore.OpenAsync(database);
-        await store.AddAccountsAsync(Enumerable.Range(0, Accounts).Select(i => new NewAccount(
-            $"player{i:D6}", password,
-            new Progress(random.Next(1, 51), Math.Round(random.NextDouble() * 1000, 1), random.Next(0, 5000), random.Next(0, 5000)))), 0);
-        var tokens = new string[tokenCount];
+        await store.AddAccountsAsync(Enumerable.Range(0, Accounts).Select(_ => Played(random)).Select((progress, i) =>
+            new NewAccount($"player{i:D6}", password, progress)), 0);
+        var players = new Player[playerCount];
         var expires = DateTimeOffset.UtcNow.AddHours(1).ToUnixTimeSeconds();
-        for (var i = 0; i < tokenCount; i++)
+        for (var i = 0; i < playerCount; i++)
         {
-            tokens[i] = LoginToken.New();
-            var id = (await store.FindAsync($"player{i * 997:D6}"))!.Id;
-            await store.AddTokenAsync(id, LoginToken.Fingerprint(tokens[i]), expires, 0);
+            var token = LoginToken.New();
+            var account = (await store.FindAsync($"player{i * (Accounts / playerCount):D6}"))!;
+            await store.AddTokenAsync(account.Id, LoginToken.Fingerprint(token), expires, 0);
+            players[i] = new Player(token, account.Progress);
         }
-        return tokens;
+        return players;
+    }
+
+    /// <summary>Progress that play could have made: three kills a level at least, experience within the level's bar.</summary>
+    private static Progress Played(System.Random random)
+    {
+        var level = random.Next(1, 51);
+        var experience = Math.Round(random.NextDouble() * Progress.Bar(level, Progress.ExperiencePerLevel) * 2) / 2;
+        return new Progress(level, experience, 3 * (level - 1) + random.Next(0, 5000), random.Next(0, 5000));
+    }
+
+    /// <summary>A logged-in player who pushes after each kill, and a death every third push.</summary>
+    private sealed class Player(string token, Progress start)
+    {
+        private Progress _progress = start;
+        private int _pushes;
+
+        public string Token => token;
+
+        /// <summary>The next push: one more kill, paid the way the game pays it; once the player's share is played, the same again.</summary>
+        public Progress Next()
+        {
+            if (_pushes++ < KillsPerPlayer)
+                _progress = Kill(_progress) with { Deaths = _progress.Deaths + (_pushes % 3 == 0 ? 1 : 0) };
+            return _progress;
+        }
+
+        /// <summary>A kill's experience; past the level's bar the level rises instead, and at the top the gain is dropped.</summary>
+        private static Progress Kill(Progress p)
+        {
+            var experience = p.Experience + ExpForKill;
+            if (experience <= Progress.Bar(p.Level, Progress.ExperiencePerLevel))
+                return p with { Experience = experience, Kills = p.Kills + 1 };
+            if (p.Level == MaxLevel)
+                return p with { Kills = p.Kills + 1 };
+            return p with { Level = p.Level + 1, Experience = experience, Kills = p.Kills + 1 };
+        }
     }
 
     private static async Task<List<double>> LoginCostAsync(HttpClient http)
@@ -100,8 +147,12 @@ public sealed class AccountsQuickArea : IQuickArea
         return await SequentialAsync(6, () => PostAsync(http, "login.php", ("username", "bench_login"), ("password", digest)));
     }
 
-    private static Task PushAsync(HttpClient http, string token) =>
-        PostAsync(http, "push.php", ("token", token), ("level", "25"), ("exp", "512.5"), ("kills", "100"), ("deaths", "50"));
+    private static Task PushAsync(HttpClient http, Player player)
+    {
+        var p = player.Next();
+        return PostAsync(http, "push.php", ("token", player.Token), ("level", Figure(p.Level)), ("exp", Figure(p.Experience)),
+            ("kills", Figure(p.Kills)), ("deaths", Figure(p.Deaths)));
+    }
 
     private static Task PositionAsync(HttpClient http, string name) => PostAsync(http, "getposition.php", ("username", name));
 

@@ -4,7 +4,9 @@ namespace Cubefire.Game.Accounts;
 
 /// <summary>
 /// An achievements page: stored counters against targets, one row each, and a one-time reward into a stored
-/// currency for every target reached (marked paid under <see cref="letter"/> + "_" + index).
+/// currency for every target reached (marked paid under <see cref="letter"/> + "_" + index). The account's own
+/// counters ("Level", "Experience", "Kills", "Deaths") are read from the current account, so they follow a
+/// registered player, whose progress lives on the account server, as they follow a guest.
 /// </summary>
 public sealed class Achievements : Component
 {
@@ -30,7 +32,7 @@ public sealed class Achievements : Component
     {
         achievements = new int[targetAchievements.Length];
         for (var i = 0; i < targetAchievements.Length; i++)
-            achievements[i] = StoredSettings.GetInt(achievementsInPrefs[i]);
+            achievements[i] = Counter(achievementsInPrefs[i]);
         if (instanceParent != null)
             Interface.UiRows.Clear(instanceParent!);
         for (var i = 0; i < targetAchievements.Length; i++)
@@ -55,6 +57,25 @@ public sealed class Achievements : Component
                 StoredSettings.SetInt(paidKey, 1);
             }
         }
+    }
+
+    private static int Counter(string key)
+    {
+        if (Authentication.instance?.MyAccount is { } account)
+        {
+            switch (key)
+            {
+                case "Level":
+                    return account.level;
+                case "Experience":
+                    return (int)account.experience;
+                case "Kills":
+                    return account.kills;
+                case "Deaths":
+                    return account.deaths;
+            }
+        }
+        return StoredSettings.GetInt(key);
     }
 
     private static void SetText(Transform row, int child, string text, Color? color = null)

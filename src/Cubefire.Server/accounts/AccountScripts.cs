@@ -23,6 +23,8 @@ internal sealed class AccountScripts : IDisposable
     private readonly AttemptLimiter _loginsPerAddress;
     private readonly AttemptLimiter _loginsPerName;
     private readonly AttemptLimiter _registrationsPerAddress;
+    // Addresses refused registrations lately; the others are newcomers with a share of the hashing of their own.
+    private readonly AttemptLimiter _registrationRefusals;
     private readonly AttemptLimiter _positionsPerAddress;
     private readonly FormOptions _formOptions;
     // Hashes are deliberately slow; capping how many run at once keeps pushes and lists answering during a burst.
@@ -41,6 +43,7 @@ internal sealed class AccountScripts : IDisposable
         _loginsPerAddress = new AttemptLimiter(options.LoginsPerAddress, options.Time);
         _loginsPerName = new AttemptLimiter(options.LoginsPerName, options.Time);
         _registrationsPerAddress = new AttemptLimiter(options.RegistrationsPerAddress, options.Time);
+        _registrationRefusals = new AttemptLimiter(options.RegistrationRefusals, options.Time);
         _positionsPerAddress = new AttemptLimiter(options.PositionLookupsPerAddress, options.Time);
         _hashes = new HashGate(options.HashSlots, options.HashQueue);
         _addresses = new ClientAddresses(options.TrustedProxies);
@@ -70,14 +73,20 @@ internal sealed class AccountScripts : IDisposable
         if (PasswordProblem(password) is { } passwordProblem)
             return Text("Error: " + passwordProblem);
         var address = Address(context);
+        var newcomer = _registrationRefusals.Allows(address, out _);
         if (!_registrationsPerAddress.TryTake(address, out var wait))
         {
+            _registrationRefusals.Record(address);
             _summary.Write("throttled registrations", address, $"Registrations from {address} throttled");
             return TooMany($"Error: Too many new accounts from this address. Try again in {Minutes(wait)} minutes.", wait);
         }
-        var (ran, hash) = await _hashes.TryRunAsync(() => _hasher.Hash(password), registration: true, context.RequestAborted);
+        var (ran, hash) = await _hashes.TryRunAsync(() => _hasher.Hash(password),
+            newcomer ? HashUse.NewcomerRegistration : HashUse.Registration, context.RequestAborted);
         if (!ran)
+        {
+            _registrationRefusals.Record(address);
             return Busy(address);
+        }
         if (!await _store.CreateAccountAsync(new NewAccount(username, hash, Progress.Start), Now(), context.RequestAborted))
             return Text("Username already used");
         _log.LogInformation("Registered account {Name} from {Address}", username, address);
@@ -111,14 +120,14 @@ internal sealed class AccountScripts : IDisposable
         var account = await _store.FindAsync(AccountName.Key(username), context.RequestAborted);
         if (account is null)
         {
-            if (!(await _hashes.TryRunAsync(() => { _hasher.VerifyNothing(password); return 0; }, registration: false, context.RequestAborted)).Ran)
+            if (!(await _hashes.TryRunAsync(() => { _hasher.VerifyNothing(password); return 0; }, HashUse.Login, context.RequestAborted)).Ran)
                 return Busy(address);
             _loginsPerName.Record(nameKey);
             // Not the name: a failed name is often the password typed into the wrong field.
             _summary.Write("failed logins", address, $"Login for an unknown name from {address}");
             return Text(refused);
         }
-        var (ran, matches) = await _hashes.TryRunAsync(() => _hasher.Verify(password, account.Password), registration: false, context.RequestAborted);
+        var (ran, matches) = await _hashes.TryRunAsync(() => _hasher.Verify(password, account.Password), HashUse.Login, context.RequestAborted);
         if (!ran)
             return Busy(address);
         if (!matches)
@@ -128,7 +137,7 @@ internal sealed class AccountScripts : IDisposable
             return Text(refused);
         }
         if (account.Password.Iterations < _hasher.Iterations
-            && await _hashes.TryRunAsync(() => _hasher.Hash(password), registration: false, context.RequestAborted) is (true, var stronger))
+            && await _hashes.TryRunAsync(() => _hasher.Hash(password), HashUse.Login, context.RequestAborted) is (true, var stronger))
             await _store.ReplacePasswordAsync(account.Id, stronger, context.RequestAborted);
 
         var token = LoginToken.New();
@@ -152,15 +161,15 @@ internal sealed class AccountScripts : IDisposable
         if (!LoginToken.LooksValid(token)
             || await _store.FindByTokenAsync(LoginToken.Fingerprint(token), Now(), context.RequestAborted) is not { } account)
             return Text("Error: Invalid or expired token.");
-        var allowed = _progress.Allow(account.Id, account.Progress, progress);
+        var allowed = _progress.Allow(account, progress);
         await _store.SetProgressAsync(account.Id, allowed, context.RequestAborted);
         if (allowed == progress)
             return Text("success");
         var address = Address(context);
-        _summary.Write("cut pushes", address, $"Push for account {account.Id} from {address} rose faster than play allows; stored "
+        _summary.Write("cut pushes", address, $"Push for account {account.Id} from {address} went past what play allows; stored "
             + $"level {Number(allowed.Level)}, experience {Number(allowed.Experience)}, kills {Number(allowed.Kills)}, deaths {Number(allowed.Deaths)}");
-        return Text($"Error: Progress rose faster than play allows; stored level {Number(allowed.Level)}, kills {Number(allowed.Kills)}, "
-            + $"deaths {Number(allowed.Deaths)}.");
+        return Text($"Error: Progress went past what play allows; stored level {Number(allowed.Level)}, experience {Number(allowed.Experience)}, "
+            + $"kills {Number(allowed.Kills)}, deaths {Number(allowed.Deaths)}.");
     }
 
     public async Task<IResult> GetPositionAsync(HttpContext context)

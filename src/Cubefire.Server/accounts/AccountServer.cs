@@ -35,7 +35,7 @@ public sealed class AccountServer : IAsyncDisposable
         var basePath = NormaliseBasePath(options.BasePath);
         var bind = ParseBind(options.Bind);
         var database = options.Database ?? AccountStore.DefaultDatabase(DataFolder.Resolve(options.DataDir));
-        var store = await AccountStore.OpenAsync(database, cancel);
+        var store = await AccountStore.OpenAsync(database, options.ExperiencePerLevel, cancel);
         try
         {
             var app = Build(options, store, bind, basePath);

@@ -29,6 +29,12 @@ public sealed partial record AccountServerOptions
     /// <summary>Hashes that may wait for a slot; past it a login or registration is refused as busy at once.</summary>
     public int HashQueue { get; init; } = 16;
 
+    /// <summary>
+    /// Registrations refused to one address (busy or throttled) after which, for the rest of the window, it waits
+    /// with the flood; before, it is a newcomer with waiting places of its own, served first.
+    /// </summary>
+    public RateLimit RegistrationRefusals { get; init; } = new(2, TimeSpan.FromMinutes(10));
+
     /// <summary>Ranking look-ups by name per address: each one tells whether a name exists.</summary>
     public RateLimit PositionLookupsPerAddress { get; init; } = new(60, TimeSpan.FromMinutes(1));
 
@@ -43,6 +49,12 @@ public sealed partial record AccountServerOptions
 
     /// <summary>A rewarded video pays 1000 experience; two a minute is already more than anyone watches.</summary>
     public RiseLimit ExperienceRise { get; init; } = new(2000, 120_000);
+
+    /// <summary>
+    /// The game's experience per level: stored experience never passes this times the level (a push past it is cut,
+    /// and accounts stored before the bar are cut to it when the server opens the database).
+    /// </summary>
+    public double ExperiencePerLevel { get; init; } = Progress.ExperiencePerLevel;
 
     /// <summary>Repeated log lines of one kind from one address are summarised per window of this length.</summary>
     public TimeSpan LogSummaryWindow { get; init; } = TimeSpan.FromSeconds(10);

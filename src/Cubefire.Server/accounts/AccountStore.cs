@@ -8,6 +8,8 @@ namespace Cubefire.Server.Accounts;
 /// The account tables, on SQLite or PostgreSQL, through the same parameterised statements.
 /// Ranking order, best first: higher level, then more experience, then more kills, then fewer deaths, then the
 /// older account. It is a total order, so every account has exactly one position and the lists never tie.
+/// Experience is stored within its level's bar (written so, and cut so at every open for accounts from before the
+/// bar), so the ranking orders by what play allows and keeps using its index.
 /// </summary>
 public sealed class AccountStore : IAsyncDisposable
 {
@@ -20,8 +22,11 @@ public sealed class AccountStore : IAsyncDisposable
     // SQLite takes one writer at a time; queueing here is cheaper than its busy-wait retries.
     private readonly SemaphoreSlim? _writeGate;
 
-    private AccountStore(DbDataSource source, SqlDialect dialect, string? sqliteConnectionString)
+    private readonly double _experiencePerLevel;
+
+    private AccountStore(DbDataSource source, SqlDialect dialect, string? sqliteConnectionString, double experiencePerLevel)
     {
+        _experiencePerLevel = experiencePerLevel;
         _source = source;
         _dialect = dialect;
         _sqliteConnectionString = sqliteConnectionString;
@@ -34,10 +39,11 @@ public sealed class AccountStore : IAsyncDisposable
     public static string DefaultDatabase(string dataDir) => "sqlite:" + Path.Combine(dataDir, "accounts.db");
 
     /// <summary>
-    /// Opens a database as <see cref="DatabaseAddress"/> reads it (a plain path means SQLite) and creates the tables
-    /// that are missing.
+    /// Opens a database as <see cref="DatabaseAddress"/> reads it (a plain path means SQLite), creates the tables
+    /// that are missing and cuts experience over its level's bar (<paramref name="experiencePerLevel"/> times the level).
     /// </summary>
-    public static async Task<AccountStore> OpenAsync(string database, CancellationToken cancel = default)
+    public static async Task<AccountStore> OpenAsync(string database, double experiencePerLevel = Progress.ExperiencePerLevel,
+        CancellationToken cancel = default)
     {
         AccountStore store;
         DatabaseAddress address;
@@ -51,7 +57,7 @@ public sealed class AccountStore : IAsyncDisposable
         }
         if (address.Kind == DatabaseKind.Postgres)
         {
-            store = new AccountStore(NpgsqlDataSource.Create(address.Target), SqlDialect.Postgres, null);
+            store = new AccountStore(NpgsqlDataSource.Create(address.Target), SqlDialect.Postgres, null, experiencePerLevel);
         }
         else
         {
@@ -61,7 +67,7 @@ public sealed class AccountStore : IAsyncDisposable
                 Directory.CreateDirectory(folder);
             DataFiles.MakePrivate(path);
             var text = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
-            store = new AccountStore(SqliteFactory.Instance.CreateDataSource(text), SqlDialect.Sqlite, text);
+            store = new AccountStore(SqliteFactory.Instance.CreateDataSource(text), SqlDialect.Sqlite, text, experiencePerLevel);
         }
         try
         {
@@ -82,6 +88,11 @@ public sealed class AccountStore : IAsyncDisposable
             await ExecuteAsync(connection, "PRAGMA journal_mode = WAL", cancel);
         foreach (var statement in _dialect.Schema())
             await ExecuteAsync(connection, statement, cancel);
+        // Older versions stored whatever was pushed; such an account keeps its level, kills and deaths and ranks as
+        // if its experience had stopped at the bar, as play would have stopped it.
+        await using var cut = Command(connection, "UPDATE accounts SET experience = level * @per WHERE experience > level * @per",
+            ("@per", _experiencePerLevel));
+        await cut.ExecuteNonQueryAsync(cancel);
     }
 
     /// <summary>Adds the account; false when its name (in any letter case) is taken.</summary>
@@ -174,21 +185,23 @@ public sealed class AccountStore : IAsyncDisposable
     }
 
     /// <summary>The account a live token belongs to, with its stored progress; null when no live token matches.</summary>
-    public async Task<(long Id, Progress Progress)?> FindByTokenAsync(byte[] fingerprint, long now, CancellationToken cancel = default)
+    public async Task<PushedAccount?> FindByTokenAsync(byte[] fingerprint, long now, CancellationToken cancel = default)
     {
         await using var connection = await OpenConnectionAsync(cancel);
         await using var command = Command(connection, """
-            SELECT a.id, a.level, a.experience, a.kills, a.deaths FROM accounts a
+            SELECT a.id, a.level, a.experience, a.kills, a.deaths, a.created_at FROM accounts a
             JOIN login_tokens t ON t.account_id = a.id WHERE t.token_hash = @token AND t.expires_at > @now
             """, ("@token", fingerprint), ("@now", now));
         await using var reader = await command.ExecuteReaderAsync(cancel);
         if (!await reader.ReadAsync(cancel))
             return null;
-        return (reader.GetInt64(0), new Progress(reader.GetInt32(1), reader.GetDouble(2), reader.GetInt32(3), reader.GetInt32(4)));
+        return new PushedAccount(reader.GetInt64(0), new Progress(reader.GetInt32(1), reader.GetDouble(2), reader.GetInt32(3), reader.GetInt32(4)),
+            reader.GetInt64(5));
     }
 
     public async Task SetProgressAsync(long accountId, Progress progress, CancellationToken cancel = default)
     {
+        progress = progress.WithinBar(_experiencePerLevel);
         await using var gate = await WriteGateAsync(cancel);
         await using var connection = await OpenConnectionAsync(cancel);
         await using var command = Command(connection, """
@@ -291,17 +304,18 @@ public sealed class AccountStore : IAsyncDisposable
         RETURNING id
         """);
 
-    private static void BindAccount(DbCommand command, NewAccount account, long now)
+    private void BindAccount(DbCommand command, NewAccount account, long now)
     {
+        var progress = account.Progress.WithinBar(_experiencePerLevel);
         Bind(command, "@username", account.Username);
         Bind(command, "@key", AccountName.Key(account.Username));
         Bind(command, "@hash", account.Password.Hash);
         Bind(command, "@salt", account.Password.Salt);
         Bind(command, "@iterations", account.Password.Iterations);
-        Bind(command, "@level", account.Progress.Level);
-        Bind(command, "@experience", account.Progress.Experience);
-        Bind(command, "@kills", account.Progress.Kills);
-        Bind(command, "@deaths", account.Progress.Deaths);
+        Bind(command, "@level", progress.Level);
+        Bind(command, "@experience", progress.Experience);
+        Bind(command, "@kills", progress.Kills);
+        Bind(command, "@deaths", progress.Deaths);
         Bind(command, "@now", now);
     }
 

@@ -146,7 +146,7 @@ public sealed class AuthenticationServerTests
         world.Run(() => world.Auth.Register("Pia", "pw", "pw"));
         world.StepUntil(() => !world.Auth.MyAccount.IsGuest && world.Auth.MyAccount.token.Length > 0 && world.Screens.Greeted(world.Auth.MyAccount.username));
         var account = world.Auth.MyAccount;
-        (account.level, account.experience, account.kills, account.deaths) = (6, 12.75f, 30, 4);
+        (account.level, account.experience, account.kills, account.deaths) = (6, 8.75f, 30, 4);
 
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
@@ -163,7 +163,7 @@ public sealed class AuthenticationServerTests
             var again = new Account();
             world.Run(() => world.Auth.MyAccount = again);
             world.Complete(a => a._Login("Pia", "pw"));
-            Assert.Equal((6, 12.75f, 30, 4), (again.level, again.experience, again.kills, again.deaths));
+            Assert.Equal((6, 8.75f, 30, 4), (again.level, again.experience, again.kills, again.deaths));
         }
         finally
         {
@@ -211,6 +211,38 @@ public sealed class AuthenticationServerTests
         Assert.Empty(world.Screens.Feedback);
     }
 
+    [Fact(Timeout = Timeout)]
+    public async Task Achievements_follow_a_logged_in_account_as_they_follow_a_guest()
+    {
+        await using var server = await StartServerAsync();
+        await using (var store = await AccountStore.OpenAsync(server.Database))
+            await store.AddAccountsAsync([new NewAccount("Vet", new PasswordHasher(1000).Hash(Encryption.Encrypt("pw")), new Progress(20, 30, 100, 7))], 0);
+        using var world = new AccountWorld(server.BaseUrl);
+        world.Run(AccountUtility.GenerateGuest);
+        // The counters the page read, and the cash once it has paid what they reach.
+        string Show(string key, char letter)
+        {
+            var page = world.Run(() =>
+            {
+                var p = new SceneObject("Achievements " + letter).AddComponent<Achievements>();
+                (p.achievementsInPrefs, p.targetAchievements, p.rewards, p.letter) = ([key, key, key], [5, 20, 100], [1, 10, 100], letter);
+                return p;
+            });
+            world.Host.Step();
+            return world.Run(() => $"{string.Join(',', page.achievements)} cash {StoredSettings.GetInt("Cash")}");
+        }
+
+        // A guest's kills count from the moment they are made, before any push writes them to the settings.
+        world.Auth.MyAccount.kills = 6;
+        Assert.Equal("6,6,6 cash 1", Show("Kills", 'K'));
+
+        world.Complete(a => a._Login("Vet", "pw"));
+        Assert.Equal("20,20,20 cash 12", Show("Level", 'L'));
+        Assert.Equal("100,100,100 cash 122", Show("Kills", 'K'));
+        // The account's progress stays on the server: the guest's own settings keep the guest's.
+        Assert.Equal((1, 0), world.Run(() => (StoredSettings.GetInt("Level"), StoredSettings.GetInt("Kills"))));
+    }
+
     private static string Line(Account a) => $"{a.PositionInRanking} {a.level} {a.username}";
 
     internal sealed class RunningServer(AccountServer server, string folder, string database) : IAsyncDisposable
@@ -225,6 +257,8 @@ public sealed class AuthenticationServerTests
         }
     }
 
+    private static readonly RiseLimit NoPace = new(double.PositiveInfinity, double.PositiveInfinity);
+
     internal static async Task<RunningServer> StartServerAsync()
     {
         var folder = Directory.CreateTempSubdirectory("cubefire-client-").FullName;
@@ -235,6 +269,11 @@ public sealed class AuthenticationServerTests
             Database = database,
             HashIterations = 1000,
             LogProvider = NullLoggerProvider.Instance,
+            // These tests are about what the client sends and reads; the server's pace has tests of its own.
+            LevelRise = NoPace,
+            ExperienceRise = NoPace,
+            KillRise = NoPace,
+            DeathRise = NoPace,
         });
         return new RunningServer(server, folder, database);
     }

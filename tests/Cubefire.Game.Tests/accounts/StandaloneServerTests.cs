@@ -30,14 +30,16 @@ public sealed class StandaloneServerTests(PostgresServer postgres) : IClassFixtu
             world.StepUntil(() => !world.Auth.MyAccount.IsGuest && world.Auth.MyAccount.token.Length > 0 && world.Screens.Greeted(world.Auth.MyAccount.username), 60);
             Assert.False(world.Auth.MyAccount.IsGuest);
 
+            // As much as a new account's first second of play allows: the server paces it from its creation.
+            await Task.Delay(TimeSpan.FromSeconds(1.1));
             var account = world.Auth.MyAccount;
-            (account.level, account.experience, account.kills, account.deaths) = (7, 40.5f, 12, 3);
+            (account.level, account.experience, account.kills, account.deaths) = (1, 1.5f, 1, 1);
             world.Complete(a => a._PushProgress());
 
             var fresh = new Account();
             world.Run(() => world.Auth.MyAccount = fresh);
             world.Complete(a => a._Login("Rook", "s3cret"));
-            Assert.Equal((7, 40.5f, 12, 3), (fresh.level, fresh.experience, fresh.kills, fresh.deaths));
+            Assert.Equal((1, 1.5f, 1, 1), (fresh.level, fresh.experience, fresh.kills, fresh.deaths));
 
             world.Complete(a => a._GetBestPlayers());
             world.Complete(a => a._GetWorstPlayers());

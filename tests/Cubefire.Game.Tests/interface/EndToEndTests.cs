@@ -140,11 +140,13 @@ public sealed class EndToEndTests
                     && RoomMultiplayerMenu.instance is { roundEnded: false } && Mine(PlayerKeys.Kills) is 0, player.Name + " restarting");
             await ann.Until(() => RoomMultiplayerMenu.instance is { Player: not null }, "ann back in");
 
-            // The account server has what the match earned.
+            // The account server has what the match earned, as fast as it lets a new account rise: every kill at
+            // once, the levels as the hours since the registration allow.
             using var http = new HttpClient();
             var ranking = AccountUtility.ParseRanking(await http.GetStringAsync($"http://127.0.0.1:{accountsPort}/getbest.php"));
             var best = ranking[0];
-            Assert.Equal(("Ann", level, KillLimit), (best.username, best.level, best.kills));
+            Assert.Equal(("Ann", KillLimit), (best.username, best.kills));
+            Assert.InRange(best.level, 1, level);
             Assert.Contains(ranking, a => a.username == "Bob" && a.deaths >= KillLimit);
         }
         finally

@@ -73,8 +73,8 @@ public sealed class AccountInputTests
         await server.RegisterAsync("Edge");
         var token = await server.TokenAsync("Edge");
 
-        Assert.Equal("success", await server.PushAsync(token, "50", "3.4028235E+38", "2147483647", "0"));
-        Assert.EndsWith(";50;3.4028235E+38;2147483647;0", await server.LoginAsync("Edge"));
+        Assert.Equal("success", await server.PushAsync(token, "50", "75", "2147483647", "0"));
+        Assert.EndsWith(";50;75;2147483647;0", await server.LoginAsync("Edge"));
         Assert.Equal("success", await server.PushAsync(token, "1", "0", "0", "0"));
     }
 

@@ -55,12 +55,12 @@ public abstract class AccountScriptScenarios
         var carol = await server.TokenAsync("Carol");
         var dave = await server.TokenAsync("Dave");
 
-        Assert.Equal("success", await server.PushAsync(carol, "7", "12.75", "40", "3"));
+        Assert.Equal("success", await server.PushAsync(carol, "7", "10.25", "40", "3"));
         Assert.Equal("success", await server.PushAsync(dave, "2", "0.1", "1", "9"));
         foreach (var bad in new[] { "", "nottoken", new string('0', 64), carol.ToUpperInvariant(), carol[..63] })
             Assert.StartsWith("Error", await server.PushAsync(bad, "50", "999", "999", "0"));
 
-        Assert.EndsWith(";Carol;7;12.75;40;3", await server.LoginAsync("Carol"));
+        Assert.EndsWith(";Carol;7;10.25;40;3", await server.LoginAsync("Carol"));
         Assert.EndsWith(";Dave;2;0.1;1;9", await server.LoginAsync("Dave"));
     }
 
@@ -69,12 +69,12 @@ public abstract class AccountScriptScenarios
     {
         await using var server = await StartAsync();
         await server.SeedAsync(
-            ("mid", new Progress(10, 50, 5, 5)),
+            ("mid", new Progress(10, 10, 5, 5)),
             ("top", new Progress(12, 0, 0, 0)),
-            ("fewer_deaths", new Progress(10, 50, 5, 2)),
-            ("more_kills", new Progress(10, 50, 6, 9)),
-            ("more_exp", new Progress(10, 50.5, 0, 0)),
-            ("mid_later", new Progress(10, 50, 5, 5)),
+            ("fewer_deaths", new Progress(10, 10, 5, 2)),
+            ("more_kills", new Progress(10, 10, 6, 9)),
+            ("more_exp", new Progress(10, 10.5, 0, 0)),
+            ("mid_later", new Progress(10, 10, 5, 5)),
             ("bottom", new Progress(1, 0, 0, 0)));
         string[] expected = ["top", "more_exp", "more_kills", "fewer_deaths", "mid", "mid_later", "bottom"];
 
@@ -90,6 +90,35 @@ public abstract class AccountScriptScenarios
         for (var i = 0; i < expected.Length; i++)
             Assert.Equal((i + 1).ToString(), (await server.PostAsync("getposition.php", ("username", expected[i].ToUpperInvariant()))).Text);
         Assert.Equal("0", (await server.PostAsync("getposition.php", ("username", "ghost"))).Text);
+    }
+
+    [SkippableFact(Timeout = Timeout)]
+    public async Task Experience_stays_within_its_levels_bar_for_pushes_and_for_accounts_stored_before_the_bar()
+    {
+        await using var first = await StartAsync();
+        // A store with a bar far out stands for an older server that stored whatever was pushed.
+        var password = new PasswordHasher(1).Hash("unused");
+        await using (var older = await AccountStore.OpenAsync(first.Database, experiencePerLevel: 1000))
+            await older.AddAccountsAsync([
+                new NewAccount("bought", password, new Progress(11, 2000, 10, 4)),
+                new NewAccount("honest", password, new Progress(11, 16.5, 40, 3)),
+                new NewAccount("lower", password, new Progress(10, 15, 90, 0)),
+            ], 0);
+
+        // The next start cuts the old account to its bar, 1.5 a level; it keeps its level, kills and deaths, and
+        // no longer outranks the honest player of its level.
+        await using var server = await TestAccountServer.StartAsync(TestAccountServer.Defaults(first.Database));
+        Assert.Equal(["1;11;honest;40;3", "2;11;bought;10;4", "3;10;lower;90;0"], Records(await server.GetAsync("getbest.php")).Select(r => string.Join(';', r)));
+        await using (var store = await AccountStore.OpenAsync(server.Database))
+            Assert.Equal(16.5, (await store.FindAsync("bought"))!.Progress.Experience);
+
+        // A push past the bar is cut to it and told so; one on the bar is taken as it is.
+        await server.RegisterAsync("Pusher");
+        var token = await server.TokenAsync("Pusher");
+        Assert.Equal("Error: Progress went past what play allows; stored level 3, experience 4.5, kills 9, deaths 1.",
+            await server.PushAsync(token, "3", "2000", "9", "1"));
+        Assert.Equal("success", await server.PushAsync(token, "50", "75", "9", "1"));
+        Assert.EndsWith(";Pusher;50;75;9;1", await server.LoginAsync("Pusher"));
     }
 
     [SkippableFact(Timeout = Timeout)]

@@ -62,13 +62,7 @@ public sealed class HostileAccountClientTests
     [Fact(Timeout = Timeout)]
     public async Task A_flood_of_registrations_is_refused_as_busy_at_once_and_a_login_keeps_its_slot()
     {
-        // Slow hashes, two slots (one for registrations) and a short queue.
-        await using var server = await TestAccountServer.StartAsync(TestAccountServer.Defaults() with
-        {
-            HashIterations = 2_000_000,
-            HashSlots = 2,
-            HashQueue = 2,
-        });
+        await using var server = await TestAccountServer.StartAsync(SlowHashes(2_000_000));
         await server.RegisterAsync("Owner");
 
         var flood = Enumerable.Range(0, 8)
@@ -80,9 +74,65 @@ public sealed class HostileAccountClientTests
 
         Assert.StartsWith("success;", login);
         var busy = replies.Where(r => r.Status == HttpStatusCode.ServiceUnavailable).ToList();
-        Assert.InRange(busy.Count, 4, 7);
+        // At most five get in: three while the address is a newcomer, then two in the others' share.
+        Assert.InRange(busy.Count, 3, 7);
         Assert.All(busy, r => Assert.Contains("busy", r.Text));
         Assert.Equal(8 - busy.Count, replies.Count(r => r.Text == "Registered Successfully"));
+    }
+
+    [Fact(Timeout = Timeout)]
+    public async Task Newcomers_sign_up_through_a_sustained_registration_flood_from_many_addresses()
+    {
+        // One slot and one waiting place for the flood's registrations: it keeps both full all the time.
+        await using var server = await TestAccountServer.StartAsync(SlowHashes(1_000_000));
+        const int flooders = 8;
+        var refused = new int[flooders];
+        var registered = 0;
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(45));
+        var flood = Enumerable.Range(0, flooders * 4).Select(async n =>
+        {
+            var address = n % flooders;
+            using var client = server.ClientFrom($"127.0.0.{2 + address}");
+            for (var i = 0; !stop.IsCancellationRequested; i++)
+            {
+                try
+                {
+                    var (status, _) = await TestAccountServer.PostAsync(client, "register.php", TestAccountServer.Credentials($"bot{n}_{i}"));
+                    if (status == HttpStatusCode.ServiceUnavailable)
+                        Interlocked.Increment(ref refused[address]);
+                    else if (status == HttpStatusCode.OK)
+                        Interlocked.Increment(ref registered);
+                    await Task.Delay(10, stop.Token);
+                }
+                catch (Exception e) when (e is OperationCanceledException or HttpRequestException)
+                {
+                }
+            }
+        }).ToList();
+        try
+        {
+            // Once every flooding address has been told "busy" a few times, and what it had waiting as a newcomer
+            // is through, honest players come one after another, each from an address of its own.
+            while (refused.Any(r => r < 3) && !stop.IsCancellationRequested)
+                await Task.Delay(20);
+            var before = Volatile.Read(ref registered);
+            while (Volatile.Read(ref registered) < before + 4 && !stop.IsCancellationRequested)
+                await Task.Delay(20);
+            var accepted = 0;
+            for (var i = 0; i < 5; i++)
+            {
+                using var newcomer = server.ClientFrom($"127.0.1.{1 + i}");
+                var reply = (await TestAccountServer.PostAsync(newcomer, "register.php", TestAccountServer.Credentials($"honest{i}"))).Text;
+                if (reply == "Registered Successfully")
+                    accepted++;
+            }
+            Assert.Equal(5, accepted);
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            await Task.WhenAll(flood);
+        }
     }
 
     [Fact(Timeout = Timeout)]
@@ -102,31 +152,42 @@ public sealed class HostileAccountClientTests
     }
 
     [Fact(Timeout = Timeout)]
-    public async Task Pushed_progress_rises_only_as_fast_as_play_allows()
+    public async Task Pushed_progress_rises_only_as_fast_as_play_allows_from_the_first_push_on()
     {
         var time = new ManualTime();
         await using var server = await TestAccountServer.StartAsync(TestAccountServer.Defaults() with
         {
             Time = time,
-            LevelRise = new RiseLimit(2, 4),
-            KillRise = new RiseLimit(50, 600),
-            DeathRise = new RiseLimit(50, 600),
+            LevelRise = new RiseLimit(10, 30),
+            KillRise = new RiseLimit(100, 3600),
+            DeathRise = new RiseLimit(100, 3600),
             ExperienceRise = new RiseLimit(2000, 120_000),
         });
         await server.RegisterAsync("Cheater");
         await server.RegisterAsync("Player");
         var cheater = await server.TokenAsync("Cheater");
+
+        // A brand-new account has no burst to spend: its first push buys nothing.
+        Assert.StartsWith("Error: ", await server.PushAsync(cheater, "11", "2000", "100", "0"));
+        Assert.EndsWith(";Cheater;1;0;0;0", await server.LoginAsync("Cheater"));
+
+        // Ten minutes of age allow five levels, and experience only up to the bar of the level allowed.
+        time.Now += TimeSpan.FromMinutes(10);
         var player = await server.TokenAsync("Player");
+        Assert.StartsWith("Error: ", await server.PushAsync(cheater, "50", "3.4E+38", "2147483647", "20"));
+        Assert.EndsWith(";Cheater;6;9;100;20", await server.LoginAsync("Cheater"));
+        Assert.Equal("success", await server.PushAsync(player, "3", "4", "7", "2"));
 
-        Assert.StartsWith("Error: ", await server.PushAsync(cheater, "50", "3.4E+38", "2147483647", "0"));
-        Assert.Equal("success", await server.PushAsync(player, "3", "2.5", "20", "7"));
-        Assert.EndsWith(";Cheater;3;2000;50;0", await server.LoginAsync("Cheater"));
-        Assert.EndsWith(";Player;3;2.5;20;7", await server.LoginAsync("Player"));
+        // Deaths never fall: a push that drops them keeps the stored count, and the rest of it is taken.
+        Assert.StartsWith("Error: ", await server.PushAsync(cheater, "6", "9", "100", "0"));
+        Assert.Equal("Error: Progress went past what play allows; stored level 3, experience 4.5, kills 8, deaths 2.",
+            await server.PushAsync(player, "3", "4.5", "8", "1"));
+        Assert.EndsWith(";Cheater;6;9;100;20", await server.LoginAsync("Cheater"));
 
-        // Half an hour refills the allowances, never past their bursts: two more levels, fifty more kills. Falls are always taken.
+        // Half an hour refills the level allowance by fifteen, never past the burst of ten.
         time.Now += TimeSpan.FromMinutes(30);
-        await server.PushAsync(cheater, "50", "0", "2147483647", "0");
-        Assert.EndsWith(";Cheater;5;0;100;0", await server.LoginAsync("Cheater"));
+        await server.PushAsync(cheater, "50", "75", "2147483647", "20");
+        Assert.EndsWith(";Cheater;16;24;200;20", await server.LoginAsync("Cheater"));
     }
 
     [Fact(Timeout = Timeout)]
@@ -242,6 +303,10 @@ public sealed class HostileAccountClientTests
                 socket.Dispose();
         }
     }
+
+    /// <summary>Slow hashes, two slots (one for registrations) and a short queue (one place for registrations, two for newcomers).</summary>
+    private static AccountServerOptions SlowHashes(int iterations) =>
+        TestAccountServer.Defaults() with { HashIterations = iterations, HashSlots = 2, HashQueue = 2 };
 
     /// <summary>Connects and waits briefly for the server to speak first: a refusal does, a served connection does not.</summary>
     private static async Task<string> OpenIdleAsync(string from, int port, List<Socket> keep)

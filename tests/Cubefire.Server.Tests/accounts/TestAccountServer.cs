@@ -42,7 +42,7 @@ internal sealed class TestAccountServer : IAsyncDisposable
         DeathRise = Unlimited,
     };
 
-    private static readonly RiseLimit Unlimited = new(double.MaxValue, 0);
+    private static readonly RiseLimit Unlimited = new(double.PositiveInfinity, double.PositiveInfinity);
 
     /// <summary>Starts on a new SQLite file unless the options name a database.</summary>
     public static async Task<TestAccountServer> StartAsync(AccountServerOptions? options = null)
