@@ -300,6 +300,9 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
         if (menuScene)
         {
             connectingToRoom = false;
+            // Leaving a match paused the queue on the way here, and nothing else resumes it in the lobby.
+            Client.IsMessageQueueRunning = true;
+            allRooms = [.. Client.RoomList];
             Authentication.instance?.PushProgress();
             LobbyLoaded?.Invoke(scene);
         }

@@ -107,31 +107,56 @@ public class MatchFlowTests
         await bob.Until(() => RoomClient.Current.PlayerList.Single(p => p.NickName == "ann")[PlayerKeys.Kills] is 2, "bob hearing ann's two kills");
     }
 
-    [Fact(Timeout = 60_000)]
-    public async Task Leaving_the_room_and_losing_the_connection_go_back_to_the_lobby()
+    [Fact(Timeout = 120_000)]
+    public async Task Leaving_the_room_and_losing_the_connection_go_back_to_a_lobby_that_lists_creates_and_joins()
     {
         var server = Server();
+        RoomServer? again = null;
         try
         {
             using var ann = QuickMatch(server, "ann");
             using var bob = QuickMatch(server, "bob");
             await ann.Until(() => Spawned, "ann spawning");
             await bob.Until(() => Spawned, "bob spawning");
+            // From here on the two play through the lobby's own buttons.
+            foreach (var machine in new[] { ann, bob })
+                await machine.Run(() => EngineObject.Destroy(EngineObject.FindObjectOfType<QuickMatch>()!.sceneObject));
 
             await ann.Run(() => Menu.LeaveRoom());
             await ann.Until(() => ActiveScene() == SceneNames.Lobby && !RoomClient.Current.InRoom, "ann back in the lobby");
+            await ann.Until(() => ConnectMenu.instance!.allRooms.Length == 1, "ann seeing bob's room listed");
+            await ann.Run(() => ConnectMenu.instance!.JoinListedRoom(ConnectMenu.instance.allRooms[0], new RoomEntryState()));
+            await ann.Until(() => InMatch && ActiveScene() == ArenaA, "ann back in bob's match");
 
             // A lost server is tried again for a while; once the client gives up, the match is over for it.
-            await bob.Run(() => RoomClient.Current.Reconnection = new ReconnectPolicy { GiveUpAfter = TimeSpan.FromSeconds(2) });
+            foreach (var machine in new[] { ann, bob })
+                await machine.Run(() => RoomClient.Current.Reconnection = new ReconnectPolicy { GiveUpAfter = TimeSpan.FromSeconds(2) });
+            var port = server.Port;
             server.Dispose();
             await bob.Until(() => RoomClient.Current.IsReconnecting, "bob trying to get back");
             Assert.NotEqual(SceneNames.Lobby, await bob.Run(ActiveScene));
-            await bob.Until(() => ActiveScene() == SceneNames.Lobby && RoomMultiplayerMenu.instance == null, "bob back in the lobby", seconds: 30);
+            foreach (var machine in new[] { ann, bob })
+                await machine.Until(() => ActiveScene() == SceneNames.Lobby && RoomMultiplayerMenu.instance == null, $"{machine.Name} back in the lobby", seconds: 30);
             Assert.Contains(bob.Lines(), l => l.StartsWith("Connection lost in the match", StringComparison.Ordinal));
+
+            // The server comes back: one creates a match from the lobby, the other finds it listed and joins.
+            again = RoomServer.Start(new RoomServerOptions { BindAddress = "127.0.0.1", Port = port });
+            foreach (var machine in new[] { ann, bob })
+            {
+                await machine.Run(() => ConnectMenu.instance!.ConnectToRegion("Europe", "eu"));
+                await machine.Until(() => RoomClient.Current.InLobby && ActiveScene() == SceneNames.Lobby && ConnectMenu.instance!.allRooms.Length == 0,
+                    $"{machine.Name} in an empty lobby again");
+            }
+            await bob.Run(() => ConnectMenu.instance!.CreateRoom());
+            await bob.Until(() => InMatch && ActiveScene() == ArenaA, "bob in a match of his own");
+            await ann.Until(() => ConnectMenu.instance!.allRooms.Length == 1, "ann seeing bob's new room");
+            await ann.Run(() => ConnectMenu.instance!.JoinListedRoom(ConnectMenu.instance.allRooms[0], new RoomEntryState()));
+            await ann.Until(() => InMatch && RoomClient.Current.PlayerList.Count == 2, "ann in bob's new match");
         }
         finally
         {
             server.Dispose();
+            again?.Dispose();
         }
     }
 }
