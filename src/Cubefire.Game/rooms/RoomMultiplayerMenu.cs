@@ -82,6 +82,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
             local.SetCustomProperties(new WireTable { [PlayerKeys.Kills] = 0 });
             local.SetCustomProperties(new WireTable { [PlayerKeys.Deaths] = 0 });
         }
+        _matchNumber = MatchNumber;
         if (Client.IsMasterClient)
             ResetRoomValues();
         else

@@ -90,6 +90,33 @@ public class MatchFlowTests
         }
     }
 
+    [Fact(Timeout = 90_000)]
+    public async Task A_client_that_ends_the_match_before_the_master_waits_for_its_map_whatever_reference_time_it_holds()
+    {
+        using var server = Server();
+        using var ann = QuickMatch(server, "ann", kills: 1);
+        await ann.Until(() => Spawned, "ann spawning");
+        using var bob = QuickMatch(server, "bob", kills: 1);
+        await bob.Until(() => Spawned, "bob spawning");
+        await bob.Run(() => EngineObject.FindObjectsOfType<VoteForMap>(includeInactive: true).Single(v => v.mapName == ArenaB).VoteForThisMap());
+        await ann.Until(() => RoomClient.Current.PlayerList.Any(p => p[PlayerKeys.Vote] as string == ArenaB), "ann hearing bob's vote");
+
+        // Bob's scene started between the master's two "RefTime" writes, so his copy is not the room's; and his
+        // machine sees the end well before the master's does.
+        await bob.Run(() =>
+        {
+            Menu.referenceTime = -1f;
+            Menu.FinishGame();
+        });
+        await Task.Delay(TimeSpan.FromSeconds(RoomMultiplayerMenu.RestartDelaySeconds + 1));
+        Assert.Equal(ArenaA, await bob.Run(ActiveScene));
+        await ann.Run(() => MatchScore.CreditKill("bob"));
+
+        await ann.Until(() => ActiveScene() == ArenaB && Spawned, "ann playing on the voted map");
+        await bob.Until(() => ActiveScene() == ArenaB && Spawned, "bob playing on the voted map");
+        Assert.False(bob.Logged($"Restarting on map {ArenaA}"));
+    }
+
     [Fact(Timeout = 60_000)]
     public async Task Kills_credited_at_once_all_count()
     {
