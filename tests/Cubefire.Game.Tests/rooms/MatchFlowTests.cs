@@ -12,6 +12,14 @@ public class MatchFlowTests
 
     private static string ActiveScene() => SceneManager.GetActiveScene().name;
 
+    /// <summary>Bob's vote for the second arena, once the other machine has heard it.</summary>
+    private static async Task BobVotesForArenaB(MatchMachine bob, MatchMachine other)
+    {
+        await bob.Until(() => Spawned, "bob spawning");
+        await bob.Run(() => EngineObject.FindObjectsOfType<VoteForMap>(includeInactive: true).Single(v => v.mapName == ArenaB).VoteForThisMap());
+        await other.Until(() => RoomClient.Current.PlayerList.Any(p => p[PlayerKeys.Vote] as string == ArenaB), $"{other.Name} hearing bob's vote");
+    }
+
     [Fact(Timeout = 90_000)]
     public async Task Two_quick_match_players_meet_on_both_teams_and_the_kill_limit_restarts_on_the_voted_map()
     {
@@ -35,8 +43,7 @@ public class MatchFlowTests
         Assert.True(ann.Logged("Spawned: ann team KORVEX"));
         Assert.True(bob.Logged("Spawned: bob team Mercenary"));
 
-        await bob.Run(() => EngineObject.FindObjectsOfType<VoteForMap>(includeInactive: true).Single(v => v.mapName == ArenaB).VoteForThisMap());
-        await ann.Until(() => RoomClient.Current.PlayerList.Any(p => p[PlayerKeys.Vote] as string == ArenaB), "ann hearing bob's vote");
+        await BobVotesForArenaB(bob, ann);
         await ann.Run(() => MatchScore.CreditKill("bob"));
 
         await ann.Until(() => Menu.roundEnded, "the match ending on ann");
@@ -97,9 +104,7 @@ public class MatchFlowTests
         using var ann = QuickMatch(server, "ann", kills: 1);
         await ann.Until(() => Spawned, "ann spawning");
         using var bob = QuickMatch(server, "bob", kills: 1);
-        await bob.Until(() => Spawned, "bob spawning");
-        await bob.Run(() => EngineObject.FindObjectsOfType<VoteForMap>(includeInactive: true).Single(v => v.mapName == ArenaB).VoteForThisMap());
-        await ann.Until(() => RoomClient.Current.PlayerList.Any(p => p[PlayerKeys.Vote] as string == ArenaB), "ann hearing bob's vote");
+        await BobVotesForArenaB(bob, ann);
 
         // Bob's scene started between the master's two "RefTime" writes, so his copy is not the room's; and his
         // machine sees the end well before the master's does.
