@@ -148,7 +148,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
             if (team1Score >= maxKills || team2Score >= maxKills)
                 FinishGame();
         }
-        else if (leadingPlayer?[PlayerKeys.Kills] is int kills && kills >= maxKills)
+        // In co-op the waves end the game (the wave manager's game over), never the kill limit.
+        else if (gameMode != GameModes.Survival && leadingPlayer?[PlayerKeys.Kills] is int kills && kills >= maxKills)
         {
             FinishGame();
         }
