@@ -269,6 +269,10 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks
         return true;
     }
 
+    /// <summary>On a team without a character: the body's countdown is running and will spawn the player.</summary>
+    public bool AwaitingRespawn =>
+        Player == null && Client.LocalPlayer?[PlayerKeys.TeamName] is string team && team != TeamNames.Spectators;
+
     /// <summary>Whether the local player sits in a vehicle; the vehicle code answers.</summary>
     public Func<bool>? IsInVehicle;
 

@@ -1,4 +1,6 @@
 using Cubefire.Game.Accounts;
+using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 using Cubefire.Server.Rooms;
 using static Cubefire.Game.Tests.rooms.MatchMachine;
@@ -120,6 +122,37 @@ public class MatchFlowTests
         await ann.Until(() => ActiveScene() == ArenaB && Spawned, "ann playing on the voted map");
         await bob.Until(() => ActiveScene() == ArenaB && Spawned, "bob playing on the voted map");
         Assert.False(bob.Logged($"Restarting on map {ArenaA}"));
+    }
+
+    [Theory(Timeout = 60_000)]
+    [InlineData(GameModes.TDM)]
+    [InlineData(GameModes.DM)]
+    public async Task A_dead_player_cannot_join_again_during_the_countdown_and_spawns_once(string mode)
+    {
+        using var server = Server();
+        using var ann = QuickMatch(server, "ann", mode: mode);
+        await ann.Until(() => Spawned, "ann spawning");
+        var first = await ann.Run(() => Menu.Player!);
+        await ann.Run(() => first.GetComponent<PlayerDamage>()!.ICEDoDamage(1000));
+        await ann.Until(() => first == null, "ann's character going");
+        await ann.Run(() => IngameInterface.instance!.SetScreen(10));
+        await ann.Run(() => { });
+        var offered = await ann.Run(() =>
+        {
+            var state = EngineObject.FindObjectOfType<MenuButtonsState>()!;
+            var shown = new[] { state.join, state.teamA, state.teamB }.Where(b => b!.sceneObject.activeInHierarchy).ToList();
+            var interactable = shown.Where(b => b!.GetComponent<Button>()!.interactable).Select(b => b!.name).ToList();
+            // A shortcut presses them whatever they show.
+            foreach (var button in shown)
+                button!.Click();
+            return interactable;
+        });
+        Assert.Empty(offered);
+
+        await ann.Until(() => Spawned && EngineObject.FindObjectOfType<RagdollController>() == null, "the countdown's respawn", seconds: 15);
+        await ann.Run(() => { });
+        Assert.Equal(2, ann.Lines().Count(l => l.StartsWith("Spawned: ann", StringComparison.Ordinal)));
+        Assert.Equal(1, await ann.Run(() => EngineObject.FindObjectsOfType<PlayerNetworkController>().Count(c => c.playerIsOurs)));
     }
 
     [Fact(Timeout = 60_000)]
