@@ -44,6 +44,12 @@ public sealed partial class RoomMultiplayerMenu
             outcome = TeamOutcome(team1Score, team2Score, localTeam);
             ui?.PlayOutcome(outcome switch { "victory" => ui.WinSound, "defeat" => ui.LoseSound, _ => ui.DrawSound });
         }
+        else if (gameMode is GameModes.DM or GameModes.Survival && spectating)
+        {
+            // As in team matches: watching (or joining during the end screen) is neither a win nor a loss.
+            ui?.SetScreen(3);
+            outcome = "ended";
+        }
         else if (gameMode is GameModes.DM or GameModes.Survival)
         {
             ui?.SetScreen(4);

@@ -155,6 +155,31 @@ public class MatchFlowTests
         Assert.Equal(1, await ann.Run(() => EngineObject.FindObjectsOfType<PlayerNetworkController>().Count(c => c.playerIsOurs)));
     }
 
+    [Theory(Timeout = 90_000)]
+    [InlineData(GameModes.TDM)]
+    [InlineData(GameModes.DM)]
+    public async Task A_spectator_sits_the_match_out_neither_won_nor_lost(string mode)
+    {
+        using var server = Server();
+        using var ann = QuickMatch(server, "ann", mode: mode, kills: 1);
+        using var bob = QuickMatch(server, "bob", mode: mode, kills: 1);
+        await ann.Until(() => Spawned, "ann spawning");
+        await bob.Until(() => Spawned, "bob spawning");
+        using var cat = InLobby(server, "cat");
+        await cat.Run(() => ConnectMenu.instance!.ConnectToRegion("Europe", "eu"));
+        await cat.Until(() => RoomClient.Current.InLobby && ConnectMenu.instance!.allRooms.Length == 1, "cat seeing the match");
+        await cat.Run(() => ConnectMenu.instance!.JoinListedRoom(ConnectMenu.instance.allRooms[0], new RoomEntryState()));
+        await cat.Until(() => InMatch && !Menu.delayAction && RoomClient.Current.PlayerList.Count == 3, "cat watching");
+
+        await ann.Run(() => MatchScore.CreditKill("bob"));
+        foreach (var machine in new[] { ann, bob, cat })
+            await machine.Until(() => Menu.roundEnded, $"the match ending on {machine.Name}");
+        Assert.True(ann.Logged("Match ended: victory"));
+        Assert.True(bob.Logged("Match ended: defeat"));
+        Assert.True(cat.Logged("Match ended: ended"));
+        Assert.Equal((0, 0), await cat.Run(() => (Authentication.instance!.MyAccount.gamesWon, Authentication.instance.MyAccount.gamesLost)));
+    }
+
     [Fact(Timeout = 60_000)]
     public async Task Kills_credited_at_once_all_count()
     {
