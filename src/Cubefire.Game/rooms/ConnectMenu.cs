@@ -101,11 +101,8 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
         gameMode = defaultGameMode;
     }
 
-    protected override void Update()
-    {
-        if (Client.IsConnected && Client.RoomList.Count != allRooms.Length)
-            allRooms = [.. Client.RoomList];
-    }
+    // Every list the server sends, not only one with another number of rooms: the player counts change too.
+    public void OnRoomListUpdated() => allRooms = [.. Client.RoomList];
 
     protected override void OnGUI() => _fade.Draw();
 

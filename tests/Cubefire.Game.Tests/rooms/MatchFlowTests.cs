@@ -181,6 +181,23 @@ public class MatchFlowTests
     }
 
     [Fact(Timeout = 60_000)]
+    public async Task The_lobby_list_follows_a_rooms_player_count()
+    {
+        using var server = Server();
+        using var ann = QuickMatch(server, "ann");
+        await ann.Until(() => Spawned, "ann spawning");
+        using var cat = InLobby(server, "cat");
+        await cat.Run(() => ConnectMenu.instance!.ConnectToRegion("Europe", "eu"));
+        await cat.Until(() => RoomClient.Current.InLobby && ConnectMenu.instance!.allRooms is [{ PlayerCount: 1 }], "cat seeing ann's room");
+
+        using var bob = QuickMatch(server, "bob");
+        await bob.Until(() => Spawned, "bob spawning");
+        await cat.Until(() => ConnectMenu.instance!.allRooms is [{ PlayerCount: 2 }], "cat seeing bob in it");
+        await cat.Run(() => MenuButton.Run(ButtonAction.RefreshServerList));
+        Assert.Equal("2/10", await cat.Run(() => EngineObject.FindObjectOfType<MatchSpot>()!.Players!.text));
+    }
+
+    [Fact(Timeout = 60_000)]
     public async Task Kills_credited_at_once_all_count()
     {
         using var server = Server();
