@@ -97,6 +97,27 @@ public class RoomClientTests
         Assert.Null(await a.Get(() => Tank()));
     }
 
+    [Fact(Timeout = Timeout)]
+    public async Task An_object_destroyed_in_a_frame_it_was_due_to_stream_in_streams_no_more()
+    {
+        using var server = StartServer();
+        using var a = await Machine.ConnectAsync(server, "alice");
+        using var b = await Machine.ConnectAsync(server, "bob");
+        await a.CreateAsync("R");
+        await b.JoinAsync("R");
+        await a.Do(() => Client.Instantiate("Vehicles/TestTank", Vector3.One, Quaternion.Identity));
+        await b.Until(() => Tank() is not null);
+
+        await a.Do(() =>
+        {
+            Tank()!.GetComponent<NetworkView>()!.NextSendAt = 0;
+            Client.Destroy(Tank());
+        });
+        await b.Until(() => Tank() is null);
+        await a.SettleAsync(b, () => Tank() is null);
+        Assert.DoesNotContain("refused Stream", await a.Seen());
+    }
+
     /// <summary>A networked object that greets the others as soon as it wakes, before its maker has returned it.</summary>
     private sealed class Greeter : Component
     {
