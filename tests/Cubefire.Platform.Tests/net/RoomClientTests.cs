@@ -13,6 +13,26 @@ public class RoomClientTests
 
     private static TestVehicle? Tank() => EngineObject.FindObjectOfType<TestVehicle>();
 
+    private sealed record Pair(Machine A, Machine B) : IDisposable
+    {
+        public void Dispose()
+        {
+            A.Dispose();
+            B.Dispose();
+        }
+    }
+
+    /// <summary>Alice's room "R" with Bob in it and the tank Alice makes there, seen by both.</summary>
+    private static async Task<Pair> TankInRoom(RoomServer server, Action make)
+    {
+        var both = new Pair(await Machine.ConnectAsync(server, "alice"), await Machine.ConnectAsync(server, "bob"));
+        await both.A.CreateAsync("R");
+        await both.B.JoinAsync("R");
+        await both.A.Do(make);
+        await both.B.Until(() => Tank() is not null);
+        return both;
+    }
+
     [Fact(Timeout = Timeout)]
     public async Task Machines_meet_in_a_listed_room_and_see_players_properties_and_the_master()
     {
@@ -101,12 +121,8 @@ public class RoomClientTests
     public async Task An_object_destroyed_in_a_frame_it_was_due_to_stream_in_streams_no_more()
     {
         using var server = StartServer();
-        using var a = await Machine.ConnectAsync(server, "alice");
-        using var b = await Machine.ConnectAsync(server, "bob");
-        await a.CreateAsync("R");
-        await b.JoinAsync("R");
-        await a.Do(() => Client.Instantiate("Vehicles/TestTank", Vector3.One, Quaternion.Identity));
-        await b.Until(() => Tank() is not null);
+        using var both = await TankInRoom(server, () => Client.Instantiate("Vehicles/TestTank", Vector3.One, Quaternion.Identity));
+        var (a, b) = (both.A, both.B);
 
         await a.Do(() =>
         {
@@ -198,12 +214,8 @@ public class RoomClientTests
     public async Task A_room_object_made_without_take_over_stays_with_the_room_and_the_asker_hears_why()
     {
         using var server = StartServer();
-        using var a = await Machine.ConnectAsync(server, "alice");
-        using var b = await Machine.ConnectAsync(server, "bob");
-        await a.CreateAsync("R");
-        await b.JoinAsync("R");
-        await a.Do(() => Client.InstantiateSceneObject("Vehicles/TestTank", Vector3.Zero, Quaternion.Identity));
-        await b.Until(() => Tank() is not null);
+        using var both = await TankInRoom(server, () => Client.InstantiateSceneObject("Vehicles/TestTank", Vector3.Zero, Quaternion.Identity));
+        var (a, b) = (both.A, both.B);
         await b.Do(() => Tank()!.GetComponent<NetworkView>()!.RequestOwnership());
         await b.Until(() => EngineObject.FindObjectOfType<Recorder>()!.Seen.Contains("refused RequestOwnership"));
         Assert.False(await b.Get(() => Tank()!.GetComponent<NetworkView>()!.isMine));
