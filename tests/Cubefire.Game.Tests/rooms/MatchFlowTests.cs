@@ -198,6 +198,31 @@ public class MatchFlowTests
     }
 
     [Fact(Timeout = 60_000)]
+    public async Task A_refusal_of_the_games_own_traffic_is_only_logged_and_one_the_player_can_act_on_pops_up()
+    {
+        using var server = Server();
+        using var ann = QuickMatch(server, "ann");
+        await ann.Until(() => Spawned, "ann spawning");
+        using var bob = QuickMatch(server, "bob");
+        await bob.Until(() => Spawned, "bob spawning");
+
+        // Only the master writes what the lobby shows.
+        await bob.Run(() => RoomClient.Current.Room!.SetCustomProperties(new WireTable { [RoomKeys.MapName] = ArenaB }));
+        await bob.Until(() => bob.Lines().Any(l => l.StartsWith("The room service refused SetRoomProperties:", StringComparison.Ordinal)), "bob's write refused");
+        Assert.DoesNotContain("refused", await bob.Run(() => Feedback.instance!.IsShown ? Feedback.instance.Message : ""), StringComparison.Ordinal);
+
+        using var cat = InLobby(server, "cat");
+        await cat.Run(() => ConnectMenu.instance!.ConnectToRegion("Europe", "eu"));
+        await cat.Until(() => RoomClient.Current.InLobby && ConnectMenu.instance!.allRooms.Length == 1, "cat seeing the match");
+        await cat.Run(() =>
+        {
+            ConnectMenu.instance!.matchNameField = "Quick " + ArenaA;
+            ConnectMenu.instance.CreateRoom();
+        });
+        await cat.Until(() => Feedback.instance!.Message == "Could not create the match: a room of that name exists", "cat told the name is taken");
+    }
+
+    [Fact(Timeout = 60_000)]
     public async Task Kills_credited_at_once_all_count()
     {
         using var server = Server();
