@@ -14,6 +14,15 @@ public class MatchFlowTests
 
     private static string ActiveScene() => SceneManager.GetActiveScene().name;
 
+    /// <summary>A third player in the lobby, seeing the one match there.</summary>
+    private static async Task<MatchMachine> CatInTheLobby(RoomServer server)
+    {
+        var cat = InLobby(server, "cat");
+        await cat.Run(() => ConnectMenu.instance!.ConnectToRegion("Europe", "eu"));
+        await cat.Until(() => RoomClient.Current.InLobby && ConnectMenu.instance!.allRooms.Length == 1, "cat seeing the match");
+        return cat;
+    }
+
     /// <summary>Bob's vote for the second arena, once the other machine has heard it.</summary>
     private static async Task BobVotesForArenaB(MatchMachine bob, MatchMachine other)
     {
@@ -165,9 +174,7 @@ public class MatchFlowTests
         using var bob = QuickMatch(server, "bob", mode: mode, kills: 1);
         await ann.Until(() => Spawned, "ann spawning");
         await bob.Until(() => Spawned, "bob spawning");
-        using var cat = InLobby(server, "cat");
-        await cat.Run(() => ConnectMenu.instance!.ConnectToRegion("Europe", "eu"));
-        await cat.Until(() => RoomClient.Current.InLobby && ConnectMenu.instance!.allRooms.Length == 1, "cat seeing the match");
+        using var cat = await CatInTheLobby(server);
         await cat.Run(() => ConnectMenu.instance!.JoinListedRoom(ConnectMenu.instance.allRooms[0], new RoomEntryState()));
         await cat.Until(() => InMatch && !Menu.delayAction && RoomClient.Current.PlayerList.Count == 3, "cat watching");
 
@@ -186,9 +193,8 @@ public class MatchFlowTests
         using var server = Server();
         using var ann = QuickMatch(server, "ann");
         await ann.Until(() => Spawned, "ann spawning");
-        using var cat = InLobby(server, "cat");
-        await cat.Run(() => ConnectMenu.instance!.ConnectToRegion("Europe", "eu"));
-        await cat.Until(() => RoomClient.Current.InLobby && ConnectMenu.instance!.allRooms is [{ PlayerCount: 1 }], "cat seeing ann's room");
+        using var cat = await CatInTheLobby(server);
+        Assert.Equal(1, await cat.Run(() => ConnectMenu.instance!.allRooms[0].PlayerCount));
 
         using var bob = QuickMatch(server, "bob");
         await bob.Until(() => Spawned, "bob spawning");
@@ -211,9 +217,7 @@ public class MatchFlowTests
         await bob.Until(() => bob.Lines().Any(l => l.StartsWith("The room service refused SetRoomProperties:", StringComparison.Ordinal)), "bob's write refused");
         Assert.DoesNotContain("refused", await bob.Run(() => Feedback.instance!.IsShown ? Feedback.instance.Message : ""), StringComparison.Ordinal);
 
-        using var cat = InLobby(server, "cat");
-        await cat.Run(() => ConnectMenu.instance!.ConnectToRegion("Europe", "eu"));
-        await cat.Until(() => RoomClient.Current.InLobby && ConnectMenu.instance!.allRooms.Length == 1, "cat seeing the match");
+        using var cat = await CatInTheLobby(server);
         await cat.Run(() =>
         {
             ConnectMenu.instance!.matchNameField = "Quick " + ArenaA;
