@@ -31,11 +31,12 @@ public sealed class MachineKit : IDisposable
     private const long PumpPatienceMs = 2000;
 
     private readonly List<KitMachine> _machines = [];
-    private readonly RoomServer? _server;
+    private RoomServer? _server;
     private long _retiredSent;
     private long _forgiven;
     private int _stepping;
     private bool _serverStopped;
+    private RoomServerOptions? _serverOptions;
 
     /// <summary>A lockstep kit with its own server (one thread, flushed every turn, on the kit's clock).</summary>
     public MachineKit(RoomServerOptions? server = null, float frameSeconds = DefaultFrameSeconds)
@@ -43,7 +44,7 @@ public sealed class MachineKit : IDisposable
         Lockstep = true;
         Clock = new ManualClock();
         FrameSeconds = frameSeconds;
-        _server = RoomServer.Start((server ?? new RoomServerOptions()) with
+        _serverOptions = (server ?? new RoomServerOptions()) with
         {
             Port = 0,
             BindAddress = "127.0.0.1",
@@ -51,7 +52,8 @@ public sealed class MachineKit : IDisposable
             FlushInterval = TimeSpan.Zero,
             Clock = Clock,
             Log = server?.Log ?? (_ => { }),
-        });
+        };
+        _server = RoomServer.Start(_serverOptions);
     }
 
     private MachineKit(RoomServerOptions? server, float frameSeconds, bool realtime)
@@ -83,6 +85,17 @@ public sealed class MachineKit : IDisposable
     {
         _serverStopped = true;
         Server.Dispose();
+    }
+
+    /// <summary>A stopped server comes back on its port with a clean slate, as after an operator's restart.</summary>
+    public void RestartServer()
+    {
+        if (!_serverStopped || _server is null)
+            throw new InvalidOperationException("only a stopped server restarts");
+        _server = RoomServer.Start(_serverOptions! with { Port = _server.Port });
+        _serverStopped = false;
+        // What the machines sent so far went to the old server, or nowhere: the new one counts from here.
+        _forgiven = _retiredSent + _machines.Sum(Sent);
     }
 
     /// <summary>Seconds the kit has run: simulated in lockstep.</summary>

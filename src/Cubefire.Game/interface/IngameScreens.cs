@@ -436,9 +436,11 @@ public sealed class MenuButtonsState : Component
         teamA?.sceneObject.SetActive(tdm);
         teamB?.sceneObject.SetActive(tdm);
         join?.sceneObject.SetActive(!tdm);
-        Interactable(teamA, !ended && team != TeamNames.Team1 && match?.IsDisbalanced(TeamNames.Team1) != true);
-        Interactable(teamB, !ended && team != TeamNames.Team2 && match?.IsDisbalanced(TeamNames.Team2) != true);
-        Interactable(join, !ended && !spawned);
+        // A dead player's countdown spawns him; a second spawn now would be destroyed by it.
+        var waiting = match?.AwaitingRespawn == true;
+        Interactable(teamA, !ended && !waiting && team != TeamNames.Team1 && match?.IsDisbalanced(TeamNames.Team1) != true);
+        Interactable(teamB, !ended && !waiting && team != TeamNames.Team2 && match?.IsDisbalanced(TeamNames.Team2) != true);
+        Interactable(join, !ended && !spawned && !waiting);
         Interactable(resume, spawned);
         swap?.sceneObject.SetActive(tdm);
         Interactable(swap, spawned && !ended);

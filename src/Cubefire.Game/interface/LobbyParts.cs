@@ -55,6 +55,14 @@ public sealed class MapModesText : Component
     }
 }
 
+/// <summary>The create page's kill limit, hidden in "Survival", where the waves end the game.</summary>
+public sealed class KillLimitChoice : Component
+{
+    public SceneObject? group;
+
+    protected override void Update() => group?.SetActive(ConnectMenu.instance?.gameMode != GameModes.Survival);
+}
+
 /// <summary>A slider's value as text beside it.</summary>
 public sealed class SliderValueText : Component
 {

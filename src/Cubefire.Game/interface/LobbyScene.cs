@@ -172,9 +172,11 @@ public static partial class LobbyScene
             button.onClick.AddListener(setter.Press);
         }
 
-        lobby.RoundTime = Picker(page, "Kill limit", SettingType.RoundTime, 24, 312);
+        var killLimit = Look.Group(page, "KillLimit", 24, 312, 440, 128);
+        page.sceneObject.AddComponent<KillLimitChoice>().group = killLimit.sceneObject;
+        lobby.RoundTime = Picker(killLimit, "Kill limit", SettingType.RoundTime, 0, 0);
         lobby.MaxPlayers = Picker(page, "Players", SettingType.MaxPlayers, 250, 312);
-        Look.Label(page, "The first team (or player) to reach the kill limit wins the match.", Look.Small, 24, 400, 440, 40,
+        Look.Label(killLimit, "The first team (or player) to reach the kill limit wins the match.", Look.Small, 0, 88, 440, 40,
             TextAnchor.UpperLeft, Look.Muted);
         WaveScreens.AddEnemyChoice(page, 24, 444);
         Look.Menu(page, "Create match", ButtonAction.CreateRoom, 24, 530, 440, 56, primary: true);

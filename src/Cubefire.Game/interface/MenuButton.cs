@@ -266,7 +266,7 @@ public sealed class MenuButton : Component, IPointerClickHandler
     /// <summary>A team button: the side it names, unless balance refuses it; a refused spawn still changes sides.</summary>
     private static void ChooseSide(int teamId)
     {
-        if (RoomMultiplayerMenu.instance is not { } match)
+        if (RoomMultiplayerMenu.instance is not { } match || match.AwaitingRespawn)
             return;
         if (match.IsInVehicle?.Invoke() == true)
         {

@@ -93,11 +93,8 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
         gameMode = defaultGameMode;
     }
 
-    protected override void Update()
-    {
-        if (Client.IsConnected && Client.RoomList.Count != allRooms.Length)
-            allRooms = [.. Client.RoomList];
-    }
+    // Every list the server sends, not only one with another number of rooms: the player counts change too.
+    public void OnRoomListUpdated() => allRooms = [.. Client.RoomList];
 
     protected override void OnGUI() => _fade.Draw();
 
@@ -228,6 +225,8 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
     {
         Log.Info("Failed on creating room");
         connectingToRoom = false;
+        // The player can act on this one: another name, or a moment's wait.
+        Feedback.instance?.ShowPopup("Could not create the match: " + message, 3);
     }
 
     public void OnJoinRoomFailed(JoinFailure reason, string message)
@@ -248,12 +247,11 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
 
     public void OnPlayerJoined(RoomPlayer player) => Log.Info("Player connected");
 
-    /// <summary>The server turned something down: the player hears it, not only the server's log.</summary>
-    public void OnOperationRefused(OpCode op, string reason)
-    {
-        Log.Info($"The room service refused {op}: {reason}");
-        Feedback.instance?.ShowPopup($"The server refused that: {reason}", 3);
-    }
+    /// <summary>
+    /// The server turned down some of the game's own traffic (a stream, a call, a property write): nothing the
+    /// player could act on, so it goes to the log only. What a player asked for fails as a join or create failure.
+    /// </summary>
+    public void OnOperationRefused(OpCode op, string reason) => Log.Info($"The room service refused {op}: {reason}");
 
     public void OnDisconnected(DisconnectCause cause)
     {
@@ -292,6 +290,9 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
         if (menuScene)
         {
             connectingToRoom = false;
+            // Leaving a match paused the queue on the way here, and nothing else resumes it in the lobby.
+            Client.IsMessageQueueRunning = true;
+            allRooms = [.. Client.RoomList];
             Authentication.instance?.PushProgress();
             LobbyLoaded?.Invoke(scene);
         }

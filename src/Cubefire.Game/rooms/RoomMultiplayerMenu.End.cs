@@ -43,9 +43,15 @@ public sealed partial class RoomMultiplayerMenu
             else
                 ui?.SetScreen(IngameScreen.Closed);
             if (ui?.BestPlayerScore is { } best && leadingPlayer is not null)
-                best.text = $"{leadingPlayer.NickName}[{leadingPlayer[PlayerKeys.Kills]}]";
+                best.text = $"{leadingPlayer.NickName} ({leadingPlayer[PlayerKeys.Kills]} kills)";
             outcome = TeamOutcome(team1Score, team2Score, localTeam);
             ui?.PlayOutcome(outcome switch { "victory" => ui.WinSound, "defeat" => ui.LoseSound, _ => ui.DrawSound });
+        }
+        else if (gameMode is GameModes.DM or GameModes.Survival && spectating)
+        {
+            // As in team matches: watching (or joining during the end screen) is neither a win nor a loss.
+            ui?.SetScreen(IngameScreen.Closed);
+            outcome = "ended";
         }
         else if (gameMode is GameModes.DM or GameModes.Survival)
         {
@@ -103,7 +109,9 @@ public sealed partial class RoomMultiplayerMenu
         else
         {
             var waited = 0f;
-            while (Client.InRoom && Client.Room?[RoomKeys.RefTime] is float refTime && refTime == referenceTime)
+            // "RefTime" is no sign of the master's reset: it writes one at every scene start too, and a scene that
+            // started between those writes holds a stale copy.
+            while (Client.InRoom && MatchNumber == _matchNumber)
             {
                 // The master left before its reset: once this machine is master it resets the room itself.
                 waited += Time.unscaledDeltaTime;
@@ -132,14 +140,20 @@ public sealed partial class RoomMultiplayerMenu
         Log.Info("Interstitial show on start");
     }
 
-    /// <summary>The master's part of the restart: the voted map first, then a new reference time and zero scores.</summary>
+    private int _matchNumber;
+
+    private static int MatchNumber => Client.Room?[RoomKeys.MatchNumber] is int number ? number : 0;
+
+    /// <summary>The master's part of the restart: the next map with the next match number, then a new reference time and zero scores.</summary>
     private void ResetForNextMatch()
     {
-        if (VotedMap() is { } voted && voted != Client.Room?[RoomKeys.MapName] as string)
+        var map = Client.Room?[RoomKeys.MapName] as string ?? "";
+        if (VotedMap() is { } voted && voted != map)
         {
             Log.Info($"The vote picked {voted} for the next match");
-            Client.Room?.SetCustomProperties(new WireTable { [RoomKeys.MapName] = voted });
+            map = voted;
         }
+        Client.Room?.SetCustomProperties(new WireTable { [RoomKeys.MapName] = map, [RoomKeys.MatchNumber] = MatchNumber + 1 });
         ResetRoomValues();
     }
 

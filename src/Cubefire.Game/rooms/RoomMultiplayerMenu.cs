@@ -107,6 +107,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMa
             local.SetCustomProperties(new WireTable { [PlayerKeys.Kills] = 0 });
             local.SetCustomProperties(new WireTable { [PlayerKeys.Deaths] = 0 });
         }
+        _matchNumber = MatchNumber;
         if (Client.IsMasterClient)
             ResetRoomValues();
         else
@@ -166,7 +167,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMa
             if (team1Score >= maxKills || team2Score >= maxKills)
                 FinishGame();
         }
-        else if (leadingPlayer?[PlayerKeys.Kills] is int kills && kills >= maxKills)
+        // In co-op the waves end the game (the wave manager's game over), never the kill limit.
+        else if (gameMode != GameModes.Survival && leadingPlayer?[PlayerKeys.Kills] is int kills && kills >= maxKills)
         {
             FinishGame();
         }
@@ -294,6 +296,10 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMa
         foreach (var listener in _teamListeners)
             listener.PlayerJoinedTeam(teamName);
     }
+
+    /// <summary>On a team without a character: the body's countdown is running and will spawn the player.</summary>
+    public bool AwaitingRespawn =>
+        Player == null && Client.LocalPlayer?[PlayerKeys.TeamName] is string team && team != TeamNames.Spectators;
 
     /// <summary>Whether the local player sits in a vehicle; the vehicle code answers.</summary>
     public Func<bool>? IsInVehicle;

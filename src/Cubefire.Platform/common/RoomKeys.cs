@@ -12,6 +12,9 @@ public static class RoomKeys
     public const string Team1Score = "Team1Score";
     public const string Team2Score = "Team2Score";
 
+    /// <summary>Raised by the master with the next match's "MapName" in one write: what the others wait for at a restart.</summary>
+    public const string MatchNumber = "MatchNumber";
+
     /// <summary>The keys set at creation, in the order the lobby lists them.</summary>
     public static readonly string[] Lobby = [MapName, RoundDuration, GameMode, Password, Version];
 }

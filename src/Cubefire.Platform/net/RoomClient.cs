@@ -363,7 +363,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         var interval = 1.0 / SendRate;
         foreach (var view in _views.Values.ToList())
         {
-            if (view.observedComponents.Count == 0 || !view.isActiveAndEnabled || !view.isMine || now < view.NextSendAt)
+            if (view.observedComponents.Count == 0 || !view.isActiveAndEnabled || !view.isMine || now < view.NextSendAt || Going(view))
                 continue;
             view.NextSendAt = Math.Max(view.NextSendAt + (view.sendRate > 0 && view.sendRate < SendRate ? 1.0 / view.sendRate : interval), now);
             var stream = new StateStream(isWriting: true);
@@ -376,6 +376,15 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
                 Send(new StreamOp(view.viewID, sequence, view.StreamWriter.Encode(sequence, stream.Values)));
             }
         }
+    }
+
+    /// <summary>Its object goes at the end of this frame: the others have been told, and the server refuses its streams.</summary>
+    private static bool Going(NetworkView view)
+    {
+        for (var t = view.transform; t != null; t = t.parent)
+            if (t.sceneObject.DestroyQueued)
+                return true;
+        return false;
     }
 
     private void OnConnected()

@@ -102,4 +102,23 @@ public sealed class LobbyTests
         Assert.Equal(0, connect.selectedMap);
         Assert.Same(connect.allMaps[0].mapPreview, lobby.MapPreview!.texture);
     }
+    [Fact]
+    public void The_create_page_offers_a_kill_limit_in_every_mode_but_survival()
+    {
+        using var world = new InterfaceWorld();
+        world.Guest();
+        world.Load(SceneNames.Lobby);
+        var lobby = world.Run(() => LobbyInterface.instance!);
+        world.Run(() => lobby.Create!.SetActive(true));
+        var buttons = world.Run(() => lobby.Create!.GetComponentsInChildren<SetGameModeButton>());
+        var shown = new List<string>();
+        foreach (var button in buttons)
+        {
+            world.Run(button.Press);
+            world.Step();
+            if (world.Run(() => lobby.RoundTime!.transform.parent!.sceneObject.activeSelf))
+                shown.Add(button.ModeToSet);
+        }
+        Assert.Equal(GameModes.Online.Where(m => m != GameModes.Survival), shown);
+    }
 }

@@ -181,6 +181,33 @@ public class WaveMatchTests
     }
 
     [Fact(Timeout = 120_000)]
+    public async Task The_waves_end_the_game_however_soon_a_player_reaches_the_kill_limit()
+    {
+        var waves = WaveFile([("Walkers", 1)], [("Walkers", 1)]);
+        var (server, master, guest) = await Start("wk-ann", "wk-bob", waves, perPlayer: 1);
+        try
+        {
+            // The smallest kill limit the create page offers: the first kill reaches it.
+            foreach (var machine in new[] { master, guest })
+                await machine.Run(() => MatchMachine.Menu.maxKills = 1);
+            await guest.Until(() => Enemies().Count == 1, "the first wave's enemy", 30);
+            await KillAll(guest, master);
+            await guest.Until(() => Manager.currentWave == 2 && Enemies().Count == 1, "the second wave's enemy", 30);
+            await KillAll(guest, master);
+            foreach (var machine in new[] { master, guest })
+            {
+                await machine.Until(() => machine.Logged("Game over: wave 2"), $"the game over on {machine.Name}");
+                Assert.DoesNotContain(machine.Lines(), l => l.StartsWith("Match ended:", StringComparison.Ordinal));
+            }
+            Assert.Equal(2, await guest.Run(() => MatchMachine.Mine(PlayerKeys.Kills)));
+        }
+        finally
+        {
+            Stop(server, master, guest);
+        }
+    }
+
+    [Fact(Timeout = 120_000)]
     public async Task The_game_is_over_for_everyone_when_every_player_has_fallen_at_once()
     {
         var waves = WaveFile([("Walkers", 6)], [("Runners", 1)]);

@@ -12,6 +12,26 @@ public class RoomClientTests
 
     private static TestVehicle? Tank() => EngineObject.FindObjectOfType<TestVehicle>();
 
+    private sealed record Pair(Machine A, Machine B) : IDisposable
+    {
+        public void Dispose()
+        {
+            A.Dispose();
+            B.Dispose();
+        }
+    }
+
+    /// <summary>Alice's room "R" with Bob in it and the tank Alice makes there, seen by both.</summary>
+    private static async Task<Pair> TankInRoom(MachineKit kit, Action make)
+    {
+        var both = new Pair(await Machine.ConnectAsync(kit, "alice"), await Machine.ConnectAsync(kit, "bob"));
+        await both.A.CreateAsync("R");
+        await both.B.JoinAsync("R");
+        await both.A.Do(make);
+        await both.B.Until(() => Tank() is not null);
+        return both;
+    }
+
     [Fact(Timeout = Timeout)]
     public async Task Machines_meet_in_a_listed_room_and_see_players_properties_and_the_master()
     {
@@ -94,6 +114,23 @@ public class RoomClientTests
         await a.Do(() => Client.Destroy(Tank()));
         await b.Until(() => Tank() is null);
         Assert.Null(await a.Get(() => Tank()));
+    }
+
+    [Fact(Timeout = Timeout)]
+    public async Task An_object_destroyed_in_a_frame_it_was_due_to_stream_in_streams_no_more()
+    {
+        using var kit = new MachineKit();
+        using var both = await TankInRoom(kit, () => Client.Instantiate("Vehicles/TestTank", Vector3.One, Quaternion.Identity));
+        var (a, b) = (both.A, both.B);
+
+        await a.Do(() =>
+        {
+            Tank()!.GetComponent<NetworkView>()!.NextSendAt = 0;
+            Client.Destroy(Tank());
+        });
+        await b.Until(() => Tank() is null);
+        await a.SettleAsync(b, () => Tank() is null);
+        Assert.DoesNotContain("refused Stream", await a.Seen());
     }
 
     /// <summary>A networked object that greets the others as soon as it wakes, before its maker has returned it.</summary>
