@@ -166,11 +166,16 @@ public sealed partial class RoomServer
         }
         RemoveFromRoom(session);
         Send(session, LeftRoomEvent.Instance);
-        PostLobby(() =>
-        {
-            session.Browsing = true;
-            SendRoomList(session);
-        });
+        PostLobby(() => Browse(session));
+    }
+
+    /// <summary>On the lobby's thread: a client in the lobby that asked for the room list is sent it, and its updates.</summary>
+    private void Browse(ClientSession session)
+    {
+        if (!session.ListsRooms)
+            return;
+        session.Browsing = true;
+        SendRoomList(session);
     }
 
     /// <summary>
