@@ -127,14 +127,20 @@ public sealed partial class RoomServer
         // Over the rate a stream update is dropped unannounced, as an unreliable packet may be.
         if (!session.Streams.TryTake(Now))
             return;
+        var writer = Writer;
+        writer.Reset();
+        Protocol.WriteRelayed(writer, EventCode.Stream, session.Actor, packet);
+        // Relayed unreliably, an update must fit a datagram; one sent reliably (in fragments) may not.
+        if (writer.Length > session.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+        {
+            BadPacket(session, $"a stream update of {packet.Length} bytes, more than a datagram holds");
+            return;
+        }
         if (!MayActForView(session, room, op.ViewId))
         {
             Refuse(session, op.Code, $"view {op.ViewId} is not the sender's to stream");
             return;
         }
-        var writer = Writer;
-        writer.Reset();
-        Protocol.WriteRelayed(writer, EventCode.Stream, session.Actor, packet);
         foreach (var member in room.Members.Values)
             if (member != session)
                 RelayStream(member);
@@ -144,7 +150,7 @@ public sealed partial class RoomServer
     private void RelayStream(ClientSession member)
     {
         var shard = Shard.Current;
-        if (member.Dropped || member.Disconnected)
+        if (member.Dropped || member.Disconnected || Writer.Length > member.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
             return;
         if (StreamSends.Supported && shard.Manager.Streams.TryAdd(member, Writer.Span))
             shard.Relayed++;

@@ -32,6 +32,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     private readonly Action<string> _log;
     private readonly AddressLimiter _addresses;
     private readonly ConnectCookies _cookies;
+    private readonly IDisposable _transportWarnings;
     private const double CookieSlotSeconds = 10;
     private readonly LogSummary _summary;
     private readonly int[] _roomsPerShard;
@@ -52,7 +53,8 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         _cookies = new ConnectCookies(CookieSlotSeconds);
         _summary = new LogSummary(_log, () => Now, "rooms: ", options.LogSummaryWindow.TotalSeconds);
         _roomsPerShard = new int[threads];
-        Cubefire.Platform.Net.TransportLog.Install();
+        // The transport says nothing of who sent what it warns about: its warnings are summarised by kind.
+        _transportWarnings = Cubefire.Platform.Net.TransportLog.Install((kind, line) => _summary.Write(kind, "unconnected sources", "rooms: " + line));
         _shards = new Shard[threads];
         for (var i = 0; i < threads; i++)
             _shards[i] = NewShard(i, shared: threads > 1);
@@ -124,7 +126,10 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         // Sockets that share a port would also share it with another server started on it; a plain bind first
         // finds one that is already there.
         if (threads > 1 && options.Port != 0 && !PortIsFree(address, options.Port))
+        {
+            server._transportWarnings.Dispose();
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
         var port = options.Port;
         foreach (var shard in server._shards)
         {
@@ -132,6 +137,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             {
                 foreach (var started in server._shards)
                     started.Manager.Stop();
+                server._transportWarnings.Dispose();
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
             }
             port = shard.Manager.LocalPort;
@@ -171,6 +177,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         {
             shard.Manager.Stop(sendDisconnectMessages: true);
         }
+        _transportWarnings.Dispose();
     }
 
     public ValueTask DisposeAsync()
