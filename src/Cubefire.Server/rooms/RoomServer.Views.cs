@@ -141,6 +141,8 @@ public sealed partial class RoomServer
             Refuse(session, op.Code, $"view {op.ViewId} is not the sender's to stream");
             return;
         }
+        if (room.Views.TryGetValue(op.ViewId, out var view))
+            view.Streamed(Now);
         foreach (var member in room.Members.Values)
             if (member != session)
                 RelayStream(member);
@@ -176,6 +178,13 @@ public sealed partial class RoomServer
         if (!view.AllowTakeover)
         {
             Refuse(session, op.Code, $"view {op.ViewId} cannot be taken over");
+            return;
+        }
+        // A vehicle being driven changes hands when its driver leaves it, not when someone else asks.
+        if (view.InUse(Now))
+        {
+            RefuseLogged(session, op.Code, $"view {op.ViewId} is in use by actor {view.Owner}",
+                "refused take-overs", $"refused {session} taking view {op.ViewId} of actor {view.Owner} while in use");
             return;
         }
         var previous = view.Owner;

@@ -53,9 +53,7 @@ public class LogFloodTests
         await a.CreateAsync("played");
         using var hostile = new RawPeer(server.Server.Port, "127.0.0.2");
         await hostile.ConnectAsync();
-        hostile.Send(new JoinRoomOp("played", ""));
-        await Pump.UntilAsync(() => hostile.Poll() && hostile.All<JoinedRoomEvent>().Any(), a);
-        var actor = hostile.All<JoinedRoomEvent>().Single().LocalActor;
+        var actor = (await hostile.JoinAsync("played", a)).LocalActor;
 
         // Sent reliably, it arrives whole in fragments; relayed it would have to fit one datagram.
         var update = Protocol.Encode(new StreamOp(actor * 1000 + 1, 1, [new byte[3000]]));

@@ -55,6 +55,14 @@ internal sealed class RawPeer : IDisposable
         await Pump.UntilAsync(() => Poll() && (IsConnected || IsDisconnected));
     }
 
+    /// <summary>Joins <paramref name="room"/>, keeping the honest clients polled meanwhile.</summary>
+    public async Task<JoinedRoomEvent> JoinAsync(string room, params TestClient[] polled)
+    {
+        Send(new JoinRoomOp(room, ""));
+        await Pump.UntilAsync(() => Poll() && All<JoinedRoomEvent>().Any(), polled);
+        return All<JoinedRoomEvent>().Last();
+    }
+
     /// <summary>Hands over queued transport events; true so it fits inside a wait condition.</summary>
     public bool Poll()
     {
