@@ -79,6 +79,7 @@ internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, 
     public string Ticket { get; set; } = "";
 
     public TokenBucket Rpcs { get; } = new(options.Rpcs, now);
+    public TokenBucket RpcBytes { get; } = new(options.RpcBytesPerMember, now);
     public TokenBucket Streams { get; } = new(options.Streams, now);
     public TokenBucket PropertyWrites { get; } = new(options.PropertyWrites, now);
     public TokenBucket RoomOperations { get; } = new(options.RoomOperations, now);

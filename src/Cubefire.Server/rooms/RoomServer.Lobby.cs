@@ -76,6 +76,7 @@ public sealed partial class RoomServer
             Password = password,
             CreatorAddress = session.Address,
             PasswordGuesses = new TokenBucket(_options.PasswordGuessesPerRoom, Now),
+            RpcBytes = new TokenBucket(_options.RpcBytesPerRoom, Now),
         };
         lobby.Rooms[name] = new LobbyRoom(room);
         _roomsPerShard[shard]++;

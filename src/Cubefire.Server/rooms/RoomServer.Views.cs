@@ -5,6 +5,11 @@ namespace Cubefire.Server.Rooms;
 // RPC relaying to target groups, networked instantiation and destruction, state streams and ownership.
 public sealed partial class RoomServer
 {
+    private long _refusedRpcBytes;
+
+    /// <summary>Bytes of RPCs not relayed because a member's or a room's budget was spent, counted per receiver.</summary>
+    public long RefusedRpcBytes => Interlocked.Read(ref _refusedRpcBytes);
+
     private void Rpc(ClientSession session, Room room, RelayHeader op, ReadOnlySpan<byte> packet)
     {
         if (!session.Rpcs.TryTake(Now))
@@ -23,6 +28,22 @@ public sealed partial class RoomServer
             Refuse(session, op.Code, $"no actor {op.TargetActor} in the room");
             return;
         }
+        var receivers = op.Target switch
+        {
+            RpcTarget.MasterClient => room.MasterActor != session.Actor ? 1 : 0,
+            RpcTarget.Player => only != session ? 1 : 0,
+            _ => room.Members.Count - (op.Target.ComesBackToSender() ? 0 : 1),
+        };
+        var bytes = (double)packet.Length * receivers;
+        var now = Now;
+        if (!session.RpcBytes.HasTokens(now, bytes) || room.RpcBytes?.HasTokens(now, bytes) == false)
+        {
+            Interlocked.Add(ref _refusedRpcBytes, (long)bytes);
+            Refuse(session, op.Code, "too many RPC bytes relayed, slow down");
+            return;
+        }
+        session.RpcBytes.TryTake(now, bytes);
+        room.RpcBytes?.TryTake(now, bytes);
         var writer = Writer;
         writer.Reset();
         Protocol.WriteRelayed(writer, EventCode.Rpc, session.Actor, packet);
