@@ -263,6 +263,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         PublishCounts();
         PublishStatus();
         _addresses.Sweep(now);
+        SweepDiscoveryAskers(now);
         _summary.Flush();
     }
 

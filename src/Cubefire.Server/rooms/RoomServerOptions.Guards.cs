@@ -42,6 +42,12 @@ public sealed partial record RoomServerOptions
 
     public RateLimit RpcBytesPerRoom { get; init; } = new(2 * 1024 * 1024, 4 * 1024 * 1024);
 
+    /// <summary>
+    /// LAN discovery answers to one address (a searcher asks once a second); besides, the server answers 10 new
+    /// askers and 40 known ones a second at most.
+    /// </summary>
+    public RateLimit DiscoveryRepliesPerAddress { get; init; } = new(1, 3);
+
     /// <summary>Wrong room passwords per address (across reconnections) and per room.</summary>
     public RateLimit PasswordGuessesPerAddress { get; init; } = new(0.5, 5);
 
