@@ -272,9 +272,12 @@ public sealed partial class RoomServer
         Protocol.Write(writer, RoomList(lobby));
         // A long list goes out less often, so what one browsing client is sent per second stays bounded.
         lobby.NextPushAt = now + Math.Max(1.0 / _options.RoomListPushesPerSecond, (double)writer.Length / _options.RoomListBytesPerSecond);
+        // One that has not taken the last list in yet gets the next one later: a silent client holds one list at most.
         foreach (var client in lobby.Browsing)
-            if (client.Peer.ConnectionState == LiteNetLib.ConnectionState.Connected)
+            if (client.Peer.ConnectionState == LiteNetLib.ConnectionState.Connected && client.Peer.GetPacketsCountInReliableQueue(0, ordered: true) == 0)
                 SendWritten(client, LiteNetLib.DeliveryMethod.ReliableOrdered);
+            else
+                lobby.ListChanged = true;
     }
 
     private RoomListEvent RoomList(Lobby lobby) => new(
