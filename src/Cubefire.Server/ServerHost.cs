@@ -41,7 +41,8 @@ public static class ServerHost
         {
             DescriptorLimit.RaiseToHard();
             var dataDir = DataFolder.Resolve(options.DataDir);
-            DataFolder.OpenLog(dataDir, "server.log");
+            // A rotated log starts with the rights of the one before it, so it stays private too.
+            DataFolder.OpenLog(dataDir, "server.log", options.LogMegabytes * 1024L * 1024);
             DataFiles.MakePrivate(Path.Combine(dataDir, "server.log"));
             if (options.RoomPort is int roomPort)
                 status.Rooms = rooms = StartRooms(options, roomPort);

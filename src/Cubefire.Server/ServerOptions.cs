@@ -16,6 +16,7 @@ public sealed class ServerOptions
     public const int DefaultRoomPort = 5056;
     public const int DefaultAccountsPort = 5080;
     public const int DefaultSummarySeconds = 60;
+    public const int DefaultLogMegabytes = 16;
 
     public string? DataDir { get; private set; }
     public int? RoomPort { get; private set; }
@@ -26,6 +27,7 @@ public sealed class ServerOptions
     public string Name { get; private set; } = Environment.MachineName;
     public int GraceSeconds { get; private set; } = RoomServerOptions.DefaultRejoinGraceSeconds;
     public int SummarySeconds { get; private set; } = DefaultSummarySeconds;
+    public int LogMegabytes { get; private set; } = DefaultLogMegabytes;
     public string? ConfigFile { get; private set; }
     public IReadOnlyList<IPAddress> TrustedProxies { get; private set; } = [];
     public string? StatusToken { get; private set; }
@@ -56,6 +58,8 @@ public sealed class ServerOptions
             (o, c, n) => o.GraceSeconds = NotNegative(c, n)),
         new("--summary-every", "SECONDS", $"{DefaultSummarySeconds}", "seconds between summary log lines (0: none)",
             (o, c, n) => o.SummarySeconds = NotNegative(c, n)),
+        new("--log-size", "MB", $"{DefaultLogMegabytes}", "past this size server.log becomes server.log.1 and a new one starts (0: no limit)",
+            (o, c, n) => o.LogMegabytes = NotNegative(c, n)),
         new("--config", "FILE", "none", "read options from a JSON file; the command line wins", (o, c, n) => o.ConfigFile = c.Get(n)),
         new("--help", null, null, "show this text", (o, _, _) => o.ShowHelp = true),
     ];

@@ -43,6 +43,9 @@ public class UdpRelay : IDisposable
         set => _cut = value;
     }
 
+    /// <summary>Server packets for which this says false are not passed on to the client.</summary>
+    public Func<ReadOnlyMemory<byte>, bool>? ToClient { get; set; }
+
     public long PassedToServer => Interlocked.Read(ref _passedToServer);
     public long PassedToClients => Interlocked.Read(ref _passedToClients);
 
@@ -114,7 +117,7 @@ public class UdpRelay : IDisposable
             try
             {
                 var got = await way.ReceiveFromAsync(buffer, SocketFlags.None, new IPEndPoint(IPAddress.Any, 0), _stop.Token);
-                if (_cut)
+                if (_cut || ToClient?.Invoke(buffer.AsMemory(0, got.ReceivedBytes)) == false)
                     continue;
                 await _front.SendToAsync(buffer.AsMemory(0, got.ReceivedBytes), SocketFlags.None, client);
                 Interlocked.Increment(ref _passedToClients);

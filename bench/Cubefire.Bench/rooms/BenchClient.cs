@@ -17,6 +17,8 @@ internal sealed class BenchClient
     private readonly WireWriter _writer = new(256);
     private readonly byte[] _state = new byte[80];
     private NetPeer? _peer;
+    private IPEndPoint? _server;
+    private static readonly ConnectRequest Request = new("bench", "bot");
     private int _sequence;
 
     public BenchClient(bool roomProtocol)
@@ -24,6 +26,7 @@ internal sealed class BenchClient
         _roomProtocol = roomProtocol;
         _manager = new NetManager(_listener) { AutoRecycle = true, IPv6Enabled = false };
         _listener.NetworkReceiveEvent += (_, reader, _, _) => OnReceive(reader.GetRemainingBytesSpan());
+        _listener.PeerDisconnectedEvent += (_, info) => _peer = RoomHandshake.Answer(_manager, _server!, Request, info) ?? _peer;
         _manager.StartInManualMode(0);
     }
 
@@ -42,8 +45,9 @@ internal sealed class BenchClient
 
     public void Connect(int port, string group)
     {
-        var data = _roomProtocol ? new ConnectRequest("bench", "bot").Encode() : Encoding.UTF8.GetBytes(group);
-        _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), data);
+        _server = new IPEndPoint(IPAddress.Loopback, port);
+        var data = _roomProtocol ? Request.Encode() : Encoding.UTF8.GetBytes(group);
+        _peer = _manager.Connect(_server, data);
     }
 
     public void Update(float elapsedMs)

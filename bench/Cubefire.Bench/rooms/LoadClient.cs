@@ -25,6 +25,8 @@ internal sealed class LoadClient
     private readonly object?[] _streamValues = [0L, new byte[80]];
     private readonly object?[] _rpcArgs = [0L, "syncMachineGun", 1.5f];
     private NetPeer? _peer;
+    private IPEndPoint? _server;
+    private static readonly ConnectRequest Request = new("bench", "bot");
     private int _sequence;
     private bool _instantiated;
     private bool _asked;
@@ -36,7 +38,13 @@ internal sealed class LoadClient
         Creates = creates;
         _manager = new Manager(_listener) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 15_000 };
         _listener.NetworkReceiveEvent += (_, reader, _, _) => OnReceive(reader.GetRemainingBytesSpan());
-        _listener.PeerDisconnectedEvent += (_, _) => Lost = true;
+        _listener.PeerDisconnectedEvent += (_, info) =>
+        {
+            if (RoomHandshake.Answer(_manager, _server!, Request, info) is { } retried)
+                _peer = retried;
+            else
+                Lost = true;
+        };
         _manager.StartInManualMode(0);
     }
 
@@ -55,8 +63,9 @@ internal sealed class LoadClient
 
     public void Connect(int port)
     {
-        var data = _roomProtocol ? new ConnectRequest("bench", "bot").Encode() : Encoding.UTF8.GetBytes(Room.Name);
-        _peer = _manager.Connect(new IPEndPoint(IPAddress.Loopback, port), data);
+        _server = new IPEndPoint(IPAddress.Loopback, port);
+        var data = _roomProtocol ? Request.Encode() : Encoding.UTF8.GetBytes(Room.Name);
+        _peer = _manager.Connect(_server, data);
     }
 
     /// <summary>Moves the client towards its room, or sends what is due once it is there.</summary>

@@ -16,6 +16,9 @@ public static class Log
 {
     private static readonly object s_gate = new();
     private static StreamWriter? s_file;
+    private static string? s_path;
+    private static long s_maxBytes;
+    private static long s_written;
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogLine>? LineWritten;
@@ -29,14 +32,21 @@ public static class Log
 
     public static void Error(Exception error, string text) => Write(LogLevel.Error, $"{text}: {error.GetType().Name}: {error.Message}\n{error.StackTrace}");
 
-    /// <summary>Appends every further line to this file (in the data folder).</summary>
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Appends every further line to this file (in the data folder). Past <paramref name="maxBytes"/> (0: no limit)
+    /// the file becomes PATH.1, replacing the one before, and a new one is started with the same rights, so the
+    /// log never takes more than twice the limit whatever is written to it.
+    /// </summary>
+    public static void OpenFile(string path, long maxBytes = 0)
     {
         lock (s_gate)
         {
             s_file?.Dispose();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            s_path = path;
+            s_maxBytes = maxBytes;
+            s_written = s_file.BaseStream.Length;
         }
     }
 
@@ -46,6 +56,28 @@ public static class Log
         {
             s_file?.Dispose();
             s_file = null;
+            s_path = null;
+        }
+    }
+
+    /// <summary>Under the lock: the full file moves aside and a new one starts; if that fails, lines go on into the old one.</summary>
+    private static void Rotate()
+    {
+        var path = s_path!;
+        s_written = 0;
+        try
+        {
+            s_file!.Dispose();
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+            if (!OperatingSystem.IsWindows())
+                options.UnixCreateMode = File.GetUnixFileMode(path);
+            File.Move(path, path + ".1", overwrite: true);
+            s_file = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s_file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            s_maxBytes = 0;
         }
     }
 
@@ -59,7 +91,12 @@ public static class Log
         {
             if (ToConsole)
                 WholeLine(level == LogLevel.Error ? s_stderr.Value : s_stdout.Value, formatted);
-            s_file?.Write(formatted);
+            if (s_file is null)
+                return;
+            s_file.Write(formatted);
+            s_written += System.Text.Encoding.UTF8.GetByteCount(formatted);
+            if (s_maxBytes > 0 && s_written >= s_maxBytes)
+                Rotate();
         }
     }
 

@@ -28,6 +28,9 @@ public sealed class RoomConnection : IDisposable
     private readonly Action<string> _log;
     private readonly WireLimits _limits;
     private NetPeer? _peer;
+    private IPEndPoint? _server;
+    private ConnectRequest? _request;
+    private int _challenges;
     private DisconnectCause? _pendingCause;
     private bool _localDisconnect;
     private double _nextTimeRequest;
@@ -156,8 +159,10 @@ public sealed class RoomConnection : IDisposable
             _pendingCause = new DisconnectCause(DisconnectKind.ConnectFailed, $"cannot resolve {host}");
             return;
         }
-        var data = new ConnectRequest(appVersion, nickname).Encode();
-        _peer = _manager.Connect(new IPEndPoint(address, port), data);
+        _server = new IPEndPoint(address, port);
+        _request = new ConnectRequest(appVersion, nickname, ListsRooms: true);
+        _challenges = 0;
+        _peer = _manager.Connect(_server, _request.Encode());
         if (_peer is not null)
             MessagesSent++;
         if (_peer is null)
@@ -261,6 +266,14 @@ public sealed class RoomConnection : IDisposable
     {
         if (peer != _peer || _localDisconnect)
             return;
+        // The server wants to see that this address receives: ask again with the cookie it sent.
+        if (Status == ConnectionStatus.Connecting && _challenges++ < RoomHandshake.MaxRetries
+            && RoomHandshake.Answer(_manager, _server!, _request!, info) is { } retried)
+        {
+            _peer = retried;
+            MessagesSent++;
+            return;
+        }
         var message = info.AdditionalData is { AvailableBytes: > 0 } extra
             ? Encoding.UTF8.GetString(extra.RawData, extra.Position, Math.Min(extra.AvailableBytes, 256))
             : "";

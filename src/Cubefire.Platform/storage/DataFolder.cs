@@ -29,14 +29,14 @@ public static class DataFolder
         return full;
     }
 
-    /// <summary>Sends the log to <paramref name="fileName"/> in the folder, or says in one line why it cannot.</summary>
+    /// <summary>Sends the log to <paramref name="fileName"/> in the folder (see <see cref="Log.OpenFile"/>), or says in one line why it cannot.</summary>
     /// <exception cref="DataFolderException">The log file cannot be opened for writing.</exception>
-    public static void OpenLog(string folder, string fileName)
+    public static void OpenLog(string folder, string fileName, long maxBytes = 0)
     {
         var path = Path.Combine(folder, fileName);
         try
         {
-            Log.OpenFile(path);
+            Log.OpenFile(path, maxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

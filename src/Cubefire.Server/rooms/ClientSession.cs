@@ -65,7 +65,10 @@ internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, 
     /// <summary>Receiving shard's: the transport's turn in which its connection last sent.</summary>
     public long FlushedInTurn { get; set; } = -1;
 
-    /// <summary>The lobby's: shown the room list (connected and in no room).</summary>
+    /// <summary>It asked for the room list when it connected.</summary>
+    public bool ListsRooms { get; init; }
+
+    /// <summary>The lobby's: shown the room list (connected, asked for it and in no room).</summary>
     public bool Browsing { get; set; }
 
     /// <summary>The connection is gone and the member's slot waits for it until <see cref="SlotExpiresAt"/>.</summary>
@@ -76,6 +79,7 @@ internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, 
     public string Ticket { get; set; } = "";
 
     public TokenBucket Rpcs { get; } = new(options.Rpcs, now);
+    public TokenBucket RpcBytes { get; } = new(options.RpcBytesPerMember, now);
     public TokenBucket Streams { get; } = new(options.Streams, now);
     public TokenBucket PropertyWrites { get; } = new(options.PropertyWrites, now);
     public TokenBucket RoomOperations { get; } = new(options.RoomOperations, now);

@@ -40,6 +40,9 @@ internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isO
     /// <summary>Wrong password guesses left for this room, whoever makes them.</summary>
     public TokenBucket? PasswordGuesses { get; init; }
 
+    /// <summary>RPC bytes the room relays, all its members together (see <see cref="RoomServerOptions.RpcBytesPerRoom"/>).</summary>
+    public TokenBucket? RpcBytes { get; init; }
+
     /// <summary>Every view id of every known view, each pointing at its record.</summary>
     public Dictionary<int, ViewRecord> Views { get; } = [];
 

@@ -76,6 +76,7 @@ public sealed partial class RoomServer
             Password = password,
             CreatorAddress = session.Address,
             PasswordGuesses = new TokenBucket(_options.PasswordGuessesPerRoom, Now),
+            RpcBytes = new TokenBucket(_options.RpcBytesPerRoom, Now),
         };
         lobby.Rooms[name] = new LobbyRoom(room);
         _roomsPerShard[shard]++;
@@ -166,11 +167,16 @@ public sealed partial class RoomServer
         }
         RemoveFromRoom(session);
         Send(session, LeftRoomEvent.Instance);
-        PostLobby(() =>
-        {
-            session.Browsing = true;
-            SendRoomList(session);
-        });
+        PostLobby(() => Browse(session));
+    }
+
+    /// <summary>On the lobby's thread: a client in the lobby that asked for the room list is sent it, and its updates.</summary>
+    private void Browse(ClientSession session)
+    {
+        if (!session.ListsRooms)
+            return;
+        session.Browsing = true;
+        SendRoomList(session);
     }
 
     /// <summary>
@@ -266,9 +272,12 @@ public sealed partial class RoomServer
         Protocol.Write(writer, RoomList(lobby));
         // A long list goes out less often, so what one browsing client is sent per second stays bounded.
         lobby.NextPushAt = now + Math.Max(1.0 / _options.RoomListPushesPerSecond, (double)writer.Length / _options.RoomListBytesPerSecond);
+        // One that has not taken the last list in yet gets the next one later: a silent client holds one list at most.
         foreach (var client in lobby.Browsing)
-            if (client.Peer.ConnectionState == LiteNetLib.ConnectionState.Connected)
+            if (client.Peer.ConnectionState == LiteNetLib.ConnectionState.Connected && client.Peer.GetPacketsCountInReliableQueue(0, ordered: true) == 0)
                 SendWritten(client, LiteNetLib.DeliveryMethod.ReliableOrdered);
+            else
+                lobby.ListChanged = true;
     }
 
     private RoomListEvent RoomList(Lobby lobby) => new(

@@ -40,6 +40,45 @@ public sealed partial class RoomServer
             session.QueuedPackets = queued;
         }
         foreach (var (session, reason) in stalled ?? [])
+            Cut(shard, session, reason);
+    }
+
+    // The transport's goodbye: its kind in the low five bits, the connection number above, then the connection's time.
+    private const byte GoodbyeFrame = 8;
+    private const int ConnectionShift = 5;
+
+    private static readonly Func<LiteNetLib.LiteNetPeer, long>? ConnectTimeOf =
+        typeof(LiteNetLib.LiteNetPeer).GetProperty("ConnectTime", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)
+            ?.GetMethod?.CreateDelegate<Func<LiteNetLib.LiteNetPeer, long>>();
+
+    /// <summary>
+    /// On the client's shard: drops a client that acknowledges nothing. The transport's own goodbye would be resent,
+    /// its queue kept, for as long as the client goes on talking; so the reason goes out once, in a datagram framed
+    /// as the transport frames a goodbye, and the connection is closed at once.
+    /// </summary>
+    private void Cut(Shard shard, ClientSession session, string reason)
+    {
+        if (ConnectTimeOf is null)
+        {
             Drop(session, reason);
+            return;
+        }
+        if (!session.MarkDropped())
+            return;
+        _summary.Write("disconnections", session.Address.ToString(), $"rooms: disconnecting {session}: {reason}");
+        var text = System.Text.Encoding.UTF8.GetBytes(reason);
+        var goodbye = new byte[9 + Math.Min(text.Length, 200)];
+        goodbye[0] = (byte)(GoodbyeFrame | (session.ConnectionNumber << ConnectionShift));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(goodbye.AsSpan(1), ConnectTimeOf(session.Peer));
+        text.AsSpan(0, goodbye.Length - 9).CopyTo(goodbye.AsSpan(9));
+        try
+        {
+            shard.Manager.Socket.SendTo(goodbye, System.Net.Sockets.SocketFlags.None, session.SocketAddress);
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            // The connection goes all the same.
+        }
+        shard.Manager.DisconnectPeerForce(session.Peer);
     }
 }

@@ -5,6 +5,11 @@ namespace Cubefire.Server.Rooms;
 // RPC relaying to target groups, networked instantiation and destruction, state streams and ownership.
 public sealed partial class RoomServer
 {
+    private long _refusedRpcBytes;
+
+    /// <summary>Bytes of RPCs not relayed because a member's or a room's budget was spent, counted per receiver.</summary>
+    public long RefusedRpcBytes => Interlocked.Read(ref _refusedRpcBytes);
+
     private void Rpc(ClientSession session, Room room, RelayHeader op, ReadOnlySpan<byte> packet)
     {
         if (!session.Rpcs.TryTake(Now))
@@ -23,6 +28,22 @@ public sealed partial class RoomServer
             Refuse(session, op.Code, $"no actor {op.TargetActor} in the room");
             return;
         }
+        var receivers = op.Target switch
+        {
+            RpcTarget.MasterClient => room.MasterActor != session.Actor ? 1 : 0,
+            RpcTarget.Player => only != session ? 1 : 0,
+            _ => room.Members.Count - (op.Target.ComesBackToSender() ? 0 : 1),
+        };
+        var bytes = (double)packet.Length * receivers;
+        var now = Now;
+        if (!session.RpcBytes.HasTokens(now, bytes) || room.RpcBytes?.HasTokens(now, bytes) == false)
+        {
+            Interlocked.Add(ref _refusedRpcBytes, (long)bytes);
+            Refuse(session, op.Code, "too many RPC bytes relayed, slow down");
+            return;
+        }
+        session.RpcBytes.TryTake(now, bytes);
+        room.RpcBytes?.TryTake(now, bytes);
         var writer = Writer;
         writer.Reset();
         Protocol.WriteRelayed(writer, EventCode.Rpc, session.Actor, packet);
@@ -127,14 +148,22 @@ public sealed partial class RoomServer
         // Over the rate a stream update is dropped unannounced, as an unreliable packet may be.
         if (!session.Streams.TryTake(Now))
             return;
+        var writer = Writer;
+        writer.Reset();
+        Protocol.WriteRelayed(writer, EventCode.Stream, session.Actor, packet);
+        // Relayed unreliably, an update must fit a datagram; one sent reliably (in fragments) may not.
+        if (writer.Length > session.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
+        {
+            BadPacket(session, $"a stream update of {packet.Length} bytes, more than a datagram holds");
+            return;
+        }
         if (!MayActForView(session, room, op.ViewId))
         {
             Refuse(session, op.Code, $"view {op.ViewId} is not the sender's to stream");
             return;
         }
-        var writer = Writer;
-        writer.Reset();
-        Protocol.WriteRelayed(writer, EventCode.Stream, session.Actor, packet);
+        if (room.Views.TryGetValue(op.ViewId, out var view))
+            view.Streamed(Now);
         foreach (var member in room.Members.Values)
             if (member != session)
                 RelayStream(member);
@@ -144,7 +173,7 @@ public sealed partial class RoomServer
     private void RelayStream(ClientSession member)
     {
         var shard = Shard.Current;
-        if (member.Dropped || member.Disconnected)
+        if (member.Dropped || member.Disconnected || Writer.Length > member.Peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable))
             return;
         if (StreamSends.Supported && shard.Manager.Streams.TryAdd(member, Writer.Span))
             shard.Relayed++;
@@ -170,6 +199,13 @@ public sealed partial class RoomServer
         if (!view.AllowTakeover)
         {
             Refuse(session, op.Code, $"view {op.ViewId} cannot be taken over");
+            return;
+        }
+        // A vehicle being driven changes hands when its driver leaves it, not when someone else asks.
+        if (view.InUse(Now))
+        {
+            RefuseLogged(session, op.Code, $"view {op.ViewId} is in use by actor {view.Owner}",
+                "refused take-overs", $"refused {session} taking view {op.ViewId} of actor {view.Owner} while in use");
             return;
         }
         var previous = view.Owner;

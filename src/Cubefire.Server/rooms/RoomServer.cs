@@ -32,6 +32,9 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     private readonly double _clockStart;
     private readonly Action<string> _log;
     private readonly AddressLimiter _addresses;
+    private readonly ConnectCookies _cookies;
+    private readonly IDisposable _transportWarnings;
+    private const double CookieSlotSeconds = 10;
     private readonly LogSummary _summary;
     private readonly int[] _roomsPerShard;
     private volatile bool _stopping;
@@ -40,6 +43,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     private long _badPackets;
     private long _refusedConnections;
     private long _refusedOperations;
+    private long _challenges;
     private volatile RoomCounts _counts = new(0, 0, 0, 0);
 
     private RoomServer(RoomServerOptions options, int threads)
@@ -49,9 +53,11 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         _clockStart = _clock.Seconds;
         _log = options.Log ?? (line => Console.WriteLine(line));
         _addresses = new AddressLimiter(options);
+        _cookies = new ConnectCookies(CookieSlotSeconds);
         _summary = new LogSummary(_log, () => Now, "rooms: ", options.LogSummaryWindow.TotalSeconds);
         _roomsPerShard = new int[threads];
-        Cubefire.Platform.Net.TransportLog.Install();
+        // The transport says nothing of who sent what it warns about: its warnings are summarised by kind.
+        _transportWarnings = Cubefire.Platform.Net.TransportLog.Install((kind, line) => _summary.Write(kind, "unconnected sources", "rooms: " + line));
         _shards = new Shard[threads];
         for (var i = 0; i < threads; i++)
             _shards[i] = NewShard(i, shared: threads > 1);
@@ -107,6 +113,9 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 
     public long BadPackets => Interlocked.Read(ref _badPackets);
 
+    /// <summary>Connection requests answered with a cookie to show (first tries, and forged or stale ones).</summary>
+    public long ConnectChallenges => Interlocked.Read(ref _challenges);
+
     /// <summary>Messages passed on to members (RPCs and stream updates, counted per receiver).</summary>
     public long RelayedMessages => _shards.Sum(s => Volatile.Read(ref s.Relayed));
 
@@ -127,7 +136,10 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         // Sockets that share a port would also share it with another server started on it; a plain bind first
         // finds one that is already there.
         if (threads > 1 && options.Port != 0 && !PortIsFree(address, options.Port))
+        {
+            server._transportWarnings.Dispose();
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
         var port = options.Port;
         foreach (var shard in server._shards)
         {
@@ -135,6 +147,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             {
                 foreach (var started in server._shards)
                     started.Manager.Stop();
+                server._transportWarnings.Dispose();
                 throw new SocketException((int)SocketError.AddressAlreadyInUse);
             }
             port = shard.Manager.LocalPort;
@@ -175,6 +188,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         {
             shard.Manager.Stop(sendDisconnectMessages: true);
         }
+        _transportWarnings.Dispose();
     }
 
     public ValueTask DisposeAsync()
@@ -245,6 +259,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         shard.NextCheck = now + 0.25;
         CheckActivity(shard);
         CheckQueues(shard, now);
+        ExpireUnconnected(shard);
         ExpireSlots(shard, now);
     }
 
@@ -260,6 +275,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         PublishCounts();
         PublishStatus();
         _addresses.Sweep(now);
+        SweepDiscoveryAskers(now);
         _summary.Flush();
     }
 
@@ -267,14 +283,40 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
 
     // ---- arriving: on the receiving shard ----
 
+    // A connection request's datagram holds the transport's header and the target address before the client's data;
+    // a refusal's holds a shorter header before the reason.
+    private const int RequestHeaderBytes = 18 + 16;
+    private const int RefusalHeaderBytes = 9;
+
+    /// <summary>
+    /// On the receiving shard. Until a request shows the cookie its address was sent, its source may be forged: it
+    /// is answered once, with no more bytes than it came with, and nothing is kept for it.
+    /// </summary>
     private void OnConnectionRequest(Shard shard, ConnectionRequest request)
     {
         shard.Arrived++;
         var data = request.Data;
-        var parsed = ConnectRequest.Parse(data.RawData.AsSpan(data.Position, data.AvailableBytes), _options.Limits);
+        var bytes = data.RawData.AsSpan(data.Position, data.AvailableBytes);
+        var parsed = ConnectRequest.Parse(bytes, _options.Limits);
+        var mayAnswer = RequestHeaderBytes + bytes.Length - RefusalHeaderBytes;
         if (!parsed.Ok)
         {
-            RejectLogged(shard, request, "malformed connection requests", parsed.Error!);
+            Interlocked.Increment(ref _refusedConnections);
+            _summary.Write("malformed connection requests", request.RemoteEndPoint.Address.ToString(),
+                $"rooms: refused a connection from {request.RemoteEndPoint}: {LogText.Escape(parsed.Error!)}");
+            var reason = Encoding.UTF8.GetBytes(parsed.Error!);
+            request.RejectForce(reason.AsSpan(0, Math.Clamp(mayAnswer, 0, reason.Length)));
+            return;
+        }
+        var now = Now;
+        if (!_cookies.Valid(request.RemoteEndPoint, parsed.Value!.Cookie, now))
+        {
+            Interlocked.Increment(ref _challenges);
+            var challenge = ConnectChallenge.Encode(_cookies.Issue(request.RemoteEndPoint, now));
+            if (challenge.Length <= mayAnswer)
+                request.RejectForce(challenge);
+            else
+                request.RejectForce();
             return;
         }
         PostLobby(() => Admit(shard, request, parsed.Value!));
@@ -285,7 +327,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
     {
         if (_admitted >= _options.MaxConnections)
         {
-            Reject(shard, request, "server full");
+            RejectLogged(shard, request, "refused connections", "server full");
             return;
         }
         var address = request.RemoteEndPoint.Address;
@@ -305,13 +347,15 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         _admitted++;
         _addresses.Connected(address, version);
         // Accepted on the receiving shard, so the peer's tag is set before the first packet is polled there.
-        shard.Post(Work.Run(() => Arrived(shard, request, lobby, parsed.Nickname, address)));
+        shard.Post(Work.Run(() => Arrived(shard, request, lobby, parsed, address)));
     }
 
-    private void Arrived(Shard shard, ConnectionRequest request, Lobby lobby, string nickname, IPAddress address)
+    private void Arrived(Shard shard, ConnectionRequest request, Lobby lobby, ConnectRequest parsed, IPAddress address)
     {
+        // The transport hands back a connection it already has for the address (one it is refusing, or another
+        // request's) rather than a new one when requests from one endpoint overtake each other: that is no arrival.
         var peer = request.Accept();
-        if (peer is null)
+        if (peer is null || peer.Tag is not null || peer.ConnectionState != ConnectionState.Connected)
         {
             PostLobby(() =>
             {
@@ -321,21 +365,24 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
             return;
         }
         shard.Manager.Accepted(peer);
-        var session = new ClientSession(peer, lobby, nickname, _options, Now, shard.Index, _shards.Length) { Route = LobbyShard };
+        var session = new ClientSession(peer, lobby, parsed.Nickname, _options, Now, shard.Index, _shards.Length)
+        {
+            Route = LobbyShard,
+            ListsRooms = parsed.ListsRooms,
+        };
         peer.Tag = session;
         shard.Sessions.Add(session);
         PostLobby(() => Welcome(session));
     }
 
-    /// <summary>On the lobby's thread: the welcome first, then the list; nothing reaches the client before them.</summary>
+    /// <summary>On the lobby's thread: the welcome first, then the list if asked for; nothing reaches the client before them.</summary>
     private void Welcome(ClientSession session)
     {
         var lobby = session.Lobby;
         lobby.Arriving--;
         lobby.Clients.Add(session);
-        session.Browsing = true;
         Send(session, new WelcomeEvent(lobby.AppVersion, session.Nickname, ServerTime));
-        SendRoomList(session);
+        Browse(session);
         lobby.ListChanged = true;
     }
 
@@ -409,13 +456,36 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         shard.Manager.Gone(peer);
         if (info.Reason == DisconnectReason.RemoteConnectionClose)
             shard.Arrived++;
-        if (peer.Tag is not ClientSession session)
-            return;
-        peer.Tag = null;
+        if (peer.Tag is ClientSession session)
+            Lost(shard, session, info.Reason);
+    }
+
+    /// <summary>
+    /// Sessions whose connection the transport no longer counts as connected without having said so go the same way,
+    /// so the counts follow the connections that exist.
+    /// </summary>
+    private void ExpireUnconnected(Shard shard)
+    {
+        List<ClientSession>? gone = null;
+        foreach (var session in shard.Sessions)
+            if (!session.Dropped && session.Peer.ConnectionState != ConnectionState.Connected)
+                (gone ??= []).Add(session);
+        foreach (var session in gone ?? [])
+        {
+            shard.Manager.Gone(session.Peer);
+            Lost(shard, session, DisconnectReason.Timeout);
+        }
+    }
+
+    private void Lost(Shard shard, ClientSession session, DisconnectReason reason)
+    {
+        var peer = session.Peer;
+        if (peer.Tag == session)
+            peer.Tag = null;
         shard.Sessions.Remove(session);
         if (session.Replaced)
             return;
-        var work = new Work(WorkKind.Disconnected, session, Reason: info.Reason);
+        var work = new Work(WorkKind.Disconnected, session, Reason: reason);
         if (session.InTransit)
         {
             (session.Held ??= new Queue<Work>()).Enqueue(work);

@@ -34,6 +34,20 @@ public sealed partial record RoomServerOptions
 
     public BufferShare RoomBufferShare { get; init; } = new(2048, 1024 * 1024);
 
+    /// <summary>
+    /// Bytes of RPCs relayed per second for one member and for one room, counted once per receiver: calls come in
+    /// small and go out to everyone, so counting them alone lets one member fill every other member's line.
+    /// </summary>
+    public RateLimit RpcBytesPerMember { get; init; } = new(512 * 1024, 1024 * 1024);
+
+    public RateLimit RpcBytesPerRoom { get; init; } = new(2 * 1024 * 1024, 4 * 1024 * 1024);
+
+    /// <summary>
+    /// LAN discovery answers to one address (a searcher asks once a second); besides, the server answers 10 new
+    /// askers and 40 known ones a second at most.
+    /// </summary>
+    public RateLimit DiscoveryRepliesPerAddress { get; init; } = new(1, 3);
+
     /// <summary>Wrong room passwords per address (across reconnections) and per room.</summary>
     public RateLimit PasswordGuessesPerAddress { get; init; } = new(0.5, 5);
 

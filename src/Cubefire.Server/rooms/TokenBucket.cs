@@ -14,6 +14,21 @@ internal sealed class TokenBucket(RateLimit limit, double now)
         return true;
     }
 
+    /// <summary>Takes <paramref name="amount"/> tokens (bytes, where the limit is on bytes) when there are that many.</summary>
+    public bool TryTake(double now, double amount)
+    {
+        if (!HasTokens(now, amount))
+            return false;
+        _tokens -= amount;
+        return true;
+    }
+
+    public bool HasTokens(double now, double amount)
+    {
+        Refill(now);
+        return _tokens >= amount;
+    }
+
     /// <summary>Whether an operation would be allowed now, without taking its token.</summary>
     public bool HasToken(double now)
     {

@@ -8,7 +8,35 @@ internal sealed class ViewRecord(int[] viewIds, int owner, bool isSceneObject, b
 {
     public int[] ViewIds { get; } = viewIds;
     public int RootId => ViewIds[0];
-    public int Owner { get; set; } = owner;
+    /// <summary>A new holder starts with no updates of its own: only its use of the object keeps others off it.</summary>
+    public int Owner
+    {
+        get => _owner;
+        set
+        {
+            _owner = value;
+            Array.Fill(_streamedAt, double.MinValue);
+        }
+    }
+
+    private int _owner = owner;
     public bool IsSceneObject { get; } = isSceneObject;
     public bool AllowTakeover { get; } = allowTakeover;
+
+    // A driven vehicle streams many times a second, a parked one once: this many updates within InUseFor say someone is at the wheel.
+    private const int UpdatesInUse = 3;
+    public const double InUseFor = 1.0;
+
+    private readonly double[] _streamedAt = [double.MinValue, double.MinValue, double.MinValue];
+    private int _next;
+
+    /// <summary>On the room's thread: the one who acts for it sent an update.</summary>
+    public void Streamed(double now)
+    {
+        _streamedAt[_next] = now;
+        _next = (_next + 1) % UpdatesInUse;
+    }
+
+    /// <summary>Whoever holds it is using it (its updates come at more than a parked object's pace), so it is not for the taking.</summary>
+    public bool InUse(double now) => now - _streamedAt[_next] < InUseFor;
 }

@@ -202,6 +202,9 @@ public class RoomClientTests
         await b.Do(() => Client.IsMessageQueueRunning = true);
         await b.Until(() => Tank()!.Calls.Count == 1);
 
+        // Parked, as the game's vehicles stream when at rest: one that streams at full rate is in use and not for the taking.
+        await a.Do(() => Tank()!.GetComponent<NetworkView>()!.sendRate = 1f);
+        await kit.Run(Seconds(1.2));
         await b.Do(() => Tank()!.GetComponent<NetworkView>()!.RequestOwnership());
         await b.Until(() => Tank()!.GetComponent<NetworkView>()!.isMine);
         await a.Until(() => !Tank()!.GetComponent<NetworkView>()!.isMine);

@@ -428,7 +428,7 @@ public class HostileRoomClientTests
         }
     }
 
-    private static long Memory()
+    internal static long Memory()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();

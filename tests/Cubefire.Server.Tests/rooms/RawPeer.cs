@@ -14,6 +14,7 @@ internal sealed class RawPeer : IDisposable
     private readonly NetManager _manager;
     private readonly IPEndPoint _server;
     private NetPeer? _peer;
+    private ConnectRequest? _request;
 
     public RawPeer(int port, string localAddress = "127.0.0.1")
     {
@@ -22,6 +23,11 @@ internal sealed class RawPeer : IDisposable
         _listener.PeerConnectedEvent += _ => IsConnected = true;
         _listener.PeerDisconnectedEvent += (_, info) =>
         {
+            if (!IsConnected && RoomHandshake.Answer(_manager, _server, _request!, info) is { } retried)
+            {
+                _peer = retried;
+                return;
+            }
             IsDisconnected = true;
             if (info.AdditionalData.AvailableBytes > 0)
                 DisconnectReason = Encoding.UTF8.GetString(info.AdditionalData.RawData, info.AdditionalData.Position, info.AdditionalData.AvailableBytes);
@@ -42,10 +48,19 @@ internal sealed class RawPeer : IDisposable
 
     public IEnumerable<T> All<T>() => Events.OfType<T>();
 
-    public async Task ConnectAsync(string appVersion = "1.0", string nickname = "fuzz")
+    public async Task ConnectAsync(string appVersion = "1.0", string nickname = "fuzz", bool listsRooms = true)
     {
-        _peer = _manager.Connect(_server, new ConnectRequest(appVersion, nickname).Encode());
+        _request = new ConnectRequest(appVersion, nickname, ListsRooms: listsRooms);
+        _peer = _manager.Connect(_server, _request.Encode());
         await Pump.UntilAsync(() => Poll() && (IsConnected || IsDisconnected));
+    }
+
+    /// <summary>Joins <paramref name="room"/>, keeping the honest clients polled meanwhile.</summary>
+    public async Task<JoinedRoomEvent> JoinAsync(string room, params TestClient[] polled)
+    {
+        Send(new JoinRoomOp(room, ""));
+        await Pump.UntilAsync(() => Poll() && All<JoinedRoomEvent>().Any(), polled);
+        return All<JoinedRoomEvent>().Last();
     }
 
     /// <summary>Hands over queued transport events; true so it fits inside a wait condition.</summary>

@@ -6,7 +6,7 @@ namespace Cubefire.Platform.Net.Wire;
 /// </summary>
 public static class Protocol
 {
-    public const byte Version = 3;
+    public const byte Version = 4;
 
     public static void Write(WireWriter w, IClientOp op)
     {
