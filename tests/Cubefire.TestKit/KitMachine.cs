@@ -10,6 +10,7 @@ namespace Cubefire.TestKit;
 public class KitMachine : IDisposable
 {
     private readonly List<string> _lines = [];
+    private volatile World? _world;
     private bool _disposed;
 
     /// <param name="setup">Runs on the machine once its World exists, before its first frame.</param>
@@ -25,6 +26,7 @@ public class KitMachine : IDisposable
             World = Lockstep.Invoke(() =>
             {
                 var world = new World(options with { Clock = kit.Clock });
+                _world = world;
                 using (world.Enter())
                 {
                     RoomClient.Of(world).UseLockstep();
@@ -36,7 +38,7 @@ public class KitMachine : IDisposable
         else
         {
             Thread = new WorldThread(options, kit.FrameSeconds, setup);
-            World = Thread.World;
+            World = _world = Thread.World;
         }
         kit.Added(this);
         // Up and running, as a machine just started is: its first frame has run (the scene its setup loaded is in).
@@ -104,9 +106,13 @@ public class KitMachine : IDisposable
         return $"{state}; it logged:\n{string.Join("\n", lines.TakeLast(60))}";
     }
 
+    // A line is this machine's when its World wrote it: tests running alongside may name machines alike, and a
+    // name alone mixed their lines (a third "Spawned: ann" from another class's ann).
     private void Capture(LogLine line)
     {
-        if (line.Source != Name)
+        if (line.Source != Name || World.CurrentOrNull is not { } writer)
+            return;
+        if (_world is { } mine ? !ReferenceEquals(writer, mine) : writer.Name != Name)
             return;
         lock (_lines)
             _lines.Add(line.Text);
