@@ -8,7 +8,7 @@ using Cubefire.Desktop.Audio;
 using Cubefire.Desktop.Interface;
 using Cubefire.Desktop.Rendering;
 using Cubefire.Game.Accounts;
-using Cubefire.Game.Content;
+using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
 using Cubefire.Server;
 using Raylib_cs;

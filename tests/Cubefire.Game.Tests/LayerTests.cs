@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using OpCode = System.Reflection.Emit.OpCode;
-using Cubefire.Game.Content;
+using Cubefire.Game.Interface;
 
 namespace Cubefire.Game.Tests;
 
@@ -20,7 +20,8 @@ namespace Cubefire.Game.Tests;
 ///   content        the templates that put the parts above together (characters, guns, vehicles, enemies) and
 ///                  the catalogues of them
 ///   rooms          the match: joining, teams, scores, chat, kill feed, the end of a round
-///   interface      the screens over it all: lobby, hud, settings, feedback
+///   interface      the screens over it all: lobby, hud, settings, feedback; and the scenes that put the parts
+///                  together with their screens (login, lobby, match) and the game's registration of them
 ///
 /// A type may use its own subsystem and any below it, never one above. What a lower part needs from a higher one
 /// is an interface defined low and served high (a World service), or the type moves down. The references upward

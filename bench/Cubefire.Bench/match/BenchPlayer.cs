@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
 
 namespace Cubefire.Bench.Match;

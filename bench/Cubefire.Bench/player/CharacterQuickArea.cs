@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cubefire.Automation;
 using Cubefire.Game.Content.Maps;
+using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 using Cubefire.Server.Rooms;

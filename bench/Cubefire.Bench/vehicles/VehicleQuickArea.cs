@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Vehicles;
+using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Vehicles;
 using Cubefire.Server.Rooms;

@@ -2,6 +2,7 @@ using System.Globalization;
 using Cubefire.Bench.Match;
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Waves;
+using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Waves;

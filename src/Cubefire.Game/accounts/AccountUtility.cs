@@ -141,6 +141,23 @@ public static class AccountUtility
 
     public static bool IsEnoughLevel(Account account, int requiredLevel) => account.level >= requiredLevel;
 
+    /// <summary>A won or lost match on the account and its stored counter.</summary>
+    public static void CountOutcome(Account? account, bool won)
+    {
+        if (account is null)
+            return;
+        if (won)
+        {
+            account.gamesWon++;
+            StoredSettings.SetInt("gamesWon", account.gamesWon);
+        }
+        else
+        {
+            account.gamesLost++;
+            StoredSettings.SetInt("gamesLost", account.gamesLost);
+        }
+    }
+
     /// <summary>Floats on the wire always use '.', whatever the player's culture.</summary>
     public static string Wire(float value) => value.ToString(CultureInfo.InvariantCulture);
 

@@ -34,13 +34,13 @@ public sealed class Achievements : Component
         for (var i = 0; i < targetAchievements.Length; i++)
             achievements[i] = Counter(achievementsInPrefs[i]);
         if (instanceParent != null)
-            Interface.UiRows.Clear(instanceParent!);
+            UiRows.Clear(instanceParent!);
         for (var i = 0; i < targetAchievements.Length; i++)
         {
             var unlocked = achievements[i] >= targetAchievements[i];
             if (achievementInstance != null && instanceParent != null)
             {
-                var row = Interface.UiRows.Add(achievementInstance!, instanceParent!).transform;
+                var row = UiRows.Add(achievementInstance!, instanceParent!).transform;
                 SetText(row, 3, i < achievementText.Length ? achievementText[i] : "");
                 SetText(row, 2, "Reward: " + (i < rewards.Length ? rewards[i] : 0));
                 SetText(row, 1, unlocked ? "Achievement Unlocked" : "Achievement Locked", unlocked ? UnlockedColor : LockedColor);
@@ -208,14 +208,14 @@ public abstract class HighScoreList : Component
     {
         if (m_Content == null || rowTemplate == null)
             return;
-        var row = Interface.UiRows.Add(rowTemplate!, m_Content!);
+        var row = UiRows.Add(rowTemplate!, m_Content!);
         row.GetComponent<r_StatsItem>()?.Set(m_Content!.childCount - 1, username, score);
     }
 
     public void Clean()
     {
         if (m_Content != null)
-            Interface.UiRows.Clear(m_Content!, keepFirst: 1);
+            UiRows.Clear(m_Content!, keepFirst: 1);
     }
 }
 

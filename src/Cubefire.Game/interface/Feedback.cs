@@ -1,4 +1,5 @@
 using Cubefire.Game.Players;
+using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Interface;
 
@@ -6,8 +7,8 @@ namespace Cubefire.Game.Interface;
 /// The popup box of menus and matches: one message at a time, shown for a number of seconds. Each scene that
 /// shows popups holds one; a scene without one simply shows none.
 /// </summary>
-[WorldService(As = [typeof(IFeedbackPopup)])]
-public sealed class Feedback : Component, IFeedbackPopup
+[WorldService(As = [typeof(IFeedbackPopup), typeof(IPopupBox)])]
+public sealed class Feedback : Component, IPopupBox
 {
     /// <summary>The box, when the scene draws it with its own controls; otherwise the box is drawn here.</summary>
     public SceneObject? FeedbackObj;

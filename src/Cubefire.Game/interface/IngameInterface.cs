@@ -1,39 +1,16 @@
 using Cubefire.Game.Accounts;
+using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Interface;
-
-/// <summary>The in-match screens, numbered as the screen switch and the buttons have always numbered them.</summary>
-public enum IngameScreen
-{
-    /// <summary>No screen open: the match is played; input handlers act only then.</summary>
-    Playing = -1,
-    PauseMenu = 0,
-    Scoreboard = 1,
-    Settings = 2,
-
-    /// <summary>Everything closed, the cursor as it was.</summary>
-    Closed = 3,
-    MatchEnd = 4,
-    SettingsToo = 5,
-
-    /// <summary>Everything closed with the cursor free (6, 7 and 9).</summary>
-    ClosedFree = 6,
-    ClosedFree7 = 7,
-
-    /// <summary>The character button: closed as 6 unless the round has ended.</summary>
-    Characters = 8,
-    ClosedFree9 = 9,
-    MenuWithScores = 10,
-}
 
 /// <summary>
 /// The in-match screen switch: pause menu, scoreboard, settings, match end, and the time and score bars.
 /// <see cref="curScreen"/> is <see cref="IngameScreen.Playing"/> while the match is played; screens bind to
 /// <see cref="CurrentScreen"/>.
 /// </summary>
-[WorldService]
-public sealed class IngameInterface : Component
+[WorldService(As = [typeof(IMatchInterface)])]
+public sealed class IngameInterface : Component, IMatchInterface
 {
     public SceneObject? WinScreen;
     public SceneObject? Menu;
@@ -84,6 +61,20 @@ public sealed class IngameInterface : Component
         get => healthText;
         set => healthText = value;
     }
+
+    /// <summary>A scoreboard is open.</summary>
+    public bool ScoresShown => Scores?.activeInHierarchy == true || ScoresDM?.activeInHierarchy == true;
+
+    SceneObject? IMatchInterface.TimeAndScoresTDM => TimeAndScoresTDM;
+    SceneObject? IMatchInterface.TimeAndScoresDM => TimeAndScoresDM;
+    Text? IMatchInterface.Time => Time;
+    Text? IMatchInterface.TimeDM => TimeDM;
+    Text? IMatchInterface.TeamAScore => TeamAScore;
+    Text? IMatchInterface.TeamBScore => TeamBScore;
+    Text? IMatchInterface.BestPlayerScore => BestPlayerScore;
+    AudioClip? IMatchInterface.WinSound => WinSound;
+    AudioClip? IMatchInterface.LoseSound => LoseSound;
+    AudioClip? IMatchInterface.DrawSound => DrawSound;
 
     public const float BoardRefreshSeconds = 1f;
 
@@ -154,7 +145,7 @@ public sealed class IngameInterface : Component
                 SetScreen(IngameScreen.Scoreboard);
         }
         // An open board stays current (kills, team changes, pings) without waiting for the next feed line.
-        if ((Scores?.activeInHierarchy == true || ScoresDM?.activeInHierarchy == true) && Cubefire.Platform.Scene.Time.unscaledTime >= _nextBoardRefresh)
+        if (ScoresShown && Cubefire.Platform.Scene.Time.unscaledTime >= _nextBoardRefresh)
         {
             _nextBoardRefresh = Cubefire.Platform.Scene.Time.unscaledTime + BoardRefreshSeconds;
             FeedScoreboard();
@@ -352,7 +343,7 @@ public sealed class IngameInterface : Component
                 else
                     win?.ConfigureTeamOneVictoryAndCurrentPlayerOnTeamTwo();
                 SetWinText($"Map {scene} {(onTeamOne ? "Won!" : "Lost!")}");
-                CountOutcome(account, won: onTeamOne);
+                AccountUtility.CountOutcome(account, won: onTeamOne);
             }
             else if (s1 == s2)
             {
@@ -369,30 +360,13 @@ public sealed class IngameInterface : Component
                 else
                     win?.ConfigureTeamTwoVictoryAndCurrentPlayerOnTeamTwo();
                 SetWinText($"Map {scene} {(onTeamOne ? "Lost!" : "Won!")}");
-                CountOutcome(account, won: !onTeamOne);
+                AccountUtility.CountOutcome(account, won: !onTeamOne);
             }
         }
         else if (mode is GameModes.DM or GameModes.Survival)
         {
             AllScorePanels(false);
             SetWinText($"{scene} was won by {PlayerText.Describe(menu?.leadingPlayer)}");
-        }
-    }
-
-    /// <summary>A won or lost match on the account and its stored counter.</summary>
-    internal static void CountOutcome(Account? account, bool won)
-    {
-        if (account is null)
-            return;
-        if (won)
-        {
-            account.gamesWon++;
-            StoredSettings.SetInt("gamesWon", account.gamesWon);
-        }
-        else
-        {
-            account.gamesLost++;
-            StoredSettings.SetInt("gamesLost", account.gamesLost);
         }
     }
 

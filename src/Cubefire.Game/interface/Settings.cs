@@ -12,8 +12,8 @@ public enum KeyboardStyle
 /// The look sensitivity and the graphics quality, stored as "sensitivity" and "quality". One lives across scene
 /// loads; the connection manager tells it whether a match or a menu shows its values.
 /// </summary>
-[WorldService(ServiceRule.KeepFirst)]
-public sealed class Settings : Component
+[WorldService(ServiceRule.KeepFirst, As = [typeof(ISceneSettings)])]
+public sealed class Settings : Component, ISceneSettings
 {
     public const string SensitivityKey = "sensitivity";
     public const string QualityKey = "quality";
@@ -26,6 +26,9 @@ public sealed class Settings : Component
 
     public float OriginalSensitivity;
     public bool IsInGame;
+
+    bool ISceneSettings.IsInGame { get => IsInGame; set => IsInGame = value; }
+
     public float Sensitivity = 1f;
     public KeyboardStyle style;
 

@@ -1,4 +1,5 @@
 using Cubefire.Game.Content.Vehicles;
+using Cubefire.Game.Players;
 using Cubefire.Game.Vehicles;
 using Cubefire.Game.Weapons;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using Cubefire.Game.Accounts;
-using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Rooms;
@@ -105,7 +105,7 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
 
     internal void ConnectToRegion(string displayName, string region, string appVersion)
     {
-        Feedback.instance?.ShowPopup("Connecting to region", 1000);
+        IFeedbackPopup.Current?.ShowPopup("Connecting to region", 1000);
         if (Client.Status != ConnectionStatus.Disconnected)
             Client.Disconnect();
         regionConnected = displayName;
@@ -129,7 +129,7 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
     {
         if (Loadout.Count == 0)
         {
-            Feedback.instance?.ShowPopup("Select at least one weapon on your loadout before creating a match!", 6);
+            IFeedbackPopup.Current?.ShowPopup("Select at least one weapon on your loadout before creating a match!", 6);
             return;
         }
         SyncNickname();
@@ -152,7 +152,7 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
         newRoomName = matchNameField;
         StoredSettings.SetString(RoomNameKey, newRoomName);
         Client.CreateRoom(newRoomName + ": " + gameMode, options);
-        Feedback.instance?.ShowPopup("LOADING", 10);
+        IFeedbackPopup.Current?.ShowPopup("LOADING", 10);
     }
 
     /// <summary>
@@ -163,7 +163,7 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
     {
         if (room.PlayerCount >= room.MaxPlayers)
         {
-            Feedback.instance?.ShowPopup("Room full!", 2);
+            IFeedbackPopup.Current?.ShowPopup("Room full!", 2);
             return JoinAttempt.Full;
         }
         if (room.CustomProperties.GetValueOrDefault(RoomKeys.Version) is int version && version > VersionChecker.CurrentVersion)
@@ -173,7 +173,7 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
         }
         if (Loadout.Count == 0)
         {
-            Feedback.instance?.ShowPopup("Select at least one weapon on your loadout before entering a match!", 6);
+            IFeedbackPopup.Current?.ShowPopup("Select at least one weapon on your loadout before entering a match!", 6);
             return JoinAttempt.EmptyLoadout;
         }
         var password = "";
@@ -213,7 +213,7 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
 
     public void OnJoinedRoom()
     {
-        Feedback.instance?.ShowPopup("LOADING", 10);
+        IFeedbackPopup.Current?.ShowPopup("LOADING", 10);
         // The room actually entered: for a joiner that is not the name it would give a room of its own.
         Log.Info("Joined room: " + Client.Room!.Name);
         _pendingJoin = null;
@@ -226,7 +226,7 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
         Log.Info("Failed on creating room");
         connectingToRoom = false;
         // The player can act on this one: another name, or a moment's wait.
-        Feedback.instance?.ShowPopup("Could not create the match: " + message, 3);
+        IFeedbackPopup.Current?.ShowPopup("Could not create the match: " + message, 3);
     }
 
     public void OnJoinRoomFailed(JoinFailure reason, string message)
@@ -283,9 +283,9 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
     private void OnSceneLoaded(Scene scene)
     {
         _fade.Stop();
-        Feedback.instance?.ClosePopup();
+        IPopupBox.Current?.ClosePopup();
         var menuScene = scene.name is SceneNames.Login or SceneNames.Lobby;
-        if (Interface.Settings.instance is { } settings)
+        if (ISceneSettings.Current is { } settings)
             settings.IsInGame = !menuScene;
         if (menuScene)
         {
@@ -300,7 +300,7 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
         {
             connectingToRoom = false;
         }
-        Interface.Settings.instance?.OnStart();
+        ISceneSettings.Current?.OnStart();
     }
 
     private void SyncNickname()

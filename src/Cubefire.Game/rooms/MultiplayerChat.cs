@@ -87,7 +87,7 @@ public sealed class MultiplayerChat : Component, IRoomCallbacks
             return;
         if (typing)
             menu.isPaused = true;
-        else if (Interface.IngameInterface.instance is not { curScreen: not Interface.IngameScreen.Playing } && menu.Player != null)
+        else if (IMatchInterface.Current is not { curScreen: not Players.IngameScreen.Playing } && menu.Player != null)
             menu.isPaused = false;
     }
 }

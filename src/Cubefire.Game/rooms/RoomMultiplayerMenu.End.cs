@@ -1,6 +1,6 @@
 using System.Collections;
 using Cubefire.Game.Accounts;
-using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Rooms;
 
@@ -30,7 +30,7 @@ public sealed partial class RoomMultiplayerMenu
     {
         if (roundEnded)
             return;
-        var ui = IngameInterface.instance;
+        var ui = IMatchInterface.Current;
         var account = Authentication.instance?.MyAccount;
         var localTeam = Client.LocalPlayer?[PlayerKeys.TeamName] as string;
         var spectating = localTeam is null or TeamNames.Spectators;
@@ -63,7 +63,7 @@ public sealed partial class RoomMultiplayerMenu
             else
                 win?.ConfigureTeamTwoVictoryAndCurrentPlayerOnTeamOne();
             ui?.PlayOutcome(won ? ui.WinSound : ui.LoseSound);
-            IngameInterface.CountOutcome(account, won);
+            AccountUtility.CountOutcome(account, won);
             outcome = won ? "victory" : "defeat";
         }
         else

@@ -52,7 +52,7 @@ public sealed partial class RoomMultiplayerMenu
         GUI.Box(new Rect((Screen.width - 100) / 2f, 4, 100, 30),
             string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", (int)(elapsed / 60), (int)(elapsed % 60)));
         // The in-match interface's score bar shows the same, when the scene has one.
-        if (gameMode == GameModes.TDM && Interface.IngameInterface.instance?.TeamAScore == null)
+        if (gameMode == GameModes.TDM && IMatchInterface.Current?.TeamAScore == null)
         {
             var previous = GUI.color;
             GUI.color = TeamNames.Team1Color;

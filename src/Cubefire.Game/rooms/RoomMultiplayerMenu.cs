@@ -1,6 +1,5 @@
 using System.Collections;
 using Cubefire.Game.Accounts;
-using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 using Cubefire.Game.Vehicles;
 
@@ -123,7 +122,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMa
         maxKills = Client.Room?[RoomKeys.RoundDuration] is int limit ? limit : maxKills;
         if (StoredSettings.HasKey(SensKey))
             sens = StoredSettings.GetFloat(SensKey);
-        var ui = IngameInterface.instance;
+        var ui = IMatchInterface.Current;
         if (ui != null)
         {
             ui!.TimeAndScoresTDM?.SetActive(gameMode == GameModes.TDM);
@@ -158,7 +157,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMa
             allPlayers.Sort(SortPlayers);
             leadingPlayer = allPlayers.Count > 0 ? allPlayers[0] : null;
         }
-        if (leaderMode && leadingPlayer is not null && IngameInterface.instance?.BestPlayerScore is { } best)
+        if (leaderMode && leadingPlayer is not null && IMatchInterface.Current?.BestPlayerScore is { } best)
             best.text = $"Leading: {leadingPlayer.NickName} ({leadingPlayer[PlayerKeys.Kills]} kills)";
         if (delayAction)
             return;
@@ -211,7 +210,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMa
     }
 
     /// <summary>The score bar: each team's "name: score/limit", written when the score changes.</summary>
-    private void BindScoreTexts(IngameInterface ui)
+    private void BindScoreTexts(IMatchInterface ui)
     {
         var limit = Client.Room?[RoomKeys.RoundDuration];
         if (ui.TeamAScore is { } a && a != null)
@@ -227,7 +226,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMa
     /// <summary>Spawns (or respawns) the local player on a team; there is never more than one local character.</summary>
     public void SpawnPlayer(string teamName)
     {
-        IngameInterface.instance?.SetScreen(IngameScreen.Playing);
+        IMatchInterface.Current?.SetScreen(IngameScreen.Playing);
         Cursor.lockState = CursorLockMode.Locked;
         if (Player != null)
             Client.Destroy(Player);
@@ -277,7 +276,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMa
     {
         if (IsInVehicle?.Invoke() == true)
         {
-            Feedback.instance?.ShowPopup("Exit your Vehicle first!", 1);
+            IFeedbackPopup.Current?.ShowPopup("Exit your Vehicle first!", 1);
             return false;
         }
         var teamName = TeamNames.ForTeamId(teamId);
@@ -335,7 +334,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMa
     }
 
     [Rpc]
-    public void FeedScore() => IngameInterface.instance?.FeedScoreboard();
+    public void FeedScore() => IMatchInterface.Current?.FeedScoreboard();
 
     /// <summary>Ends the match when either score has reached the kill limit.</summary>
     public void UpdateScores(int t1Score, int t2Score)

@@ -101,7 +101,7 @@ public sealed class WhoKilledWho : Component, IRoomCallbacks, IKillFeed, IPlayer
         var text = "<color=#" + killerHex + ">" + ChatLines.Plain(killer) + " </color><color=white>" + ChatLines.Plain(middleText)
             + "</color> <color=#" + killedHex + ">" + ChatLines.Plain(killed) + "</color>";
         ChatLines.Add(lineTemplate, notificationsScrollRect?.content, text);
-        if (Interface.IngameInterface.instance is { } ui && (ui.Scores?.activeInHierarchy == true || ui.ScoresDM?.activeInHierarchy == true))
+        if (IMatchInterface.Current is { ScoresShown: true } ui)
             ui.FeedScoreboard();
     }
 

@@ -1,6 +1,7 @@
 using Cubefire.Automation;
 using Cubefire.Automation.Hooks;
 using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Tests.Accounts;
 using Cubefire.Game.Tests.Screens;

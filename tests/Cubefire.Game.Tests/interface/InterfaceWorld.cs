@@ -1,4 +1,5 @@
 using Cubefire.Game.Accounts;
+using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Tests.Screens;

@@ -1,4 +1,5 @@
 using Cubefire.Game.Content.Maps;
+using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 

@@ -1,3 +1,4 @@
+using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Tests.rooms;

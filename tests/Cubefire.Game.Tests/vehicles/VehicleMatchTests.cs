@@ -247,7 +247,7 @@ public class VehicleMatchTests
         // Ned presses the pause menu's leave button.
         var outAtOnce = await ned.Run(() =>
         {
-            Interface.IngameInterface.instance!.SetScreen(Interface.IngameScreen.PauseMenu);
+            Interface.IngameInterface.instance!.SetScreen(Players.IngameScreen.PauseMenu);
             EngineObject.FindObjectsOfType<Interface.MenuButton>().Single(b => b.action == Interface.ButtonAction.IngameDisconnect).Click();
             return !Driving;
         });

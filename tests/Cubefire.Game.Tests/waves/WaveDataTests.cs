@@ -1,4 +1,5 @@
 using Cubefire.Game.Content.Waves;
+using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Waves;
 

@@ -1,5 +1,6 @@
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Waves;
+using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Tests.rooms;
 using Cubefire.Game.Waves;

@@ -1,5 +1,6 @@
 using static Cubefire.TestKit.MachineKit;
 using Cubefire.Game.Content.Maps;
+using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Tests.rooms;

@@ -1,7 +1,7 @@
-using Cubefire.Game.Interface;
+using Cubefire.Game.Accounts;
 using Cubefire.Game.Rooms;
 
-namespace Cubefire.Game.Accounts;
+namespace Cubefire.Game.Interface;
 
 /// <summary>
 /// The scene "LOGIN": the login and registration panel on the left, the welcome window with the region choice on

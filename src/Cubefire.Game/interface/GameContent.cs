@@ -1,7 +1,6 @@
 using Cubefire.Game.Content.Demos;
-using Cubefire.Game.Rooms;
 
-namespace Cubefire.Game.Content;
+namespace Cubefire.Game.Interface;
 
 /// <summary>Everything the game adds to a World: its scenes and templates, in build order.</summary>
 public static class GameContent

@@ -1,6 +1,6 @@
-using Cubefire.Game.Interface;
+using Cubefire.Game.Accounts;
 
-namespace Cubefire.Game.Accounts;
+namespace Cubefire.Game.Interface;
 
 /// <summary>
 /// The login panel: a login page and a registration page over one feedback line. The account client writes the

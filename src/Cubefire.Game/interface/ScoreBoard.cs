@@ -1,6 +1,6 @@
-using Cubefire.Game.Interface;
+using Cubefire.Game.Rooms;
 
-namespace Cubefire.Game.Rooms;
+namespace Cubefire.Game.Interface;
 
 /// <summary>One scoreboard row: name, kills, deaths, ping and the rank emblem of the player's level.</summary>
 public sealed class ScorePlayerSlot : Component

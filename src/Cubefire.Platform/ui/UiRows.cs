@@ -1,4 +1,4 @@
-namespace Cubefire.Game.Interface;
+namespace Cubefire.Platform.UI;
 
 /// <summary>Rows of a list made from a template object: added as the last child, cleared at once.</summary>
 public static class UiRows

@@ -4,12 +4,12 @@ using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Vehicles;
 using Cubefire.Game.Content.Waves;
 using Cubefire.Game.Content.Weapons;
-using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
+using Cubefire.Game.Rooms;
 using Cubefire.Game.Vehicles;
 using Cubefire.Game.Weapons;
 
-namespace Cubefire.Game.Rooms;
+namespace Cubefire.Game.Interface;
 
 /// <summary>The online game's scenes and long-lived objects: the lobby, the maps with their match, the characters.</summary>
 public static class OnlineGame

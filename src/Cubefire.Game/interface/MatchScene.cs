@@ -1,8 +1,8 @@
-using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
+using Cubefire.Game.Rooms;
 using Cubefire.Game.Waves;
 
-namespace Cubefire.Game.Rooms;
+namespace Cubefire.Game.Interface;
 
 /// <summary>
 /// What every online map scene holds besides its blocks: the "Network" object with the match manager, the chat

@@ -1,6 +1,6 @@
-using Cubefire.Game.Interface;
+using Cubefire.Game.Accounts;
 
-namespace Cubefire.Game.Accounts;
+namespace Cubefire.Game.Interface;
 
 /// <summary>The lobby's statistics panel: level, emblem, experience bar, counts, and the rooms and players online.</summary>
 public sealed class Stats : Component

@@ -1,7 +1,7 @@
 using System.Collections;
-using Cubefire.Game.Interface;
+using Cubefire.Game.Accounts;
 
-namespace Cubefire.Game.Accounts;
+namespace Cubefire.Game.Interface;
 
 /// <summary>
 /// The welcome window of the login scene: name, level, emblem, experience bar and statistics of the current
