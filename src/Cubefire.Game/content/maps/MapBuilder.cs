@@ -23,6 +23,7 @@ public static class MapBuilder
     public static BuiltMap Build(MapFile map)
     {
         var root = new SceneObject(map.Name);
+        root.AddComponent<MinimapGround>().area = new Rect(0, 0, map.Width, map.Depth);
         var materials = new MapMaterials();
         var sun = ApplyLighting(map, root);
         var renderers = AddBlockRenderers(map, Child(root, "Blocks"), materials);
@@ -232,6 +233,9 @@ public static class MapBuilder
         var trigger = obj.AddComponent<BoxCollider>();
         trigger.size = box.Size;
         trigger.isTrigger = true;
+        var outline = obj.AddComponent<MinimapMarker>();
+        outline.kind = MinimapKind.Boundary;
+        outline.outline = new Vector2(box.Size.X, box.Size.Z);
         return obj;
     }
 
