@@ -106,8 +106,9 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
             var (sin, cos) = MathF.SinCos(MathF.Tau * i / steps);
             return new Vector2(cos, sin);
         }
-        Rlgl.SetTexture(tex.Id);
+        // Texture after Begin: a change of mode opens a new draw with the default texture and would drop it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var i = 0; i < steps; i++)
         {
@@ -143,8 +144,9 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
             return centre + dir * k * new Vector2(r.width / 2, r.height / 2);
         }
         Vector2 Uv(Vector2 p) => new(c.Uv.x + (p.X - r.x) / r.width * c.Uv.width, c.Uv.y + (p.Y - r.y) / r.height * c.Uv.height);
-        Rlgl.SetTexture(tex.Id);
+        // Texture after Begin: a change of mode opens a new draw with the default texture and would drop it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var i = 0; i < count; i++)
         {
