@@ -40,3 +40,35 @@ public sealed class MinimapBelowWaves : Component
             rt.anchoredPosition = below;
     }
 }
+
+/// <summary>The settings' switch between a minimap that turns with the player and one that keeps north up; it names what is set.</summary>
+public sealed class MinimapNorthUpButton : Component
+{
+    public const string NorthUpText = "Map: north up";
+    public const string TurningText = "Map: turns";
+
+    public Text? label;
+
+    public static Button Build(Component page, float x, float y, float w, float h)
+    {
+        var button = Look.Button(page, TurningText, x, y, w, h);
+        var toggle = button.sceneObject.AddComponent<MinimapNorthUpButton>();
+        toggle.label = button.GetComponentInChildren<Text>();
+        button.onClick.AddListener(toggle.Toggle);
+        return button;
+    }
+
+    public void Toggle()
+    {
+        MinimapView.NorthUp = !MinimapView.NorthUp;
+        Show();
+    }
+
+    protected override void OnEnable() => Show();
+
+    private void Show()
+    {
+        if (label != null)
+            label!.text = MinimapView.NorthUp ? NorthUpText : TurningText;
+    }
+}
