@@ -49,6 +49,9 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
                 else
                     Raylib.DrawRectangleRec(new Rectangle(c.Rect.x, c.Rect.y, c.Rect.width, c.Rect.height), tint);
                 break;
+            case DrawKind.Texture when c.Texture is not null && (c.Shape != DrawShape.Rectangle || c.UvRotation != 0):
+                DrawShaped(c, tint);
+                break;
             case DrawKind.Texture when c.Texture is not null:
                 DrawTexture(c, tint);
                 break;
@@ -88,6 +91,40 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
         }
     }
 
+    /// <summary>A texture cut to an ellipse or with its picture turned (the minimap): a fan of triangles, each corner sampled where the command says.</summary>
+    private void DrawShaped(DrawCommand c, RlColor tint)
+    {
+        var tex = textures.Get(c.Texture);
+        var r = c.Rect;
+        var centre = r.center;
+        var half = new Vector2(r.width / 2, r.height / 2);
+        var steps = c.Shape == DrawShape.Ellipse ? 64 : 4;
+        Vector2 Rim(int i)
+        {
+            if (c.Shape != DrawShape.Ellipse)
+                return (i % 4) switch { 0 => new Vector2(-1, -1), 1 => new Vector2(1, -1), 2 => new Vector2(1, 1), _ => new Vector2(-1, 1) };
+            var (sin, cos) = MathF.SinCos(MathF.Tau * i / steps);
+            return new Vector2(cos, sin);
+        }
+        // Texture after Begin: a change of mode opens a new draw with the default texture and would drop it.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (var i = 0; i < steps; i++)
+        {
+            // Screen y runs down, so going this way round the rim the triangles face the viewer.
+            foreach (var n in (ReadOnlySpan<Vector2>)[Vector2.Zero, Rim(i + 1), Rim(i)])
+            {
+                var uv = c.UvAt(n);
+                var p = centre + n * half;
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     /// <summary>Clockwise from the top, as a fan of textured triangles.</summary>
     private void DrawRadial(DrawCommand c, RlColor tint)
     {
@@ -107,8 +144,9 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
             return centre + dir * k * new Vector2(r.width / 2, r.height / 2);
         }
         Vector2 Uv(Vector2 p) => new(c.Uv.x + (p.X - r.x) / r.width * c.Uv.width, c.Uv.y + (p.Y - r.y) / r.height * c.Uv.height);
-        Rlgl.SetTexture(tex.Id);
+        // Texture after Begin: a change of mode opens a new draw with the default texture and would drop it.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var i = 0; i < count; i++)
         {

@@ -97,6 +97,7 @@ public static class IngameScreens
         var fps = Look.Anchor(Ui.CreateText(root.transform, "", Look.Small, TextAnchor.MiddleRight, Look.Muted, "FPS"), new Vector2(1, 1), new Vector2(-16, -10), new Vector2(160, 22));
         var counter = fps.sceneObject.AddComponent<FramesPerSecond>();
         counter.fpsTxt = fps;
+        MatchMinimap.Build(root);
 
         var waves = Look.Anchor(Look.Box(root, "WavePanel", 0, 0, 220, 70), new Vector2(1, 1), new Vector2(-16, -40), new Vector2(220, 70));
         ui.WavePanel = waves.sceneObject;

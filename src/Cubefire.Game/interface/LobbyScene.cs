@@ -339,7 +339,8 @@ public static partial class LobbyScene
         Look.Button(page, "W A S D", x, y + 216, 156, 40).sceneObject.AddComponent<SettingsModifier>().type = SettingsModifierType.SetStyleWASD;
         Look.Button(page, "Z Q S D", x + 164, y + 216, 156, 40).sceneObject.AddComponent<SettingsModifier>().type = SettingsModifierType.SetStyleZQSD;
         Look.Label(page, "Display", Look.Body, x, y + 278, 300, 26, bold: true);
-        Look.Button(page, "Full screen on / off (P)", x, y + 310, 320, 40, () => Screen.fullScreen = !Screen.fullScreen);
+        Look.Button(page, "Full screen (P)", x, y + 310, 156, 40, () => Screen.fullScreen = !Screen.fullScreen);
+        MinimapNorthUpButton.Build(page, x + 164, y + 310, 156, 40);
     }
 
     private static SceneObject BuildChangeRegion(Component content)

@@ -39,6 +39,14 @@ public readonly record struct TextStyle(
     TextClipping Clipping = TextClipping.Overflow,
     Font? Font = null);
 
+/// <summary>The outline a texture command is cut to.</summary>
+public enum DrawShape
+{
+    Rectangle,
+    /// <summary>The ellipse inside the rectangle (a circle in a square).</summary>
+    Ellipse,
+}
+
 public enum DrawKind
 {
     /// <summary>A solid rectangle in <see cref="DrawCommand.Color"/>.</summary>
@@ -95,6 +103,26 @@ public sealed record DrawCommand
 
     /// <summary>Nothing outside this rectangle is drawn.</summary>
     public Rect? Clip { get; init; }
+
+    /// <summary>For a texture: cut to this shape (a round map).</summary>
+    public DrawShape Shape { get; init; }
+
+    /// <summary>
+    /// For a texture: degrees clockwise that the sampled part (<see cref="Uv"/>) turns about its centre, so the
+    /// picture turns the other way inside a rectangle that stays put (a map turning with its player).
+    /// </summary>
+    public float UvRotation { get; init; }
+
+    /// <summary>
+    /// The texture coordinate drawn at a point of the rectangle given from its centre, -1 to 1 on each axis
+    /// (x right, y down), with <see cref="UvRotation"/> applied; the backend and tests share this one rule.
+    /// </summary>
+    public Vector2 UvAt(Vector2 fromCentre)
+    {
+        var (sin, cos) = MathF.SinCos(UvRotation * Mathx.Deg2Rad);
+        var turned = new Vector2(fromCentre.X * cos - fromCentre.Y * sin, fromCentre.X * sin + fromCentre.Y * cos);
+        return new Vector2(Uv.x + Uv.width * (0.5f + turned.X / 2), Uv.y + Uv.height * (0.5f + turned.Y / 2));
+    }
 }
 
 /// <summary>The draw commands of one frame, in the order the backend draws them.</summary>

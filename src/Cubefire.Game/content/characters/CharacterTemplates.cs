@@ -82,6 +82,8 @@ public static class CharacterTemplates
         var animation = root.AddComponent<CharacterAnimation>();
         var plate = root.AddComponent<DrawPlayerName>();
         plate.enabled = false;
+        root.AddComponent<MinimapMarker>();
+        root.AddComponent<PlayerMinimapMarker>();
 
         // Child 0: the first-person rig. Its height follows the stance; the pitch tilts; the camera shakes.
         var rig = new SceneObject("LookHolder", root.transform);

@@ -16,6 +16,7 @@ public static class MapBuilder
     public const int BarrierLayer = 8;
 
     public const string RoomCameraName = "roomCamera";
+    public const float MinimapMargin = 40f;
     public const string EnemyGroupPrefix = "EnemySpawns_";
 
     private static readonly Color s_ladderColor = new(0.75f, 0.62f, 0.25f);
@@ -23,6 +24,8 @@ public static class MapBuilder
     public static BuiltMap Build(MapFile map)
     {
         var root = new SceneObject(map.Name);
+        // A strip of the land around shows on the minimap, so the map's edge reads as land, not as nothing.
+        root.AddComponent<MinimapGround>().area = new Rect(-MinimapMargin, -MinimapMargin, map.Width + 2 * MinimapMargin, map.Depth + 2 * MinimapMargin);
         var materials = new MapMaterials();
         var sun = ApplyLighting(map, root);
         var renderers = AddBlockRenderers(map, Child(root, "Blocks"), materials);
@@ -232,6 +235,9 @@ public static class MapBuilder
         var trigger = obj.AddComponent<BoxCollider>();
         trigger.size = box.Size;
         trigger.isTrigger = true;
+        var outline = obj.AddComponent<MinimapMarker>();
+        outline.kind = MinimapKind.Boundary;
+        outline.outline = new Vector2(box.Size.X, box.Size.Z);
         return obj;
     }
 

@@ -69,6 +69,7 @@ public static class HelicopterTemplate
     {
         var root = new SceneObject(KindName) { tag = Tags.Metal };
         var view = root.AddComponent<NetworkView>();
+        root.AddComponent<MinimapMarker>().kind = MinimapKind.Vehicle;
         var body = root.AddComponent<Rigidbody>();
         body.mass = Mass;
         body.drag = 0.45f;

@@ -168,6 +168,7 @@ public static class VehicleTemplates
         damage.Health = health;
         damage.VehicleDeadRagdoll = new Template(wreck, () => Wreck(wreck, Vector3.One));
         root.AddComponent<VehicleCollisionLayerControl>();
+        root.AddComponent<MinimapMarker>().kind = MinimapKind.Vehicle;
         root.tag = Platform.Common.Tags.Metal;
         return vehicle;
     }
