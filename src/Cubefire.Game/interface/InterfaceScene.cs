@@ -1,3 +1,5 @@
+using Cubefire.Game.Players;
+
 namespace Cubefire.Game.Interface;
 
 /// <summary>What every scene with screens holds: the popup box and the sound player.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Cubefire.Game.Accounts;
+using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Interface;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Rooms;
 
