@@ -1,3 +1,4 @@
+using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Interface;
@@ -12,8 +13,8 @@ public enum KeyboardStyle
 /// The look sensitivity and the graphics quality, stored as "sensitivity" and "quality". One lives across scene
 /// loads; the connection manager tells it whether a match or a menu shows its values.
 /// </summary>
-[WorldService(ServiceRule.KeepFirst)]
-public sealed class Settings : Component
+[WorldService(ServiceRule.KeepFirst, As = [typeof(ILookSensitivity)])]
+public sealed class Settings : Component, ILookSensitivity
 {
     public const string SensitivityKey = "sensitivity";
     public const string QualityKey = "quality";
@@ -31,6 +32,14 @@ public sealed class Settings : Component
 
     public static Settings? instance => WorldServices.Find<Settings>();
 
+    float ILookSensitivity.Sensitivity
+    {
+        get => Sensitivity;
+        set => Sensitivity = value;
+    }
+
+    float ILookSensitivity.OriginalSensitivity => OriginalSensitivity;
+
     /// <summary>The settings of this World, made once and kept across scene loads.</summary>
     public static Settings Ensure()
     {
@@ -38,6 +47,7 @@ public sealed class Settings : Component
             return existing;
         var settings = new SceneObject("Settings").AddComponent<Settings>();
         WorldServices.Serve(settings);
+        WorldServices.Serve<ILookSensitivity>(settings);
         DontDestroyOnLoad(settings.sceneObject);
         return settings;
     }

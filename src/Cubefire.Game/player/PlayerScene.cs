@@ -1,9 +1,8 @@
 using Cubefire.Game.Content.Maps;
-using Cubefire.Game.Interface;
 
 namespace Cubefire.Game.Players;
 
-/// <summary>What a match scene needs for its characters: the shared holders and message lines, and the map's barriers and ladders brought to life.</summary>
+/// <summary>What a match scene needs for its characters: the riders' list, and the map's barriers and ladders brought to life.</summary>
 public static class PlayerScene
 {
     /// <summary>The view id of the riders' list; ids below 1000 belong to views placed in scenes.</summary>
@@ -11,10 +10,6 @@ public static class PlayerScene
 
     public static void AddToMatch()
     {
-        var shared = new SceneObject("GameResources");
-        shared.AddComponent<GameResources>();
-        shared.AddComponent<IngameFeedback>();
-        shared.AddComponent<PopupInfoMessage>();
         var sync = new SceneObject("PlayerSync");
         sync.AddComponent<NetworkView>().viewID = PlayerSyncViewId;
         sync.AddComponent<PlayerSync>();

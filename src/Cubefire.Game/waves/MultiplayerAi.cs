@@ -1,4 +1,3 @@
-using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 using Cubefire.Game.Weapons;
 
@@ -87,6 +86,7 @@ public sealed partial class MultiplayerAi : Component, INetworkObserved, INetwor
             Destroy(this);
             return;
         }
+        Roster<INetworkedEnemy>.Current.Join(this);
         _view = GetComponent<NetworkView>();
         navMeshAgent = GetComponent<NavMeshAgent>();
         if (navMeshAgent != null)
@@ -106,6 +106,8 @@ public sealed partial class MultiplayerAi : Component, INetworkObserved, INetwor
         _view?.RPC(nameof(SetAttackSound), RpcTarget.AllBuffered, a);
         _view?.RPC(nameof(SetAggroSound), RpcTarget.AllBuffered, b);
     }
+
+    protected override void OnDestroy() => Roster<INetworkedEnemy>.Current.Leave(this);
 
     protected override void OnEnable()
     {

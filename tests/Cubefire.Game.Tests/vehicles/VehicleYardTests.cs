@@ -25,6 +25,7 @@ public sealed class VehicleYardTests : IDisposable
             floor.transform.position = new Vector3(0, -0.5f, 0);
             floor.AddComponent<BoxCollider>().size = new Vector3(300, 1, 300);
             new SceneObject("Feedback").AddComponent<Feedback>();
+            new SceneObject("VehicleScreens").AddComponent<VehicleScreens>();
             new SceneObject("Authentication").AddComponent<Authentication>();
         });
         _host.Step();

@@ -22,6 +22,8 @@ public static class WeaponRig
         // The body's capsule is for walking; shots are decided on the hit boxes inside it.
         root.layer = LayerMask.IgnoreRaycast;
         holder.localPosition = Vector3.Zero;
+        // The manager takes its weapons from the World's catalogue as it wakes.
+        WeaponCatalogue.Of(World.Current);
         var manager = holder.sceneObject.AddComponent<WeaponManager>();
         var click = holder.sceneObject.AddComponent<AudioSource>();
         click.playOnAwake = false;
