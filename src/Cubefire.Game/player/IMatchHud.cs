@@ -100,3 +100,11 @@ public interface IRankEmblems
     static Texture2D? Of(int level) => WorldServices.Find<IRankEmblems>() is { } table ? table.RankSpriteOf(level)
         : Resources.Load<Texture2D>(RankEmblems.Folder + level) ?? Resources.Load<Texture2D>(RankEmblems.Folder + 1);
 }
+
+/// <summary>The game mode picked in the connection menu, as the parts below it read it; the menu serves it.</summary>
+public interface IChosenMode
+{
+    string gameMode { get; }
+
+    static IChosenMode? Current => WorldServices.Find<IChosenMode>();
+}

@@ -1,6 +1,7 @@
 using System.Collections;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Rooms;
@@ -9,8 +10,8 @@ namespace Cubefire.Game.Rooms;
 /// The connection manager: connects to a region, keeps the room list, creates and joins rooms, and loads the map
 /// of the room entered. It lives across scene loads and prepares the lobby each time it is loaded.
 /// </summary>
-[WorldService(ServiceRule.KeepFirst, As = [typeof(ILoadoutMenu)])]
-public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget, ILoadoutMenu
+[WorldService(ServiceRule.KeepFirst, As = [typeof(ILoadoutMenu), typeof(IChosenMode)])]
+public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget, ILoadoutMenu, IChosenMode
 {
     public const string RoomNameKey = "RoomName";
     public const string GamePlaysKey = "GamePlays";
@@ -52,6 +53,7 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget, 
 
     List<Weapon> ILoadoutMenu.Loadout => Loadout;
     IReadOnlyList<Weapon> ILoadoutMenu.weaponCatalogue => weaponCatalogue;
+    string IChosenMode.gameMode => gameMode;
 
     private static RoomClient Client => RoomClient.Current;
 

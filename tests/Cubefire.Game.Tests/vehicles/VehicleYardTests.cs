@@ -62,8 +62,11 @@ public sealed class VehicleYardTests : IDisposable
         Assert.Equal(1, Jeeps);
         _host.RunFor(2);
         Assert.Equal(0, Jeeps);
-        // Its wreck is left where it stood.
-        Assert.Equal(1, _host.Run(() => EngineObject.FindObjectsOfType<WreckTimer>().Length));
+        // Its wreck is left where it stood, and burns out.
+        int Wrecks() => _host.Run(() => EngineObject.FindObjectsOfType<WaitForDestroyMp>().Count(w => w.name.EndsWith("Wreck", StringComparison.Ordinal)));
+        Assert.Equal(1, Wrecks());
+        _host.RunFor(VehicleTemplates.WreckSeconds + 1);
+        Assert.Equal(0, Wrecks());
     }
 
     [Fact]

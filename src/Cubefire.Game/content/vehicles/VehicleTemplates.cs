@@ -1,3 +1,4 @@
+using Cubefire.Game.Players;
 using Cubefire.Game.Vehicles;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Weapons;
@@ -22,6 +23,9 @@ public static class VehicleTemplates
     public const string MissileBlast = "MissileBlast";
     public const string JeepWreck = "JeepWreck";
     public const string TankWreck = "TankWreck";
+
+    /// <summary>How long a wreck burns before it goes.</summary>
+    public const float WreckSeconds = 20f;
 
     /// <summary>The account level a tank needs: boarding one below it is refused.</summary>
     public const int TankLevel = 5;
@@ -258,7 +262,8 @@ public static class VehicleTemplates
         ParticleEffects.Smoke(new Vector3(0f, size.Y + 0.3f, 0f), root.transform);
         ParticleEffects.Explosion(new Vector3(0f, size.Y / 2f, 0f), 1.5f, root.transform);
         root.AddComponent<SoundOnStart>().clip = s_boom.Value;
-        root.AddComponent<WreckTimer>();
+        // It burns for a while, then its owner takes it away on every machine.
+        root.AddComponent<WaitForDestroyMp>().lifeTime = WreckSeconds;
         return root;
     }
 
@@ -283,22 +288,5 @@ public static class VehicleTemplates
             }
         texture.Apply();
         return texture;
-    }
-}
-
-/// <summary>A wreck burns for a while, then its owner takes it away on every machine.</summary>
-public sealed class WreckTimer : Component
-{
-    public float seconds = 20f;
-
-    protected override void Update()
-    {
-        seconds -= Time.deltaTime;
-        if (seconds > 0f)
-            return;
-        enabled = false;
-        var view = GetComponent<NetworkView>();
-        if (view == null || view!.isMine)
-            RoomClient.Current.Destroy(sceneObject);
     }
 }

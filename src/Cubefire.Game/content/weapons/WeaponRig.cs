@@ -29,7 +29,6 @@ public static class WeaponRig
         click.playOnAwake = false;
         manager.takeInAudio = SoundSynth.UiClick();
         holder.sceneObject.AddComponent<WalkSway>().bobbingAmount = WeaponSway;
-        // No camera bob: the head aim the others see hangs under this camera, and would bob with it.
         eye.sceneObject.AddComponent<CameraShaker>();
 
         foreach (var design in WeaponCatalogue.Designs)
