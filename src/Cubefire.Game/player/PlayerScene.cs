@@ -15,7 +15,7 @@ public static class PlayerScene
         sync.AddComponent<PlayerSync>();
     }
 
-    /// <summary>Spawn barriers that flash when shot, and climbable ladders.</summary>
+    /// <summary>Spawn barriers that flash when shot, climbable ladders, and deadly boxes.</summary>
     public static void AttachToMap(BuiltMap map)
     {
         var hit = SoundSynth.HitMarker();
@@ -26,6 +26,8 @@ public static class PlayerScene
             protection.ProtectionColor = barrier.team == TeamNames.Team1 ? TeamNames.Team1Color : TeamNames.Team2Color;
             protection.HitClip = hit;
         }
+        foreach (var deadly in map.Deadly)
+            deadly.AddComponent<KillPlayerIfTouch>();
         foreach (var volume in map.Ladders)
         {
             var ladder = volume.sceneObject.AddComponent<Ladder>();

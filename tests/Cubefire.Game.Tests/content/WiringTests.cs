@@ -12,10 +12,9 @@ public sealed partial class WiringTests
 {
     private static readonly Assembly Game = typeof(RoomMultiplayerMenu).Assembly;
 
-    // Components whose place the game does not have yet: no map has a deadly object or a platform riding on a
-    // vehicle, no networked effect is temporary, and the camera bob needs a holder of its own under the view (on
-    // the camera it would move the streamed look target). Take a name off when its place is built.
-    private static readonly HashSet<string> AwaitingTheirPlace = ["KillPlayerIfTouch", "MovingPlatform", "WaitForDestroyMp", "CameraBob"];
+    // Components whose place the game does not have yet: no vehicle carries a platform to stand on. Take a name
+    // off when its place is built.
+    private static readonly HashSet<string> AwaitingTheirPlace = ["MovingPlatform"];
 
     [Fact]
     public void Every_component_of_the_game_is_placed_by_a_template_or_a_scene()

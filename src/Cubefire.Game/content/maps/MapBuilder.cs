@@ -49,6 +49,7 @@ public static class MapBuilder
             Team2SpawnPoints = AddSpawns(map, Team.Merc, root),
             Barriers = [.. map.Barriers.Select((b, i) => AddBarrier(b, i, root))],
             Perimeter = map.Perimeter is { } perimeter ? AddPerimeter(perimeter, root) : null,
+            Deadly = [.. map.Deadly.Select((d, i) => AddDeadly(d, i, root))],
             Ladders = [.. map.Ladders.Select((l, i) => AddLadder(l, i, root))],
             VehicleSpawns = [.. map.Vehicles.Select((v, i) => AddVehicleSpawn(v, i, root))],
             Helipads = helipads,
@@ -232,6 +233,13 @@ public static class MapBuilder
         var trigger = obj.AddComponent<BoxCollider>();
         trigger.size = box.Size;
         trigger.isTrigger = true;
+        return obj;
+    }
+
+    private static SceneObject AddDeadly(MapBox box, int index, SceneObject root)
+    {
+        var obj = Place($"Deadly_{index + 1}", root, box.Centre);
+        obj.AddComponent<BoxCollider>().size = box.Size;
         return obj;
     }
 
