@@ -24,6 +24,9 @@ public static class VehicleTemplates
     public const string JeepWreck = "JeepWreck";
     public const string TankWreck = "TankWreck";
 
+    /// <summary>How high above the tank's hull its deck carries a player.</summary>
+    public const float DeckHeight = 2f;
+
     /// <summary>How long a wreck burns before it goes.</summary>
     public const float WreckSeconds = 20f;
 
@@ -137,6 +140,7 @@ public static class VehicleTemplates
         BoxModel.AddBox(turret, "MuzzleBrake", new Vector3(0f, 0.05f, 3.7f), new Vector3(0.32f, 0.32f, 0.3f), dark);
 
         var vehicle = Dress(root, turret, TankHealth, TankWreck, s_tankCrosshair.Value, TankCamera, (4.5f, -0.5f, 2.6f));
+        AddDeck(root, new TankDesign().Hull);
         root.AddComponent<Game.Vehicles.LevelRequirement>().Level = TankLevel;
         vehicle.Weapons =
         [
@@ -153,6 +157,20 @@ public static class VehicleTemplates
             },
         ];
         return root;
+    }
+
+    /// <summary>
+    /// The volume over the hull that carries whoever stands on it. Out of the rays' way: a shot or a look at the
+    /// vehicle goes through to the hull.
+    /// </summary>
+    private static void AddDeck(SceneObject root, Vector3 hull)
+    {
+        var deck = new SceneObject("Deck", root.transform) { layer = LayerMask.IgnoreRaycast };
+        deck.transform.localPosition = new Vector3(0f, hull.Y / 2f + DeckHeight / 2f, 0f);
+        var volume = deck.AddComponent<BoxCollider>();
+        volume.size = new Vector3(hull.X, DeckHeight, hull.Z);
+        volume.isTrigger = true;
+        deck.AddComponent<MovingPlatform>();
     }
 
     /// <summary>The game's parts of every armed vehicle: its network view, behaviour, health and barrier rule.</summary>
