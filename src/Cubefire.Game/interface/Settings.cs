@@ -47,7 +47,6 @@ public sealed class Settings : Component, ILookSensitivity
             return existing;
         var settings = new SceneObject("Settings").AddComponent<Settings>();
         WorldServices.Serve(settings);
-        WorldServices.Serve<ILookSensitivity>(settings);
         DontDestroyOnLoad(settings.sceneObject);
         return settings;
     }
