@@ -1,4 +1,5 @@
 using System.Collections;
+using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 
 namespace Cubefire.Automation.Hooks;

@@ -10,7 +10,7 @@ namespace Cubefire.Game.Interface;
 /// desired cursor state, the grace time outside the battle perimeter, and progression: experience per kill,
 /// level-ups, kill streaks and the rank emblems.
 /// </summary>
-public sealed class GameResources : Component, IMatchResources
+public sealed class GameResources : Component, IMatchResources, IRankEmblems
 {
     /// <summary>Kills closer together than this make a streak.</summary>
     public const float StreakSeconds = 30f;
@@ -57,6 +57,7 @@ public sealed class GameResources : Component, IMatchResources
         {
             WorldServices.Serve(this);
             WorldServices.Serve<IMatchResources>(this);
+            WorldServices.Serve<IRankEmblems>(this);
         }
         Ranks = BuildRanks();
         if (GameWeapons.Count == 0)
@@ -136,6 +137,8 @@ public sealed class GameResources : Component, IMatchResources
     /// The emblem for a level; a level without one (0, or past the top) shows the first rank's. Scenes without a
     /// holder read the World's emblems directly.
     /// </summary>
+    Texture2D? IRankEmblems.RankSpriteOf(int level) => GetRankSpriteByLevel(level);
+
     public static Texture2D? GetRankSpriteByLevel(int level)
     {
         var ranks = instance?.Ranks;

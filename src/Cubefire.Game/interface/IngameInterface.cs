@@ -1,6 +1,7 @@
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
+using Cubefire.Game.Vehicles;
 
 namespace Cubefire.Game.Interface;
 
@@ -9,8 +10,8 @@ namespace Cubefire.Game.Interface;
 /// <see cref="curScreen"/> is <see cref="IngameScreen.Playing"/> while the match is played; screens bind to
 /// <see cref="CurrentScreen"/>.
 /// </summary>
-[WorldService(As = [typeof(IMatchInterface)])]
-public sealed class IngameInterface : Component, IMatchInterface
+[WorldService(As = [typeof(IMatchInterface), typeof(IMatchHud)])]
+public sealed class IngameInterface : Component, IMatchInterface, IMatchHud
 {
     public SceneObject? WinScreen;
     public SceneObject? Menu;
@@ -75,6 +76,7 @@ public sealed class IngameInterface : Component, IMatchInterface
     AudioClip? IMatchInterface.WinSound => WinSound;
     AudioClip? IMatchInterface.LoseSound => LoseSound;
     AudioClip? IMatchInterface.DrawSound => DrawSound;
+    Text? IMatchHud.ammoText => ammoText;
 
     public const float BoardRefreshSeconds = 1f;
 
@@ -83,19 +85,6 @@ public sealed class IngameInterface : Component, IMatchInterface
 
     /// <summary>Rebuilds the scoreboards; the scoreboard screens hook in here.</summary>
     public event Action? ScoreboardFed;
-
-    /// <summary>Tab hides every vehicle purchase menu first; the vehicle shop listens here.</summary>
-    public static event Action? HideVehiclePurchaseMenus
-    {
-        add => WorldServices.Of<HideListeners>().Listeners += value;
-        remove => WorldServices.Of<HideListeners>().Listeners -= value;
-    }
-
-    // The World's listeners: several Worlds run side by side in one process.
-    private sealed class HideListeners
-    {
-        public Action? Listeners;
-    }
 
     public static IngameInterface? instance => WorldServices.Find<IngameInterface>();
 
@@ -117,7 +106,7 @@ public sealed class IngameInterface : Component, IMatchInterface
         var menu = RoomMultiplayerMenu.instance;
         if (Input.GetKeyDown(KeyCode.Tab))
         {
-            WorldServices.Of<HideListeners>().Listeners?.Invoke();
+            BuyVehicleMenu.HideAll();
             if (curScreen == IngameScreen.Scoreboard)
             {
                 if (menu != null)
@@ -184,26 +173,21 @@ public sealed class IngameInterface : Component, IMatchInterface
     }
 
     /// <summary>Design size and corner margin of the weapon panel, for screens without this interface.</summary>
-    public static readonly Vector2 WeaponPanelSize = new(300, 84);
-    public const float WeaponPanelMargin = 20f;
+    public static readonly Vector2 WeaponPanelSize = IMatchHud.WeaponPanelSize;
+    public const float WeaponPanelMargin = IMatchHud.WeaponPanelMargin;
 
-    /// <summary>
-    /// A GUI rectangle (pixels, y down) right-aligned with the weapon panel, <paramref name="width"/> wide (the
-    /// panel's width when 0), its bottom <paramref name="rise"/> pixels above the panel's top. The panel scales
-    /// with the window, so this follows it at every size.
-    /// </summary>
-    public static Rect OverWeaponPanel(float rise, float height, float width = 0f)
+    /// <inheritdoc cref="IMatchHud.OverWeaponPanel"/>
+    public static Rect OverWeaponPanel(float rise, float height, float width = 0f) => IMatchHud.OverWeaponPanel(rise, height, width);
+
+    (float Right, float Top, float Width)? IMatchHud.WeaponPanelTop()
     {
-        var (right, top, panelWidth) = (Screen.width - WeaponPanelMargin, Screen.height - WeaponPanelMargin - WeaponPanelSize.Y, WeaponPanelSize.X);
-        if (instance is { WeaponPanel: { } panel } ui && panel != null)
-        {
-            var corners = ui._panelCorners;
-            panel!.GetWorldCorners(corners);
-            (right, top, panelWidth) = (corners[2].X, Screen.height - corners[2].Y, corners[2].X - corners[1].X);
-        }
-        var w = width > 0f ? width : panelWidth;
-        return new Rect(right - w, top - rise - height, w, height);
+        if (WeaponPanel is not { } panel || panel == null)
+            return null;
+        panel.GetWorldCorners(_panelCorners);
+        return (_panelCorners[2].X, Screen.height - _panelCorners[2].Y, _panelCorners[2].X - _panelCorners[1].X);
     }
+
+    bool IMatchHud.ScreenOpen => curScreen != IngameScreen.Playing;
 
     public void SetScreen(IngameScreen i)
     {

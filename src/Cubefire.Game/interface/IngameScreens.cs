@@ -1,5 +1,7 @@
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
+using Cubefire.Game.Vehicles;
+using Cubefire.Game.Waves;
 using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Interface;
@@ -14,6 +16,7 @@ public static class IngameScreens
     /// <summary>Builds the interface; the end screen offers <paramref name="votable"/> for the next match.</summary>
     public static IngameInterface Build(SceneObject network, IReadOnlyList<AllMaps> votable)
     {
+        InterfaceScene.AddMatchHolders();
         Settings.Ensure();
         if (Audio.instance == null)
             new SceneObject("Audio").AddComponent<Audio>();
@@ -39,8 +42,12 @@ public static class IngameScreens
         BuildCharacters(root, ui);
         BuildWinScreen(root, ui, votable);
         canvas.sceneObject.AddComponent<MatchResources>();
+        new SceneObject("VehicleScreens").AddComponent<VehicleScreens>();
         return ui;
     }
+
+    /// <summary>The co-op waves' screens, handed to the wave manager the scene has built.</summary>
+    public static void BuildWaves(IngameInterface ui, MultiplayerWaveManager manager) => WaveScreens.Build(ui, manager);
 
     private static void BuildScoreBars(Component root, IngameInterface ui)
     {

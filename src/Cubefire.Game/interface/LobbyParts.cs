@@ -1,3 +1,4 @@
+using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Interface;

@@ -1,6 +1,6 @@
+using Cubefire.Game.Content.Waves;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
-using Cubefire.Game.Waves;
 
 namespace Cubefire.Game.Interface;
 
@@ -36,7 +36,7 @@ public static class MatchScene
         PlayerScene.AddToMatch();
 
         var ui = IngameScreens.Build(network, votable);
-        WaveScene.Build(map.MapName, map.EnemyGroups, ui);
+        IngameScreens.BuildWaves(ui, WaveScene.Build(map.MapName, map.EnemyGroups));
         return menu;
     }
 }

@@ -1,3 +1,4 @@
+using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Interface;
@@ -12,8 +13,8 @@ public enum KeyboardStyle
 /// The look sensitivity and the graphics quality, stored as "sensitivity" and "quality". One lives across scene
 /// loads; the connection manager tells it whether a match or a menu shows its values.
 /// </summary>
-[WorldService(ServiceRule.KeepFirst, As = [typeof(ISceneSettings)])]
-public sealed class Settings : Component, ISceneSettings
+[WorldService(ServiceRule.KeepFirst, As = [typeof(ISceneSettings), typeof(ILookSensitivity)])]
+public sealed class Settings : Component, ISceneSettings, ILookSensitivity
 {
     public const string SensitivityKey = "sensitivity";
     public const string QualityKey = "quality";
@@ -33,6 +34,14 @@ public sealed class Settings : Component, ISceneSettings
     public KeyboardStyle style;
 
     public static Settings? instance => WorldServices.Find<Settings>();
+
+    float ILookSensitivity.Sensitivity
+    {
+        get => Sensitivity;
+        set => Sensitivity = value;
+    }
+
+    float ILookSensitivity.OriginalSensitivity => OriginalSensitivity;
 
     /// <summary>The settings of this World, made once and kept across scene loads.</summary>
     public static Settings Ensure()

@@ -9,7 +9,8 @@ namespace Cubefire.Game.Interface;
 /// The driver's part of the match screen: the vehicle's health and weapon in place of the player's, the box that
 /// says how to get out, and the purchase menus of the vehicle kiosks.
 /// </summary>
-public sealed class VehicleScreens : Component
+[WorldService(As = [typeof(IVehicleShopScreens)])]
+public sealed class VehicleScreens : Component, IVehicleShopScreens
 {
     public const string ExitText = "[E]\nExit Vehicle";
 
@@ -76,6 +77,8 @@ public sealed class VehicleScreens : Component
     }
 
     /// <summary>A kiosk's menu: one entry per vehicle on offer, with its lock or its buy button; hidden until opened.</summary>
+    SceneObject IVehicleShopScreens.BuildPurchaseMenu(BuyVehicleMenu shop) => BuildPurchaseMenu(shop);
+
     public static SceneObject BuildPurchaseMenu(BuyVehicleMenu shop)
     {
         var canvas = Look.Canvas("BuyVehicleMenu", 5);

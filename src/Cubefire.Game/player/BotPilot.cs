@@ -1,5 +1,3 @@
-using Cubefire.Game.Rooms;
-
 namespace Cubefire.Game.Players;
 
 /// <summary>
@@ -21,6 +19,7 @@ public sealed class BotPilot : Component
     private readonly HashSet<KeyCode> _held = [];
     private readonly NavMeshPath _path = new();
     private readonly List<Vector3> _corners = [];
+    private Collider? _perimeter;
     private SceneObject? _character;
     private int _next;
     private Ladder? _ladder;
@@ -70,6 +69,11 @@ public sealed class BotPilot : Component
     }
 
     protected override void Awake() => InputSystem.Of(World.Current).Source = _input;
+
+    // The map's battle perimeter, found once: it stands as long as the map.
+    protected override void Start() => _perimeter = SceneObject.Find(ObjectNames.Perimeter)?.GetComponent<Collider>();
+
+    private Collider? Perimeter => _perimeter != null ? _perimeter : null;
 
     protected override void Update()
     {
@@ -144,7 +148,7 @@ public sealed class BotPilot : Component
                 return;
             }
         }
-        var ladders = FindObjectsOfType<Ladder>().Where(l => l.ladderBottom != null && l.ladderTop != null).ToArray();
+        var ladders = Roster<Ladder>.Current.Active.Where(l => l.ladderBottom != null && l.ladderTop != null).ToArray();
         // Now and then the way leads up a ladder (the drop from the top hurts, so not when hurt already); more
         // often until one has been climbed, so a long walk goes up at least one.
         var healthy = me.GetComponent<PlayerDamage>() is not { } damage || damage.currentHp > 60f;
@@ -185,7 +189,7 @@ public sealed class BotPilot : Component
     /// </summary>
     private bool TryLeaveThroughBarrier(Vector3 from)
     {
-        foreach (var barrier in FindObjectsOfType<SpawnProtection>().Where(Passable).OrderBy(b => Vector3.Distance(b.transform.position, from)))
+        foreach (var barrier in Roster<SpawnProtection>.Current.Active.Where(Passable).OrderBy(b => Vector3.Distance(b.transform.position, from)))
         {
             if (barrier.GetComponent<Collider>() is not { } wall)
                 continue;
@@ -212,9 +216,9 @@ public sealed class BotPilot : Component
     }
 
     /// <summary>A walkable place somewhere in the battle perimeter (or round about), or null when a few tries find none.</summary>
-    private static Vector3? RandomPlace(Vector3 near)
+    private Vector3? RandomPlace(Vector3 near)
     {
-        var area = SceneObject.Find(ObjectNames.Perimeter)?.GetComponent<Collider>() is { } perimeter ? perimeter.bounds
+        var area = Perimeter is { } perimeter ? perimeter.bounds
             : new Bounds(near, new Vector3(80f, 20f, 80f));
         for (var i = 0; i < 8; i++)
         {
@@ -240,7 +244,7 @@ public sealed class BotPilot : Component
     /// <summary>Whether the way leads through a spawn barrier that does not let this player through.</summary>
     private bool CrossesClosedBarrier()
     {
-        foreach (var barrier in FindObjectsOfType<SpawnProtection>())
+        foreach (var barrier in Roster<SpawnProtection>.Current.Active)
         {
             if (Passable(barrier) || barrier.GetComponent<Collider>() is not { } wall)
                 continue;
@@ -433,7 +437,7 @@ public sealed class BotPilot : Component
         }
         var facing = TurnTowards(me, _stepOff);
         // Never on over the edge of the battle.
-        var inside = SceneObject.Find(ObjectNames.Perimeter)?.GetComponent<Collider>()?.bounds is not { } perimeter ||
+        var inside = Perimeter?.bounds is not { } perimeter ||
                      perimeter.Contains(me.position + _stepOff * 2f + Rotation.Up);
         Hold(KeyCode.W, MathF.Abs(facing) < 30f && inside);
         var elapsed = Time.time - _phaseStarted;
@@ -454,9 +458,9 @@ public sealed class BotPilot : Component
     /// below, inside the battle perimeter (never over the map's edge), tried from a random start round the
     /// compass; null when there is none.
     /// </summary>
-    private static Vector3? WayDown(Vector3 from, SceneObject? me)
+    private Vector3? WayDown(Vector3 from, SceneObject? me)
     {
-        var perimeter = SceneObject.Find(ObjectNames.Perimeter)?.GetComponent<Collider>()?.bounds;
+        var perimeter = Perimeter?.bounds;
         var start = Random.Range(0, 8);
         for (var i = 0; i < 8; i++)
         {
@@ -487,7 +491,7 @@ public sealed class BotPilot : Component
     /// <summary>A ladder whose top is near and can be walked to, for getting down off a walled roof.</summary>
     private bool TryRouteToLadderTop(Vector3 from)
     {
-        foreach (var ladder in FindObjectsOfType<Ladder>().Where(l => l.ladderTop != null).OrderBy(l => Vector3.Distance(l.ladderTop!.transform.position, from)))
+        foreach (var ladder in Roster<Ladder>.Current.Active.Where(l => l.ladderTop != null).OrderBy(l => Vector3.Distance(l.ladderTop!.transform.position, from)))
         {
             if (!TryRoute(from, ladder.ladderTop!.transform.position))
                 continue;

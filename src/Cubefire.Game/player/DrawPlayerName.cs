@@ -1,5 +1,3 @@
-using Cubefire.Game.Interface;
-
 namespace Cubefire.Game.Players;
 
 /// <summary>
@@ -40,7 +38,7 @@ public sealed class DrawPlayerName : Component
         playerName = transform.root.name;
         var owner = transform.root.GetComponent<NetworkView>()?.owner;
         rank = owner?[PlayerKeys.Level] is int level ? level : 0;
-        rankSprite = GameResources.GetRankSpriteByLevel(rank);
+        rankSprite = IRankEmblems.Of(rank);
     }
 
     /// <summary>The bar's colour for a health value.</summary>

@@ -1,5 +1,3 @@
-using Cubefire.Game.Rooms;
-
 namespace Cubefire.Game.Players;
 
 /// <summary>

@@ -10,6 +10,10 @@ public sealed class Ladder : Component
     public SceneObject? ladderTop;
     public Vector3 climbDirection;
 
+    protected override void Awake() => Roster<Ladder>.Current.Join(this);
+
+    protected override void OnDestroy() => Roster<Ladder>.Current.Leave(this);
+
     protected override void Start()
     {
         if (ladderBottom != null && ladderTop != null)

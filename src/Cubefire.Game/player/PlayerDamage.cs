@@ -1,7 +1,5 @@
 using System.Collections;
 using Cubefire.Game.Accounts;
-using Cubefire.Game.Interface;
-using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Players;
 
@@ -64,6 +62,7 @@ public sealed class PlayerDamage : Component, ISwapTeams
 
     protected override void Awake()
     {
+        Roster<PlayerDamage>.Current.Join(this);
         currentHp = hp;
         _view = GetComponent<NetworkView>();
         _controller = GetComponent<PlayerNetworkController>();
@@ -95,6 +94,8 @@ public sealed class PlayerDamage : Component, ISwapTeams
         _killFeed = networkObject?.GetComponents<IKillFeed>() ?? [];
     }
 
+    protected override void OnDestroy() => Roster<PlayerDamage>.Current.Leave(this);
+
     protected override void Update()
     {
         var decay = 1f - Mathx.Clamp01(2f * Time.deltaTime);
@@ -104,7 +105,7 @@ public sealed class PlayerDamage : Component, ISwapTeams
             return;
         if (shakeCamera != null)
             shakeCamera!.localRotation = Rotation.Slerp(shakeCamera.localRotation, camRot, Time.deltaTime * 15f);
-        if (IngameInterface.instance?.HealthText is { } health)
+        if (IMatchHud.Current?.HealthText is { } health)
             health.text = ": " + (int)currentHp;
     }
 
@@ -218,7 +219,7 @@ public sealed class PlayerDamage : Component, ISwapTeams
         if (before <= 0f || currentHp > 0f)
             return;
         var body = LeaveBody(visible: true);
-        Waves.MultiplayerAi.ForgetTarget(sceneObject);
+        IEnemyKeeper.Current?.ForgetTarget(sceneObject);
         if (IsOwner)
         {
             body?.RespawnAfter();

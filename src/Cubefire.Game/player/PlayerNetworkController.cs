@@ -1,6 +1,3 @@
-using Cubefire.Game.Interface;
-using Cubefire.Game.Rooms;
-
 namespace Cubefire.Game.Players;
 
 /// <summary>Playback speeds of the movement animations a remote copy plays.</summary>

@@ -1,9 +1,8 @@
 using Cubefire.Game.Content.Maps;
-using Cubefire.Game.Interface;
 
 namespace Cubefire.Game.Players;
 
-/// <summary>What a match scene needs for its characters: the shared holders and message lines, and the map's barriers and ladders brought to life.</summary>
+/// <summary>What a match scene needs for its characters: the riders' list, and the map's barriers and ladders brought to life.</summary>
 public static class PlayerScene
 {
     /// <summary>The view id of the riders' list; ids below 1000 belong to views placed in scenes.</summary>
@@ -11,16 +10,12 @@ public static class PlayerScene
 
     public static void AddToMatch()
     {
-        var shared = new SceneObject("GameResources");
-        shared.AddComponent<GameResources>();
-        shared.AddComponent<IngameFeedback>();
-        shared.AddComponent<PopupInfoMessage>();
         var sync = new SceneObject("PlayerSync");
         sync.AddComponent<NetworkView>().viewID = PlayerSyncViewId;
         sync.AddComponent<PlayerSync>();
     }
 
-    /// <summary>Spawn barriers that flash when shot, and climbable ladders.</summary>
+    /// <summary>Spawn barriers that flash when shot, climbable ladders, and deadly boxes.</summary>
     public static void AttachToMap(BuiltMap map)
     {
         var hit = SoundSynth.HitMarker();
@@ -31,6 +26,8 @@ public static class PlayerScene
             protection.ProtectionColor = barrier.team == TeamNames.Team1 ? TeamNames.Team1Color : TeamNames.Team2Color;
             protection.HitClip = hit;
         }
+        foreach (var deadly in map.Deadly)
+            deadly.AddComponent<KillPlayerIfTouch>();
         foreach (var volume in map.Ladders)
         {
             var ladder = volume.sceneObject.AddComponent<Ladder>();

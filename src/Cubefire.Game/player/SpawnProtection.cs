@@ -18,6 +18,10 @@ public sealed class SpawnProtection : Component
 
     private Renderer? _renderer;
 
+    protected override void Awake() => Roster<SpawnProtection>.Current.Join(this);
+
+    protected override void OnDestroy() => Roster<SpawnProtection>.Current.Leave(this);
+
     protected override void Start()
     {
         _renderer = GetComponent<Renderer>();

@@ -9,8 +9,8 @@ namespace Cubefire.Game.Rooms;
 /// The connection manager: connects to a region, keeps the room list, creates and joins rooms, and loads the map
 /// of the room entered. It lives across scene loads and prepares the lobby each time it is loaded.
 /// </summary>
-[WorldService(ServiceRule.KeepFirst)]
-public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
+[WorldService(ServiceRule.KeepFirst, As = [typeof(ILoadoutMenu), typeof(IChosenMode)])]
+public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget, ILoadoutMenu, IChosenMode
 {
     public const string RoomNameKey = "RoomName";
     public const string GamePlaysKey = "GamePlays";
@@ -49,6 +49,10 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
     private PendingJoin? _pendingJoin;
 
     public static ConnectMenu? instance => WorldServices.Find<ConnectMenu>();
+
+    List<Weapon> ILoadoutMenu.Loadout => Loadout;
+    IReadOnlyList<Weapon> ILoadoutMenu.weaponCatalogue => weaponCatalogue;
+    string IChosenMode.gameMode => gameMode;
 
     private static RoomClient Client => RoomClient.Current;
 

@@ -15,14 +15,8 @@ public sealed partial class RoomMultiplayerMenu
     /// <summary>Runs on every client when the restart begins, before the scores are reset: vehicles leave here.</summary>
     public static event Action? MatchRestarting
     {
-        add => WorldServices.Of<RestartListeners>().Listeners += value;
-        remove => WorldServices.Of<RestartListeners>().Listeners -= value;
-    }
-
-    // The World's listeners: several Worlds run side by side in one process.
-    private sealed class RestartListeners
-    {
-        public Action? Listeners;
+        add => MatchRestart.Restarting += value;
+        remove => MatchRestart.Restarting -= value;
     }
 
     /// <summary>Ends the match once; later calls do nothing, so the outcome counts once per client.</summary>
@@ -94,7 +88,7 @@ public sealed partial class RoomMultiplayerMenu
         yield return new WaitForSeconds(RestartDelaySeconds);
         try
         {
-            WorldServices.Of<RestartListeners>().Listeners?.Invoke();
+            MatchRestart.Announce();
         }
         catch (Exception e)
         {

@@ -10,8 +10,8 @@ namespace Cubefire.Game.Rooms;
 /// keeps the scores and the leader, ends the match at the kill limit, publishes the ping, switches the controls
 /// off while a menu is open, and goes back to the lobby when the room is left.
 /// </summary>
-[WorldService(As = [typeof(IMatch)])]
-public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMatch, IPlayerSpawner
+[WorldService(As = [typeof(IMatch), typeof(IVehicleMatch)])]
+public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMatch, IPlayerSpawner, IVehicleMatch
 {
     public const string SensKey = "sens";
 
@@ -350,6 +350,17 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMa
     }
 
     public void RemoveActiveVehicle(string kindName) => ActiveVehicles.RemoveAll(v => v.name == kindName);
+
+    List<VehicleKind> IVehicleMatch.ActiveVehicles => ActiveVehicles;
+    bool IVehicleMatch.AllowVehicleStealing => AllowVehicleStealing;
+    Func<bool>? IVehicleMatch.IsInVehicle { set => IsInVehicle = value; }
+    Action? IVehicleMatch.LeaveVehicle { set => LeaveVehicle = value; }
+
+    bool IVehicleMatch.isPaused
+    {
+        get => isPaused;
+        set => isPaused = value;
+    }
 
     public void UnlockMovementResumeGame()
     {

@@ -1,7 +1,6 @@
 using Cubefire.Game.Players;
 using System.Globalization;
 using Cubefire.Game.Accounts;
-using Cubefire.Game.Interface;
 
 namespace Cubefire.Game.Vehicles;
 
@@ -58,7 +57,7 @@ public sealed class BuyVehicleButton : Component
     {
         if (LevelSuffices && vehicleOwned)
         {
-            var player = Rooms.RoomMultiplayerMenu.instance?.Player;
+            var player = IMatch.Current?.Player;
             var from = player != null ? player!.transform.position : transform.position;
             var nearest = FindObjectsOfType<BuyVehicleMenu>().OrderBy(m => Vector3.Distance(m.transform.position, from)).FirstOrDefault();
             nearest?.BuyVehicle(this);

@@ -1,6 +1,4 @@
-using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
-using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Vehicles;
 
@@ -33,20 +31,36 @@ public sealed class BuyVehicleMenu : Component
     // Every purchase point of the World, for the question above.
     private sealed class Points : List<BuyVehicleMenu>;
 
+    /// <summary>Tab hides every purchase menu of the World first; the in-match interface calls it.</summary>
+    public static void HideAll()
+    {
+        foreach (var menu in WorldServices.Of<Points>())
+            if (menu != null)
+                menu.HideMenu();
+    }
+
+    // The menu is drawn by the interface, which a map's scene adds after its kiosks; one given at build is kept.
+    protected override void Start() => DrawMenu();
+
+    private void DrawMenu()
+    {
+        if (buyMenu == null && IVehicleShopScreens.Current is { } screens)
+            buyMenu = screens.BuildPurchaseMenu(this);
+    }
+
     protected override void Awake()
     {
         WorldServices.Of<Points>().Add(this);
-        IngameInterface.HideVehiclePurchaseMenus += HideMenu;
     }
 
     protected override void OnDestroy()
     {
-        IngameInterface.HideVehiclePurchaseMenus -= HideMenu;
         WorldServices.Of<Points>().Remove(this);
     }
 
     public void ShowMenu()
     {
+        DrawMenu();
         buyMenu?.SetActive(true);
         IMatchResources.SetCursorLocked(false);
     }
@@ -56,7 +70,7 @@ public sealed class BuyVehicleMenu : Component
         if (buyMenu == null || !buyMenu!.activeSelf)
             return;
         buyMenu.SetActive(false);
-        if (RoomMultiplayerMenu.instance is { } menu)
+        if (IVehicleMatch.Current is { } menu)
         {
             menu.UnlockMovementResumeGame();
             menu.isPaused = false;
@@ -76,7 +90,7 @@ public sealed class BuyVehicleMenu : Component
             {
                 var client = RoomClient.Current;
                 if (client.InRoom)
-                    client.Instantiate(name, bay.position, bay.rotation, allowTakeover: RoomMultiplayerMenu.instance?.AllowVehicleStealing ?? true);
+                    client.Instantiate(name, bay.position, bay.rotation, allowTakeover: IVehicleMatch.Current?.AllowVehicleStealing ?? true);
                 else
                     Instantiate(template, bay.position, bay.rotation);
             }

@@ -1,7 +1,5 @@
 using System.Collections;
-using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
-using Cubefire.Game.Rooms;
 using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Vehicles;
@@ -173,7 +171,7 @@ public abstract class VehicleBase : Component, INetworkObserved, IVehicleWeaponB
         }
         SetLayer(LayerMask.IgnoreRaycast);
         EngineOnBoarding();
-        IngameInterface.instance?.ShowCrosshair(CrossHair);
+        IMatchHud.Current?.ShowCrosshair(CrossHair);
         // Another machine's occupant is on record: the newcomer gives way.
         if (IsBeingDriven && PlayerInside != null && PlayerInside!.GetComponent<NetworkView>() is { isMine: false })
             ForceExitVehicle();
@@ -226,14 +224,14 @@ public abstract class VehicleBase : Component, INetworkObserved, IVehicleWeaponB
             ammo.CurrentVehicle = null;
             ammo.mode = AmmoDisplayMode.Player;
         }
-        if (Settings.instance is { } settings)
+        if (ILookSensitivity.Current is { } settings)
             settings.Sensitivity = settings.OriginalSensitivity;
         SetLayer(0);
         EngineOnLeaving();
         IsShooting = false;
         if (detector != null)
             detector!.CurrentVehicle = null;
-        IngameInterface.instance?.HideCrosshair();
+        IMatchHud.Current?.HideCrosshair();
         _view?.RPC(nameof(NotifyExitVehicle), RpcTarget.AllBuffered);
     }
 
@@ -392,7 +390,7 @@ public abstract class VehicleBase : Component, INetworkObserved, IVehicleWeaponB
     }
 
     /// <summary>The reloading indicator while a magazine is refilled.</summary>
-    protected static void ShowReloading(bool shown) => IngameInterface.instance?.ShowReloading(shown);
+    protected static void ShowReloading(bool shown) => IMatchHud.Current?.ShowReloading(shown);
 
     // ---- idle rule ----
 
@@ -410,5 +408,5 @@ public abstract class VehicleBase : Component, INetworkObserved, IVehicleWeaponB
     }
 
     /// <summary>An in-match screen is open (menus, scoreboard): the driving keys rest.</summary>
-    protected static bool ScreenOpen => IngameInterface.instance is { curScreen: not IngameScreen.Playing };
+    protected static bool ScreenOpen => IMatchHud.Current is { ScreenOpen: true };
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Vehicles;

@@ -1,7 +1,4 @@
-using Cubefire.Game.Content.Characters;
-using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
-using Cubefire.Game.Rooms;
 using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Vehicles;
@@ -100,7 +97,7 @@ public sealed class VehicleDamage : Component, IVehicleDamage
                 }
                 vehicle.ExitVehicle();
             }
-            RoomMultiplayerMenu.instance?.RemoveActiveVehicle(vehicle.kind.name);
+            IVehicleMatch.Current?.RemoveActiveVehicle(vehicle.kind.name);
         }
         if (FinalDamageCalledAlready || !IsMine)
             return;

@@ -1,8 +1,6 @@
 using System.Collections;
 using Cubefire.Game.Accounts;
-using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
-using Cubefire.Game.Rooms;
 using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Vehicles;
@@ -81,7 +79,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
     {
         if (CurrentVehicle != null && CurrentVehicle!.GetComponent<VehicleBase>() is { } vehicle)
             vehicle.IsBeingDriven = false;
-        IngameInterface.instance?.HideCrosshair();
+        IMatchHud.Current?.HideCrosshair();
     }
 
     protected override void OnDestroy()
@@ -149,7 +147,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
 
     private void Offer(VehicleBase target, bool gated)
     {
-        var menu = RoomMultiplayerMenu.instance;
+        var menu = IVehicleMatch.Current;
         var stealing = menu?.AllowVehicleStealing ?? true;
         if (!stealing && target.teamName != LocalTeam)
             return;
@@ -164,7 +162,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
     {
         if (_awaitingOwnership)
             return;
-        var menu = RoomMultiplayerMenu.instance;
+        var menu = IVehicleMatch.Current;
         var stealing = menu?.AllowVehicleStealing ?? true;
         if (menu?.ActiveVehicles.FirstOrDefault(k => k.name == target.kind.name) is { } active && active.actor != target.sceneObject)
         {
@@ -282,7 +280,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
             CurrentAim = CurrentAim == 0 ? 1 : 0;
         var heli = mode == CameraMode.HelicopterChase;
         var t = Mathx.Clamp01(Time.fixedDeltaTime * (heli ? 50f : 100f));
-        var settings = Settings.instance;
+        var settings = ILookSensitivity.Current;
         var s = settings == null ? 1f : heli ? settings!.OriginalSensitivity : settings!.Sensitivity;
         x = Mathx.Lerp(x, x - Input.GetAxis("Mouse Y") * s, t);
         y = Mathx.Lerp(y, y + Input.GetAxis("Mouse X") * s, t);

@@ -1,7 +1,6 @@
 using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Content.Vehicles;
-using Cubefire.Game.Interface;
-using Cubefire.Game.Rooms;
+using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Vehicles;
 
@@ -33,7 +32,6 @@ public static class VehicleScene
         var obj = new SceneObject("VehicleHandler");
         var handler = obj.AddComponent<VehicleHandler>();
         obj.AddComponent<VehicleMatch>();
-        obj.AddComponent<VehicleScreens>();
         return handler;
     }
 
@@ -65,7 +63,6 @@ public static class VehicleScene
         menu.SpawnPoints = [.. bays];
         menu.m_team = team;
         menu.m_buySound = SoundSynth.Tune(Jingle.RankUp);
-        menu.buyMenu = VehicleScreens.BuildPurchaseMenu(menu);
         foreach (var bay in bays)
             BoxModel.AddBox(bay, "BayMark", new Vector3(0f, 0.02f, 0f), new Vector3(4f, 0.02f, 6f),
                 new Material(colour * 0.8f, null, "bay mark")).castShadows = false;
@@ -88,15 +85,15 @@ public sealed class VehicleMatch : Component
 
     protected override void Start()
     {
-        if (RoomMultiplayerMenu.instance is { } menu)
+        if (IVehicleMatch.Current is { } menu)
         {
             menu.IsInVehicle = () => VehicleDetector.instance is { mode: not CameraMode.FPS };
             menu.LeaveVehicle = () => VehicleDetector.instance?.CurrentVehicle?.GetComponent<VehicleBase>()?.ExitVehicle();
         }
-        RoomMultiplayerMenu.MatchRestarting += ClearVehicles;
+        MatchRestart.Restarting += ClearVehicles;
     }
 
-    protected override void OnDestroy() => RoomMultiplayerMenu.MatchRestarting -= ClearVehicles;
+    protected override void OnDestroy() => MatchRestart.Restarting -= ClearVehicles;
 
     protected override void Update()
     {

@@ -1,6 +1,5 @@
 using System.Collections;
 using Cubefire.Game.Players;
-using Cubefire.Game.Rooms;
 using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Waves;

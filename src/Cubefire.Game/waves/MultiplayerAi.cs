@@ -1,4 +1,4 @@
-using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Waves;
@@ -86,6 +86,7 @@ public sealed partial class MultiplayerAi : Component, INetworkObserved, INetwor
             Destroy(this);
             return;
         }
+        Roster<INetworkedEnemy>.Current.Join(this);
         _view = GetComponent<NetworkView>();
         navMeshAgent = GetComponent<NavMeshAgent>();
         if (navMeshAgent != null)
@@ -105,6 +106,8 @@ public sealed partial class MultiplayerAi : Component, INetworkObserved, INetwor
         _view?.RPC(nameof(SetAttackSound), RpcTarget.AllBuffered, a);
         _view?.RPC(nameof(SetAggroSound), RpcTarget.AllBuffered, b);
     }
+
+    protected override void OnDestroy() => Roster<INetworkedEnemy>.Current.Leave(this);
 
     protected override void OnEnable()
     {

@@ -1,4 +1,3 @@
-using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Waves;
@@ -59,7 +58,7 @@ public sealed partial class MultiplayerWaveManager
         if (WaveHumanSpectatorManager.instance is not { happendAtleastOnce: true })
             return false;
         // Every character here, the master's own and its copies of the others, a new one as soon as it appears.
-        foreach (var player in FindObjectsOfType<PlayerDamage>())
+        foreach (var player in Roster<PlayerDamage>.Current.Active)
             if (player.currentHp > 0f)
                 return false;
         return true;

@@ -1,7 +1,5 @@
 using System.Collections;
-using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
-using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Waves;
 

@@ -44,8 +44,8 @@ public sealed class WaveHumanSpectatorManager : Component
 }
 
 /// <summary>Every machine's list of the live enemies, filled from the master's "AiSpawned" calls.</summary>
-[WorldService]
-public sealed class WaveZombieSpectatorManager : Component
+[WorldService(As = [typeof(IEnemyKeeper)])]
+public sealed class WaveZombieSpectatorManager : Component, IEnemyKeeper
 {
     public List<SceneObject> players = [];
     public SceneObject? HUD;
@@ -68,6 +68,8 @@ public sealed class WaveZombieSpectatorManager : Component
     }
 
     public void ZombieDied(SceneObject g) => players.Remove(g);
+
+    void IEnemyKeeper.ForgetTarget(SceneObject player) => MultiplayerAi.ForgetTarget(player);
 
     /// <summary>The enemies still standing.</summary>
     public IEnumerable<SceneObject> Alive => players.Where(p => p != null);

@@ -1,4 +1,4 @@
-using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Weapons;
 
@@ -40,7 +40,7 @@ public sealed class AmmoDisplay : Component
 
     protected override void Start()
     {
-        ammoText ??= IngameInterface.instance?.ammoText;
+        ammoText ??= IMatchHud.Current?.ammoText;
         weaponManager ??= GetComponentInChildren<WeaponManager>(includeInactive: true);
         weaponManager?.InHand.Bind(this, Follow);
     }
@@ -110,7 +110,7 @@ public sealed class AmmoDisplay : Component
         var names = bar.WeaponSetNames;
         if (names.Count == 0)
             return false;
-        var row = IngameInterface.OverWeaponPanel(rise, BarHeight);
+        var row = IMatchHud.OverWeaponPanel(rise, BarHeight);
         var width = row.width / names.Count;
         for (var i = 0; i < names.Count; i++)
         {

@@ -1,5 +1,4 @@
 using Cubefire.Game.Players;
-using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Weapons;
 
@@ -112,8 +111,8 @@ public sealed class BotGunner : Component
     {
         var mode = Platform.Net.RoomClient.Current.Room?[Platform.Common.RoomKeys.GameMode] as string;
         if (mode is Platform.Common.GameModes.Survival or Platform.Common.GameModes.YouVsBots)
-            return FindObjectsOfType<Waves.MultiplayerAi>().Where(a => a.health > 0).Select(a => a.sceneObject);
-        return FindObjectsOfType<PlayerNetworkController>().Where(p => !p.playerIsOurs && Fightable(p)).Select(p => p.sceneObject);
+            return Roster<INetworkedEnemy>.Current.Active.Where(e => e.Health > 0).Select(e => ((Component)e).sceneObject);
+        return (IMatchResources.Current?.PlayerActors ?? []).Where(p => !p.playerIsOurs && Fightable(p)).Select(p => p.sceneObject);
     }
 
     private static bool Fightable(PlayerNetworkController other) =>
@@ -387,7 +386,7 @@ public sealed class BotGunner : Component
         var worst = manager.allWeapons.Where(w => w != null && w.GunType != gunType.KNIFE).Select(Worth).DefaultIfEmpty(0f).Min();
         WeaponItem? best = null;
         var bestDistance = 35f;
-        foreach (var item in FindObjectsOfType<WeaponItem>())
+        foreach (var item in Roster<WeaponItem>.Current.Active)
         {
             var distance = Vector3.Distance(item.transform.position, me.transform.position);
             if (distance >= bestDistance)

@@ -1,4 +1,3 @@
-using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Weapons;

@@ -1,3 +1,4 @@
+using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Weapons;
 
@@ -62,7 +63,7 @@ internal static class LocalScore
         {
             var kills = local[PlayerKeys.Kills] is int value ? value : 0;
             local.SetCustomProperties(new Platform.Net.Wire.WireTable { [PlayerKeys.Kills] = kills + 1 });
-            Rooms.MatchLog.EnemyKilled(local.NickName);
+            MatchLog.EnemyKilled(local.NickName);
         }
         if (Survival)
             client.Room?.AddToProperty(RoomKeys.Team1Score, 1);

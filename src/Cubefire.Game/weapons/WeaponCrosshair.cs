@@ -77,7 +77,7 @@ public sealed class WeaponCrosshair : Component
     protected override void OnGUI()
     {
         // A menu over the view hides it too: a cross over the scoreboard or a kiosk's list reads as a fault.
-        if (!VehicleLink.OnFoot || VehicleLink.MenuOpen || distance > Screen.height / 2f || !crosshair || Interface.IngameInterface.instance is { curScreen: not Players.IngameScreen.Playing })
+        if (!VehicleLink.OnFoot || VehicleLink.MenuOpen || distance > Screen.height / 2f || !crosshair || IMatchHud.Current is { ScreenOpen: true })
             return;
         var style = lineStyle!;
         var s = Screen.width / ReferenceWidth;

@@ -14,6 +14,10 @@ public enum PickUpStyle
 /// <summary>A weapon lying in the level, named after the weapon it stands for; its trigger offers it to the local player.</summary>
 public sealed class WeaponItem : Component
 {
+    protected override void Awake() => Roster<WeaponItem>.Current.Join(this);
+
+    protected override void OnDestroy() => Roster<WeaponItem>.Current.Leave(this);
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (LocalPickUp(other) is { } pickUp)

@@ -1,8 +1,5 @@
 using System.Collections;
-using Cubefire.Game.Content.Weapons;
-using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
-using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Weapons;
 
@@ -65,9 +62,9 @@ public sealed class WeaponManager : Component, IWeaponManager
             child.SetParent(null);
             Destroy(child.sceneObject);
         }
-        var catalogue = GameResources.instance?.GameWeapons is { Count: > 0 } shared ? shared : WeaponCatalogue.Of(World.Current);
+        var catalogue = WeaponList.Of(World.Current);
         var carried = loadout.Count > 0 ? loadout
-            : ConnectMenu.instance?.Loadout is { Count: > 0 } menu ? menu
+            : ILoadoutMenu.Current?.Loadout is { Count: > 0 } menu ? menu
             : [.. catalogue.Where(w => w.AddOnStart)];
         foreach (var entry in carried)
             if (Build(entry) is { } weapon)

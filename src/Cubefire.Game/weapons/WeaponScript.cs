@@ -1,4 +1,3 @@
-using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Weapons;
@@ -286,7 +285,7 @@ public sealed partial class WeaponScript : Component, IWeaponSelection
         weaponAnimation?.takeIn();
         sniperAnimation?.takeIn();
         if (RoomClient.Current.IsConnected && weaponName.Length > 0)
-            IngameInterface.instance?.SetWeaponSelection(weaponName);
+            IMatchHud.Current?.SetWeaponSelection(weaponName);
     }
 
     public void deselectWeapon()

@@ -1,8 +1,5 @@
 using Cubefire.Game.Players;
 using Cubefire.Game.Accounts;
-using Cubefire.Game.Content.Weapons;
-using Cubefire.Game.Interface;
-using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Weapons;
 
@@ -34,15 +31,15 @@ public sealed class WeaponSlot : Component, IPointerClickHandler
     public Weapon? weapon;
 
     /// <summary>The text shown when the loadout is full.</summary>
-    public static string LimitText => $"You can't equip more than {WeaponCatalogue.LoadoutCap} weapons at the same time!";
+    public static string LimitText => $"You can't equip more than {WeaponList.LoadoutCap} weapons at the same time!";
 
-    private static List<Weapon>? Loadout => ConnectMenu.instance?.Loadout;
+    private static List<Weapon>? Loadout => ILoadoutMenu.Current?.Loadout;
 
     private int RequiredLevel => GetComponent<LevelRequirement>()?.Level ?? 0;
 
     protected override void Start()
     {
-        var catalogue = ConnectMenu.instance?.weaponCatalogue is { Count: > 0 } menu ? menu : WeaponCatalogue.Of(World.Current);
+        var catalogue = ILoadoutMenu.Current?.weaponCatalogue is { Count: > 0 } menu ? menu : WeaponList.Of(World.Current);
         weapon = WeaponId >= 0 && WeaponId < catalogue.Count ? catalogue[WeaponId] : null;
         if (weapon is null)
         {
@@ -79,7 +76,7 @@ public sealed class WeaponSlot : Component, IPointerClickHandler
         if (weapon is null || Loadout is not { } loadout)
             return;
         var feedback = IFeedbackPopup.Current;
-        if (loadout.Count >= WeaponCatalogue.LoadoutCap && !loadout.Any(w => w.Name == weapon.Name))
+        if (loadout.Count >= WeaponList.LoadoutCap && !loadout.Any(w => w.Name == weapon.Name))
         {
             feedback?.ShowPopup(LimitText, 3);
             return;

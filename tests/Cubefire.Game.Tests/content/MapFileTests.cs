@@ -81,6 +81,7 @@ public class MapFileTests
         { 17, "ramp floor 0 0 2 8 up +x 1 4", 17, "steeper than 45 degrees" },
         { 17, "vehicle korvex ground 4.5 1 6.5 facing 0", 17, "has a block within two cells" },
         { 17, "bay 5.5 1 2.5 facing 0", 17, "belongs to the 'shop' before it" },
+        { 17, "deadly 1 0 1 2 1", 17, "expected 'deadly X0 Y0 Z0 X1 Y1 Z1'" },
         { 18, "camera 4 10 -4 towards 4 0 4", 18, "'look' where 'towards' is" },
         { 18, "helipad 4 1 4 8", 18, "no overview 'camera'" },
     };

@@ -12,17 +12,12 @@ public sealed partial class WiringTests
 {
     private static readonly Assembly Game = typeof(RoomMultiplayerMenu).Assembly;
 
-    // Components whose place the game does not have yet: no map has a deadly object or a platform riding on a
-    // vehicle, no networked effect is temporary, and the camera bob needs a holder of its own under the view (on
-    // the camera it would move the streamed look target). Take a name off when its place is built.
-    private static readonly HashSet<string> AwaitingTheirPlace = ["KillPlayerIfTouch", "MovingPlatform", "WaitForDestroyMp", "CameraBob"];
-
     [Fact]
     public void Every_component_of_the_game_is_placed_by_a_template_or_a_scene()
     {
         var placed = Sources().SelectMany(s => PlacedRegex().Matches(s.Text)).Select(m => m.Groups["type"].Value.Split('.')[^1]).ToHashSet();
         var unplaced = ComponentTypes()
-            .Where(t => !placed.Contains(t.Name) && !AwaitingTheirPlace.Contains(t.Name))
+            .Where(t => !placed.Contains(t.Name))
             .Select(t => t.FullName)
             .Order()
             .ToList();

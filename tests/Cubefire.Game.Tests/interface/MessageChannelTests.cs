@@ -1,4 +1,5 @@
 using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Tests.Screens;
 

@@ -1,4 +1,5 @@
 using Cubefire.Game.Content.Characters;
+using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Tests.Player;
@@ -20,6 +21,7 @@ internal sealed class CharacterWorld : IDisposable
             CharacterTemplates.Register(World.Current);
             Block("Floor", new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
             Helper = new SceneObject("EnableHelper") { tag = Tags.EnableHelper };
+            InterfaceScene.AddMatchHolders();
             PlayerScene.AddToMatch();
         });
         Host.Step();

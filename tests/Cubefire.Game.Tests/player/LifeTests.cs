@@ -1,3 +1,4 @@
+using Cubefire.Game.Content.Maps;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
 
@@ -51,5 +52,25 @@ public class LifeTests
         Assert.Equal(100f, world.Run(() => damage.currentHp));
         world.Seconds(0.2);
         Assert.True(world.Run(() => damage.weKilled));
+    }
+
+    [Fact]
+    public void A_character_that_walks_into_a_deadly_box_of_the_map_dies_and_the_floor_beside_it_is_harmless()
+    {
+        using var world = new CharacterWorld(Frame);
+        world.Run(() => PlayerScene.AttachToMap(MapBuilder.Build(MapFile.Parse(string.Join('\n',
+        [
+            "name Pit", "size 8 16", "modes TDM", "kind floor concrete 1 1 1", "fill floor 0 0 0 8 1 16",
+            "spawn korvex 4 1 1 facing 0", "spawn merc 4 1 2 facing 0", "camera 4 10 -4 look 4 0 4",
+            "deadly 2 1 10 6 2 12",
+        ]), "Pit.map"))));
+        var me = world.Spawn(new Vector3(4, 1.1f, 2));
+        var damage = me.GetComponent<PlayerDamage>()!;
+        // Past the spawn protection, standing on the map's floor.
+        world.Seconds(5.5);
+        Assert.False(world.Run(() => damage.weKilled));
+
+        world.Input.Press(KeyCode.W);
+        Assert.True(world.Host.RunUntil(() => damage.weKilled, 32 * 6), "the character walked into the deadly box and lived");
     }
 }

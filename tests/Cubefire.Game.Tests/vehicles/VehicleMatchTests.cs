@@ -159,7 +159,7 @@ public class VehicleMatchTests
             damage.ApplyDamage(200f, RoomClient.Current.LocalPlayer);
         });
         await fin.Until(() => Mine(PlayerKeys.Deaths) is 1 && Jeep == null, "fin dying with the jeep");
-        await eve.Until(() => Mine(PlayerKeys.Kills) is 1 && Jeep == null && EngineObject.FindObjectsOfType<WreckTimer>().Length == 1, "eve's kill and the wreck");
+        await eve.Until(() => Mine(PlayerKeys.Kills) is 1 && Jeep == null && EngineObject.FindObjectsOfType<WaitForDestroyMp>().Length == 1, "eve's kill and the wreck");
         await arena.Kit.Run(Seconds(1));
         Assert.Equal(1, await eve.Run(() => Mine(PlayerKeys.Kills)));
         Assert.Equal(1, await fin.Run(() => Mine(PlayerKeys.Deaths)));

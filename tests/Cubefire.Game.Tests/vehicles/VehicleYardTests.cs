@@ -25,6 +25,7 @@ public sealed class VehicleYardTests : IDisposable
             floor.transform.position = new Vector3(0, -0.5f, 0);
             floor.AddComponent<BoxCollider>().size = new Vector3(300, 1, 300);
             new SceneObject("Feedback").AddComponent<Feedback>();
+            new SceneObject("VehicleScreens").AddComponent<VehicleScreens>();
             new SceneObject("Authentication").AddComponent<Authentication>();
         });
         _host.Step();
@@ -61,8 +62,11 @@ public sealed class VehicleYardTests : IDisposable
         Assert.Equal(1, Jeeps);
         _host.RunFor(2);
         Assert.Equal(0, Jeeps);
-        // Its wreck is left where it stood.
-        Assert.Equal(1, _host.Run(() => EngineObject.FindObjectsOfType<WreckTimer>().Length));
+        // Its wreck is left where it stood, and burns out.
+        int Wrecks() => _host.Run(() => EngineObject.FindObjectsOfType<WaitForDestroyMp>().Count(w => w.name.EndsWith("Wreck", StringComparison.Ordinal)));
+        Assert.Equal(1, Wrecks());
+        _host.RunFor(VehicleTemplates.WreckSeconds + 1);
+        Assert.Equal(0, Wrecks());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Players;
 using Cubefire.Game.Vehicles;
+using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Content.Characters;
 
@@ -93,13 +94,16 @@ public static class CharacterTemplates
         pitch.transform.localPosition = new Vector3(0f, -0.18f, 0f);
         var tilt = pitch.AddComponent<FPSMouseLook>();
         tilt.axes = 2;
-        var eye = new SceneObject("PlayerCamera", pitch.transform) { tag = Camera.MainCameraTag };
+        // The camera bobs on a holder of its own, so the look target the others see (beside it) stays still.
+        var bob = new SceneObject("CameraBob", pitch.transform);
+        bob.AddComponent<CameraBob>();
+        var eye = new SceneObject("PlayerCamera", bob.transform) { tag = Camera.MainCameraTag };
         var camera = eye.AddComponent<Camera>();
         camera.fieldOfView = 65f;
         camera.nearClipPlane = 0.05f;
         camera.farClipPlane = 600f;
         var weapons = new SceneObject("WeaponManager", eye.transform);
-        var lookTarget = new SceneObject("LookTarget", eye.transform);
+        var lookTarget = new SceneObject("LookTarget", pitch.transform);
         lookTarget.transform.localPosition = new Vector3(0f, 0f, 10f);
 
         // Child 1: where the nameplate hangs; child 2: the feet, where steps sound; child 3: the body (hidden while riding).

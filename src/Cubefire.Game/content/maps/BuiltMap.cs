@@ -22,6 +22,9 @@ public sealed record BuiltMap
     /// <summary>The trigger volume named "PERIMETER", when the map has one.</summary>
     public required SceneObject? Perimeter { get; init; }
 
+    /// <summary>The deadly boxes, solid, brought to life by the characters' code.</summary>
+    public IReadOnlyList<SceneObject> Deadly { get; init; } = [];
+
     public required IReadOnlyList<LadderVolume> Ladders { get; init; }
 
     public required IReadOnlyList<VehicleSpawnMarker> VehicleSpawns { get; init; }

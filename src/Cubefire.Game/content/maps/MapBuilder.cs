@@ -52,6 +52,7 @@ public static class MapBuilder
             Team2SpawnPoints = AddSpawns(map, Team.Merc, root),
             Barriers = [.. map.Barriers.Select((b, i) => AddBarrier(b, i, root))],
             Perimeter = map.Perimeter is { } perimeter ? AddPerimeter(perimeter, root) : null,
+            Deadly = [.. map.Deadly.Select((d, i) => AddDeadly(d, i, root))],
             Ladders = [.. map.Ladders.Select((l, i) => AddLadder(l, i, root))],
             VehicleSpawns = [.. map.Vehicles.Select((v, i) => AddVehicleSpawn(v, i, root))],
             Helipads = helipads,
@@ -238,6 +239,13 @@ public static class MapBuilder
         var outline = obj.AddComponent<MinimapMarker>();
         outline.kind = MinimapKind.Boundary;
         outline.outline = new Vector2(box.Size.X, box.Size.Z);
+        return obj;
+    }
+
+    private static SceneObject AddDeadly(MapBox box, int index, SceneObject root)
+    {
+        var obj = Place($"Deadly_{index + 1}", root, box.Centre);
+        obj.AddComponent<BoxCollider>().size = box.Size;
         return obj;
     }
 

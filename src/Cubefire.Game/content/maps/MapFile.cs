@@ -46,6 +46,9 @@ public sealed class MapFile
     /// <summary>The battle perimeter; null when the file has none.</summary>
     public required MapBox? Perimeter { get; init; }
 
+    /// <summary>Solid boxes that kill a player who touches them.</summary>
+    public IReadOnlyList<MapBox> Deadly { get; init; } = [];
+
     public required IReadOnlyList<MapLadder> Ladders { get; init; }
 
     public required IReadOnlyList<MapVehicle> Vehicles { get; init; }

@@ -31,6 +31,7 @@ internal sealed class MapParser
     private readonly List<MapRamp> _ramps = [];
     private readonly List<MapSpawn> _spawns = [];
     private readonly List<MapBarrier> _barriers = [];
+    private readonly List<MapBox> _deadly = [];
     private MapBox? _perimeter;
     private readonly List<MapLadder> _ladders = [];
     private readonly List<MapVehicle> _vehicles = [];
@@ -89,6 +90,7 @@ internal sealed class MapParser
             Spawns = [.. _spawns],
             Barriers = [.. _barriers],
             Perimeter = _perimeter,
+            Deadly = [.. _deadly],
             Ladders = [.. _ladders],
             Vehicles = [.. _vehicles],
             Helipads = [.. _helipads],
@@ -144,6 +146,7 @@ internal sealed class MapParser
             case "spawn": Spawn(w); break;
             case "barrier": Barrier(w); break;
             case "perimeter": Perimeter(w); break;
+            case "deadly": Deadly(w); break;
             case "ladder": Ladder(w); break;
             case "vehicle": Vehicle(w); break;
             case "helipad": Helipad(w); break;
@@ -540,6 +543,12 @@ internal sealed class MapParser
         if (_perimeter is not null)
             throw Fail("the perimeter is given twice");
         _perimeter = Box(w, 1);
+    }
+
+    private void Deadly(string[] w)
+    {
+        Count(w, 7, "deadly X0 Y0 Z0 X1 Y1 Z1");
+        _deadly.Add(Box(w, 1));
     }
 
     private void Ladder(string[] w)

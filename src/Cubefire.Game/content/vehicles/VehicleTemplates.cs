@@ -1,3 +1,4 @@
+using Cubefire.Game.Players;
 using Cubefire.Game.Vehicles;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Weapons;
@@ -22,6 +23,12 @@ public static class VehicleTemplates
     public const string MissileBlast = "MissileBlast";
     public const string JeepWreck = "JeepWreck";
     public const string TankWreck = "TankWreck";
+
+    /// <summary>How high above the tank's hull its deck carries a player.</summary>
+    public const float DeckHeight = 2f;
+
+    /// <summary>How long a wreck burns before it goes.</summary>
+    public const float WreckSeconds = 20f;
 
     /// <summary>The account level a tank needs: boarding one below it is refused.</summary>
     public const int TankLevel = 5;
@@ -133,6 +140,7 @@ public static class VehicleTemplates
         BoxModel.AddBox(turret, "MuzzleBrake", new Vector3(0f, 0.05f, 3.7f), new Vector3(0.32f, 0.32f, 0.3f), dark);
 
         var vehicle = Dress(root, turret, TankHealth, TankWreck, s_tankCrosshair.Value, TankCamera, (4.5f, -0.5f, 2.6f));
+        AddDeck(root, new TankDesign().Hull);
         root.AddComponent<Game.Vehicles.LevelRequirement>().Level = TankLevel;
         vehicle.Weapons =
         [
@@ -149,6 +157,20 @@ public static class VehicleTemplates
             },
         ];
         return root;
+    }
+
+    /// <summary>
+    /// The volume over the hull that carries whoever stands on it. Out of the rays' way: a shot or a look at the
+    /// vehicle goes through to the hull.
+    /// </summary>
+    private static void AddDeck(SceneObject root, Vector3 hull)
+    {
+        var deck = new SceneObject("Deck", root.transform) { layer = LayerMask.IgnoreRaycast };
+        deck.transform.localPosition = new Vector3(0f, hull.Y / 2f + DeckHeight / 2f, 0f);
+        var volume = deck.AddComponent<BoxCollider>();
+        volume.size = new Vector3(hull.X, DeckHeight, hull.Z);
+        volume.isTrigger = true;
+        deck.AddComponent<MovingPlatform>();
     }
 
     /// <summary>The game's parts of every armed vehicle: its network view, behaviour, health and barrier rule.</summary>
@@ -259,7 +281,8 @@ public static class VehicleTemplates
         ParticleEffects.Smoke(new Vector3(0f, size.Y + 0.3f, 0f), root.transform);
         ParticleEffects.Explosion(new Vector3(0f, size.Y / 2f, 0f), 1.5f, root.transform);
         root.AddComponent<SoundOnStart>().clip = s_boom.Value;
-        root.AddComponent<WreckTimer>();
+        // It burns for a while, then its owner takes it away on every machine.
+        root.AddComponent<WaitForDestroyMp>().lifeTime = WreckSeconds;
         return root;
     }
 
@@ -284,22 +307,5 @@ public static class VehicleTemplates
             }
         texture.Apply();
         return texture;
-    }
-}
-
-/// <summary>A wreck burns for a while, then its owner takes it away on every machine.</summary>
-public sealed class WreckTimer : Component
-{
-    public float seconds = 20f;
-
-    protected override void Update()
-    {
-        seconds -= Time.deltaTime;
-        if (seconds > 0f)
-            return;
-        enabled = false;
-        var view = GetComponent<NetworkView>();
-        if (view == null || view!.isMine)
-            RoomClient.Current.Destroy(sceneObject);
     }
 }

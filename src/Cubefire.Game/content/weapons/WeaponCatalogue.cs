@@ -74,13 +74,13 @@ public sealed record WeaponDesign(string Name, gunType Kind, int Level, GunShape
 /// </summary>
 public static class WeaponCatalogue
 {
-    public const string ResourcePath = "GameWeapons";
+    public const string ResourcePath = WeaponList.ResourcePath;
     public const string IconFolder = "GunImage/";
     public const string ItemFolder = "WeaponItems";
     public const string FirstPersonFolder = "Weapons";
 
     /// <summary>Most weapons a loadout may hold.</summary>
-    public const int LoadoutCap = 8;
+    public const int LoadoutCap = WeaponList.LoadoutCap;
 
     private static readonly Vector3 s_pistolHip = new(0.14f, -0.19f, 0.42f);
     private static readonly Vector3 s_handHip = new(0.17f, -0.17f, 0.36f);
@@ -188,6 +188,4 @@ public static class WeaponCatalogue
         Of(world);
         return world.Resources.LoadAll<Template>(ItemFolder);
     }
-
-    private sealed record WeaponList(IReadOnlyList<Weapon> Weapons);
 }

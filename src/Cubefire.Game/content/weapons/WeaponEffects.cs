@@ -1,4 +1,5 @@
 using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Content.Weapons;

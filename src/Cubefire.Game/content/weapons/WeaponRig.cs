@@ -22,12 +22,13 @@ public static class WeaponRig
         // The body's capsule is for walking; shots are decided on the hit boxes inside it.
         root.layer = LayerMask.IgnoreRaycast;
         holder.localPosition = Vector3.Zero;
+        // The manager takes its weapons from the World's catalogue as it wakes.
+        WeaponCatalogue.Of(World.Current);
         var manager = holder.sceneObject.AddComponent<WeaponManager>();
         var click = holder.sceneObject.AddComponent<AudioSource>();
         click.playOnAwake = false;
         manager.takeInAudio = SoundSynth.UiClick();
         holder.sceneObject.AddComponent<WalkSway>().bobbingAmount = WeaponSway;
-        // No camera bob: the head aim the others see hangs under this camera, and would bob with it.
         eye.sceneObject.AddComponent<CameraShaker>();
 
         foreach (var design in WeaponCatalogue.Designs)

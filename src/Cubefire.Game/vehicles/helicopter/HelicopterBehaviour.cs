@@ -1,5 +1,4 @@
 using Cubefire.Game.Players;
-using Cubefire.Game.Interface;
 
 namespace Cubefire.Game.Vehicles;
 

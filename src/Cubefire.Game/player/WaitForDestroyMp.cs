@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cubefire.Game.Rooms;
+namespace Cubefire.Game.Players;
 
 /// <summary>
 /// Removes a temporary object (an effect, a shell) after <see cref="lifeTime"/> seconds: over the room service by
@@ -26,7 +26,7 @@ public sealed class WaitForDestroyMp : Component
                 RoomClient.Current.Destroy(sceneObject);
             yield break;
         }
-        if (GameModes.IsOfflineMission(ConnectMenu.instance?.gameMode))
+        if (GameModes.IsOfflineMission(IChosenMode.Current?.gameMode))
             yield break;
         yield return new WaitForSeconds(lifeTime);
         Destroy(sceneObject);

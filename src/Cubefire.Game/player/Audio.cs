@@ -1,4 +1,4 @@
-namespace Cubefire.Game.Interface;
+namespace Cubefire.Game.Players;
 
 /// <summary>
 /// The game's sound player for sounds that belong to a place, not to an object: each is a one-shot object

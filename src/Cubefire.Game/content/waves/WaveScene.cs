@@ -1,11 +1,10 @@
-using Cubefire.Game.Content.Waves;
-using Cubefire.Game.Interface;
+using Cubefire.Game.Waves;
 
-namespace Cubefire.Game.Waves;
+namespace Cubefire.Game.Content.Waves;
 
 /// <summary>
 /// What every online map scene holds for the computer enemies: one object with its own network view, the wave
-/// manager and its waves, the enemy keeper of "YouVsBots" rooms, and both registries; and the wave interface.
+/// manager and its waves, the enemy keeper of "YouVsBots" rooms, and both registries. The interface adds its screens.
 /// </summary>
 public static class WaveScene
 {
@@ -15,7 +14,7 @@ public static class WaveScene
     /// <summary>Seconds of countdown before each wave.</summary>
     public const int CountdownSeconds = 12;
 
-    public static MultiplayerWaveManager Build(string mapName, IReadOnlyList<Transform> enemyGroups, IngameInterface? ui)
+    public static MultiplayerWaveManager Build(string mapName, IReadOnlyList<Transform> enemyGroups)
     {
         var obj = new SceneObject("WaveManager");
         obj.AddComponent<NetworkView>().viewID = ViewId;
@@ -35,8 +34,6 @@ public static class WaveScene
             .SelectMany(f => MultiplayerWaveManager.TemplatesIn(MultiplayerWaveManager.TemplateRoot + f)
                 .Select(t => MultiplayerWaveManager.TemplateRoot + f + "/" + t.Name))];
         keeper.aiSpawnPoints = [.. enemyGroups];
-        if (ui != null)
-            WaveScreens.Build(ui, manager);
         return manager;
     }
 }

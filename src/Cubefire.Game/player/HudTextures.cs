@@ -1,4 +1,4 @@
-namespace Cubefire.Game.Content.Characters;
+namespace Cubefire.Game.Players;
 
 /// <summary>The pictures a character draws over the view: the hit marker and the reddened screen of a hit.</summary>
 public static class HudTextures

@@ -1,5 +1,5 @@
 
-namespace Cubefire.Game.Rooms;
+namespace Cubefire.Game.Players;
 
 /// <summary>
 /// Kill and death credit as the match keeps it: the killer's machine adds to its "Kills" and its team's score,

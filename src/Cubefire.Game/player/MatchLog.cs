@@ -1,4 +1,4 @@
-namespace Cubefire.Game.Rooms;
+namespace Cubefire.Game.Players;
 
 /// <summary>
 /// One plain log line per match event, for operators and tests. Later code may add to a line, never change how
