@@ -65,9 +65,15 @@ public sealed class GameResources : Component, IMatchResources
 
     protected override void Update()
     {
-        Cursor.lockState = CursorLocked ? CursorLockMode.Locked : CursorLockMode.None;
-        Cursor.visible = !CursorLocked;
+        IMatchResources.ApplyCursor(CursorLocked);
         KillingSpreeTimer += Time.deltaTime;
+    }
+
+    // The next scene decides again; a scene without these resources has no menus taking the mouse.
+    protected override void OnDestroy()
+    {
+        if (World.CurrentOrNull is { } world)
+            InputSystem.Of(world).menuHasPointer = false;
     }
 
     /// <summary>The rank table: level n and the emblem "icons/" + n, for n from 1 to 50.</summary>
