@@ -65,7 +65,8 @@ public sealed class GameResources : Component, IMatchResources
 
     protected override void Update()
     {
-        IMatchResources.ApplyCursor(CursorLocked);
+        Cursor.lockState = CursorLocked ? CursorLockMode.Locked : CursorLockMode.None;
+        Cursor.visible = !CursorLocked;
         KillingSpreeTimer += Time.deltaTime;
     }
 

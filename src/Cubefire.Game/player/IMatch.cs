@@ -47,14 +47,9 @@ public interface IMatchResources
     {
         if (Current is { } resources)
             resources.CursorLocked = locked;
-        ApplyCursor(locked);
-    }
-
-    /// <summary>The cursor, and the mouse with it: a free cursor means a menu is open, which look and fire leave alone.</summary>
-    static void ApplyCursor(bool locked)
-    {
         Cursor.lockState = locked ? CursorLockMode.Locked : CursorLockMode.None;
         Cursor.visible = !locked;
+        // A menu frees the cursor, and takes the mouse with it: look and fire leave it alone.
         InputSystem.Of(World.Current).menuHasPointer = !locked;
     }
 }
