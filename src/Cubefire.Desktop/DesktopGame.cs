@@ -131,6 +131,9 @@ public sealed class DesktopGame(DesktopOptions options)
     /// </summary>
     private string _roomAddress = RegionTable.DefaultAddress;
     private Walkthrough? _script;
+    private StopSignals? _stop;
+
+    private bool StopAsked => _stop?.Requested == true || Raylib.WindowShouldClose();
 
     private EmbeddedServers ConnectServices(World world, string dataDir)
     {
@@ -152,27 +155,56 @@ public sealed class DesktopGame(DesktopOptions options)
         return servers;
     }
 
+    /// <summary>
+    /// Ctrl+C and SIGTERM end the frame loop instead of the process, so a window stops as a headless client does:
+    /// it leaves its room, the embedded servers tell their players, and the exit code is 0.
+    /// </summary>
+    private sealed class StopSignals : IDisposable
+    {
+        private readonly CancellationTokenSource _stop = new();
+        private readonly PosixSignalRegistration _interrupt;
+        private readonly PosixSignalRegistration _terminate;
+
+        public StopSignals()
+        {
+            _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+            _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        }
+
+        public bool Requested => _stop.IsCancellationRequested;
+
+        public WaitHandle WaitHandle => _stop.Token.WaitHandle;
+
+        private void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            if (!_stop.IsCancellationRequested)
+                Log.Info($"Cubefire: {context.Signal} received; closing");
+            _stop.Cancel();
+        }
+
+        public void Dispose()
+        {
+            _interrupt.Dispose();
+            _terminate.Dispose();
+            _stop.Dispose();
+        }
+    }
+
     /// <summary>The same World with no window, sound or drawing, stepped about sixty times a second.</summary>
     private int RunHeadless(World world, string sceneName)
     {
-        using var stop = new CancellationTokenSource();
-        void OnSignal(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            stop.Cancel();
-        }
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var stop = new StopSignals();
         LoadFirstScene(world, sceneName);
         var host = new RealtimeHost(world);
         var frame = TimeSpan.FromSeconds(1.0 / 60.0);
-        while (!stop.IsCancellationRequested && !world.QuitRequested)
+        while (!stop.Requested && !world.QuitRequested)
         {
             var started = Stopwatch.GetTimestamp();
             host.RunFrame();
             var spare = frame - Stopwatch.GetElapsedTime(started);
             if (spare > TimeSpan.Zero)
-                stop.Token.WaitHandle.WaitOne(spare);
+                stop.WaitHandle.WaitOne(spare);
         }
         world.Dispose();
         return 0;
@@ -180,7 +212,8 @@ public sealed class DesktopGame(DesktopOptions options)
 
     private int RunWindow(World world, string sceneName)
     {
-
+        using var stop = new StopSignals();
+        _stop = stop;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Screenshot is not null || options.BenchFrames is not null)
@@ -235,7 +268,7 @@ public sealed class DesktopGame(DesktopOptions options)
     {
         var frame = 0;
         var lastCap = int.MinValue;
-        while (!world.QuitRequested && !Raylib.WindowShouldClose())
+        while (!world.QuitRequested && !StopAsked)
         {
             ApplyDisplay(display, ref lastCap, options.Screenshot is not null);
             Raylib.BeginDrawing();

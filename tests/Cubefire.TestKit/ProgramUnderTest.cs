@@ -17,7 +17,13 @@ public sealed class ProgramUnderTest : IDisposable
     private readonly Process _process;
     private readonly List<string> _lines = [];
 
-    private ProgramUnderTest(Process process) => _process = process;
+    private readonly bool _wrapped;
+
+    private ProgramUnderTest(Process process, bool wrapped)
+    {
+        _process = process;
+        _wrapped = wrapped;
+    }
 
     /// <summary>The server program's file, built beside the tests.</summary>
     public static string ServerProgram => typeof(ServerHost).Assembly.Location;
@@ -38,20 +44,34 @@ public sealed class ProgramUnderTest : IDisposable
 
     public string Output => string.Join('\n', Lines);
 
-    public static ProgramUnderTest Start(string program, IEnumerable<string> args, string? workingDirectory = null)
+    public static ProgramUnderTest Start(string program, IEnumerable<string> args, string? workingDirectory = null) =>
+        Start(program, args, workingDirectory, wrapper: []);
+
+    /// <summary>
+    /// Starts the program on a virtual display of its own (xvfb-run, which must be on the path). Signals go to the
+    /// program itself, not to the wrapper around it.
+    /// </summary>
+    public static ProgramUnderTest StartUnderXvfb(string xvfbRun, string program, IEnumerable<string> args, string? workingDirectory = null) =>
+        Start(program, args, workingDirectory, wrapper: [xvfbRun, "-a", "-s", "-screen 0 1280x720x24"]);
+
+    private static ProgramUnderTest Start(string program, IEnumerable<string> args, string? workingDirectory, string[] wrapper)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(dotnet)
+        var start = new ProcessStartInfo(wrapper.Length > 0 ? wrapper[0] : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? Environment.CurrentDirectory,
         };
+        foreach (var arg in wrapper.Skip(1))
+            start.ArgumentList.Add(arg);
+        if (wrapper.Length > 0)
+            start.ArgumentList.Add(dotnet);
         start.ArgumentList.Add(program);
         foreach (var arg in args)
             start.ArgumentList.Add(arg);
-        var running = new ProgramUnderTest(Process.Start(start)!);
+        var running = new ProgramUnderTest(Process.Start(start)!, wrapper.Length > 0);
         running._process.OutputDataReceived += (_, e) => running.Add(e.Data);
         running._process.ErrorDataReceived += (_, e) => running.Add(e.Data);
         running._process.BeginOutputReadLine();
@@ -101,8 +121,41 @@ public sealed class ProgramUnderTest : IDisposable
 
     public void Signal(int signal)
     {
-        if (kill(_process.Id, signal) != 0)
+        if (kill(_wrapped ? ProgramId(_process.Id) : _process.Id, signal) != 0)
             throw new InvalidOperationException($"signal {signal} could not be sent: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    /// <summary>The process running the program: the one started, or under a wrapper the first dotnet below it.</summary>
+    private static int ProgramId(int started)
+    {
+        var queue = new Queue<int>([started]);
+        while (queue.Count > 0)
+        {
+            var pid = queue.Dequeue();
+            if (pid != started && File.Exists($"/proc/{pid}/exe") && ExeName(pid) == "dotnet")
+                return pid;
+            foreach (var task in Directory.Exists($"/proc/{pid}/task") ? Directory.GetDirectories($"/proc/{pid}/task") : [])
+                if (File.Exists(Path.Combine(task, "children")))
+                    foreach (var child in File.ReadAllText(Path.Combine(task, "children")).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                        queue.Enqueue(int.Parse(child, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return started;
+    }
+
+    private static string ExeName(int pid)
+    {
+        try
+        {
+            return Path.GetFileName(new FileInfo($"/proc/{pid}/exe").LinkTarget ?? "");
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "";
+        }
     }
 
     public void Dispose()

@@ -98,7 +98,7 @@ public sealed class Authentication : Component
         yield return request.Done;
         if (request.error is not null)
         {
-            Feedback("Error:\n" + request.error, Color.red);
+            Feedback(RequestProblem(request), Color.red);
             yield break;
         }
         var reply = request.text;
@@ -141,7 +141,7 @@ public sealed class Authentication : Component
         yield return request.Done;
         if (request.error is not null)
         {
-            Feedback("Error:\n" + request.error, Color.red);
+            Feedback(RequestProblem(request), Color.red);
             yield break;
         }
         var reply = request.text;
@@ -234,6 +234,12 @@ public sealed class Authentication : Component
         StoredSettings.Save();
         Log.Info("Moved the remembered password into protected storage");
     }
+
+    public const string AccountServerDown = "Cannot reach the account server.\nTry again in a moment, or play as a guest.";
+
+    /// <summary>What the login line says when a request failed: a server that is down in a player's words.</summary>
+    private static string RequestProblem(HttpTextRequest request) =>
+        request.unreachable ? AccountServerDown : "Error:\n" + request.error;
 
     private void Feedback(string text, Color colour) => Live(LoginScreen)?.ShowFeedback(text, colour);
 

@@ -71,6 +71,13 @@ public sealed class GameResources : Component, IMatchResources, IRankEmblems
         KillingSpreeTimer += Time.deltaTime;
     }
 
+    // The next scene decides again; a scene without these resources has no menus taking the mouse.
+    protected override void OnDestroy()
+    {
+        if (World.CurrentOrNull is { } world)
+            InputSystem.Of(world).menuHasPointer = false;
+    }
+
     /// <summary>The rank table: level n and the emblem "icons/" + n, for n from 1 to 50.</summary>
     public static List<GameRank> BuildRanks() =>
         [.. Enumerable.Range(1, Authentication.MaxLevel).Select(n => new GameRank { level = n, rankIco = Resources.Load<Texture2D>(RankEmblems.Folder + n) })];

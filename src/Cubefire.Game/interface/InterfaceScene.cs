@@ -2,7 +2,7 @@ using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Interface;
 
-/// <summary>What every scene with screens holds: the popup box and the sound player; a match's its shared holders too.</summary>
+/// <summary>What every scene with screens holds: the popup box and the sound player; a match's shared holders and the menus' way back.</summary>
 public static class InterfaceScene
 {
     public static void AddMessageChannels()
@@ -19,4 +19,7 @@ public static class InterfaceScene
         shared.AddComponent<IngameFeedback>();
         shared.AddComponent<PopupInfoMessage>();
     }
+
+    /// <summary>The menus' Escape, their quit question and the window shown while a region is being reached.</summary>
+    public static Rooms.QuitOnEscapeOrBack AddMenuBack(Canvas canvas) => MenuDialogs.AddMenuBack(canvas);
 }

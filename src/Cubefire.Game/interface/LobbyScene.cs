@@ -47,7 +47,17 @@ public static partial class LobbyScene
         var version = new SceneObject("VersionChecker").AddComponent<VersionChecker>();
         version.popup = BuildUpdatePrompt(canvas, content.sceneObject);
         version.lobby = content.sceneObject;
-        new SceneObject("Quit").AddComponent<QuitOnEscapeOrBack>();
+        var back = MenuDialogs.AddMenuBack(canvas);
+        back.BackSteps.Add(() => LoginScene.Close(version.popup));
+        // Every page goes back to the match list, which is where the lobby opens.
+        back.BackSteps.Add(() =>
+        {
+            // The region page stands for a lobby left: from there only quitting is further back.
+            if (lobby.curScreen is 1 or 4)
+                return false;
+            MenuButton.Run(ButtonAction.ShowFind);
+            return true;
+        });
         connect.SetPlayerName(Authentication.instance?.MyAccount.username ?? "");
     }
 

@@ -26,7 +26,24 @@ public static class LoginScene
         var welcome = BuildWelcome(root, canvas);
         handler.UserInfoAndRegionSelect = welcome.sceneObject;
         welcome.sceneObject.SetActive(false);
-        new SceneObject("Quit").AddComponent<QuitOnEscapeOrBack>();
+        var nickname = welcome.GetComponent<NicknameDialogLink>()!.dialog;
+        var back = InterfaceScene.AddMenuBack(canvas);
+        back.BackSteps.Add(() => Close(nickname));
+        back.BackSteps.Add(() =>
+        {
+            if (login.Register?.activeSelf != true)
+                return false;
+            login.SetScreen(0);
+            return true;
+        });
+        // The welcome window alone (a guest or a login): back is "Switch account".
+        back.BackSteps.Add(() =>
+        {
+            if (login.sceneObject.activeSelf)
+                return false;
+            MenuButton.Run(ButtonAction.GoLoginMain);
+            return true;
+        });
 
         // The account client may be the one kept from an earlier visit: the new screens report to it.
         if (Authentication.instance is { } auth)
@@ -100,8 +117,18 @@ public static class LoginScene
         Look.Label(p, "Pick the region nearest you: the lower the ping, the smoother the fight.", Look.Small, 28, 420, 676, 40,
             TextAnchor.MiddleLeft, Look.Muted);
         nicknameDialog = BuildNicknameDialog(canvas);
+        panel.sceneObject.AddComponent<NicknameDialogLink>().dialog = nicknameDialog;
         panel.sceneObject.AddComponent<CentreWhenAlone>();
         return welcome;
+    }
+
+    /// <summary>Closes a dialog that is open; false when it was not.</summary>
+    internal static bool Close(SceneObject? dialog)
+    {
+        if (dialog is not { IsAlive: true } || !dialog.activeSelf)
+            return false;
+        dialog.SetActive(false);
+        return true;
     }
 
     private static void Small(Component button)
@@ -147,6 +174,12 @@ public static class LoginScene
         shade.sceneObject.SetActive(false);
         return shade.sceneObject;
     }
+}
+
+/// <summary>The welcome window's nickname dialog, for Escape to close.</summary>
+public sealed class NicknameDialogLink : Component
+{
+    public SceneObject? dialog;
 }
 
 /// <summary>The welcome window moves to the middle once the login panel beside it has gone.</summary>

@@ -49,6 +49,8 @@ public interface IMatchResources
             resources.CursorLocked = locked;
         Cursor.lockState = locked ? CursorLockMode.Locked : CursorLockMode.None;
         Cursor.visible = !locked;
+        // A menu frees the cursor, and takes the mouse with it: look and fire leave it alone.
+        InputSystem.Of(World.Current).menuHasPointer = !locked;
     }
 }
 

@@ -109,13 +109,40 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget, 
 
     internal void ConnectToRegion(string displayName, string region, string appVersion)
     {
-        IFeedbackPopup.Current?.ShowPopup("Connecting to region", 1000);
-        if (Client.Status != ConnectionStatus.Disconnected)
+        if (Client.Status != ConnectionStatus.Disconnected || Client.IsReconnecting)
             Client.Disconnect();
         regionConnected = displayName;
+        _connecting = (region, appVersion);
+        RegionUnreachable = false;
         if (Authentication.instance?.MyAccount.RoomName is { Length: > 0 } name)
             Client.NickName = name;
         Client.ConnectToRegion(region, appVersion);
+    }
+
+    private (string Region, string AppVersion)? _connecting;
+
+    /// <summary>A region was picked and its lobby is not open yet: the connecting window is up.</summary>
+    public bool IsConnectingToRegion => _connecting is not null;
+
+    /// <summary>The client stopped trying: no server answered at the region's address.</summary>
+    public bool RegionUnreachable { get; private set; }
+
+    /// <summary>The connecting window's retry: the same region again, from the first attempt.</summary>
+    public void RetryRegion()
+    {
+        if (_connecting is { } c)
+            ConnectToRegion(regionConnected, c.Region, c.AppVersion);
+    }
+
+    /// <summary>The connecting window's cancel (and Escape): stop trying and stay on the screen the region was picked on.</summary>
+    public void CancelConnecting()
+    {
+        if (_connecting is null)
+            return;
+        Log.Info($"Connecting to {regionConnected} cancelled");
+        _connecting = null;
+        RegionUnreachable = false;
+        Client.Disconnect();
     }
 
     /// <summary>The lobby's change-region button (the lobby shows its region page itself).</summary>
@@ -205,6 +232,7 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget, 
     public void OnConnectedToServer()
     {
         Log.Info($"Connected to the room service in {regionConnected}");
+        _connecting = null;
         if (Authentication.instance is { } auth)
             auth.MyAccount.gamesPlayed++;
         if (Client.InRoom)
@@ -261,6 +289,9 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget, 
     {
         Log.Info($"Disconnected from the room service: {cause}");
         connectingToRoom = false;
+        // Still picking a region: the window says so and offers to try again.
+        if (_connecting is not null)
+            RegionUnreachable = cause.Kind != DisconnectKind.ClientDisconnect;
     }
 
     /// <summary>Loads the room's map with the room's messages held until its match manager starts.</summary>

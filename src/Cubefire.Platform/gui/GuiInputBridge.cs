@@ -42,9 +42,9 @@ public sealed class GuiInputBridge(World world) : IFrameSystem
         state.MovePointer(new Vector2(input.mousePosition.X, input.screenSize.Y - input.mousePosition.Y));
         for (var b = 0; b < 3; b++)
         {
-            if (input.GetMouseButtonDown(b))
+            if (input.GetPointerButtonDown(b))
                 state.PressButton(b);
-            if (input.GetMouseButtonUp(b))
+            if (input.GetPointerButtonUp(b))
                 state.ReleaseButton(b);
         }
         if (input.scroll != 0)

@@ -21,6 +21,11 @@ public sealed class HttpTextRequest
     /// <summary>Null when the server answered 2xx; otherwise what went wrong, fit to show the player.</summary>
     public string? error { get; private set; }
 
+    /// <summary>No server answered at all (refused, no route, a name that does not resolve, no reply in time).</summary>
+    public bool unreachable { get; private set; }
+
+    public const string UnreachableText = "Cannot reach the server.";
+
     public static HttpTextRequest Post(string url, params (string Name, string Value)[] fields) =>
         new(() => s_http.PostAsync(url, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value)))));
 
@@ -43,7 +48,11 @@ public sealed class HttpTextRequest
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
         {
-            error = e is TaskCanceledException ? "The server did not answer in time." : e.Message;
+            // The transport's own words ("Connection refused (127.0.0.1:5080)") are for the log, not the player.
+            unreachable = e is HttpRequestException or TaskCanceledException;
+            error = e is TaskCanceledException ? "The server did not answer in time." : unreachable ? UnreachableText : e.Message;
+            if (unreachable)
+                Log.Info($"HTTP request failed: {e.Message}");
         }
     }
 }

@@ -21,6 +21,8 @@ public sealed class InputSystem : IFrameSystem
     private Touch[] _touches = [];
     // Look-area drags this frame, already in look axis units.
     private Vector2 _lookDrag;
+    // Mouse buttons pressed while a menu had the pointer: the interface's until released.
+    private readonly HashSet<KeyCode> _menuButtons = [];
     private IInputSource? _source;
     private CursorLockMode _lockState;
     private bool _cursorVisible = true;
@@ -88,6 +90,23 @@ public sealed class InputSystem : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// Set while a menu is open: the mouse is the interface's. A button pressed meanwhile, or held when it was set,
+    /// stays the interface's until it is released, and the game's mouse queries and look axes see none of it, so
+    /// moving to a button never turns the view and the click that closes a menu never reaches a weapon. The
+    /// interface itself reads <see cref="GetPointerButtonDown"/> and <see cref="GetPointerButtonUp"/>.
+    /// </summary>
+    public bool menuHasPointer { get; set; }
+
+    /// <summary>What the pointer's button did this frame, whoever it belongs to: for the interface.</summary>
+    public bool GetPointerButtonDown(int button) => button is >= 0 and <= 6 && _down.Contains(KeyCode.Mouse0 + button);
+
+    public bool GetPointerButtonUp(int button) => button is >= 0 and <= 6 && _up.Contains(KeyCode.Mouse0 + button);
+
+    private static bool IsMouse(KeyCode key) => key is >= KeyCode.Mouse0 and <= KeyCode.Mouse6;
+
+    private bool ForMenu(KeyCode key) => _menuButtons.Contains(key);
+
     public T AddTouchControl<T>(T control) where T : TouchControl
     {
         _controls.Add(control);
@@ -106,6 +125,7 @@ public sealed class InputSystem : IFrameSystem
     {
         _down.Clear();
         _up.Clear();
+        _menuButtons.RemoveWhere(key => !_held.Contains(key));
         _report.Clear();
         try
         {
@@ -121,6 +141,8 @@ public sealed class InputSystem : IFrameSystem
             {
                 _down.Add(key);
                 _held.Add(key);
+                if (menuHasPointer && IsMouse(key))
+                    _menuButtons.Add(key);
             }
             else
             {
@@ -128,6 +150,8 @@ public sealed class InputSystem : IFrameSystem
                 _held.Remove(key);
             }
         }
+        if (menuHasPointer)
+            _menuButtons.UnionWith(_held.Where(IsMouse));
         mousePosition = _report.mousePosition;
         mouseDelta = _report.mouseDelta;
         scroll = _report.scroll;
@@ -258,7 +282,7 @@ public sealed class InputSystem : IFrameSystem
     public bool GetKey(KeyCode key)
     {
         foreach (var p in Bindings.Physical(key))
-            if (_held.Contains(p) || _touchHeld.Contains(p))
+            if ((_held.Contains(p) && !ForMenu(p)) || _touchHeld.Contains(p))
                 return true;
         return false;
     }
@@ -266,7 +290,7 @@ public sealed class InputSystem : IFrameSystem
     public bool GetKeyDown(KeyCode key)
     {
         foreach (var p in Bindings.Physical(key))
-            if (_down.Contains(p))
+            if (_down.Contains(p) && !ForMenu(p))
                 return true;
         return false;
     }
@@ -274,7 +298,7 @@ public sealed class InputSystem : IFrameSystem
     public bool GetKeyUp(KeyCode key)
     {
         foreach (var p in Bindings.Physical(key))
-            if (_up.Contains(p))
+            if (_up.Contains(p) && !ForMenu(p))
                 return true;
         return false;
     }
@@ -334,6 +358,8 @@ public sealed class InputSystem : IFrameSystem
         }
         var value = axis.source switch
         {
+            // A menu's pointer moves over its buttons, not the view.
+            AxisSource.MouseX or AxisSource.MouseY or AxisSource.MouseWheel when menuHasPointer => 0f,
             AxisSource.MouseX => mouseDelta.X * axis.sensitivity + _lookDrag.X,
             AxisSource.MouseY => mouseDelta.Y * axis.sensitivity + _lookDrag.Y,
             AxisSource.MouseWheel => scroll * axis.sensitivity,

@@ -94,8 +94,8 @@ public sealed class AuthenticationServerTests
         Assert.Equal(("Incorrect Credentials", Color.red), shown[1]);
         Assert.Equal(("Invalid Username.", Color.red), shown[3]);
         Assert.Equal(("Invalid Password", Color.red), shown[5]);
-        Assert.StartsWith("Error:\n", shown[7].Text);
-        Assert.Equal(Color.red, shown[7].Colour);
+        // A server that is down is said in a player's words, never as the socket's error.
+        Assert.Equal((Authentication.AccountServerDown, Color.red), shown[7]);
         Assert.All(shown.Where((_, i) => i % 2 == 0), f => Assert.Equal(("Authenticating...", Color.white), f));
         Assert.Single(world.Screens.UserInfo);
     }
