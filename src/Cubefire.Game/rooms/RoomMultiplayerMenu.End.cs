@@ -103,6 +103,7 @@ public sealed partial class RoomMultiplayerMenu
         else
         {
             var waited = 0f;
+            _awaitingMasterReset = true;
             // "RefTime" is no sign of the master's reset: it writes one at every scene start too, and a scene that
             // started between those writes holds a stale copy.
             while (Client.InRoom && MatchNumber == _matchNumber)
@@ -116,6 +117,7 @@ public sealed partial class RoomMultiplayerMenu
                 }
                 yield return null;
             }
+            _awaitingMasterReset = false;
             if (Client.Room?[RoomKeys.RefTime] is float changed)
                 referenceTime = changed;
         }
@@ -135,6 +137,20 @@ public sealed partial class RoomMultiplayerMenu
     }
 
     private int _matchNumber;
+    private bool _awaitingMasterReset;
+
+    /// <summary>
+    /// The master's next match number holds what it sends after it for the next scene: the vehicles its spawners
+    /// make there must not reach this scene, which the load is about to destroy.
+    /// </summary>
+    public void OnRoomPropertiesChanged(WireTable changes)
+    {
+        if (_awaitingMasterReset && changes.TryGetValue(RoomKeys.MatchNumber, out var number) && number is int next && next != _matchNumber)
+            Client.IsMessageQueueRunning = false;
+        // The master's clock for the match, which may come after the scene has started: the held messages come then.
+        if (!Client.IsMasterClient && changes.TryGetValue(RoomKeys.RefTime, out var reference) && reference is float time)
+            referenceTime = time;
+    }
 
     private static int MatchNumber => Client.Room?[RoomKeys.MatchNumber] is int number ? number : 0;
 

@@ -236,6 +236,30 @@ public class VehicleMatchTests
     }
 
     [Fact(Timeout = 120_000)]
+    public async Task A_vehicle_the_master_makes_for_the_next_match_reaches_a_client_that_hears_of_the_match_in_the_same_moment()
+    {
+        using var arena = await Start("ott", "pia");
+        var (ott, pia) = (arena[0], arena[1]);
+        var oldMenu = await pia.Run(() => Menu);
+        await pia.Run(() => Menu.FinishGame());
+        await arena.Kit.Run(Seconds(Rooms.RoomMultiplayerMenu.RestartDelaySeconds + 0.5));
+
+        // The master's next match number and a spawner's vehicle for the next scene, one after the other: pia
+        // gets both in one frame, before her own load of the next scene.
+        var made = await ott.Run(() =>
+        {
+            var room = RoomClient.Current.Room!;
+            var number = room[RoomKeys.MatchNumber] is int n ? n : 0;
+            room.SetCustomProperties(new WireTable { [RoomKeys.MatchNumber] = number + 1 });
+            return RoomClient.Current.InstantiateSceneObject(VehicleTemplates.Jeep, new Vector3(10, 1.2f, 10), Quaternion.Identity, allowTakeover: true)!
+                .GetComponent<NetworkView>()!.viewID;
+        });
+
+        await pia.Until(() => Menu != oldMenu && Spawned && EngineObject.FindObjectsOfType<VehicleBehaviour>().Any(v => v.View!.viewID == made),
+            "pia in the next match with the master's new jeep", seconds: 20);
+    }
+
+    [Fact(Timeout = 120_000)]
     public async Task Leaving_the_match_from_the_menu_gets_the_driver_out_first_so_others_can_take_the_vehicle()
     {
         using var arena = await Start("max", "ned");
