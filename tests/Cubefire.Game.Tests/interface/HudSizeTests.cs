@@ -1,6 +1,9 @@
+using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
+using Cubefire.Game.Rooms;
 using Cubefire.Game.Tests.rooms;
 using Cubefire.Game.Weapons;
+using static Cubefire.Game.Tests.rooms.MatchMachine;
 using static Cubefire.Game.Tests.Vehicles.VehicleArena;
 
 namespace Cubefire.Game.Tests.Screens;
@@ -47,5 +50,43 @@ public sealed class HudSizeTests
         }
         Assert.True(lengths[0] < lengths[1] && lengths[1] < lengths[2], $"the crosshair does not grow with the window: {string.Join(", ", lengths)}");
         Assert.True(notices[0] <= notices[1] && notices[1] < notices[2], $"the notice does not grow with the window: {string.Join(", ", notices)}");
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task The_kill_feed_lines_lie_on_a_panel_that_goes_with_the_last_line()
+    {
+        using var arena = await Start("ivy");
+        var ivy = arena[0];
+        await ivy.Run(() => Menu.sceneObject.SendMessage("AddKillNotification", "a rather long name for a victim"));
+        List<(Rect Rect, int Order)> Panels(Image backdrop) =>
+            [.. Canvas.Where(c => c.Kind != DrawKind.Text && c.Color == backdrop.color).Select(c => (c.Rect, c.Order))];
+        await ivy.Until(() => FeedTexts().Any(c => c.Text!.Contains("a rather long name", StringComparison.Ordinal)), "the kill in the feed");
+        var (lines, panels) = await ivy.Run(() => (FeedTexts(), Panels(Backdrop())));
+        Assert.True(lines.Count >= 2, $"only {lines.Count} feed lines");
+        foreach (var line in lines)
+        {
+            var ink = new Rect(line.Rect.x, line.Rect.y, TextLayout.Measure(line.Text!, line.Style).X, line.Rect.height);
+            Assert.True(panels.Any(p => p.Order < line.Order && p.Rect.Contains(new Vector2(ink.xMin, ink.yMin)) && p.Rect.Contains(new Vector2(ink.xMax - 1, ink.yMax - 1))),
+                $"the line '{line.Text}' at {ink} is not on a panel: {string.Join(", ", panels)}");
+        }
+
+        await ivy.Run(() =>
+        {
+            foreach (var line in WhoKilledWho.instance!.notificationsScrollRect!.content!.transform.Cast<Transform>().ToList())
+                UiRows.Remove(line.sceneObject);
+        });
+        var from = await ivy.Run(() => Time.frameCount);
+        await ivy.Until(() => Time.frameCount >= from + 2, "two frames");
+        Assert.Empty(await ivy.Run(() => Panels(Backdrop())));
+    }
+
+    private static Image Backdrop() => SceneObject.Find("FeedBackdrop")!.GetComponent<Image>()!;
+
+    /// <summary>The feed's lines as drawn, found by their text objects under the feed.</summary>
+    private static List<DrawCommand> FeedTexts()
+    {
+        var texts = WhoKilledWho.instance!.notificationsScrollRect!.content!.transform.Cast<Transform>()
+            .Select(t => t.sceneObject.GetComponent<Text>()!.text).ToHashSet();
+        return [.. Canvas.Where(c => c.Kind == DrawKind.Text && c.Text is { } t && texts.Contains(t))];
     }
 }
