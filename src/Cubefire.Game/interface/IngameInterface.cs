@@ -108,11 +108,6 @@ public sealed class IngameInterface : Component
 
     public static IngameInterface? instance => WorldServices.Find<IngameInterface>();
 
-    protected override void Awake()
-    {
-        Log.Info("Initialized");
-    }
-
     protected override void Start()
     {
         FeedScoreboard();
