@@ -45,10 +45,13 @@ public sealed class IngameFeedback : Component, IFeedbackLine
     {
         if (!IsOpened)
             return;
-        var rect = new Rect(Screen.width / 2f - 320, Screen.height * 0.2f, 640, 44);
+        var width = MathF.Min(HudScale.Pixels(640f), Screen.width - 20f);
+        var rect = new Rect((Screen.width - width) / 2f, Screen.height * 0.2f, width, HudScale.Pixels(44f, 30f));
         GUI.depth = -5;
         Feedback.DrawBox(rect, Look.Bad);
-        GUI.Label(rect, msg, Style);
+        var style = Style;
+        style.fontSize = HudScale.Font(20);
+        GUI.Label(rect, msg, style);
     }
 
     private GUIStyle Style => _style ??= new GUIStyle(GUI.skin.label)

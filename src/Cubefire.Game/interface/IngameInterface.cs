@@ -88,11 +88,6 @@ public sealed class IngameInterface : Component, IMatchInterface, IMatchHud
 
     public static IngameInterface? instance => WorldServices.Find<IngameInterface>();
 
-    protected override void Awake()
-    {
-        Log.Info("Initialized");
-    }
-
     protected override void Start()
     {
         FeedScoreboard();

@@ -127,7 +127,12 @@ public static class IngameScreens
     {
         var feed = network.AddComponent<WhoKilledWho>();
         var box = Look.Anchor(Ui.CreateElement("KillFeed", root.transform), new Vector2(0, 1), new Vector2(20, -14), new Vector2(460, 176));
+        // Team colours on a map's red brick and yellow paint need a panel of their own to read.
+        var backdrop = Look.Box(box, "FeedBackdrop", -FeedBackdrop.Padding, -FeedBackdrop.Padding, 0, 0, Look.Panel.WithAlpha(0.6f));
+        backdrop.raycastTarget = false;
         feed.notificationsScrollRect = Lines(box.transform, "FeedLines", 0, 0, 460, 176, TextAnchor.UpperLeft);
+        var fit = box.sceneObject.AddComponent<FeedBackdrop>();
+        (fit.panel, fit.lines) = (backdrop, feed.notificationsScrollRect.content);
         // The menus and boards cover the corner; the feed shows while playing and at the end.
         box.sceneObject.AddComponent<CanvasGroup>();
         box.sceneObject.AddComponent<ShownWhilePlaying>();
@@ -510,6 +515,28 @@ public sealed class FilledPanelVisibility : Component
         panel!.enabled = used;
         foreach (var child in transform.Cast<Transform>())
             child.sceneObject.SetActive(used);
+    }
+}
+
+/// <summary>The kill feed's panel: as tall as its lines and as wide as the longest, gone when there are none.</summary>
+public sealed class FeedBackdrop : Component
+{
+    public const float Padding = 6f;
+
+    public Image? panel;
+    public RectTransform? lines;
+
+    protected override void LateUpdate()
+    {
+        if (panel == null || lines == null)
+            return;
+        var shown = lines!.transform.Cast<Transform>().Select(t => t.sceneObject.GetComponent<Text>()).Where(t => t != null && t.sceneObject.activeSelf && t.text.Length > 0).ToList();
+        panel!.enabled = shown.Count > 0;
+        if (shown.Count == 0)
+            return;
+        var height = shown.Sum(t => t!.GetComponent<LayoutElement>()?.preferredHeight ?? t.rectTransform.rect.height);
+        var width = MathF.Min(shown.Max(t => t!.preferredWidth), lines.rect.width);
+        panel.rectTransform.sizeDelta = new Vector2(width + 2 * Padding, height + 2 * Padding);
     }
 }
 

@@ -200,14 +200,8 @@ public sealed class MenuButton : Component, IPointerClickHandler
                 origin?.StartCoroutine(_IngameDisconnect());
                 break;
             case ButtonAction.JoinTeam:
-                var teamId = origin?.GetComponent<TeamPicker>()?.TeamID ?? 0;
-                // The advertisement comes first; the side is taken when it closes, so the player can close it with
-                // the cursor still free. With ads off it closes at once.
-                var ads = AdService.Current;
-                if (ads.IsShowingPanel)
-                    ChooseSide(teamId);
-                else
-                    ads.ShowInterstitial(_ => ChooseSide(teamId));
+                // Straight into the fight: the advertisement waits for the way back to the lobby.
+                ChooseSide(origin?.GetComponent<TeamPicker>()?.TeamID ?? 0);
                 break;
             case ButtonAction.HowToPlay:
                 lobby?.SetScreen(5);
@@ -262,6 +256,8 @@ public sealed class MenuButton : Component, IPointerClickHandler
         yield return new WaitForSeconds(1f);
         RoomMultiplayerMenu.instance?.LeaveRoom();
         SceneManager.LoadScene(SceneNames.Lobby);
+        // The one advertisement between matches, over the lobby; never while a player picks a side.
+        AdService.Current.ShowInterstitial();
     }
 
     /// <summary>A team button: the side it names, unless balance refuses it; a refused spawn still changes sides.</summary>

@@ -39,7 +39,9 @@ public sealed class PopupInfoMessage : Component, IInfoMessage
             return;
         var style = Style;
         style.normal.textColor = _color;
-        GUI.Label(new Rect(Screen.width / 2f - 150, Screen.height / 2f + 40, 300, 30), _text, style);
+        style.fontSize = HudScale.Font(22);
+        var (width, height) = (HudScale.Pixels(300f, 200f), HudScale.Pixels(30f, 20f));
+        GUI.Label(new Rect((Screen.width - width) / 2f, Screen.height / 2f + HudScale.Pixels(40f, 30f), width, height), _text, style);
     }
 
     private GUIStyle Style => _style ??= new GUIStyle(GUI.skin.label)

@@ -20,7 +20,7 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
     public const float SpawnProtectionSeconds = 5f;
     public const float BlendRate = 8f;
     public const string NoHandsAnimation = "Null";
-    public const string SpawnProtectionText = "<size=32><color=yellow>SPAWN PROTECTION ACTIVE</color></size>";
+    public const string SpawnProtectionText = "<color=yellow>SPAWN PROTECTION ACTIVE</color>";
     public const string OutOfPerimeterText = "OUT OF BATTLE PERIMETER. GO BACK OR YOU WILL DIE.";
 
     public bool playerIsOurs;
@@ -460,6 +460,13 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
     {
         if (!playerIsOurs || !IsSpawnProtected)
             return;
-        GUI.Label(new Rect(5, Screen.height - 38, Screen.width - 5, 50), SpawnProtectionText);
+        // In the strip under the health panel, sized with the window like the panel itself.
+        var style = SpawnProtectionStyle;
+        style.fontSize = HudScale.Font(20);
+        GUI.Label(new Rect(HudScale.Pixels(20f), Screen.height - HudScale.Pixels(40f, 20f), Screen.width / 2f, HudScale.Pixels(38f, 20f)), SpawnProtectionText, style);
     }
+
+    private GUIStyle SpawnProtectionStyle => _spawnProtectionStyle ??= new GUIStyle(GUI.skin.label) { fontStyle = FontStyle.Bold, alignment = TextAnchor.MiddleLeft };
+
+    private GUIStyle? _spawnProtectionStyle;
 }

@@ -70,7 +70,10 @@ public sealed class RagdollController : Component
     {
         if (!gui || cam == null)
             return;
-        GUI.Label(new Rect(Screen.width / 2f - 75f, Screen.height / 2f - 15f, 150f, 30f), "Respawn in: " + timer, Style);
+        var style = Style;
+        style.fontSize = HudScale.Font(22);
+        var (width, height) = (HudScale.Pixels(150f, 110f), HudScale.Pixels(30f, 20f));
+        GUI.Label(new Rect((Screen.width - width) / 2f, (Screen.height - height) / 2f, width, height), "Respawn in: " + timer, style);
     }
 
     private GUIStyle Style => _style ??= new GUIStyle(GUI.skin.label)

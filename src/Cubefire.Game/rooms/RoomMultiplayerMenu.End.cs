@@ -133,7 +133,6 @@ public sealed partial class RoomMultiplayerMenu
             account.gamesPlayed++;
             StoredSettings.SetInt("GamesPlayed", account.gamesPlayed);
         }
-        Log.Info("Interstitial show on start");
     }
 
     private int _matchNumber;

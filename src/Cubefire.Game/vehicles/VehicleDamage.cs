@@ -14,7 +14,6 @@ public sealed class VehicleDamage : Component, IVehicleDamage
     public const float OccupantDamage = 10000f;
 
     public const string OutOfPerimeterText = "OUT OF BATTLE PERIMETER. GO BACK OR YOU WILL DIE.";
-    public const string NoHandlerText = "-No vehicle handler";
 
     public float Health = 100f;
     public Template? VehicleDeadRagdoll;
@@ -165,11 +164,6 @@ public sealed class VehicleDamage : Component, IVehicleDamage
         GUI.color = Color.white;
     }
 
-    protected override void OnDestroy()
-    {
-        if (VehicleHandler.instance is { } handler)
-            handler.Vehicles.Remove(this);
-        else
-            Log.Info(NoHandlerText);
-    }
+    // Without a handler (the scene closing, or one built without) there is no list to leave: nothing to say.
+    protected override void OnDestroy() => VehicleHandler.instance?.Vehicles.Remove(this);
 }

@@ -8,7 +8,7 @@ namespace Cubefire.Game.Weapons;
 /// </summary>
 public sealed class WeaponCrosshair : Component
 {
-    /// <summary>The screen width the sizes are given for.</summary>
+    /// <summary>The screen width the sizes are given for, on the design's 1280-wide window.</summary>
     public const float ReferenceWidth = 550f;
 
     public Texture2D? crosshairTexture;
@@ -80,10 +80,11 @@ public sealed class WeaponCrosshair : Component
         if (!VehicleLink.OnFoot || VehicleLink.MenuOpen || distance > Screen.height / 2f || !crosshair || IMatchHud.Current is { ScreenOpen: true })
             return;
         var style = lineStyle!;
-        var s = Screen.width / ReferenceWidth;
-        var d = distance * s;
-        var l = length * s;
-        var w = width * s * 0.6f;
+        // Whole pixels, at least two wide: a thinner line blurs away on a small window.
+        var s = HudScale.Factor * HudScale.DesignWidth / ReferenceWidth;
+        var d = 2f * MathF.Round(distance * s / 2f);
+        var l = MathF.Round(MathF.Max(length * s, 3f * HudScale.MinimumLine));
+        var w = 2f * MathF.Round(MathF.Max(width * s * 0.6f, HudScale.MinimumLine) / 2f);
         float sw = Screen.width, sh = Screen.height;
         GUI.Box(new Rect((sw - d) / 2f - l, (sh - w) / 2f, l, w), "", style);
         GUI.Box(new Rect((sw + d) / 2f, (sh - w) / 2f, l, w), "", style);

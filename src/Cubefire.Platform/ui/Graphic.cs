@@ -172,7 +172,7 @@ public sealed class Text : Graphic
     {
         if (string.IsNullOrEmpty(text))
             return;
-        var size = Math.Max(1, (int)MathF.Round(fontSize * p.Scale));
+        var size = Math.Max(1, HudScale.Font(fontSize, p.Scale));
         list.Add(new DrawCommand { Kind = DrawKind.Text, Control = "Text", Rect = p.ScreenRect, Text = text, Style = Style with { FontSize = size }, Color = DrawColor(p), Clip = p.Clip, Order = p.Order });
     }
 }

@@ -257,7 +257,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
     {
         if (!isFocused || textComponent is null)
             yield break;
-        var size = Math.Max(1, (int)MathF.Round(textComponent.fontSize * textPlacement.Scale));
+        var size = Math.Max(1, HudScale.Font(textComponent.fontSize, textPlacement.Scale));
         var shown = DisplayText;
         var line = TextLayout.Metrics.LineHeight(size);
         var r = textPlacement.ScreenRect;

@@ -188,6 +188,26 @@ public class MapFileTests
             }
     }
 
+    /// <summary>How far ahead a spawned player must see open ground: a wall nearer than that is what they meet first.</summary>
+    private const float SpawnView = 10f;
+
+    [Theory]
+    [MemberData(nameof(MapNames))]
+    public void Every_spawn_faces_open_ground_for_some_distance(string name)
+    {
+        var map = MapCatalog.Load(name);
+        var walled = new List<string>();
+        foreach (var spawn in map.Spawns)
+        {
+            var heading = spawn.Facing * MathF.PI / 180f;
+            var ahead = new Vector3(MathF.Sin(heading), 0f, MathF.Cos(heading));
+            var eye = spawn.Position + Vector3.UnitY * 1.6f;
+            if (!Clear(map, eye, eye + ahead * SpawnView, out var block))
+                walled.Add($"the {spawn.Team} spawn of line {spawn.Line} at {spawn.Position} faces a block at {block}");
+        }
+        Assert.True(walled.Count == 0, $"{name}: {string.Join("; ", walled)}");
+    }
+
     private static bool Clear(MapFile map, Vector3 from, Vector3 to, out Vector3 block)
     {
         var steps = (int)MathF.Ceiling(Vector3.Distance(from, to) / 0.1f);

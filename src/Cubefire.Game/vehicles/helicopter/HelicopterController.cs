@@ -19,6 +19,18 @@ public sealed class HelicopterController : Component
     public float ForwardTiltForce = 20f;
     public float TurnTiltForce = 30f;
     public float EffectiveHeight = 100f;
+
+    /// <summary>How far under the top of the battle perimeter the helicopter's ceiling lies.</summary>
+    public const float CeilingMargin = 8f;
+
+    /// <summary>The band under the ceiling in which the rotor loses its lift.</summary>
+    public const float CeilingBand = 6f;
+
+    /// <summary>The fastest climb allowed per metre left under the ceiling (1/s): the climb eases out as it nears.</summary>
+    public const float CeilingApproach = 0.8f;
+
+    /// <summary>The height the pilot cannot climb past: under the perimeter's top, or none on a map without one.</summary>
+    public float Ceiling = float.PositiveInfinity;
     public float turnTiltForcePercent = 1.5f;
     public float turnForcePercent = 1.3f;
     public float _engineForce;
@@ -55,6 +67,8 @@ public sealed class HelicopterController : Component
     protected override void Start()
     {
         behaviour = GetComponent<HelicopterBehaviour>();
+        if (SceneObject.Find(ObjectNames.Perimeter)?.GetComponent<BoxCollider>() is { } perimeter)
+            Ceiling = perimeter.bounds.max.Y - CeilingMargin;
         if (ControlPanel != null && !_subscribed)
         {
             ControlPanel!.KeyPressed += OnKeyPressed;
@@ -116,8 +130,15 @@ public sealed class HelicopterController : Component
             return;
         var body = HelicopterModel!;
         var d = Time.fixedDeltaTime;
-        var lift = 1f - Mathx.Clamp01(body.transform.position.Y / EffectiveHeight);
-        body.AddRelativeForce(Rotation.Up * (body.mass * EngineForce * lift));
+        var height = body.transform.position.Y;
+        var lift = 1f - Mathx.Clamp01(height / EffectiveHeight);
+        // Nearing the ceiling the rotor bites less and less and the climb is braked, so the pilot feels it and
+        // sinks back instead of leaving the battle.
+        var underCeiling = Mathx.Clamp01((Ceiling - height) / CeilingBand);
+        body.AddRelativeForce(Rotation.Up * (body.mass * EngineForce * lift * underCeiling));
+        var allowed = MathF.Max(0f, Ceiling - height) * CeilingApproach;
+        if (body.velocity.Y > allowed)
+            body.AddForce(Vector3.UnitY * (-(body.velocity.Y - allowed) * body.mass / 0.25f));
 
         var target = TurnForce * Mathx.Lerp(hMove.X, hMove.X * (turnTiltForcePercent - MathF.Abs(hMove.Y)), hMove.Y);
         hTurn = Mathx.Lerp(hTurn, target, d * TurnForce);

@@ -121,6 +121,37 @@ public class FlightTests
         Assert.True(height is > 70f and < 100f, $"at {height:0.0}");
     }
 
+    public static TheoryData<string> MapNames => [.. MapCatalog.Names];
+
+    /// <summary>Full collective under each map's battle perimeter: the climb slows under its top and never leaves it.</summary>
+    [Theory]
+    [MemberData(nameof(MapNames))]
+    public void A_full_climb_stops_under_the_top_of_the_battle_perimeter(string map)
+    {
+        var box = MapCatalog.Load(map).Perimeter!.Value;
+        using var world = new HeliWorld();
+        world.Run(() =>
+        {
+            var perimeter = new SceneObject(ObjectNames.Perimeter);
+            perimeter.transform.position = new Vector3(0f, box.Centre.Y, 0f);
+            var trigger = perimeter.AddComponent<BoxCollider>();
+            (trigger.size, trigger.isTrigger) = (box.Size, true);
+            return perimeter;
+        });
+        world.Spawn();
+        world.Run(() => world.Flight.EngineForce = 60f);
+        var highest = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            world.Seconds(0.5);
+            highest = MathF.Max(highest, world.Height);
+        }
+        var top = box.Max.Y;
+        Assert.True(highest < top - 2f, $"{map}: climbed to {highest:0.0} under a perimeter top of {top}");
+        // It holds near the ceiling, not far below it: the ceiling is what stops it, not a weak rotor.
+        Assert.True(world.Height > top - HelicopterController.CeilingMargin - HelicopterController.CeilingBand - 2f, $"{map}: hanging at {world.Height:0.0}");
+    }
+
     private static void Forward(HeliWorld world)
     {
         world.Hold(KeyCode.Space, 2.6);

@@ -1,0 +1,92 @@
+using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
+using Cubefire.Game.Rooms;
+using Cubefire.Game.Tests.rooms;
+using Cubefire.Game.Weapons;
+using static Cubefire.Game.Tests.rooms.MatchMachine;
+using static Cubefire.Game.Tests.Vehicles.VehicleArena;
+
+namespace Cubefire.Game.Tests.Screens;
+
+/// <summary>What a player on foot sees over the view at the window sizes players have: visible, readable and in proportion.</summary>
+public sealed class HudSizeTests
+{
+    private static IReadOnlyList<DrawCommand> Gui => GuiContext.Current.DrawList.Commands;
+
+    private static IReadOnlyList<DrawCommand> Canvas => UiSystem.Of(World.Current).DrawList.Commands;
+
+    [Fact(Timeout = 120_000)]
+    public async Task The_crosshair_and_the_spawn_protection_notice_keep_a_minimum_size_and_grow_with_the_window()
+    {
+        using var arena = await Start("hal");
+        var hal = arena[0];
+        var crosshair = await hal.Run(() => Me.GetComponentInChildren<WeaponCrosshair>(includeInactive: true)!);
+        await hal.Run(() => MyController.SpawnProtectionTimer = 1000f);
+        var lengths = new List<float>();
+        var notices = new List<float>();
+        foreach (var (width, height) in new[] { (800, 600), (1280, 720), (1920, 1080) })
+        {
+            var size = $"{width} x {height}";
+            await hal.Run(() => DisplaySettings.Current.SetActualSize(width, height, false));
+            var from = await hal.Run(() => Time.frameCount);
+            await hal.Until(() => Time.frameCount >= from + 2 && Gui.Count(c => c.Texture == crosshair.lineStyle?.normal.background) == 4, $"the crosshair at {size}");
+            var (lines, notice, texts) = await hal.Run(() => (
+                Gui.Where(c => c.Texture == crosshair.lineStyle?.normal.background).Select(c => c.Rect).ToList(),
+                Gui.Single(c => c.Kind == DrawKind.Text && c.Text == PlayerNetworkController.SpawnProtectionText),
+                Canvas.Where(c => c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text)).Select(c => (c.Text!, c.Style.FontSize)).ToList()));
+
+            foreach (var line in lines)
+                Assert.True(MathF.Min(line.width, line.height) >= HudScale.MinimumLine, $"{size}: a crosshair line {line} is under two pixels wide");
+            lengths.Add(lines.Max(l => MathF.Max(l.width, l.height)));
+
+            var noticeWidth = TextLayout.Measure(notice.Text!, notice.Style).X;
+            Assert.True(notice.Style.FontSize >= HudScale.MinimumFont, $"{size}: the notice's type is {notice.Style.FontSize} px");
+            Assert.True(noticeWidth < width * 0.35f, $"{size}: the notice spans {noticeWidth} of {width} pixels");
+            Assert.True(notice.Rect.yMax <= height && notice.Rect.yMin >= height * 0.85f, $"{size}: the notice at {notice.Rect} is not in the bottom strip");
+            notices.Add(notice.Style.FontSize);
+
+            foreach (var (text, font) in texts)
+                Assert.True(font >= HudScale.MinimumFont, $"{size}: '{text}' is drawn at {font} px");
+        }
+        Assert.True(lengths[0] < lengths[1] && lengths[1] < lengths[2], $"the crosshair does not grow with the window: {string.Join(", ", lengths)}");
+        Assert.True(notices[0] <= notices[1] && notices[1] < notices[2], $"the notice does not grow with the window: {string.Join(", ", notices)}");
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task The_kill_feed_lines_lie_on_a_panel_that_goes_with_the_last_line()
+    {
+        using var arena = await Start("ivy");
+        var ivy = arena[0];
+        await ivy.Run(() => Menu.sceneObject.SendMessage("AddKillNotification", "a rather long name for a victim"));
+        List<(Rect Rect, int Order)> Panels(Image backdrop) =>
+            [.. Canvas.Where(c => c.Kind != DrawKind.Text && c.Color == backdrop.color).Select(c => (c.Rect, c.Order))];
+        await ivy.Until(() => FeedTexts().Any(c => c.Text!.Contains("a rather long name", StringComparison.Ordinal)), "the kill in the feed");
+        var (lines, panels) = await ivy.Run(() => (FeedTexts(), Panels(Backdrop())));
+        Assert.True(lines.Count >= 2, $"only {lines.Count} feed lines");
+        foreach (var line in lines)
+        {
+            var ink = new Rect(line.Rect.x, line.Rect.y, TextLayout.Measure(line.Text!, line.Style).X, line.Rect.height);
+            Assert.True(panels.Any(p => p.Order < line.Order && p.Rect.Contains(new Vector2(ink.xMin, ink.yMin)) && p.Rect.Contains(new Vector2(ink.xMax - 1, ink.yMax - 1))),
+                $"the line '{line.Text}' at {ink} is not on a panel: {string.Join(", ", panels)}");
+        }
+
+        await ivy.Run(() =>
+        {
+            foreach (var line in WhoKilledWho.instance!.notificationsScrollRect!.content!.transform.Cast<Transform>().ToList())
+                UiRows.Remove(line.sceneObject);
+        });
+        var from = await ivy.Run(() => Time.frameCount);
+        await ivy.Until(() => Time.frameCount >= from + 2, "two frames");
+        Assert.Empty(await ivy.Run(() => Panels(Backdrop())));
+    }
+
+    private static Image Backdrop() => SceneObject.Find("FeedBackdrop")!.GetComponent<Image>()!;
+
+    /// <summary>The feed's lines as drawn, found by their text objects under the feed.</summary>
+    private static List<DrawCommand> FeedTexts()
+    {
+        var texts = WhoKilledWho.instance!.notificationsScrollRect!.content!.transform.Cast<Transform>()
+            .Select(t => t.sceneObject.GetComponent<Text>()!.text).ToHashSet();
+        return [.. Canvas.Where(c => c.Kind == DrawKind.Text && c.Text is { } t && texts.Contains(t))];
+    }
+}
