@@ -201,8 +201,6 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget
     public void OnConnectedToServer()
     {
         Log.Info($"Connected to the room service in {regionConnected}");
-        if (Authentication.instance is { } auth)
-            auth.MyAccount.gamesPlayed++;
         if (Client.InRoom)
             Client.LeaveRoom();
         connectingToRoom = false;

@@ -72,6 +72,9 @@ public sealed partial class RoomMultiplayerMenu
             outcome = gameMode.Length > 0 ? gameMode : "ended";
         }
         MatchLog.MatchEnded(outcome);
+        // A game is played by being in it when it ends, not by connecting or by watching.
+        if (!spectating && account is not null)
+            account.gamesPlayed++;
         Authentication.instance?.PushProgress();
         isPaused = false;
         roundEnded = true;
@@ -132,11 +135,6 @@ public sealed partial class RoomMultiplayerMenu
             ? mapName!
             : SceneManager.GetActiveScene().name;
         SceneManager.LoadScene(scene);
-        if (Authentication.instance?.MyAccount is { } account)
-        {
-            account.gamesPlayed++;
-            StoredSettings.SetInt("GamesPlayed", account.gamesPlayed);
-        }
         Log.Info("Interstitial show on start");
     }
 

@@ -175,6 +175,10 @@ public class MatchFlowTests
         using var cat = await CatInTheLobby(kit);
         await cat.Run(() => ConnectMenu.instance!.JoinListedRoom(ConnectMenu.instance.allRooms[0], new RoomEntryState()));
         await cat.Until(() => InMatch && !Menu.delayAction && RoomClient.Current.PlayerList.Count == 3, "cat watching");
+        static (int Account, int Stored) Played() => (Authentication.instance!.MyAccount.gamesPlayed, StoredSettings.GetInt("GamesPlayed"));
+        // Connecting and joining play no game yet.
+        foreach (var machine in new[] { ann, bob, cat })
+            Assert.Equal((0, 0), await machine.Run(Played));
 
         await ann.Run(() => MatchScore.CreditKill("bob"));
         foreach (var machine in new[] { ann, bob, cat })
@@ -183,6 +187,12 @@ public class MatchFlowTests
         Assert.True(bob.Logged("Match ended: defeat"));
         Assert.True(cat.Logged("Match ended: ended"));
         Assert.Equal((0, 0), await cat.Run(() => (Authentication.instance!.MyAccount.gamesWon, Authentication.instance.MyAccount.gamesLost)));
+
+        // The two who played have played one game, through the restart; the one who watched none.
+        foreach (var machine in new[] { ann, bob, cat })
+            await machine.Until(() => !Menu.roundEnded && InMatch, $"{machine.Name} in the next match", seconds: 30);
+        foreach (var (machine, played) in new[] { (ann, 1), (bob, 1), (cat, 0) })
+            Assert.Equal((played, played), await machine.Run(Played));
     }
 
     [Fact(Timeout = 60_000)]
