@@ -221,7 +221,7 @@ public sealed class IngameInterface : Component
             overlay?.SetActive(false);
         var mode = Mode;
         var tdm = mode == GameModes.TDM;
-        var single = mode is GameModes.DM or GameModes.Survival;
+        var single = GameModes.RanksPlayers(mode);
         var scoreModes = tdm || single;
         var menu = RoomMultiplayerMenu.instance;
         var roundEnded = menu != null && menu.roundEnded;
@@ -230,11 +230,10 @@ public sealed class IngameInterface : Component
             case IngameScreen.Playing:
                 Show(Menu, false);
                 Show(Settings, false);
+                // Whatever the mode, no board stays over the view in play.
+                AllScorePanels(false);
                 if (scoreModes)
-                {
-                    AllScorePanels(false);
                     Show(tdm ? TimeAndScoresTDM : TimeAndScoresDM, true);
-                }
                 HideWinPanel();
                 if (menu != null)
                     menu.isPaused = false;

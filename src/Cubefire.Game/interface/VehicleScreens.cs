@@ -40,7 +40,7 @@ public sealed class VehicleScreens : Component
         if (Driven is { } driven)
         {
             if (driven.GetComponent<VehicleDamage>() is { } damage && ui.HealthText is { } health)
-                health.text = ": " + (int)damage.Health;
+                health.text = Players.PlayerDamage.HealthText(damage.Health);
             ShowWeapon(ui, driven.CurWeapon?.Icon, driven.CurWeapon?.Name ?? "", driven.CurWeapon is { } weapon ? AmmoText(weapon) : "");
             _showingVehicleWeapon = true;
         }

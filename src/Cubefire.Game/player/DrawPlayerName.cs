@@ -67,7 +67,7 @@ public sealed class DrawPlayerName : Component
             GUI.color = HealthColor(pd.currentHp);
             GUI.Box(bar, "");
             if (hpLine is not null)
-                GUI.DrawTexture(bar with { width = pd.currentHp }, hpLine);
+                GUI.DrawTexture(bar with { width = Math.Max(0f, pd.currentHp) }, hpLine);
         }
         GUI.color = Color.white;
     }

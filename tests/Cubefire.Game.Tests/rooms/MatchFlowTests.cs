@@ -140,6 +140,8 @@ public class MatchFlowTests
         using var ann = QuickMatch(kit, "ann", mode: mode);
         await ann.Until(() => Spawned, "ann spawning");
         var first = await ann.Run(() => Menu.Player!);
+        await ann.Run(() => first.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
+        await ann.Until(() => !first.GetComponent<PlayerNetworkController>()!.IsSpawnProtected, "ann's protection over");
         await ann.Run(() => first.GetComponent<PlayerDamage>()!.ICEDoDamage(1000));
         await ann.Until(() => first == null, "ann's character going");
         await ann.Run(() => IngameInterface.instance!.SetScreen(IngameScreen.MenuWithScores));
