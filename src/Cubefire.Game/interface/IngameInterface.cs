@@ -55,6 +55,9 @@ public sealed class IngameInterface : Component
 
     public IngameScreen curScreen => CurrentScreen.Value;
     public Text? WinText;
+
+    /// <summary>The end screen's board of every player's kills and deaths.</summary>
+    public ScoreboardDM? FinalBoard;
     public AudioClip? WinSound;
     public AudioClip? LoseSound;
     public AudioClip? DrawSound;
@@ -154,7 +157,8 @@ public sealed class IngameInterface : Component
                 SetScreen(IngameScreen.Scoreboard);
         }
         // An open board stays current (kills, team changes, pings) without waiting for the next feed line.
-        if ((Scores?.activeInHierarchy == true || ScoresDM?.activeInHierarchy == true) && Cubefire.Platform.Scene.Time.unscaledTime >= _nextBoardRefresh)
+        if ((Scores?.activeInHierarchy == true || ScoresDM?.activeInHierarchy == true || InGameWinScreen.instance?.ActiveInHierarchy() == true)
+            && Cubefire.Platform.Scene.Time.unscaledTime >= _nextBoardRefresh)
         {
             _nextBoardRefresh = Cubefire.Platform.Scene.Time.unscaledTime + BoardRefreshSeconds;
             FeedScoreboard();
@@ -164,7 +168,11 @@ public sealed class IngameInterface : Component
     /// <summary>Both scoreboards from the room's players as they are now.</summary>
     public void FeedScoreboard()
     {
-        Scoreboards.Rebuild(ScoreBoard, DMBoard, RoomClient.Current.PlayerList, Mode);
+        var players = RoomClient.Current.PlayerList;
+        Scoreboards.Rebuild(ScoreBoard, DMBoard, players, Mode);
+        // The final board lists everyone who played, one list whatever the mode, the most kills first.
+        if (FinalBoard != null)
+            Scoreboards.Rebuild(null, FinalBoard, [.. players.OrderByDescending(p => p[PlayerKeys.Kills] as int? ?? 0)], GameModes.DM);
         ScoreboardFed?.Invoke();
     }
 
@@ -334,7 +342,10 @@ public sealed class IngameInterface : Component
         Show(Menu, false);
         Show(Scores, false);
         Show(Settings, false);
+        // The end screen stands alone: no other board, and its final board current from the start.
+        AllScorePanels(false);
         ShowWinPanel();
+        FeedScoreboard();
         var scene = SceneManager.GetActiveScene().name;
         var win = InGameWinScreen.instance;
         if (mode == GameModes.TDM)
@@ -427,7 +438,12 @@ public sealed class IngameInterface : Component
         Show(TimeAndScoresDM, shown);
     }
 
-    private static void ShowWinPanel() => InGameWinScreen.instance?.Show();
+    private void ShowWinPanel()
+    {
+        // Drawn last, over the HUD as well as the world.
+        WinScreen?.transform.SetAsLastSibling();
+        InGameWinScreen.instance?.Show();
+    }
 
     private static void HideWinPanel() => InGameWinScreen.instance?.Hide();
 

@@ -52,7 +52,8 @@ public sealed class DrawPlayerName : Component
 
     protected override void OnGUI()
     {
-        if (Camera.main is not { } eye)
+        // The end screen stands over the world: no name or health bar is drawn across it.
+        if (Camera.main is not { } eye || IMatch.Current is { roundEnded: true })
             return;
         var at = eye.WorldToScreenPoint((positionDisplay != null ? positionDisplay! : transform).position);
         if (at.Z <= 0f)

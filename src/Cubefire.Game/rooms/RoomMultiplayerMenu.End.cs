@@ -10,7 +10,8 @@ public sealed partial class RoomMultiplayerMenu
     /// <summary>How long a client waits for a master that left during the restart before it resets the room itself.</summary>
     public const float MasterTakeOverSeconds = 3f;
 
-    public const float RestartDelaySeconds = 3f;
+    /// <summary>How long the end screen stays up (long enough to read the final board and vote) before the restart.</summary>
+    public const float RestartDelaySeconds = 12f;
 
     /// <summary>Runs on every client when the restart begins, before the scores are reset: vehicles leave here.</summary>
     public static event Action? MatchRestarting
