@@ -33,6 +33,9 @@ public sealed class IngameInterface : Component, IMatchInterface, IMatchHud
 
     public IngameScreen curScreen => CurrentScreen.Value;
     public Text? WinText;
+
+    /// <summary>The end screen's board of every player's kills and deaths.</summary>
+    public ScoreboardDM? FinalBoard;
     public AudioClip? WinSound;
     public AudioClip? LoseSound;
     public AudioClip? DrawSound;
@@ -129,7 +132,7 @@ public sealed class IngameInterface : Component, IMatchInterface, IMatchHud
                 SetScreen(IngameScreen.Scoreboard);
         }
         // An open board stays current (kills, team changes, pings) without waiting for the next feed line.
-        if (ScoresShown && Cubefire.Platform.Scene.Time.unscaledTime >= _nextBoardRefresh)
+        if ((ScoresShown || InGameWinScreen.instance?.ActiveInHierarchy() == true) && Cubefire.Platform.Scene.Time.unscaledTime >= _nextBoardRefresh)
         {
             _nextBoardRefresh = Cubefire.Platform.Scene.Time.unscaledTime + BoardRefreshSeconds;
             FeedScoreboard();
@@ -139,7 +142,11 @@ public sealed class IngameInterface : Component, IMatchInterface, IMatchHud
     /// <summary>Both scoreboards from the room's players as they are now.</summary>
     public void FeedScoreboard()
     {
-        Scoreboards.Rebuild(ScoreBoard, DMBoard, RoomClient.Current.PlayerList, Mode);
+        var players = RoomClient.Current.PlayerList;
+        Scoreboards.Rebuild(ScoreBoard, DMBoard, players, Mode);
+        // The final board lists everyone who played, one list whatever the mode, the most kills first.
+        if (FinalBoard != null)
+            Scoreboards.Rebuild(null, FinalBoard, [.. players.OrderByDescending(p => p[PlayerKeys.Kills] as int? ?? 0)], GameModes.DM);
         ScoreboardFed?.Invoke();
     }
 
@@ -191,7 +198,7 @@ public sealed class IngameInterface : Component, IMatchInterface, IMatchHud
             overlay?.SetActive(false);
         var mode = Mode;
         var tdm = mode == GameModes.TDM;
-        var single = mode is GameModes.DM or GameModes.Survival;
+        var single = GameModes.RanksPlayers(mode);
         var scoreModes = tdm || single;
         var menu = RoomMultiplayerMenu.instance;
         var roundEnded = menu != null && menu.roundEnded;
@@ -200,11 +207,10 @@ public sealed class IngameInterface : Component, IMatchInterface, IMatchHud
             case IngameScreen.Playing:
                 Show(Menu, false);
                 Show(Settings, false);
+                // Whatever the mode, no board stays over the view in play.
+                AllScorePanels(false);
                 if (scoreModes)
-                {
-                    AllScorePanels(false);
                     Show(tdm ? TimeAndScoresTDM : TimeAndScoresDM, true);
-                }
                 HideWinPanel();
                 if (menu != null)
                     menu.isPaused = false;
@@ -305,7 +311,10 @@ public sealed class IngameInterface : Component, IMatchInterface, IMatchHud
         Show(Menu, false);
         Show(Scores, false);
         Show(Settings, false);
+        // The end screen stands alone: no other board, and its final board current from the start.
+        AllScorePanels(false);
         ShowWinPanel();
+        FeedScoreboard();
         var scene = SceneManager.GetActiveScene().name;
         var win = InGameWinScreen.instance;
         if (mode == GameModes.TDM)
@@ -381,7 +390,12 @@ public sealed class IngameInterface : Component, IMatchInterface, IMatchHud
         Show(TimeAndScoresDM, shown);
     }
 
-    private static void ShowWinPanel() => InGameWinScreen.instance?.Show();
+    private void ShowWinPanel()
+    {
+        // Drawn last, over the HUD as well as the world.
+        WinScreen?.transform.SetAsLastSibling();
+        InGameWinScreen.instance?.Show();
+    }
 
     private static void HideWinPanel() => InGameWinScreen.instance?.Hide();
 

@@ -337,42 +337,58 @@ public static class IngameScreens
         }
     }
 
+    /// <summary>The end screen's design size: the outcome and the countdown over the final board and the vote.</summary>
+    public static readonly Vector2 WinPanelSize = new(1120, 660);
+
     private static void BuildWinScreen(Component root, IngameInterface ui, IReadOnlyList<AllMaps> votable)
     {
         // The end screen's component stays active so every machine finds it; only its panel shows and hides.
         var holder = Ui.CreateElement("WinScreen", root.transform);
         holder.Stretch();
         var win = holder.sceneObject.AddComponent<InGameWinScreen>();
-        var panel = Look.Anchor(Look.Box(holder, "WinPanel", 0, 0, 720, 420), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 420));
+        var (width, height) = (WinPanelSize.X, WinPanelSize.Y);
+        // Opaque: the match goes on behind it, and nothing of it should read through.
+        var panel = Look.Anchor(Look.Box(holder, "WinPanel", 0, 0, width, height, Look.Panel.WithAlpha(0.97f)), new Vector2(0.5f, 0.5f), Vector2.Zero, WinPanelSize);
         win.panel = panel.sceneObject;
         ui.WinScreen = holder.sceneObject;
         var t = panel.transform;
-        win.mainVictoryTextObj = Look.Label(t, "VICTORY", 60, 0, 20, 720, 76, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.2f), bold: true).sceneObject;
-        win.mainDeafeatTextObj = Look.Label(t, "DEFEAT", 60, 0, 20, 720, 76, TextAnchor.MiddleCenter, new Color(0.95f, 0.25f, 0.2f), bold: true).sceneObject;
-        win.mainDrawTextObj = Look.Label(t, "DRAW", 60, 0, 20, 720, 76, TextAnchor.MiddleCenter, new Color(0.8f, 0.85f, 0.9f), bold: true).sceneObject;
+        win.mainVictoryTextObj = Look.Label(t, "VICTORY", 56, 0, 10, width, 70, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.2f), bold: true).sceneObject;
+        win.mainDeafeatTextObj = Look.Label(t, "DEFEAT", 56, 0, 10, width, 70, TextAnchor.MiddleCenter, new Color(0.95f, 0.25f, 0.2f), bold: true).sceneObject;
+        win.mainDrawTextObj = Look.Label(t, "DRAW", 56, 0, 10, width, 70, TextAnchor.MiddleCenter, new Color(0.8f, 0.85f, 0.9f), bold: true).sceneObject;
         win.DisableAll();
-        ui.WinText = Look.Label(t, "", 20, 0, 100, 720, 30, TextAnchor.MiddleCenter);
-        Look.Label(t, "Next match in", Look.Small, 0, 140, 720, 20, TextAnchor.MiddleCenter, Look.Muted);
+        ui.WinText = Look.Label(t, "", 20, 0, 80, width, 30, TextAnchor.MiddleCenter);
+        Look.Label(t, "Next match in", Look.Small, 0, 114, width, 20, TextAnchor.MiddleCenter, Look.Muted);
         var timer = panel.sceneObject.AddComponent<RestartTimer>();
         timer.timeToStartAt = (int)RoomMultiplayerMenu.RestartDelaySeconds;
-        timer.timer = Look.Label(t, "", 30, 0, 160, 720, 40, TextAnchor.MiddleCenter, Look.Accent, bold: true);
-        Look.Label(t, "Vote for the next map", Look.Body, 0, 216, 720, 26, TextAnchor.MiddleCenter, bold: true);
-        var w = 200f;
-        var x = (720 - (votable.Count * w + (votable.Count - 1) * 16)) / 2f;
+        timer.timer = Look.Label(t, "", 30, 0, 134, width, 40, TextAnchor.MiddleCenter, Look.Accent, bold: true);
+
+        // The final board on the left, every player who played, by kills.
+        const float top = 190f, boardWidth = 640f;
+        Look.Label(t, "Final scores", Look.Body, 20, top, boardWidth, 26, bold: true);
+        Header(t, 20, top + 32, boardWidth);
+        var board = panel.sceneObject.AddComponent<ScoreboardDM>();
+        board.rowTemplate = BuildScoreRow(t);
+        board.ScrollContent = Look.List(t, "FinalScores", 20, top + 58, boardWidth, height - top - 78).content!.transform;
+        ui.FinalBoard = board;
+
+        // The vote on the right, one map to a row.
+        var (voteX, w) = (boardWidth + 50f, width - boardWidth - 70f);
+        Look.Label(t, "Vote for the next map", Look.Body, voteX, top, w, 26, bold: true);
+        var y = top + 36f;
         foreach (var map in votable)
         {
-            var vote = Look.Button(t, "", x, 252, w, 140);
+            var vote = Look.Button(t, "", voteX, y, w, 96);
             vote.sceneObject.name = "Vote " + map.mapName;
             var voteForMap = vote.sceneObject.AddComponent<VoteForMap>();
             voteForMap.mapName = map.mapName;
             vote.onClick.AddListener(voteForMap.VoteForThisMap);
             if (vote.GetComponentInChildren<Text>() is { } caption)
                 caption.sceneObject.SetActive(false);
-            Look.Picture(vote.transform, map.mapPreview, 50, 8, 100, 84, "Preview");
-            Look.Label(vote.transform, map.mapName, Look.Body, 0, 94, w, 24, TextAnchor.MiddleCenter, bold: true);
-            voteForMap.voteCountText = Look.Label(vote.transform, "0", Look.Small, 0, 116, w - 10, 20, TextAnchor.MiddleRight, Look.Accent);
-            voteForMap.tickImage = Look.Picture(vote.transform, LobbyScene.Tick, 8, 8, 26, 24, "Tick").sceneObject;
-            x += w + 16;
+            Look.Picture(vote.transform, map.mapPreview, 10, 8, 96, 80, "Preview");
+            Look.Label(vote.transform, map.mapName, Look.Body, 118, 8, w - 160, 40, TextAnchor.MiddleLeft, bold: true);
+            voteForMap.voteCountText = Look.Label(vote.transform, "0", Look.Small, 118, 52, w - 130, 30, TextAnchor.MiddleLeft, Look.Accent);
+            voteForMap.tickImage = Look.Picture(vote.transform, LobbyScene.Tick, w - 38, 8, 26, 24, "Tick").sceneObject;
+            y += 108f;
         }
         panel.sceneObject.SetActive(false);
     }

@@ -59,11 +59,13 @@ public sealed class NameplatesHandler : Component
         }
         var eye = Camera.main;
         var localTeam = client.LocalPlayer?[PlayerKeys.TeamName] as string;
+        // None over the end screen.
+        var ended = Players.IMatch.Current is { roundEnded: true };
         foreach (var plate in NamePlates)
         {
             if (plate.plateUI == null)
                 continue;
-            var shown = plate.controller != null && eye != null && InView(eye!, plate.controller!)
+            var shown = !ended && plate.controller != null && eye != null && InView(eye!, plate.controller!)
                 && (!OnlyViewTeammates || plate.player?[PlayerKeys.TeamName] as string == localTeam);
             plate.plateUI!.sceneObject.SetActive(shown);
         }

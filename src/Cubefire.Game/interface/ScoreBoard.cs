@@ -88,12 +88,9 @@ public static class Scoreboards
                 || player[PlayerKeys.Deaths] is not int deaths || player[PlayerKeys.Ping] is not int ping)
                 continue;
             var (k, d, p) = (Number(kills), Number(deaths), Number(ping));
-            var row = gameMode switch
-            {
-                GameModes.TDM => teams?.AddPlayerSlot(team, level, player.NickName, k, d, p),
-                GameModes.DM or GameModes.Survival => single?.AddPlayerSlot(team, level, player.NickName, k, d, p),
-                _ => null,
-            };
+            var row = gameMode == GameModes.TDM ? teams?.AddPlayerSlot(team, level, player.NickName, k, d, p)
+                : GameModes.RanksPlayers(gameMode) ? single?.AddPlayerSlot(team, level, player.NickName, k, d, p)
+                : null;
             if (row?.Background is { } background && player.IsLocal)
                 background.color = Look.AccentDark.WithAlpha(0.8f);
         }

@@ -42,7 +42,7 @@ public sealed class VehicleScreens : Component, IVehicleShopScreens
         if (Driven is { } driven)
         {
             if (driven.GetComponent<VehicleDamage>() is { } damage && ui.HealthText is { } health)
-                health.text = ": " + (int)damage.Health;
+                health.text = Players.PlayerDamage.HealthText(damage.Health);
             ShowWeapon(ui, driven.CurWeapon?.Icon, driven.CurWeapon?.Name ?? "", driven.CurWeapon is { } weapon ? AmmoText(weapon) : "");
             _showingVehicleWeapon = true;
         }

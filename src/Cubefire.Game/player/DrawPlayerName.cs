@@ -50,7 +50,8 @@ public sealed class DrawPlayerName : Component
 
     protected override void OnGUI()
     {
-        if (Camera.main is not { } eye)
+        // The end screen stands over the world: no name or health bar is drawn across it.
+        if (Camera.main is not { } eye || IMatch.Current is { roundEnded: true })
             return;
         var at = eye.WorldToScreenPoint((positionDisplay != null ? positionDisplay! : transform).position);
         if (at.Z <= 0f)
@@ -65,7 +66,7 @@ public sealed class DrawPlayerName : Component
             GUI.color = HealthColor(pd.currentHp);
             GUI.Box(bar, "");
             if (hpLine is not null)
-                GUI.DrawTexture(bar with { width = pd.currentHp }, hpLine);
+                GUI.DrawTexture(bar with { width = Math.Max(0f, pd.currentHp) }, hpLine);
         }
         GUI.color = Color.white;
     }

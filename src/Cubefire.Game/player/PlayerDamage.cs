@@ -106,8 +106,11 @@ public sealed class PlayerDamage : Component, ISwapTeams
         if (shakeCamera != null)
             shakeCamera!.localRotation = Rotation.Slerp(shakeCamera.localRotation, camRot, Time.deltaTime * 15f);
         if (IMatchHud.Current?.HealthText is { } health)
-            health.text = ": " + (int)currentHp;
+            health.text = HealthText(currentHp);
     }
+
+    /// <summary>The health line of the HUD: never below 0, however hard the last hit.</summary>
+    public static string HealthText(float health) => ": " + Math.Max(0, (int)health);
 
     // ---- entry points on the machine that sees the hit ----
 
@@ -207,7 +210,8 @@ public sealed class PlayerDamage : Component, ISwapTeams
     [Rpc]
     public void AiDoDamage(float damage)
     {
-        if (weKilled)
+        // Enemies respect spawn protection as players do.
+        if (weKilled || SpawnProtected)
             return;
         if (currentHp > 0f && IsOwner)
         {

@@ -266,12 +266,16 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
             lookTarget!.rotation = lookTargetRot;
     }
 
-    /// <summary>In team matches a teammate's copy cannot be hurt and carries a nameplate; nobody else's does.</summary>
+    /// <summary>
+    /// In team matches a teammate's copy cannot be hurt and carries a nameplate; nobody else's does. In co-op
+    /// every player fights on the same side, so no player's copy can be hurt.
+    /// </summary>
     private void DecideFriendlyFire()
     {
-        var teammate = Mode == GameModes.TDM && playerTeam.Length > 0 && playerTeam == Client.LocalPlayer?[PlayerKeys.TeamName] as string;
+        var mode = Mode;
+        var teammate = mode == GameModes.TDM && playerTeam.Length > 0 && playerTeam == Client.LocalPlayer?[PlayerKeys.TeamName] as string;
         if (playerDamage != null)
-            playerDamage!.disableDamage = teammate;
+            playerDamage!.disableDamage = teammate || GameModes.IsCoop(mode);
         if (drawPlayerName != null)
             drawPlayerName!.enabled = teammate;
     }

@@ -233,8 +233,6 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget, 
     {
         Log.Info($"Connected to the room service in {regionConnected}");
         _connecting = null;
-        if (Authentication.instance is { } auth)
-            auth.MyAccount.gamesPlayed++;
         if (Client.InRoom)
             Client.LeaveRoom();
         connectingToRoom = false;

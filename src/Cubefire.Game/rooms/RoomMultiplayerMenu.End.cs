@@ -10,7 +10,8 @@ public sealed partial class RoomMultiplayerMenu
     /// <summary>How long a client waits for a master that left during the restart before it resets the room itself.</summary>
     public const float MasterTakeOverSeconds = 3f;
 
-    public const float RestartDelaySeconds = 3f;
+    /// <summary>How long the end screen stays up (long enough to read the final board and vote) before the restart.</summary>
+    public const float RestartDelaySeconds = 12f;
 
     /// <summary>Runs on every client when the restart begins, before the scores are reset: vehicles leave here.</summary>
     public static event Action? MatchRestarting
@@ -66,6 +67,9 @@ public sealed partial class RoomMultiplayerMenu
             outcome = gameMode.Length > 0 ? gameMode : "ended";
         }
         MatchLog.MatchEnded(outcome);
+        // A game is played by being in it when it ends, not by connecting or by watching.
+        if (!spectating && account is not null)
+            account.gamesPlayed++;
         Authentication.instance?.PushProgress();
         isPaused = false;
         roundEnded = true;
@@ -128,11 +132,6 @@ public sealed partial class RoomMultiplayerMenu
             ? mapName!
             : SceneManager.GetActiveScene().name;
         SceneManager.LoadScene(scene);
-        if (Authentication.instance?.MyAccount is { } account)
-        {
-            account.gamesPlayed++;
-            StoredSettings.SetInt("GamesPlayed", account.gamesPlayed);
-        }
     }
 
     private int _matchNumber;

@@ -126,7 +126,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMa
         if (ui != null)
         {
             ui!.TimeAndScoresTDM?.SetActive(gameMode == GameModes.TDM);
-            ui.TimeAndScoresDM?.SetActive(gameMode is GameModes.DM or GameModes.Survival);
+            ui.TimeAndScoresDM?.SetActive(GameModes.RanksPlayers(gameMode));
             BindScoreTexts(ui);
         }
         TeamHeadingsChanged?.Invoke(team_1.teamName, team_2.teamName);
@@ -150,7 +150,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMa
             team1Score = Client.Room![RoomKeys.Team1Score] is int s1 ? s1 : 0;
             team2Score = Client.Room[RoomKeys.Team2Score] is int s2 ? s2 : 0;
         }
-        var leaderMode = gameMode is GameModes.DM or GameModes.Survival;
+        var leaderMode = GameModes.RanksPlayers(gameMode);
         if (isPaused || leaderMode)
         {
             allPlayers = [.. Client.PlayerList];

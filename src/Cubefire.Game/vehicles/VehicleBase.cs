@@ -264,6 +264,18 @@ public abstract class VehicleBase : Component, INetworkObserved, IVehicleWeaponB
     public void OnOwnershipChanged(NetworkView changed, int previousOwner)
     {
         var client = RoomClient.Current;
+        // The driver left the room in the seat: the vehicle came back to the room empty, or its last streamed
+        // "driven" would hold it for nobody and keep it streaming at a driver's pace, so no one could take it.
+        if (changed == _view && changed.ownerId == 0 && previousOwner != 0 && client.FindPlayer(previousOwner) is null)
+        {
+            if (IsBeingDriven)
+                Log.Info($"{name}: its driver left the room; the seat is free");
+            IsBeingDriven = false;
+            PlayerInside = null;
+            IsShooting = false;
+            EngineOnLeaving();
+            return;
+        }
         var wasMine = previousOwner == client.LocalActor || (previousOwner == 0 && client.IsMasterClient);
         if (changed != _view || !IsBeingDriven || PlayerInside == null || !wasMine || changed.isMine)
             return;

@@ -64,9 +64,10 @@ public sealed class VehicleDamage : Component, IVehicleDamage
     public void GetVehicleDamage(float damage) => Take(damage, null);
 
     [Rpc]
-    public void GetVehicleDamage(float damage, RoomPlayer damager)
+    public void GetVehicleDamage(float damage, RoomPlayer? damager)
     {
-        if (damager.IsLocal && _vehicle is { IsBeingDriven: true })
+        // The shooter may have left the room since (a late joiner replays the call): the hit counts, credited to no one.
+        if (damager is { IsLocal: true } && _vehicle is { IsBeingDriven: true })
             fadeValue = 2f;
         // Only the driver's machine counts a shooter's damage; an empty vehicle takes none.
         if (_vehicle?.PlayerInside == null)

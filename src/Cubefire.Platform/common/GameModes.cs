@@ -22,6 +22,12 @@ public static class GameModes
 
     public static bool IsOfflineMission(string? mode) => mode is SpClearArea or SpClearZoneObject or SpClearZoneTime;
 
+    /// <summary>Players against computer enemies, side by side: nobody hurts a fellow player.</summary>
+    public static bool IsCoop(string? mode) => mode is Survival or YouVsBots;
+
+    /// <summary>Modes scored player by player (one board, a leader) rather than team against team.</summary>
+    public static bool RanksPlayers(string? mode) => mode is DM or Survival or YouVsBots;
+
     /// <summary>Modes that end on the leading player's kills instead of a team score.</summary>
     public static bool EndsOnLeader(string? mode) => mode is not TDM;
 }

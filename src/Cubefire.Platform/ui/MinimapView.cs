@@ -163,7 +163,7 @@ public sealed class MinimapView : Graphic
         Add(new DrawCommand
         {
             Kind = DrawKind.Text, Control = "MinimapNorth", Rect = new Rect(at.X - 10, at.Y - 10, 20, 20), Text = "N",
-            Style = new TextStyle(Math.Max(8, (int)MathF.Round(15 * p.Scale)), TextAnchor.MiddleCenter, FontStyle.Bold, RichText: false),
+            Style = new TextStyle(HudScale.Font(15, p.Scale), TextAnchor.MiddleCenter, FontStyle.Bold, RichText: false),
             Color = new Color(1f, 0.95f, 0.6f, alpha),
         });
     }

@@ -138,7 +138,7 @@ public class CharacterMatchTests
     }
 
     [Fact(Timeout = 90_000)]
-    public async Task Falls_the_perimeter_and_enemies_kill_without_crediting_anyone_and_enemies_ignore_spawn_protection()
+    public async Task Falls_the_perimeter_and_enemies_kill_without_crediting_anyone_and_enemies_wait_out_spawn_protection()
     {
         using var match = await Match.Start("kai", "lea");
         var (kai, lea) = (match[0], match[1]);
@@ -149,10 +149,19 @@ public class CharacterMatchTests
         await lea.Run(() => Me.GetComponent<PlayerDamage>()!.ApplyFallDamage(150));
         await lea.Until(() => Mine(PlayerKeys.Deaths) is 1 && Spawned && Me != first, "lea's fall and respawn", seconds: 10);
 
-        // Straight after the respawn, still protected: an enemy's attack hurts anyway.
+        // Straight after the respawn, still protected: an enemy's attack (dealt on another machine, as the
+        // master's enemies do) does nothing; once the protection is over it kills.
         Assert.True(await lea.Run(() => Me.GetComponent<PlayerNetworkController>()!.IsSpawnProtected));
         var second = await lea.Run(() => Me);
-        await lea.Run(() => Me.GetComponent<PlayerDamage>()!.ICEDoDamage(150));
+        static PlayerDamage LeaOnKai() => EngineObject.FindObjectsOfType<PlayerNetworkController>().Single(c => c.name == "lea").GetComponent<PlayerDamage>()!;
+        await kai.Until(() => EngineObject.FindObjectsOfType<PlayerNetworkController>().SingleOrDefault(c => c.name == "lea") is { IsSpawnProtected: true },
+            "kai seeing lea's new character protected");
+        await kai.Run(() => LeaOnKai().ICEDoDamage(150));
+        await match.Kit.Run(MachineKit.Seconds(1));
+        Assert.Equal((1, 100f), await lea.Run(() => (Mine(PlayerKeys.Deaths), Me.GetComponent<PlayerDamage>()!.currentHp)));
+        await lea.Run(() => Me.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
+        await kai.Until(() => !LeaOnKai().GetComponent<PlayerNetworkController>()!.IsSpawnProtected, "kai seeing lea's protection over");
+        await kai.Run(() => LeaOnKai().ICEDoDamage(150));
         await lea.Until(() => Mine(PlayerKeys.Deaths) is 2 && Spawned && Me != second, "lea's death by an enemy and respawn", seconds: 10);
 
         // Leaving the battle perimeter (a short grace time here) kills too.

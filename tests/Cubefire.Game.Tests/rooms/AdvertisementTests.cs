@@ -1,4 +1,5 @@
 using Cubefire.Game.Interface;
+using Cubefire.Game.Players;
 using static Cubefire.Game.Tests.rooms.MatchMachine;
 
 namespace Cubefire.Game.Tests.rooms;
@@ -11,7 +12,7 @@ public class AdvertisementTests
     {
         using var kit = new MachineKit();
         // A match without team balance, so every pick is let through.
-        using var ann = QuickMatch(kit, "ann", mode: GameModes.DM);
+        using var ann = QuickMatch(kit, "ads-ann", mode: GameModes.DM);
         await ann.Until(() => Spawned, "ann spawning");
 
         // A pick from the pause menu puts her in the fight at once, each time.

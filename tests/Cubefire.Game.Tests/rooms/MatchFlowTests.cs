@@ -29,6 +29,16 @@ public class MatchFlowTests
         await other.Until(() => RoomClient.Current.PlayerList.Any(p => p[PlayerKeys.Vote] as string == ArenaB), $"{other.Name} hearing bob's vote");
     }
 
+    /// <summary>Ann and Bob in a one-kill match (the kit disposes them), Bob's vote for the second arena heard.</summary>
+    private static async Task<(MatchMachine Ann, MatchMachine Bob)> AnnAndBobVotingForArenaB(MachineKit kit)
+    {
+        var ann = QuickMatch(kit, "ann", kills: 1);
+        await ann.Until(() => Spawned, "ann spawning");
+        var bob = QuickMatch(kit, "bob", kills: 1);
+        await BobVotesForArenaB(bob, ann);
+        return (ann, bob);
+    }
+
     [Fact(Timeout = 90_000)]
     public async Task Two_quick_match_players_meet_on_both_teams_and_the_kill_limit_restarts_on_the_voted_map()
     {
@@ -83,6 +93,40 @@ public class MatchFlowTests
     }
 
     [Fact(Timeout = 90_000)]
+    public async Task The_end_screen_stands_alone_with_the_final_board_and_the_vote_for_the_whole_countdown()
+    {
+        using var kit = new MachineKit();
+        var (ann, bob) = await AnnAndBobVotingForArenaB(kit);
+        await ann.Run(() => MatchScore.CreditKill("bob"));
+        await bob.Until(() => Menu.roundEnded, "the match ending on bob");
+        await kit.Run(MachineKit.Seconds(0.6));
+
+        static string[] FinalRows() => [.. IngameInterface.instance!.FinalBoard!.ScrollContent!.Cast<Transform>()
+            .Where(r => r.sceneObject.activeSelf).Select(r => r.GetComponent<ScorePlayerSlot>()!.Playername!.text)];
+        foreach (var machine in new[] { ann, bob })
+        {
+            var (panel, boards, rows, timer) = await machine.Run(() =>
+            {
+                var ui = IngameInterface.instance!;
+                return (InGameWinScreen.instance!.ActiveInHierarchy(), ui.Scores!.activeInHierarchy || ui.ScoresDM!.activeInHierarchy,
+                    FinalRows(), EngineObject.FindObjectOfType<RestartTimer>()!.timer!.text);
+            });
+            Assert.True(panel, $"no end screen on {machine.Name}");
+            Assert.False(boards, $"another board over {machine.Name}'s end screen");
+            // The winner first; the countdown has the whole wait to go.
+            Assert.Equal(["ann", "bob"], rows);
+            Assert.Equal($"00:{(int)RoomMultiplayerMenu.RestartDelaySeconds:00}", timer);
+        }
+
+        // It stays up, the vote open, until the countdown runs out; then the voted map.
+        await kit.Run(MachineKit.Seconds(RoomMultiplayerMenu.RestartDelaySeconds - 1.5));
+        foreach (var machine in new[] { ann, bob })
+            Assert.Equal((ArenaA, true, "00:01"), await machine.Run(() =>
+                (ActiveScene(), InGameWinScreen.instance!.ActiveInHierarchy(), EngineObject.FindObjectOfType<RestartTimer>()!.timer!.text)));
+        await ann.Until(() => ActiveScene() == ArenaB && Spawned, "ann playing on the voted map", seconds: 5);
+    }
+
+    [Fact(Timeout = 90_000)]
     public async Task A_new_master_resets_the_room_when_the_master_leaves_during_the_restart()
     {
         using var kit = new MachineKit();
@@ -110,10 +154,7 @@ public class MatchFlowTests
     public async Task A_client_that_ends_the_match_before_the_master_waits_for_its_map_whatever_reference_time_it_holds()
     {
         using var kit = new MachineKit();
-        using var ann = QuickMatch(kit, "ann", kills: 1);
-        await ann.Until(() => Spawned, "ann spawning");
-        using var bob = QuickMatch(kit, "bob", kills: 1);
-        await BobVotesForArenaB(bob, ann);
+        var (ann, bob) = await AnnAndBobVotingForArenaB(kit);
 
         // Bob's scene started between the master's two "RefTime" writes, so his copy is not the room's; and his
         // machine sees the end well before the master's does.
@@ -140,6 +181,8 @@ public class MatchFlowTests
         using var ann = QuickMatch(kit, "ann", mode: mode);
         await ann.Until(() => Spawned, "ann spawning");
         var first = await ann.Run(() => Menu.Player!);
+        await ann.Run(() => first.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
+        await ann.Until(() => !first.GetComponent<PlayerNetworkController>()!.IsSpawnProtected, "ann's protection over");
         await ann.Run(() => first.GetComponent<PlayerDamage>()!.ICEDoDamage(1000));
         await ann.Until(() => first == null, "ann's character going");
         await ann.Run(() => IngameInterface.instance!.SetScreen(IngameScreen.MenuWithScores));
@@ -175,6 +218,10 @@ public class MatchFlowTests
         using var cat = await CatInTheLobby(kit);
         await cat.Run(() => ConnectMenu.instance!.JoinListedRoom(ConnectMenu.instance.allRooms[0], new RoomEntryState()));
         await cat.Until(() => InMatch && !Menu.delayAction && RoomClient.Current.PlayerList.Count == 3, "cat watching");
+        static (int Account, int Stored) Played() => (Authentication.instance!.MyAccount.gamesPlayed, StoredSettings.GetInt("GamesPlayed"));
+        // Connecting and joining play no game yet.
+        foreach (var machine in new[] { ann, bob, cat })
+            Assert.Equal((0, 0), await machine.Run(Played));
 
         await ann.Run(() => MatchScore.CreditKill("bob"));
         foreach (var machine in new[] { ann, bob, cat })
@@ -183,6 +230,12 @@ public class MatchFlowTests
         Assert.True(bob.Logged("Match ended: defeat"));
         Assert.True(cat.Logged("Match ended: ended"));
         Assert.Equal((0, 0), await cat.Run(() => (Authentication.instance!.MyAccount.gamesWon, Authentication.instance.MyAccount.gamesLost)));
+
+        // The two who played have played one game, through the restart; the one who watched none.
+        foreach (var machine in new[] { ann, bob, cat })
+            await machine.Until(() => !Menu.roundEnded && InMatch, $"{machine.Name} in the next match", seconds: 30);
+        foreach (var (machine, played) in new[] { (ann, 1), (bob, 1), (cat, 0) })
+            Assert.Equal((played, played), await machine.Run(Played));
     }
 
     [Fact(Timeout = 60_000)]

@@ -28,6 +28,9 @@ internal sealed class VehicleArena : IDisposable
     /// <summary>Presses a key once; call it on the machine's thread.</summary>
     public void Press(MatchMachine machine, KeyCode key) => _inputs[machine].Tap(key);
 
+    /// <summary>Holds a key (or a mouse button) down for some frames; call it on the machine's thread.</summary>
+    public void Hold(MatchMachine machine, KeyCode key, int frames) => _inputs[machine].Hold(key, frames);
+
     public MatchMachine this[int index] => _machines[index];
 
     public MachineKit Kit { get; } = new();
@@ -55,7 +58,7 @@ internal sealed class VehicleArena : IDisposable
         _inputs[machine] = input;
         await machine.Until(() => Spawned && Jeep != null, $"{name} spawning and seeing the jeep");
         await machine.Run(() => Me.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
-        foreach (var other in _machines.Where(m => m != machine))
+        foreach (var other in _machines.Where(m => m != machine && Kit.Machines.Contains(m)))
         {
             await other.Until(() => CopyOf(name) is { IsSpawnProtected: false }, $"{other.Name} seeing {name}");
             await machine.Until(() => CopyOf(other.Name) is { IsSpawnProtected: false }, $"{name} seeing {other.Name}");

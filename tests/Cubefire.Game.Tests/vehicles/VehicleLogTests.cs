@@ -15,7 +15,7 @@ public class VehicleLogTests
         await uma.Until(() => Driving, "uma in the jeep", seconds: 5);
         await uma.Run(() =>
         {
-            Interface.IngameInterface.instance!.SetScreen(Interface.IngameScreen.PauseMenu);
+            Interface.IngameInterface.instance!.SetScreen(Players.IngameScreen.PauseMenu);
             EngineObject.FindObjectsOfType<Interface.MenuButton>().Single(b => b.action == Interface.ButtonAction.IngameDisconnect).Click();
         });
         // Taken as the lobby shows: the quick match then goes back in by itself and says so again.

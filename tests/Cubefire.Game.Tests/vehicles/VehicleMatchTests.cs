@@ -286,4 +286,54 @@ public class VehicleMatchTests
         await max.Run(BoardJeep);
         await max.Until(() => Driving && Jeep!.IsMine, "max in the jeep", seconds: 5);
     }
+
+    [Fact(Timeout = 150_000)]
+    public async Task A_driver_who_quits_in_the_seat_leaves_the_vehicle_to_the_master_who_drives_and_fires_it_and_a_late_joiner_replays_hits_from_a_shooter_who_left()
+    {
+        using var arena = await Start("oak", "pip", "quin");
+        var (oak, pip, quin) = (arena[0], arena[1], arena[2]);
+        await pip.Run(BoardJeep);
+        await pip.Until(() => Driving, "pip in the jeep", seconds: 5);
+        await pip.Run(() => Jeep!.r!.velocity = Jeep.transform.forward * 6f);
+        await oak.Until(() => Jeep is { IsBeingDriven: true }, "oak seeing pip drive");
+        // Quin hits the driven jeep and quits; then pip closes the game without getting out.
+        await quin.Run(() => Jeep!.GetComponent<VehicleDamage>()!.ApplyDamage(30f, RoomClient.Current.LocalPlayer));
+        await pip.Until(() => Jeep!.GetComponent<VehicleDamage>()!.Health < VehicleTemplates.JeepHealth, "pip's jeep hit");
+        quin.Dispose();
+        await oak.Until(() => RoomClient.Current.PlayerList.Count == 2, "quin gone");
+        pip.Dispose();
+
+        // The master finds the jeep free and boards it the way a player does.
+        await oak.Until(() => Jeep is { IsBeingDriven: false, IsMine: true }, "oak seeing the jeep free", seconds: 5);
+        await oak.Run(() =>
+        {
+            Interface.IngameFeedback.instance!.CloseFeedback();
+            LookAt(Jeep!.transform.position - Jeep.transform.right * 3f, Jeep.transform.position);
+        });
+        await oak.Until(() => Interface.IngameFeedback.instance is { IsOpened: true, msg: VehicleDetector.EnterText }, "oak's prompt");
+        await arena.Tap(oak, KeyCode.E);
+        await oak.Until(() => Driving, "oak in the jeep", seconds: 5);
+
+        // A late joiner replays the hit of a shooter who is gone and sees oak drive.
+        var rue = await arena.Join("rue");
+        await oak.Run(() => Jeep!.r!.velocity = Jeep.transform.forward * 6f);
+        await rue.Until(() => Jeep is { IsBeingDriven: true } jeep && CopyOf("oak") is { CurrentVehicle: { } v } && v == jeep.transform, "rue seeing oak drive");
+        var there = await oak.Run(() => Jeep!.transform.position);
+        await rue.Until(() => Flat(Jeep!.transform.position - there) < 2f, "rue's jeep where oak's is");
+
+        // Oak fires the jeep's gun at a wall ahead and rue sees it fire.
+        await oak.Run(() =>
+        {
+            var wall = new SceneObject("Wall");
+            wall.transform.position = Jeep!.transform.position + Jeep.transform.forward * 30f;
+            wall.transform.rotation = Jeep.transform.rotation;
+            wall.AddComponent<BoxCollider>().size = new Vector3(60, 20, 1);
+            arena.Hold(oak, KeyCode.Mouse0, 120);
+        });
+        await rue.Until(() => Jeep!.IsShooting, "rue seeing oak fire");
+        Assert.True(await oak.Run(() => Jeep!.Weapons[0].CurAmmoSpent > 0 || Jeep.Weapons[0].CurCooldown > 0f));
+
+        foreach (var machine in new[] { oak, rue })
+            Assert.DoesNotContain(machine.Lines(), l => l.Contains("refused") || l.Contains("failed"));
+    }
 }

@@ -343,4 +343,37 @@ public class WaveMatchTests
             Stop(kit, master, guest);
         }
     }
+
+    [Theory(Timeout = 120_000)]
+    [InlineData(GameModes.Survival)]
+    [InlineData(GameModes.YouVsBots)]
+    public async Task In_co_op_no_board_covers_the_view_in_play_and_players_cannot_hurt_each_other(string mode)
+    {
+        var (kit, master, guest) = await Start("wc-ann", "wc-bob", "[]", perPlayer: 0, mode);
+        try
+        {
+            static PlayerDamage CopyOf(string name) =>
+                EngineObject.FindObjectsOfType<PlayerNetworkController>().Single(c => !c.playerIsOurs && c.name == name).GetComponent<PlayerDamage>()!;
+            static bool BoardOverView() => Interface.IngameInterface.instance is { } ui
+                && (ui.Scores!.activeInHierarchy || ui.ScoresDM!.activeInHierarchy);
+
+            // In play no scoreboard stands over the view; opened, the board lists both players.
+            foreach (var machine in new[] { master, guest })
+                Assert.False(await machine.Run(BoardOverView), $"a scoreboard over {machine.Name}'s view");
+            await guest.Run(() => Interface.IngameInterface.instance!.SetScreen(Players.IngameScreen.Scoreboard));
+            await guest.Until(() => Interface.IngameInterface.instance!.DMBoard!.ScrollContent!.childCount == 2, "both players on the board");
+            await guest.Run(() => Interface.IngameInterface.instance!.SetScreen(Players.IngameScreen.Playing));
+            Assert.False(await guest.Run(BoardOverView));
+
+            // Bob's shots and blasts on Ann's copy hurt nobody.
+            await guest.Run(() => CopyOf("wc-ann").TotalDamage(Tough * 2, RoomClient.Current.LocalPlayer));
+            await kit.Run(Seconds(1));
+            Assert.Equal(Tough, await master.Run(() => MatchMachine.Menu.Player!.GetComponent<PlayerDamage>()!.currentHp));
+            Assert.DoesNotContain(guest.Lines(), l => l.StartsWith("Kill: ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Stop(kit, master, guest);
+        }
+    }
 }
