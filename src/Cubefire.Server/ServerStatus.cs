@@ -137,6 +137,7 @@ public sealed class ServerStatus
         json.WriteNumber("refusedRpcBytes", rooms.RefusedRpcBytes);
         json.WriteNumber("refusedTakeovers", rooms.RefusedTakeovers);
         json.WriteNumber("logLinesSummarised", rooms.LogLinesSummarised);
+        json.WriteNumber("longestQueue", rooms.LongestQueue);
         json.WriteNumber("accountRequests", AccountRequests);
     }
 

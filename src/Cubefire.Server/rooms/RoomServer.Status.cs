@@ -7,9 +7,9 @@ public sealed record LobbyCounts(string AppVersion, int Rooms, int PlayersInRoom
 public sealed record RoomServerStatus(
     IReadOnlyList<LobbyCounts> Lobbies, long PacketsIn, long PacketsOut, long BadPackets, long RefusedConnections,
     long RefusedOperations, long DiscoveryAnswers, long ConnectChallenges, long RefusedRpcBytes, long RefusedTakeovers,
-    long LogLinesSummarised)
+    long LogLinesSummarised, int LongestQueue)
 {
-    public static RoomServerStatus Empty { get; } = new([], 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+    public static RoomServerStatus Empty { get; } = new([], 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
 }
 
 // Figures for the status page and the summary line.
@@ -35,6 +35,7 @@ public sealed partial class RoomServer
         }
         _status = new RoomServerStatus(lobbies, packetsIn, packetsOut, BadPackets,
             Interlocked.Read(ref _refusedConnections), Interlocked.Read(ref _refusedOperations), DiscoveryAnswers,
-            ConnectChallenges, RefusedRpcBytes, RefusedTakeovers, _summary.HeldBack);
+            ConnectChallenges, RefusedRpcBytes, RefusedTakeovers, _summary.HeldBack,
+            _shards.Max(s => Volatile.Read(ref s.LongestQueue)));
     }
 }
