@@ -20,7 +20,10 @@ internal sealed class HostileCrowd(int serverPort, string address) : IDisposable
     private double _polledAt;
 
     public List<NetPeer> Connected { get; } = [];
-    public int Joined { get; private set; }
+    /// <summary>Events received, by their code.</summary>
+    public int[] Seen { get; } = new int[256];
+
+    public int Joined => Seen[(int)EventCode.JoinedRoom];
     public int Lost { get; private set; }
     public long BytesReceived => _managers.Sum(m => m.Statistics.BytesReceived);
 
@@ -40,8 +43,8 @@ internal sealed class HostileCrowd(int serverPort, string address) : IDisposable
         };
         listener.NetworkReceiveEvent += (_, reader, _, _) =>
         {
-            if (reader.AvailableBytes > 0 && (EventCode)reader.RawData[reader.Position] == EventCode.JoinedRoom)
-                Joined++;
+            if (reader.AvailableBytes > 0)
+                Seen[reader.RawData[reader.Position]]++;
         };
         manager.StartInManualMode(IPAddress.Parse(address), IPAddress.IPv6Any, 0);
         _managers.Add(manager);

@@ -29,6 +29,8 @@ public static class HostileRun
         ["status"] = StatusFlood,
         ["signups"] = SignUpFlood,
         ["logflood"] = LogFlood,
+        ["takeover"] = TakeOver,
+        ["pushes"] = Pushes,
     };
 
     public static int Run(string[] args)
@@ -214,6 +216,75 @@ public static class HostileRun
         print("rpcs-sent-per-second", Math.Round(sent / seconds));
         print("bytes-per-member-per-second", Math.Round((members.BytesReceived - before) / 42.0 / seconds));
         print("refused-rpc-bytes", Status(server)?.GetProperty("refusedRpcBytes").GetInt64() ?? -1);
+    }
+
+    // ---- 5: taking a driven vehicle from its driver, and destroying it ----
+
+    private static void TakeOver(Action<string, object> print)
+    {
+        using var server = StandaloneRoomServer.Start(Startup, accounts: true);
+        using var driver = new HostileCrowd(server.Port, "127.0.0.1");
+        using var watcher = new HostileCrowd(server.Port, "127.0.0.1");
+        using var griefer = new HostileCrowd(server.Port, "127.0.0.2");
+        driver.Connect("1.0", "driver");
+        watcher.Connect("1.0", "watcher");
+        griefer.Connect("1.0", "griefer");
+        HostileCrowd.Until(() => driver.Connected.Count + watcher.Connected.Count + griefer.Connected.Count == 3, Startup, driver, watcher, griefer);
+        driver.Send(driver.Connected[0], new CreateRoomOp("road", 8, true, true, new WireTable(), []));
+        HostileCrowd.Until(() => driver.Joined == 1, Startup, driver, watcher, griefer);
+        watcher.Send(watcher.Connected[0], new JoinRoomOp("road", ""));
+        griefer.Send(griefer.Connected[0], new JoinRoomOp("road", ""));
+        HostileCrowd.Until(() => watcher.Joined + griefer.Joined == 2, Startup, driver, watcher, griefer);
+        // The driver is actor 1, so its objects are numbered from 1001.
+        const int jeep = 1001;
+        driver.Send(driver.Connected[0], new InstantiateOp([jeep], "Vehicles/Jeep", default, System.Numerics.Quaternion.Identity, 0, [], false, AllowTakeover: true));
+        var clock = Stopwatch.StartNew();
+        var sequence = 0;
+        var asked = 0;
+        while (clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            driver.Send(driver.Connected[0], new StreamOp(jeep, ++sequence, [sequence]));
+            // From the second second on, the griefer asks for the jeep and destroys it, twice a second.
+            if (clock.Elapsed > TimeSpan.FromSeconds(1) && sequence % 7 == 0)
+            {
+                griefer.Send(griefer.Connected[0], new RequestOwnershipOp(jeep));
+                griefer.Send(griefer.Connected[0], new DestroyOp(jeep));
+                asked++;
+            }
+            HostileCrowd.Until(() => false, TimeSpan.FromMilliseconds(66), driver, watcher, griefer);
+        }
+        print("takeovers-asked", asked);
+        print("ownership-changes-seen", watcher.Seen[(int)EventCode.OwnershipChanged]);
+        print("destroys-seen", watcher.Seen[(int)EventCode.Destroy]);
+        print("streams-seen-by-watcher", watcher.Seen[(int)EventCode.Stream]);
+        print("refused-takeovers", Status(server)?.GetProperty("refusedTakeovers").GetInt64() ?? -1);
+    }
+
+    // ---- 6: ranks bought by pushes ----
+
+    private static void Pushes(Action<string, object> print)
+    {
+        using var server = StandaloneRoomServer.Start(Startup, accounts: true);
+        WaitForAccounts(server);
+        using var http = HttpFrom("127.0.0.2", server);
+        string Post(string script, Dictionary<string, string> form) =>
+            http.PostAsync(script, new FormUrlEncodedContent(form)).GetAwaiter().GetResult().Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        Post("register.php", new() { ["username"] = "buyer", ["password"] = "a-long-password-1" });
+        var login = Post("login.php", new() { ["username"] = "buyer", ["password"] = "a-long-password-1" }).Split(';');
+        var token = login.Length > 1 ? login[1] : "";
+        string Push(int level, double exp, int kills, int deaths) => Post("push.php", new()
+        {
+            ["token"] = token, ["level"] = level.ToString(CultureInfo.InvariantCulture), ["exp"] = exp.ToString(CultureInfo.InvariantCulture),
+            ["kills"] = kills.ToString(CultureInfo.InvariantCulture), ["deaths"] = deaths.ToString(CultureInfo.InvariantCulture),
+        });
+        print("first-push", Push(11, 2000, 100, 50));
+        // Play's pace lets about one death a second in; once some are stored, a push with none keeps them.
+        Thread.Sleep(3000);
+        print("two-deaths-push", Push(1, 0, 0, 2));
+        print("deaths-down-push", Push(1, 0, 0, 0));
+        print("level-50-push", Push(50, 0, 5000, 0));
+        var after = Post("login.php", new() { ["username"] = "buyer", ["password"] = "a-long-password-1" }).Split(';');
+        print("stored-level-exp-kills-deaths", string.Join(',', after.Skip(3)));
     }
 
     // ---- 9: LAN discovery under a flood from many sources ----
