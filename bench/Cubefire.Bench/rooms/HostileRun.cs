@@ -340,6 +340,16 @@ public static class HostileRun
     {
         using var server = StandaloneRoomServer.Start(Startup, accounts: true);
         WaitForAccounts(server);
+        using var player = HttpFrom("127.0.0.9", server);
+        RegisterAsync(player, "player").GetAwaiter().GetResult();
+        double LoginSeconds()
+        {
+            var clock = Stopwatch.StartNew();
+            using var reply = player.PostAsync("login.php", new FormUrlEncodedContent(new Dictionary<string, string>
+                { ["username"] = "player", ["password"] = "a-long-password-1" })).GetAwaiter().GetResult();
+            return Math.Round(clock.Elapsed.TotalSeconds, 3);
+        }
+        print("login-seconds-quiet", LoginSeconds());
         foreach (var (from, who) in new[] { ("127.0.0.2", "other"), ("127.0.0.1", "operator") })
         {
             using var http = HttpFrom(from, server);
@@ -360,6 +370,8 @@ public static class HostileRun
                         }
                     }
                 }));
+            Thread.Sleep(2500);
+            print($"{who}-login-seconds-during", LoginSeconds());
             Task.WaitAll([.. tasks]);
             var seconds = clock.Elapsed.TotalSeconds;
             print($"{who}-requests-per-second", Math.Round((answered + refused) / seconds));
@@ -370,6 +382,9 @@ public static class HostileRun
 
     // ---- 8: honest sign-ups beside a hashing flood from many addresses ----
 
+    // Each address's first 20 registrations an hour reach the hashing; the rest are refused before it.
+    private const int FloodAddresses = 1000;
+
     private static void SignUpFlood(Action<string, object> print)
     {
         using var server = StandaloneRoomServer.Start(Startup, accounts: true);
@@ -378,7 +393,7 @@ public static class HostileRun
         var flood = TimeSpan.FromSeconds(30);
         var (sent, busy) = (0L, 0L);
         var flooders = new List<Task>();
-        for (var a = 0; a < 200; a++)
+        for (var a = 0; a < FloodAddresses; a++)
         {
             var address = $"127.0.{7 + a / 250}.{a % 250 + 1}";
             flooders.Add(Task.Run(async () =>
@@ -395,17 +410,22 @@ public static class HostileRun
             }));
         }
         var honest = 0;
+        var refusals = new List<string>();
         for (var i = 0; i < 25; i++)
         {
             Thread.Sleep(flood / 26);
             using var http = HttpFrom($"127.0.20.{i + 1}", server);
             var text = RegisterAsync(http, $"newcomer{i}").GetAwaiter().GetResult();
-            honest += text.Contains("Registered", StringComparison.Ordinal) ? 1 : 0;
+            if (text.Contains("Registered", StringComparison.Ordinal))
+                honest++;
+            else
+                refusals.Add(text.Length > 80 ? text[..80] : text);
         }
         Task.WaitAll([.. flooders]);
         print("flood-registrations-sent", sent);
         print("flood-refused", busy);
         print("honest-signups-registered-of-25", honest);
+        print("honest-refusals", string.Join(" | ", refusals.Distinct()));
     }
 
     private static async Task<string> RegisterAsync(HttpClient http, string name)
