@@ -13,6 +13,8 @@ public static class Program
             return Rooms.ChildServer.Run(args);
         if (args.Length >= 1 && args[0] == Rooms.LoadProcess.Argument)
             return Rooms.LoadProcess.Run(args);
+        if (args.Length >= 1 && args[0] == Rooms.HostileRun.Argument)
+            return Rooms.HostileRun.Run(args);
         if (args.Length >= 1 && args[0] == "quick")
         {
             var areas = QuickAreas.All;

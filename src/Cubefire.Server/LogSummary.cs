@@ -15,6 +15,10 @@ internal sealed class LogSummary(Action<string> write, Func<double> nowSeconds, 
 
     private readonly Dictionary<(string Kind, string Address), Window> _windows = [];
     private readonly Lock _lock = new();
+    private long _heldBack;
+
+    /// <summary>Lines not written but counted into a summary, since the start.</summary>
+    public long HeldBack => Interlocked.Read(ref _heldBack);
 
     /// <summary>Writes <paramref name="line"/> unless a line of this kind from this address was written in this window.</summary>
     public void Write(string kind, string address, string line)
@@ -34,6 +38,7 @@ internal sealed class LogSummary(Action<string> write, Func<double> nowSeconds, 
                 if (now < open.EndsAt)
                 {
                     open.Suppressed++;
+                    _heldBack++;
                     return;
                 }
                 summary = Summary(key, open);

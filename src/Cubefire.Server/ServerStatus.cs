@@ -133,6 +133,11 @@ public sealed class ServerStatus
         json.WriteNumber("refusedConnections", rooms.RefusedConnections);
         json.WriteNumber("refusedOperations", rooms.RefusedOperations);
         json.WriteNumber("discoveryAnswers", rooms.DiscoveryAnswers);
+        json.WriteNumber("connectChallenges", rooms.ConnectChallenges);
+        json.WriteNumber("refusedRpcBytes", rooms.RefusedRpcBytes);
+        json.WriteNumber("refusedTakeovers", rooms.RefusedTakeovers);
+        json.WriteNumber("logLinesSummarised", rooms.LogLinesSummarised);
+        json.WriteNumber("longestQueue", rooms.LongestQueue);
         json.WriteNumber("accountRequests", AccountRequests);
     }
 

@@ -31,8 +31,13 @@ public sealed class StatusAccessTests
         var status = new ServerStatus { Rooms = rooms.Server };
         using var player = await TestClient.ConnectAsync(rooms, "player", ChosenVersion);
         await player.CreateAsync("Room 1");
+        // Two bad packets from one address: the second is held back into a summary.
+        using var junk = new RawPeer(rooms.Server.Port, "127.0.0.4");
+        await junk.ConnectAsync();
+        junk.Send([0xEE]);
+        junk.Send([0xEE]);
         // The room server publishes its figures four times a second.
-        await Pump.UntilAsync(() => rooms.Server.Status.Lobbies.Sum(l => l.Rooms) == 1, player);
+        await Pump.UntilAsync(() => rooms.Server.Status is { LogLinesSummarised: > 0 } s && s.Lobbies.Sum(l => l.Rooms) == 1, player);
         await using var server = await TestAccountServer.StartAsync(TestAccountServer.Defaults() with { Extend = app => status.Serve(app, Access()) });
 
         (string From, string? Token, bool Full)[] cases =
@@ -51,11 +56,21 @@ public sealed class StatusAccessTests
             Assert.Equal(HttpStatusCode.OK, code);
             using var json = JsonDocument.Parse(text);
             var root = json.RootElement;
-            Assert.Equal((1, 1), (root.GetProperty("rooms").GetInt32(), root.GetProperty("players").GetInt32()));
+            Assert.Equal((1, 2), (root.GetProperty("rooms").GetInt32(), root.GetProperty("players").GetInt32()));
             Assert.Equal(full, root.TryGetProperty("lobbies", out _));
             Assert.Equal(full, root.TryGetProperty("refusedPackets", out _));
             Assert.Equal(full, text.Contains("9.9-"));
+            // The counters of the hostile-client limits are the operator's too, each the server's own figure.
+            (string Key, long Expected)[] counters =
+            [
+                ("connectChallenges", rooms.Server.Status.ConnectChallenges), ("refusedRpcBytes", rooms.Server.Status.RefusedRpcBytes),
+                ("refusedTakeovers", rooms.Server.Status.RefusedTakeovers), ("logLinesSummarised", rooms.Server.Status.LogLinesSummarised),
+            ];
+            foreach (var (key, expected) in counters)
+                Assert.Equal(full ? expected : null, root.TryGetProperty(key, out var value) ? value.GetInt64() : (long?)null);
         }
+        // Each client was first asked for a cookie.
+        Assert.True(rooms.Server.Status.ConnectChallenges >= 2);
 
         // Only the one spelling answers; the others are unknown paths, for the operator too.
         foreach (var path in new[] { "STATUS", "status/", "Status", "status%2F" })

@@ -18,20 +18,37 @@ internal sealed class StandaloneRoomServer : IDisposable
     private readonly string _dataDir;
     private readonly List<string> _output = [];
 
-    private StandaloneRoomServer(Process process, string dataDir, int port)
+    private StandaloneRoomServer(Process process, string dataDir, int port, int accountsPort)
     {
         _process = process;
         _dataDir = dataDir;
         Port = port;
+        AccountsPort = accountsPort;
     }
 
     public int Port { get; }
 
-    public static StandaloneRoomServer Start(TimeSpan limit)
+    /// <summary>The account server's HTTP port, or 0 when only the room server runs.</summary>
+    public int AccountsPort { get; }
+
+    /// <summary>Where the server keeps its log (server.log) and its database.</summary>
+    public string DataDir => _dataDir;
+
+    /// <summary>Resident memory of the server process, from /proc.</summary>
+    public long ResidentBytes()
+    {
+        foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        return 0;
+    }
+
+    public static StandaloneRoomServer Start(TimeSpan limit, bool accounts = false)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Cubefire.Server.dll");
         var dataDir = Directory.CreateTempSubdirectory("cubefire-bench-server-").FullName;
         var port = FreeUdpPort();
+        var accountsPort = accounts ? FreeTcpPort() : 0;
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -40,7 +57,10 @@ internal sealed class StandaloneRoomServer : IDisposable
         };
         foreach (var arg in new[] { program, "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--data-dir", dataDir })
             start.ArgumentList.Add(arg);
-        var server = new StandaloneRoomServer(Process.Start(start)!, dataDir, port);
+        if (accounts)
+            foreach (var arg in new[] { "--accounts-port", accountsPort.ToString(CultureInfo.InvariantCulture) })
+                start.ArgumentList.Add(arg);
+        var server = new StandaloneRoomServer(Process.Start(start)!, dataDir, port, accountsPort);
         var listening = new ManualResetEventSlim();
         void Note(string? line)
         {
@@ -93,6 +113,15 @@ internal sealed class StandaloneRoomServer : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    private static int FreeTcpPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     private static int FreeUdpPort()

@@ -71,6 +71,12 @@ internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, 
     /// <summary>The lobby's: shown the room list (connected, asked for it and in no room).</summary>
     public bool Browsing { get; set; }
 
+    /// <summary>
+    /// The lobby's: the most room list bytes it is sent at once. It starts small and doubles with each list sent
+    /// while its queue is empty, so one that takes nothing in holds a short list, not the whole lobby.
+    /// </summary>
+    public int ListCredit { get; set; } = Math.Min(options.FirstRoomListBytes, options.MaxRoomListBytes);
+
     /// <summary>The connection is gone and the member's slot waits for it until <see cref="SlotExpiresAt"/>.</summary>
     public bool Disconnected { get; set; }
     public double SlotExpiresAt { get; set; }

@@ -49,8 +49,10 @@ public sealed partial class RoomServer
     /// The visible rooms as far as the list stays within what clients accept: rooms a player can enter first, the
     /// busiest of them first, so a flood of empty or closed rooms cannot push the played ones out.
     /// </summary>
-    private RoomListing[] ListedRooms(Lobby lobby)
+    /// <summary>The rooms a list of at most <paramref name="maxBytes"/> shows; <paramref name="cut"/> when the cap, not the server's, left some out.</summary>
+    private RoomListing[] ListedRooms(Lobby lobby, int maxBytes, out bool cut)
     {
+        cut = false;
         var listed = new List<RoomListing>();
         var bytes = 16;
         var maxEntries = WireLimits.FromServer.MaxListEntries;
@@ -63,8 +65,11 @@ public sealed partial class RoomServer
             listing.Write(measure);
             if (listed.Count >= maxEntries)
                 break;
-            if (bytes + measure.Length > _options.MaxRoomListBytes)
+            if (bytes + measure.Length > maxBytes)
+            {
+                cut |= bytes + measure.Length <= _options.MaxRoomListBytes;
                 continue;
+            }
             bytes += measure.Length;
             listed.Add(listing);
         }

@@ -255,10 +255,12 @@ public sealed partial class RoomServer
 
     private void SendRoomList(ClientSession session)
     {
-        var writer = Writer;
-        writer.Reset();
-        Protocol.Write(writer, RoomList(session.Lobby));
-        SendWritten(session, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        var list = RoomListFor(session.Lobby, session.ListCredit, out var cut);
+        SendBytes(session, list);
+        session.ListCredit = Math.Min(_options.MaxRoomListBytes, session.ListCredit * 2);
+        // The rest goes with a later push, once the client has taken this in.
+        if (cut)
+            session.Lobby.ListChanged = true;
     }
 
     private void PushRoomList(Lobby lobby, double now)
@@ -267,21 +269,35 @@ public sealed partial class RoomServer
         // Nobody browsing: whoever comes back to the lobby is sent the list then.
         if (!lobby.Browsing.Any())
             return;
-        var writer = Writer;
-        writer.Reset();
-        Protocol.Write(writer, RoomList(lobby));
-        // A long list goes out less often, so what one browsing client is sent per second stays bounded.
-        lobby.NextPushAt = now + Math.Max(1.0 / _options.RoomListPushesPerSecond, (double)writer.Length / _options.RoomListBytesPerSecond);
-        // One that has not taken the last list in yet gets the next one later: a silent client holds one list at most.
+        var longest = 0;
+        Dictionary<int, (byte[] List, bool Cut)>? lists = null;
+        // One that has not taken the last list in yet gets the next one later: a silent client holds one short list at most.
         foreach (var client in lobby.Browsing)
-            if (client.Peer.ConnectionState == LiteNetLib.ConnectionState.Connected && client.Peer.GetPacketsCountInReliableQueue(0, ordered: true) == 0)
-                SendWritten(client, LiteNetLib.DeliveryMethod.ReliableOrdered);
-            else
+        {
+            if (client.Peer.ConnectionState != LiteNetLib.ConnectionState.Connected || client.Peer.GetPacketsCountInReliableQueue(0, ordered: true) != 0)
+            {
                 lobby.ListChanged = true;
+                continue;
+            }
+            lists ??= [];
+            if (!lists.TryGetValue(client.ListCredit, out var list))
+                lists[client.ListCredit] = list = (RoomListFor(lobby, client.ListCredit, out var cut), cut);
+            SendBytes(client, list.List);
+            client.ListCredit = Math.Min(_options.MaxRoomListBytes, client.ListCredit * 2);
+            lobby.ListChanged |= list.Cut;
+            longest = Math.Max(longest, list.List.Length);
+        }
+        // A long list goes out less often, so what one browsing client is sent per second stays bounded.
+        lobby.NextPushAt = now + Math.Max(1.0 / _options.RoomListPushesPerSecond, (double)longest / _options.RoomListBytesPerSecond);
     }
 
-    private RoomListEvent RoomList(Lobby lobby) => new(
-        ListedRooms(lobby), lobby.Rooms.Count, lobby.PlayersInRooms, lobby.Clients.Count);
+    private byte[] RoomListFor(Lobby lobby, int maxBytes, out bool cut)
+    {
+        var writer = Writer;
+        writer.Reset();
+        Protocol.Write(writer, new RoomListEvent(ListedRooms(lobby, maxBytes, out cut), lobby.Rooms.Count, lobby.PlayersInRooms, lobby.Clients.Count));
+        return writer.ToArray();
+    }
 
     private static string FailureText(JoinFailure failure) => failure switch
     {

@@ -19,11 +19,13 @@ public sealed partial class RoomServer
     private void CheckQueues(Shard shard, double now)
     {
         List<(ClientSession Session, string Reason)>? stalled = null;
+        var longest = 0;
         foreach (var session in shard.Sessions)
         {
             if (session.Dropped)
                 continue;
             var queued = session.Peer.GetPacketsCountInReliableQueue(0, ordered: true);
+            longest = Math.Max(longest, queued);
             var stats = session.Peer.Statistics;
             var givenSoFar = session.PacketsGiven;
             var wentOut = stats.PacketsSent - session.Counted.WentOut;
@@ -39,6 +41,7 @@ public sealed partial class RoomServer
                 (stalled ??= []).Add((session, $"no acknowledgements for {(int)(now - session.QueueDrainedAt)} s ({queued} reliable packets waiting)"));
             session.QueuedPackets = queued;
         }
+        Volatile.Write(ref shard.LongestQueue, longest);
         foreach (var (session, reason) in stalled ?? [])
             Cut(shard, session, reason);
     }

@@ -6,9 +6,10 @@ public sealed record LobbyCounts(string AppVersion, int Rooms, int PlayersInRoom
 /// <summary>What an operator's status page shows of the room server, copied out of the poll thread.</summary>
 public sealed record RoomServerStatus(
     IReadOnlyList<LobbyCounts> Lobbies, long PacketsIn, long PacketsOut, long BadPackets, long RefusedConnections,
-    long RefusedOperations, long DiscoveryAnswers)
+    long RefusedOperations, long DiscoveryAnswers, long ConnectChallenges, long RefusedRpcBytes, long RefusedTakeovers,
+    long LogLinesSummarised, int LongestQueue)
 {
-    public static RoomServerStatus Empty { get; } = new([], 0, 0, 0, 0, 0, 0);
+    public static RoomServerStatus Empty { get; } = new([], 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
 }
 
 // Figures for the status page and the summary line.
@@ -33,6 +34,8 @@ public sealed partial class RoomServer
             packetsOut += shard.Manager.Statistics.PacketsSent;
         }
         _status = new RoomServerStatus(lobbies, packetsIn, packetsOut, BadPackets,
-            Interlocked.Read(ref _refusedConnections), Interlocked.Read(ref _refusedOperations), DiscoveryAnswers);
+            Interlocked.Read(ref _refusedConnections), Interlocked.Read(ref _refusedOperations), DiscoveryAnswers,
+            ConnectChallenges, RefusedRpcBytes, RefusedTakeovers, _summary.HeldBack,
+            _shards.Max(s => Volatile.Read(ref s.LongestQueue)));
     }
 }

@@ -10,6 +10,11 @@ public sealed partial class RoomServer
     /// <summary>Bytes of RPCs not relayed because a member's or a room's budget was spent, counted per receiver.</summary>
     public long RefusedRpcBytes => Interlocked.Read(ref _refusedRpcBytes);
 
+    private long _refusedTakeovers;
+
+    /// <summary>Take-overs refused because the view's holder was still streaming it.</summary>
+    public long RefusedTakeovers => Interlocked.Read(ref _refusedTakeovers);
+
     private void Rpc(ClientSession session, Room room, RelayHeader op, ReadOnlySpan<byte> packet)
     {
         if (!session.Rpcs.TryTake(Now))
@@ -204,6 +209,7 @@ public sealed partial class RoomServer
         // A vehicle being driven changes hands when its driver leaves it, not when someone else asks.
         if (view.InUse(Now))
         {
+            Interlocked.Increment(ref _refusedTakeovers);
             RefuseLogged(session, op.Code, $"view {op.ViewId} is in use by actor {view.Owner}",
                 "refused take-overs", $"refused {session} taking view {op.ViewId} of actor {view.Owner} while in use");
             return;

@@ -21,6 +21,13 @@ public sealed partial record RoomServerOptions
     /// <summary>Largest room list sent, well under what clients accept (<see cref="Cubefire.Platform.Net.Wire.WireLimits.FromServer"/>).</summary>
     public int MaxRoomListBytes { get; init; } = 1024 * 1024;
 
+    /// <summary>
+    /// The longest room list a new browsing client is sent; each list it takes in doubles what the next may hold, up
+    /// to <see cref="MaxRoomListBytes"/>, so the client that acknowledges nothing holds little and an honest one has
+    /// the whole list within a few pushes (busiest rooms first).
+    /// </summary>
+    public int FirstRoomListBytes { get; init; } = 32 * 1024;
+
     /// <summary>Room list bytes a browsing client is sent per second at most; a long list is pushed less often.</summary>
     public int RoomListBytesPerSecond { get; init; } = 256 * 1024;
 

@@ -41,6 +41,9 @@ internal sealed class Shard(int index, ShardTransport manager, EventBasedNetList
 
     public double NextCheck { get; set; }
 
+    /// <summary>The longest reliable queue (past the send window) of one of its clients at the last look; read with <see cref="Volatile"/>.</summary>
+    public int LongestQueue;
+
     /// <summary>Every shard of the server, this one included.</summary>
     public Shard[] All { get; set; } = [];
 

@@ -14,13 +14,18 @@ public class DiscoveryFloodTests
     {
         { 1, 1000 },
         { 20, 50 },
+        // More flooding sources than the known askers' share answers in a second.
+        { 100, 10 },
     };
 
     [Theory(Timeout = 60_000)]
     [MemberData(nameof(Floods))]
     public async Task An_honest_searcher_is_answered_through_a_flood(int sources, int perSourcePerSecond)
     {
-        using var server = new TestServer();
+        // The server's clock runs ten times as fast as the test's steps, so the flood lasts long enough for every
+        // source to be known and the shares' bursts to be spent.
+        var clock = new Cubefire.Platform.Scene.ManualClock();
+        using var server = new TestServer(new RoomServerOptions { Clock = clock });
         var target = new IPEndPoint(IPAddress.Loopback, server.Server.Port);
         var request = new byte[] { Unconnected }.Concat(Discovery.EncodeRequest(new DiscoveryRequest(1, "1.0"))).ToArray();
         var flooders = Enumerable.Range(2, sources).Select(i => new UdpClient(new IPEndPoint(IPAddress.Parse($"127.0.0.{i}"), 0))).ToList();
@@ -43,24 +48,28 @@ public class DiscoveryFloodTests
             }
         });
 
-        // Three seconds, in steps of 20 ms; the searcher asks every 500 ms (a real one asks once a second).
-        for (var step = 0; step < 150; step++)
+        // Twenty-one seconds on the server's clock, in steps of 100 ms: fifteen for every flooder to become known,
+        // then the searcher asks once a second, as a real one does.
+        const int warmUp = 150;
+        for (var step = 0; step < warmUp + 60; step++)
         {
             foreach (var flooder in flooders)
-                for (var i = 0; i < perSourcePerSecond / 50; i++)
+                for (var i = step * perSourcePerSecond / 10; i < (step + 1) * perSourcePerSecond / 10; i++)
                     flooder.Send(request, request.Length, target);
-            if (step % 25 == 0)
+            if (step >= warmUp && step % 10 == 0)
                 searcher.Send(request, request.Length, target);
-            await Task.Delay(20);
+            await Task.Delay(10);
+            clock.Advance(0.1);
         }
         await Task.Delay(300);
         stop.Cancel();
         await listening;
 
-        // Its own budget (3 at once, then one a second) lets 5 of its 6 through; each flooder gets as much and no more.
+        // Asking at a searcher's pace it is answered nearly every time; each flooder gets its own budget (3 at once,
+        // then one a second) and no more.
         Assert.True(answered >= 5, $"the searcher was answered {answered} times of 6");
         var toFlooders = server.Server.DiscoveryAnswers - answered;
-        Assert.True(toFlooders <= sources * 7, $"{toFlooders} answers to {sources} flooding addresses");
+        Assert.True(toFlooders <= sources * 25, $"{toFlooders} answers to {sources} flooding addresses");
         foreach (var flooder in flooders)
             flooder.Dispose();
     }

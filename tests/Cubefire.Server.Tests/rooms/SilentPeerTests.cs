@@ -69,4 +69,53 @@ public class SilentPeerTests
         foreach (var peer in silent.Concat(creators))
             peer.Dispose();
     }
+
+    [Fact(Timeout = 60_000)]
+    public async Task A_browser_that_takes_nothing_in_holds_a_short_room_list_and_an_honest_one_gets_it_all()
+    {
+        using var server = new TestServer(new RoomServerOptions
+        {
+            MaxLobbyPropertyBytes = 13 * 1024, MaxRoomsPerAddress = 100, RoomListPushesPerSecond = 50, RoomListBytesPerSecond = 64 * 1024 * 1024,
+        });
+        // 40 rooms of 12 KB each in the lobby's view: a list of about 480 KB, some 500 datagrams.
+        var keys = Enumerable.Range(0, 6).Select(k => $"K{k}").ToArray();
+        var creators = new List<RawPeer>();
+        for (var i = 0; i < 40; i++)
+        {
+            var creator = new RawPeer(server.Server.Port, "127.0.0.5");
+            await creator.ConnectAsync(listsRooms: false);
+            var properties = new WireTable();
+            foreach (var key in keys)
+                properties[key] = new string((char)('a' + i % 26), 2000);
+            creator.Send(new CreateRoomOp($"room {i}", 8, true, true, properties, keys));
+            creators.Add(creator);
+        }
+        await Pump.UntilAsync(() => server.Server.Counts.Rooms == 40);
+        using var proxy = new AckDroppingProxy(server.Server.Port, "127.0.0.2");
+        var silent = new List<RawPeer>();
+        for (var i = 0; i < 10; i++)
+        {
+            var peer = new RawPeer(proxy.Port);
+            await peer.ConnectAsync(nickname: $"silent{i}");
+            silent.Add(peer);
+        }
+        using var honest = await TestClient.ConnectAsync(server, "honest");
+
+        // The first list holds the busiest rooms that fit a short one; the rest follow as it takes them in.
+        await Pump.UntilAsync(() => honest.All<RoomListEvent>().Any() && honest.LastList.Rooms.Length == 40, honest);
+        Assert.InRange(honest.All<RoomListEvent>().First().Rooms.Length, 1, 39);
+        // Out of the lobby, so what waits is the silent browsers' alone.
+        await honest.JoinAsync("room 0");
+        var longest = 0;
+        for (var look = 0; look < 8; look++)
+        {
+            await Pump.ForAsync(TimeSpan.FromMilliseconds(250), honest);
+            silent.ForEach(p => p.Poll());
+            longest = Math.Max(longest, server.Server.Status.LongestQueue);
+        }
+        // A whole list would wait as some 440 datagrams past the send window of each silent browser.
+        Assert.InRange(longest, 0, 100);
+        foreach (var peer in silent.Concat(creators))
+            peer.Dispose();
+    }
 }

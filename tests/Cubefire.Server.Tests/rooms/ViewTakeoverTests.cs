@@ -43,6 +43,7 @@ public class ViewTakeoverTests
 
         Assert.Empty(watcher.All<OwnershipChangedEvent>());
         Assert.Empty(watcher.All<RelayedEvent<DestroyOp>>());
+        Assert.Equal(1, server.Server.RefusedTakeovers);
         var before = watcher.All<RelayedEvent<StreamOp>>().Count();
         await Drive(TimeSpan.FromMilliseconds(300), perSecond: 15);
         Assert.True(watcher.All<RelayedEvent<StreamOp>>().Count() > before, "the driver's stream stopped");
