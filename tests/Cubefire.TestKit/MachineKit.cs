@@ -147,15 +147,23 @@ public sealed class MachineKit : IDisposable
         try
         {
             Clock!.Advance(FrameSeconds);
-            // Every machine steps on its own thread, all at once; what one sends reaches the others by their next frame.
+            // Every machine steps on its own thread, all at once; only when every one has read this frame's messages
+            // does any send, so what one sends reaches the others at their next frame whatever the threads' order.
             var frames = _machines.Select(machine => machine.Lockstep!.Post(() =>
             {
                 if (!machine.World.QuitRequested)
                     machine.World.Step(FrameSeconds);
-                return SentBy(machine);
+                return 0L;
             })).ToArray();
             Task.WaitAll(frames);
-            Pump(frames.Sum(f => f.Result));
+            var sends = _machines.Select(machine => machine.Lockstep!.Post(() =>
+            {
+                using (machine.World.Enter())
+                    machine.World.FindService<RoomClient>()?.FlushLockstep();
+                return SentBy(machine);
+            })).ToArray();
+            Task.WaitAll(sends);
+            Pump(sends.Sum(f => f.Result));
         }
         finally
         {
