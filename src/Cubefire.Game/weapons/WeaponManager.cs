@@ -68,7 +68,7 @@ public sealed class WeaponManager : Component, IWeaponManager
         var catalogue = GameResources.instance?.GameWeapons is { Count: > 0 } shared ? shared : WeaponCatalogue.Of(World.Current);
         var carried = loadout.Count > 0 ? loadout
             : ConnectMenu.instance?.Loadout is { Count: > 0 } menu ? menu
-            : [.. catalogue.Where(w => w.AddOnStart)];
+            : LoadoutStore.Defaults(catalogue);
         foreach (var entry in carried)
             if (Build(entry) is { } weapon)
                 allWeapons.Add(weapon);
