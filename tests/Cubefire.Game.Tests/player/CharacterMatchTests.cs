@@ -137,6 +137,60 @@ public class CharacterMatchTests
         Assert.Equal(1, kai.Lines().Count(l => l.StartsWith("Kill: kai killed lea", StringComparison.Ordinal)));
     }
 
+    /// <summary>A bullet fired from a few metres in front of another player's head (or an enemy's at the body), straight at it.</summary>
+    private static Task FireAt(MatchMachine shooter, string victim, bool byEnemy) => shooter.Run(() =>
+    {
+        var copy = CopyOf(victim)!;
+        var target = byEnemy ? copy.transform.position + new Vector3(0, 0.9f, 0)
+            : copy.GetComponentsInChildren<HitBox>(includeInactive: true).Single(h => h.transform.parent!.name == CharacterRig.Head).transform.position;
+        var from = target + new Vector3(0, 0, 3);
+        var bullet = new SceneObject("Bullet");
+        bullet.transform.SetPositionAndRotation(from, Rotation.LookRotation(target - from));
+        var shot = bullet.AddComponent<Game.Weapons.Bullet>();
+        (shot.doDamage, shot.damage, shot.firedByAi) = (true, 100, byEnemy);
+    });
+
+    [Theory(Timeout = 90_000)]
+    [InlineData("bullet", "bullet")]
+    [InlineData("enemy", "bullet")]
+    [InlineData("enemy", "enemy's bullet")]
+    [InlineData("enemy", "deadly touch")]
+    [InlineData("enemy", "vehicle")]
+    [InlineData("bullet", "deadly touch")]
+    public async Task A_hit_on_a_character_in_its_last_fifth_of_a_second_makes_no_second_death_nor_kill(string killer, string then)
+    {
+        using var match = await Match.Start("kai", "lea");
+        var (kai, lea) = (match[0], match[1]);
+        var first = await lea.Run(() => Me);
+        if (killer == "enemy")
+            await lea.Run(() => Me.GetComponent<PlayerDamage>()!.ICEDoDamage(150));
+        else
+            await FireAt(kai, "lea", byEnemy: false);
+        await kai.Until(() => CopyOf("lea")!.playerDamage!.currentHp <= 0, "kai seeing lea die");
+        await lea.Until(() => first.GetComponent<PlayerDamage>()!.currentHp <= 0, "lea dying");
+        if (then == "deadly touch")
+            await lea.Run(() => Me.GetComponent<PlayerDamage>()!.TotalDamage(PlayerDamage.Lethal));
+        // Kai's car runs over what is left.
+        else if (then == "vehicle")
+            await kai.Run(() => CopyOf("lea")!.playerDamage!.TotalDamage(150, RoomClient.Current.LocalPlayer));
+        else if (then == "enemy's bullet")
+        {
+            // In "Survival" an enemy's lethal bullet scores the enemies' point; this one must not.
+            await kai.Run(() => RoomClient.Current.Room!.SetCustomProperties(new Platform.Net.Wire.WireTable { [RoomKeys.GameMode] = GameModes.Survival }));
+            await kai.Until(() => RoomClient.Current.Room![RoomKeys.GameMode] is GameModes.Survival, "kai hearing the mode");
+            await FireAt(kai, "lea", byEnemy: true);
+        }
+        else
+            await FireAt(kai, "lea", byEnemy: false);
+        await lea.Until(() => first == null, "lea's character going");
+        await match.Kit.Run(Seconds(0.5));
+
+        Assert.Equal(1, await lea.Run(() => Mine(PlayerKeys.Deaths)));
+        Assert.Equal(1, lea.Lines().Count(l => l.StartsWith("Death: lea", StringComparison.Ordinal)));
+        Assert.Equal(killer == "bullet" ? 1 : 0, kai.Lines().Count(l => l.StartsWith("Kill: kai killed lea", StringComparison.Ordinal)));
+        Assert.True(await kai.Run(() => RoomClient.Current.Room![RoomKeys.Team2Score] is null or 0));
+    }
+
     [Fact(Timeout = 90_000)]
     public async Task Falls_the_perimeter_and_enemies_kill_without_crediting_anyone_and_enemies_ignore_spawn_protection()
     {
