@@ -455,8 +455,12 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
 
     protected override void OnControllerColliderHit(ControllerColliderHit hit)
     {
-        if (playerIsOurs && hit.collider.GetComponent<KillPlayerIfTouch>() != null && playerDamage is { weKilled: false } damage)
+        if (!playerIsOurs)
+            return;
+        if (hit.collider.GetComponent<KillPlayerIfTouch>() != null && playerDamage is { weKilled: false } damage)
             damage.TotalDamage(PlayerDamage.Lethal);
+        // A barrier that holds this player back shows itself, so nobody walks into a wall they cannot see.
+        hit.collider.GetComponent<SpawnProtection>()?.Touch();
     }
 
     protected override void OnGUI()

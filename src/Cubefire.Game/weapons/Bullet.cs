@@ -77,6 +77,8 @@ public abstract class BulletBase : Component
     private void Impact(RaycastHit hit)
     {
         hit.rigidbody?.AddForce(transform.forward * impactForce, ForceMode.Impulse);
+        // Every machine's copy of the shot flashes the spawn barrier it meets.
+        hit.collider.GetComponent<SpawnProtection>()?.GetHit();
         if (!impactHoles)
             return;
         var surface = Rotation.FromToRotation(Rotation.Up, hit.normal);
