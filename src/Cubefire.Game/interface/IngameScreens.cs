@@ -38,6 +38,8 @@ public static class IngameScreens
         BuildCharacters(root, ui);
         BuildWinScreen(root, ui, votable);
         canvas.sceneObject.AddComponent<MatchResources>();
+        if (Settings.TouchControls)
+            MatchTouchControls.Build();
         return ui;
     }
 

@@ -47,6 +47,12 @@ public sealed class InputSystem : IFrameSystem
         }
     }
 
+    /// <summary>Whether the game plays with on-screen touch controls: the source is asked for fingers only then.</summary>
+    public bool touchInput { get; set; }
+
+    /// <summary>Whether the platform has a touch screen.</summary>
+    public bool touchScreen => _source?.HasTouchScreen == true;
+
     /// <summary>Key meanings, axes and buttons; from the defaults and the World's stored settings.</summary>
     public InputBindings Bindings { get; set; }
 
@@ -107,6 +113,7 @@ public sealed class InputSystem : IFrameSystem
         _down.Clear();
         _up.Clear();
         _report.Clear();
+        _report.touchWanted = touchInput;
         try
         {
             _source?.Poll(_report);
