@@ -269,10 +269,14 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
             lookTarget!.rotation = lookTargetRot;
     }
 
-    /// <summary>In team matches a teammate's copy cannot be hurt and carries a nameplate; nobody else's does.</summary>
+    /// <summary>
+    /// In team matches, and in the co-op modes where every player is on one side, a teammate's copy cannot be hurt
+    /// and carries a nameplate; nobody else's does.
+    /// </summary>
     private void DecideFriendlyFire()
     {
-        var teammate = Mode == GameModes.TDM && playerTeam.Length > 0 && playerTeam == Client.LocalPlayer?[PlayerKeys.TeamName] as string;
+        var teams = Mode is GameModes.TDM or GameModes.Survival or GameModes.YouVsBots;
+        var teammate = teams && playerTeam.Length > 0 && playerTeam == Client.LocalPlayer?[PlayerKeys.TeamName] as string;
         if (playerDamage != null)
             playerDamage!.disableDamage = teammate;
         if (drawPlayerName != null)

@@ -23,12 +23,14 @@ public class CharacterMatchTests
 
         public IReadOnlyList<MatchMachine> Machines => _machines;
 
-        public static async Task<Match> Start(params string[] names)
+        public static Task<Match> Start(params string[] names) => StartIn(GameModes.TDM, names);
+
+        public static async Task<Match> StartIn(string mode, params string[] names)
         {
             var match = new Match();
             foreach (var name in names)
             {
-                var machine = MatchMachine.QuickMatch(match.Kit, name);
+                var machine = MatchMachine.QuickMatch(match.Kit, name, mode: mode);
                 match._machines.Add(machine);
                 await machine.Until(() => Spawned, $"{name} spawning");
                 await machine.Run(() => Me.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
@@ -80,6 +82,18 @@ public class CharacterMatchTests
         await max.Until(() => Health("lea") == 30, "max's copy of lea losing 70");
         Assert.Equal(30, await kai.Run(() => Health("lea")));
         Assert.Equal(100, await max.Run(() => Health()));
+    }
+
+    [Fact(Timeout = 90_000)]
+    public async Task In_survival_the_players_are_one_side_and_cannot_shoot_each_other()
+    {
+        using var match = await Match.StartIn(GameModes.Survival, "kai", "lea");
+        var (kai, lea) = (match[0], match[1]);
+        Assert.Equal((true, true), await kai.Run(() => (CopyOf("lea")!.drawPlayerName!.enabled, CopyOf("lea")!.playerDamage!.disableDamage)));
+        await HitHead(kai, "lea", 100);
+        await match.Kit.Run(Seconds(0.5));
+        Assert.Equal(100, await lea.Run(() => Health()));
+        Assert.Equal(0, await lea.Run(() => Mine(PlayerKeys.Deaths)));
     }
 
     [Fact(Timeout = 90_000)]
