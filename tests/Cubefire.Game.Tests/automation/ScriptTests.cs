@@ -98,6 +98,23 @@ public sealed class ScriptTests
         Assert.IsType<TappedInput>(world.Run(() => InputSystem.Of(World.Current).Source));
     }
 
+    [Fact]
+    public void Two_hooks_that_take_the_input_both_play()
+    {
+        using var world = new InterfaceWorld();
+        WalkInArena(world, "");
+        var (first, second) = (new ScriptedInputSource(), new ScriptedInputSource());
+        world.Run(() =>
+        {
+            TappedInput.TakeOver(first);
+            TappedInput.TakeOver(second);
+        });
+        first.Press(KeyCode.Space);
+        second.PressMouse(0);
+        world.Step(2);
+        Assert.True(world.Run(() => Input.GetKey(KeyCode.Space) && Input.GetKey(KeyCode.Mouse0)));
+    }
+
     [Fact(Timeout = 90_000)]
     public async Task Kill_every_and_vote_end_each_match_on_the_voted_map_again_after_the_restart()
     {
