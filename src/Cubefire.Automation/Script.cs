@@ -37,6 +37,8 @@ public sealed class Script
         ("weapon:NAME", "take out that weapon of the catalogue; with aim: aim it, with fire: keep firing it"),
         ("vehicle:NAME", "board the nearest vehicle of that template (Jeep, Tank, ...) or open the nearest Kiosk; with fire: keep firing, "
             + "with vehicle-outside: stand beside it and look at it"),
+        ("aim-at:ENEMY", "keep the view on the nearest live computer enemy of that name (Brute, Walker, ...; any: every one)"),
+        ("fly:SECONDS", "in a helicopter: climb for that long, land and get out"),
     }.Select(f => $"{f.Form,-20} {f.Help}")];
 
     private enum Modifier { Aim, Fire, VehicleOutside }
@@ -58,6 +60,8 @@ public sealed class Script
         ["vote"] = a => new VoteStep(a),
         ["weapon"] = a => new WeaponStep(OneOf(a, "a weapon", [.. WeaponCatalogue.Designs.Select(d => d.Name)])),
         ["vehicle"] = a => new VehicleStep(a),
+        ["aim-at"] = a => new AimAtStep(a),
+        ["fly"] = a => new FlyStep(Seconds(a)),
     };
 
     /// <summary>The steps of a script; a <see cref="ScriptException"/> for the first bad one.</summary>

@@ -64,6 +64,10 @@ internal sealed class TappedInput : IInputSource
 
     public IInputSource? Inner { get; set; }
 
+    // Hooks that took the input after the first one: all of them play at once (a flight and a weapon).
+    private readonly List<IInputSource> _more = [];
+    private bool _hooked;
+
     public void Tap(KeyCode key) => _down.Add(key);
 
     public void Type(string text) => _text += text;
@@ -71,6 +75,8 @@ internal sealed class TappedInput : IInputSource
     public void Poll(InputReport report)
     {
         Inner?.Poll(report);
+        foreach (var hook in _more)
+            hook.Poll(report);
         foreach (var key in _up)
             report.KeyUp(key);
         _up.Clear();
@@ -88,8 +94,10 @@ internal sealed class TappedInput : IInputSource
     public static void TakeOver(IInputSource source)
     {
         var input = InputSystem.Of(World.Current);
-        if (input.Source is TappedInput taps)
-            taps.Inner = source;
+        if (input.Source is TappedInput { _hooked: true } shared)
+            shared._more.Add(source);
+        else if (input.Source is TappedInput taps)
+            (taps.Inner, taps._hooked) = (source, true);
         else
             input.Source = source;
     }

@@ -55,3 +55,15 @@ public sealed record VehicleStep(string Name, bool Outside = false, bool Fire = 
         (test.vehicleName, test.outside, test.fire) = (Name, Outside, Fire);
     }
 }
+
+/// <summary>"aim-at:ENEMY": the local character keeps its view on the nearest live computer enemy of that name ("any": every one).</summary>
+public sealed record AimAtStep(string Enemy) : HookStep("aim-at:" + Enemy)
+{
+    internal override void Start(SceneObject on) => on.AddComponent<TestAim>().enemyName = Enemy;
+}
+
+/// <summary>"fly:SECONDS": in a helicopter, climb for that long, land, and get out.</summary>
+public sealed record FlyStep(float Seconds) : HookStep($"fly:{Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}")
+{
+    internal override void Start(SceneObject on) => on.AddComponent<TestFlight>().climbSeconds = Seconds;
+}

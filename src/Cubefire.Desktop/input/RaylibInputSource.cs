@@ -12,8 +12,37 @@ public sealed class RaylibInputSource : IInputSource
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] s_keys = BuildKeys();
     private readonly Dictionary<int, Vector2> _fingers = [];
 
-    /// <summary>Raylib also reports the mouse as a finger on desktops, so touches are read only when this is set.</summary>
-    public bool TouchEnabled { get; set; }
+    private static readonly Lazy<bool> s_touchScreen = new(FindTouchScreen);
+
+    public bool HasTouchScreen => s_touchScreen.Value;
+
+    /// <summary>
+    /// Whether a touch screen is attached. Raylib cannot tell, so the system is asked: on Linux a device of the
+    /// "direct" kind (its input lands where it touches, as on a touch screen), on Windows the number of touch points.
+    /// </summary>
+    private static bool FindTouchScreen()
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows())
+                return GetSystemMetrics(MaximumTouches) > 0;
+            if (OperatingSystem.IsLinux() && File.Exists(LinuxDevices))
+                return File.ReadLines(LinuxDevices).Any(line => line.StartsWith("B: PROP=", StringComparison.Ordinal)
+                    && long.TryParse(line.AsSpan(8), System.Globalization.NumberStyles.HexNumber, null, out var props) && (props & DirectInput) != 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Info("No touch screen found: " + e.Message);
+        }
+        return false;
+    }
+
+    private const string LinuxDevices = "/proc/bus/input/devices";
+    private const long DirectInput = 1 << 1;
+    private const int MaximumTouches = 95;
+
+    [System.Runtime.InteropServices.DllImport("user32.dll")]
+    private static extern int GetSystemMetrics(int index);
 
     private static (KeyCode, KeyboardKey)[] BuildKeys()
     {
@@ -72,7 +101,8 @@ public sealed class RaylibInputSource : IInputSource
         report.scroll = Raylib.GetMouseWheelMove();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             report.Type(char.ConvertFromUtf32(c));
-        if (TouchEnabled)
+        // Raylib also reports the mouse as a finger on desktops, so fingers are read only while the game plays by touch.
+        if (report.touchWanted)
             PollTouches(report, height);
     }
 

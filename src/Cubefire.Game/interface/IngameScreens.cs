@@ -43,6 +43,8 @@ public static class IngameScreens
         BuildWinScreen(root, ui, votable);
         canvas.sceneObject.AddComponent<MatchResources>();
         new SceneObject("VehicleScreens").AddComponent<VehicleScreens>();
+        if (Settings.TouchControls)
+            MatchTouchControls.Build();
         return ui;
     }
 

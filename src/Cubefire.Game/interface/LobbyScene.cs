@@ -326,8 +326,16 @@ public static partial class LobbyScene
         });
         var reset = page.sceneObject.AddComponent<ResetControlsUI>();
         Look.Button(page, "Reset", 858, 444, 130, 36, reset.ResetControls);
+        Text? touch = null;
+        touch = Look.Button(page, TouchText(), 520, 488, 200, 36, () =>
+        {
+            Settings.SetTouchControls(!Settings.TouchControls);
+            touch!.text = TouchText();
+        }).GetComponentInChildren<Text>();
         return page.sceneObject;
     }
+
+    private static string TouchText() => Settings.TouchControls ? "Touch in matches: on" : "Touch in matches: off";
 
     /// <summary>The sensitivity slider, the quality stepper and the keyboard style, as the lobby and the match show them.</summary>
     public static void SettingsControls(Component page, float x, float y, out Text quality, out Slider sensitivity)

@@ -22,6 +22,9 @@ public sealed class Settings : Component, ISceneSettings, ILookSensitivity
     public const float MaxSensitivity = 5f;
     public const int DefaultQuality = 2;
 
+    /// <summary>1 when the player turned the touch controls on, -1 off; unset, they follow the platform's touch screen.</summary>
+    public const string TouchKey = "touchcontrols";
+
     /// <summary>The match's look speed at sensitivity 1 (the room window's own default).</summary>
     public const float LookAtOne = 2.8f;
 
@@ -43,6 +46,23 @@ public sealed class Settings : Component, ISceneSettings, ILookSensitivity
 
     float ILookSensitivity.OriginalSensitivity => OriginalSensitivity;
 
+    /// <summary>Whether matches show the touch controls and read fingers.</summary>
+    public static bool TouchControls => StoredSettings.GetInt(TouchKey) switch
+    {
+        > 0 => true,
+        < 0 => false,
+        _ => InputSystem.Of(World.Current).touchScreen,
+    };
+
+    public static void SetTouchControls(bool on)
+    {
+        StoredSettings.SetInt(TouchKey, on ? 1 : -1);
+        ApplyTouch();
+    }
+
+    // Fingers are read only with touch on: a desktop's window reports its mouse as a finger too.
+    private static void ApplyTouch() => InputSystem.Of(World.Current).touchInput = TouchControls;
+
     /// <summary>The settings of this World, made once and kept across scene loads.</summary>
     public static Settings Ensure()
     {
@@ -50,6 +70,7 @@ public sealed class Settings : Component, ISceneSettings, ILookSensitivity
             return existing;
         var settings = new SceneObject("Settings").AddComponent<Settings>();
         WorldServices.Serve(settings);
+        ApplyTouch();
         DontDestroyOnLoad(settings.sceneObject);
         return settings;
     }

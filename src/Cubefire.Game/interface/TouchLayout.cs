@@ -164,12 +164,19 @@ public static class TouchButtons
     /// <summary>The move stick's designed place and size: it drives the "Horizontal" and "Vertical" axes.</summary>
     public static readonly (Vector2 Place, float Size) Stick = (new Vector2(-150, -40), 140f);
 
-    /// <summary>The stick and the buttons under <paramref name="area"/>; each registers its touch control while it exists.</summary>
-    public static List<MoveButtonUI> Build(RectTransform area)
+    /// <summary>The size of the editor's layout area; a match lays the same area over the whole height of the view.</summary>
+    public static readonly Vector2 AreaSize = new(468, 300);
+
+    /// <summary>
+    /// The stick and the buttons under <paramref name="area"/>, each <paramref name="size"/> times its designed
+    /// size; each registers its touch control while it exists.
+    /// </summary>
+    public static List<MoveButtonUI> Build(RectTransform area, float size = 1f)
     {
-        var controls = new List<MoveButtonUI> { Control(area, StickName, "MOVE", Stick.Place, Stick.Size, new TouchStick(StickName, new Rect(0, 0, Stick.Size, Stick.Size))) };
+        var stick = Stick.Size * size;
+        var controls = new List<MoveButtonUI> { Control(area, StickName, "MOVE", Stick.Place, stick, new TouchStick(StickName, new Rect(0, 0, stick, stick))) };
         foreach (var (name, label, key, place) in Layout)
-            controls.Add(Control(area, name, label, place, 76f, new TouchButton(name, new Rect(0, 0, 76, 76), key)));
+            controls.Add(Control(area, name, label, place, 76f * size, new TouchButton(name, new Rect(0, 0, 76f * size, 76f * size), key)));
         return controls;
     }
 
@@ -186,4 +193,46 @@ public static class TouchButtons
         move.button = control;
         return move;
     }
+}
+
+/// <summary>
+/// A match's touch controls, when touch is on: the editor's layout grown over the view, so a button dragged to a
+/// corner of the editor's area sits in that corner of the screen, and under them a look area over the whole
+/// view.
+/// </summary>
+public sealed class MatchTouchControls : Component
+{
+    public const string LookName = "TouchLook";
+
+    /// <summary>The buttons grow with the area; at this share of their editor size they stay thumb-sized.</summary>
+    public const float ButtonShare = 0.5f;
+
+    private TouchLookArea? _look;
+
+    public static MatchTouchControls Build()
+    {
+        var canvas = Look.Canvas("TouchControls");
+        var area = Ui.CreateElement("TouchArea", canvas.transform);
+        area.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, TouchButtons.AreaSize);
+        area.transform.localScale = Vector3.One * (720f / TouchButtons.AreaSize.Y);
+        TouchButtons.Build(area, ButtonShare);
+        return canvas.sceneObject.AddComponent<MatchTouchControls>();
+    }
+
+    // Added before the buttons register theirs, so it lies under them.
+    protected override void Awake() => _look = InputSystem.Of(World.Current).AddTouchControl(new TouchLookArea(LookName, WholeView));
+
+    protected override void Update()
+    {
+        if (_look is not null)
+            _look.area = WholeView;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_look is not null && World.CurrentOrNull is { } world)
+            InputSystem.Of(world).RemoveTouchControl(_look);
+    }
+
+    private static Rect WholeView => new(0, 0, Screen.width, Screen.height);
 }

@@ -237,6 +237,8 @@ public sealed class PlayerDamage : Component, ISwapTeams
             body?.clearCamera();
         }
         currentHp = 0f;
+        // Dead for every other hit too: a car or a fall in the last fifth of a second is no second death.
+        weKilled = true;
     }
 
     [Rpc]

@@ -267,13 +267,14 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
     }
 
     /// <summary>
-    /// In team matches a teammate's copy cannot be hurt and carries a nameplate; nobody else's does. In co-op
-    /// every player fights on the same side, so no player's copy can be hurt.
+    /// In team matches, and in the co-op modes where every player is on one side, a teammate's copy cannot be hurt
+    /// and carries a nameplate; nobody else's does.
     /// </summary>
     private void DecideFriendlyFire()
     {
         var mode = Mode;
-        var teammate = mode == GameModes.TDM && playerTeam.Length > 0 && playerTeam == Client.LocalPlayer?[PlayerKeys.TeamName] as string;
+        var teams = mode is GameModes.TDM or GameModes.Survival or GameModes.YouVsBots;
+        var teammate = teams && playerTeam.Length > 0 && playerTeam == Client.LocalPlayer?[PlayerKeys.TeamName] as string;
         if (playerDamage != null)
             playerDamage!.disableDamage = teammate || GameModes.IsCoop(mode);
         if (drawPlayerName != null)
@@ -456,8 +457,12 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
 
     protected override void OnControllerColliderHit(ControllerColliderHit hit)
     {
-        if (playerIsOurs && hit.collider.GetComponent<KillPlayerIfTouch>() != null && playerDamage is { weKilled: false } damage)
+        if (!playerIsOurs)
+            return;
+        if (hit.collider.GetComponent<KillPlayerIfTouch>() != null && playerDamage is { weKilled: false } damage)
             damage.TotalDamage(PlayerDamage.Lethal);
+        // A barrier that holds this player back shows itself, so nobody walks into a wall they cannot see.
+        hit.collider.GetComponent<SpawnProtection>()?.Touch();
     }
 
     protected override void OnGUI()

@@ -2,7 +2,7 @@ namespace Cubefire.Game.Players;
 
 /// <summary>
 /// A team's spawn-area barrier: solid for the players it does not let through (each character decides which
-/// barriers it passes), unseen until a shot lights it up for a moment.
+/// barriers it passes), unseen until a shot or a character walking into it lights it up for a moment.
 /// </summary>
 public sealed class SpawnProtection : Component
 {
@@ -43,6 +43,18 @@ public sealed class SpawnProtection : Component
         Show();
         if (HitClip is not null)
             AudioSource.PlayClipAtPoint(HitClip, transform.position, 1f);
+    }
+
+    /// <summary>A character pushing against the barrier keeps it lit; the sound comes only as it lights up anew.</summary>
+    public void Touch()
+    {
+        if (color.a <= 0f)
+        {
+            GetHit();
+            return;
+        }
+        color = color.WithAlpha(1f);
+        Show();
     }
 
     private void Show()

@@ -76,6 +76,8 @@ public abstract class BulletBase : Component
     private void Impact(RaycastHit hit)
     {
         hit.rigidbody?.AddForce(transform.forward * impactForce, ForceMode.Impulse);
+        // Every machine's copy of the shot flashes the spawn barrier it meets.
+        hit.collider.GetComponent<SpawnProtection>()?.GetHit();
         if (!impactHoles)
             return;
         var surface = Rotation.FromToRotation(Rotation.Up, hit.normal);
@@ -133,7 +135,8 @@ public abstract class BulletBase : Component
     /// <summary>An enemy's bullet on a player's body: a fixed hit, and in "Survival" the enemies' point for a kill.</summary>
     private static void HitByEnemy(SceneObject root)
     {
-        if (root.GetComponent<PlayerDamage>() is not { } victim)
+        // A body still standing for its last fifth of a second is no second point.
+        if (root.GetComponent<PlayerDamage>() is not { weKilled: false } victim)
             return;
         if (LocalScore.Survival && victim.currentHp - EnemyHitDamage < 0f)
             Client.Room?.AddToProperty(RoomKeys.Team2Score, 1);

@@ -18,5 +18,8 @@ public sealed class Weapon
     /// <summary>Part of the default loadout.</summary>
     public bool AddOnStart;
 
+    /// <summary>Where a default weapon stands in the default loadout, lowest first (a gun before the knife).</summary>
+    public int StartOrder;
+
     public override string ToString() => Name;
 }

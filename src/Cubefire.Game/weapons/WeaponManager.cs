@@ -65,7 +65,7 @@ public sealed class WeaponManager : Component, IWeaponManager
         var catalogue = WeaponList.Of(World.Current);
         var carried = loadout.Count > 0 ? loadout
             : ILoadoutMenu.Current?.Loadout is { Count: > 0 } menu ? menu
-            : [.. catalogue.Where(w => w.AddOnStart)];
+            : LoadoutStore.Defaults(catalogue);
         foreach (var entry in carried)
             if (Build(entry) is { } weapon)
                 allWeapons.Add(weapon);

@@ -37,9 +37,12 @@ public sealed class WeaponSlot : Component, IPointerClickHandler
 
     private int RequiredLevel => GetComponent<LevelRequirement>()?.Level ?? 0;
 
+    private static IReadOnlyList<Weapon> Catalogue =>
+        ILoadoutMenu.Current?.weaponCatalogue is { Count: > 0 } menu ? menu : WeaponList.Of(World.Current);
+
     protected override void Start()
     {
-        var catalogue = ILoadoutMenu.Current?.weaponCatalogue is { Count: > 0 } menu ? menu : WeaponList.Of(World.Current);
+        var catalogue = Catalogue;
         weapon = WeaponId >= 0 && WeaponId < catalogue.Count ? catalogue[WeaponId] : null;
         if (weapon is null)
         {
@@ -92,6 +95,7 @@ public sealed class WeaponSlot : Component, IPointerClickHandler
             IsSelected = true;
             loadout.Add(weapon);
             StoredSettings.SetInt(key, WeaponId);
+            LoadoutStore.Save(Catalogue, loadout);
             NoteRespawn(feedback);
             Log.Info("Saving weapon id " + WeaponId + " on " + key);
             return;
@@ -103,6 +107,7 @@ public sealed class WeaponSlot : Component, IPointerClickHandler
         StoredSettings.SetInt(key, -1);
         Log.Info("Clearing weapon id " + WeaponId + " from " + key);
         loadout.RemoveAll(w => w.Name == weapon.Name);
+        LoadoutStore.Save(Catalogue, loadout);
         NoteRespawn(feedback);
     }
 

@@ -52,6 +52,9 @@ public sealed class InputReport
 
     public Vector2 screenSize { get; set; } = new(1280, 720);
 
+    /// <summary>Set by the input layer: the game plays with on-screen touch controls, so fingers are to be reported.</summary>
+    public bool touchWanted { get; internal set; }
+
     public void KeyDown(KeyCode key) => Keys.Add((key, true));
 
     public void KeyUp(KeyCode key) => Keys.Add((key, false));
@@ -81,4 +84,7 @@ public interface IInputSource
 
     /// <summary>The cursor state the game asks for; applied by the backend when it can.</summary>
     void SetCursor(CursorLockMode lockState, bool visible) { }
+
+    /// <summary>Whether the platform reports a touch screen.</summary>
+    bool HasTouchScreen => false;
 }

@@ -49,6 +49,12 @@ public sealed class InputSystem : IFrameSystem
         }
     }
 
+    /// <summary>Whether the game plays with on-screen touch controls: the source is asked for fingers only then.</summary>
+    public bool touchInput { get; set; }
+
+    /// <summary>Whether the platform has a touch screen.</summary>
+    public bool touchScreen => _source?.HasTouchScreen == true;
+
     /// <summary>Key meanings, axes and buttons; from the defaults and the World's stored settings.</summary>
     public InputBindings Bindings { get; set; }
 
@@ -127,6 +133,7 @@ public sealed class InputSystem : IFrameSystem
         _up.Clear();
         _menuButtons.RemoveWhere(key => !_held.Contains(key));
         _report.Clear();
+        _report.touchWanted = touchInput;
         try
         {
             _source?.Poll(_report);

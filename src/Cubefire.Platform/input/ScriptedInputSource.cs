@@ -23,6 +23,8 @@ public sealed class ScriptedInputSource : IInputSource
 
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
+    public bool HasTouchScreen { get; set; }
+
     /// <summary>The cursor the game last asked for.</summary>
     public CursorLockMode LockState { get; private set; }
 

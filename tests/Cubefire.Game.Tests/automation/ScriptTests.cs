@@ -25,6 +25,8 @@ public sealed class ScriptTests
         { "vehicle:Jeep;vehicle-outside", [new VehicleStep("Jeep", Outside: true)] },
         { "vehicle:Tank;fire", [new VehicleStep("Tank", Fire: true)] },
         { "vehicle:Tank;weapon:AK;fire", [new VehicleStep("Tank"), new WeaponStep("AK", Fire: true)] },
+        { "aim-at:Brute;weapon:Sniper;aim;fire", [new AimAtStep("Brute"), new WeaponStep("Sniper", Aim: true, Fire: true)] },
+        { "vehicle:Helicopter;fly:6;weapon:AK;fire", [new VehicleStep("Helicopter"), new FlyStep(6f), new WeaponStep("AK", Fire: true)] },
         // A script file: a step or several a line, comment lines, blank lines and a trailing separator.
         { "# the end of a match\nkill-every:1\r\n\n  vote:Foundry; JoinTeam;\n", [new KillEveryStep(1f), new VoteStep("Foundry"), new MenuStep(ButtonAction.JoinTeam)] },
         { "", [] },
@@ -51,6 +53,8 @@ public sealed class ScriptTests
     [InlineData("stance:dance", "stance:dance", "a stance is one of idle, walk, run, crouch, prone, jump, not 'dance'")]
     [InlineData("weapon:Slingshot", "weapon:Slingshot", "a weapon is one of")]
     [InlineData("watch:", "watch:", "needs a value")]
+    [InlineData("aim-at:", "aim-at:", "needs a value")]
+    [InlineData("fly:-2", "fly:-2", "above 0, not '-2'")]
     [InlineData("stance:walk;stance:run", "stance:run", "stance is given twice")]
     [InlineData("aim", "aim", "aim needs a weapon:NAME step")]
     [InlineData("fire", "fire", "needs a weapon:NAME or vehicle:NAME step")]
@@ -93,6 +97,25 @@ public sealed class ScriptTests
 
         Assert.Equal(IngameScreen.Playing, ui.curScreen);
         Assert.IsType<TappedInput>(world.Run(() => InputSystem.Of(World.Current).Source));
+    }
+
+    [Fact]
+    public void Two_hooks_that_take_the_input_both_play()
+    {
+        using var world = new InterfaceWorld();
+        WalkInArena(world, "");
+        var (first, second) = (new ScriptedInputSource(), new ScriptedInputSource());
+        world.Run(() =>
+        {
+            // In play, not in the team menu: a menu keeps the mouse buttons for itself.
+            Players.IMatchResources.SetCursorLocked(true);
+            TappedInput.TakeOver(first);
+            TappedInput.TakeOver(second);
+        });
+        first.Press(KeyCode.Space);
+        second.PressMouse(0);
+        world.Step(2);
+        Assert.True(world.Run(() => Input.GetKey(KeyCode.Space) && Input.GetKey(KeyCode.Mouse0)));
     }
 
     [Fact(Timeout = 90_000)]

@@ -119,4 +119,67 @@ public sealed class SettingsTests
         Assert.Equal(start, jump.button.area.center);
         Assert.False(world.Run(() => StoredSettings.HasKey("TouchJumpX")));
     }
+
+    [Theory]
+    // the player's choice (0: never made), whether the platform has a touch screen, touch in the match
+    [InlineData(0, false, false)]
+    [InlineData(0, true, true)]
+    [InlineData(1, false, true)]
+    [InlineData(-1, true, false)]
+    public void A_match_has_touch_controls_when_the_player_chose_them_or_by_default_on_a_touch_screen(int chosen, bool touchScreen, bool touch)
+    {
+        using var world = new InterfaceWorld();
+        world.Keys.HasTouchScreen = touchScreen;
+        if (chosen != 0)
+            world.Run(() => StoredSettings.SetInt(Settings.TouchKey, chosen));
+        world.Load(InterfaceWorld.Arena);
+        Assert.Equal((touch, touch), world.Run(() => (EngineObject.FindObjectOfType<MatchTouchControls>() != null, InputSystem.Of(World.Current).touchInput)));
+    }
+
+    [Fact]
+    public void A_layout_laid_out_in_the_editor_plays_in_the_match_at_the_same_place_of_the_view()
+    {
+        using var world = new InterfaceWorld();
+        world.Run(() =>
+        {
+            Settings.SetTouchControls(true);
+            // Where the editor stores a jump button dragged near the bottom-right corner of its 468 x 300 area.
+            StoredSettings.SetFloat("TouchJumpX", 200);
+            StoredSettings.SetFloat("TouchJumpY", -130);
+        });
+        world.Load(InterfaceWorld.Arena);
+        // In play, not in the team menu: a menu keeps the pointer for itself.
+        world.Run(() => Players.IMatchResources.SetCursorLocked(true));
+        var jump = world.Run(() => InputSystem.Of(World.Current).FindTouchControl("TouchJump")!);
+        // The area grows to the view's height (720 / 300), about its centre.
+        var centre = jump.area.center;
+        Assert.True(Vector2.Distance(centre, new Vector2(640 + 200 * 2.4f, 360 - 130 * 2.4f)) < 1f, $"the jump button is at {centre}");
+
+        world.Keys.TouchBegin(0, centre);
+        world.Step();
+        Assert.True(world.Run(() => Input.GetKey(KeyCode.Space)));
+        world.Keys.TouchEnd(0, centre);
+        // Anywhere else a finger looks around.
+        world.Keys.TouchBegin(1, new Vector2(640, 500));
+        world.Step();
+        world.Keys.TouchMove(1, new Vector2(700, 500));
+        world.Step();
+        Assert.True(world.Run(() => Input.GetAxis("Mouse X")) > 0f);
+        Assert.False(world.Run(() => Input.GetKey(KeyCode.Space)));
+    }
+
+    [Fact]
+    public void The_settings_page_turns_touch_in_matches_on_and_off()
+    {
+        using var world = new InterfaceWorld();
+        world.Guest();
+        world.Load(Platform.Common.SceneNames.Lobby);
+        var button = world.Run(() => EngineObject.FindObjectsOfType<Button>(includeInactive: true).Single(b => b.name.StartsWith("Touch in matches", StringComparison.Ordinal)));
+        Assert.Equal("Touch in matches: off", world.Run(() => button.GetComponentInChildren<Text>(includeInactive: true)!.text));
+        world.Run(() => button.onClick.Invoke());
+        Assert.Equal(("Touch in matches: on", 1, true), world.Run(() =>
+            (button.GetComponentInChildren<Text>(includeInactive: true)!.text, StoredSettings.GetInt(Settings.TouchKey), InputSystem.Of(World.Current).touchInput)));
+        world.Run(() => button.onClick.Invoke());
+        Assert.Equal((-1, false), world.Run(() => (StoredSettings.GetInt(Settings.TouchKey), InputSystem.Of(World.Current).touchInput)));
+    }
 }

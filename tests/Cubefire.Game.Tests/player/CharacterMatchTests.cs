@@ -23,12 +23,14 @@ public class CharacterMatchTests
 
         public IReadOnlyList<MatchMachine> Machines => _machines;
 
-        public static async Task<Match> Start(params string[] names)
+        public static Task<Match> Start(params string[] names) => StartIn(GameModes.TDM, names);
+
+        public static async Task<Match> StartIn(string mode, params string[] names)
         {
             var match = new Match();
             foreach (var name in names)
             {
-                var machine = MatchMachine.QuickMatch(match.Kit, name);
+                var machine = MatchMachine.QuickMatch(match.Kit, name, mode: mode);
                 match._machines.Add(machine);
                 await machine.Until(() => Spawned, $"{name} spawning");
                 await machine.Run(() => Me.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
@@ -80,6 +82,18 @@ public class CharacterMatchTests
         await max.Until(() => Health("lea") == 30, "max's copy of lea losing 70");
         Assert.Equal(30, await kai.Run(() => Health("lea")));
         Assert.Equal(100, await max.Run(() => Health()));
+    }
+
+    [Fact(Timeout = 90_000)]
+    public async Task In_survival_the_players_are_one_side_and_cannot_shoot_each_other()
+    {
+        using var match = await Match.StartIn(GameModes.Survival, "kai", "lea");
+        var (kai, lea) = (match[0], match[1]);
+        Assert.Equal((true, true), await kai.Run(() => (CopyOf("lea")!.drawPlayerName!.enabled, CopyOf("lea")!.playerDamage!.disableDamage)));
+        await HitHead(kai, "lea", 100);
+        await match.Kit.Run(Seconds(0.5));
+        Assert.Equal(100, await lea.Run(() => Health()));
+        Assert.Equal(0, await lea.Run(() => Mine(PlayerKeys.Deaths)));
     }
 
     [Fact(Timeout = 90_000)]
@@ -135,6 +149,60 @@ public class CharacterMatchTests
         await kai.Until(() => Mine(PlayerKeys.Kills) is 1 && RoomClient.Current.Room![RoomKeys.Team1Score] is 1, "kai's kill");
         await match.Kit.Run(Seconds(0.3));
         Assert.Equal(1, kai.Lines().Count(l => l.StartsWith("Kill: kai killed lea", StringComparison.Ordinal)));
+    }
+
+    /// <summary>A bullet fired from a few metres in front of another player's head (or an enemy's at the body), straight at it.</summary>
+    private static Task FireAt(MatchMachine shooter, string victim, bool byEnemy) => shooter.Run(() =>
+    {
+        var copy = CopyOf(victim)!;
+        var target = byEnemy ? copy.transform.position + new Vector3(0, 0.9f, 0)
+            : copy.GetComponentsInChildren<HitBox>(includeInactive: true).Single(h => h.transform.parent!.name == CharacterRig.Head).transform.position;
+        var from = target + new Vector3(0, 0, 3);
+        var bullet = new SceneObject("Bullet");
+        bullet.transform.SetPositionAndRotation(from, Rotation.LookRotation(target - from));
+        var shot = bullet.AddComponent<Game.Weapons.Bullet>();
+        (shot.doDamage, shot.damage, shot.firedByAi) = (true, 100, byEnemy);
+    });
+
+    [Theory(Timeout = 90_000)]
+    [InlineData("bullet", "bullet")]
+    [InlineData("enemy", "bullet")]
+    [InlineData("enemy", "enemy's bullet")]
+    [InlineData("enemy", "deadly touch")]
+    [InlineData("enemy", "vehicle")]
+    [InlineData("bullet", "deadly touch")]
+    public async Task A_hit_on_a_character_in_its_last_fifth_of_a_second_makes_no_second_death_nor_kill(string killer, string then)
+    {
+        using var match = await Match.Start("kai", "lea");
+        var (kai, lea) = (match[0], match[1]);
+        var first = await lea.Run(() => Me);
+        if (killer == "enemy")
+            await lea.Run(() => Me.GetComponent<PlayerDamage>()!.ICEDoDamage(150));
+        else
+            await FireAt(kai, "lea", byEnemy: false);
+        await kai.Until(() => CopyOf("lea")!.playerDamage!.currentHp <= 0, "kai seeing lea die");
+        await lea.Until(() => first.GetComponent<PlayerDamage>()!.currentHp <= 0, "lea dying");
+        if (then == "deadly touch")
+            await lea.Run(() => Me.GetComponent<PlayerDamage>()!.TotalDamage(PlayerDamage.Lethal));
+        // Kai's car runs over what is left.
+        else if (then == "vehicle")
+            await kai.Run(() => CopyOf("lea")!.playerDamage!.TotalDamage(150, RoomClient.Current.LocalPlayer));
+        else if (then == "enemy's bullet")
+        {
+            // In "Survival" an enemy's lethal bullet scores the enemies' point; this one must not.
+            await kai.Run(() => RoomClient.Current.Room!.SetCustomProperties(new Platform.Net.Wire.WireTable { [RoomKeys.GameMode] = GameModes.Survival }));
+            await kai.Until(() => RoomClient.Current.Room![RoomKeys.GameMode] is GameModes.Survival, "kai hearing the mode");
+            await FireAt(kai, "lea", byEnemy: true);
+        }
+        else
+            await FireAt(kai, "lea", byEnemy: false);
+        await lea.Until(() => first == null, "lea's character going");
+        await match.Kit.Run(Seconds(0.5));
+
+        Assert.Equal(1, await lea.Run(() => Mine(PlayerKeys.Deaths)));
+        Assert.Equal(1, lea.Lines().Count(l => l.StartsWith("Death: lea", StringComparison.Ordinal)));
+        Assert.Equal(killer == "bullet" ? 1 : 0, kai.Lines().Count(l => l.StartsWith("Kill: kai killed lea", StringComparison.Ordinal)));
+        Assert.True(await kai.Run(() => RoomClient.Current.Room![RoomKeys.Team2Score] is null or 0));
     }
 
     [Fact(Timeout = 90_000)]

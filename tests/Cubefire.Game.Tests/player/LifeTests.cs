@@ -73,4 +73,53 @@ public class LifeTests
         world.Input.Press(KeyCode.W);
         Assert.True(world.Host.RunUntil(() => damage.weKilled, 32 * 6), "the character walked into the deadly box and lived");
     }
+
+    /// <summary>A team barrier across the way 2 m ahead, unseen at rest, with a long clip so every sound it plays is still there to count.</summary>
+    private static (SpawnProtection Barrier, Func<float> Alpha, Func<int> Sounds) Barrier(CharacterWorld world) => world.Run<(SpawnProtection, Func<float>, Func<int>)>(() =>
+    {
+        var wall = CharacterWorld.Block("SpawnBarrier", new Vector3(0, 1.5f, 2.2f), new Vector3(8, 3, 0.4f));
+        var look = wall.AddComponent<BoxRenderer>();
+        look.size = new Vector3(8, 3, 0.4f);
+        look.sharedMaterial = new Material(Color.white);
+        var barrier = wall.AddComponent<SpawnProtection>();
+        barrier.Team = TeamNames.Team2;
+        barrier.HitClip = AudioClip.Create("hit", new float[44100 * 10], 44100);
+        return (barrier, () => look.material.color.a,
+            () => EngineObject.FindObjectsOfType<AudioSource>().Count(a => a.clip == barrier.HitClip));
+    });
+
+    [Fact]
+    public void A_barrier_a_character_walks_into_shows_itself_while_pushed_and_sounds_once()
+    {
+        using var world = new CharacterWorld();
+        var (_, alpha, sounds) = Barrier(world);
+        var me = world.Spawn(Vector3.Zero);
+        world.Seconds(0.3);
+        Assert.Equal(0f, world.Run(alpha));
+        world.Input.Press(KeyCode.W);
+        world.Seconds(1.5);
+        Assert.True(world.Run(() => me.transform.position.Z) < 2f, "the barrier holds the character back");
+        Assert.Equal((1f, 1), (world.Run(alpha), world.Run(sounds)));
+        world.Input.Release(KeyCode.W);
+        world.Seconds(1);
+        Assert.Equal(0f, world.Run(alpha));
+    }
+
+    [Fact]
+    public void A_shot_on_a_barrier_flashes_it_for_a_fifth_of_a_second()
+    {
+        using var world = new CharacterWorld(Frame);
+        var (_, alpha, sounds) = Barrier(world);
+        world.Run(() =>
+        {
+            var bullet = new SceneObject("Bullet");
+            bullet.transform.SetPositionAndRotation(new Vector3(1, 1.5f, -3), Quaternion.Identity);
+            bullet.AddComponent<Game.Weapons.Bullet>();
+        });
+        world.Host.StepFrames(2);
+        Assert.True(world.Run(alpha) > 0.8f);
+        Assert.Equal(1, world.Run(sounds));
+        world.Seconds(0.2);
+        Assert.Equal(0f, world.Run(alpha));
+    }
 }

@@ -12,14 +12,14 @@ public class HandsTests
         world.Run(() => string.Join(",", manager.allWeapons.Where(w => w.sceneObject.activeSelf).Select(w => w.weaponName)));
 
     [Fact]
-    public void A_character_carries_the_default_loadout_and_keeps_every_other_weapon_put_away()
+    public void A_character_carries_the_default_loadout_with_a_gun_in_hand_and_keeps_every_other_weapon_put_away()
     {
         using var world = new CharacterWorld();
         var manager = Manager(world.Spawn(Vector3.Zero));
         world.Seconds(0.2);
-        Assert.Equal(["Knife", "Pistol", "AK", "Grenades"], world.Run(() => manager.allWeapons.Select(w => w.weaponName).ToList()));
+        Assert.Equal(["AK", "Pistol", "Knife", "Grenades"], world.Run(() => manager.allWeapons.Select(w => w.weaponName).ToList()));
         Assert.Equal(11, world.Run(() => manager.availableWeapons.Length));
-        Assert.Equal("Knife", InHand(world, manager));
+        Assert.Equal("AK", InHand(world, manager));
         Assert.Equal(1, world.Run(() => manager.availableWeapons.Count(w => w.sceneObject.activeSelf)));
     }
 
@@ -31,7 +31,7 @@ public class HandsTests
         world.Seconds(0.2);
         world.Input.Tap(KeyCode.Alpha2);
         world.Seconds(0.2);
-        Assert.Equal((1, "Knife"), (world.Run(() => manager.index), InHand(world, manager)));
+        Assert.Equal((1, "AK"), (world.Run(() => manager.index), InHand(world, manager)));
         world.Input.Tap(KeyCode.Alpha3);
         world.Seconds(0.4);
         Assert.Equal((1, "Pistol"), (world.Run(() => manager.index), InHand(world, manager)));
@@ -52,7 +52,7 @@ public class HandsTests
         Assert.Equal("Grenades", InHand(world, manager));
         world.Input.Scroll(1);
         world.Seconds(0.7);
-        Assert.Equal((0, "Knife"), (world.Run(() => manager.index), InHand(world, manager)));
+        Assert.Equal((0, "AK"), (world.Run(() => manager.index), InHand(world, manager)));
         world.Input.Scroll(-1);
         world.Seconds(0.7);
         Assert.Equal((3, "Grenades"), (world.Run(() => manager.index), InHand(world, manager)));
@@ -125,11 +125,11 @@ public class HandsTests
         Assert.True(world.Run(() => pickUp.ShowsPrompt));
         world.Input.Tap(KeyCode.F);
         world.Seconds(0.8);
-        Assert.Equal(["Sniper", "Pistol", "AK", "Grenades"], world.Run(() => manager.allWeapons.Select(w => w.weaponName).ToList()));
+        Assert.Equal(["Sniper", "Pistol", "Knife", "Grenades"], world.Run(() => manager.allWeapons.Select(w => w.weaponName).ToList()));
         Assert.Equal("Sniper", InHand(world, manager));
         Assert.Contains("Picked up Sniper", world.Run(() => pickUp.actionsList.ToList()));
-        // The knife went to the ground, as an item that can be picked up again.
-        Assert.Equal(1, world.Run(() => EngineObject.FindObjectsOfType<WeaponItem>().Count(i => i.name == "Knife")));
+        // The rifle went to the ground, as an item that can be picked up again.
+        Assert.Equal(1, world.Run(() => EngineObject.FindObjectsOfType<WeaponItem>().Count(i => i.name == "AK")));
     }
 
     [Fact]

@@ -11,10 +11,10 @@ public class LoadoutTests
 {
     private static readonly Weapon[] s_catalogue =
     [
-        new() { Name = "Knife", AddOnStart = true },
+        new() { Name = "Knife", AddOnStart = true, StartOrder = 2 },
         new() { Name = "Pistol", AddOnStart = true },
         new() { Name = "Rifle" },
-        new() { Name = "Shotgun", AddOnStart = true },
+        new() { Name = "Shotgun", AddOnStart = true, StartOrder = 1 },
     ];
 
     private static List<string> Restore(HeadlessHost host) => host.Run(() =>
@@ -25,14 +25,14 @@ public class LoadoutTests
     });
 
     [Fact]
-    public void A_first_start_clears_every_slot_and_takes_the_default_weapons()
+    public void A_first_start_clears_every_slot_and_takes_the_default_weapons_a_gun_first()
     {
         using var host = new HeadlessHost();
-        Assert.Equal(["Knife", "Pistol", "Shotgun"], Restore(host));
+        Assert.Equal(["Pistol", "Shotgun", "Knife"], Restore(host));
         Assert.Equal([1, -1, -1, -1, -1], host.Run(() => new[] { "first_time", "loadoutslot_0", "loadoutslot_1", "loadoutslot_2", "loadoutslot_3" }
             .Select(StoredSettings.GetInt).ToArray()));
         // The next start finds nothing stored and takes the defaults again.
-        Assert.Equal(["Knife", "Pistol", "Shotgun"], Restore(host));
+        Assert.Equal(["Pistol", "Shotgun", "Knife"], Restore(host));
     }
 
     [Fact]
@@ -51,6 +51,26 @@ public class LoadoutTests
         // Nothing but unwritten slots: the first weapon once, never more entries than the catalogue has.
         host.Run(() => StoredSettings.SetInt("loadoutslot_2", 0));
         Assert.Equal(["Knife"], Restore(host));
+    }
+
+    [Theory]
+    // A loadout stored before its order was kept comes back in catalogue order.
+    [InlineData("", "Knife,Rifle,Shotgun")]
+    [InlineData("3,0,2", "Shotgun,Knife,Rifle")]
+    // The order names a weapon no longer carried (an older build changed the slots) and misses one still carried.
+    [InlineData("1,2,0", "Rifle,Knife,Shotgun")]
+    [InlineData("x,,9,-3,3,3", "Shotgun,Knife,Rifle")]
+    public void Stored_slots_come_back_in_the_stored_order(string order, string expected)
+    {
+        using var host = new HeadlessHost();
+        host.Run(() =>
+        {
+            StoredSettings.SetInt("first_time", 1);
+            foreach (var (slot, id) in new[] { (0, 0), (1, -1), (2, 2), (3, 3) })
+                StoredSettings.SetInt("loadoutslot_" + slot, id);
+            StoredSettings.SetString("loadoutorder", order);
+        });
+        Assert.Equal(expected, string.Join(",", Restore(host)));
     }
 
     /// <summary>A lobby or a match scene with the connection manager, a popup box and one slot per catalogue weapon.</summary>
@@ -105,16 +125,33 @@ public class LoadoutTests
     public void A_slot_adds_and_removes_its_weapon_but_never_the_last_one()
     {
         using var menu = new Menu(SceneNames.Lobby, level: 50);
-        Assert.Equal(["Knife", "Pistol", "AK", "Grenades"], menu.Loadout.Select(w => w.Name));
+        Assert.Equal(["AK", "Pistol", "Knife", "Grenades"], menu.Loadout.Select(w => w.Name));
         Assert.Equal("", menu.Click("Sniper"));
         Assert.Equal(4, menu.Host.Run(() => StoredSettings.GetInt("loadoutslot_4")));
-        foreach (var name in new[] { "Knife", "Pistol", "AK", "Grenades" })
+        foreach (var name in new[] { "AK", "Pistol", "Knife", "Grenades" })
             Assert.Equal("", menu.Click(name));
         Assert.Equal(["Sniper"], menu.Loadout.Select(w => w.Name));
         Assert.Equal(-1, menu.Host.Run(() => StoredSettings.GetInt("loadoutslot_0")));
         // The only weapon left stays, and nothing is said.
         Assert.Equal("", menu.Click("Sniper"));
         Assert.Equal(["Sniper"], menu.Loadout.Select(w => w.Name));
+    }
+
+    [Fact]
+    public void The_next_start_restores_the_loadout_in_the_order_the_weapons_were_put_in()
+    {
+        using var menu = new Menu(SceneNames.Lobby, level: 50);
+        // The first change to the default loadout stores all of it, not only the weapon clicked.
+        foreach (var name in new[] { "Sniper", "AK", "Pistol", "AK" })
+            menu.Click(name);
+        Assert.Equal(["Knife", "Grenades", "Sniper", "AK"], menu.Loadout.Select(w => w.Name));
+        var restored = menu.Host.Run(() =>
+        {
+            var loadout = new List<Weapon>();
+            LoadoutStore.Restore(WeaponCatalogue.Of(World.Current), loadout);
+            return loadout.Select(w => w.Name).ToList();
+        });
+        Assert.Equal(["Knife", "Grenades", "Sniper", "AK"], restored);
     }
 
     [Fact]

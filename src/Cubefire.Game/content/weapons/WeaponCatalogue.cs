@@ -17,6 +17,9 @@ public enum Hold
 public sealed record WeaponDesign(string Name, gunType Kind, int Level, GunShape Shape, GunSound Sound)
 {
     public bool Default { get; init; }
+
+    /// <summary>Its place in the default loadout, lowest first: the first weapon in hand is a gun.</summary>
+    public int StartOrder { get; init; }
     public Hold Hold { get; init; } = Hold.TwoHanded;
     public float Pitch { get; init; } = 1f;
 
@@ -89,12 +92,12 @@ public static class WeaponCatalogue
     [
         new("Knife", gunType.KNIFE, 1, GunShapes.Knife, GunSound.Knife)
         {
-            Default = true, Hold = Hold.KnifeOrNade, Single = true, FireRate = 0.45f, DelayTime = 0.08f, Damage = 45, Hip = s_handHip,
+            Default = true, StartOrder = 2, Hold = Hold.KnifeOrNade, Single = true, FireRate = 0.45f, DelayTime = 0.08f, Damage = 45, Hip = s_handHip,
             Tilt = new Vector3(-35f, -12f, 15f),
         },
         new("Pistol", gunType.MACHINE_GUN, 1, GunShapes.Pistol, GunSound.Pistol)
         {
-            Default = true, Hold = Hold.Pistol, Single = true, FireRate = 0.16f, Clip = 12, Reserve = 48, ReloadTime = 1.3f, Spread = 1.5f,
+            Default = true, StartOrder = 1, Hold = Hold.Pistol, Single = true, FireRate = 0.16f, Clip = 12, Reserve = 48, ReloadTime = 1.3f, Spread = 1.5f,
             AimSpread = 0.3f, Damage = 18, BulletSpeed = 180, RecoilPower = 1f, Shake = 2f, AimFov = 55, Hip = s_pistolHip,
         },
         new("AK", gunType.MACHINE_GUN, 1, GunShapes.Rifle, GunSound.Rifle)
@@ -134,7 +137,7 @@ public static class WeaponCatalogue
         },
         new("Grenades", gunType.GRENADE_LAUNCHER, 1, GunShapes.Grenade, GunSound.Knife)
         {
-            Default = true, Hold = Hold.KnifeOrNade, Pitch = 0.8f, Grenades = 3, LaunchSpeed = 16, ShotDelay = 0.45f, ReloadTime = 0.6f,
+            Default = true, StartOrder = 3, Hold = Hold.KnifeOrNade, Pitch = 0.8f, Grenades = 3, LaunchSpeed = 16, ShotDelay = 0.45f, ReloadTime = 0.6f,
             WaitBeforeReload = 0.2f, Fuse = 2.5f, BlastRadius = 6f, BlastDamage = 100f, RecoilPower = 0f, Hip = s_handHip,
         },
         new("DMR", gunType.MACHINE_GUN, 6, GunShapes.Marksman, GunSound.Sniper)
@@ -157,6 +160,7 @@ public static class WeaponCatalogue
             Name = design.Name,
             LevelRequired = design.Level,
             AddOnStart = design.Default,
+            StartOrder = design.StartOrder,
             Prefab = WeaponTemplates.FirstPerson(design),
             Icon = WeaponIcons.SpriteOf(design),
             OffsetFromCamera = design.Hip,
