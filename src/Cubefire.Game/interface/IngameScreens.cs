@@ -564,7 +564,8 @@ public sealed class ShownWhilePlaying : Component
     protected override void Start()
     {
         if (GetComponent<CanvasGroup>() is { } group && IngameInterface.instance is { } ui)
-            ui.CurrentScreen.Bind(this, screen => group.alpha = screen is IngameScreen.Playing or IngameScreen.MatchEnd ? 1f : 0f);
+            // The end of a match stands alone over the view: its board and vote, not the HUD across them.
+            ui.CurrentScreen.Bind(this, screen => group.alpha = screen is IngameScreen.Playing ? 1f : 0f);
     }
 }
 

@@ -467,7 +467,7 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
 
     protected override void OnGUI()
     {
-        if (!playerIsOurs || !IsSpawnProtected)
+        if (!playerIsOurs || !IsSpawnProtected || IMatch.Current is { roundEnded: true })
             return;
         // In the strip under the health panel, sized with the window like the panel itself.
         var style = SpawnProtectionStyle;

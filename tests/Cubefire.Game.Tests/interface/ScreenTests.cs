@@ -56,6 +56,8 @@ public sealed class ScreenTests
         world.Run(() => ui.SetScreen(IngameScreen.PauseMenu));
         Assert.Equal(0f, health.alpha);
         world.Run(() => ui.SetScreen(IngameScreen.MatchEnd));
+        Assert.Equal(0f, health.alpha);
+        world.Run(() => ui.SetScreen(IngameScreen.Playing));
         Assert.Equal(1f, health.alpha);
 
         // A bar gone with its screen hears nothing more, and the score still counts.

@@ -242,14 +242,15 @@ public sealed class HostileAccountClientTests
         {
             LogProvider = logs,
             LoginsPerAddress = new RateLimit(2, TimeSpan.FromMinutes(1)),
-            LogSummaryWindow = TimeSpan.FromMilliseconds(200),
+            // Long enough for all thirty to fall in one window even on a loaded machine.
+            LogSummaryWindow = TimeSpan.FromSeconds(3),
         });
         using var attacker = server.ClientFrom("127.0.0.2");
 
         for (var i = 0; i < 30; i++)
             await TestAccountServer.PostAsync(attacker, "login.php", TestAccountServer.Credentials($"name{i}\u001b[2J"));
         await server.RegisterAsync("Owner");
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
         while (!logs.Lines.Any(l => l.Contains("27 more throttled logins from 127.0.0.2")) && DateTime.UtcNow < until)
             await Task.Delay(20);
 

@@ -7,6 +7,7 @@ namespace Cubefire.Server.Tests.Rooms;
 /// A hostile client (from 127.0.0.2 and up where its address matters) against the room server, with an honest
 /// pair from 127.0.0.1 beside it that must go on playing.
 /// </summary>
+[Collection(AloneInTheProcess.Name)]
 public class HostileRoomClientTests
 {
     private const int Timeout = 60_000;

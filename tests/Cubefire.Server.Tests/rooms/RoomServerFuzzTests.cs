@@ -3,6 +3,7 @@ using LiteNetLib;
 
 namespace Cubefire.Server.Tests.Rooms;
 
+[Collection(AloneInTheProcess.Name)]
 public class RoomServerFuzzTests
 {
     private static readonly byte[][] Seeds =

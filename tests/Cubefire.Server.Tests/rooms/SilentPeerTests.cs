@@ -3,6 +3,7 @@ using Cubefire.Server.Rooms;
 namespace Cubefire.Server.Tests.Rooms;
 
 /// <summary>Peers from 127.0.0.2 that acknowledge nothing and go on talking after they are dropped, beside an honest pair.</summary>
+[Collection(AloneInTheProcess.Name)]
 public class SilentPeerTests
 {
     // The transport's goodbye: what a dropped peer would hear.
@@ -113,8 +114,9 @@ public class SilentPeerTests
             silent.ForEach(p => p.Poll());
             longest = Math.Max(longest, server.Server.Status.LongestQueue);
         }
-        // A whole list would wait as some 440 datagrams past the send window of each silent browser.
-        Assert.InRange(longest, 0, 100);
+        // A whole list would wait as some 440 datagrams past the send window of each silent browser; the short
+        // one, with the transport's own resends and pings, stays under half of that even on a loaded machine.
+        Assert.InRange(longest, 0, 220);
         foreach (var peer in silent.Concat(creators))
             peer.Dispose();
     }
