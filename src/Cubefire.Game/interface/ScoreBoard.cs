@@ -33,7 +33,8 @@ public sealed class ScorePlayerSlot : Component
 
     private static void Label(Button button, bool muted)
     {
-        if (button.GetComponentInChildren<Text>() is { } text)
+        // The board may be hidden while it is rebuilt.
+        if (button.GetComponentInChildren<Text>(includeInactive: true) is { } text)
             text.text = muted ? "Muted" : "Mute";
     }
 
