@@ -56,7 +56,7 @@ public sealed class ServerOptions
             + "which other users cannot read", (o, c, n) => o.StatusToken = NonEmpty(c, n)),
         new("--chat-filter", "FILE", "none",
             $"masks the words in FILE (one a line, whole words, any case, * for any letters) in the match chat; a member sending more than "
-            + $"{ChatPolicy.DefaultMaxLines} lines in {ChatPolicy.DefaultWindowSeconds} seconds is muted for {ChatPolicy.DefaultMuteSeconds}, "
+            + $"{ChatPolicy.DefaultMaxLines} lines in {ChatPolicy.DefaultWindowSeconds} seconds is muted for {ChatPolicy.DefaultMuteSeconds} seconds, "
             + $"and lines are cut at {ChatPolicy.DefaultMaxLength} characters, with or without it", (o, c, n) => o.ChatFilter = c.Get(n)),
         new("--name", "TEXT", "this machine's name", "the name LAN discovery answers with", (o, c, n) => o.Name = NonEmpty(c, n)),
         new("--grace", "SECONDS", $"{RoomServerOptions.DefaultRejoinGraceSeconds}", "how long a dropped player's slot waits for it to rejoin (0: none)",
