@@ -93,6 +93,7 @@ public static class ServerHost
     {
         var bind = options.Bind ?? "0.0.0.0";
         RoomServer rooms;
+        var chat = new ChatPolicy { Filter = options.ChatFilter is { } file ? ChatFilter(file) : null };
         try
         {
             rooms = RoomServer.Start(new RoomServerOptions
@@ -102,6 +103,7 @@ public static class ServerHost
                 Log = Log.Info,
                 Name = options.Name,
                 RejoinGrace = TimeSpan.FromSeconds(options.GraceSeconds),
+                Chat = chat,
             });
         }
         catch (SocketException e)
@@ -111,7 +113,21 @@ public static class ServerHost
                 : $"cannot listen on UDP port {port} on {bind}: {e.Message}", e);
         }
         Log.Info($"Room server listening on udp {bind}:{rooms.Port}, answering LAN discovery as \"{options.Name}\"");
+        if (chat.Filter is { } filter)
+            Log.Info($"Chat filter: {filter.Count} words from {options.ChatFilter}");
         return rooms;
+    }
+
+    private static WordFilter ChatFilter(string file)
+    {
+        try
+        {
+            return WordFilter.Load(file);
+        }
+        catch (FormatException e)
+        {
+            throw new StartupException(e.Message, e);
+        }
     }
 
     private static async Task<AccountServer> StartAccountsAsync(ServerOptions options, int port, ServerStatus status, CancellationToken cancel)

@@ -31,6 +31,7 @@ public sealed class ServerOptions
     public string? ConfigFile { get; private set; }
     public IReadOnlyList<IPAddress> TrustedProxies { get; private set; } = [];
     public string? StatusToken { get; private set; }
+    public string? ChatFilter { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its default as shown, its help and what it sets.</summary>
@@ -53,6 +54,10 @@ public sealed class ServerOptions
         new("--status-token", "TOKEN", "none: only this machine",
             "shows the full /status (versions, counters) to a request with \"Authorization: Bearer TOKEN\"; better in the --config file, "
             + "which other users cannot read", (o, c, n) => o.StatusToken = NonEmpty(c, n)),
+        new("--chat-filter", "FILE", "none",
+            $"masks the words in FILE (one a line, whole words, any case, * for any letters) in the match chat; a member sending more than "
+            + $"{ChatPolicy.DefaultMaxLines} lines in {ChatPolicy.DefaultWindowSeconds} seconds is muted for {ChatPolicy.DefaultMuteSeconds} seconds, "
+            + $"and lines are cut at {ChatPolicy.DefaultMaxLength} characters, with or without it", (o, c, n) => o.ChatFilter = c.Get(n)),
         new("--name", "TEXT", "this machine's name", "the name LAN discovery answers with", (o, c, n) => o.Name = NonEmpty(c, n)),
         new("--grace", "SECONDS", $"{RoomServerOptions.DefaultRejoinGraceSeconds}", "how long a dropped player's slot waits for it to rejoin (0: none)",
             (o, c, n) => o.GraceSeconds = NotNegative(c, n)),

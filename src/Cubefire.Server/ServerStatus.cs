@@ -136,6 +136,8 @@ public sealed class ServerStatus
         json.WriteNumber("connectChallenges", rooms.ConnectChallenges);
         json.WriteNumber("refusedRpcBytes", rooms.RefusedRpcBytes);
         json.WriteNumber("refusedTakeovers", rooms.RefusedTakeovers);
+        json.WriteNumber("chatLinesFiltered", rooms.ChatLinesFiltered);
+        json.WriteNumber("chatLinesMuted", rooms.ChatLinesMuted);
         json.WriteNumber("logLinesSummarised", rooms.LogLinesSummarised);
         json.WriteNumber("longestQueue", rooms.LongestQueue);
         json.WriteNumber("accountRequests", AccountRequests);
@@ -150,7 +152,7 @@ public sealed class ServerStatus
             // A room keeps the place of a player who lost the connection, so places can outnumber players.
             $"{total.PlayersInRooms} places taken in rooms ({total.InactiveSlots} kept for players away) in {rooms.Lobbies.Count} lobbies, " +
             $"packets in {rooms.PacketsIn} out {rooms.PacketsOut}, refused {rooms.BadPackets} packets {rooms.RefusedConnections} connections " +
-            $"{rooms.RefusedOperations} operations, {AccountRequests} account requests");
+            $"{rooms.RefusedOperations} operations, chat lines {rooms.ChatLinesFiltered} filtered {rooms.ChatLinesMuted} muted, {AccountRequests} account requests");
     }
 
     private static LobbyCounts Total(RoomServerStatus rooms) => new("",

@@ -34,6 +34,8 @@ public sealed class ServerProgramTests : IDisposable
         PostgresUnreachable,
         UnknownOption,
         ConfigNotJson,
+        ChatFilterMissing,
+        ChatFilterBadLine,
     }
 
     [Theory(Timeout = 120_000)]
@@ -47,6 +49,8 @@ public sealed class ServerProgramTests : IDisposable
     [InlineData(Trouble.PostgresUnreachable, 3, "Failed to connect to 127.0.0.1:{port}")]
     [InlineData(Trouble.UnknownOption, 2, "unknown option '--colour'")]
     [InlineData(Trouble.ConfigNotJson, 2, "is not JSON")]
+    [InlineData(Trouble.ChatFilterMissing, 3, "cannot read the chat filter {folder}/missing.txt")]
+    [InlineData(Trouble.ChatFilterBadLine, 3, "the chat filter {folder}/words.txt is refused: line 3 is not one word or pattern")]
     public async Task A_bad_start_ends_in_one_line_and_a_non_zero_exit(Trouble trouble, int exitCode, string expected)
     {
         var port = TestPorts.Free();
@@ -66,6 +70,8 @@ public sealed class ServerProgramTests : IDisposable
             Trouble.PostgresUnreachable => ["--accounts-port", "0", "--database", $"postgres:Host=127.0.0.1;Port={port};Username=cubefire;Password=hunter2"],
             Trouble.UnknownOption => ["--colour", "blue"],
             Trouble.ConfigNotJson => ["--config", Path.Combine(_folder, "server.json")],
+            Trouble.ChatFilterMissing => ["--port", Text(port), "--bind", "127.0.0.1", "--chat-filter", Path.Combine(_folder, "missing.txt")],
+            Trouble.ChatFilterBadLine => ["--port", Text(port), "--bind", "127.0.0.1", "--chat-filter", Path.Combine(_folder, "words.txt")],
             _ => Array.Empty<string>(),
         };
         switch (trouble)
@@ -80,17 +86,21 @@ public sealed class ServerProgramTests : IDisposable
             case Trouble.ConfigNotJson:
                 File.WriteAllText(Path.Combine(_folder, "server.json"), "port = 5056");
                 break;
+            case Trouble.ChatFilterBadLine:
+                // One pattern is two words: matched as one whole word it would never mask anything.
+                File.WriteAllText(Path.Combine(_folder, "words.txt"), "# words\ndarn\nheck off\n");
+                break;
         }
 
         var (code, lines) = await ProgramUnderTest.RunAsync(ProgramUnderTest.ServerProgram, [.. args, "--data-dir", data], Limit, _folder);
 
         Assert.True(code == exitCode, $"exit {code}:\n{string.Join('\n', lines)}");
         var line = Assert.Single(lines, l => l.Trim().Length > 0);
-        Assert.Contains(expected.Replace("{port}", Text(port)), line);
+        Assert.Contains(expected.Replace("{port}", Text(port)).Replace("{folder}", _folder), line);
         AssertNoStackTrace(lines);
         Assert.DoesNotContain("hunter2", line);
         // A refused database name is not taken for an SQLite file of that name in the current folder.
-        Assert.All(Directory.EnumerateFileSystemEntries(_folder), e => Assert.Contains(Path.GetFileName(e), new[] { "data", "plain", "server.json" }));
+        Assert.All(Directory.EnumerateFileSystemEntries(_folder), e => Assert.Contains(Path.GetFileName(e), new[] { "data", "plain", "server.json", "words.txt" }));
     }
 
     [Theory(Timeout = 120_000)]

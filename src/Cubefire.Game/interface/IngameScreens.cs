@@ -265,7 +265,10 @@ public static class IngameScreens
         slot.Background = row;
         var t = row.transform;
         slot.RankSprite = Look.Picture(t, null, 6, 3, 30, 30, "RankSprite");
-        slot.Playername = Look.Label(t, "", Look.Body, 44, 0, 150, 36, bold: true);
+        slot.Playername = Look.Label(t, "", Look.Body, 44, 0, 104, 36, bold: true);
+        slot.MuteButton = Look.Button(t, "Mute", 150, 6, 42, 24);
+        if (slot.MuteButton.GetComponentInChildren<Text>() is { } mute)
+            mute.fontSize = Look.Small;
         // Numbers keep to the right edge whatever the column's width.
         slot.Kills = Right(Ui.CreateText(t.transform, "", Look.Body, TextAnchor.MiddleCenter), 150);
         slot.Deaths = Right(Ui.CreateText(t.transform, "", Look.Body, TextAnchor.MiddleCenter, Look.Muted), 106);

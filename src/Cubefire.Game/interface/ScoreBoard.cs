@@ -14,6 +14,30 @@ public sealed class ScorePlayerSlot : Component
     /// <summary>Set for the local player's row, which stands out.</summary>
     public Image? Background;
 
+    /// <summary>Mutes or unmutes the row's player in this machine's chat; hidden on the local player's row.</summary>
+    public Button? MuteButton;
+
+    /// <summary>The row's muting, for this machine only: <paramref name="name"/> null hides the button.</summary>
+    public void ShowMute(string? name)
+    {
+        if (MuteButton == null)
+            return;
+        var button = MuteButton!;
+        button.sceneObject.SetActive(name is not null);
+        button.onClick.RemoveAllListeners();
+        if (name is null)
+            return;
+        Label(button, ChatMutes.Current.IsMuted(name));
+        button.onClick.AddListener(() => Label(button, ChatMutes.Current.Toggle(name)));
+    }
+
+    private static void Label(Button button, bool muted)
+    {
+        // The board may be hidden while it is rebuilt.
+        if (button.GetComponentInChildren<Text>(includeInactive: true) is { } text)
+            text.text = muted ? "Muted" : "Mute";
+    }
+
     public void Set(int level, string name, string kills, string deaths, string ping)
     {
         if (Playername != null)
@@ -91,6 +115,7 @@ public static class Scoreboards
             var row = gameMode == GameModes.TDM ? teams?.AddPlayerSlot(team, level, player.NickName, k, d, p)
                 : GameModes.RanksPlayers(gameMode) ? single?.AddPlayerSlot(team, level, player.NickName, k, d, p)
                 : null;
+            row?.ShowMute(player.IsLocal ? null : player.NickName);
             if (row?.Background is { } background && player.IsLocal)
                 background.color = Look.AccentDark.WithAlpha(0.8f);
         }

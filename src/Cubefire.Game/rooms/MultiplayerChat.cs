@@ -4,7 +4,9 @@ namespace Cubefire.Game.Rooms;
 
 /// <summary>
 /// The match's chat: Return or T opens the field, confirming sends the line to the room, and every machine shows
-/// it in the sender's team colour. It works only while a room is entered.
+/// it in the sender's team colour. It works only while a room is entered. Lines go by way of the room server, which
+/// may mask words, cut them or mute a flooding sender, so the sender sees the line as everyone else does; lines
+/// of players muted here (<see cref="ChatMutes"/>) are not shown.
 /// </summary>
 [WorldService]
 public sealed class MultiplayerChat : Component, IRoomCallbacks
@@ -32,6 +34,17 @@ public sealed class MultiplayerChat : Component, IRoomCallbacks
     public void OnCreatedRoom() => enabled = true;
 
     public void OnLeftRoom() => enabled = false;
+
+    /// <summary>The start of the room server's refusal when it mutes this player's chat for flooding.</summary>
+    public const string MutedNotice = "chat muted";
+
+    public void OnOperationRefused(OpCode op, string reason)
+    {
+        if (op == OpCode.Rpc && reason.StartsWith(MutedNotice, StringComparison.Ordinal))
+            ChatLines.Add(lineTemplate, chatScrollRect?.content, "<color=#" + NoticeHex + ">  " + ChatLines.Plain(reason) + "</color>");
+    }
+
+    private const string NoticeHex = "FF5247";
 
     protected override void Update()
     {
@@ -67,12 +80,14 @@ public sealed class MultiplayerChat : Component, IRoomCallbacks
         if (string.IsNullOrEmpty(text))
             return;
         var team = RoomClient.Current.LocalPlayer?[PlayerKeys.TeamName] as string ?? "";
-        GetComponent<NetworkView>()?.RPC(nameof(SendChatMessage), RpcTarget.All, " " + text, team);
+        GetComponent<NetworkView>()?.RPC(nameof(SendChatMessage), RpcTarget.AllViaServer, " " + text, team);
     }
 
     [Rpc]
     public void SendChatMessage(string text, string teamName, RpcInfo info)
     {
+        if (info.Sender is { IsLocal: false } sender && ChatMutes.Current.IsMuted(sender.NickName))
+            return;
         var name = "  " + ChatLines.Plain(PlayerText.Describe(info.Sender)) + ": ";
         ChatLines.Add(lineTemplate, chatScrollRect?.content, LineText(name, ChatLines.Plain(text), teamName));
     }
@@ -90,4 +105,20 @@ public sealed class MultiplayerChat : Component, IRoomCallbacks
         else if (IMatchInterface.Current is not { curScreen: not Players.IngameScreen.Playing } && menu.Player != null)
             menu.isPaused = false;
     }
+}
+
+/// <summary>
+/// The players this player muted from the scoreboard, by name: kept for the program's life (its World), in every
+/// room, and told to no one.
+/// </summary>
+public sealed class ChatMutes
+{
+    private readonly HashSet<string> _names = new(StringComparer.Ordinal);
+
+    public static ChatMutes Current => World.Current.GetService(_ => new ChatMutes());
+
+    public bool IsMuted(string name) => _names.Contains(name);
+
+    /// <summary>Mutes the name, or unmutes it when it was muted; true when it is muted now.</summary>
+    public bool Toggle(string name) => _names.Add(name) || !_names.Remove(name);
 }

@@ -29,6 +29,9 @@ internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, 
     public WireTable Properties { get; set; } = new();
     public bool IsInactive { get; set; }
 
+    /// <summary>The room thread's: its recent chat lines and mute.</summary>
+    public ChatRecord Chat { get; } = new();
+
     private int _dropped;
 
     /// <summary>Being disconnected by the server; set once, from whichever thread found the reason.</summary>

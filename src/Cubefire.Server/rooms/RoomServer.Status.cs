@@ -7,7 +7,7 @@ public sealed record LobbyCounts(string AppVersion, int Rooms, int PlayersInRoom
 public sealed record RoomServerStatus(
     IReadOnlyList<LobbyCounts> Lobbies, long PacketsIn, long PacketsOut, long BadPackets, long RefusedConnections,
     long RefusedOperations, long DiscoveryAnswers, long ConnectChallenges, long RefusedRpcBytes, long RefusedTakeovers,
-    long LogLinesSummarised, int LongestQueue)
+    long LogLinesSummarised, int LongestQueue, long ChatLinesFiltered = 0, long ChatLinesMuted = 0)
 {
     public static RoomServerStatus Empty { get; } = new([], 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
 }
@@ -36,6 +36,6 @@ public sealed partial class RoomServer
         _status = new RoomServerStatus(lobbies, packetsIn, packetsOut, BadPackets,
             Interlocked.Read(ref _refusedConnections), Interlocked.Read(ref _refusedOperations), DiscoveryAnswers,
             ConnectChallenges, RefusedRpcBytes, RefusedTakeovers, _summary.HeldBack,
-            _shards.Max(s => Volatile.Read(ref s.LongestQueue)));
+            _shards.Max(s => Volatile.Read(ref s.LongestQueue)), ChatLinesFiltered, ChatLinesMuted);
     }
 }

@@ -27,6 +27,12 @@ public sealed partial class RoomServer
             BadPacket(session, "an RPC without a method or a view");
             return;
         }
+        if (CallOf(packet) is var call and not ChatCall.None)
+        {
+            if (Policed(session, call, packet) is not { } policed)
+                return;
+            packet = policed;
+        }
         ClientSession? only = null;
         if (op.Target == RpcTarget.Player && !room.Members.TryGetValue(op.TargetActor, out only))
         {

@@ -51,6 +51,9 @@ public sealed partial record RoomServerOptions
 
     public RateLimit RoomOperations { get; init; } = new(5, 10);
 
+    /// <summary>The flood limit, length cap and word filter of the match chat.</summary>
+    public ChatPolicy Chat { get; init; } = new();
+
     public double RoomListPushesPerSecond { get; init; } = 4;
 
     /// <summary>The room property that holds the password; the server keeps the text and publishes only the marker.</summary>
