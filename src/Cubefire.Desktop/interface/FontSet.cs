@@ -4,14 +4,18 @@ using RlFont = Raylib_cs.Font;
 namespace Cubefire.Desktop.Interface;
 
 /// <summary>
-/// The interface's fonts: a system sans-serif (regular and bold) and a monospace face rasterised at the sizes
-/// asked for, or Raylib's own font scaled when no font file is found. Also the text metrics the layout uses.
+/// The interface's fonts: a sans-serif (regular and bold) and a monospace face rasterised at the sizes asked for,
+/// taken from the program's own fonts folder, else from the system, else Raylib's own font scaled. Also the text
+/// metrics the layout uses.
 /// </summary>
 internal sealed class FontSet : IFontMetrics, IDisposable
 {
     private static readonly int[] s_sizes = [10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 48, 56, 64, 72, 96, 128];
 
-    private static readonly string[][] s_candidates =
+    // Shipped beside the program (fonts/, DejaVu), so a machine without these system fonts still reads well.
+    private static readonly string[] s_bundled = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSansMono.ttf"];
+
+    private static readonly string[][] s_system =
     [
         ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf", "C:\\Windows\\Fonts\\segoeui.ttf", "C:\\Windows\\Fonts\\arial.ttf", "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf"],
         ["/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf", "C:\\Windows\\Fonts\\segoeuib.ttf", "C:\\Windows\\Fonts\\arialbd.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf"],
@@ -20,17 +24,25 @@ internal sealed class FontSet : IFontMetrics, IDisposable
 
     private static readonly int[] s_codepoints = BuildCodepoints();
 
-    private readonly string?[] _files = new string?[3];
+    private readonly string?[] _files;
     private readonly int _windowThread = Environment.CurrentManagedThreadId;
     private readonly EstimatedFontMetrics _estimate = new();
     private readonly Dictionary<(int Face, int Size), RlFont> _loaded = [];
 
     public FontSet()
     {
-        for (var face = 0; face < 3; face++)
-            _files[face] = s_candidates[face].FirstOrDefault(File.Exists);
+        _files = FindFiles(Path.Combine(AppContext.BaseDirectory, "fonts"), File.Exists);
         if (_files[0] is null)
-            Log.Info("No system font found; text uses the built-in font");
+            Log.Info("No font file found; text uses the built-in font");
+    }
+
+    /// <summary>The font file of each face (regular, bold, mono): the bundled one, else the first system one.</summary>
+    internal static string?[] FindFiles(string bundledFolder, Func<string, bool> exists)
+    {
+        var files = new string?[3];
+        for (var face = 0; face < 3; face++)
+            files[face] = s_system[face].Prepend(Path.Combine(bundledFolder, s_bundled[face])).FirstOrDefault(exists);
+        return files;
     }
 
     private static int[] BuildCodepoints()
