@@ -44,11 +44,20 @@ public class ChatPolicyTests
         Assert.Equal(3, server.Server.ChatLinesMuted);
         Assert.Single(server.LogLines(l => l.Contains("chat muted for 30 seconds", StringComparison.Ordinal)));
 
-        // Still muted just before the end; heard again after it.
-        clock.Advance(29.5);
+        // Still muted just before the end; heard again after it. The clock moves in steps with the clients heard
+        // between them, as time passes for real: one leap would make every member look silent at once.
+        async Task Pass(double seconds)
+        {
+            for (var left = seconds; left > 1e-9; left -= 0.5)
+            {
+                clock.Advance(Math.Min(0.5, left));
+                await Pump.ForAsync(TimeSpan.FromMilliseconds(5), a, b, c);
+            }
+        }
+        await Pass(29.5);
         a.Send(Chat(" still muted"));
         await a.SyncAsync(b, c);
-        clock.Advance(1);
+        await Pass(1);
         a.Send(Chat(" back"));
         await Pump.UntilAsync(() => ChatTexts(c).Contains(" back"), a, b, c);
         Assert.DoesNotContain(" still muted", ChatTexts(c));
