@@ -326,6 +326,8 @@ public static partial class LobbyScene
         });
         var reset = page.sceneObject.AddComponent<ResetControlsUI>();
         Look.Button(page, "Reset", 858, 444, 130, 36, reset.ResetControls);
+        var controls = page.sceneObject.AddComponent<ControlsWindow>();
+        Look.Button(page, "Controls", 24, 446, 320, 40, controls.Toggle);
         return page.sceneObject;
     }
 
