@@ -22,7 +22,7 @@ public sealed class ControlsWindow : Component
     private void Draw(int id)
     {
         GUILayout.BeginArea(new Rect(10, 28, 540, 482));
-        _page.Draw(400);
+        _page.Draw(370);
         if (GUILayout.Button("Close", GUILayout.Width(200)))
             IsOpen = false;
         GUILayout.EndArea();
