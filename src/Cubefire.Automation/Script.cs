@@ -29,6 +29,7 @@ public sealed class Script
         ("key:KEY", "tap a key in a match (key:Tab, key:Escape)"),
         ("type:TEXT", "type text in a match"),
         ("close-ad", "close the advertisement once it may be"),
+        ("controls", "open the Controls page (the lobby's settings or the paused room window)"),
         ("kill-every:SECONDS", "credit the local player a kill this often in every match"),
         ("shoot-every:SECONDS", "hit the nearest enemy for 100 through a hit box this often"),
         ("stance:STANCE", "keep the character " + string.Join(", ", TestStance.Stances)),
@@ -135,6 +136,7 @@ public sealed class Script
             ("key", { } key) when Enum.TryParse<KeyCode>(key, ignoreCase: false, out var code) && !int.TryParse(key, out _) => new KeyStep(code),
             ("type", { Length: > 0 } typed) => new TypeStep(typed),
             ("close-ad", null) => new CloseAdStep(),
+            ("controls", null) => new ControlsStep(),
             (_, null) when Enum.TryParse<ButtonAction>(name, ignoreCase: false, out var action) && !int.TryParse(name, out _) => new MenuStep(action),
             _ => null,
         };
@@ -142,7 +144,7 @@ public sealed class Script
         {
             "key" => "key: needs a key name (Tab, Escape, Return, ...)",
             "type" => "type: needs the text to type",
-            _ => "not a menu action nor a step (key:, type:, close-ad, " + string.Join(", ", s_hooks.Keys.Select(k => k + ":").Concat(s_modifiers.Keys)) + ")",
+            _ => "not a menu action nor a step (key:, type:, close-ad, controls, " + string.Join(", ", s_hooks.Keys.Select(k => k + ":").Concat(s_modifiers.Keys)) + ")",
         });
     }
 

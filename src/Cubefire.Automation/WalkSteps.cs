@@ -66,6 +66,23 @@ public sealed record TypeStep(string Typed) : WalkStep("type:" + Typed)
     internal override void Take(Walkthrough walk) => walk.Taps.Type(Typed);
 }
 
+/// <summary>The Controls page opened: the lobby's window over its settings, or the paused room window's tab ("controls").</summary>
+public sealed record ControlsStep() : WalkStep("controls")
+{
+    internal override bool Ready() => RoomMultiplayerMenu.instance is { isPaused: true } || LobbyControls() is not null;
+
+    internal override void Take(Walkthrough walk)
+    {
+        if (LobbyControls() is { } window)
+            window.IsOpen = true;
+        else
+            RoomMultiplayerMenu.instance?.ShowControls();
+    }
+
+    private static ControlsWindow? LobbyControls() =>
+        EngineObject.FindObjectsOfType<ControlsWindow>().FirstOrDefault(w => w.sceneObject.activeInHierarchy);
+}
+
 /// <summary>The advertisement closed once it may be ("close-ad").</summary>
 public sealed record CloseAdStep() : WalkStep("close-ad")
 {

@@ -102,7 +102,7 @@ public sealed class IngameInterface : Component, IMatchInterface, IMatchHud
         if (MultiplayerChat.IsTyping)
             return;
         var menu = RoomMultiplayerMenu.instance;
-        if (Input.GetKeyDown(KeyCode.Tab))
+        if (Input.GetButtonDown("Scores"))
         {
             BuyVehicleMenu.HideAll();
             if (curScreen == IngameScreen.Scoreboard)
@@ -120,7 +120,7 @@ public sealed class IngameInterface : Component, IMatchInterface, IMatchHud
                 SetScreen(IngameScreen.Scoreboard);
             }
         }
-        else if (Input.GetKeyDown(KeyCode.Escape))
+        else if (Input.GetButtonDown("Cancel"))
         {
             // Escape opens the pause menu and closes any screen again, as players expect; without a character the
             // team choice stays up.

@@ -288,6 +288,8 @@ public static class IngameScreens
         var panel = Look.Anchor(Look.Box(root, "Settings", 0, 0, 460, 520), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 520));
         ui.Settings = panel.sceneObject;
         Look.Heading(panel.transform, "Settings", 24, 16, 400);
+        var controls = panel.sceneObject.AddComponent<ControlsWindow>();
+        Look.Button(panel.transform, "Controls", 316, 18, 120, 36, controls.Toggle);
         LobbyScene.SettingsControls(panel.transform, 24, 70, out var quality, out var sensitivity);
         ui.QualityLevel = quality;
         ui.Sensitivity = sensitivity;

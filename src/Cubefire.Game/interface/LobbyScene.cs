@@ -332,6 +332,8 @@ public static partial class LobbyScene
             Settings.SetTouchControls(!Settings.TouchControls);
             touch!.text = TouchText();
         }).GetComponentInChildren<Text>();
+        var controls = page.sceneObject.AddComponent<ControlsWindow>();
+        Look.Button(page, "Controls", 24, 446, 320, 40, controls.Toggle);
         return page.sceneObject;
     }
 

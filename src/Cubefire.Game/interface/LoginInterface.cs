@@ -46,7 +46,8 @@ public sealed class LoginInterface : Component, ILoginScreen
     protected override void Update()
     {
         // Tab moves through the fields of the page shown, as in any form.
-        if (!Input.GetKeyDown(KeyCode.Tab))
+        // Read raw: a focused field holds the keyboard, and Tab is how it lets go.
+        if (!InputSystem.Of(World.Current).GetRawKeyDown(KeyCode.Tab))
             return;
         InputField?[] fields = Register?.activeSelf == true
             ? [RegisterUsername, RegisterPassword, RegisterPasswordConfirm]

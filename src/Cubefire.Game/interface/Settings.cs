@@ -116,7 +116,14 @@ public sealed class Settings : Component, ISceneSettings, ILookSensitivity
         StoredSettings.SetFloat(SensitivityKey, s);
     }
 
-    public void UpdateKeyboardStyle(KeyboardStyle s) => style = s;
+    /// <summary>A preset of the key bindings: it moves the movement keys to where the layout puts them.</summary>
+    public void UpdateKeyboardStyle(KeyboardStyle s)
+    {
+        style = s;
+        var input = InputSystem.Of(World.Current);
+        input.Bindings.UsePreset(s == KeyboardStyle.zqsd ? KeyboardPreset.Zqsd : KeyboardPreset.Wasd);
+        input.SaveBindings();
+    }
 
     private void SetSensitivity(float s)
     {

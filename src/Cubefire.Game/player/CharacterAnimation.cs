@@ -90,8 +90,8 @@ public sealed class CharacterAnimation : Component
         var motor = fpsController!;
         action = motor.crouch ? 1 : motor.prone ? 2 : 0;
         var a = Animations;
-        var (w, s, left, right) = (Held(KeyCode.W, "Vertical", 1f), Held(KeyCode.S, "Vertical", -1f),
-            Held(KeyCode.A, "Horizontal", -1f), Held(KeyCode.D, "Horizontal", 1f));
+        var (w, s, left, right) = (Held("Forward", "Vertical", 1f), Held("Back", "Vertical", -1f),
+            Held("Left", "Horizontal", -1f), Held("Right", "Horizontal", 1f));
         switch (action)
         {
             case 0:
@@ -126,7 +126,7 @@ public sealed class CharacterAnimation : Component
                 animationType = "Prone";
                 if (!motor.Walking)
                     Fade(a.proneIdle);
-                else if (!Directional(w, s, left, right, a.proneFront, a.proneLeft, a.proneRight, a.proneBack) && Input.GetKey(KeyCode.R) &&
+                else if (!Directional(w, s, left, right, a.proneFront, a.proneLeft, a.proneRight, a.proneBack) && Input.GetButton("Reload") &&
                          a.reload is not null && a.proneBack is not null)
                 {
                     body!.CrossFade(a.reload.name, FadeSeconds);
@@ -150,7 +150,7 @@ public sealed class CharacterAnimation : Component
     }
 
     // A stick pushed over half way counts as its key, as the touch layer's on-screen controls do.
-    private static bool Held(KeyCode key, string axis, float sign) => Input.GetKey(key) || Input.GetAxisRaw(axis) * sign > 0.5f;
+    private static bool Held(string action, string axis, float sign) => Input.GetButton(action) || Input.GetAxisRaw(axis) * sign > 0.5f;
 
     private bool Fade(AnimationClip? clip)
     {

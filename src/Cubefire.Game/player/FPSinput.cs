@@ -16,10 +16,10 @@ public sealed class FPSinput : Component
             return;
         var motor = _motor!;
         motor.inputMoveDirection = Rotation.Rotate(transform.rotation, MoveVector(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")));
-        motor.inputJump = Input.GetKeyDown(KeyCode.Space);
-        motor.inputRun = Input.GetKey(KeyCode.LeftShift);
-        motor.inputCrouch = Input.GetKeyDown(KeyCode.C);
-        motor.inputProne = Input.GetKeyDown(KeyCode.LeftControl);
+        motor.inputJump = Input.GetButtonDown("Jump");
+        motor.inputRun = Input.GetButton("Run");
+        motor.inputCrouch = Input.GetButtonDown("Crouch");
+        motor.inputProne = Input.GetButtonDown("Prone");
     }
 
     /// <summary>The stick as a local move: its direction, with length min(length, 1) squared.</summary>

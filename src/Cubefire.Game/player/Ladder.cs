@@ -30,7 +30,7 @@ public sealed class Ladder : Component
     // the wall ends, nobody does.
     protected override void OnTriggerStay(Collider other)
     {
-        if (Climber(other) is { latchedToLadder: false } climber && !Input.GetKey(KeyCode.Space) && climber.AgainstWall())
+        if (Climber(other) is { latchedToLadder: false } climber && !Input.GetButton("Jump") && climber.AgainstWall())
             climber.LatchLadder(this);
     }
 

@@ -49,7 +49,7 @@ public sealed class LadderPlayer : Component
             UnlatchLadder();
             return;
         }
-        if (Input.GetKey(KeyCode.Space))
+        if (Input.GetButton("Jump"))
         {
             UnlatchLadder();
             return;

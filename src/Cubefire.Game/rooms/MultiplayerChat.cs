@@ -53,7 +53,7 @@ public sealed class MultiplayerChat : Component, IRoomCallbacks
         var field = chatInputField!;
         var typing = field.isFocused;
         // A helicopter turns right on T, so its pilot opens the chat with Return only.
-        var opens = Input.GetKeyDown(KeyCode.Return) || (Input.GetKeyDown(KeyCode.T) && VehicleLink.Detector?.mode != CameraMode.HelicopterChase);
+        var opens = Input.GetButtonDown("Submit") || (Input.GetButtonDown("Chat") && VehicleLink.Detector?.mode != CameraMode.HelicopterChase);
         if (!typing && !wasSelectedLastFrame && opens)
         {
             // Focused after this frame's keys were typed, so the T that opened it is not in the text.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Rooms;
 
@@ -18,6 +19,7 @@ public sealed partial class RoomMultiplayerMenu
     ];
 
     private int _tab;
+    private readonly ControlsPage _controls = new();
     private Vector2 _listScroll;
 
     protected override void OnGUI()
@@ -67,6 +69,9 @@ public sealed partial class RoomMultiplayerMenu
             GUI.Window(7, new Rect((Screen.width - 750) / 2f, (Screen.height - 470) / 2f, 750, 470), DrawPauseWindow, WindowTitle(room.Name));
     }
 
+    /// <summary>The room window's Controls tab in front.</summary>
+    public void ShowControls() => _tab = 1;
+
     private void DrawPauseWindow(int id)
     {
         GUILayout.BeginArea(new Rect(10, 28, 730, 432));
@@ -88,13 +93,16 @@ public sealed partial class RoomMultiplayerMenu
             ChangeSens(0.1f);
         GUILayout.EndHorizontal();
         _tab = GUILayout.Toolbar(_tab, ["Player List", "Controls"]);
-        _listScroll = GUILayout.BeginScrollView(_listScroll, GUILayout.Height(220));
         if (_tab == 0)
+        {
+            _listScroll = GUILayout.BeginScrollView(_listScroll, GUILayout.Height(220));
             DrawPlayerList();
+            GUILayout.EndScrollView();
+        }
         else
-            foreach (var line in ControlLines)
-                GUILayout.Label(line);
-        GUILayout.EndScrollView();
+        {
+            _controls.Draw(150);
+        }
         GUILayout.EndVertical();
         GUILayout.EndHorizontal();
         GUILayout.EndArea();

@@ -137,7 +137,7 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMa
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.P))
+        if (Input.GetButtonDown("FullScreen"))
             Screen.fullScreen = !Screen.fullScreen;
         enableHelper?.SetActive(!isPaused);
         PublishPing();

@@ -293,12 +293,12 @@ public abstract class VehicleBase : Component, INetworkObserved, IVehicleWeaponB
     protected void ChooseWeapon()
     {
         for (var i = 0; i < Weapons.Count; i++)
-            if (Input.GetKeyDown((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)) && i != CurrentWeapon)
+            if (InputBindings.WeaponAction(i) is { } slotKey && Input.GetButtonDown(slotKey) && i != CurrentWeapon)
                 Select(i);
         var scroll = Input.GetAxis("Mouse ScrollWheel");
-        if (scroll > 0f || Input.GetKey(KeyCode.M))
+        if (scroll > 0f || Input.GetButton("NextWeapon"))
             Select(CurrentWeapon + 1);
-        if (scroll < 0f || Input.GetKey(KeyCode.N))
+        if (scroll < 0f || Input.GetButton("PreviousWeapon"))
             Select(CurrentWeapon - 1);
     }
 

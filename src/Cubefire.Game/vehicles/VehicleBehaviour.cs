@@ -101,7 +101,7 @@ public sealed class VehicleBehaviour : VehicleBase
         EnterTimer += dt;
         if (!ScreenOpen)
             IMatchResources.SetCursorLocked(true);
-        if (Input.GetKeyDown(KeyCode.E) && EnterTimer >= ExitKeyDelay && !ScreenOpen)
+        if (Input.GetButtonDown("Use") && EnterTimer >= ExitKeyDelay && !ScreenOpen)
             ExitVehicle();
         if (Aim(out var point))
         {
@@ -125,7 +125,7 @@ public sealed class VehicleBehaviour : VehicleBase
             return;
         weapon.CurCooldown -= dt;
         timer += dt;
-        if (!CanShoot || !(Input.GetMouseButtonDown(0) || Input.GetMouseButton(0)) || ScreenOpen || weapon.CurCooldown > 0f)
+        if (!CanShoot || !(Input.GetButtonDown("Fire1") || Input.GetButton("Fire1")) || ScreenOpen || weapon.CurCooldown > 0f)
         {
             IsShooting = false;
             return;

@@ -153,7 +153,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
             return;
         if (IFeedbackLine.Current is { IsOpened: false } feedback)
             feedback.ShowFeedback(EnterText, 1f);
-        if (Input.GetKeyDown(KeyCode.E) && TimeSinceExittedVehicle >= BoardAgainSeconds)
+        if (Input.GetButtonDown("Use") && TimeSinceExittedVehicle >= BoardAgainSeconds)
             Board(target, gated);
     }
 
@@ -191,7 +191,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
             return;
         if (IFeedbackLine.Current is { IsOpened: false } feedback)
             feedback.ShowFeedback(BuyText, 1f);
-        if (!Input.GetKeyDown(KeyCode.E))
+        if (!Input.GetButtonDown("Use"))
             return;
         IMatchResources.SetCursorLocked(false);
         shop.ShowMenu();
@@ -276,7 +276,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
         foreach (var obj in ObjectsToDisableWhenUsingVehicle)
             if (obj != null && obj.activeSelf)
                 obj.SetActive(false);
-        if (Input.GetMouseButtonDown(1))
+        if (Input.GetButtonDown("Fire2"))
             CurrentAim = CurrentAim == 0 ? 1 : 0;
         var heli = mode == CameraMode.HelicopterChase;
         var t = Mathx.Clamp01(Time.fixedDeltaTime * (heli ? 50f : 100f));

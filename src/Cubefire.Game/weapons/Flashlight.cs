@@ -15,7 +15,7 @@ public sealed class Flashlight : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.G))
+        if (!Input.GetButtonDown("Flashlight"))
             return;
         turnOn = !turnOn;
         if (OnOffAudio is not null && GetComponent<AudioSource>() is { } source)

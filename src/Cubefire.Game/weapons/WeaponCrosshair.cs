@@ -44,7 +44,7 @@ public sealed class WeaponCrosshair : Component
         weaponScript = weaponManager?.SelectedWeapon;
         if (weaponScript == null)
             return;
-        distance = NextSpread(weaponScript!, Input.GetMouseButtonDown(0), Time.deltaTime);
+        distance = NextSpread(weaponScript!, Input.GetButtonDown("Fire1"), Time.deltaTime);
         currentDistance = distance;
         crosshair = !weaponScript!.aimed;
     }

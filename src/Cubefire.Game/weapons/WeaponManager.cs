@@ -151,16 +151,16 @@ public sealed class WeaponManager : Component, IWeaponManager
             return;
         for (var i = 0; i < allWeapons.Count; i++)
         {
-            if (!Input.GetKeyDown((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)) || !canSwitch || i == index)
+            if (InputBindings.WeaponAction(i) is not { } slotKey || !Input.GetButtonDown(slotKey) || !canSwitch || i == index)
                 continue;
             if (At(i) is { } chosen && At(index) is { } current && vehicle?.CurrentVehicle == null)
                 StartCoroutine(SwitchWeapons(current, chosen));
             index = i;
         }
         var wheel = Input.GetAxis("Mouse ScrollWheel");
-        if (wheel > 0f || Input.GetKeyDown(KeyCode.M))
+        if (wheel > 0f || Input.GetButtonDown("NextWeapon"))
             Step(index + 1 >= allWeapons.Count ? 0 : index + 1);
-        else if (wheel < 0f || Input.GetKeyDown(KeyCode.N))
+        else if (wheel < 0f || Input.GetButtonDown("PreviousWeapon"))
             Step(index - 1 < 0 ? allWeapons.Count - 1 : index - 1);
     }
 

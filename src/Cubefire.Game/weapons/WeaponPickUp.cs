@@ -109,7 +109,7 @@ public sealed class WeaponPickUp : Component
 
     protected override void Update()
     {
-        if (WeaponToPick != null && Input.GetKeyDown(KeyCode.F))
+        if (WeaponToPick != null && Input.GetButtonDown("PickUp"))
         {
             if (InHand(newWeapon))
                 return;

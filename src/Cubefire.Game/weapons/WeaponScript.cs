@@ -186,10 +186,10 @@ public sealed partial class WeaponScript : Component, IWeaponSelection
 
     private void ReadInput()
     {
-        if (Input.GetMouseButtonDown(1) && canAim && !(motor != null && motor!.Running))
+        if (Input.GetButtonDown("Fire2") && canAim && !(motor != null && motor!.Running))
             aimed = !aimed;
-        fire = Input.GetMouseButton(0) && canFire && !singleFire;
-        var pressed = Input.GetMouseButtonDown(0) && canFire && !isReload;
+        fire = Input.GetButton("Fire1") && canFire && !singleFire;
+        var pressed = Input.GetButtonDown("Fire1") && canFire && !isReload;
         // A knife only ever strikes once per press.
         if (GunType == gunType.KNIFE)
         {
@@ -203,7 +203,7 @@ public sealed partial class WeaponScript : Component, IWeaponSelection
             else if (GunType == gunType.MACHINE_GUN)
                 AllowRunning();
         }
-        if (Input.GetKeyDown(KeyCode.R) && !isReload && Reserve > 0)
+        if (Input.GetButtonDown("Reload") && !isReload && Reserve > 0)
         {
             if (GunType == gunType.MACHINE_GUN && machineGun.bulletsLeft < machineGun.bulletsPerClip)
                 StartCoroutine(ReloadMachineGun());

@@ -133,6 +133,7 @@ public static class GUI
         var focused = c.KeyboardControl == id && c.Enabled;
         if (focused)
         {
+            InputSystem.Of(World.Current).ClaimKeyboard();
             var edit = TextEditing.Apply(text, c.CaretIndex, input.Typed, input.KeyPresses, multiline, maxLength);
             if (edit.Text != text)
                 c.Changed = true;

@@ -54,17 +54,17 @@ public sealed class GuiInputBridge(World world) : IFrameSystem
         var now = world.Time.unscaledTimeAsDouble;
         foreach (var (gui, key) in s_keys)
         {
-            if (input.GetKeyDown(key))
+            if (input.GetRawKeyDown(key))
             {
                 state.PressKey(gui);
                 _nextRepeat[gui] = now + RepeatDelay;
             }
-            else if (input.GetKey(key) && _nextRepeat.TryGetValue(gui, out var due) && now >= due)
+            else if (input.GetRawKey(key) && _nextRepeat.TryGetValue(gui, out var due) && now >= due)
             {
                 state.PressKey(gui);
                 _nextRepeat[gui] = now + RepeatInterval;
             }
-            if (input.GetKeyUp(key))
+            if (input.GetRawKeyUp(key))
             {
                 state.ReleaseKey(gui);
                 _nextRepeat.Remove(gui);

@@ -43,19 +43,101 @@ public sealed class AxisBinding
     public bool invert { get; set; }
 }
 
+/// <summary>Where an action is used: two actions conflict only when they share a place.</summary>
+[Flags]
+public enum InputContext
+{
+    Foot = 1,
+    Car = 2,
+    Helicopter = 4,
+    All = Foot | Car | Helicopter,
+}
+
+/// <summary>A game action the player can bind: its stored name, its label on the Controls page, and its default keys.</summary>
+public sealed record InputAction(string Name, string Label, InputContext Context, KeyCode[] Defaults);
+
+/// <summary>Where W and A lie: the French keyboard puts Z and Q there.</summary>
+public enum KeyboardPreset
+{
+    Wasd,
+    Zqsd,
+}
+
 /// <summary>
-/// Which physical keys stand for each key the game asks about, the named axes and the named buttons, with the
-/// game's defaults: W A S D and the arrows move, the mouse looks and fires (buttons 0 and 1), the wheel scrolls,
-/// and every other key (E, R, C, M, N, Q, T, Tab, Space, Left Shift, Left Control, the digits...) stands for
-/// itself. A settings section can remap keys: "input.key.C" = "c,left alt" makes both keys crouch.
+/// Which physical keys stand for each key the game asks about, the named axes, and the actions the player binds
+/// (<see cref="Actions"/>): W A S D and the arrows move, the mouse looks and fires (buttons 0 and 1), the wheel
+/// scrolls. The four move actions are the key lists of the "Horizontal" and "Vertical" axes. Older settings could
+/// remap keys: "input.key.C" = "c,left alt" makes both keys crouch; on load such a mapping passes to the actions.
 /// </summary>
 public sealed class InputBindings
 {
     public const string SettingsPrefix = "input.";
+    public const string ActionPrefix = SettingsPrefix + "action.";
 
     private readonly Dictionary<KeyCode, KeyCode[]> _keys = [];
     private readonly Dictionary<string, AxisBinding> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, KeyCode[]> _buttons = new(StringComparer.Ordinal);
+
+    /// <summary>Every bindable action in the order the Controls page lists them.</summary>
+    public static readonly IReadOnlyList<InputAction> Actions = BuildActions();
+
+    private static readonly Dictionary<string, InputAction> s_actions = Actions.ToDictionary(a => a.Name, StringComparer.Ordinal);
+
+    // The move actions are the axes' key lists, so a rebound Forward moves the character too.
+    private static readonly Dictionary<string, (string Axis, bool Positive)> s_moves = new(StringComparer.Ordinal)
+    {
+        ["Forward"] = ("Vertical", true), ["Back"] = ("Vertical", false), ["Left"] = ("Horizontal", false), ["Right"] = ("Horizontal", true),
+    };
+
+    /// <summary>The number keys pick the first slots.</summary>
+    public const int WeaponSlots = 9;
+
+    /// <summary>The action that picks a weapon slot (0 is the first); null past the last numbered slot.</summary>
+    public static string? WeaponAction(int slot) => slot is >= 0 and < WeaponSlots ? "Weapon" + (slot + 1) : null;
+
+    private static List<InputAction> BuildActions()
+    {
+        const InputContext all = InputContext.All, foot = InputContext.Foot, car = InputContext.Car, heli = InputContext.Helicopter;
+        var list = new List<InputAction>
+        {
+            new("Forward", "Move forward", all, [KeyCode.W, KeyCode.UpArrow]),
+            new("Back", "Move back", all, [KeyCode.S, KeyCode.DownArrow]),
+            new("Left", "Move left", all, [KeyCode.A, KeyCode.LeftArrow]),
+            new("Right", "Move right", all, [KeyCode.D, KeyCode.RightArrow]),
+            new("Jump", "Jump", foot, [KeyCode.Space]),
+            new("Crouch", "Crouch", foot, [KeyCode.C]),
+            new("Prone", "Prone", foot, [KeyCode.LeftControl]),
+            new("Run", "Run", foot, [KeyCode.LeftShift]),
+            new("Fire1", "Fire", all, [KeyCode.Mouse0]),
+            new("Fire2", "Aim", all, [KeyCode.Mouse1]),
+            new("Reload", "Reload", foot, [KeyCode.R]),
+        };
+        for (var i = 0; i < WeaponSlots; i++)
+            list.Add(new(WeaponAction(i)!, "Weapon " + (i + 1), all, [KeyCode.Alpha1 + i]));
+        list.AddRange(
+        [
+            new("NextWeapon", "Next weapon", all, [KeyCode.M]),
+            new("PreviousWeapon", "Previous weapon", all, [KeyCode.N]),
+            new("PickUp", "Pick up a weapon", foot, [KeyCode.F]),
+            new("Flashlight", "Flashlight", foot, [KeyCode.G]),
+            new("Use", "Use / board / leave a vehicle", all, [KeyCode.E]),
+            new("Scores", "Scoreboard / room window", all, [KeyCode.Tab]),
+            new("Chat", "Chat", foot | car, [KeyCode.T]),
+            new("Submit", "Chat / send", all, [KeyCode.Return]),
+            new("Cancel", "Pause menu", all, [KeyCode.Escape]),
+            new("FullScreen", "Full screen", all, [KeyCode.P]),
+            new("Handbrake", "Car: handbrake", car, [KeyCode.Space]),
+            new("Boost", "Car: boost", car, [KeyCode.LeftShift]),
+            new("CarCamera", "Car: change camera", car, [KeyCode.C]),
+            new("HeliUp", "Helicopter: climb", heli, [KeyCode.Space]),
+            new("HeliDown", "Helicopter: descend", heli, [KeyCode.C]),
+            new("HeliTurnLeft", "Helicopter: turn left", heli, [KeyCode.Q]),
+            new("HeliTurnRight", "Helicopter: turn right", heli, [KeyCode.T]),
+        ]);
+        return list;
+    }
+
+    public static InputAction? FindAction(string name) => s_actions.GetValueOrDefault(name);
 
     public static InputBindings Defaults()
     {
@@ -65,17 +147,8 @@ public sealed class InputBindings
         b.SetAxis(new AxisBinding("Mouse X", AxisSource.MouseX) { sensitivity = 0.1f });
         b.SetAxis(new AxisBinding("Mouse Y", AxisSource.MouseY) { sensitivity = 0.1f });
         b.SetAxis(new AxisBinding("Mouse ScrollWheel", AxisSource.MouseWheel) { sensitivity = 0.1f });
-        b.SetButton("Fire1", KeyCode.Mouse0);
-        b.SetButton("Fire2", KeyCode.Mouse1);
-        b.SetButton("Jump", KeyCode.Space);
-        b.SetButton("Run", KeyCode.LeftShift);
-        b.SetButton("Crouch", KeyCode.C);
-        b.SetButton("Prone", KeyCode.LeftControl);
-        b.SetButton("Reload", KeyCode.R);
-        b.SetButton("Use", KeyCode.E);
-        b.SetButton("Scores", KeyCode.Tab);
-        b.SetButton("Submit", KeyCode.Return);
-        b.SetButton("Cancel", KeyCode.Escape);
+        foreach (var action in Actions)
+            b.SetButton(action.Name, action.Defaults);
         return b;
     }
 
@@ -105,27 +178,72 @@ public sealed class InputBindings
     /// <summary>The physical keys that stand for a key.</summary>
     public ReadOnlySpan<KeyCode> Physical(KeyCode key) => _keys.TryGetValue(key, out var keys) ? keys : new[] { key };
 
-    public void SetButton(string name, params KeyCode[] keys) => _buttons[name] = keys;
-
-    public KeyCode[]? GetButton(string name) => _buttons.TryGetValue(name, out var keys) ? keys : null;
-
-    /// <summary>W A S D as Z Q S D for French keyboards: the game still asks for W and A.</summary>
-    public void UseZqsd()
+    public void SetButton(string name, params KeyCode[] keys)
     {
-        MapKey(KeyCode.W, KeyCode.Z);
-        MapKey(KeyCode.A, KeyCode.Q);
-        Axis("Horizontal", [KeyCode.D, KeyCode.RightArrow], [KeyCode.Q, KeyCode.LeftArrow]);
-        Axis("Vertical", [KeyCode.Z, KeyCode.UpArrow], [KeyCode.S, KeyCode.DownArrow]);
+        if (s_moves.TryGetValue(name, out var move) && GetAxis(move.Axis) is { } axis)
+        {
+            var list = move.Positive ? axis.positive : axis.negative;
+            list.Clear();
+            list.AddRange(keys.Distinct());
+            return;
+        }
+        _buttons[name] = [.. keys.Distinct()];
+    }
+
+    public KeyCode[]? GetButton(string name)
+    {
+        if (s_moves.TryGetValue(name, out var move) && GetAxis(move.Axis) is { } axis)
+            return [.. move.Positive ? axis.positive : axis.negative];
+        return _buttons.TryGetValue(name, out var keys) ? keys : null;
+    }
+
+    /// <summary>The actions other than <paramref name="action"/> that <paramref name="key"/> would also trigger there.</summary>
+    public IReadOnlyList<InputAction> Conflicts(InputAction action, KeyCode key) =>
+        [.. Actions.Where(a => a != action && (a.Context & action.Context) != 0 && GetButton(a.Name)?.Contains(key) == true)];
+
+    /// <summary>
+    /// Makes <paramref name="key"/> the action's first key (its other keys stay); every action it conflicts with
+    /// loses the key. Returns those actions, for the page to say so.
+    /// </summary>
+    public IReadOnlyList<InputAction> Rebind(string name, KeyCode key)
+    {
+        var action = FindAction(name) ?? throw new ArgumentException($"no action called {name}", nameof(name));
+        var lost = Conflicts(action, key);
+        foreach (var other in lost)
+            SetButton(other.Name, [.. GetButton(other.Name)!.Where(k => k != key)]);
+        var keys = GetButton(name) ?? [];
+        SetButton(name, [key, .. keys.Skip(1).Where(k => k != key)]);
+        return lost;
+    }
+
+    /// <summary>Every action back to its default keys, and no key remapped.</summary>
+    public void ResetToDefaults()
+    {
+        _keys.Clear();
+        foreach (var action in Actions)
+            SetButton(action.Name, action.Defaults);
+    }
+
+    /// <summary>The keys that depend on the keyboard's layout: the moves and the helicopter's turn left.</summary>
+    public void UsePreset(KeyboardPreset preset)
+    {
+        var zqsd = preset == KeyboardPreset.Zqsd;
+        Rebind("Forward", zqsd ? KeyCode.Z : KeyCode.W);
+        Rebind("Left", zqsd ? KeyCode.Q : KeyCode.A);
+        Rebind("HeliTurnLeft", zqsd ? KeyCode.A : KeyCode.Q);
     }
 
     /// <summary>
-    /// Applies what a settings section holds: "input.key.NAME" (comma-separated keys), "input.axis.NAME.positive",
-    /// "…negative", "…sensitivity", "…invert" (0 or 1), "input.button.NAME". Names that cannot be read are logged
-    /// and skipped, so a bad entry never costs the defaults.
+    /// Applies what a settings section holds: "input.action.NAME" (comma-separated keys, empty for none), and from
+    /// older builds "input.key.NAME", "input.button.NAME", "input.axis.NAME.positive", "…negative", with
+    /// "…sensitivity" and "…invert" (0 or 1). The actions are read last, so they win over an older entry. Names
+    /// that cannot be read (an action this build does not have, a key with no name) are logged and skipped, so a
+    /// bad entry never costs the defaults.
     /// </summary>
     public void Load(SettingsStore settings)
     {
-        foreach (var key in settings.Keys.Where(k => k.StartsWith(SettingsPrefix, StringComparison.Ordinal)).ToArray())
+        var keys = settings.Keys.Where(k => k.StartsWith(SettingsPrefix, StringComparison.Ordinal)).ToArray();
+        foreach (var key in keys.Where(k => !k.StartsWith(ActionPrefix, StringComparison.Ordinal)).Concat(keys.Where(k => k.StartsWith(ActionPrefix, StringComparison.Ordinal))))
         {
             var rest = key[SettingsPrefix.Length..];
             try
@@ -145,11 +263,20 @@ public sealed class InputBindings
         {
             if (!KeyNames.TryParse(rest[4..], out var logical))
                 throw new FormatException($"no key called {rest[4..]}");
-            MapKey(logical, ParseKeys(settings.GetString(key)));
+            var physical = ParseKeys(settings.GetString(key));
+            MapKey(logical, physical);
+            // The actions that stood on the remapped key take its keys.
+            foreach (var action in Actions)
+                if (GetButton(action.Name) is { } bound && bound.Contains(logical))
+                    SetButton(action.Name, [.. bound.SelectMany(k => k == logical ? physical : [k])]);
         }
-        else if (rest.StartsWith("button.", StringComparison.Ordinal))
+        else if (rest.StartsWith("button.", StringComparison.Ordinal) || rest.StartsWith("action.", StringComparison.Ordinal))
         {
-            SetButton(rest[7..], ParseKeys(settings.GetString(key)));
+            var name = rest[(rest.IndexOf('.') + 1)..];
+            if (FindAction(name) is null)
+                throw new FormatException($"no action called {name}");
+            var text = settings.GetString(key);
+            SetButton(name, text.Trim().Length == 0 ? [] : ParseKeys(text));
         }
         else if (rest.StartsWith("axis.", StringComparison.Ordinal))
         {
@@ -195,9 +322,15 @@ public sealed class InputBindings
         return [.. keys];
     }
 
-    /// <summary>Writes the remapped keys and the axes into a settings section.</summary>
+    /// <summary>Writes the actions, the remapped keys and the axes into a settings section.</summary>
     public void Save(SettingsStore settings)
     {
+        // Older button entries and mappings undone since would come back on the next load.
+        foreach (var stale in settings.Keys.Where(k => k.StartsWith(SettingsPrefix + "key.", StringComparison.Ordinal) ||
+                                                      k.StartsWith(SettingsPrefix + "button.", StringComparison.Ordinal)).ToArray())
+            settings.DeleteKey(stale);
+        foreach (var action in Actions)
+            settings.SetString(ActionPrefix + action.Name, string.Join(",", (GetButton(action.Name) ?? []).Select(KeyNames.NameOf)));
         foreach (var (key, physical) in _keys)
             settings.SetString($"{SettingsPrefix}key.{KeyNames.NameOf(key)}", string.Join(",", physical.Select(KeyNames.NameOf)));
         foreach (var axis in _axes.Values.Where(a => a.source == AxisSource.Keys))

@@ -14,6 +14,8 @@ public sealed class InputSystem : IFrameSystem
     private readonly HashSet<KeyCode> _up = [];
     private readonly HashSet<KeyCode> _touchHeld = [];
     private readonly HashSet<KeyCode> _touchHeldBefore = [];
+    private readonly HashSet<KeyCode> _touchDown = [];
+    private readonly HashSet<KeyCode> _touchUp = [];
     private readonly Dictionary<string, float> _smoothed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _analog = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unknownNames = new(StringComparer.Ordinal);
@@ -24,6 +26,7 @@ public sealed class InputSystem : IFrameSystem
     // Mouse buttons pressed while a menu had the pointer: the interface's until released.
     private readonly HashSet<KeyCode> _menuButtons = [];
     private IInputSource? _source;
+    private int _keyboardClaimedAt = int.MinValue;
     private CursorLockMode _lockState;
     private bool _cursorVisible = true;
 
@@ -57,6 +60,9 @@ public sealed class InputSystem : IFrameSystem
 
     /// <summary>Key meanings, axes and buttons; from the defaults and the World's stored settings.</summary>
     public InputBindings Bindings { get; set; }
+
+    /// <summary>Stores the bindings with the World's settings.</summary>
+    public void SaveBindings() => Bindings.Save(_world.Settings);
 
     public Vector2 mousePosition { get; private set; }
 
@@ -110,6 +116,33 @@ public sealed class InputSystem : IFrameSystem
     public bool GetPointerButtonUp(int button) => button is >= 0 and <= 6 && _up.Contains(KeyCode.Mouse0 + button);
 
     private static bool IsMouse(KeyCode key) => key is >= KeyCode.Mouse0 and <= KeyCode.Mouse6;
+
+    /// <summary>
+    /// A text field that has the keyboard says so every frame: meanwhile, and for the frame after, the game's keys
+    /// and actions read as not pressed, so typing "p" or "e" in the chat neither toggles full screen nor boards a
+    /// vehicle. Mouse buttons and touches still count; the interface reads the keys through the raw queries.
+    /// </summary>
+    public void ClaimKeyboard() => _keyboardClaimedAt = _world.Time.frameCount;
+
+    public bool keyboardTaken => _keyboardClaimedAt >= _world.Time.frameCount - 1;
+
+    private bool Typing(KeyCode key) => !IsMouse(key) && keyboardTaken;
+
+    /// <summary>A physical key, whoever has the keyboard: for the interface.</summary>
+    public bool GetRawKeyDown(KeyCode key) => _down.Contains(key);
+
+    public bool GetRawKey(KeyCode key) => _held.Contains(key);
+
+    public bool GetRawKeyUp(KeyCode key) => _up.Contains(key);
+
+    /// <summary>The first key or mouse button that went down this frame, whoever has it: for rebinding.</summary>
+    public KeyCode? FirstKeyDown()
+    {
+        foreach (var (key, down) in _report.Keys)
+            if (down)
+                return key;
+        return null;
+    }
 
     private bool ForMenu(KeyCode key) => _menuButtons.Contains(key);
 
@@ -175,6 +208,8 @@ public sealed class InputSystem : IFrameSystem
     private void UpdateTouchControls()
     {
         _lookDrag = Vector2.Zero;
+        _touchDown.Clear();
+        _touchUp.Clear();
         _touchHeldBefore.Clear();
         _touchHeldBefore.UnionWith(_touchHeld);
         foreach (var touch in _touches)
@@ -193,6 +228,7 @@ public sealed class InputSystem : IFrameSystem
                 if (control is TouchButton { interactable: true } pressedButton)
                 {
                     _down.Add(pressedButton.key);
+                    _touchDown.Add(pressedButton.key);
                     _touchHeldBefore.Add(pressedButton.key);
                 }
             }
@@ -232,7 +268,10 @@ public sealed class InputSystem : IFrameSystem
         // A button that stopped holding its key (released, or made inert for the layout editor) lets it go up.
         foreach (var key in _touchHeldBefore)
             if (!_touchHeld.Contains(key))
+            {
                 _up.Add(key);
+                _touchUp.Add(key);
+            }
     }
 
     private void Release(TouchControl control)
@@ -282,14 +321,14 @@ public sealed class InputSystem : IFrameSystem
         return axis.invert ? -raw : raw;
     }
 
-    private bool IsPhysicalHeld(KeyCode key) => _held.Contains(key) || _touchHeld.Contains(key);
+    private bool IsPhysicalHeld(KeyCode key) => (_held.Contains(key) && !Typing(key)) || _touchHeld.Contains(key);
 
     // ---- queries ----
 
     public bool GetKey(KeyCode key)
     {
         foreach (var p in Bindings.Physical(key))
-            if ((_held.Contains(p) && !ForMenu(p)) || _touchHeld.Contains(p))
+            if ((_held.Contains(p) && !ForMenu(p) && !Typing(p)) || _touchHeld.Contains(p))
                 return true;
         return false;
     }
@@ -297,7 +336,7 @@ public sealed class InputSystem : IFrameSystem
     public bool GetKeyDown(KeyCode key)
     {
         foreach (var p in Bindings.Physical(key))
-            if (_down.Contains(p) && !ForMenu(p))
+            if (_down.Contains(p) && !ForMenu(p) && !Typing(p))
                 return true;
         return false;
     }
@@ -305,7 +344,7 @@ public sealed class InputSystem : IFrameSystem
     public bool GetKeyUp(KeyCode key)
     {
         foreach (var p in Bindings.Physical(key))
-            if (_up.Contains(p) && !ForMenu(p))
+            if (_up.Contains(p) && !ForMenu(p) && !Typing(p))
                 return true;
         return false;
     }
@@ -330,13 +369,14 @@ public sealed class InputSystem : IFrameSystem
 
     public bool GetMouseButtonUp(int button) => button is >= 0 and <= 6 && GetKeyUp(KeyCode.Mouse0 + button);
 
-    public bool GetButton(string name) => Button(name, GetKey);
+    // An action's keys are physical keys; the on-screen buttons hold its default key whatever it is bound to.
+    public bool GetButton(string name) => Button(name, _held, _touchHeld);
 
-    public bool GetButtonDown(string name) => Button(name, GetKeyDown);
+    public bool GetButtonDown(string name) => Button(name, _down, _touchDown);
 
-    public bool GetButtonUp(string name) => Button(name, GetKeyUp);
+    public bool GetButtonUp(string name) => Button(name, _up, _touchUp);
 
-    private bool Button(string name, Func<KeyCode, bool> test)
+    private bool Button(string name, HashSet<KeyCode> physical, HashSet<KeyCode> touch)
     {
         var keys = Bindings.GetButton(name);
         if (keys is null)
@@ -344,7 +384,10 @@ public sealed class InputSystem : IFrameSystem
             Unknown($"Input button {name} is not set up");
             return false;
         }
-        return keys.Any(test);
+        foreach (var key in keys)
+            if (physical.Contains(key) && !ForMenu(key) && !Typing(key))
+                return true;
+        return InputBindings.FindAction(name) is { Defaults: [var own, ..] } && touch.Contains(own);
     }
 
     /// <summary>A named axis: eased keys, mouse movement, the wheel, or an analog stick, whichever is pushed furthest.</summary>

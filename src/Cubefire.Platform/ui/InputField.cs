@@ -131,6 +131,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
         if (!IsInteractable())
             return;
         isFocused = true;
+        InputSystem.Of(World.Current).ClaimKeyboard();
         _caret = _anchor = _text.Length;
     }
 
@@ -174,7 +175,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, IUpdateSelect
 
     public void OnUpdateSelected(PointerKeyboardState keys)
     {
-        if (!isFocused || readOnly || !IsInteractable())
+        if (!isFocused)
+            return;
+        InputSystem.Of(World.Current).ClaimKeyboard();
+        if (readOnly || !IsInteractable())
             return;
         var shift = keys.GetKey(GuiKey.LeftShift);
         var ctrl = keys.GetKey(GuiKey.LeftControl);

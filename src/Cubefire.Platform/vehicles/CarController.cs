@@ -343,8 +343,8 @@ public sealed class CarController : Component
         gasInput = Mathx.Clamp01(vertical);
         brakeInput = Mathx.Clamp01(-vertical);
         steerInput = Math.Clamp(Input.GetAxis("Horizontal"), -1f, 1f);
-        handbrakeInput = Input.GetKey(KeyCode.Space) ? 1f : 0f;
-        boostInput = Input.GetKey(KeyCode.LeftShift) ? 1f : 0f;
+        handbrakeInput = Input.GetButton("Handbrake") ? 1f : 0f;
+        boostInput = Input.GetButton("Boost") ? 1f : 0f;
     }
 
     protected internal override void FixedUpdate()

@@ -94,7 +94,7 @@ public sealed class RaceCamera : Component
 
     protected internal override void LateUpdate()
     {
-        if (canChangeCamera && Input.GetKeyDown(changeCameraKey))
+        if (canChangeCamera && (changeCameraKey == KeyCode.C ? Input.GetButtonDown("CarCamera") : Input.GetKeyDown(changeCameraKey)))
             ChangeCamera();
         if (target == null)
             return;

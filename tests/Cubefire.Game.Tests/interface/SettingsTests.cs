@@ -46,6 +46,21 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void The_keyboard_style_moves_the_keys_the_character_walks_with_and_is_stored()
+    {
+        using var world = new InterfaceWorld();
+        world.Run(() => Settings.Ensure().UpdateKeyboardStyle(KeyboardStyle.zqsd));
+        world.Keys.Press(KeyCode.Z);
+        world.Step();
+        Assert.Equal(1f, world.Run(() => Input.GetAxisRaw("Vertical")));
+        Assert.Equal("z,up", world.Run(() => StoredSettings.GetString("input.action.Forward")));
+        world.Run(() => Settings.instance!.UpdateKeyboardStyle(KeyboardStyle.wasd));
+        world.Step();
+        Assert.Equal(0f, world.Run(() => Input.GetAxisRaw("Vertical")));
+        Assert.Equal("w,up", world.Run(() => StoredSettings.GetString("input.action.Forward")));
+    }
+
+    [Fact]
     public void Quality_steps_stop_at_the_ends_and_are_stored()
     {
         using var world = new InterfaceWorld();

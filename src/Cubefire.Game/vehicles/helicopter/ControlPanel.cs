@@ -32,6 +32,9 @@ public sealed class ControlPanel : Component
     public KeyCode MusicOffOn = KeyCode.K;
     public KeyCode[] keyCodes = [];
 
+    /// <summary>The bound actions read for the keys, in panel order.</summary>
+    public static readonly string[] Actions = ["HeliUp", "HeliDown", "Forward", "Back", "Left", "Right", "HeliTurnLeft", "HeliTurnRight"];
+
     /// <summary>How far the move stick (or any analog input on the move axes) goes before it holds a direction.</summary>
     public const float StickDeadZone = 0.3f;
 
@@ -45,7 +48,7 @@ public sealed class ControlPanel : Component
     {
         _held.Clear();
         for (var i = 0; i < keyCodes.Length; i++)
-            if (Input.GetKey(keyCodes[i]) || StickHolds((PressedKeyCode)i))
+            if (Input.GetButton(Actions[i]) || StickHolds((PressedKeyCode)i))
                 _held.Add((PressedKeyCode)i);
         KeyPressed?.Invoke([.. _held]);
     }

@@ -17,7 +17,7 @@ public sealed partial class HelicopterBehaviour
         var dt = Time.deltaTime;
         weapon.CurCooldown -= dt;
         timer += dt;
-        if (!(Input.GetMouseButtonDown(0) || Input.GetMouseButton(0)) || ScreenOpen || weapon.CurCooldown > 0f)
+        if (!(Input.GetButtonDown("Fire1") || Input.GetButton("Fire1")) || ScreenOpen || weapon.CurCooldown > 0f)
         {
             IsShooting = false;
             return;

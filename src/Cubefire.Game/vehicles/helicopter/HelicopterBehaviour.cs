@@ -94,7 +94,7 @@ public sealed partial class HelicopterBehaviour : VehicleBase
         EnterTimer += Time.deltaTime;
         if (!ScreenOpen)
             IMatchResources.SetCursorLocked(true);
-        if (Input.GetKeyDown(KeyCode.E) && EnterTimer >= ExitKeyDelay && !ScreenOpen)
+        if (Input.GetButtonDown("Use") && EnterTimer >= ExitKeyDelay && !ScreenOpen)
             ExitVehicle();
         if (CameraReference != null && Camera.main is { } camera)
         {
