@@ -515,8 +515,14 @@ public sealed partial class PhysicsScene
             float radius;
             if (p.Shape.Kind == ShapeKind.Box)
             {
-                a0 = a1 = p.Shape.Center;
-                radius = MathF.Min(p.Shape.Half.X, MathF.Min(p.Shape.Half.Y, p.Shape.Half.Z));
+                // A capsule as long as the box's longest side: a car swept into a wall stops at its bumper, not
+                // with its middle there and half its length sunk in.
+                var h = p.Shape.Half;
+                radius = MathF.Min(h.X, MathF.Min(h.Y, h.Z));
+                var (axis, longest) = h.X >= h.Y && h.X >= h.Z ? (p.Shape.AxisX, h.X) : h.Y >= h.Z ? (p.Shape.AxisY, h.Y) : (p.Shape.AxisZ, h.Z);
+                var reach = axis * (longest - radius);
+                a0 = p.Shape.Center - reach;
+                a1 = p.Shape.Center + reach;
             }
             else
             {
