@@ -30,6 +30,27 @@ public abstract class Collider : Component
         }
     }
 
+    private bool _blocksOnlyCharacters;
+
+    /// <summary>
+    /// Solid to character controllers and to nothing else: no contacts, trigger calls, queries or share in its body's
+    /// mass. For the parts of a vehicle a walker reaches that must not catch on walls (a turret, a barrel).
+    /// </summary>
+    public bool blocksOnlyCharacters
+    {
+        get => _blocksOnlyCharacters;
+        set
+        {
+            if (_blocksOnlyCharacters == value)
+                return;
+            _blocksOnlyCharacters = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Whether the collider takes part in contacts, sweeps and its body's mass.</summary>
+    internal bool Solid => !_isTrigger && !_blocksOnlyCharacters;
+
     /// <summary>Friction and bounciness; the default material when unset.</summary>
     public PhysicsMaterial? sharedMaterial { get; set; }
 

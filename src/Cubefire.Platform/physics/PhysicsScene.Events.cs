@@ -162,7 +162,7 @@ public sealed partial class PhysicsScene
                 continue;
             ref var p = ref _proxies[pid];
             ref var q = ref _proxies[qid];
-            if (!p.Trigger && !q.Trigger)
+            if ((!p.Trigger && !q.Trigger) || p.CharactersOnly || q.CharactersOnly)
                 continue;
             var other = q.Owner!;
             if (body is not null && ReferenceEquals(other.attachedRigidbody, body))

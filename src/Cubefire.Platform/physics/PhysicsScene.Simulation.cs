@@ -209,7 +209,7 @@ public sealed partial class PhysicsScene
                 continue;
             foreach (var collider in body.Colliders)
             {
-                if (collider.isTrigger || collider.ProxyId < 0)
+                if (!collider.Solid || collider.ProxyId < 0)
                     continue;
                 var pid = collider.ProxyId;
                 _candidates.Clear();
@@ -220,7 +220,7 @@ public sealed partial class PhysicsScene
                     if (qid == pid)
                         continue;
                     ref var q = ref _proxies[qid];
-                    if (q.Trigger)
+                    if (q.Trigger || q.CharactersOnly)
                         continue;
                     var other = q.Owner!;
                     var otherBody = other.attachedRigidbody;
@@ -480,7 +480,7 @@ public sealed partial class PhysicsScene
         public bool Accept(int id)
         {
             ref var proxy = ref scene.ProxyAt(id);
-            if (proxy.Trigger)
+            if (proxy.Trigger || proxy.CharactersOnly)
                 return false;
             var other = proxy.Owner!;
             var otherBody = other.attachedRigidbody;
@@ -508,15 +508,21 @@ public sealed partial class PhysicsScene
         Vector3 bestPoint = default, bestNormal = default;
         foreach (var collider in body.Colliders)
         {
-            if (collider.isTrigger || collider.ProxyId < 0)
+            if (!collider.Solid || collider.ProxyId < 0)
                 continue;
             ref var p = ref _proxies[collider.ProxyId];
             Vector3 a0, a1;
             float radius;
             if (p.Shape.Kind == ShapeKind.Box)
             {
-                a0 = a1 = p.Shape.Center;
-                radius = MathF.Min(p.Shape.Half.X, MathF.Min(p.Shape.Half.Y, p.Shape.Half.Z));
+                // A capsule as long as the box's longest side: a car swept into a wall stops at its bumper, not
+                // with its middle there and half its length sunk in.
+                var h = p.Shape.Half;
+                radius = MathF.Min(h.X, MathF.Min(h.Y, h.Z));
+                var (axis, longest) = h.X >= h.Y && h.X >= h.Z ? (p.Shape.AxisX, h.X) : h.Y >= h.Z ? (p.Shape.AxisY, h.Y) : (p.Shape.AxisZ, h.Z);
+                var reach = axis * (longest - radius);
+                a0 = p.Shape.Center - reach;
+                a1 = p.Shape.Center + reach;
             }
             else
             {

@@ -11,6 +11,8 @@ internal struct Proxy
     public int Leaf;
     public bool Static;
     public bool Trigger;
+    // Solid for character controllers only (see Collider.blocksOnlyCharacters).
+    public bool CharactersOnly;
     public bool Moves;
     public bool Dirty;
 }
@@ -30,9 +32,11 @@ public sealed partial class PhysicsScene : IFrameSystem
     private readonly StaticTree _static = new();
     private int _pendingStatics;
     private Proxy[] _proxies = new Proxy[64];
-    // Per proxy: the layer in the low five bits, TriggerBit for triggers. Kept apart so filters touch no objects.
+    // Per proxy: the layer in the low five bits, TriggerBit for triggers, CharactersOnlyBit for what only blocks
+    // characters. Kept apart so filters touch no objects.
     private int[] _filterBits = new int[64];
     internal const int TriggerBit = 1 << 5;
+    internal const int CharactersOnlyBit = 1 << 6;
     private int _proxyCount;
     private readonly Stack<int> _freeProxies = new();
     private readonly List<int> _dirty = [];
@@ -100,7 +104,7 @@ public sealed partial class PhysicsScene : IFrameSystem
         Sync();
         var result = new List<(Collider, WorldShape)>(_proxyCount);
         for (var i = 0; i < _proxyCount; i++)
-            if (_proxies[i].Owner is { } owner && !_proxies[i].Trigger)
+            if (_proxies[i].Owner is { } owner && !_proxies[i].Trigger && !_proxies[i].CharactersOnly)
                 result.Add((owner, _proxies[i].Shape));
         return result;
     }
@@ -125,7 +129,7 @@ public sealed partial class PhysicsScene : IFrameSystem
             }
             id = _proxyCount++;
         }
-        _proxies[id] = new Proxy { Owner = collider, Leaf = -1, Trigger = collider.isTrigger };
+        _proxies[id] = new Proxy { Owner = collider, Leaf = -1, Trigger = collider.isTrigger, CharactersOnly = collider.blocksOnlyCharacters };
         _filterBits[id] = FilterBits(collider);
         if (collider.isTrigger)
             _triggerCount++;
@@ -182,11 +186,13 @@ public sealed partial class PhysicsScene : IFrameSystem
         if (p.Trigger != collider.isTrigger)
             _triggerCount += collider.isTrigger ? 1 : -1;
         p.Trigger = collider.isTrigger;
+        p.CharactersOnly = collider.blocksOnlyCharacters;
         _filterBits[collider.ProxyId] = FilterBits(collider);
         MarkDirty(collider.ProxyId);
     }
 
-    private static int FilterBits(Collider collider) => collider.sceneObject.layer | (collider.isTrigger ? TriggerBit : 0);
+    private static int FilterBits(Collider collider) =>
+        collider.sceneObject.layer | (collider.isTrigger ? TriggerBit : 0) | (collider.blocksOnlyCharacters ? CharactersOnlyBit : 0);
 
     internal int FilterBitsOf(int id) => _filterBits[id];
 
@@ -411,6 +417,6 @@ public sealed partial class PhysicsScene : IFrameSystem
     internal bool Passes(int id, int layerMask, bool triggers)
     {
         var bits = _filterBits[id];
-        return (triggers || (bits & TriggerBit) == 0) && (layerMask & (1 << (bits & 31))) != 0;
+        return (bits & CharactersOnlyBit) == 0 && (triggers || (bits & TriggerBit) == 0) && (layerMask & (1 << (bits & 31))) != 0;
     }
 }

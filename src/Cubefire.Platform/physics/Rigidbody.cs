@@ -271,7 +271,7 @@ public sealed class Rigidbody : Component
         var bestDistance = float.PositiveInfinity;
         foreach (var c in Colliders)
         {
-            if (c.isTrigger || !c.isActiveAndEnabled)
+            if (!c.Solid || !c.isActiveAndEnabled)
                 continue;
             var q = c.ClosestPoint(point);
             var d = Vector3.DistanceSquared(q, point);
@@ -411,7 +411,7 @@ public sealed class Rigidbody : Component
         var shapes = new List<(WorldShape Shape, float Volume)>(Colliders.Count);
         foreach (var c in Colliders)
         {
-            if (c.isTrigger || !c.isActiveAndEnabled)
+            if (!c.Solid || !c.isActiveAndEnabled)
                 continue;
             var shape = c.ComputeShape();
             var volume = MathF.Max(shape.Volume, 1e-9f);

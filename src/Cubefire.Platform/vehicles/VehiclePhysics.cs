@@ -16,6 +16,11 @@ public sealed class VehiclePhysics : IFrameSystem
     // How much of a bottomed-out wheel's overlap with the ground is taken back per step.
     private const float BumpStopCorrection = 0.3f;
 
+    // The fastest a wheel's spring, damper or bump stop lifts the body at that wheel (m/s). Ground that appears
+    // deep under a wheel at once (another vehicle put there by a network correction, a body dropped into the
+    // ground) squeezes the spring in one step and would throw the body; it is pushed out over several instead.
+    private const float MaxLiftSpeed = 2f;
+
     private readonly World _world;
     private readonly List<WheelCollider> _wheels = [];
     private readonly List<WheelSet> _sets = [];
@@ -233,6 +238,10 @@ public sealed class VehiclePhysics : IFrameSystem
             var squeezeSpeed = (squeeze - wheel.PreviousCompression) / dt;
             wheel.PreviousCompression = squeeze;
             var spring = MathF.Max(0f, wheel.suspensionSpring * squeeze + wheel.suspensionDamper * squeezeSpeed);
+            var upArm = Vector3.Cross(c.Arm, c.Up);
+            var lift = Vector3.Dot(v + Vector3.Cross(w, c.Arm) - c.GroundVelocity, c.Up);
+            var most = MathF.Max(0f, MaxLiftSpeed - lift) * EffectiveMass(invMass, keep, c.Up, upArm, invI * upArm);
+            spring = MathF.Min(spring, most / dt);
             var push = c.Up * (spring * dt);
             v += push * invMass * keep;
             w += invI * Vector3.Cross(c.Arm, push);
@@ -248,7 +257,7 @@ public sealed class VehiclePhysics : IFrameSystem
             c.SideMass = EffectiveMass(invMass, keep, c.Side, c.ArmCrossSide, c.InvISide);
             c.NormalMass = EffectiveMass(invMass, keep, c.Normal, c.ArmCrossNormal, c.InvINormal);
             if (wheel.Bottomed)
-                c.BumpTarget = BumpStopCorrection * wheel.Penetration / dt;
+                c.BumpTarget = MathF.Min(BumpStopCorrection * wheel.Penetration / dt, MaxLiftSpeed);
 
             // A tyre that held last step holds with its best grip; one that slid past the top of its curve slides on
             // with what the curve gives there, until it catches again.

@@ -234,4 +234,30 @@ public class ControllerTests
         Walk(world, cc, new Vector3(3, 0, 0), 1f);
         Shapes.Near(3f, cc.transform.position.X, 0.1f);
     }
+
+    [Fact]
+    public void A_box_that_blocks_only_characters_stops_a_walker_and_nothing_else()
+    {
+        using var world = new TestWorld();
+        Ground();
+        Shapes.Box(new Vector3(-5, 1, 0), new Vector3(1, 2, 20), name: "wall");
+        // A cart whose long arm reaches into the wall, as a tank's barrel turned against a building does.
+        var cart = Shapes.Box(new Vector3(-3, 0.5f, 0), Vector3.One, name: "cart");
+        var body = cart.sceneObject.AddComponent<Rigidbody>();
+        var arm = Shapes.Box(new Vector3(-4, 1.2f, 0), new Vector3(3, 0.3f, 0.3f), name: "arm");
+        arm.transform.SetParent(cart.transform, worldPositionStays: true);
+        arm.blocksOnlyCharacters = true;
+        var log = cart.sceneObject.AddComponent<HitLog>();
+        var cc = Character(new Vector3(3, 0, 0));
+
+        Walk(world, cc, new Vector3(-5, 0, 0), 2f);
+        // The walker stops at the arm's end (x = -2.5), not at the cart's side.
+        Shapes.Near(-2.5f + cc.radius + cc.skinWidth, cc.transform.position.X, 0.02f);
+        Assert.True((cc.collisionFlags & CollisionFlags.Sides) != 0);
+        // The wall does not push the cart away, the arm adds nothing to its mass, rays and triggers pass it.
+        Shapes.Near(-3f, cart.transform.position.X, 0.01f);
+        Shapes.Near(new Vector3(-3, 0.5f, 0), body.worldCenterOfMass, 0.01f);
+        Assert.False(Platform.Physics.Physics.Raycast(new Vector3(-4, 3, 0), -Vector3.UnitY, out var hit, 1.6f) && hit.collider == arm);
+        Assert.Empty(log.Triggers);
+    }
 }

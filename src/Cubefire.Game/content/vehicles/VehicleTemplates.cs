@@ -113,6 +113,7 @@ public static class VehicleTemplates
         BoxModel.AddBox(turret, "Receiver", new Vector3(0f, 0.3f, 0.2f), new Vector3(0.18f, 0.2f, 0.6f), dark);
         BoxModel.AddBox(turret, "Barrel", new Vector3(0f, 0.32f, 0.9f), new Vector3(0.07f, 0.07f, 0.9f), dark);
         var muzzle = Muzzle(turret, new Vector3(0f, 0.32f, 1.4f));
+        BlockWalkers(root, "Seats", "RollBarLeft", "RollBarRight", "RollBarTop", "SpareWheel", "Shield", "Receiver", "Barrel");
 
         var vehicle = Dress(root, turret, JeepHealth, JeepWreck, s_jeepCrosshair.Value, JeepCamera, (3.2f, -0.6f, 1.6f));
         vehicle.Weapons =
@@ -138,6 +139,7 @@ public static class VehicleTemplates
         var dark = new Material(new Color(0.14f, 0.14f, 0.15f), ProceduralTextures.Metal(7), "gun metal");
         BoxModel.AddBox(turret, "Coax", new Vector3(0.5f, 0.12f, 1.1f), new Vector3(0.08f, 0.08f, 0.5f), dark);
         BoxModel.AddBox(turret, "MuzzleBrake", new Vector3(0f, 0.05f, 3.7f), new Vector3(0.32f, 0.32f, 0.3f), dark);
+        BlockWalkers(root, "TurretMesh", "Barrel", "MuzzleBrake", "Hatch");
 
         var vehicle = Dress(root, turret, TankHealth, TankWreck, s_tankCrosshair.Value, TankCamera, (4.5f, -0.5f, 2.6f));
         AddDeck(root, new TankDesign().Hull);
@@ -157,6 +159,22 @@ public static class VehicleTemplates
             },
         ];
         return root;
+    }
+
+    /// <summary>
+    /// Walkers are stopped at the named boxes over and beyond the hull as at the hull itself, so a first-person eye
+    /// never enters them (the tank's barrel overhangs the hull at eye height). Only characters feel them: a barrel
+    /// turned against a wall does not push the vehicle, and shots and looks pass as before.
+    /// </summary>
+    private static void BlockWalkers(SceneObject root, params string[] parts)
+    {
+        foreach (var box in root.GetComponentsInChildren<BoxRenderer>())
+            if (parts.Contains(box.name))
+            {
+                var blocker = box.sceneObject.AddComponent<BoxCollider>();
+                (blocker.center, blocker.size) = (box.center, box.size);
+                blocker.blocksOnlyCharacters = true;
+            }
     }
 
     /// <summary>
