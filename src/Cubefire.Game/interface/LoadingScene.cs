@@ -47,8 +47,9 @@ public sealed class LOADING : Component
         var bar = Look.Bar(middle, 120, 214, 400, 10);
         var loading = canvas.sceneObject.AddComponent<LOADING>();
         loading.progress = bar;
-        Look.Anchor(Ui.CreateText(canvas.transform, "Tip: Tab shows the scoreboard, T opens the chat.", Look.Small, TextAnchor.MiddleCenter, Look.Muted),
+        var tip = Look.Anchor(Ui.CreateText(canvas.transform, "", Look.Small, TextAnchor.MiddleCenter, Look.Muted),
             new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(800, 24));
+        KeyHintText.Keep(tip, () => $"Tip: {Input.KeyName("Scores")} shows the scoreboard, {Input.KeyName("Chat")} opens the chat.");
     }
 
     private static Texture2D? RankEmblemsPreview => Resources.Load<Texture2D>(Accounts.RankEmblems.Folder + Accounts.Authentication.MaxLevel);

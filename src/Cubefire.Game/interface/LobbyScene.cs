@@ -359,7 +359,8 @@ public static partial class LobbyScene
         Look.Button(page, "W A S D", x, y + 216, 156, 40).sceneObject.AddComponent<SettingsModifier>().type = SettingsModifierType.SetStyleWASD;
         Look.Button(page, "Z Q S D", x + 164, y + 216, 156, 40).sceneObject.AddComponent<SettingsModifier>().type = SettingsModifierType.SetStyleZQSD;
         Look.Label(page, "Display", Look.Body, x, y + 278, 300, 26, bold: true);
-        Look.Button(page, "Full screen (P)", x, y + 310, 156, 40, () => Screen.fullScreen = !Screen.fullScreen);
+        var fullScreen = Look.Button(page, "Full screen", x, y + 310, 156, 40, () => Screen.fullScreen = !Screen.fullScreen);
+        KeyHintText.Keep(fullScreen.GetComponentInChildren<Text>()!, () => $"Full screen ({Input.KeyName("FullScreen")})");
         MinimapNorthUpButton.Build(page, x + 164, y + 310, 156, 40);
     }
 
@@ -373,7 +374,8 @@ public static partial class LobbyScene
     private static SceneObject BuildHowToPlay(Component content)
     {
         var page = Page(content, "HowToPlay", "How to play");
-        Look.Label(page, string.Join("\n", RoomMultiplayerMenu.ControlLines), Look.Body, 24, 76, 460, 240, TextAnchor.UpperLeft);
+        KeyHintText.Keep(Look.Label(page, "", Look.Body, 24, 76, 460, 240, TextAnchor.UpperLeft, name: "Controls"),
+            () => string.Join("\n", RoomMultiplayerMenu.ControlLines(InputSystem.Of(World.Current).Bindings)));
         Look.Label(page, "Ranks", Look.Body, 24, 326, 460, 24, bold: true);
         // The whole ladder, ten ranks a row.
         for (var level = 1; level <= Authentication.MaxLevel; level++)

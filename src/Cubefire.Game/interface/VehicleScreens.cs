@@ -12,7 +12,7 @@ namespace Cubefire.Game.Interface;
 [WorldService(As = [typeof(IVehicleShopScreens)])]
 public sealed class VehicleScreens : Component, IVehicleShopScreens
 {
-    public const string ExitText = "[E]\nExit Vehicle";
+    public static string ExitText => $"[{Input.KeyName("Use")}]\nExit Vehicle";
 
     /// <summary>The magazine text while a vehicle weapon cools down.</summary>
     public const string ReloadingText = "<size=18>RELOADING</size>";

@@ -9,14 +9,28 @@ public sealed partial class RoomMultiplayerMenu
     public const float MinSens = 0.1f;
     public const float MaxSens = 5f;
 
-    /// <summary>The controls as the room window and the how-to-play page list them.</summary>
-    public static readonly IReadOnlyList<string> ControlLines =
-    [
+    /// <summary>The controls as the room window and the how-to-play page list them, with the keys bound now.</summary>
+    public static IReadOnlyList<string> ControlLines(InputBindings keys)
+    {
+        string K(string action) => keys.KeyName(action);
         // Escape is the pause menu and Tab this window; the loadout holds more weapons than the 1 to 8 of old.
-        "Esc - Pause Menu", "Tab - Room Window", "P - Fullscreen", "T - Chat / Enter - send", "C - crouch", "Left Ctrl - prone",
-        "LMB - fire", "RMB - aim", "R - reload", "Left Shift - run", "Space - jump", "Buttons 1 to 9 - weapon change",
-        "Wheel or M / N - next or previous weapon",
-    ];
+        return
+        [
+            $"{K("Cancel")} - Pause Menu", $"{K("Scores")} - Room Window", $"{K("FullScreen")} - Fullscreen", $"{K("Chat")} - Chat / {K("Submit")} - send",
+            $"{K("Crouch")} - crouch", $"{K("Prone")} - prone", $"{K("Fire1")} - fire", $"{K("Fire2")} - aim", $"{K("Reload")} - reload",
+            $"{K("Run")} - run", $"{K("Jump")} - jump", $"Buttons {WeaponKeys(keys)} - weapon change",
+            $"Wheel or {K("NextWeapon")} / {K("PreviousWeapon")} - next or previous weapon",
+        ];
+    }
+
+    /// <summary>"1 to 9" while the slots sit on the number row in order, else each slot's key.</summary>
+    private static string WeaponKeys(InputBindings keys)
+    {
+        var slots = Enumerable.Range(0, InputBindings.WeaponSlots).Select(i => InputBindings.WeaponAction(i)!).ToList();
+        if (slots.Select((s, i) => keys.GetButton(s) is [var first, ..] && first == KeyCode.Alpha1 + i).All(x => x))
+            return $"1 to {InputBindings.WeaponSlots}";
+        return string.Join(", ", slots.Select(keys.KeyName));
+    }
 
     private int _tab;
     private readonly ControlsPage _controls = new();
@@ -48,8 +62,8 @@ public sealed partial class RoomMultiplayerMenu
 
     private void DrawRoomWindow()
     {
-        GUI.Label(new Rect(4, 2, 300, 22), " [Tab - MENU]");
-        GUI.Label(new Rect(4, 20, 300, 22), " [P -FullScreen on/off]");
+        GUI.Label(new Rect(4, 2, 300, 22), $" [{Input.KeyName("Scores")} - MENU]");
+        GUI.Label(new Rect(4, 20, 300, 22), $" [{Input.KeyName("FullScreen")} -FullScreen on/off]");
         var elapsed = Math.Max(0, Client.ServerTime - referenceTime);
         GUI.Box(new Rect((Screen.width - 100) / 2f, 4, 100, 30),
             string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", (int)(elapsed / 60), (int)(elapsed % 60)));

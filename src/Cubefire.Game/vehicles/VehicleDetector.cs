@@ -14,8 +14,8 @@ public sealed class VehicleDetector : Component, IVehicleDetector
     public const float OwnershipWaitSeconds = 1f;
     public const float BoardAgainSeconds = 0.25f;
     public const float ZoomedFieldOfView = 30f;
-    public const string EnterText = "[E] To Enter";
-    public const string BuyText = "[E] To Buy Vehicle";
+    public static string EnterText => $"[{Input.KeyName("Use")}] To Enter";
+    public static string BuyText => $"[{Input.KeyName("Use")}] To Buy Vehicle";
     public const string OtherVehicleText = "Your other Vehicle is still active!";
     public const string RankText = "Cannot use until Rank ";
 

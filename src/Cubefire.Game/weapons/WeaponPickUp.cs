@@ -7,7 +7,7 @@ namespace Cubefire.Game.Weapons;
 /// </summary>
 public sealed class WeaponPickUp : Component
 {
-    public const string PromptPrefix = "Press F to pick up ";
+    public static string PromptPrefix => $"Press {Input.KeyName("PickUp")} to pick up ";
     public const string PickedPrefix = "Picked up ";
     public const string PickedAmmoPrefix = "Picked up ammunition for ";
 

@@ -40,6 +40,9 @@ public static class Input
     public static float GetAxis(string name) => System.GetAxis(name);
     public static float GetAxisRaw(string name) => System.GetAxisRaw(name);
 
+    /// <summary>The key an action is bound to now, as a hint on screen names it.</summary>
+    public static string KeyName(string action) => System.Bindings.KeyName(action);
+
     public static Vector3 mousePosition => new(System.mousePosition, 0f);
 
     /// <summary>Wheel movement this frame (y; positive away from the user).</summary>

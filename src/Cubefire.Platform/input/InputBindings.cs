@@ -197,6 +197,12 @@ public sealed class InputBindings
         return _buttons.TryGetValue(name, out var keys) ? keys : null;
     }
 
+    /// <summary>What a hint on screen calls the action's key: its first key in a player's words ("F", "Left mouse").</summary>
+    public string KeyName(string action) => GetButton(action) is [var first, ..] ? KeyNames.Spoken(first) : NoKey;
+
+    /// <summary>What a hint says for an action the player left without a key.</summary>
+    public const string NoKey = "(no key)";
+
     /// <summary>The actions other than <paramref name="action"/> that <paramref name="key"/> would also trigger there.</summary>
     public IReadOnlyList<InputAction> Conflicts(InputAction action, KeyCode key) =>
         [.. Actions.Where(a => a != action && (a.Context & action.Context) != 0 && GetButton(a.Name)?.Contains(key) == true)];

@@ -99,5 +99,27 @@ public static class KeyNames
         _ => key.ToString().ToLowerInvariant(),
     };
 
+    /// <summary>A key as a player names it on screen: "F", "1", "Space", "Left Shift", "Left mouse", "Up arrow".</summary>
+    public static string Spoken(KeyCode key) => key switch
+    {
+        >= KeyCode.A and <= KeyCode.Z => ((char)('A' + (key - KeyCode.A))).ToString(),
+        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((char)('0' + (key - KeyCode.Alpha0))).ToString(),
+        >= KeyCode.Keypad0 and <= KeyCode.Keypad9 => $"Keypad {key - KeyCode.Keypad0}",
+        >= KeyCode.F1 and <= KeyCode.F12 => $"F{key - KeyCode.F1 + 1}",
+        KeyCode.Mouse0 => "Left mouse",
+        KeyCode.Mouse1 => "Right mouse",
+        KeyCode.Mouse2 => "Middle mouse",
+        >= KeyCode.Mouse3 and <= KeyCode.Mouse6 => $"Mouse {key - KeyCode.Mouse0 + 1}",
+        KeyCode.UpArrow or KeyCode.DownArrow or KeyCode.LeftArrow or KeyCode.RightArrow => Capitalised(NameOf(key)) + " arrow",
+        KeyCode.LeftControl => "Left Ctrl",
+        KeyCode.RightControl => "Right Ctrl",
+        KeyCode.Return => "Enter",
+        KeyCode.KeypadEnter => "Keypad Enter",
+        KeyCode.Escape => "Esc",
+        _ => string.Join(' ', NameOf(key).Split(' ').Select(Capitalised)),
+    };
+
+    private static string Capitalised(string word) => word.Length == 0 ? word : char.ToUpperInvariant(word[0]) + word[1..];
+
     public static bool TryParse(string name, out KeyCode key) => s_byName.TryGetValue(name.Trim(), out key);
 }

@@ -24,7 +24,7 @@ public class VehicleMatchTests
 
         // Bo walks up to the jeep, is offered the seat and presses E.
         await bo.Run(() => LookAt(Jeep!.transform.position - Jeep.transform.right * 3f, Jeep.transform.position));
-        await bo.Until(() => Interface.IngameFeedback.instance is { IsOpened: true, msg: VehicleDetector.EnterText }, "bo's prompt");
+        await bo.Until(() => Interface.IngameFeedback.instance is { IsOpened: true, msg: var said } && said == VehicleDetector.EnterText, "bo's prompt");
         // A new character waits a moment before boarding, as one that just got out does.
         await bo.Until(() => Detector.TimeSinceExittedVehicle >= VehicleDetector.BoardAgainSeconds, "bo's first quarter second");
         var askedAt = await bo.Run(() =>
@@ -118,7 +118,7 @@ public class VehicleMatchTests
             Assert.Null(await ada.Run(() => Detector.CurrentVehicle));
         }
 
-        await LookAs(VehicleTemplates.TankLevel, tank, VehicleDetector.EnterText);
+        await LookAs(VehicleTemplates.TankLevel, tank, await ada.Run(() => VehicleDetector.EnterText));
         await arena.Tap(ada, KeyCode.E);
         await ada.Until(() => Detector.CurrentVehicle == tank.transform, "ada in the tank");
     }
@@ -310,7 +310,7 @@ public class VehicleMatchTests
             Interface.IngameFeedback.instance!.CloseFeedback();
             LookAt(Jeep!.transform.position - Jeep.transform.right * 3f, Jeep.transform.position);
         });
-        await oak.Until(() => Interface.IngameFeedback.instance is { IsOpened: true, msg: VehicleDetector.EnterText }, "oak's prompt");
+        await oak.Until(() => Interface.IngameFeedback.instance is { IsOpened: true, msg: var said } && said == VehicleDetector.EnterText, "oak's prompt");
         await arena.Tap(oak, KeyCode.E);
         await oak.Until(() => Driving, "oak in the jeep", seconds: 5);
 
