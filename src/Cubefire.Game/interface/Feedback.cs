@@ -54,11 +54,15 @@ public sealed class Feedback : Component, IPopupBox
     {
         if (!_shown || FeedbackObj != null)
             return;
-        var width = Math.Min(520f, Screen.width - 40f);
-        var rect = new Rect((Screen.width - width) / 2f, Screen.height * 0.42f, width, 64f);
+        // The design's box on this window, never so small that a two-line message leaves it.
+        var style = PopupStyle;
+        style.fontSize = HudScale.Font(20);
+        var width = MathF.Min(HudScale.Pixels(520f, 360f), Screen.width - 40f);
+        var height = MathF.Max(HudScale.Pixels(64f, 44f), style.CalcHeight(new GUIContent(_message), width) + HudScale.Pixels(12f));
+        var rect = new Rect((Screen.width - width) / 2f, Screen.height * 0.42f, width, height);
         GUI.depth = -10;
         DrawBox(rect, Look.Accent);
-        GUI.Label(rect, _message, PopupStyle);
+        GUI.Label(rect, _message, style);
     }
 
     /// <summary>A solid panel with a coloured top edge, for the message channels drawn over everything.</summary>

@@ -11,7 +11,7 @@ public sealed class WeaponPickUp : Component
     public const string PickedPrefix = "Picked up ";
     public const string PickedAmmoPrefix = "Picked up ammunition for ";
 
-    /// <summary>The list ends this far above the bottom of the screen, over the health panel.</summary>
+    /// <summary>The list ends this far above the bottom of the 1280 x 720 design, over the health panel.</summary>
     public const float ListBottom = 74f;
 
     public GUISkin? guiStyle;
@@ -169,16 +169,43 @@ public sealed class WeaponPickUp : Component
         }
         color = Mathx.Lerp(color, target, Time.deltaTime * 10f);
         GUI.color = new Color(1f, 1f, 1f, color);
+        // Sized with the window like the panels under them, never below what reads.
+        var box = BoxStyle;
         if (!InHand(newWeapon) && color > 0.01f)
         {
             text = PromptPrefix + weapName;
-            var width = 10f * text.Length;
-            GUI.Box(new Rect((Screen.width - width) / 2f, Screen.height - 205f, width, 45f), text);
+            box.fontSize = HudScale.Font(PromptFont);
+            var width = MathF.Min(box.CalcSize(new GUIContent(text)).X + HudScale.Pixels(24f, 12f), Screen.width - 20f);
+            var height = HudScale.Pixels(45f, 30f);
+            GUI.Box(new Rect((Screen.width - width) / 2f, Screen.height - HudScale.Pixels(205f, 140f), width, height), text, box);
         }
         GUI.color = new Color(1f, 1f, 1f, 0.6f);
-        var top = Screen.height - 33f * actionsList.Count - ListBottom;
+        box.fontSize = HudScale.Font(ListFont);
+        var (rowWidth, rowHeight, step) = (HudScale.Pixels(300f, 220f), HudScale.Pixels(30f, 22f), HudScale.Pixels(33f, 24f));
+        var top = Screen.height - step * actionsList.Count - HudScale.Pixels(ListBottom);
         for (var i = 0; i < actionsList.Count; i++)
-            GUI.Box(new Rect(10f, top + 33f * i, 300f, 30f), actionsList[i]);
+            GUI.Box(new Rect(HudScale.Pixels(10f), top + step * i, MathF.Max(rowWidth, box.CalcSize(new GUIContent(actionsList[i])).X + HudScale.Pixels(16f, 8f)), rowHeight),
+                actionsList[i], box);
         GUI.color = Color.white;
     }
+
+    /// <summary>Type sizes of the prompt and the list on the 1280 x 720 design.</summary>
+    public const int PromptFont = 18, ListFont = 15;
+
+    // The skin's box, centred; copied again when another skin is set.
+    private GUIStyle BoxStyle
+    {
+        get
+        {
+            if (_box is null || _boxOf != GUI.skin.box)
+            {
+                _boxOf = GUI.skin.box;
+                _box = new GUIStyle(GUI.skin.box) { alignment = TextAnchor.MiddleCenter, wordWrap = false };
+            }
+            return _box;
+        }
+    }
+
+    private GUIStyle? _box;
+    private GUIStyle? _boxOf;
 }
