@@ -53,6 +53,54 @@ public sealed class HudSizeTests
     }
 
     [Fact(Timeout = 120_000)]
+    public async Task The_pick_up_prompt_its_list_and_the_popup_box_keep_a_minimum_size_hold_their_text_and_grow_with_the_window()
+    {
+        using var arena = await Start("joy");
+        var joy = arena[0];
+        const string popup = "Select at least one weapon on your loadout before entering a match!";
+        await joy.Run(() =>
+        {
+            var pickUp = Me.GetComponent<WeaponPickUp>()!;
+            pickUp.WeaponToPick = new SceneObject("Grenade launcher");
+            pickUp.AddMessage(WeaponPickUp.PickedAmmoPrefix + "Grenade launcher");
+            pickUp.messageTimeOut = 1000f;
+            Feedback.instance!.ShowPopup(popup, 1000f);
+        });
+        var prompt = await joy.Run(() => WeaponPickUp.PromptPrefix + "Grenade launcher");
+        var sizes = new List<(int Prompt, int Row, int Popup, float PopupWidth)>();
+        foreach (var (width, height) in new[] { (800, 600), (1280, 720), (1920, 1080) })
+        {
+            var size = $"{width} x {height}";
+            await joy.Run(() => DisplaySettings.Current.SetActualSize(width, height, false));
+            var from = await joy.Run(() => Time.frameCount);
+            await joy.Until(() => Time.frameCount >= from + 2 && Gui.Any(c => c.Kind == DrawKind.Text && c.Text == prompt), $"the prompt at {size}");
+            var drawn = await joy.Run(() => new[] { prompt, WeaponPickUp.PickedAmmoPrefix + "Grenade launcher", popup }
+                .Select(text => (Text: Gui.Last(c => c.Kind == DrawKind.Text && c.Text == text), Box: BoxUnder(text))).ToList());
+            foreach (var (text, box) in drawn)
+            {
+                var ink = TextLayout.Measure(text.Text!, text.Style, box.width);
+                Assert.True(text.Style.FontSize >= HudScale.MinimumFont, $"{size}: '{text.Text}' is drawn at {text.Style.FontSize} px");
+                Assert.True(ink.X <= box.width && ink.Y <= box.height, $"{size}: '{text.Text}' needs {ink} but its box is {box}");
+                Assert.True(box.xMin >= 0 && box.xMax <= width && box.yMin >= 0 && box.yMax <= height, $"{size}: the box {box} of '{text.Text}' leaves the window");
+            }
+            sizes.Add((drawn[0].Text.Style.FontSize, drawn[1].Text.Style.FontSize, drawn[2].Text.Style.FontSize, drawn[2].Box.width));
+        }
+        foreach (var (name, of) in new (string, Func<(int, int, int, float), float>)[] { ("prompt", s => s.Item1), ("list", s => s.Item2), ("popup", s => s.Item3), ("popup box", s => s.Item4) })
+        {
+            var values = sizes.Select(of).ToList();
+            Assert.True(values[0] <= values[1] && values[1] < values[2], $"the {name} does not grow with the window: {string.Join(", ", values)}");
+        }
+    }
+
+    /// <summary>The smallest box or panel drawn under a GUI text.</summary>
+    private static Rect BoxUnder(string text)
+    {
+        var label = Gui.Last(c => c.Kind == DrawKind.Text && c.Text == text);
+        return Gui.Where(c => c.Kind == DrawKind.Texture && c.Order < label.Order && c.Rect.Contains(label.Rect.center))
+            .OrderBy(c => c.Rect.width * c.Rect.height).First().Rect;
+    }
+
+    [Fact(Timeout = 120_000)]
     public async Task The_kill_feed_lines_lie_on_a_panel_that_goes_with_the_last_line()
     {
         using var arena = await Start("ivy");
