@@ -11,8 +11,8 @@ public sealed class WeaponPickUp : Component
     public const string PickedPrefix = "Picked up ";
     public const string PickedAmmoPrefix = "Picked up ammunition for ";
 
-    /// <summary>The list ends this far above the bottom of the 1280 x 720 design, over the health panel.</summary>
-    public const float ListBottom = 74f;
+    /// <summary>The list ends this far above the bottom of the 1280 x 720 design, just over the health panel and in line with it.</summary>
+    public const float ListBottom = 92f;
 
     public GUISkin? guiStyle;
     public PickUpStyle pickUpStyle;
@@ -184,7 +184,7 @@ public sealed class WeaponPickUp : Component
         var (rowWidth, rowHeight, step) = (HudScale.Pixels(300f, 220f), HudScale.Pixels(30f, 22f), HudScale.Pixels(33f, 24f));
         var top = Screen.height - step * actionsList.Count - HudScale.Pixels(ListBottom);
         for (var i = 0; i < actionsList.Count; i++)
-            GUI.Box(new Rect(HudScale.Pixels(10f), top + step * i, MathF.Max(rowWidth, box.CalcSize(new GUIContent(actionsList[i])).X + HudScale.Pixels(16f, 8f)), rowHeight),
+            GUI.Box(new Rect(HudScale.Pixels(20f), top + step * i, MathF.Max(rowWidth, box.CalcSize(new GUIContent(actionsList[i])).X + HudScale.Pixels(16f, 8f)), rowHeight),
                 actionsList[i], box);
         GUI.color = Color.white;
     }

@@ -74,8 +74,10 @@ public sealed class HudSizeTests
             await joy.Run(() => DisplaySettings.Current.SetActualSize(width, height, false));
             var from = await joy.Run(() => Time.frameCount);
             await joy.Until(() => Time.frameCount >= from + 2 && Gui.Any(c => c.Kind == DrawKind.Text && c.Text == prompt), $"the prompt at {size}");
-            var drawn = await joy.Run(() => new[] { prompt, WeaponPickUp.PickedAmmoPrefix + "Grenade launcher", popup }
-                .Select(text => (Text: Gui.Last(c => c.Kind == DrawKind.Text && c.Text == text), Box: BoxUnder(text))).ToList());
+            var (drawn, health) = await joy.Run(() => (new[] { prompt, WeaponPickUp.PickedAmmoPrefix + "Grenade launcher", popup }
+                .Select(text => (Text: Gui.Last(c => c.Kind == DrawKind.Text && c.Text == text), Box: BoxUnder(text))).ToList(),
+                Vehicles.VehicleHudTests.OnScreen(SceneObject.Find("Health")!.GetComponent<RectTransform>()!)));
+            Assert.True(drawn[1].Box.yMax <= health.yMin, $"{size}: the pick-up list {drawn[1].Box} runs into the health panel {health}");
             foreach (var (text, box) in drawn)
             {
                 var ink = TextLayout.Measure(text.Text!, text.Style, box.width);

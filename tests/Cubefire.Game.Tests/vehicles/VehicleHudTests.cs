@@ -24,7 +24,7 @@ public class VehicleHudTests
     }
 
     /// <summary>A canvas element's rectangle in GUI pixels (y down).</summary>
-    private static Rect OnScreen(RectTransform element)
+    internal static Rect OnScreen(RectTransform element)
     {
         var corners = new Vector3[4];
         element.GetWorldCorners(corners);
