@@ -374,14 +374,15 @@ public static partial class LobbyScene
     private static SceneObject BuildHowToPlay(Component content)
     {
         var page = Page(content, "HowToPlay", "How to play");
-        KeyHintText.Keep(Look.Label(page, "", Look.Body, 24, 76, 460, 240, TextAnchor.UpperLeft, name: "Controls"),
+        KeyHintText.Keep(Look.Label(page, "", Look.Body, 24, 76, 460, 264, TextAnchor.UpperLeft, name: "Controls"),
             () => string.Join("\n", RoomMultiplayerMenu.ControlLines(InputSystem.Of(World.Current).Bindings)));
-        Look.Label(page, "Ranks", Look.Body, 24, 326, 460, 24, bold: true);
+        // Under all thirteen lines of the controls.
+        Look.Label(page, "Ranks", Look.Body, 24, 346, 460, 24, bold: true);
         // The whole ladder, ten ranks a row.
         for (var level = 1; level <= Authentication.MaxLevel; level++)
         {
             var x = 24 + (level - 1) % 10 * 46;
-            var y = 354 + (level - 1) / 10 * 48;
+            var y = 374 + (level - 1) / 10 * 48;
             Look.Picture(page, GameResources.GetRankSpriteByLevel(level), x + 6, y, 32, 32, "Rank " + level);
             Look.Label(page, level.ToString(System.Globalization.CultureInfo.InvariantCulture), 11, x, y + 31, 44, 14, TextAnchor.MiddleCenter, Look.Muted);
         }
