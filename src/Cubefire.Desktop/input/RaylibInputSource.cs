@@ -11,6 +11,10 @@ public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] s_keys = BuildKeys();
     private readonly Dictionary<int, Vector2> _fingers = [];
+    private readonly ClickEdges _clicks = new(X11Taps.ButtonCount);
+
+    // One listener for the process: the window it serves is the only one.
+    private static readonly Lazy<X11Taps?> s_taps = new(X11Taps.Open);
 
     private static readonly Lazy<bool> s_touchScreen = new(FindTouchScreen);
 
@@ -87,15 +91,9 @@ public sealed class RaylibInputSource : IInputSource
             if (Raylib.IsKeyReleased(raylib))
                 report.KeyUp(key);
         }
-        for (var b = 0; b <= 6; b++)
-        {
-            if (Raylib.IsMouseButtonPressed((MouseButton)b))
-                report.KeyDown(KeyCode.Mouse0 + b);
-            if (Raylib.IsMouseButtonReleased((MouseButton)b))
-                report.KeyUp(KeyCode.Mouse0 + b);
-        }
         var mouse = Raylib.GetMousePosition();
         report.mousePosition = new Vector2(mouse.X, height - mouse.Y);
+        PollButtons(report);
         var delta = Raylib.GetMouseDelta();
         report.mouseDelta = new Vector2(delta.X, -delta.Y);
         report.scroll = Raylib.GetMouseWheelMove();
@@ -104,6 +102,18 @@ public sealed class RaylibInputSource : IInputSource
         // Raylib also reports the mouse as a finger on desktops, so fingers are read only while the game plays by touch.
         if (report.touchWanted)
             PollTouches(report, height);
+    }
+
+    private void PollButtons(InputReport report)
+    {
+        Span<int> taps = stackalloc int[X11Taps.ButtonCount];
+        s_taps.Value?.Read(taps, Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen());
+        for (var b = 0; b < X11Taps.ButtonCount; b++)
+        {
+            var button = (MouseButton)b;
+            _clicks.Report(report, b, new ButtonPoll(Raylib.IsMouseButtonPressed(button), Raylib.IsMouseButtonReleased(button),
+                Raylib.IsMouseButtonDown(button), taps[b]));
+        }
     }
 
     private void PollTouches(InputReport report, int height)
