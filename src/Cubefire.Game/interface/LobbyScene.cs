@@ -373,13 +373,16 @@ public static partial class LobbyScene
     private static SceneObject BuildHowToPlay(Component content)
     {
         var page = Page(content, "HowToPlay", "How to play");
-        Look.Label(page, string.Join("\n", RoomMultiplayerMenu.ControlLines), Look.Body, 24, 76, 460, 240, TextAnchor.UpperLeft);
-        Look.Label(page, "Ranks", Look.Body, 24, 326, 460, 24, bold: true);
+        // The keys take as many lines as there are controls; the ranks start below the last one.
+        var keysHeight = RoomMultiplayerMenu.ControlLines.Count * TextLayout.Metrics.LineHeight(Look.Body);
+        Look.Label(page, string.Join("\n", RoomMultiplayerMenu.ControlLines), Look.Body, 24, 76, 460, keysHeight, TextAnchor.UpperLeft);
+        var ranksTop = 76 + keysHeight + 6;
+        Look.Label(page, "Ranks", Look.Body, 24, ranksTop, 460, 24, bold: true);
         // The whole ladder, ten ranks a row.
         for (var level = 1; level <= Authentication.MaxLevel; level++)
         {
             var x = 24 + (level - 1) % 10 * 46;
-            var y = 354 + (level - 1) / 10 * 48;
+            var y = ranksTop + 28 + (level - 1) / 10 * 46;
             Look.Picture(page, GameResources.GetRankSpriteByLevel(level), x + 6, y, 32, 32, "Rank " + level);
             Look.Label(page, level.ToString(System.Globalization.CultureInfo.InvariantCulture), 11, x, y + 31, 44, 14, TextAnchor.MiddleCenter, Look.Muted);
         }
