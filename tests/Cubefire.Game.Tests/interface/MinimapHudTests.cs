@@ -1,5 +1,7 @@
 using Cubefire.Game.Interface;
 using Cubefire.Game.Tests.rooms;
+using Cubefire.TestKit;
+using Cubefire.Game.Tests.Waves;
 using static Cubefire.Game.Tests.Vehicles.VehicleArena;
 
 namespace Cubefire.Game.Tests.Screens;
@@ -44,5 +46,19 @@ public class MinimapHudTests
             foreach (var (name, other) in others)
                 Assert.False(Overlap(map, other), $"{width} x {height}: the map {map} covers the {name} {other}");
         }
+    }
+    [Fact(Timeout = 120_000)]
+    public async Task In_co_op_waves_the_map_sits_below_the_wave_panel_and_the_kills_box()
+    {
+        using var kit = new MachineKit();
+        using var ann = WaveMachines.Join(kit, "mm-ann", WaveMachines.WaveFile([("Walkers", 1)]), perPlayer: 1);
+        await WaveMachines.Ready(ann);
+        var from = await ann.Run(() => Time.frameCount);
+        await ann.Until(() => Time.frameCount >= from + 2, "two frames");
+
+        var (map, others) = await ann.Run(() => (OnScreen(SceneObject.Find("Minimap")!.GetComponent<RectTransform>()!),
+            new[] { "WavePanel", "WaveKills" }.Select(n => (n, OnScreen(SceneObject.Find(n)!.GetComponent<RectTransform>()!))).ToList()));
+        foreach (var (name, other) in others)
+            Assert.False(Overlap(map, other), $"the map {map} covers the {name} {other}");
     }
 }
