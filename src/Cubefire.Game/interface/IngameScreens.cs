@@ -558,8 +558,19 @@ public sealed class FeedBackdrop : Component
         if (shown.Count == 0)
             return;
         var height = shown.Sum(t => t!.GetComponent<LayoutElement>()?.preferredHeight ?? t.rectTransform.rect.height);
-        var width = MathF.Min(shown.Max(t => t!.preferredWidth), lines.rect.width);
+        var width = MathF.Min(shown.Max(t => DrawnWidth(t!)), lines.rect.width);
         panel.rectTransform.sizeDelta = new Vector2(width + 2 * Padding, height + 2 * Padding);
+    }
+
+    /// <summary>
+    /// A line's width in the canvas's units as it is drawn: on a small window the type stays at the smallest
+    /// that reads while the panel shrinks with the canvas, so the line is wider than its design size.
+    /// </summary>
+    public static float DrawnWidth(Text line)
+    {
+        var scale = HudScale.Factor;
+        var drawn = HudScale.Font(line.fontSize, scale);
+        return line.preferredWidth * MathF.Max(1f, drawn / (line.fontSize * scale));
     }
 }
 

@@ -89,4 +89,22 @@ public sealed class HudSizeTests
             .Select(t => t.sceneObject.GetComponent<Text>()!.text).ToHashSet();
         return [.. Canvas.Where(c => c.Kind == DrawKind.Text && c.Text is { } t && texts.Contains(t))];
     }
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_kill_feed_panel_is_as_wide_as_its_line_is_drawn_on_every_window(int width, int height)
+    {
+        using var world = new InterfaceWorld();
+        var (panel, drawn) = world.Run(() =>
+        {
+            DisplaySettings.Current.SetActualSize(width, height, false);
+            var line = Ui.CreateText(new SceneObject("Feed").transform, "Rookie joined KORVEX", Look.Small);
+            var scale = HudScale.Factor;
+            // On the screen: the panel's design width grown with the canvas, the line at the type size it is drawn at.
+            return (FeedBackdrop.DrawnWidth(line) * scale,
+                TextLayout.Measure(line.text, line.Style with { FontSize = HudScale.Font(line.fontSize, scale), WordWrap = false }).X);
+        });
+        Assert.True(panel >= drawn - 1, $"{width} x {height}: the panel is {panel} px, the line {drawn} px");
+    }
 }
