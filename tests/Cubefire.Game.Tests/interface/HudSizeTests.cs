@@ -89,6 +89,7 @@ public sealed class HudSizeTests
             .Select(t => t.sceneObject.GetComponent<Text>()!.text).ToHashSet();
         return [.. Canvas.Where(c => c.Kind == DrawKind.Text && c.Text is { } t && texts.Contains(t))];
     }
+
     [Theory]
     [InlineData(800, 600)]
     [InlineData(1280, 720)]
