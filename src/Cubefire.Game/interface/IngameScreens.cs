@@ -118,7 +118,7 @@ public static class IngameScreens
     private static void BuildChat(Component root, SceneObject network)
     {
         var chat = network.AddComponent<MultiplayerChat>();
-        var box = Look.Anchor(Ui.CreateElement("Chat", root.transform), new Vector2(0, 0), new Vector2(20, 80), new Vector2(460, 200));
+        var box = Look.Anchor(Ui.CreateElement("Chat", root.transform), new Vector2(0, 0), new Vector2(20, 88), new Vector2(460, 200));
         var list = Lines(box.transform, "ChatLines", 0, 0, 460, 160, TextAnchor.LowerLeft);
         chat.chatScrollRect = list;
         chat.lineTemplate = LineTemplate(box.transform, "ChatLine", TextAnchor.MiddleLeft);

@@ -90,6 +90,23 @@ public sealed class HudSizeTests
         return [.. Canvas.Where(c => c.Kind == DrawKind.Text && c.Text is { } t && texts.Contains(t))];
     }
 
+    [Fact(Timeout = 120_000)]
+    public async Task The_chat_field_keeps_clear_of_the_health_box_on_every_window()
+    {
+        using var arena = await Start("cid");
+        var cid = arena[0];
+        foreach (var (width, height) in new[] { (800, 600), (1280, 720), (1920, 1080) })
+        {
+            await cid.Run(() => DisplaySettings.Current.SetActualSize(width, height, false));
+            var from = await cid.Run(() => Time.frameCount);
+            await cid.Until(() => Time.frameCount >= from + 2, "two frames");
+            var (chat, health) = await cid.Run(() => (
+                MinimapHudTests.OnScreen(SceneObject.Find("Chat")!.GetComponent<RectTransform>()!),
+                MinimapHudTests.OnScreen(SceneObject.Find("Health")!.GetComponent<RectTransform>()!)));
+            Assert.False(MinimapHudTests.Overlap(chat, health), $"{width} x {height}: the chat {chat} runs into the health box {health}");
+        }
+    }
+
     [Theory]
     [InlineData(800, 600)]
     [InlineData(1280, 720)]

@@ -9,14 +9,14 @@ namespace Cubefire.Game.Tests.Screens;
 /// <summary>The match HUD's minimap: who it shows, and where it sits beside the rest of the HUD.</summary>
 public class MinimapHudTests
 {
-    private static Rect OnScreen(RectTransform element)
+    internal static Rect OnScreen(RectTransform element)
     {
         var corners = new Vector3[4];
         element.GetWorldCorners(corners);
         return Rect.MinMaxRect(corners[0].X, Screen.height - corners[1].Y, corners[2].X, Screen.height - corners[0].Y);
     }
 
-    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+    internal static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     private static string[] Drawn() =>
         [.. UiSystem.Of(World.Current).DrawList.Commands.Select(c => c.Control).Where(c => c.StartsWith("Minimap", StringComparison.Ordinal)).Order()];
