@@ -29,7 +29,7 @@ public sealed class Script
         ("key:KEY", "tap a key in a match (key:Tab, key:Escape)"),
         ("type:TEXT", "type text in a match"),
         ("close-ad", "close the advertisement once it may be"),
-        ("controls", "open the Controls page (the lobby's settings or the paused room window)"),
+        ("controls", "open the Controls page (over the lobby's settings, or in a match over its settings)"),
         ("kill-every:SECONDS", "credit the local player a kill this often in every match"),
         ("shoot-every:SECONDS", "hit the nearest enemy for 100 through a hit box this often"),
         ("stance:STANCE", "keep the character " + string.Join(", ", TestStance.Stances)),

@@ -66,17 +66,21 @@ public sealed record TypeStep(string Typed) : WalkStep("type:" + Typed)
     internal override void Take(Walkthrough walk) => walk.Taps.Type(Typed);
 }
 
-/// <summary>The Controls page opened: the lobby's window over its settings, or the paused room window's tab ("controls").</summary>
+/// <summary>The Controls page opened: the lobby's window over its settings, or in a match the one over the match's settings ("controls").</summary>
 public sealed record ControlsStep() : WalkStep("controls")
 {
-    internal override bool Ready() => RoomMultiplayerMenu.instance is { isPaused: true } || LobbyControls() is not null;
+    internal override bool Ready() => LobbyControls() is not null || InMatch();
 
     internal override void Take(Walkthrough walk)
     {
-        if (LobbyControls() is { } window)
+        // The match draws its own room window, not the room menu's: its Controls window sits on the settings panel.
+        if (LobbyControls() is null && IngameInterface.instance is { Settings: { } settings })
+        {
+            MenuButton.Run(ButtonAction.IngameSettings, walk.GetComponent<MenuButton>());
+            settings.GetComponent<ControlsWindow>()?.IsOpen = true;
+        }
+        else if (LobbyControls() is { } window)
             window.IsOpen = true;
-        else
-            RoomMultiplayerMenu.instance?.ShowControls();
     }
 
     private static ControlsWindow? LobbyControls() =>

@@ -16,7 +16,13 @@ public sealed class ControlsWindow : Component
         if (!IsOpen)
             return;
         GUI.depth = -10;
-        GUI.Window(31, new Rect((Screen.width - 560) / 2f, (Screen.height - 520) / 2f, 560, 520), Draw, "Controls");
+        var rect = new Rect((Screen.width - 560) / 2f, (Screen.height - 520) / 2f, 560, 520);
+        // The window's own skin lets the settings under it show through and read as part of the list.
+        var previous = GUI.color;
+        GUI.color = Look.Panel.WithAlpha(1f);
+        GUI.DrawTexture(rect, Texture2D.whiteTexture);
+        GUI.color = previous;
+        GUI.Window(31, rect, Draw, "Controls");
     }
 
     private void Draw(int id)

@@ -57,6 +57,9 @@ public sealed class IngameInterface : Component, IMatchInterface, IMatchHud
     public Text? WaveText;
     public Text? EnemiesText;
 
+    /// <summary>The co-op player's kills, a box under the wave panel.</summary>
+    public SceneObject? WaveKills;
+
     /// <summary>Panels of this interface that any screen switch closes (the loadout and the characters).</summary>
     public List<SceneObject> Overlays = [];
 

@@ -118,7 +118,7 @@ public static class IngameScreens
     private static void BuildChat(Component root, SceneObject network)
     {
         var chat = network.AddComponent<MultiplayerChat>();
-        var box = Look.Anchor(Ui.CreateElement("Chat", root.transform), new Vector2(0, 0), new Vector2(20, 80), new Vector2(460, 200));
+        var box = Look.Anchor(Ui.CreateElement("Chat", root.transform), new Vector2(0, 0), new Vector2(20, 88), new Vector2(460, 200));
         var list = Lines(box.transform, "ChatLines", 0, 0, 460, 160, TextAnchor.LowerLeft);
         chat.chatScrollRect = list;
         chat.lineTemplate = LineTemplate(box.transform, "ChatLine", TextAnchor.MiddleLeft);
@@ -558,8 +558,19 @@ public sealed class FeedBackdrop : Component
         if (shown.Count == 0)
             return;
         var height = shown.Sum(t => t!.GetComponent<LayoutElement>()?.preferredHeight ?? t.rectTransform.rect.height);
-        var width = MathF.Min(shown.Max(t => t!.preferredWidth), lines.rect.width);
+        var width = MathF.Min(shown.Max(t => DrawnWidth(t!)), lines.rect.width);
         panel.rectTransform.sizeDelta = new Vector2(width + 2 * Padding, height + 2 * Padding);
+    }
+
+    /// <summary>
+    /// A line's width in the canvas's units as it is drawn: on a small window the type stays at the smallest
+    /// that reads while the panel shrinks with the canvas, so the line is wider than its design size.
+    /// </summary>
+    public static float DrawnWidth(Text line)
+    {
+        var scale = HudScale.Factor;
+        var drawn = HudScale.Font(line.fontSize, scale);
+        return line.preferredWidth * MathF.Max(1f, drawn / (line.fontSize * scale));
     }
 }
 

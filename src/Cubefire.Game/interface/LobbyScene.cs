@@ -374,15 +374,18 @@ public static partial class LobbyScene
     private static SceneObject BuildHowToPlay(Component content)
     {
         var page = Page(content, "HowToPlay", "How to play");
-        KeyHintText.Keep(Look.Label(page, "", Look.Body, 24, 76, 460, 264, TextAnchor.UpperLeft, name: "Controls"),
+        // The keys take as many lines as there are controls; the ranks start below the last one.
+        var lines = RoomMultiplayerMenu.ControlLines(InputSystem.Of(World.Current).Bindings);
+        var keysHeight = lines.Count * TextLayout.Metrics.LineHeight(Look.Body);
+        KeyHintText.Keep(Look.Label(page, "", Look.Body, 24, 76, 460, keysHeight, TextAnchor.UpperLeft, name: "Controls"),
             () => string.Join("\n", RoomMultiplayerMenu.ControlLines(InputSystem.Of(World.Current).Bindings)));
-        // Under all thirteen lines of the controls.
-        Look.Label(page, "Ranks", Look.Body, 24, 346, 460, 24, bold: true);
+        var ranksTop = 76 + keysHeight + 6;
+        Look.Label(page, "Ranks", Look.Body, 24, ranksTop, 460, 24, bold: true);
         // The whole ladder, ten ranks a row.
         for (var level = 1; level <= Authentication.MaxLevel; level++)
         {
             var x = 24 + (level - 1) % 10 * 46;
-            var y = 374 + (level - 1) / 10 * 48;
+            var y = ranksTop + 28 + (level - 1) / 10 * 46;
             Look.Picture(page, GameResources.GetRankSpriteByLevel(level), x + 6, y, 32, 32, "Rank " + level);
             Look.Label(page, level.ToString(System.Globalization.CultureInfo.InvariantCulture), 11, x, y + 31, 44, 14, TextAnchor.MiddleCenter, Look.Muted);
         }

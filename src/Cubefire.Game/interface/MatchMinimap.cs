@@ -24,18 +24,19 @@ public static class MatchMinimap
     }
 }
 
-/// <summary>Keeps the minimap under the wave panel while that shows (co-op waves), in the corner otherwise.</summary>
+/// <summary>Keeps the minimap under the wave panel and the kills box while they show (co-op waves), in the corner otherwise.</summary>
 public sealed class MinimapBelowWaves : Component
 {
     private const float Gap = 8f;
 
     protected override void LateUpdate()
     {
-        if (IngameInterface.instance?.WavePanel is not { } panel || GetComponent<RectTransform>() is not { } rt)
+        if (IngameInterface.instance is not { } ui || GetComponent<RectTransform>() is not { } rt)
             return;
-        var below = panel.activeInHierarchy && panel.GetComponent<RectTransform>() is { } waves
-            ? new Vector2(MatchMinimap.Offset.X, waves.anchoredPosition.Y - waves.sizeDelta.Y - Gap)
-            : MatchMinimap.Offset;
+        var below = MatchMinimap.Offset;
+        foreach (var box in new[] { ui.WavePanel, ui.WaveKills })
+            if (box is { activeInHierarchy: true } && box.GetComponent<RectTransform>() is { } shown)
+                below.Y = Math.Min(below.Y, shown.anchoredPosition.Y - shown.sizeDelta.Y - Gap);
         if (rt.anchoredPosition != below)
             rt.anchoredPosition = below;
     }

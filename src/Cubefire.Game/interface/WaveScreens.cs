@@ -38,6 +38,7 @@ public static class WaveScreens
         manager.aiRemainingText = ui.EnemiesText;
 
         var kills = Look.Anchor(Look.Box(holder, "WaveKills", 0, 0, 220, 34), new Vector2(1, 1), new Vector2(-16, -116), new Vector2(220, 34));
+        ui.WaveKills = kills.sceneObject;
         manager.killsText = Look.Label(kills.transform, "Kills: 0", Look.Body, 14, 0, 192, 34, color: Look.Good, bold: true);
 
         var countdown = Look.Anchor(Look.Box(holder, "WaveCountdown", 0, 0, 520, 40, new Color(0f, 0f, 0f, 0.55f)), new Vector2(0.5f, 1f),

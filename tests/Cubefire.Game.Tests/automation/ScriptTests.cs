@@ -90,6 +90,17 @@ public sealed class ScriptTests
     }
 
     [Fact]
+    public void The_controls_step_in_a_match_opens_the_Controls_window_over_the_matchs_settings()
+    {
+        using var world = new InterfaceWorld();
+        var ui = WalkInArena(world, "key:Escape;controls");
+
+        // The match draws its own room window: the room menu's tab would open nothing a player sees.
+        Assert.Equal(IngameScreen.Settings, ui.curScreen);
+        Assert.True(world.Run(() => ui.Settings!.GetComponent<ControlsWindow>()!.IsOpen));
+    }
+
+    [Fact]
     public void A_hook_that_takes_the_input_leaves_the_walkthroughs_keys_on_top()
     {
         using var world = new InterfaceWorld();

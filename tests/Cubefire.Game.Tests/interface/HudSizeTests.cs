@@ -139,4 +139,40 @@ public sealed class HudSizeTests
             .Select(t => t.sceneObject.GetComponent<Text>()!.text).ToHashSet();
         return [.. Canvas.Where(c => c.Kind == DrawKind.Text && c.Text is { } t && texts.Contains(t))];
     }
+
+    [Fact(Timeout = 120_000)]
+    public async Task The_chat_field_keeps_clear_of_the_health_box_on_every_window()
+    {
+        using var arena = await Start("cid");
+        var cid = arena[0];
+        foreach (var (width, height) in new[] { (800, 600), (1280, 720), (1920, 1080) })
+        {
+            await cid.Run(() => DisplaySettings.Current.SetActualSize(width, height, false));
+            var from = await cid.Run(() => Time.frameCount);
+            await cid.Until(() => Time.frameCount >= from + 2, "two frames");
+            var (chat, health) = await cid.Run(() => (
+                MinimapHudTests.OnScreen(SceneObject.Find("Chat")!.GetComponent<RectTransform>()!),
+                MinimapHudTests.OnScreen(SceneObject.Find("Health")!.GetComponent<RectTransform>()!)));
+            Assert.False(MinimapHudTests.Overlap(chat, health), $"{width} x {height}: the chat {chat} runs into the health box {health}");
+        }
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_kill_feed_panel_is_as_wide_as_its_line_is_drawn_on_every_window(int width, int height)
+    {
+        using var world = new InterfaceWorld();
+        var (panel, drawn) = world.Run(() =>
+        {
+            DisplaySettings.Current.SetActualSize(width, height, false);
+            var line = Ui.CreateText(new SceneObject("Feed").transform, "Rookie joined KORVEX", Look.Small);
+            var scale = HudScale.Factor;
+            // On the screen: the panel's design width grown with the canvas, the line at the type size it is drawn at.
+            return (FeedBackdrop.DrawnWidth(line) * scale,
+                TextLayout.Measure(line.text, line.Style with { FontSize = HudScale.Font(line.fontSize, scale), WordWrap = false }).X);
+        });
+        Assert.True(panel >= drawn - 1, $"{width} x {height}: the panel is {panel} px, the line {drawn} px");
+    }
 }

@@ -122,3 +122,33 @@ public sealed class LobbyTests
         Assert.Equal(GameModes.Online.Where(m => m != GameModes.Survival), shown);
     }
 }
+
+/// <summary>Every lobby page as a new player opens it.</summary>
+public sealed class LobbyPageTests
+{
+    [Theory]
+    [InlineData(ButtonAction.ShowFind)]
+    [InlineData(ButtonAction.ShowCreate)]
+    [InlineData(ButtonAction.ShowLoadout)]
+    [InlineData(ButtonAction.Character)]
+    [InlineData(ButtonAction.ShowPlayers)]
+    [InlineData(ButtonAction.OpenMenuSettings)]
+    [InlineData(ButtonAction.HowToPlay)]
+    [InlineData(ButtonAction.Credits)]
+    public void No_text_of_a_page_runs_out_of_its_box_onto_the_next(ButtonAction page)
+    {
+        using var world = new InterfaceWorld();
+        world.Guest();
+        world.Load(SceneNames.Lobby);
+        world.Run(() => MenuButton.Run(page, null));
+        world.Step(2);
+
+        // Only the written lines count: how a line wraps depends on the font the window has, not this one.
+        static float Lines(Text t) => TextLayout.Measure(t.text, t.Style with { WordWrap = false }).Y;
+        var spilt = world.Run(() => EngineObject.FindObjectsOfType<Text>()
+            .Where(t => t.sceneObject.activeInHierarchy && t.text.Length > 0 && Lines(t) > t.rectTransform.rect.height + 1)
+            .Select(t => $"'{t.text.Split('\n')[0]}' needs {Lines(t)} in {t.rectTransform.rect.height}")
+            .ToList());
+        Assert.Empty(spilt);
+    }
+}

@@ -1,5 +1,7 @@
 using Cubefire.Game.Interface;
 using Cubefire.Game.Tests.rooms;
+using Cubefire.TestKit;
+using Cubefire.Game.Tests.Waves;
 using static Cubefire.Game.Tests.Vehicles.VehicleArena;
 
 namespace Cubefire.Game.Tests.Screens;
@@ -7,14 +9,14 @@ namespace Cubefire.Game.Tests.Screens;
 /// <summary>The match HUD's minimap: who it shows, and where it sits beside the rest of the HUD.</summary>
 public class MinimapHudTests
 {
-    private static Rect OnScreen(RectTransform element)
+    internal static Rect OnScreen(RectTransform element)
     {
         var corners = new Vector3[4];
         element.GetWorldCorners(corners);
         return Rect.MinMaxRect(corners[0].X, Screen.height - corners[1].Y, corners[2].X, Screen.height - corners[0].Y);
     }
 
-    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+    internal static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
 
     private static string[] Drawn() =>
         [.. UiSystem.Of(World.Current).DrawList.Commands.Select(c => c.Control).Where(c => c.StartsWith("Minimap", StringComparison.Ordinal)).Order()];
@@ -44,5 +46,19 @@ public class MinimapHudTests
             foreach (var (name, other) in others)
                 Assert.False(Overlap(map, other), $"{width} x {height}: the map {map} covers the {name} {other}");
         }
+    }
+    [Fact(Timeout = 120_000)]
+    public async Task In_co_op_waves_the_map_sits_below_the_wave_panel_and_the_kills_box()
+    {
+        using var kit = new MachineKit();
+        using var ann = WaveMachines.Join(kit, "mm-ann", WaveMachines.WaveFile([("Walkers", 1)]), perPlayer: 1);
+        await WaveMachines.Ready(ann);
+        var from = await ann.Run(() => Time.frameCount);
+        await ann.Until(() => Time.frameCount >= from + 2, "two frames");
+
+        var (map, others) = await ann.Run(() => (OnScreen(SceneObject.Find("Minimap")!.GetComponent<RectTransform>()!),
+            new[] { "WavePanel", "WaveKills" }.Select(n => (n, OnScreen(SceneObject.Find(n)!.GetComponent<RectTransform>()!))).ToList()));
+        foreach (var (name, other) in others)
+            Assert.False(Overlap(map, other), $"the map {map} covers the {name} {other}");
     }
 }
