@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cubefire.Automation.Hooks;
+using Cubefire.Game.Content.Waves;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Interface;
 
@@ -40,6 +41,7 @@ public sealed class Script
             + "with vehicle-outside: stand beside it and look at it"),
         ("aim-at:ENEMY", "keep the view on the nearest live computer enemy of that name (Brute, Walker, ...; any: every one)"),
         ("fly:SECONDS", "in a helicopter: climb for that long, land and get out"),
+        ("spawn-enemy:NAME", "on the master of a co-op room: one enemy of that template (" + string.Join(", ", EnemyTemplates.Names) + ") in front of the character, once a match"),
     }.Select(f => $"{f.Form,-20} {f.Help}")];
 
     private enum Modifier { Aim, Fire, VehicleOutside }
@@ -63,6 +65,7 @@ public sealed class Script
         ["vehicle"] = a => new VehicleStep(a),
         ["aim-at"] = a => new AimAtStep(a),
         ["fly"] = a => new FlyStep(Seconds(a)),
+        ["spawn-enemy"] = a => new SpawnEnemyStep(OneOf(a, "an enemy", EnemyTemplates.Names)),
     };
 
     /// <summary>The steps of a script; a <see cref="ScriptException"/> for the first bad one.</summary>

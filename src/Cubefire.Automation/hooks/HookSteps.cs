@@ -67,3 +67,9 @@ public sealed record FlyStep(float Seconds) : HookStep($"fly:{Seconds.ToString(S
 {
     internal override void Start(SceneObject on) => on.AddComponent<TestFlight>().climbSeconds = Seconds;
 }
+
+/// <summary>"spawn-enemy:NAME": on the master, one enemy of that template in front of the local character, once a match.</summary>
+public sealed record SpawnEnemyStep(string Name) : HookStep("spawn-enemy:" + Name)
+{
+    internal override void Start(SceneObject on) => on.AddComponent<TestSpawnEnemy>().enemyName = Name;
+}

@@ -16,6 +16,8 @@ public sealed class TestAim : Component
     public string enemyName = Any;
 
     private Component? _target;
+    private float _health;
+    private string _targetName = "";
 
     protected override void Update()
     {
@@ -25,9 +27,18 @@ public sealed class TestAim : Component
             .Where(e => ((INetworkedEnemy)e).Health > 0f && Matches(e.name))
             .OrderBy(e => Vector3.Distance(e.transform.position, me.transform.position))
             .FirstOrDefault();
-        if (_target != null && _target != target && ((INetworkedEnemy)_target).Health <= 0f)
-            Log.Info($"Aimed-at enemy down: {_target.name}");
+        if (_target is { } last)
+        {
+            // A dead enemy is taken out of the game at once: gone counts as down.
+            var health = last == null ? 0f : ((INetworkedEnemy)last).Health;
+            if (health < _health)
+                Log.Info($"Aimed-at enemy hit: {_targetName}, health {Math.Max(health, 0f)}");
+            if (!ReferenceEquals(last, target) && health <= 0f)
+                Log.Info($"Aimed-at enemy down: {_targetName}");
+        }
         _target = target;
+        _health = target == null ? 0f : ((INetworkedEnemy)target).Health;
+        _targetName = target == null ? "" : target.name;
         var tilt = me.GetComponentsInChildren<FPSMouseLook>().FirstOrDefault(l => l.axes == 2);
         if (target == null || tilt == null)
             return;

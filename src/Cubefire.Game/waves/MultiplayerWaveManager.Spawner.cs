@@ -87,14 +87,26 @@ public sealed partial class MultiplayerWaveManager
             return;
         }
         var template = templates[new System.Random(millisecond).Next(0, templates.Length)];
+        SpawnEnemy(folder + "/" + template.Name, point);
+    }
+
+    /// <summary>
+    /// The master makes one enemy of a template path at a point and counts it in the running wave, announced
+    /// to every machine as a wave's enemy; null when it is not the master or nothing could be made.
+    /// </summary>
+    public SceneObject? SpawnEnemy(string path, Vector3 point)
+    {
+        if (!Client.IsMasterClient)
+            return null;
         // A room object: it stays in the game when this master leaves, and the next master takes it over.
-        var enemy = Client.InstantiateSceneObject(folder + "/" + template.Name, point, Quaternion.Identity, 0);
+        var enemy = Client.InstantiateSceneObject(path, point, Quaternion.Identity, 0);
         if (enemy == null)
-            return;
+            return null;
         aiAlive.Add(enemy);
         aiSpawned++;
         if (enemy.GetComponent<NetworkView>() is { } view)
             _view?.RPC(nameof(AiSpawned), RpcTarget.AllBuffered, view.viewID);
+        return enemy;
     }
 
     /// <summary>The templates right in a folder (not its subfolders), in the registry's order.</summary>

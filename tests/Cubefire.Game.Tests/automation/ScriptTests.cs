@@ -25,7 +25,8 @@ public sealed class ScriptTests
         { "vehicle:Jeep;vehicle-outside", [new VehicleStep("Jeep", Outside: true)] },
         { "vehicle:Tank;fire", [new VehicleStep("Tank", Fire: true)] },
         { "vehicle:Tank;weapon:AK;fire", [new VehicleStep("Tank"), new WeaponStep("AK", Fire: true)] },
-        { "aim-at:Brute;weapon:Sniper;aim;fire", [new AimAtStep("Brute"), new WeaponStep("Sniper", Aim: true, Fire: true)] },
+        { "spawn-enemy:Brute;aim-at:Brute;weapon:Sniper;aim;fire",
+            [new SpawnEnemyStep("Brute"), new AimAtStep("Brute"), new WeaponStep("Sniper", Aim: true, Fire: true)] },
         { "vehicle:Helicopter;fly:6;weapon:AK;fire", [new VehicleStep("Helicopter"), new FlyStep(6f), new WeaponStep("AK", Fire: true)] },
         // A script file: a step or several a line, comment lines, blank lines and a trailing separator.
         { "# the end of a match\nkill-every:1\r\n\n  vote:Foundry; JoinTeam;\n", [new KillEveryStep(1f), new VoteStep("Foundry"), new MenuStep(ButtonAction.JoinTeam)] },
@@ -55,6 +56,8 @@ public sealed class ScriptTests
     [InlineData("watch:", "watch:", "needs a value")]
     [InlineData("aim-at:", "aim-at:", "needs a value")]
     [InlineData("fly:-2", "fly:-2", "above 0, not '-2'")]
+    [InlineData("spawn-enemy:Dragon", "spawn-enemy:Dragon", "an enemy is one of Shambler, Rotter, Sprinter, Rifleman, Brute, not 'Dragon'")]
+    [InlineData("spawn-enemy:", "spawn-enemy:", "needs a value")]
     [InlineData("stance:walk;stance:run", "stance:run", "stance is given twice")]
     [InlineData("aim", "aim", "aim needs a weapon:NAME step")]
     [InlineData("fire", "fire", "needs a weapon:NAME or vehicle:NAME step")]

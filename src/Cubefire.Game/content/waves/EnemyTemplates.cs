@@ -74,6 +74,9 @@ public static class EnemyTemplates
         new(Brutes, "Brute", 1.3f, 1.35f, 260, 30, 1.2f, 2.2f, s_brute, 4),
     ];
 
+    /// <summary>The enemies' template names (each under one of <see cref="Folders"/>).</summary>
+    public static IReadOnlyList<string> Names => [.. s_kinds.Select(k => k.Name)];
+
     private static readonly Lazy<Template> s_bullet = new(() => WeaponEffects.Bullet(WeaponCatalogue.SpecOf("AK")!, enemy: true));
 
     public static void Register(World world)
