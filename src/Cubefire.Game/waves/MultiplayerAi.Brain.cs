@@ -101,6 +101,9 @@ public sealed partial class MultiplayerAi
         return candidate;
     }
 
+    /// <summary>How far into its reach a creature walks before it swings.</summary>
+    public const float MeleeApproachShare = 0.8f;
+
     private void AttackStep()
     {
         var agent = navMeshAgent!;
@@ -120,7 +123,9 @@ public sealed partial class MultiplayerAi
                 }
             }
         }
-        agent.stoppingDistance = orignStopDist;
+        // A creature walks well inside its reach before it swings: stopped right at the reach, the smallest sway of
+        // either body broke every swing, and it stood beside a still player without ever striking.
+        agent.stoppingDistance = usesGuns ? orignStopDist : orignStopDist * MeleeApproachShare;
         Turn();
         if (objectToAttack == null)
         {
@@ -300,10 +305,10 @@ public sealed partial class MultiplayerAi
         yield return new WaitForSeconds(secondsToDoAttack);
         if (navMeshAgent == null || !navMeshAgent.isOnNavMesh)
             yield break;
-        if (state == AiStates.Attack && objectToAttack != null && DistanceTo(objectToAttack) <= navMeshAgent.stoppingDistance && isAttacking)
+        if (state == AiStates.Attack && objectToAttack != null && DistanceTo(objectToAttack) <= orignStopDist && isAttacking)
         {
             _view?.RPC(nameof(PlaySound), RpcTarget.All, "Attack");
-            if (objectToAttack != null && DistanceTo(objectToAttack) <= navMeshAgent.stoppingDistance
+            if (objectToAttack != null && DistanceTo(objectToAttack) <= orignStopDist
                 && objectToAttack.GetComponent<PlayerDamage>() is { currentHp: >= 0f } victim)
                 victim.ICEDoDamage(damage);
         }
@@ -326,7 +331,7 @@ public sealed partial class MultiplayerAi
         {
             yield return new WaitForSeconds(secs / 30f);
             if (navMeshAgent != null && navMeshAgent.isOnNavMesh
-                && (state != AiStates.Attack || objectToAttack == null || DistanceTo(objectToAttack) > navMeshAgent.stoppingDistance))
+                && (state != AiStates.Attack || objectToAttack == null || DistanceTo(objectToAttack) > orignStopDist))
                 isAttacking = false;
         }
     }
