@@ -138,7 +138,7 @@ public abstract class BulletBase : Component
         // A body still standing for its last fifth of a second is no second point.
         if (root.GetComponent<PlayerDamage>() is not { weKilled: false } victim)
             return;
-        if (LocalScore.Survival && victim.currentHp - EnemyHitDamage < 0f)
+        if (LocalScore.Survival && victim.currentHp - EnemyHitDamage <= 0f)
             Client.Room?.AddToProperty(RoomKeys.Team2Score, 1);
         victim.ICEDoDamage(EnemyHitDamage);
     }

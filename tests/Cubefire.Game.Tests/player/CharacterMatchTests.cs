@@ -206,6 +206,23 @@ public class CharacterMatchTests
     }
 
     [Fact(Timeout = 90_000)]
+    public async Task In_survival_an_enemy_bullet_that_takes_a_player_to_exactly_nothing_scores_the_enemies_point()
+    {
+        using var match = await Match.Start("kai", "lea");
+        var (kai, lea) = (match[0], match[1]);
+        await kai.Run(() => RoomClient.Current.Room!.SetCustomProperties(new Platform.Net.Wire.WireTable { [RoomKeys.GameMode] = GameModes.Survival }));
+        await kai.Until(() => RoomClient.Current.Room![RoomKeys.GameMode] is GameModes.Survival, "kai hearing the mode");
+        await lea.Run(() => Me.GetComponent<PlayerNetworkController>()!.SpawnProtectionTimer = 0);
+        await kai.Until(() => CopyOf("lea") is { IsSpawnProtected: false }, "kai seeing lea unprotected");
+        // One enemy hit's worth of health left, on the master's copy that judges the enemies' hits.
+        await kai.Run(() => CopyOf("lea")!.playerDamage!.currentHp = Game.Weapons.Bullet.EnemyHitDamage);
+
+        await FireAt(kai, "lea", byEnemy: true);
+
+        await kai.Until(() => RoomClient.Current.Room![RoomKeys.Team2Score] is 1, "the enemies' point");
+    }
+
+    [Fact(Timeout = 90_000)]
     public async Task Falls_the_perimeter_and_enemies_kill_without_crediting_anyone_and_enemies_wait_out_spawn_protection()
     {
         using var match = await Match.Start("kai", "lea");
