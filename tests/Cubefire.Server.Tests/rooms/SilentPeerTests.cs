@@ -108,15 +108,17 @@ public class SilentPeerTests
         // Out of the lobby, so what waits is the silent browsers' alone.
         await honest.JoinAsync("room 0");
         var longest = 0;
-        for (var look = 0; look < 8; look++)
+        for (var look = 0; look < 12; look++)
         {
             await Pump.ForAsync(TimeSpan.FromMilliseconds(250), honest);
             silent.ForEach(p => p.Poll());
-            longest = Math.Max(longest, server.Server.Status.LongestQueue);
+            // The first second lets the honest browser's own backlog of the whole list drain; what stays after it
+            // is what waits for the silent ones, which never shrinks.
+            if (look >= 4)
+                longest = Math.Max(longest, server.Server.Status.LongestQueue);
         }
-        // A whole list would wait as some 440 datagrams past the send window of each silent browser; the short
-        // one, with the transport's own resends and pings, stays under half of that even on a loaded machine.
-        Assert.InRange(longest, 0, 220);
+        // A whole list would wait as some 440 datagrams past the send window of each silent browser.
+        Assert.InRange(longest, 0, 150);
         foreach (var peer in silent.Concat(creators))
             peer.Dispose();
     }
