@@ -29,7 +29,7 @@ public class KitMachine : IDisposable
                 _world = world;
                 using (world.Enter())
                 {
-                    RoomClient.Of(world).UseLockstep(callerFlushes: true);
+                    RoomClient.Of(world).UseLockstep();
                     setup?.Invoke(world);
                 }
                 return world;

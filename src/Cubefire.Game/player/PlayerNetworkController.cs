@@ -140,7 +140,7 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
             if (lookTarget != null && !lookTarget!.sceneObject.activeSelf)
                 lookTarget.sceneObject.SetActive(true);
         }
-        rmm = SceneObject.FindWithTag(Tags.Network)?.GetComponent<IMatch>();
+        rmm = IMatch.Current;
         if (Spawned is not null)
             _view?.RPC(nameof(ISpawned), RpcTarget.AllViaServer);
     }

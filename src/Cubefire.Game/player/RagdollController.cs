@@ -50,8 +50,7 @@ public sealed class RagdollController : Component
             return;
         clearCamera();
         var team = RoomClient.Current.LocalPlayer?[PlayerKeys.TeamName] as string ?? TeamNames.Team1;
-        foreach (var spawner in SceneObject.FindWithTag(Tags.Network)?.GetComponents<IPlayerSpawner>() ?? [])
-            spawner.SpawnPlayer(team);
+        WorldServices.Find<IPlayerSpawner>()?.SpawnPlayer(team);
         CancelInvoke();
         Destroy(this);
     }

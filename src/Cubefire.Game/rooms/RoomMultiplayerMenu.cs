@@ -10,7 +10,7 @@ namespace Cubefire.Game.Rooms;
 /// keeps the scores and the leader, ends the match at the kill limit, publishes the ping, switches the controls
 /// off while a menu is open, and goes back to the lobby when the room is left.
 /// </summary>
-[WorldService(As = [typeof(IMatch), typeof(IVehicleMatch)])]
+[WorldService(As = [typeof(IMatch), typeof(IVehicleMatch), typeof(IPlayerSpawner)])]
 public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMatch, IPlayerSpawner, IVehicleMatch
 {
     public const string SensKey = "sens";

@@ -209,26 +209,14 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     void IFrameSystem.PreRender() => WriteStreams();
 
-    void IFrameSystem.EndFrame()
-    {
-        if (!_callerFlushes)
-            _connection.Flush();
-    }
-
-    private bool _callerFlushes;
-
     /// <summary>
-    /// Steps the transport with the World's frames (it receives at the frame's start and sends at its end, or when
-    /// the caller says with <see cref="FlushLockstep"/>) and counts the server's clock on the World's: for machines
-    /// a test steps together on one clock. Before connecting.
+    /// Steps the transport with the World's frames (it receives at the frame's start and sends when the caller says
+    /// with <see cref="FlushLockstep"/>) and counts the server's clock on the World's: for machines a test steps
+    /// together on one clock. Before connecting.
     /// </summary>
-    public void UseLockstep(bool callerFlushes = false)
-    {
-        _callerFlushes = callerFlushes;
-        _connection.UseLockstep(_world.Clock);
-    }
+    public void UseLockstep() => _connection.UseLockstep(_world.Clock);
 
-    /// <summary>In lockstep with <c>callerFlushes</c>: sends what this frame queued.</summary>
+    /// <summary>In lockstep: sends what this frame queued.</summary>
     public void FlushLockstep() => _connection.Flush();
 
     /// <summary>What this client sent its server so far: messages, connection requests and goodbyes.</summary>
