@@ -19,6 +19,9 @@ namespace Cubefire.Game.Tests;
 ///   waves          co-op enemies and their manager; may use player, weapons and vehicles
 ///   content        the templates that put the parts above together (characters, guns, vehicles, enemies) and
 ///                  the catalogues of them
+///   shop           characters, costumes, weapon looks, cars and colours, and the local balances that buy them
+///   offline        play alone: mission levels in the city and kill-count levels, their enemies and panels
+///   racing         drift scoring, lap races against computer cars, track selection
 ///   rooms          the match: joining, teams, scores, chat, kill feed, the end of a round
 ///   interface      the screens over it all: lobby, hud, settings, feedback; and the scenes that put the parts
 ///                  together with their screens (login, lobby, match) and the game's registration of them
@@ -31,7 +34,7 @@ namespace Cubefire.Game.Tests;
 public class LayerTests
 {
     // Bottom first.
-    private static readonly string[] s_order = ["Maps", "Accounts", "Players", "Weapons", "Vehicles", "Waves", "Content", "Rooms", "Interface"];
+    private static readonly string[] s_order = ["Maps", "Accounts", "Players", "Weapons", "Vehicles", "Waves", "Content", "Shop", "Offline", "Racing", "Rooms", "Interface"];
 
     [Fact]
     public void Each_subsystem_uses_only_its_own_and_lower_ones()
