@@ -20,7 +20,7 @@ public sealed partial class RenderArea : IQuickArea
         if (!File.Exists(program))
             Exec("dotnet", ["build", "-c", "Release", "-v", "q", Path.Combine(root, "src", "Cubefire.Desktop")], TimeSpan.FromMinutes(3));
         var dataDir = Path.Combine(Path.GetTempPath(), "cubefire-bench");
-        var output = RunProgram([program, "--scene", "RenderBench", "--bench-frames", "240", "--data-dir", dataDir]);
+        var output = RunProgram([program, "--scene", "RenderBench", "--bench-frames", Quick.Frames(240).ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir]);
         var match = FrameLine().Match(output);
         if (!match.Success)
             throw new InvalidOperationException("the renderer bench printed no frame-ms line:\n" + output);
@@ -32,7 +32,7 @@ public sealed partial class RenderArea : IQuickArea
         yield return ("render-speedup-vs-drawcube", (naive / fast).ToString("0.0", CultureInfo.InvariantCulture));
 
         // The match starts its own room and account servers: ports of its own, so a game running beside it is untouched.
-        var game = RunProgram([program, "--scene", LargeMap, "--bench-frames", "900", "--bench-characters", "16", "--data-dir", dataDir + "-match",
+        var game = RunProgram([program, "--scene", LargeMap, "--bench-frames", Quick.Frames(900).ToString(CultureInfo.InvariantCulture), "--bench-characters", "16", "--data-dir", dataDir + "-match",
             "--room-port", Cubefire.TestKit.TestPorts.Free().ToString(CultureInfo.InvariantCulture), "--accounts-port", Cubefire.TestKit.TestPorts.Free().ToString(CultureInfo.InvariantCulture)]);
         var frame = GameFrameLine().Match(game);
         if (!frame.Success)

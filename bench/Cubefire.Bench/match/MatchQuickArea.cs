@@ -13,7 +13,7 @@ namespace Cubefire.Bench.Match;
 public sealed class MatchQuickArea : IQuickArea
 {
     private const int Clients = 10;
-    private static readonly TimeSpan Window = TimeSpan.FromSeconds(20);
+    private static TimeSpan Window => Quick.Span(20);
     private static readonly TimeSpan SetupLimit = TimeSpan.FromSeconds(40);
 
     public string Name => "match";

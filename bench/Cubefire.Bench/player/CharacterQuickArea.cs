@@ -15,8 +15,8 @@ namespace Cubefire.Bench.Player;
 /// </summary>
 public sealed class CharacterQuickArea : IQuickArea
 {
-    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(4);
-    private static readonly TimeSpan Measured = TimeSpan.FromSeconds(8);
+    private static TimeSpan Warmup => Quick.Span(4);
+    private static TimeSpan Measured => Quick.Span(8);
 
     /// <summary>The IP and UDP headers of one datagram, and the packet header of an unreliable message.</summary>
     private const int DatagramOverhead = 20 + 8 + 1;

@@ -17,7 +17,7 @@ public sealed class RoomsQuickArea : IQuickArea
     private const double StreamInterval = 0.1;
     private const double RpcInterval = 0.5;
     private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(1);
-    private static readonly TimeSpan Window = TimeSpan.FromSeconds(7);
+    private static TimeSpan Window => Quick.Span(7);
 
     public string Name => "rooms";
 

@@ -108,7 +108,7 @@ public sealed class HelicopterQuickArea : IQuickArea
         await Task.Delay(TimeSpan.FromSeconds(1));
         var before = await watcher.InvokeAsync(() => RoomClient.Current.StreamTraffic.Bytes);
         var clock = Stopwatch.StartNew();
-        await Task.Delay(TimeSpan.FromSeconds(4));
+        await Task.Delay(Quick.Span(4));
         var after = await watcher.InvokeAsync(() => RoomClient.Current.StreamTraffic.Bytes);
         return (after - before) / clock.Elapsed.TotalSeconds;
     }

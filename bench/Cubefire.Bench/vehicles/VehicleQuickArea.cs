@@ -15,8 +15,8 @@ namespace Cubefire.Bench.Vehicles;
 /// </summary>
 public sealed class VehicleQuickArea : IQuickArea
 {
-    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan Measured = TimeSpan.FromSeconds(5);
+    private static TimeSpan Warmup => Quick.Span(2);
+    private static TimeSpan Measured => Quick.Span(5);
 
     public string Name => "vehicles";
 

@@ -19,8 +19,8 @@ namespace Cubefire.Bench.Waves;
 public static class WavesFigures
 {
     private const int Enemies = 40;
-    private static readonly TimeSpan Warmup = TimeSpan.FromSeconds(3);
-    private static readonly TimeSpan Measured = TimeSpan.FromSeconds(8);
+    private static TimeSpan Warmup => Quick.Span(3);
+    private static TimeSpan Measured => Quick.Span(8);
 
     public static IEnumerable<(string Name, string Value)> Run() => RunAsync().GetAwaiter().GetResult();
 
