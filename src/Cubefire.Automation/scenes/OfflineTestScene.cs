@@ -100,9 +100,13 @@ internal sealed class OfflineTestSoldiers : Component
 /// <summary>Turns the offline player to the nearest soldier in view and holds the trigger while one is in the sights.</summary>
 internal sealed class OfflineTestGunner : Component
 {
+    /// <summary>The player holds fire this long, so the soldiers come close first.</summary>
+    public const float HoldFireSeconds = 4f;
+
     private SceneObject? _player;
     private ScriptedInputSource? _keys;
     private bool _firing;
+    private float _clock;
 
     public void Set(SceneObject player, ScriptedInputSource keys) => (_player, _keys) = (player, keys);
 
@@ -127,7 +131,8 @@ internal sealed class OfflineTestGunner : Component
             if (look.axes == 2)
                 look.rotationY = pitch;
         var aimed = Vector3.Dot(Mathx.Normalized(flat), Mathx.Normalized(new Vector3(eye.forward.X, 0f, eye.forward.Z))) > 0.99f;
-        Hold(aimed && flat.Length() < 30f);
+        _clock += Time.deltaTime;
+        Hold(aimed && flat.Length() < 30f && _clock > HoldFireSeconds);
     }
 
     private void Hold(bool down)

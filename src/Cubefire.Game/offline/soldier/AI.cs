@@ -188,10 +188,10 @@ public sealed class AI : Component, IOfflineSoldier
         }
         if (agent.pathPending)
             return;
-        if (DistanceTo(target) > agent.stoppingDistance)
+        if (agent.remainingDistance > agent.stoppingDistance)
         {
             agent.isStopped = false;
-            if (DistanceTo(target) > distanceToWalk && run)
+            if (agent.remainingDistance > distanceToWalk && run)
             {
                 CrossFade("Run");
                 agent.speed = runSpeed;
