@@ -97,11 +97,11 @@ internal sealed class OfflineTestSoldiers : Component
     }
 }
 
-/// <summary>Turns the offline player to the nearest soldier in view and holds the trigger while one is in the sights.</summary>
+/// <summary>Turns the offline player to the nearest gunner (the nearest soldier once they are down) and holds the trigger while it is in the sights.</summary>
 internal sealed class OfflineTestGunner : Component
 {
     /// <summary>The player holds fire this long, so the soldiers come close first.</summary>
-    public const float HoldFireSeconds = 4f;
+    public const float HoldFireSeconds = 3.5f;
 
     private SceneObject? _player;
     private ScriptedInputSource? _keys;
@@ -115,8 +115,9 @@ internal sealed class OfflineTestGunner : Component
         if (_player == null || _keys is null)
             return;
         var eye = Camera.main?.transform;
+        // Gunners first, so the melee soldiers get close enough to strike.
         var target = FindObjectsOfType<AI>().Where(a => a.health > 0)
-            .OrderBy(a => Vector3.Distance(a.transform.position, _player.transform.position)).FirstOrDefault();
+            .OrderBy(a => a.usesGuns ? 0 : 1).ThenBy(a => Vector3.Distance(a.transform.position, _player.transform.position)).FirstOrDefault();
         if (eye == null || target == null)
         {
             Hold(false);
@@ -132,7 +133,7 @@ internal sealed class OfflineTestGunner : Component
                 look.rotationY = pitch;
         var aimed = Vector3.Dot(Mathx.Normalized(flat), Mathx.Normalized(new Vector3(eye.forward.X, 0f, eye.forward.Z))) > 0.99f;
         _clock += Time.deltaTime;
-        Hold(aimed && flat.Length() < 30f && _clock > HoldFireSeconds);
+        Hold(aimed && flat.Length() < 45f && _clock > HoldFireSeconds);
     }
 
     private void Hold(bool down)

@@ -1,4 +1,5 @@
 using Cubefire.Game.Offline;
+using Cubefire.Game.Tests.Player;
 
 namespace Cubefire.Game.Tests.Offline;
 
@@ -17,7 +18,7 @@ internal sealed class OfflineWorld : IDisposable
         {
             InputSystem.Of(World.Current).Source = Input;
             OfflineTemplates.Register(World.Current);
-            Block("Floor", new Vector3(0, -0.5f, 0), new Vector3(120, 1, 120));
+            CharacterWorld.Block("Floor", new Vector3(0, -0.5f, 0), new Vector3(120, 1, 120));
             scenery?.Invoke();
         });
         Host.Step();
@@ -31,14 +32,6 @@ internal sealed class OfflineWorld : IDisposable
     public void Run(Action action) => Host.Run(action);
 
     public void Seconds(double seconds) => Host.RunFor(seconds);
-
-    public static SceneObject Block(string name, Vector3 centre, Vector3 size)
-    {
-        var block = new SceneObject(name);
-        block.transform.position = centre;
-        block.AddComponent<BoxCollider>().size = size;
-        return block;
-    }
 
     /// <summary>The offline player at a place, looking along a heading in degrees.</summary>
     public SceneObject Player(Vector3 at, float heading = 0f)

@@ -15,6 +15,9 @@ public sealed class AI : Component, IOfflineSoldier
     /// <summary>How far into its reach a melee soldier walks before it swings, so a small sway of either body cannot break every swing.</summary>
     public const float MeleeApproachShare = 0.8f;
 
+    /// <summary>How far past its stopping distance a halted agent may read and still have arrived.</summary>
+    public const float ArrivalSlack = 0.05f;
+
     /// <summary>Eye height of the soldier, where its sight starts.</summary>
     public const float EyeHeight = 1.5f;
 
@@ -188,7 +191,8 @@ public sealed class AI : Component, IOfflineSoldier
         }
         if (agent.pathPending)
             return;
-        if (agent.remainingDistance > agent.stoppingDistance)
+        // The agent halts at its stopping distance give or take rounding; that counts as arrived.
+        if (agent.remainingDistance > agent.stoppingDistance + ArrivalSlack)
         {
             agent.isStopped = false;
             if (agent.remainingDistance > distanceToWalk && run)

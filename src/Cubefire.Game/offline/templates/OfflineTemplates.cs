@@ -202,6 +202,7 @@ public static class OfflineTemplates
 
         var (model, meshes) = EnemyTemplates.BuildBody(root.transform, kind.Scale, kind.Bulk, eyes: new Color(0.1f, 0.1f, 0.12f));
         AddHelmet(model, kind.Helmet);
+        PaintBelt(model.transform, kind.Skin);
         var player = model.AddComponent<Animation>();
         player.playAutomatically = false;
         ai.animation = player;
@@ -237,7 +238,15 @@ public static class OfflineTemplates
     private static SceneObject SoldierRemains(Soldier kind)
     {
         var remains = EnemyTemplates.BuildRemains(kind.Name + "Remains", kind.Scale, kind.Bulk, [kind.Skin], eyes: new Color(0.1f, 0.1f, 0.12f));
+        PaintBelt(remains.transform, kind.Skin);
         return remains;
+    }
+
+    /// <summary>The belt between shirt and trousers takes no skin; it is drawn a shade darker than the trousers.</summary>
+    private static void PaintBelt(Transform body, Skin skin)
+    {
+        if (CharacterRig.Find(body, CharacterRig.Hips)?.Find("Mesh")?.GetComponent<BoxRenderer>() is { } hips)
+            hips.sharedMaterial = new Material(Color.Lerp(skin.Legs, Color.black, 0.3f), null, "belt");
     }
 
     /// <summary>A marker on the object's first child, where the levels look for it.</summary>
