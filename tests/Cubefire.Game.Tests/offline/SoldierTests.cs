@@ -97,6 +97,20 @@ public class SoldierTests
         Assert.Equal(stepsBack ? 100 : 100 - strike, world.Run(() => damage.hp));
     }
 
+    [Fact]
+    public void A_gunner_alerted_behind_a_wall_walks_round_it_until_it_has_a_line_and_fires()
+    {
+        using var world = new OfflineWorld(() => Player.CharacterWorld.Block("Wall", new Vector3(0, 1.5f, 6), new Vector3(8, 3, 0.5f)));
+        var player = world.Player(new Vector3(0, 0.05f, 0));
+        var soldier = world.Soldier(OfflineTemplates.GunnerFolder, "Rifleman", new Vector3(0, 0, 10), heading: 180f);
+        world.Seconds(1);
+        Assert.Equal(AiStates.Idle, world.Run(() => soldier.state));
+        world.Run(() => soldier.ApplyDamage(1));
+        var damage = world.Run(() => player.GetComponent<SinglePlayerDamage>()!);
+        Assert.True(world.Host.RunUntil(() => damage.hp < 100, 15 * 60), "the gunner never got a shot past the wall");
+        Assert.True(world.Run(() => MathF.Abs(soldier.transform.position.X)) > 3f, "it fired through the wall");
+    }
+
     private sealed class KillCountLevel : Component, IStreetKillMission, IEnemyDeaths
     {
         public float xpPerKill { get; set; } = 12.6f;

@@ -47,7 +47,8 @@ public sealed class SinglePlayerDamage : Component, IOfflinePlayerDamage
 
     protected override void Awake()
     {
-        _camera = Camera.main?.transform;
+        // The player's own camera; a level may hold other tagged ones.
+        _camera = (GetComponentInChildren<Camera>(includeInactive: true) ?? Camera.main)?.transform;
         if (_camera != null && (GetComponent<FPScontroller>() != null))
             camDefaultRotation = camRot = _camera.localRotation;
     }

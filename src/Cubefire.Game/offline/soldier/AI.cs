@@ -208,7 +208,14 @@ public sealed class AI : Component, IOfflineSoldier
             return;
         }
         if (usesGuns && !HasShot(target, agent))
+        {
+            // No line to the player from here (a wall, a crate): walk on toward it until one opens.
+            agent.stoppingDistance = 1f;
+            agent.isStopped = false;
+            CrossFade("Walk");
+            agent.speed = defaultSpeed;
             return;
+        }
         agent.isStopped = true;
         StartCoroutine(DoAttack());
     }
