@@ -11,9 +11,9 @@ internal sealed class OfflineWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public OfflineWorld(Action? scenery = null)
+    public OfflineWorld(Action? scenery = null, string name = "offline")
     {
-        Host = new HeadlessHost(new WorldOptions { Name = "offline", Seed = 5 }, Frame);
+        Host = new HeadlessHost(new WorldOptions { Name = name, Seed = 5 }, Frame);
         Host.Run(() =>
         {
             InputSystem.Of(World.Current).Source = Input;

@@ -36,6 +36,44 @@ public class WeaponKeyTests
         Assert.Equal([inHand!], active);
     }
 
+    [Theory]
+    [InlineData(0, 12f)]
+    [InlineData(1, 8f)]
+    [InlineData(2, 12f)]
+    [InlineData(3, 1.5f)]
+    public void Every_carried_weapon_fires_without_a_room_and_hurts_a_soldier(int position, float range)
+    {
+        var worldName = "offline-weapon-" + position;
+        var errors = new List<string>();
+        void Watch(LogLine line)
+        {
+            if (line.Level == LogLevel.Error && line.Source == worldName)
+                lock (errors)
+                    errors.Add(line.Text);
+        }
+        Log.LineWritten += Watch;
+        try
+        {
+            using var world = new OfflineWorld(name: worldName);
+            var player = world.Player(new Vector3(0, 0.05f, 0));
+            world.Run(() => player.GetComponent<SinglePlayerDamage>()!.mode = 1);
+            for (var step = 0; step < position; step++)
+                Press(world, KeyCode.Alpha2);
+            var soldier = world.Soldier(OfflineTemplates.MeleeFolder, "Heavy", new Vector3(0, 0, range), heading: 180f);
+            var before = world.Run(() => soldier.health);
+            world.Input.Press(KeyCode.Mouse0);
+            world.Host.Step();
+            world.Input.Release(KeyCode.Mouse0);
+            world.Seconds(0.5);
+            Assert.True(world.Run(() => soldier.health) < before, $"{OfflineTemplates.PlayerWeapons[position]} did not hurt the soldier");
+        }
+        finally
+        {
+            Log.LineWritten -= Watch;
+        }
+        Assert.Empty(errors);
+    }
+
     /// <summary>A key pressed for a frame, then the switch given its time to finish.</summary>
     private static void Press(OfflineWorld world, KeyCode key)
     {
