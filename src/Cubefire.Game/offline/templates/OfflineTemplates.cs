@@ -187,13 +187,14 @@ public static class OfflineTemplates
 
     private static SceneObject BuildSoldier(Soldier kind, Template remains)
     {
-        var root = new SceneObject(kind.Name) { tag = Tags.Blood };
+        // The root's tag is the level's to give (a hunted target); the body's boxes bleed when shot.
+        var root = new SceneObject(kind.Name);
         var height = Height * kind.Scale;
         EnemyTemplates.AddAgent(root, kind.WalkSpeed, kind.Reach, kind.Scale, kind.Bulk);
         var ai = root.AddComponent<AI>();
         // The body below the neck; the head has a box of its own, so a head hit is known by it.
         var neck = height * 0.78f;
-        var body = root.AddComponent<BoxCollider>();
+        var body = new SceneObject("Hull", root.transform) { tag = Tags.Blood }.AddComponent<BoxCollider>();
         body.center = new Vector3(0f, neck / 2f, 0f);
         body.size = new Vector3(0.6f * kind.Bulk, neck, 0.45f * kind.Bulk);
         var head = new SceneObject(BulletBase.HeadBoneName, root.transform) { tag = Tags.Blood };
