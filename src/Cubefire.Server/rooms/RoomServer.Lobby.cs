@@ -151,6 +151,7 @@ public sealed partial class RoomServer
             room.MasterActor = session.Actor;
         Broadcast(room, new PlayerJoinedEvent(session.Info), except: null);
         room.Members[session.Actor] = session;
+        room.Recording?.Joined(session.Nickname);
         Send(session, room.Snapshot(created, session.Actor));
         foreach (var packet in room.Cache.Packets)
             SendBytes(session, packet);
@@ -223,6 +224,7 @@ public sealed partial class RoomServer
     private void CloseRoom(Room room)
     {
         room.Closed = true;
+        EndRecording(room);
         Shard.Current.Rooms.Remove(room);
         PostLobby(() =>
         {

@@ -152,6 +152,7 @@ public sealed partial class RoomServer
             return;
         }
         room.Level = op.Level;
+        StartRecording(room);
         Broadcast(room, new LoadLevelEvent(op.Level, ServerTime), except: session);
     }
 
