@@ -88,6 +88,8 @@ public sealed partial class RoomServer
         {
             Shard.Current.Rooms.Add(room);
             Enter(session, room, created: true);
+            if (room.Properties.ContainsKey(RoomKeys.MapName))
+                StartRecording(room);
             Settle(session);
         }));
         return true;

@@ -25,7 +25,10 @@ public sealed partial class RoomServer
             recording.Marker(ServerTime, new RecordingMarker(MarkerKind.Kill, sender.Actor, op.ViewId));
     }
 
-    /// <summary>A level load ends the room's match and starts the next one's recording with a keyframe.</summary>
+    /// <summary>
+    /// A new match ends the room's recording and starts the next with a keyframe: a room made with a map, a level
+    /// load, or the master's restart (a new <see cref="RoomKeys.MatchNumber"/> with the next map).
+    /// </summary>
     private void StartRecording(Room room)
     {
         if (Recorder is null)

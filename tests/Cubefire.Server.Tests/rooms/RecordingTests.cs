@@ -42,14 +42,12 @@ public sealed class RecordingTests : IDisposable
             .Select(r => Protocol.ParseEvent(r.Payload, WireLimits.Default).Value!)];
 
     [Fact(Timeout = Timeout)]
-    public async Task A_match_is_recorded_from_its_level_load_to_the_next_with_its_kills_and_keyframes_and_never_a_password_or_ticket()
+    public async Task A_match_is_recorded_from_its_start_to_the_next_level_load_with_its_kills_and_keyframes_and_never_a_password_or_ticket()
     {
         using var server = new TestServer(Recording());
         using var a = await TestClient.ConnectAsync(server, "ann");
         using var b = await TestClient.ConnectAsync(server, "bob");
         await a.CreateAsync("duel", Lobby(), lobbyKeys: RoomKeys.Lobby);
-        a.Send(new LoadLevelOp("Foundry"));
-        await a.SyncAsync();
         await b.JoinAsync("duel", "hunter2");
         var ticket = await b.TicketAsync();
         a.Send(new InstantiateOp([View], "Characters/Team1/Player1", Vector3.One, Quaternion.Identity, 0, [], false, false));
@@ -105,8 +103,6 @@ public sealed class RecordingTests : IDisposable
         using var a = await TestClient.ConnectAsync(server, "ann");
         using var b = await TestClient.ConnectAsync(server, "bob");
         await a.CreateAsync("busy", Lobby());
-        a.Send(new LoadLevelOp("Foundry"));
-        await a.SyncAsync();
         await b.JoinAsync("busy", "hunter2");
         a.Send(new RpcOp(View, RpcTarget.Others, 0, "Ping", [1]));
         await Pump.UntilAsync(() => b.All<RelayedEvent<RpcOp>>().Any(r => r.Op.Method == "Ping"), a, b);
@@ -127,15 +123,14 @@ public sealed class RecordingTests : IDisposable
         using var server = new TestServer(Recording(o => o with { KeepPerRoom = 2 }));
         using var a = await TestClient.ConnectAsync(server, "ann");
         await a.CreateAsync("loop", Lobby());
-        string[] maps = ["Foundry", "Outpost", "Riverside", "Foundry"];
+        // The master's restart: the next map and a new match number in one write.
+        string[] maps = ["Outpost", "Riverside", "Foundry"];
         for (var i = 0; i < maps.Length; i++)
         {
-            a.Send(new SetRoomPropertiesOp(new WireTable { [RoomKeys.MapName] = maps[i] }));
-            a.Send(new LoadLevelOp(maps[i]));
-            await a.SyncAsync();
-            if (i > 0)
-                await Finished(server, Math.Min(i, 2));
             await Task.Delay(20);
+            a.Send(new SetRoomPropertiesOp(new WireTable { [RoomKeys.MapName] = maps[i], [RoomKeys.MatchNumber] = i + 1 }));
+            await a.SyncAsync();
+            await Finished(server, Math.Min(i + 1, 2));
         }
         await Until(() => Task.FromResult(server.LogLines(l => l.StartsWith("Recording removed: ", StringComparison.Ordinal)).Length > 0));
         var kept = server.Server.Recorder!.List();
@@ -237,7 +232,6 @@ public sealed class RecordingTests : IDisposable
         await using var servers = await EmbeddedServers.StartAsync(_dir, true, true, roomPort, accountsPort);
         using var a = await TestClient.ConnectAsync(roomPort, "ann");
         await a.CreateAsync("home", Lobby());
-        a.Send(new LoadLevelOp("Foundry"));
         a.Send(new RpcOp(View, RpcTarget.All, 0, "KillConfirmed", []));
         await a.SyncAsync();
         a.Send(new LoadLevelOp("Outpost"));
