@@ -1,3 +1,4 @@
+using Cubefire.Server.Rooms.Recording;
 using System.Net.Sockets;
 using Cubefire.Server.Accounts;
 using Cubefire.Server.Rooms;
@@ -13,6 +14,10 @@ namespace Cubefire.Server;
 public sealed class EmbeddedServers : IAsyncDisposable
 {
     private const string Loopback = "127.0.0.1";
+
+    /// <summary>The player's own matches: a few per room, within a small share of the disk.</summary>
+    private const int RecordingsKept = 5;
+    private const long RecordingQuota = 200L << 20;
 
     private RoomServer? _rooms;
     private AccountServer? _accounts;
@@ -36,7 +41,14 @@ public sealed class EmbeddedServers : IAsyncDisposable
             var bind = hostLan ? "0.0.0.0" : Loopback;
             try
             {
-                servers._rooms = RoomServer.Start(new RoomServerOptions { Port = roomPort, BindAddress = bind, Log = Log.Info, Threads = 1 });
+                servers._rooms = RoomServer.Start(new RoomServerOptions
+                {
+                    Port = roomPort,
+                    BindAddress = bind,
+                    Log = Log.Info,
+                    Threads = 1,
+                    Recording = new RecordingOptions { Directory = Path.Combine(dataDir, "recordings"), KeepPerRoom = RecordingsKept, QuotaBytes = RecordingQuota },
+                });
                 Log.Info($"Embedded room server on udp {bind}:{servers._rooms.Port}{(hostLan ? ", open to the local network" : "")}");
             }
             catch (SocketException)
@@ -54,6 +66,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
                     Port = accountsPort,
                     Bind = Loopback,
                     DataDir = dataDir,
+                    Extend = app => RecordingsEndpoint.Serve(app, () => servers._rooms?.Recorder, []),
                 });
                 servers.AccountUrl = servers._accounts.BaseUrl;
             }

@@ -1,3 +1,4 @@
+using Cubefire.Server.Rooms.Recording;
 using System.Data.Common;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
@@ -104,6 +105,9 @@ public static class ServerHost
                 Name = options.Name,
                 RejoinGrace = TimeSpan.FromSeconds(options.GraceSeconds),
                 Chat = chat,
+                Recording = options.RecordDir is { } dir
+                    ? new RecordingOptions { Directory = dir, KeepPerRoom = options.RecordKeep, QuotaBytes = options.RecordQuotaMegabytes * 1024L * 1024 }
+                    : null,
             });
         }
         catch (SocketException e)
@@ -144,7 +148,11 @@ public static class ServerHost
                 Database = options.Database,
                 DataDir = options.DataDir,
                 TrustedProxies = options.TrustedProxies,
-                Extend = app => status.Serve(app, new StatusAccess { OperatorToken = options.StatusToken, TrustedProxies = options.TrustedProxies }),
+                Extend = app =>
+                {
+                    RecordingsEndpoint.Serve(app, () => status.Rooms?.Recorder, options.TrustedProxies);
+                    status.Serve(app, new StatusAccess { OperatorToken = options.StatusToken, TrustedProxies = options.TrustedProxies });
+                },
             }, cancel);
         }
         catch (Exception e) when (e is IOException { InnerException: AddressInUseException } or AddressInUseException)

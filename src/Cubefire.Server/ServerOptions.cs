@@ -32,6 +32,11 @@ public sealed class ServerOptions
     public IReadOnlyList<IPAddress> TrustedProxies { get; private set; } = [];
     public string? StatusToken { get; private set; }
     public string? ChatFilter { get; private set; }
+    public string? RecordDir { get; private set; }
+    public int RecordKeep { get; private set; } = DefaultRecordKeep;
+    public int RecordQuotaMegabytes { get; private set; } = DefaultRecordQuotaMegabytes;
+    public const int DefaultRecordKeep = 10;
+    public const int DefaultRecordQuotaMegabytes = 1024;
     public bool ShowHelp { get; private set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its default as shown, its help and what it sets.</summary>
@@ -58,6 +63,11 @@ public sealed class ServerOptions
             $"masks the words in FILE (one a line, whole words, any case, * for any letters) in the match chat; a member sending more than "
             + $"{ChatPolicy.DefaultMaxLines} lines in {ChatPolicy.DefaultWindowSeconds} seconds is muted for {ChatPolicy.DefaultMuteSeconds} seconds, "
             + $"and lines are cut at {ChatPolicy.DefaultMaxLength} characters, with or without it", (o, c, n) => o.ChatFilter = c.Get(n)),
+        new("--record", "DIR", "off", "records every match of every room into DIR, listed at GET /recordings on the HTTP port",
+            (o, c, n) => o.RecordDir = NonEmpty(c, n)),
+        new("--record-keep", "N", $"{DefaultRecordKeep}", "recordings kept per room; the oldest go first", (o, c, n) => o.RecordKeep = NotNegative(c, n)),
+        new("--record-quota", "MB", $"{DefaultRecordQuotaMegabytes}", "what the recordings may take together; the oldest go first",
+            (o, c, n) => o.RecordQuotaMegabytes = NotNegative(c, n)),
         new("--name", "TEXT", "this machine's name", "the name LAN discovery answers with", (o, c, n) => o.Name = NonEmpty(c, n)),
         new("--grace", "SECONDS", $"{RoomServerOptions.DefaultRejoinGraceSeconds}", "how long a dropped player's slot waits for it to rejoin (0: none)",
             (o, c, n) => o.GraceSeconds = NotNegative(c, n)),

@@ -35,7 +35,8 @@ public sealed class MatchQuickArea : IQuickArea
         {
             // The large map when the catalogue has it; the "map" line says which one was played.
             var map = MapCatalog.Files.Any(f => f.Name == MapCatalog.Riverside) ? MapCatalog.Riverside : MapCatalog.Files[0].Name;
-            List<(string, string)> figures = [.. Measure(map, errors), .. Waves.WavesFigures.Run()];
+            var plain = Measure(map, errors, recordDir: null);
+            List<(string, string)> figures = [.. plain.Where(f => f.Name != "recording-bytes-per-minute"), .. Recording(map, errors, plain), .. Waves.WavesFigures.Run()];
             return [.. figures, ("error-lines", errors.Count.ToString(CultureInfo.InvariantCulture))];
         }
         finally
@@ -48,9 +49,34 @@ public sealed class MatchQuickArea : IQuickArea
         }
     }
 
-    private static List<(string Name, string Value)> Measure(string map, List<string> errors)
+    /// <summary>The same room once more with the server recording it: what a minute of it takes on disk, and the CPU.</summary>
+    private static List<(string Name, string Value)> Recording(string map, List<string> errors, List<(string Name, string Value)> plain)
     {
-        using var server = StandaloneRoomServer.Start(TimeSpan.FromSeconds(20));
+        var dir = Directory.CreateTempSubdirectory("cubefire-bench-recordings-").FullName;
+        try
+        {
+            var recorded = Measure(map, errors, dir);
+            double Cpu(List<(string Name, string Value)> figures) =>
+                double.Parse(figures.First(f => f.Name == "server-cpu-cores").Value, CultureInfo.InvariantCulture);
+            return
+            [
+                ("recording-bytes-per-minute", recorded.First(f => f.Name == "recording-bytes-per-minute").Value),
+                ("recording-server-cpu-cores", F(Cpu(recorded))),
+                ("recording-cpu-ratio", F(Cpu(recorded) / Cpu(plain))),
+            ];
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static long Bytes(string? dir) =>
+        dir is null ? 0 : new DirectoryInfo(dir).EnumerateFiles().Sum(f => f.Length);
+
+    private static List<(string Name, string Value)> Measure(string map, List<string> errors, string? recordDir)
+    {
+        using var server = StandaloneRoomServer.Start(TimeSpan.FromSeconds(20), recordDir: recordDir);
         var players = new List<BenchPlayer>();
         try
         {
@@ -69,12 +95,14 @@ public sealed class MatchQuickArea : IQuickArea
 
             var before = Sample(players);
             var cpuBefore = server.CpuSeconds();
+            var recordedBefore = Bytes(recordDir);
             var clock = Stopwatch.StartNew();
             Wait(players.Select(p => p.Measure(true)));
             Thread.Sleep(Window);
             Wait(players.Select(p => p.Measure(false)));
             var seconds = clock.Elapsed.TotalSeconds;
             var cpu = server.CpuSeconds() - cpuBefore;
+            var recorded = Bytes(recordDir) - recordedBefore;
             var after = Sample(players);
 
             var frames = players.SelectMany(p => p.FrameMilliseconds().GetAwaiter().GetResult()).Order().ToArray();
@@ -95,6 +123,7 @@ public sealed class MatchQuickArea : IQuickArea
                 ("client-frame-ms-p99", F(Percentile(frames, 0.99))),
                 ("client-frame-ms-max", F(frames.Length > 0 ? frames[^1] : double.NaN)),
                 ("server-cpu-cores", F(cpu / seconds)),
+                ("recording-bytes-per-minute", F(recorded / seconds * 60)),
             ];
         }
         finally

@@ -43,7 +43,8 @@ internal sealed class StandaloneRoomServer : IDisposable
         return 0;
     }
 
-    public static StandaloneRoomServer Start(TimeSpan limit, bool accounts = false)
+    /// <param name="recordDir">records every match into this folder (the server's --record)</param>
+    public static StandaloneRoomServer Start(TimeSpan limit, bool accounts = false, string? recordDir = null)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Cubefire.Server.dll");
         var dataDir = Directory.CreateTempSubdirectory("cubefire-bench-server-").FullName;
@@ -57,6 +58,9 @@ internal sealed class StandaloneRoomServer : IDisposable
         };
         foreach (var arg in new[] { program, "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--data-dir", dataDir })
             start.ArgumentList.Add(arg);
+        if (recordDir is not null)
+            foreach (var arg in new[] { "--record", recordDir })
+                start.ArgumentList.Add(arg);
         if (accounts)
             foreach (var arg in new[] { "--accounts-port", accountsPort.ToString(CultureInfo.InvariantCulture) })
                 start.ArgumentList.Add(arg);

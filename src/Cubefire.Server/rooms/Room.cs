@@ -34,6 +34,9 @@ internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isO
     public object? Level { get; set; }
     public EventCache Cache { get; } = cache;
 
+    /// <summary>The match being recorded, when the server records.</summary>
+    public Recording.RoomRecording? Recording { get; set; }
+
     /// <summary>Where the room was created from; it counts against that address while the room exists.</summary>
     public IPAddress? CreatorAddress { get; init; }
 

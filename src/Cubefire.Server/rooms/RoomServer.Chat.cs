@@ -23,15 +23,21 @@ public sealed partial class RoomServer
     /// <summary>Which covered call an RPC packet is, from its method name, without building it.</summary>
     private ChatCall CallOf(ReadOnlySpan<byte> packet)
     {
+        var method = MethodOf(packet);
+        if (method.SequenceEqual(s_chatMethod))
+            return ChatCall.Chat;
+        return method.SequenceEqual(s_feedMethod) && _options.Chat.Filter is not null ? ChatCall.Feed : ChatCall.None;
+    }
+
+    /// <summary>The method an RPC packet names, read past its op code, view, target and target actor.</summary>
+    private ReadOnlySpan<byte> MethodOf(ReadOnlySpan<byte> packet)
+    {
         var r = new WireReader(packet, _options.Limits);
         r.Byte();
         r.Int();
         r.Byte();
         r.Int();
-        var method = r.Text(_options.Limits.MaxKeyBytes);
-        if (method.SequenceEqual(s_chatMethod))
-            return ChatCall.Chat;
-        return method.SequenceEqual(s_feedMethod) && _options.Chat.Filter is not null ? ChatCall.Feed : ChatCall.None;
+        return r.Text(_options.Limits.MaxKeyBytes);
     }
 
     /// <summary>The call to relay instead of <paramref name="packet"/>; null when it is dropped.</summary>

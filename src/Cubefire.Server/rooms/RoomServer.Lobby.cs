@@ -88,6 +88,8 @@ public sealed partial class RoomServer
         {
             Shard.Current.Rooms.Add(room);
             Enter(session, room, created: true);
+            if (room.Properties.ContainsKey(RoomKeys.MapName))
+                StartRecording(room);
             Settle(session);
         }));
         return true;
@@ -151,6 +153,7 @@ public sealed partial class RoomServer
             room.MasterActor = session.Actor;
         Broadcast(room, new PlayerJoinedEvent(session.Info), except: null);
         room.Members[session.Actor] = session;
+        room.Recording?.Joined(session.Nickname);
         Send(session, room.Snapshot(created, session.Actor));
         foreach (var packet in room.Cache.Packets)
             SendBytes(session, packet);
@@ -223,6 +226,7 @@ public sealed partial class RoomServer
     private void CloseRoom(Room room)
     {
         room.Closed = true;
+        EndRecording(room);
         Shard.Current.Rooms.Remove(room);
         PostLobby(() =>
         {

@@ -77,6 +77,8 @@ public sealed partial class RoomServer
         var lockChanged = (password is null) != (room.Password is null);
         room.Properties = merged;
         room.Password = password;
+        if (published.ContainsKey(RoomKeys.MatchNumber))
+            StartRecording(room);
         Broadcast(room, new RoomPropertiesEvent(session.Actor, published, sequence), except: null);
         if (lockChanged || published.Keys.Any(k => room.LobbyKeys.Contains(k, StringComparer.Ordinal)))
             PublishFace(room);
@@ -152,6 +154,7 @@ public sealed partial class RoomServer
             return;
         }
         room.Level = op.Level;
+        StartRecording(room);
         Broadcast(room, new LoadLevelEvent(op.Level, ServerTime), except: session);
     }
 

@@ -58,6 +58,7 @@ public sealed partial class RoomServer
         var writer = Writer;
         writer.Reset();
         Protocol.WriteRelayed(writer, EventCode.Rpc, session.Actor, packet);
+        RecordCall(room, session, op, writer.Span, packet);
         var unbuffered = op.Target.IsBuffered() && !TryBuffer(room, session, op.ViewId, writer.ToArray());
 
         switch (op.Target)
@@ -132,6 +133,7 @@ public sealed partial class RoomServer
         var record = new ViewRecord(op.ViewIds, op.IsSceneObject ? 0 : session.Actor, op.IsSceneObject, op.AllowTakeover);
         foreach (var id in op.ViewIds)
             room.Views[id] = record;
+        Record(room, writer.Span);
         foreach (var member in room.Members.Values)
             if (member != session)
                 Relay(member, DeliveryMethod.ReliableOrdered);
@@ -175,6 +177,7 @@ public sealed partial class RoomServer
         }
         if (room.Views.TryGetValue(op.ViewId, out var view))
             view.Streamed(Now);
+        Record(room, writer.Span, stream: true);
         foreach (var member in room.Members.Values)
             if (member != session)
                 RelayStream(member);

@@ -154,6 +154,11 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         }
         server.Port = port;
         server._log(TransportFastPaths.Line);
+        if (options.Recording is { } recording)
+        {
+            server.Recorder = new Recording.Recorder(recording, server._log);
+            server._log($"Recording matches to {recording.Directory}");
+        }
         foreach (var shard in server._shards)
             shard.Thread!.Start();
         return server;
@@ -180,6 +185,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         _stopping = true;
         foreach (var shard in _shards)
             shard.Thread!.Join(TimeSpan.FromSeconds(5));
+        StopRecording();
         // Said, so clients know to come back rather than wait for a time-out.
         var why = Encoding.UTF8.GetBytes(ShutdownMessage);
         foreach (var shard in _shards)
@@ -261,6 +267,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         CheckQueues(shard, now);
         ExpireUnconnected(shard);
         ExpireSlots(shard, now);
+        KeepRecording(shard);
     }
 
     private void LobbyHousekeeping()
@@ -752,6 +759,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         var writer = Writer;
         writer.Reset();
         Protocol.Write(writer, e);
+        Record(room, writer.Span);
         foreach (var member in room.Members.Values)
             if (member != except)
                 SendWritten(member, DeliveryMethod.ReliableOrdered);

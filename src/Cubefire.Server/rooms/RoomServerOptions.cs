@@ -51,6 +51,9 @@ public sealed partial record RoomServerOptions
 
     public RateLimit RoomOperations { get; init; } = new(5, 10);
 
+    /// <summary>Where matches are recorded; null records nothing.</summary>
+    public Recording.RecordingOptions? Recording { get; init; }
+
     /// <summary>The flood limit, length cap and word filter of the match chat.</summary>
     public ChatPolicy Chat { get; init; } = new();
 
