@@ -166,10 +166,10 @@ public sealed class RecordingTests : IDisposable
     [InlineData("empty", 0, "byte 0: the file ends before the file's header")]
     [InlineData("not a recording", -1, "byte 0: expected \"CFREC\", this is not a recording")]
     [InlineData("a later version", -2, "byte 5: recording version 9, this program reads version 1")]
-    [InlineData("cut in the header", 20, "byte 20: the file ends before the map's name")]
+    [InlineData("cut in the header", 28, "byte 28: the file ends before the map's name")]
     [InlineData("cut in the records", 60, "byte 55: expected the end marker \"CFEND\" (the file is truncated or damaged)")]
     [InlineData("cut before the end marker", -3, "expected the end marker \"CFEND\"")]
-    [InlineData("a record of no known kind", -4, "byte 34: expected a record kind (1 to 4, or 255), found 77")]
+    [InlineData("a record of no known kind", -4, "byte 42: expected a record kind (1 to 4, or 255), found 77")]
     public void A_damaged_or_truncated_file_is_refused_saying_which_byte_and_what_was_expected(string what, int cut, string message)
     {
         var path = Sample();
@@ -179,7 +179,7 @@ public sealed class RecordingTests : IDisposable
             -1 => [.. "PNG!!"u8, .. bytes[5..]],
             -2 => [.. bytes[..5], 9, .. bytes[6..]],
             -3 => bytes[..^1],
-            -4 => [.. bytes[..34], 77, .. bytes[35..]],
+            -4 => [.. bytes[..42], 77, .. bytes[43..]],
             _ => bytes[..cut],
         };
         File.WriteAllBytes(path, bytes);

@@ -131,18 +131,19 @@ public sealed class RecordingFile : IDisposable
 
     private static (RecordingHeader, long) ReadHeader(FileStream stream)
     {
-        var fixedPart = ReadExactly(stream, 0, RecordingFormat.Magic.Length + 1 + 8, "the file's header");
+        var fixedPart = ReadExactly(stream, 0, RecordingFormat.Magic.Length + 1 + 16, "the file's header");
         if (!fixedPart.AsSpan(0, RecordingFormat.Magic.Length).SequenceEqual(RecordingFormat.Magic))
             throw new RecordingFormatException("byte 0: expected \"CFREC\", this is not a recording");
         var version = fixedPart[RecordingFormat.Magic.Length];
         if (version != RecordingFormat.Version)
             throw new RecordingFormatException($"byte {RecordingFormat.Magic.Length}: recording version {version}, this program reads version {RecordingFormat.Version}");
         var start = BinaryPrimitives.ReadInt64LittleEndian(fixedPart.AsSpan(RecordingFormat.Magic.Length + 1));
+        var serverStart = BinaryPrimitives.ReadDoubleLittleEndian(fixedPart.AsSpan(RecordingFormat.Magic.Length + 9));
         long at = fixedPart.Length;
         var room = ReadString(stream, ref at, "the room's name");
         var map = ReadString(stream, ref at, "the map's name");
         var mode = ReadString(stream, ref at, "the mode");
-        return (new RecordingHeader(start, room, map, mode), at);
+        return (new RecordingHeader(start, serverStart, room, map, mode), at);
     }
 
     private static long ReadTail(FileStream stream, long firstRecord)

@@ -6,7 +6,7 @@ namespace Cubefire.Platform.Net.Recording;
 /// <summary>
 /// A match as the room server relayed it, one file a match. Little-endian throughout:
 ///
-///   "CFREC" version(u8)  start-unix-ms(i64) room(str) map(str) mode(str)
+///   "CFREC" version(u8)  start-unix-ms(i64) start-server-time(f64) room(str) map(str) mode(str)
 ///   record*              kind(u8) time-ms(u32) length(u32) payload[length]
 ///   end record           kind End, payload: the summary (<see cref="RecordingSummary"/>)
 ///   end-offset(i64) "CFEND"
@@ -46,6 +46,8 @@ public static class RecordingFormat
         bytes.Add(Version);
         Span<byte> start = stackalloc byte[8];
         BinaryPrimitives.WriteInt64LittleEndian(start, header.StartUnixMs);
+        bytes.AddRange(start);
+        BinaryPrimitives.WriteDoubleLittleEndian(start, header.StartServerTime);
         bytes.AddRange(start);
         foreach (var text in new[] { header.Room, header.Map, header.Mode })
             AddString(bytes, text);
@@ -147,7 +149,8 @@ public enum MarkerKind : byte
 /// <param name="ViewId">the view it was called on</param>
 public readonly record struct RecordingMarker(MarkerKind Kind, int Actor, int ViewId);
 
-public sealed record RecordingHeader(long StartUnixMs, string Room, string Map, string Mode);
+/// <param name="StartServerTime">the room server's clock at the file's start: record times count from it</param>
+public sealed record RecordingHeader(long StartUnixMs, double StartServerTime, string Room, string Map, string Mode);
 
 /// <param name="Incomplete">some records were left out (the writer fell behind, or the server stopped before the end)</param>
 public sealed record RecordingSummary(

@@ -83,7 +83,7 @@ public sealed class Recorder : IDisposable
         var start = DateTimeOffset.UtcNow;
         var id = string.Create(CultureInfo.InvariantCulture,
             $"{start:yyyyMMdd-HHmmss}-{Interlocked.Increment(ref _sequence):D4}-{Safe(room)}");
-        var recording = new RoomRecording(this, id, new RecordingHeader(start.ToUnixTimeMilliseconds(), room, map, mode), serverTime);
+        var recording = new RoomRecording(this, id, new RecordingHeader(start.ToUnixTimeMilliseconds(), serverTime, room, map, mode), serverTime);
         Enqueue(new Job(JobKind.Open, recording, null, 0, 0));
         return recording;
     }
