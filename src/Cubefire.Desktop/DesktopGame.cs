@@ -1,3 +1,4 @@
+using Cubefire.Game.Interface.Replay;
 using System.Data.Common;
 using System.Diagnostics;
 using System.Net.Sockets;
@@ -60,6 +61,11 @@ public sealed class DesktopGame(DesktopOptions options)
             Console.Error.WriteLine(problem);
             return 2;
         }
+        if (options.Replay is { } replay && ReplayViewer.Check(world, replay) is { } refused)
+        {
+            Console.Error.WriteLine($"Cubefire: cannot replay {replay}: {refused}");
+            return 2;
+        }
         var sceneName = options.Scene ?? (options.QuickMatch is not null ? SceneNames.Lobby
             : options.BenchFrames is not null ? RenderBenchScene.Name : DefaultScene);
         if (world.Scenes.IndexOf(sceneName) < 0)
@@ -118,7 +124,10 @@ public sealed class DesktopGame(DesktopOptions options)
     {
         using (world.Enter())
         {
-            world.Scenes.LoadScene(sceneName);
+            if (options.Replay is { } replay)
+                ReplayViewer.Open(world, replay);
+            else
+                world.Scenes.LoadScene(sceneName);
             if (options.QuickMatch is { } quick)
                 OnlineGame.StartQuickMatch(quick.MapName, quick.Mode, quick.Kills, options.Name, options.Bot);
             _script = options.Script?.Start();

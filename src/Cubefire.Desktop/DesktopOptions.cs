@@ -22,6 +22,7 @@ public sealed class DesktopOptions
     public bool Bot { get; set; }
     public string? Name { get; set; }
     public QuickMatchChoice? QuickMatch { get; set; }
+    public string? Replay { get; set; }
     public Script? Script { get; set; }
     public bool Lan { get; set; }
     public bool HostLan { get; set; }
@@ -51,6 +52,8 @@ public sealed class DesktopOptions
         new("--name", "NICK", "nickname in rooms (NetDemo)", (o, c, n) => o.Name = c.Get(n)),
         new("--quick-match", "MAP MODE [KILLS]", "join or create the room for that map and mode (kill limit KILLS, default 15) and play",
             (o, c, n) => o.QuickMatch = QuickMatchChoice.From(c.GetList(n)), MaxValues: 3),
+        new("--replay", "FILE", "watch a recorded match (.cfrec from the server's --record or the Replays page) on its map",
+            (o, c, n) => o.Replay = c.Get(n)),
         new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
         new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
         new("--room-port", "P", "UDP port of the embedded room server (default 5056)", (o, c, n) => o.RoomPort = c.GetPort(n, o.RoomPort)),

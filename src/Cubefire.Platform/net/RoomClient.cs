@@ -51,7 +51,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
     public bool IsConnected => _connection.Status == ConnectionStatus.Connected;
     public bool InLobby => IsConnected && Room is null && _wasInLobby;
     /// <summary>In a room, also while the connection is being won back (messages sent meanwhile are lost).</summary>
-    public bool InRoom => Room is not null && (IsConnected || IsReconnecting);
+    public bool InRoom => Room is not null && (IsConnected || IsReconnecting || _replaying);
     public CurrentRoom? Room { get; private set; }
     public IReadOnlyList<RoomInfo> RoomList => _roomList;
     public int CountOfRooms { get; private set; }
@@ -66,7 +66,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
     public IReadOnlyList<RoomPlayer> OtherPlayers => [.. _players.Values.Where(p => !p.IsLocal)];
 
     /// <summary>Server time in seconds; 0 until the clock has its first reply.</summary>
-    public double ServerTime => _connection.Clock.ServerTime;
+    public double ServerTime => _replaying ? _replayServerTime : _connection.Clock.ServerTime;
 
     public int RoundTripMs => _connection.Clock.RoundTripMs;
 
@@ -190,6 +190,8 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     public void Send(IClientOp op)
     {
+        if (_replaying)
+            return;
         if (_heldWhileBuilding is { } held)
             held.Add(op);
         else
