@@ -63,6 +63,7 @@ public sealed class MatchQuickArea : IQuickArea
                 ("recording-bytes-per-minute", recorded.First(f => f.Name == "recording-bytes-per-minute").Value),
                 ("recording-server-cpu-cores", F(Cpu(recorded))),
                 ("recording-cpu-ratio", F(Cpu(recorded) / Cpu(plain))),
+                ReplaySeek.Figure(dir),
             ];
         }
         finally

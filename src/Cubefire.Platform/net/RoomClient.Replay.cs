@@ -35,7 +35,12 @@ public sealed partial class RoomClient
     /// <summary>Takes away every recorded object and the room, for a seek or the end of the replay.</summary>
     public void ClearReplay()
     {
+        // Their ids are free at once: the seek's keyframe makes them again in this same frame, before the old
+        // objects go at its end.
+        var going = _views.Values.Where(v => v.creatorId != 0).ToList();
         DestroyNetworkedObjects();
+        foreach (var view in going)
+            _views.Remove(view.viewID);
         ResetRoom();
     }
 
