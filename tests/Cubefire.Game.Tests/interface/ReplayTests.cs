@@ -76,7 +76,7 @@ public sealed class ReplayTests : IDisposable
         await viewer.Run(() => ReplayViewer.instance!.Player!.Seek(kill.TimeMs - 1500));
         await viewer.Until(() => Kills("bob") == 0, "before the kill again");
         Assert.False(await viewer.Run(() => RoomClient.Current.IsMasterClient));
-        Assert.DoesNotContain(viewer.Lines(), l => l.Contains("Spawned: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(viewer.Lines(), l => l.Contains("Spawned: ", StringComparison.Ordinal) || l.Contains("share id", StringComparison.Ordinal));
     }
 
     [Theory]
