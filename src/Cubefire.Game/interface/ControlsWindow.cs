@@ -15,6 +15,13 @@ public sealed class ControlsWindow : Component
     {
         if (!IsOpen)
             return;
+        var input = InputSystem.Of(World.Current);
+        input.ClaimBack();
+        if (!_page.IsListening && input.GetRawKeyDown(KeyCode.PadB))
+        {
+            IsOpen = false;
+            return;
+        }
         GUI.depth = -10;
         var w = ControlsPage.Width + 20;
         var h = MathF.Min(560, Screen.height - 20);

@@ -285,15 +285,14 @@ public static class IngameScreens
 
     private static void BuildSettings(Component root, IngameInterface ui)
     {
-        var panel = Look.Anchor(Look.Box(root, "Settings", 0, 0, 460, 520), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 520));
+        const float w = 900, h = 580;
+        var panel = Look.Anchor(Look.Box(root, "Settings", 0, 0, w, h), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w, h));
         ui.Settings = panel.sceneObject;
         Look.Heading(panel.transform, "Settings", 24, 16, 400);
-        var controls = panel.sceneObject.AddComponent<ControlsWindow>();
-        Look.Button(panel.transform, "Controls", 316, 18, 120, 36, controls.Toggle);
-        LobbyScene.SettingsControls(panel.transform, 24, 70, out var quality, out var sensitivity);
+        SettingsPages.Build(panel.transform, 24, 70, w - 48, h - 150, null, out var quality, out var sensitivity);
         ui.QualityLevel = quality;
         ui.Sensitivity = sensitivity;
-        Look.Menu(panel.transform, "Back", ButtonAction.Join, 24, 456, 412, 44, primary: true);
+        Look.Menu(panel.transform, "Back", ButtonAction.Join, 24, h - 64, 300, 44, primary: true);
         panel.sceneObject.SetActive(false);
     }
 

@@ -60,6 +60,9 @@ public sealed class ControlsPage
         }
     }
 
+    /// <summary>Waiting for the key or button to bind.</summary>
+    public bool IsListening => _listening is not null;
+
     public void Listen(string action, bool pad = false)
     {
         _listening = action;

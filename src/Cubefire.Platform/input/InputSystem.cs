@@ -74,8 +74,13 @@ public sealed class InputSystem : IFrameSystem
     /// <summary>The pad's A this frame, for the menus: it presses the control that has the focus.</summary>
     public bool padSubmit => _down.Contains(KeyCode.PadA);
 
-    /// <summary>The pad's B this frame, for the menus: it goes back, as Escape does.</summary>
-    public bool padBack => _down.Contains(KeyCode.PadB);
+    /// <summary>The pad's B this frame, for the menus: it goes back, as Escape does (unless a window took it).</summary>
+    public bool padBack => _down.Contains(KeyCode.PadB) && _backClaimedAt < _world.Time.frameCount - 1;
+
+    private int _backClaimedAt = int.MinValue;
+
+    /// <summary>A window over the menus says so every frame: the pad's B is then its own (to close it), not the menu's.</summary>
+    public void ClaimBack() => _backClaimedAt = _world.Time.frameCount;
 
     /// <summary>The key an action is bound to on the device used last, in a player's words.</summary>
     public string KeyName(string action) => Bindings.KeyName(action, lastDevice);
