@@ -238,6 +238,7 @@ public sealed class DesktopGame(DesktopOptions options)
         var renderer = new RaylibRenderer(fonts);
         world.Renderer = renderer;
         InputSystem.Of(world).Source = new RaylibInputSource();
+        InputSystem.Of(world).Pad = new RaylibGamepad();
         world.AddSystem(new GuiInputBridge(world));
         var audio = RaylibAudio.Open(world);
 

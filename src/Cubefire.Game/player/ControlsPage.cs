@@ -11,6 +11,12 @@ public sealed class ControlsPage
     private bool _listeningPad;
     private int _listenFrame;
     private Vector2 _scroll;
+    // The pad's cursor: a row (the last one is the reset) and a column (0 the keys, 1 the pad button).
+    private int _row = -1;
+    private int _column = 1;
+    private Rect? _cursorRect;
+
+    private static readonly Color s_cursor = new(0.95f, 0.56f, 0.12f, 1f);
 
     /// <summary>What the last change did, shown under the list.</summary>
     public string Message { get; private set; } = "Click an action, then press its new key or mouse button.";
@@ -35,29 +41,76 @@ public sealed class ControlsPage
         GUILayout.Label("Keyboard / mouse", GUILayout.Width(keysW));
         GUILayout.Label(input.padConnected ? "Gamepad" : "Gamepad (none found)", GUILayout.Width(padW));
         GUILayout.EndHorizontal();
+        var pressed = PadCursor(input, height);
         _scroll = GUILayout.BeginScrollView(_scroll, GUILayout.Height(height));
-        foreach (var action in InputBindings.Actions)
+        var actions = InputBindings.Actions;
+        for (var row = 0; row < actions.Count; row++)
         {
+            var action = actions[row];
             GUILayout.BeginHorizontal();
             GUILayout.Label(action.Label, GUILayout.Width(labelW));
             var listening = _listening == action.Name;
             var text = listening && !_listeningPad ? "press a key..." : KeysText(input.Bindings.GetButton(action.Name));
-            if (GUILayout.Button(text, GUILayout.Width(keysW)))
+            if (CursorButton(text, keysW, row, 0, input) || pressed == (row, 0))
                 Listen(action.Name);
             var pad = listening && _listeningPad ? "press a button..." : PadText(input.Bindings.GetPadButtons(action.Name));
-            if (GUILayout.Button(pad, GUILayout.Width(padW)))
+            if (CursorButton(pad, padW, row, 1, input) || pressed == (row, 1))
                 Listen(action.Name, pad: true);
             GUILayout.EndHorizontal();
         }
         GUILayout.EndScrollView();
         GUILayout.Label(Message);
-        if (GUILayout.Button("Reset to defaults", GUILayout.Width(200)))
+        if (CursorButton("Reset to defaults", 200, actions.Count, 0, input) || pressed?.Row == actions.Count)
         {
             input.Bindings.ResetToDefaults();
             input.SaveBindings();
             _listening = null;
             Message = "Every action has its default keys again.";
         }
+    }
+
+    /// <summary>
+    /// The pad's way through the page: up and down go through the actions (and the reset below them), left and
+    /// right between the keys and the pad button, A presses; the list scrolls to keep the cursor in sight.
+    /// </summary>
+    private (int Row, int Column)? PadCursor(InputSystem input, float height)
+    {
+        if (_listening is not null)
+            return null;
+        var (dx, dy) = input.padNavigation;
+        if (dx != 0 || dy != 0)
+        {
+            if (_row < 0)
+                _row = 0;
+            else
+            {
+                _row = Math.Clamp(_row - dy, 0, InputBindings.Actions.Count);
+                _column = Math.Clamp(_column + dx, 0, 1);
+            }
+        }
+        // Keep the cursor's row in the scrolled view (its place is known from the frame before).
+        if (_cursorRect is { } r && _row < InputBindings.Actions.Count)
+        {
+            if (r.y < _scroll.Y)
+                _scroll.Y = r.y;
+            else if (r.yMax > _scroll.Y + height - 20)
+                _scroll.Y = r.yMax - height + 20;
+        }
+        return input.padSubmit && _row >= 0 && Time.frameCount > _listenFrame ? (_row, _row == InputBindings.Actions.Count ? 0 : _column) : null;
+    }
+
+    private bool CursorButton(string text, float width, int row, int column, InputSystem input)
+    {
+        var rect = GUILayout.GetRect(new GUIContent(text), GUI.skin.button, GUILayout.Width(width));
+        var here = _row == row && (_column == column || row == InputBindings.Actions.Count);
+        if (!here || input.lastDevice != InputDevice.Gamepad)
+            return GUI.Button(rect, text);
+        _cursorRect = rect;
+        var before = GUI.backgroundColor;
+        GUI.backgroundColor = s_cursor;
+        var clicked = GUI.Button(rect, text);
+        GUI.backgroundColor = before;
+        return clicked;
     }
 
     /// <summary>Waiting for the key or button to bind.</summary>

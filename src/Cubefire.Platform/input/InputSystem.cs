@@ -82,6 +82,9 @@ public sealed class InputSystem : IFrameSystem
     /// <summary>A window over the menus says so every frame: the pad's B is then its own (to close it), not the menu's.</summary>
     public void ClaimBack() => _backClaimedAt = _world.Time.frameCount;
 
+    /// <summary>Whether a window over the menus has the pad: the controls under it are not stepped through.</summary>
+    public bool windowHasPad => _backClaimedAt >= _world.Time.frameCount - 1;
+
     /// <summary>The key an action is bound to on the device used last, in a player's words.</summary>
     public string KeyName(string action) => Bindings.KeyName(action, lastDevice);
 

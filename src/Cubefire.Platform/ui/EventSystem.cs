@@ -139,7 +139,7 @@ public sealed class EventSystem
     private void Navigate(InputSystem input, float screenHeight)
     {
         var (dx, dy) = input.padNavigation;
-        if (dx == 0 && dy == 0 && !input.padSubmit)
+        if ((dx == 0 && dy == 0 && !input.padSubmit) || input.windowHasPad)
             return;
         var targets = PadTargets(screenHeight);
         var focus = targets.FirstOrDefault(t => ReferenceEquals(t.Control, _padFocus));
