@@ -146,8 +146,13 @@ public static class SettingsPages
 
     private static (float X, float W) ControlSpan(float x, float column) => (x + column * 0.42f, column * 0.58f);
 
-    private static void Label(RectTransform page, float x, float row, float column, string text) =>
+    private static void Label(RectTransform page, float x, float row, float column, string text)
+    {
+        // A faint strip behind each row, so the label and its control read as one line.
+        var strip = Look.Box(page, text + " row", x - 8, row * RowH + 3, column + 16, RowH - 6, new Color(1f, 1f, 1f, 0.04f));
+        strip.raycastTarget = false;
         Look.Label(page, text, Look.Body, x, row * RowH, column * 0.4f, RowH, bold: true);
+    }
 
     private static Slider SliderRow(RectTransform page, float x, int row, float column, string label, float min, float max,
         Func<float> read, Action<float>? write, Func<float, string> shown, bool whole = false)

@@ -19,7 +19,7 @@ public sealed class ControlsPage
     private static readonly Color s_cursor = new(0.95f, 0.56f, 0.12f, 1f);
 
     /// <summary>What the last change did, shown under the list.</summary>
-    public string Message { get; private set; } = "Click an action, then press its new key or mouse button.";
+    public string Message { get; private set; } = "Pick an action's keys or pad button, then press the new key, mouse or pad button.";
 
     public static string KeysText(KeyCode[]? keys) => keys is { Length: > 0 } ? string.Join(" / ", keys.Select(KeyNames.NameOf)) : "(none)";
 
@@ -106,10 +106,16 @@ public sealed class ControlsPage
         if (!here || input.lastDevice != InputDevice.Gamepad)
             return GUI.Button(rect, text);
         _cursorRect = rect;
-        var before = GUI.backgroundColor;
-        GUI.backgroundColor = s_cursor;
         var clicked = GUI.Button(rect, text);
-        GUI.backgroundColor = before;
+        // A frame in the accent colour round the button the pad is on.
+        var before = GUI.color;
+        GUI.color = s_cursor;
+        const float t = 3f;
+        GUI.DrawTexture(new Rect(rect.x - t, rect.y - t, rect.width + 2 * t, t), Texture2D.whiteTexture);
+        GUI.DrawTexture(new Rect(rect.x - t, rect.yMax, rect.width + 2 * t, t), Texture2D.whiteTexture);
+        GUI.DrawTexture(new Rect(rect.x - t, rect.y, t, rect.height), Texture2D.whiteTexture);
+        GUI.DrawTexture(new Rect(rect.xMax, rect.y, t, rect.height), Texture2D.whiteTexture);
+        GUI.color = before;
         return clicked;
     }
 
