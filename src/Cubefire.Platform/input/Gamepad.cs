@@ -103,7 +103,7 @@ public sealed class GamepadFeel
     public const float MinLookSpeed = 0.2f, MaxLookSpeed = 3f;
 
     /// <summary>The look stick held all the way turns the view as this many pixels a second of mouse would, at speed 1.</summary>
-    public const float LookPixelsPerSecond = 1400f;
+    public const float LookPixelsPerSecond = 900f;
 
     /// <summary>A trigger pulled further than this is a pressed button.</summary>
     public const float TriggerPressed = 0.5f;
