@@ -66,12 +66,11 @@ public static class SettingsPages
         Choice(page, 0, 3, column, "HUD size", PlayerOptions.HudScales, () => PlayerOptions.HudScale, PlayerOptions.SetHudScale, PlayerOptions.Percent);
 
         var right = column + 24;
-        Toggle(page, right, 0, column, "Team colours", () => PlayerOptions.ColourBlind, PlayerOptions.SetColourBlind, "Colour-blind safe", "Standard");
+        Toggle(page, right, 0, column, "Team colours", () => PlayerOptions.ColourBlind, PlayerOptions.SetColourBlind, "Colour-blind", "Standard");
         // Both teams' colours as they are now, so the choice shows what it does.
         var swatch = Look.Group(page, "TeamSwatch", right + column * 0.42f, RowH - 8, column * 0.58f, 30);
-        var korvex = Look.Label(swatch, TeamNames.Team1, Look.Small, 0, 0, column * 0.29f, 30, TextAnchor.MiddleCenter, bold: true);
-        var merc = Look.Label(swatch, TeamNames.Team2, Look.Small, column * 0.29f, 0, column * 0.29f, 30, TextAnchor.MiddleCenter, bold: true);
-        swatch.sceneObject.AddComponent<TeamColourSwatch>().labels = (korvex, merc);
+        TeamColoured.Keep(Look.Label(swatch, TeamNames.Team1, Look.Small, 0, 0, column * 0.29f, 30, TextAnchor.MiddleCenter, bold: true), 0);
+        TeamColoured.Keep(Look.Label(swatch, TeamNames.Team2, Look.Small, column * 0.29f, 0, column * 0.29f, 30, TextAnchor.MiddleCenter, bold: true), 1);
         Label(page, right, 1.6f, column, "Minimap");
         MinimapNorthUpButton.Build(page, right + column * 0.42f, 1.6f * RowH + 8, column * 0.58f, 40);
         return sensitivity;
@@ -252,16 +251,22 @@ public sealed class SliderFollows : Component
     }
 }
 
-/// <summary>The two team names in the team colours chosen now.</summary>
-public sealed class TeamColourSwatch : Component
+/// <summary>A text in its team's colour as chosen now: a switch to the colour-blind colours shows at once.</summary>
+public sealed class TeamColoured : Component
 {
-    public (Text Team1, Text Team2)? labels;
+    public int team;
+
+    /// <summary>Keeps <paramref name="text"/> in the colour of team 1 (0) or team 2 (1).</summary>
+    public static Text Keep(Text text, int team)
+    {
+        text.sceneObject.AddComponent<TeamColoured>().team = team;
+        text.color = team == 0 ? TeamNames.Team1Color : TeamNames.Team2Color;
+        return text;
+    }
 
     protected override void Update()
     {
-        if (labels is not { } l)
-            return;
-        l.Team1.color = TeamNames.Team1Color;
-        l.Team2.color = TeamNames.Team2Color;
+        if (GetComponent<Text>() is { } text)
+            text.color = team == 0 ? TeamNames.Team1Color : TeamNames.Team2Color;
     }
 }

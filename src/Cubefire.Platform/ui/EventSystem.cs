@@ -170,22 +170,35 @@ public sealed class EventSystem
     private static Selectable? First(List<(Selectable Control, Rect Rect)> targets) =>
         targets.OrderBy(t => t.Rect.yMin + t.Rect.xMin * 0.5f).Select(t => t.Control).FirstOrDefault();
 
-    /// <summary>The target whose centre lies furthest that way and least to the side; none past the last in a row.</summary>
+    /// <summary>
+    /// The target nearest that way, measured between the edges: a control in line (overlapping across the way)
+    /// beats one off to the side, and one level with the start (on the same row, for up and down) is not that way.
+    /// </summary>
     private static Selectable? Nearest(List<(Selectable Control, Rect Rect)> targets, (Selectable Control, Rect Rect) from, int dx, int dy)
     {
-        var way = new Vector2(dx, -dy);
+        const float overlap = 4f;
+        var f = from.Rect;
         Selectable? best = null;
         var bestScore = float.MaxValue;
-        foreach (var (control, rect) in targets)
+        foreach (var (control, r) in targets)
         {
             if (ReferenceEquals(control, from.Control))
                 continue;
-            var d = rect.center - from.Rect.center;
-            var along = Vector2.Dot(d, way);
-            if (along <= 1f)
+            float along, side;
+            if (dy != 0)
+            {
+                // Up is towards the top of the screen, where y is smaller.
+                along = dy > 0 ? f.yMin - r.yMax : r.yMin - f.yMax;
+                side = MathF.Max(0f, MathF.Max(r.xMin - f.xMax, f.xMin - r.xMax));
+            }
+            else
+            {
+                along = dx > 0 ? r.xMin - f.xMax : f.xMin - r.xMax;
+                side = MathF.Max(0f, MathF.Max(r.yMin - f.yMax, f.yMin - r.yMax));
+            }
+            if (along < -overlap)
                 continue;
-            var side = MathF.Abs(d.X * way.Y - d.Y * way.X);
-            var score = along + side * 2.5f;
+            var score = MathF.Max(0f, along) + side * 2f + Vector2.Distance(r.center, f.center) * 0.01f;
             if (score < bestScore)
             {
                 bestScore = score;
