@@ -318,21 +318,23 @@ public static partial class LobbyScene
     {
         Look.Label(page, "Touch controls", Look.Body, 0, 0, 300, 26, bold: true);
         Look.Label(page, "Drag the buttons where your thumbs rest, in edit mode.", Look.Small, 0, 26, 460, 22, color: Look.Muted);
-        var area = Look.Box(page, "TouchArea", 0, 56, 600, 384, new Color(0, 0, 0, 0.4f));
+        // The editor's area has the size the match's layout is scaled from.
+        var size = TouchButtons.AreaSize;
+        var area = Look.Box(page, "TouchArea", 0, 56, size.X, size.Y, new Color(0, 0, 0, 0.4f));
         area.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        area.rectTransform.anchoredPosition = new Vector2(300, -(56 + 192));
+        area.rectTransform.anchoredPosition = new Vector2(size.X / 2, -(56 + size.Y / 2));
         var editor = area.sceneObject.AddComponent<EditControlsHandler>();
         TouchButtons.Build(area.rectTransform);
-        var status = Look.Label(page, "", Look.Small, 620, 150, 300, 36, color: Look.Accent);
-        Look.Button(page, "Edit layout", 620, 56, 200, 40, () =>
+        var status = Look.Label(page, "", Look.Small, 490, 152, 300, 36, color: Look.Accent);
+        Look.Button(page, "Edit layout", 490, 56, 200, 40, () =>
         {
             editor.EditMode(!EditControlsHandler.editMode);
             status.text = EditControlsHandler.editMode ? "Editing: drag the buttons" : "";
         });
         var reset = page.sceneObject.AddComponent<ResetControlsUI>();
-        Look.Button(page, "Reset", 620, 104, 200, 40, reset.ResetControls);
+        Look.Button(page, "Reset", 490, 104, 200, 40, reset.ResetControls);
         Text? touch = null;
-        touch = Look.Button(page, TouchText(), 620, 400, 300, 40, () =>
+        touch = Look.Button(page, TouchText(), 490, 316, 300, 40, () =>
         {
             Settings.SetTouchControls(!Settings.TouchControls);
             touch!.text = TouchText();
