@@ -137,6 +137,8 @@ public sealed class PlayerOptionsTests
 
         await pat.Run(BoardJeep);
         await pat.Until(() => Driving, "pat in the jeep");
+        // The pad was used last, so the prompt names its button.
+        await pat.Until(() => GuiContext.Current.DrawList.Commands.Any(c => c.Kind == DrawKind.Text && c.Text == "[Y]\nExit Vehicle"), "the exit box naming the pad's Y");
         var parked = await pat.Run(() => Jeep!.transform.position);
         await pat.Run(() => pad.LeftStick = new Vector2(0f, 1f));
         await arena.Kit.Run(Seconds(2));
