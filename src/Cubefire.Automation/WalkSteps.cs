@@ -95,11 +95,12 @@ public sealed record CloseAdStep() : WalkStep("close-ad")
 }
 
 /// <summary>A pad button pressed for a moment ("pad:A", "pad:Down", "pad:Start"): the menus' focus moves, A presses, B goes back.</summary>
-public sealed record PadButtonStep(KeyCode Button) : WalkStep("pad:" + Button.ToString()[3..])
+public sealed record PadButtonStep(KeyCode Button) : WalkStep("pad:" + KeyNames.Spoken(Button))
 {
     /// <summary>The buttons by the names a script gives them.</summary>
-    public static readonly IReadOnlyDictionary<string, KeyCode> Names = Enum.GetValues<KeyCode>()
-        .Where(KeyNames.IsPad).ToDictionary(k => k.ToString()[3..], StringComparer.OrdinalIgnoreCase);
+    public static readonly IReadOnlyDictionary<string, KeyCode> Names = Enum.GetValues<KeyCode>().Where(KeyNames.IsPad)
+        .SelectMany(k => new[] { (Name: k.ToString()[3..], Key: k), (Name: KeyNames.NameOf(k)[4..], Key: k) })
+        .DistinctBy(n => n.Name, StringComparer.OrdinalIgnoreCase).ToDictionary(n => n.Name, n => n.Key, StringComparer.OrdinalIgnoreCase);
 
     internal override bool Ready() => true;
 

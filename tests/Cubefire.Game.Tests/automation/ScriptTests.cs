@@ -31,8 +31,9 @@ public sealed class ScriptTests
         // A script file: a step or several a line, comment lines, blank lines and a trailing separator.
         { "# the end of a match\nkill-every:1\r\n\n  vote:Foundry; JoinTeam;\n", [new KillEveryStep(1f), new VoteStep("Foundry"), new MenuStep(ButtonAction.JoinTeam)] },
         // A pad button is pressed once where it stands; a plan plays every match.
-        { "OpenMenuSettings;settings:Sound;pad:down;pad:A;pad:fight",
-            [new MenuStep(ButtonAction.OpenMenuSettings), new SettingsTabStep("Sound"), new PadButtonStep(KeyCode.PadDown), new PadButtonStep(KeyCode.PadA), new PadPlanStep("fight")] },
+        { "OpenMenuSettings;settings:Sound;pad:down;pad:A;pad:RB;pad:RightTrigger;pad:fight",
+            [new MenuStep(ButtonAction.OpenMenuSettings), new SettingsTabStep("Sound"), new PadButtonStep(KeyCode.PadDown), new PadButtonStep(KeyCode.PadA),
+                new PadButtonStep(KeyCode.PadRightBumper), new PadButtonStep(KeyCode.PadRightTrigger), new PadPlanStep("fight")] },
         { "", [] },
     };
 
