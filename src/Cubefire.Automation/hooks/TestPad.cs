@@ -19,7 +19,8 @@ public sealed class TestPad : Component
     {
         if (pad is null)
             return;
-        if (RoomMultiplayerMenu.instance?.Player == null)
+        // Without a character, or with a menu open, the thumbs rest: in a menu the stick would step through its buttons.
+        if (RoomMultiplayerMenu.instance?.Player == null || InputSystem.Of(World.Current).menuHasPointer)
         {
             pad.LeftStick = pad.RightStick = Vector2.Zero;
             pad.RightTrigger = 0f;
