@@ -31,6 +31,9 @@ public sealed class Script
         ("type:TEXT", "type text in a match"),
         ("close-ad", "close the advertisement once it may be"),
         ("controls", "open the Controls page (over the lobby's settings, or in a match over its settings)"),
+        ("settings:TAB", "show that tab of the open settings (" + string.Join(", ", SettingsTabStep.Tabs) + ")"),
+        ("pad:BUTTON", "press a button of a simulated pad (A, B, X, Y, LB, RB, LT, RT, Back, Start, LS, RS, Up, Down, Left, Right)"),
+        ("pad:PLAN", "play every match with the simulated pad: " + string.Join(", ", TestPad.Plans)),
         ("kill-every:SECONDS", "credit the local player a kill this often in every match"),
         ("shoot-every:SECONDS", "hit the nearest enemy for 100 through a hit box this often"),
         ("stance:STANCE", "keep the character " + string.Join(", ", TestStance.Stances)),
@@ -91,6 +94,14 @@ public sealed class Script
                         throw new ScriptException(word, $"{name} is given twice");
                     continue;
                 }
+                // "pad:" is a button pressed once, or with a plan's name the pad's play for every match.
+                if (name == "pad" && argument is not null && TestPad.Plans.Contains(argument))
+                {
+                    if (!hooks.Add(name))
+                        throw new ScriptException(word, "pad: with a plan is given twice");
+                    steps.Add(new PadPlanStep(argument));
+                    continue;
+                }
                 if (s_hooks.TryGetValue(name, out var make) && !hooks.Add(name))
                     throw new ScriptException(word, $"{name} is given twice");
                 steps.Add(make is not null ? Hook(word, name, argument, make) : Walk(word, name, argument));
@@ -140,6 +151,8 @@ public sealed class Script
             ("type", { Length: > 0 } typed) => new TypeStep(typed),
             ("close-ad", null) => new CloseAdStep(),
             ("controls", null) => new ControlsStep(),
+            ("settings", { } tab) when SettingsTabStep.Tabs.Contains(tab) => new SettingsTabStep(tab),
+            ("pad", { } button) when PadButtonStep.Names.TryGetValue(button, out var code) => new PadButtonStep(code),
             (_, null) when Enum.TryParse<ButtonAction>(name, ignoreCase: false, out var action) && !int.TryParse(name, out _) => new MenuStep(action),
             _ => null,
         };
@@ -147,6 +160,8 @@ public sealed class Script
         {
             "key" => "key: needs a key name (Tab, Escape, Return, ...)",
             "type" => "type: needs the text to type",
+            "settings" => "settings: needs a tab: " + string.Join(", ", SettingsTabStep.Tabs),
+            "pad" => "pad: needs a button (A, B, X, Y, LB, RB, LT, RT, Back, Start, LS, RS, Up, Down, Left, Right) or a plan (" + string.Join(", ", TestPad.Plans) + ")",
             _ => "not a menu action nor a step (key:, type:, close-ad, controls, " + string.Join(", ", s_hooks.Keys.Select(k => k + ":").Concat(s_modifiers.Keys)) + ")",
         });
     }

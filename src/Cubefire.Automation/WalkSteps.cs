@@ -66,25 +66,24 @@ public sealed record TypeStep(string Typed) : WalkStep("type:" + Typed)
     internal override void Take(Walkthrough walk) => walk.Taps.Type(Typed);
 }
 
-/// <summary>The Controls page opened: the lobby's window over its settings, or in a match the one over the match's settings ("controls").</summary>
+/// <summary>The Controls page opened over the settings' Controls tab: the lobby's, or in a match the match's ("controls").</summary>
 public sealed record ControlsStep() : WalkStep("controls")
 {
-    internal override bool Ready() => LobbyControls() is not null || InMatch();
+    internal override bool Ready() => ShownTabs() is not null || InMatch();
 
     internal override void Take(Walkthrough walk)
     {
         // The match draws its own room window, not the room menu's: its Controls window sits on the settings panel.
-        if (LobbyControls() is null && IngameInterface.instance is { Settings: { } settings })
-        {
+        if (ShownTabs() is null && IngameInterface.instance is { Settings: { } settings })
             MenuButton.Run(ButtonAction.IngameSettings, walk.GetComponent<MenuButton>());
-            settings.GetComponent<ControlsWindow>()?.IsOpen = true;
-        }
-        else if (LobbyControls() is { } window)
-            window.IsOpen = true;
+        if (ShownTabs() is not { } tabs)
+            return;
+        tabs.Show("Controls");
+        tabs.sceneObject.GetComponentInChildren<ControlsWindow>(includeInactive: true)?.IsOpen = true;
     }
 
-    private static ControlsWindow? LobbyControls() =>
-        EngineObject.FindObjectsOfType<ControlsWindow>().FirstOrDefault(w => w.sceneObject.activeInHierarchy);
+    private static SettingsTabs? ShownTabs() =>
+        EngineObject.FindObjectsOfType<SettingsTabs>().FirstOrDefault(t => t.sceneObject.activeInHierarchy);
 }
 
 /// <summary>The advertisement closed once it may be ("close-ad").</summary>
@@ -93,4 +92,29 @@ public sealed record CloseAdStep() : WalkStep("close-ad")
     internal override bool Ready() => AdService.Current is { IsShowingPanel: true, SecondsLeft: <= 0f };
 
     internal override void Take(Walkthrough walk) => AdService.Current.CloseOrSkip();
+}
+
+/// <summary>A pad button pressed for a moment ("pad:A", "pad:Down", "pad:Start"): the menus' focus moves, A presses, B goes back.</summary>
+public sealed record PadButtonStep(KeyCode Button) : WalkStep("pad:" + KeyNames.Spoken(Button))
+{
+    /// <summary>The buttons by the names a script gives them.</summary>
+    public static readonly IReadOnlyDictionary<string, KeyCode> Names = Enum.GetValues<KeyCode>().Where(KeyNames.IsPad)
+        .SelectMany(k => new[] { (Name: k.ToString()[3..], Key: k), (Name: KeyNames.NameOf(k)[4..], Key: k) })
+        .DistinctBy(n => n.Name, StringComparer.OrdinalIgnoreCase).ToDictionary(n => n.Name, n => n.Key, StringComparer.OrdinalIgnoreCase);
+
+    internal override bool Ready() => true;
+
+    internal override void Take(Walkthrough walk) => walk.Pad.Tap(Button, 3);
+}
+
+/// <summary>A tab of the settings shown ("settings:Display"), in the lobby's page or the match's panel, whichever is open.</summary>
+public sealed record SettingsTabStep(string Tab) : WalkStep("settings:" + Tab)
+{
+    public static readonly IReadOnlyList<string> Tabs = ["Game", "Display", "Sound", "Controls", "Touch"];
+
+    internal override bool Ready() => Shown() is not null;
+
+    internal override void Take(Walkthrough walk) => Shown()?.Show(Tab);
+
+    private static SettingsTabs? Shown() => EngineObject.FindObjectsOfType<SettingsTabs>().FirstOrDefault(t => t.sceneObject.activeInHierarchy);
 }

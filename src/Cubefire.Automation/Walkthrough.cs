@@ -16,6 +16,23 @@ public sealed class Walkthrough : Component
 
     internal TappedInput Taps { get; } = new();
 
+    private ScriptedGamepad? _pad;
+
+    /// <summary>The script's simulated pad: made at the first pad step, it takes the place of the real one.</summary>
+    internal ScriptedGamepad Pad
+    {
+        get
+        {
+            if (_pad is null)
+            {
+                _pad = new ScriptedGamepad();
+                InputSystem.Of(World.Current).Pad = _pad;
+                Log.Info("Script: a simulated pad takes the place of the real one");
+            }
+            return _pad;
+        }
+    }
+
     /// <summary>Whether every step has run and the screens have settled.</summary>
     public bool Done { get; private set; }
 

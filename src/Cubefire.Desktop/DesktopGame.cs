@@ -247,6 +247,7 @@ public sealed class DesktopGame(DesktopOptions options)
         var renderer = new RaylibRenderer(fonts);
         world.Renderer = renderer;
         InputSystem.Of(world).Source = new RaylibInputSource();
+        InputSystem.Of(world).Pad = new RaylibGamepad();
         world.AddSystem(new GuiInputBridge(world));
         var audio = RaylibAudio.Open(world);
 
@@ -377,31 +378,49 @@ public sealed class DesktopGame(DesktopOptions options)
     private static void ApplyDisplay(DisplaySettings display, ref int lastCap, bool fixedSize)
     {
         if (display.TakePendingMode() is { } mode && !fixedSize)
+            ApplyMode(mode.Width, mode.Height, mode.Mode);
+        var now = Raylib.IsWindowFullscreen() ? WindowMode.FullScreen
+            : Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? WindowMode.Borderless : WindowMode.Windowed;
+        display.SetActualSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), now);
+        if (display.VSync != Raylib.IsWindowState(ConfigFlags.VSyncHint))
         {
-            if (mode.FullScreen != Raylib.IsWindowFullscreen())
-            {
-                if (mode.FullScreen)
-                {
-                    var monitor = Raylib.GetCurrentMonitor();
-                    Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-                }
-                Raylib.ToggleFullscreen();
-                if (!mode.FullScreen)
-                    Raylib.SetWindowSize(mode.Width, mode.Height);
-            }
+            if (display.VSync)
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else
-            {
-                // In full screen this changes the display mode, as picking a resolution in the room window does.
-                Raylib.SetWindowSize(mode.Width, mode.Height);
-            }
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        display.SetActualSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFullscreen());
-        // -1 means "as the display likes": cap at a rate that keeps a laptop cool.
-        var cap = display.TargetFrameRate > 0 ? display.TargetFrameRate : 144;
+        // 0 is no cap; -1 means "as the display likes": cap at a rate that keeps a laptop cool.
+        var cap = display.TargetFrameRate switch { > 0 => display.TargetFrameRate, 0 => 0, _ => 144 };
         if (cap != lastCap)
         {
             Raylib.SetTargetFPS(cap);
             lastCap = cap;
+        }
+    }
+
+    /// <summary>Leaves the mode the window is in, then takes the one asked for at that size.</summary>
+    private static void ApplyMode(int width, int height, WindowMode mode)
+    {
+        if (Raylib.IsWindowFullscreen() && mode != WindowMode.FullScreen)
+            Raylib.ToggleFullscreen();
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && mode != WindowMode.Borderless)
+            Raylib.ToggleBorderlessWindowed();
+        switch (mode)
+        {
+            case WindowMode.FullScreen:
+                // In full screen the size is the display's mode, as picking a resolution in the room window does.
+                Raylib.SetWindowSize(width, height);
+                if (!Raylib.IsWindowFullscreen())
+                    Raylib.ToggleFullscreen();
+                break;
+            case WindowMode.Borderless:
+                // The desktop's own resolution: nothing to switch, so the other windows stay where they were.
+                if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                    Raylib.ToggleBorderlessWindowed();
+                break;
+            default:
+                Raylib.SetWindowSize(width, height);
+                break;
         }
     }
 

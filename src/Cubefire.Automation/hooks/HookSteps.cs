@@ -73,3 +73,13 @@ public sealed record SpawnEnemyStep(string Name) : HookStep("spawn-enemy:" + Nam
 {
     internal override void Start(SceneObject on) => on.AddComponent<TestSpawnEnemy>().enemyName = Name;
 }
+
+/// <summary>"pad:PLAN": the script's simulated pad plays in every match (walk, fight, drive).</summary>
+public sealed record PadPlanStep(string Plan) : HookStep("pad:" + Plan)
+{
+    internal override void Start(SceneObject on)
+    {
+        var test = on.AddComponent<TestPad>();
+        (test.plan, test.pad) = (Plan, on.GetComponent<Walkthrough>()!.Pad);
+    }
+}

@@ -15,8 +15,17 @@ public sealed class ControlsWindow : Component
     {
         if (!IsOpen)
             return;
+        var input = InputSystem.Of(World.Current);
+        input.ClaimBack();
+        if (!_page.IsListening && input.GetRawKeyDown(KeyCode.PadB))
+        {
+            IsOpen = false;
+            return;
+        }
         GUI.depth = -10;
-        var rect = new Rect((Screen.width - 560) / 2f, (Screen.height - 520) / 2f, 560, 520);
+        var w = ControlsPage.Width + 20;
+        var h = MathF.Min(560, Screen.height - 20);
+        var rect = new Rect((Screen.width - w) / 2f, (Screen.height - h) / 2f, w, h);
         // The window's own skin lets the settings under it show through and read as part of the list.
         var previous = GUI.color;
         GUI.color = Look.Panel.WithAlpha(1f);
@@ -27,8 +36,9 @@ public sealed class ControlsWindow : Component
 
     private void Draw(int id)
     {
-        GUILayout.BeginArea(new Rect(10, 28, 540, 482));
-        _page.Draw(370);
+        var h = MathF.Min(560, Screen.height - 20);
+        GUILayout.BeginArea(new Rect(10, 28, ControlsPage.Width, h - 38));
+        _page.Draw(h - 190);
         if (GUILayout.Button("Close", GUILayout.Width(200)))
             IsOpen = false;
         GUILayout.EndArea();

@@ -123,7 +123,8 @@ public sealed class IngameInterface : Component, IMatchInterface, IMatchHud
                 SetScreen(IngameScreen.Scoreboard);
             }
         }
-        else if (Input.GetButtonDown("Cancel"))
+        // In a menu the pad's B goes back as Escape does.
+        else if (Input.GetButtonDown("Cancel") || (curScreen != IngameScreen.Playing && InputSystem.Of(World.Current).padBack))
         {
             // Escape opens the pause menu and closes any screen again, as players expect; without a character the
             // team choice stays up.

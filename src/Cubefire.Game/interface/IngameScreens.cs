@@ -55,9 +55,9 @@ public static class IngameScreens
     {
         var tdm = Look.Anchor(Look.Box(root, "TimeAndScoresTDM", 0, 0, 560, 44), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(560, 44));
         ui.TimeAndScoresTDM = tdm.sceneObject;
-        ui.TeamAScore = Look.Label(tdm.transform, "", 20, 16, 0, 250, 44, TextAnchor.MiddleLeft, TeamNames.Team1Color, bold: true);
+        ui.TeamAScore = TeamColoured.Keep(Look.Label(tdm.transform, "", 20, 16, 0, 250, 44, TextAnchor.MiddleLeft, bold: true), 0);
         ui.Time = Look.Label(tdm.transform, "", Look.Small, 230, 0, 100, 44, TextAnchor.MiddleCenter, Look.Muted);
-        ui.TeamBScore = Look.Label(tdm.transform, "", 20, 294, 0, 250, 44, TextAnchor.MiddleRight, TeamNames.Team2Color, bold: true);
+        ui.TeamBScore = TeamColoured.Keep(Look.Label(tdm.transform, "", 20, 294, 0, 250, 44, TextAnchor.MiddleRight, bold: true), 1);
         var dm = Look.Anchor(Look.Box(root, "TimeAndScoresDM", 0, 0, 460, 44), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(460, 44));
         ui.TimeAndScoresDM = dm.sceneObject;
         ui.BestPlayerScore = Look.Label(dm.transform, "", 20, 10, 0, 440, 44, TextAnchor.MiddleCenter, Look.Accent, bold: true);
@@ -217,7 +217,7 @@ public static class IngameScreens
         var button = Look.Menu(t, "", ButtonAction.JoinTeam, x, y, 260, 46);
         button.sceneObject.AddComponent<TeamPicker>().TeamID = team;
         var label = button.GetComponentInChildren<Text>()!;
-        label.color = team == 0 ? TeamNames.Team1Color : TeamNames.Team2Color;
+        TeamColoured.Keep(label, team);
         var count = button.sceneObject.AddComponent<TeamCountLabel>();
         count.teamName = team == 0 ? TeamNames.Team1 : TeamNames.Team2;
         count.label = label;
@@ -230,8 +230,8 @@ public static class IngameScreens
         ui.Scores = scores.sceneObject;
         var board = scores.sceneObject.AddComponent<ScoreBoard>();
         board.rowTemplate = BuildScoreRow(scores.transform);
-        (board.TeamAName, board.TeamAContent) = Column(scores.transform, 16, TeamNames.Team1Color);
-        (board.TeamBName, board.TeamBContent) = Column(scores.transform, 380, TeamNames.Team2Color);
+        (board.TeamAName, board.TeamAContent) = Column(scores.transform, 16, 0);
+        (board.TeamBName, board.TeamBContent) = Column(scores.transform, 380, 1);
         ui.ScoreBoard = board;
 
         var single = Look.Anchor(Look.Box(root, "ScoresDM", 0, 0, 740, 560), new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(740, 560));
@@ -246,9 +246,9 @@ public static class IngameScreens
         single.sceneObject.SetActive(false);
     }
 
-    private static (Text Heading, Transform Content) Column(Component parent, float x, Color colour)
+    private static (Text Heading, Transform Content) Column(Component parent, float x, int team)
     {
-        var heading = Look.Label(parent, "", Look.HeadingSize, x + 4, 12, 340, 36, bold: true, color: colour);
+        var heading = TeamColoured.Keep(Look.Label(parent, "", Look.HeadingSize, x + 4, 12, 340, 36, bold: true), team);
         Header(parent, x, 56, 344);
         var list = Look.List(parent, "Team " + x, x, 80, 344, 464);
         return (heading, list.content!.transform);
@@ -285,15 +285,15 @@ public static class IngameScreens
 
     private static void BuildSettings(Component root, IngameInterface ui)
     {
-        var panel = Look.Anchor(Look.Box(root, "Settings", 0, 0, 460, 520), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 520));
+        const float w = 900, h = 580;
+        // Nearly opaque: rows of small type over a busy match read badly.
+        var panel = Look.Anchor(Look.Box(root, "Settings", 0, 0, w, h, Look.Panel.WithAlpha(0.97f)), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w, h));
         ui.Settings = panel.sceneObject;
         Look.Heading(panel.transform, "Settings", 24, 16, 400);
-        var controls = panel.sceneObject.AddComponent<ControlsWindow>();
-        Look.Button(panel.transform, "Controls", 316, 18, 120, 36, controls.Toggle);
-        LobbyScene.SettingsControls(panel.transform, 24, 70, out var quality, out var sensitivity);
+        SettingsPages.Build(panel.transform, 24, 70, w - 48, h - 150, null, out var quality, out var sensitivity);
         ui.QualityLevel = quality;
         ui.Sensitivity = sensitivity;
-        Look.Menu(panel.transform, "Back", ButtonAction.Join, 24, 456, 412, 44, primary: true);
+        Look.Menu(panel.transform, "Back", ButtonAction.Join, 24, h - 64, 300, 44, primary: true);
         panel.sceneObject.SetActive(false);
     }
 

@@ -32,6 +32,7 @@ public sealed class LOADING : Component
     /// <summary>The scene "LOADING": the title, a bar and a line of tips over the sky.</summary>
     public static void Build()
     {
+        Settings.Ensure();
         RenderSettings.skybox = Sky.Sunset;
         var eye = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
         eye.transform.position = new Vector3(0, 1, 0);

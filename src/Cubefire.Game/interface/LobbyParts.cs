@@ -64,19 +64,6 @@ public sealed class KillLimitChoice : Component
     protected override void Update() => group?.SetActive(ConnectMenu.instance?.gameMode != GameModes.Survival);
 }
 
-/// <summary>A slider's value as text beside it.</summary>
-public sealed class SliderValueText : Component
-{
-    public Slider? slider;
-    public Text? text;
-
-    protected override void Update()
-    {
-        if (slider != null && text != null)
-            text!.text = slider!.value.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
-    }
-}
-
 /// <summary>A note over a list while it holds no rows beyond its header.</summary>
 public sealed class EmptyListNote : Component
 {

@@ -307,62 +307,41 @@ public static partial class LobbyScene
     private static SceneObject BuildSettings(Component content, LobbyInterface lobby)
     {
         var page = Page(content, "Settings", "Settings");
-        SettingsControls(page, 24, 80, out var quality, out var sensitivity);
+        SettingsPages.Build(page, 24, 70, PageW - 48, PageH - 90, BuildTouchPage, out var quality, out var sensitivity);
         lobby.QualityLevel = quality;
         lobby.Sensitivity = sensitivity;
+        return page.sceneObject;
+    }
 
-        Look.Label(page, "Touch controls", Look.Body, 520, 80, 300, 26, bold: true);
-        Look.Label(page, "Drag the buttons where your thumbs rest, in edit mode.", Look.Small, 520, 106, 460, 22, color: Look.Muted);
-        var area = Look.Box(page, "TouchArea", 520, 136, 468, 300, new Color(0, 0, 0, 0.4f));
+    /// <summary>The touch page: the on-screen buttons to drag where the thumbs rest, and whether matches show them.</summary>
+    private static void BuildTouchPage(RectTransform page)
+    {
+        Look.Label(page, "Touch controls", Look.Body, 0, 0, 300, 26, bold: true);
+        Look.Label(page, "Drag the buttons where your thumbs rest, in edit mode.", Look.Small, 0, 26, 460, 22, color: Look.Muted);
+        // The editor's area has the size the match's layout is scaled from.
+        var size = TouchButtons.AreaSize;
+        var area = Look.Box(page, "TouchArea", 0, 56, size.X, size.Y, new Color(0, 0, 0, 0.4f));
         area.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        area.rectTransform.anchoredPosition = new Vector2(520 + 234, -(136 + 150));
+        area.rectTransform.anchoredPosition = new Vector2(size.X / 2, -(56 + size.Y / 2));
         var editor = area.sceneObject.AddComponent<EditControlsHandler>();
         TouchButtons.Build(area.rectTransform);
-        var status = Look.Label(page, "", Look.Small, 520, 444, 200, 36, color: Look.Accent);
-        Look.Button(page, "Edit layout", 720, 444, 130, 36, () =>
+        var status = Look.Label(page, "", Look.Small, 490, 152, 300, 36, color: Look.Accent);
+        Look.Button(page, "Edit layout", 490, 56, 200, 40, () =>
         {
             editor.EditMode(!EditControlsHandler.editMode);
             status.text = EditControlsHandler.editMode ? "Editing: drag the buttons" : "";
         });
         var reset = page.sceneObject.AddComponent<ResetControlsUI>();
-        Look.Button(page, "Reset", 858, 444, 130, 36, reset.ResetControls);
+        Look.Button(page, "Reset", 490, 104, 200, 40, reset.ResetControls);
         Text? touch = null;
-        touch = Look.Button(page, TouchText(), 520, 488, 200, 36, () =>
+        touch = Look.Button(page, TouchText(), 490, 316, 300, 40, () =>
         {
             Settings.SetTouchControls(!Settings.TouchControls);
             touch!.text = TouchText();
         }).GetComponentInChildren<Text>();
-        var controls = page.sceneObject.AddComponent<ControlsWindow>();
-        Look.Button(page, "Controls", 24, 446, 320, 40, controls.Toggle);
-        return page.sceneObject;
     }
 
     private static string TouchText() => Settings.TouchControls ? "Touch in matches: on" : "Touch in matches: off";
-
-    /// <summary>The sensitivity slider, the quality stepper and the keyboard style, as the lobby and the match show them.</summary>
-    public static void SettingsControls(Component page, float x, float y, out Text quality, out Slider sensitivity)
-    {
-        Look.Label(page, "Look sensitivity", Look.Body, x, y, 300, 26, bold: true);
-        sensitivity = Look.At(Ui.CreateSlider(page.transform, Settings.MinSensitivity, Settings.MaxSensitivity, 1f, "Sensitivity"), x, y + 34, 320, 28);
-        sensitivity.sceneObject.AddComponent<SettingsModifier>().type = SettingsModifierType.SetSensitivity;
-        var value = Look.Label(page, "", Look.Body, x + 332, y + 34, 100, 28, name: "SensitivityValue");
-        var shown = value.sceneObject.AddComponent<SliderValueText>();
-        shown.slider = sensitivity;
-        shown.text = value;
-
-        Look.Label(page, "Graphics quality", Look.Body, x, y + 90, 300, 26, bold: true);
-        Look.Button(page, "<", x, y + 122, 48, 40).sceneObject.AddComponent<SettingsModifier>().type = SettingsModifierType.PrevQual;
-        quality = Look.Label(page, "", Look.Body, x + 56, y + 122, 208, 40, TextAnchor.MiddleCenter, bold: true);
-        Look.Button(page, ">", x + 272, y + 122, 48, 40).sceneObject.AddComponent<SettingsModifier>().type = SettingsModifierType.NextQual;
-
-        Look.Label(page, "Keyboard", Look.Body, x, y + 184, 300, 26, bold: true);
-        Look.Button(page, "W A S D", x, y + 216, 156, 40).sceneObject.AddComponent<SettingsModifier>().type = SettingsModifierType.SetStyleWASD;
-        Look.Button(page, "Z Q S D", x + 164, y + 216, 156, 40).sceneObject.AddComponent<SettingsModifier>().type = SettingsModifierType.SetStyleZQSD;
-        Look.Label(page, "Display", Look.Body, x, y + 278, 300, 26, bold: true);
-        var fullScreen = Look.Button(page, "Full screen", x, y + 310, 156, 40, () => Screen.fullScreen = !Screen.fullScreen);
-        KeyHintText.Keep(fullScreen.GetComponentInChildren<Text>()!, () => $"Full screen ({Input.KeyName("FullScreen")})");
-        MinimapNorthUpButton.Build(page, x + 164, y + 310, 156, 40);
-    }
 
     private static SceneObject BuildChangeRegion(Component content)
     {

@@ -13,6 +13,7 @@ public static class LoginScene
     {
         new SceneObject("GameResources").AddComponent<GameResources>();
         InterfaceScene.AddMessageChannels();
+        Settings.Ensure();
         var connect = OnlineGame.EnsureServices(OnlineGame.GuestName(World.Current));
         var canvas = Look.Canvas("LoginCanvas");
         MenuBackdrop.Build(canvas);

@@ -71,6 +71,8 @@ public sealed class Settings : Component, ISceneSettings, ILookSensitivity
         var settings = new SceneObject("Settings").AddComponent<Settings>();
         WorldServices.Serve(settings);
         ApplyTouch();
+        // Once a game: the window, the sound and the view as the player left them.
+        PlayerOptions.ApplyStored();
         DontDestroyOnLoad(settings.sceneObject);
         return settings;
     }

@@ -22,7 +22,7 @@ public sealed class QuitOnEscapeOrBack : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
+        if (Input.GetKeyDown(KeyCode.Escape) || InputSystem.Of(World.Current).padBack)
             Back();
     }
 

@@ -115,7 +115,7 @@ public sealed partial class RoomMultiplayerMenu
         }
         else
         {
-            _controls.Draw(150);
+            _controls.Draw(150, 480);
         }
         GUILayout.EndVertical();
         GUILayout.EndHorizontal();

@@ -290,6 +290,7 @@ public sealed class VehicleDetector : Component, IVehicleDetector
         if (MainCamera is { } camera)
         {
             var f = Mathx.Clamp01(Time.deltaTime * 15f);
+            originalFoV = DisplaySettings.Current.FieldOfView;
             camera.fieldOfView = Mathx.Lerp(camera.fieldOfView, CurrentAim == 1 ? ZoomedFieldOfView : originalFoV, f);
         }
         var vehicle = CurrentVehicle!.GetComponent<VehicleBase>();

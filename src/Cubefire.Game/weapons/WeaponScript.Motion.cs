@@ -23,6 +23,8 @@ public sealed partial class WeaponScript
         var dt = Time.deltaTime;
         var hip = !aimed || (motor != null && motor!.Running);
         currentPosition = hip ? defaultPosition : Aim.aimPosition;
+        // The player's field of view applies at once, also with a weapon in hand.
+        defaultFov = DisplaySettings.Current.FieldOfView;
         currentFov = hip ? defaultFov : Aim.toFov;
         errorAngle = hip ? machineGun.NoAimErrorAngle : machineGun.AimErrorAngle;
         if (walkSway != null)

@@ -1,5 +1,13 @@
 namespace Cubefire.Platform.Audio;
 
+/// <summary>The volume a sound answers to, beside the master volume: the player sets each on its own.</summary>
+public enum AudioChannel
+{
+    Effects,
+    Music,
+    Voice,
+}
+
 /// <summary>A sound in memory: mono samples from -1 to 1 at a sample rate.</summary>
 public sealed class AudioClip
 {
@@ -15,6 +23,9 @@ public sealed class AudioClip
     public string name { get; set; }
 
     public int frequency { get; }
+
+    /// <summary>What kind of sound it is; a source plays it on this channel unless the source names its own.</summary>
+    public AudioChannel channel { get; set; }
 
     public int channels => 1;
 

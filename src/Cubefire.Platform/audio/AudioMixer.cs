@@ -16,7 +16,17 @@ public sealed class AudioMixer : IFrameSystem
 
     public static AudioMixer Of(World world) => world.GetService(w => new AudioMixer(w));
 
+    private readonly float[] _channels = [1f, 1f, 1f];
+
     public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>A channel's volume (0 to 1), on top of the master volume.</summary>
+    public float GetVolume(AudioChannel channel) => _channels[(int)channel];
+
+    public void SetVolume(AudioChannel channel, float volume) => _channels[(int)channel] = Mathx.Clamp01(volume);
+
+    /// <summary>What a clip played by that source is multiplied by: the master and its channel.</summary>
+    public float VolumeOf(AudioSource source, AudioClip clip) => MasterVolume * _channels[(int)(source.channel ?? clip.channel)];
 
     public bool Paused { get; set; }
 
@@ -89,13 +99,14 @@ public sealed class AudioMixer : IFrameSystem
             if (s == null || !s.isActiveAndEnabled)
                 continue;
             var (gain, pan) = s.Placement(listenerPos, listenerRight);
-            gain *= MasterVolume;
             // Equal-power pan.
             var angle = (pan + 1f) * MathF.PI / 4f;
-            var left = gain * MathF.Cos(angle) * 1.4142f;
-            var right = gain * MathF.Sin(angle) * 1.4142f;
+            var baseLeft = gain * MathF.Cos(angle) * 1.4142f;
+            var baseRight = gain * MathF.Sin(angle) * 1.4142f;
             if (s.isPlaying && s.clip is { } clip)
             {
+                var volume = VolumeOf(s, clip);
+                var (left, right) = (baseLeft * volume, baseRight * volume);
                 var step = clip.frequency * (double)s.pitch / OutputRate;
                 var pos = s.Position;
                 for (var f = 0; f < frames; f++)
@@ -115,6 +126,8 @@ public sealed class AudioMixer : IFrameSystem
             {
                 var (shot, vol, pos) = s.OneShots[i];
                 var step = shot.frequency * (double)s.pitch / OutputRate;
+                var volume = VolumeOf(s, shot);
+                var (left, right) = (baseLeft * volume, baseRight * volume);
                 for (var f = 0; f < frames && pos < shot.samples; f++)
                 {
                     var v = shot.Sample(pos, false) * vol;

@@ -32,6 +32,9 @@ public sealed class AudioSource : Component
 
     public bool mute { get; set; }
 
+    /// <summary>The channel this source plays on; unset, each clip's own.</summary>
+    public AudioChannel? channel { get; set; }
+
     /// <summary>0 plays flat (interface sounds), 1 fully placed in the world.</summary>
     public float spatialBlend { get; set; }
 

@@ -254,7 +254,7 @@ public static class SoundSynth
         var pitch = 1f + variant * 0.13f;
         var phase = 0f;
         var rough = 0f;
-        return Make($"creature-{kind.ToString().ToLowerInvariant()}-{variant}", seconds, (t, u, r) =>
+        var clip = Make($"creature-{kind.ToString().ToLowerInvariant()}-{variant}", seconds, (t, u, r) =>
         {
             // A buzzing voice sliding from one pitch to the other, made rough with filtered noise.
             phase += (low + (high - low) * u) * pitch / Rate;
@@ -262,6 +262,8 @@ public static class SoundSynth
             var voice = MathF.Sin(MathF.Tau * phase) * 0.5f + MathF.Sign(MathF.Sin(MathF.Tau * phase * 0.5f)) * 0.25f;
             return (voice * (0.7f + rough * 1.5f) + rough * 0.6f) * Env(t, attack, decay) * 0.6f;
         }, 100 + (int)kind * 10 + variant);
+        clip.channel = AudioChannel.Voice;
+        return clip;
     }
 
     /// <summary>A war horn: a low note that swells and falls, higher for each variant.</summary>
@@ -289,7 +291,7 @@ public static class SoundSynth
         };
         var step = kind == Jingle.Streak ? 0.08f : 0.16f;
         var seconds = notes.Length * step + 0.4f;
-        return Make($"jingle-{kind.ToString().ToLowerInvariant()}", seconds, (t, _, _) =>
+        var tune = Make($"jingle-{kind.ToString().ToLowerInvariant()}", seconds, (t, _, _) =>
         {
             var i = Math.Min(notes.Length - 1, (int)(t / step));
             var local = t - i * step;
@@ -298,5 +300,7 @@ public static class SoundSynth
             var hold = i == notes.Length - 1 ? 0.35f : step;
             return tone * Env(local, 0.005f, hold) * 0.5f;
         }, 90);
+        tune.channel = AudioChannel.Music;
+        return tune;
     }
 }

@@ -23,8 +23,18 @@ public static class TeamNames
     /// <summary>"TeamName" of a player who has not spawned yet.</summary>
     public const string Spectators = "Spectators";
 
-    public static readonly Color Team1Color = new(1f, 0.92156863f, 0.015686275f, 1f);
-    public static readonly Color Team2Color = new(1f, 0f, 0f, 1f);
+    public static readonly Color StandardTeam1 = new(1f, 0.92156863f, 0.015686275f, 1f);
+    public static readonly Color StandardTeam2 = new(1f, 0f, 0f, 1f);
+
+    // Yellow against red is the pair most colour-blind players cannot tell apart; yellow against blue they can.
+    public static readonly Color SafeTeam1 = new(0.94f, 0.89f, 0.26f, 1f);
+    public static readonly Color SafeTeam2 = new(0.1f, 0.52f, 1f, 1f);
+
+    public static Color Team1Color => ColourBlind ? SafeTeam1 : StandardTeam1;
+
+    public static Color Team2Color => ColourBlind ? SafeTeam2 : StandardTeam2;
+
+    private static bool ColourBlind => World.CurrentOrNull is { } world && DisplaySettings.Of(world).ColourBlindTeams;
 
     /// <summary>A team button's number: 0 is team 1, anything else team 2.</summary>
     public static string ForTeamId(int teamId) => teamId == 0 ? Team1 : Team2;

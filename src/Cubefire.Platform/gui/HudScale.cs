@@ -15,8 +15,9 @@ public static class HudScale
     /// <summary>The thinnest line that survives being drawn: under a pixel it vanishes.</summary>
     public const float MinimumLine = 2f;
 
-    public static float Factor => Screen.width <= 0 || Screen.height <= 0 ? 1f
-        : MathF.Min(Screen.width / DesignWidth, Screen.height / DesignHeight);
+    /// <summary>The window's scale times the player's own HUD size.</summary>
+    public static float Factor => (Screen.width <= 0 || Screen.height <= 0 ? 1f
+        : MathF.Min(Screen.width / DesignWidth, Screen.height / DesignHeight)) * DisplaySettings.Current.HudScale;
 
     /// <summary>A length of the design on this window, at least <paramref name="minimum"/> pixels.</summary>
     public static float Pixels(float design, float minimum = 0f) => MathF.Max(design * Factor, minimum);

@@ -41,7 +41,7 @@ public static class Input
     public static float GetAxisRaw(string name) => System.GetAxisRaw(name);
 
     /// <summary>The key an action is bound to now, as a hint on screen names it.</summary>
-    public static string KeyName(string action) => System.Bindings.KeyName(action);
+    public static string KeyName(string action) => System.KeyName(action);
 
     public static Vector3 mousePosition => new(System.mousePosition, 0f);
 

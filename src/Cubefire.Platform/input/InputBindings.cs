@@ -53,8 +53,12 @@ public enum InputContext
     All = Foot | Car | Helicopter,
 }
 
-/// <summary>A game action the player can bind: its stored name, its label on the Controls page, and its default keys.</summary>
-public sealed record InputAction(string Name, string Label, InputContext Context, KeyCode[] Defaults);
+/// <summary>A game action the player can bind: its stored name, its label on the Controls page, its default keys and pad buttons.</summary>
+public sealed record InputAction(string Name, string Label, InputContext Context, KeyCode[] Defaults, KeyCode[] PadDefaults)
+{
+    public InputAction(string name, string label, InputContext context, KeyCode[] defaults)
+        : this(name, label, context, defaults, []) { }
+}
 
 /// <summary>Where W and A lie: the French keyboard puts Z and Q there.</summary>
 public enum KeyboardPreset
@@ -73,10 +77,16 @@ public sealed class InputBindings
 {
     public const string SettingsPrefix = "input.";
     public const string ActionPrefix = SettingsPrefix + "action.";
+    public const string PadPrefix = SettingsPrefix + "pad.";
+    public const string PadFeelPrefix = SettingsPrefix + "gamepad.";
 
     private readonly Dictionary<KeyCode, KeyCode[]> _keys = [];
     private readonly Dictionary<string, AxisBinding> _axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, KeyCode[]> _buttons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, KeyCode[]> _pads = new(StringComparer.Ordinal);
+
+    /// <summary>Dead zones and look speed of the pad's sticks.</summary>
+    public GamepadFeel padFeel { get; } = new();
 
     /// <summary>Every bindable action in the order the Controls page lists them.</summary>
     public static readonly IReadOnlyList<InputAction> Actions = BuildActions();
@@ -104,35 +114,35 @@ public sealed class InputBindings
             new("Back", "Move back", all, [KeyCode.S, KeyCode.DownArrow]),
             new("Left", "Move left", all, [KeyCode.A, KeyCode.LeftArrow]),
             new("Right", "Move right", all, [KeyCode.D, KeyCode.RightArrow]),
-            new("Jump", "Jump", foot, [KeyCode.Space]),
-            new("Crouch", "Crouch", foot, [KeyCode.C]),
-            new("Prone", "Prone", foot, [KeyCode.LeftControl]),
-            new("Run", "Run", foot, [KeyCode.LeftShift]),
-            new("Fire1", "Fire", all, [KeyCode.Mouse0]),
-            new("Fire2", "Aim", all, [KeyCode.Mouse1]),
-            new("Reload", "Reload", foot, [KeyCode.R]),
+            new("Jump", "Jump", foot, [KeyCode.Space], [KeyCode.PadA]),
+            new("Crouch", "Crouch", foot, [KeyCode.C], [KeyCode.PadB]),
+            new("Prone", "Prone", foot, [KeyCode.LeftControl], [KeyCode.PadDown]),
+            new("Run", "Run", foot, [KeyCode.LeftShift], [KeyCode.PadLeftStick]),
+            new("Fire1", "Fire", all, [KeyCode.Mouse0], [KeyCode.PadRightTrigger]),
+            new("Fire2", "Aim", all, [KeyCode.Mouse1], [KeyCode.PadLeftTrigger]),
+            new("Reload", "Reload", foot, [KeyCode.R], [KeyCode.PadX]),
         };
         for (var i = 0; i < WeaponSlots; i++)
             list.Add(new(WeaponAction(i)!, "Weapon " + (i + 1), all, [KeyCode.Alpha1 + i]));
         list.AddRange(
         [
-            new("NextWeapon", "Next weapon", all, [KeyCode.M]),
-            new("PreviousWeapon", "Previous weapon", all, [KeyCode.N]),
-            new("PickUp", "Pick up a weapon", foot, [KeyCode.F]),
-            new("Flashlight", "Flashlight", foot, [KeyCode.G]),
-            new("Use", "Use / board / leave a vehicle", all, [KeyCode.E]),
-            new("Scores", "Scoreboard / room window", all, [KeyCode.Tab]),
+            new("NextWeapon", "Next weapon", all, [KeyCode.M], [KeyCode.PadRightBumper]),
+            new("PreviousWeapon", "Previous weapon", all, [KeyCode.N], [KeyCode.PadLeftBumper]),
+            new("PickUp", "Pick up a weapon", foot, [KeyCode.F], [KeyCode.PadLeft]),
+            new("Flashlight", "Flashlight", foot, [KeyCode.G], [KeyCode.PadRight]),
+            new("Use", "Use / board / leave a vehicle", all, [KeyCode.E], [KeyCode.PadY]),
+            new("Scores", "Scoreboard / room window", all, [KeyCode.Tab], [KeyCode.PadBack]),
             new("Chat", "Chat", foot | car, [KeyCode.T]),
             new("Submit", "Chat / send", all, [KeyCode.Return]),
-            new("Cancel", "Pause menu", all, [KeyCode.Escape]),
+            new("Cancel", "Pause menu", all, [KeyCode.Escape], [KeyCode.PadStart]),
             new("FullScreen", "Full screen", all, [KeyCode.P]),
-            new("Handbrake", "Car: handbrake", car, [KeyCode.Space]),
-            new("Boost", "Car: boost", car, [KeyCode.LeftShift]),
-            new("CarCamera", "Car: change camera", car, [KeyCode.C]),
-            new("HeliUp", "Helicopter: climb", heli, [KeyCode.Space]),
-            new("HeliDown", "Helicopter: descend", heli, [KeyCode.C]),
-            new("HeliTurnLeft", "Helicopter: turn left", heli, [KeyCode.Q]),
-            new("HeliTurnRight", "Helicopter: turn right", heli, [KeyCode.T]),
+            new("Handbrake", "Car: handbrake", car, [KeyCode.Space], [KeyCode.PadA]),
+            new("Boost", "Car: boost", car, [KeyCode.LeftShift], [KeyCode.PadX]),
+            new("CarCamera", "Car: change camera", car, [KeyCode.C], [KeyCode.PadRightStick]),
+            new("HeliUp", "Helicopter: climb", heli, [KeyCode.Space], [KeyCode.PadA]),
+            new("HeliDown", "Helicopter: descend", heli, [KeyCode.C], [KeyCode.PadB]),
+            new("HeliTurnLeft", "Helicopter: turn left", heli, [KeyCode.Q], [KeyCode.PadLeft]),
+            new("HeliTurnRight", "Helicopter: turn right", heli, [KeyCode.T], [KeyCode.PadRight]),
         ]);
         return list;
     }
@@ -148,7 +158,10 @@ public sealed class InputBindings
         b.SetAxis(new AxisBinding("Mouse Y", AxisSource.MouseY) { sensitivity = 0.1f });
         b.SetAxis(new AxisBinding("Mouse ScrollWheel", AxisSource.MouseWheel) { sensitivity = 0.1f });
         foreach (var action in Actions)
+        {
             b.SetButton(action.Name, action.Defaults);
+            b.SetPadButtons(action.Name, action.PadDefaults);
+        }
         return b;
     }
 
@@ -190,6 +203,14 @@ public sealed class InputBindings
         _buttons[name] = [.. keys.Distinct()];
     }
 
+    /// <summary>The pad buttons of an action (none for an action that has no pad button).</summary>
+    public KeyCode[] GetPadButtons(string name) => _pads.TryGetValue(name, out var pads) ? pads : [];
+
+    public void SetPadButtons(string name, params KeyCode[] buttons) => _pads[name] = [.. buttons.Where(KeyNames.IsPad).Distinct()];
+
+    /// <summary>The keys and the pad buttons of an action, for the input layer to read.</summary>
+    internal IEnumerable<KeyCode> Everything(string name) => (GetButton(name) ?? []).Concat(GetPadButtons(name));
+
     public KeyCode[]? GetButton(string name)
     {
         if (s_moves.TryGetValue(name, out var move) && GetAxis(move.Axis) is { } axis)
@@ -200,12 +221,16 @@ public sealed class InputBindings
     /// <summary>What a hint on screen calls the action's key: its first key in a player's words ("F", "Left mouse").</summary>
     public string KeyName(string action) => GetButton(action) is [var first, ..] ? KeyNames.Spoken(first) : NoKey;
 
+    /// <summary>The action's first button on that device; an action the pad has no button for names its key.</summary>
+    public string KeyName(string action, InputDevice device) =>
+        device == InputDevice.Gamepad && GetPadButtons(action) is [var pad, ..] ? KeyNames.Spoken(pad) : KeyName(action);
+
     /// <summary>What a hint says for an action the player left without a key.</summary>
     public const string NoKey = "(no key)";
 
     /// <summary>The actions other than <paramref name="action"/> that <paramref name="key"/> would also trigger there.</summary>
     public IReadOnlyList<InputAction> Conflicts(InputAction action, KeyCode key) =>
-        [.. Actions.Where(a => a != action && (a.Context & action.Context) != 0 && GetButton(a.Name)?.Contains(key) == true)];
+        [.. Actions.Where(a => a != action && (a.Context & action.Context) != 0 && Everything(a.Name).Contains(key))];
 
     /// <summary>
     /// Makes <paramref name="key"/> the action's first key (its other keys stay); every action it conflicts with
@@ -215,10 +240,21 @@ public sealed class InputBindings
     {
         var action = FindAction(name) ?? throw new ArgumentException($"no action called {name}", nameof(name));
         var lost = Conflicts(action, key);
+        // A pad button takes the place of the action's first pad button; its keys stay as they are, and the other way round.
+        var pad = KeyNames.IsPad(key);
         foreach (var other in lost)
-            SetButton(other.Name, [.. GetButton(other.Name)!.Where(k => k != key)]);
-        var keys = GetButton(name) ?? [];
-        SetButton(name, [key, .. keys.Skip(1).Where(k => k != key)]);
+        {
+            if (pad)
+                SetPadButtons(other.Name, [.. GetPadButtons(other.Name).Where(k => k != key)]);
+            else
+                SetButton(other.Name, [.. GetButton(other.Name)!.Where(k => k != key)]);
+        }
+        var keys = pad ? GetPadButtons(name) : GetButton(name) ?? [];
+        KeyCode[] bound = [key, .. keys.Skip(1).Where(k => k != key)];
+        if (pad)
+            SetPadButtons(name, bound);
+        else
+            SetButton(name, bound);
         return lost;
     }
 
@@ -227,7 +263,10 @@ public sealed class InputBindings
     {
         _keys.Clear();
         foreach (var action in Actions)
+        {
             SetButton(action.Name, action.Defaults);
+            SetPadButtons(action.Name, action.PadDefaults);
+        }
     }
 
     /// <summary>The keys that depend on the keyboard's layout: the moves and the helicopter's turn left.</summary>
@@ -276,13 +315,32 @@ public sealed class InputBindings
                 if (GetButton(action.Name) is { } bound && bound.Contains(logical))
                     SetButton(action.Name, [.. bound.SelectMany(k => k == logical ? physical : [k])]);
         }
-        else if (rest.StartsWith("button.", StringComparison.Ordinal) || rest.StartsWith("action.", StringComparison.Ordinal))
+        else if (rest.StartsWith("button.", StringComparison.Ordinal) || rest.StartsWith("action.", StringComparison.Ordinal) ||
+                 rest.StartsWith("pad.", StringComparison.Ordinal))
         {
             var name = rest[(rest.IndexOf('.') + 1)..];
             if (FindAction(name) is null)
                 throw new FormatException($"no action called {name}");
             var text = settings.GetString(key);
-            SetButton(name, text.Trim().Length == 0 ? [] : ParseKeys(text));
+            var keys = text.Trim().Length == 0 ? [] : ParseKeys(text);
+            // A table from before the pad keeps the pad's defaults; one that names pad buttons sets them.
+            if (rest.StartsWith("pad.", StringComparison.Ordinal) || keys.Any(KeyNames.IsPad))
+                SetPadButtons(name, keys);
+            if (!rest.StartsWith("pad.", StringComparison.Ordinal))
+                SetButton(name, [.. keys.Where(k => !KeyNames.IsPad(k))]);
+        }
+        else if (rest.StartsWith("gamepad.", StringComparison.Ordinal))
+        {
+            var value = settings.GetFloat(key, float.NaN);
+            if (float.IsNaN(value))
+                throw new FormatException("not a number");
+            switch (rest["gamepad.".Length..])
+            {
+                case "movedead": padFeel.moveDeadZone = value; break;
+                case "lookdead": padFeel.lookDeadZone = value; break;
+                case "look": padFeel.lookSpeed = value; break;
+                default: throw new FormatException($"unknown pad setting {rest}");
+            }
         }
         else if (rest.StartsWith("axis.", StringComparison.Ordinal))
         {
@@ -336,7 +394,13 @@ public sealed class InputBindings
                                                       k.StartsWith(SettingsPrefix + "button.", StringComparison.Ordinal)).ToArray())
             settings.DeleteKey(stale);
         foreach (var action in Actions)
+        {
             settings.SetString(ActionPrefix + action.Name, string.Join(",", (GetButton(action.Name) ?? []).Select(KeyNames.NameOf)));
+            settings.SetString(PadPrefix + action.Name, string.Join(",", GetPadButtons(action.Name).Select(KeyNames.NameOf)));
+        }
+        settings.SetFloat(PadFeelPrefix + "movedead", padFeel.moveDeadZone);
+        settings.SetFloat(PadFeelPrefix + "lookdead", padFeel.lookDeadZone);
+        settings.SetFloat(PadFeelPrefix + "look", padFeel.lookSpeed);
         foreach (var (key, physical) in _keys)
             settings.SetString($"{SettingsPrefix}key.{KeyNames.NameOf(key)}", string.Join(",", physical.Select(KeyNames.NameOf)));
         foreach (var axis in _axes.Values.Where(a => a.source == AxisSource.Keys))
@@ -345,6 +409,9 @@ public sealed class InputBindings
             settings.SetString($"{SettingsPrefix}axis.{axis.name}.negative", string.Join(",", axis.negative.Select(KeyNames.NameOf)));
         }
         foreach (var axis in _axes.Values)
+        {
             settings.SetFloat($"{SettingsPrefix}axis.{axis.name}.sensitivity", axis.sensitivity);
+            settings.SetInt($"{SettingsPrefix}axis.{axis.name}.invert", axis.invert ? 1 : 0);
+        }
     }
 }

@@ -26,6 +26,11 @@ public sealed class InputSystem : IFrameSystem
     // Mouse buttons pressed while a menu had the pointer: the interface's until released.
     private readonly HashSet<KeyCode> _menuButtons = [];
     private IInputSource? _source;
+    private readonly GamepadReport _pad = new();
+    // The look stick's turn this frame, in mouse pixels.
+    private Vector2 _padLook;
+    private (int X, int Y) _navHeld;
+    private float _navRepeatAt;
     private int _keyboardClaimedAt = int.MinValue;
     private CursorLockMode _lockState;
     private bool _cursorVisible = true;
@@ -51,6 +56,37 @@ public sealed class InputSystem : IFrameSystem
             _source?.SetCursor(_lockState, _cursorVisible);
         }
     }
+
+    /// <summary>Where the gamepad comes from; none means no pad.</summary>
+    public IGamepadSource? Pad { get; set; }
+
+    public bool padConnected { get; private set; }
+
+    /// <summary>The move stick after its dead zone, this frame.</summary>
+    public Vector2 padMove { get; private set; }
+
+    /// <summary>The device the player touched last: prompts name its buttons.</summary>
+    public InputDevice lastDevice { get; private set; }
+
+    /// <summary>A step through a menu this frame (x right, y up; each -1, 0 or 1): the D-pad or the move stick, repeating while held.</summary>
+    public (int X, int Y) padNavigation { get; private set; }
+
+    /// <summary>The pad's A this frame, for the menus: it presses the control that has the focus.</summary>
+    public bool padSubmit => _down.Contains(KeyCode.PadA);
+
+    /// <summary>The pad's B this frame, for the menus: it goes back, as Escape does (unless a window took it).</summary>
+    public bool padBack => _down.Contains(KeyCode.PadB) && _backClaimedAt < _world.Time.frameCount - 1;
+
+    private int _backClaimedAt = int.MinValue;
+
+    /// <summary>A window over the menus says so every frame: the pad's B is then its own (to close it), not the menu's.</summary>
+    public void ClaimBack() => _backClaimedAt = _world.Time.frameCount;
+
+    /// <summary>Whether a window over the menus has the pad: the controls under it are not stepped through.</summary>
+    public bool windowHasPad => _backClaimedAt >= _world.Time.frameCount - 1;
+
+    /// <summary>The key an action is bound to on the device used last, in a player's words.</summary>
+    public string KeyName(string action) => Bindings.KeyName(action, lastDevice);
 
     /// <summary>Whether the game plays with on-screen touch controls: the source is asked for fingers only then.</summary>
     public bool touchInput { get; set; }
@@ -117,6 +153,9 @@ public sealed class InputSystem : IFrameSystem
 
     private static bool IsMouse(KeyCode key) => key is >= KeyCode.Mouse0 and <= KeyCode.Mouse6;
 
+    // What a menu keeps while it is open: the mouse's buttons and the pad's, but for Start and Back, which open and close it.
+    private static bool MenuOwns(KeyCode key) => IsMouse(key) || (KeyNames.IsPad(key) && key is not KeyCode.PadStart and not KeyCode.PadBack);
+
     /// <summary>
     /// A text field that has the keyboard says so every frame: meanwhile, and for the frame after, the game's keys
     /// and actions read as not pressed, so typing "p" or "e" in the chat neither toggles full screen nor boards a
@@ -143,6 +182,9 @@ public sealed class InputSystem : IFrameSystem
                 return key;
         return null;
     }
+
+    /// <summary>The first pad button that went down this frame, whoever has it: for rebinding.</summary>
+    public KeyCode? FirstPadDown() => _down.Where(KeyNames.IsPad).Order().Cast<KeyCode?>().FirstOrDefault();
 
     private bool ForMenu(KeyCode key) => _menuButtons.Contains(key);
 
@@ -181,7 +223,7 @@ public sealed class InputSystem : IFrameSystem
             {
                 _down.Add(key);
                 _held.Add(key);
-                if (menuHasPointer && IsMouse(key))
+                if (menuHasPointer && MenuOwns(key))
                     _menuButtons.Add(key);
             }
             else
@@ -190,8 +232,9 @@ public sealed class InputSystem : IFrameSystem
                 _held.Remove(key);
             }
         }
+        PollPad();
         if (menuHasPointer)
-            _menuButtons.UnionWith(_held.Where(IsMouse));
+            _menuButtons.UnionWith(_held.Where(MenuOwns));
         mousePosition = _report.mousePosition;
         mouseDelta = _report.mouseDelta;
         scroll = _report.scroll;
@@ -202,7 +245,101 @@ public sealed class InputSystem : IFrameSystem
         foreach (var (name, value) in _report.Axes)
             _analog[name] = value;
         UpdateTouchControls();
+        PadAxes(_world.Time.unscaledDeltaTime);
+        NoteDevice();
         SmoothAxes(_world.Time.unscaledDeltaTime);
+    }
+
+    // The pad's buttons join the keys: pressed when they first show as held, released when they no longer do.
+    private void PollPad()
+    {
+        _pad.Clear();
+        try
+        {
+            Pad?.Poll(_pad);
+        }
+        catch (Exception error)
+        {
+            Log.Error(error, "Gamepad failed");
+            _pad.Clear();
+        }
+        if (_pad.connected != padConnected)
+            Log.Info(_pad.connected ? $"Gamepad connected: {_pad.name}" : "Gamepad disconnected");
+        padConnected = _pad.connected;
+        var now = new HashSet<KeyCode>();
+        if (_pad.connected)
+        {
+            now.UnionWith(_pad.Held);
+            if (_pad.leftTrigger > GamepadFeel.TriggerPressed)
+                now.Add(KeyCode.PadLeftTrigger);
+            if (_pad.rightTrigger > GamepadFeel.TriggerPressed)
+                now.Add(KeyCode.PadRightTrigger);
+        }
+        foreach (var key in _held.Where(KeyNames.IsPad).Where(k => !now.Contains(k)).ToArray())
+        {
+            _held.Remove(key);
+            _up.Add(key);
+        }
+        foreach (var key in now.Where(k => !_held.Contains(k)))
+        {
+            _held.Add(key);
+            _down.Add(key);
+            if (menuHasPointer && MenuOwns(key))
+                _menuButtons.Add(key);
+        }
+    }
+
+    private void PadAxes(float dt)
+    {
+        var feel = Bindings.padFeel;
+        padMove = _pad.connected ? GamepadFeel.ApplyDeadZone(_pad.leftStick, feel.moveDeadZone) : Vector2.Zero;
+        var look = _pad.connected ? GamepadFeel.ApplyDeadZone(_pad.rightStick, feel.lookDeadZone) : Vector2.Zero;
+        // Squared, so small pushes aim finely and a full push still turns fast.
+        _padLook = look * look.Length() * (GamepadFeel.LookPixelsPerSecond * feel.lookSpeed * dt);
+        // A menu's stick moves its focus, not the character.
+        if (!menuHasPointer && padMove != Vector2.Zero)
+        {
+            Offer("Horizontal", padMove.X);
+            Offer("Vertical", padMove.Y);
+        }
+        Navigate();
+    }
+
+    private void Navigate()
+    {
+        var x = (_held.Contains(KeyCode.PadRight) ? 1 : 0) - (_held.Contains(KeyCode.PadLeft) ? 1 : 0);
+        var y = (_held.Contains(KeyCode.PadUp) ? 1 : 0) - (_held.Contains(KeyCode.PadDown) ? 1 : 0);
+        if (x == 0 && y == 0 && padMove.LengthSquared() > 0.25f)
+        {
+            if (MathF.Abs(padMove.X) > MathF.Abs(padMove.Y))
+                x = MathF.Sign(padMove.X);
+            else
+                y = MathF.Sign(padMove.Y);
+        }
+        var now = _world.Time.unscaledTime;
+        if ((x, y) != _navHeld)
+        {
+            _navHeld = (x, y);
+            _navRepeatAt = now + 0.4f;
+            padNavigation = (x, y);
+        }
+        else if ((x, y) != (0, 0) && now >= _navRepeatAt)
+        {
+            _navRepeatAt = now + 0.12f;
+            padNavigation = (x, y);
+        }
+        else
+        {
+            padNavigation = (0, 0);
+        }
+    }
+
+    private void NoteDevice()
+    {
+        if (_down.Any(KeyNames.IsPad) || padMove != Vector2.Zero || _padLook != Vector2.Zero)
+            lastDevice = InputDevice.Gamepad;
+        else if (_report.Keys.Any(k => k.Down) || mouseDelta.LengthSquared() > 9f || scroll != 0f)
+            lastDevice = InputDevice.KeyboardMouse;
     }
 
     private void UpdateTouchControls()
@@ -378,13 +515,12 @@ public sealed class InputSystem : IFrameSystem
 
     private bool Button(string name, HashSet<KeyCode> physical, HashSet<KeyCode> touch)
     {
-        var keys = Bindings.GetButton(name);
-        if (keys is null)
+        if (Bindings.GetButton(name) is null)
         {
             Unknown($"Input button {name} is not set up");
             return false;
         }
-        foreach (var key in keys)
+        foreach (var key in Bindings.Everything(name))
             if (physical.Contains(key) && !ForMenu(key) && !Typing(key))
                 return true;
         return InputBindings.FindAction(name) is { Defaults: [var own, ..] } && touch.Contains(own);
@@ -410,8 +546,8 @@ public sealed class InputSystem : IFrameSystem
         {
             // A menu's pointer moves over its buttons, not the view.
             AxisSource.MouseX or AxisSource.MouseY or AxisSource.MouseWheel when menuHasPointer => 0f,
-            AxisSource.MouseX => mouseDelta.X * axis.sensitivity + _lookDrag.X,
-            AxisSource.MouseY => mouseDelta.Y * axis.sensitivity + _lookDrag.Y,
+            AxisSource.MouseX => (mouseDelta.X + _padLook.X) * axis.sensitivity + _lookDrag.X,
+            AxisSource.MouseY => (mouseDelta.Y + _padLook.Y) * axis.sensitivity + _lookDrag.Y,
             AxisSource.MouseWheel => scroll * axis.sensitivity,
             _ => raw ? KeyRaw(axis) : _smoothed.TryGetValue(name, out var s) ? s : 0f,
         };

@@ -49,11 +49,21 @@ public enum KeyCode
     RightAlt = 307,
     LeftAlt = 308,
     Mouse0 = 323, Mouse1, Mouse2, Mouse3, Mouse4, Mouse5, Mouse6,
+
+    // A gamepad's buttons in the common layout (A at the bottom of the four); the triggers count as pressed past half way.
+    PadA = 400, PadB, PadX, PadY, PadLeftBumper, PadRightBumper, PadLeftTrigger, PadRightTrigger,
+    PadBack, PadStart, PadLeftStick, PadRightStick, PadUp, PadDown, PadLeft, PadRight,
 }
 
 /// <summary>Key names as the game writes them ("space", "left shift", "1", "e", "mouse 0"), both ways.</summary>
 public static class KeyNames
 {
+    // What the buttons are printed as on most pads, in the order of the key codes.
+    private static readonly string[] s_padNames = ["A", "B", "X", "Y", "LB", "RB", "LT", "RT", "Back", "Start", "LS", "RS", "D-pad up", "D-pad down", "D-pad left", "D-pad right"];
+
+    private static readonly string[] s_padStored = ["a", "b", "x", "y", "lb", "rb", "lt", "rt", "back", "start", "ls", "rs", "up", "down", "left", "right"];
+
+    // After the pad's names, which it reads.
     private static readonly Dictionary<string, KeyCode> s_byName = Build();
 
     private static Dictionary<string, KeyCode> Build()
@@ -82,6 +92,7 @@ public static class KeyNames
         >= KeyCode.Keypad0 and <= KeyCode.Keypad9 => $"[{key - KeyCode.Keypad0}]",
         >= KeyCode.F1 and <= KeyCode.F12 => $"f{key - KeyCode.F1 + 1}",
         >= KeyCode.Mouse0 and <= KeyCode.Mouse6 => $"mouse {key - KeyCode.Mouse0}",
+        >= KeyCode.PadA and <= KeyCode.PadRight => "pad " + s_padStored[key - KeyCode.PadA],
         KeyCode.UpArrow => "up",
         KeyCode.DownArrow => "down",
         KeyCode.LeftArrow => "left",
@@ -110,6 +121,7 @@ public static class KeyNames
         KeyCode.Mouse1 => "Right mouse",
         KeyCode.Mouse2 => "Middle mouse",
         >= KeyCode.Mouse3 and <= KeyCode.Mouse6 => $"Mouse {key - KeyCode.Mouse0 + 1}",
+        >= KeyCode.PadA and <= KeyCode.PadRight => s_padNames[key - KeyCode.PadA],
         KeyCode.UpArrow or KeyCode.DownArrow or KeyCode.LeftArrow or KeyCode.RightArrow => Capitalised(NameOf(key)) + " arrow",
         KeyCode.LeftControl => "Left Ctrl",
         KeyCode.RightControl => "Right Ctrl",
@@ -118,6 +130,8 @@ public static class KeyNames
         KeyCode.Escape => "Esc",
         _ => string.Join(' ', NameOf(key).Split(' ').Select(Capitalised)),
     };
+
+    public static bool IsPad(KeyCode key) => key is >= KeyCode.PadA and <= KeyCode.PadRight;
 
     private static string Capitalised(string word) => word.Length == 0 ? word : char.ToUpperInvariant(word[0]) + word[1..];
 

@@ -6,6 +6,16 @@ public readonly record struct Resolution(int width, int height, int refreshRate 
     public override string ToString() => $"{width} x {height}";
 }
 
+/// <summary>How the game's window sits on the screen.</summary>
+public enum WindowMode
+{
+    Windowed,
+    /// <summary>The display switched to the game's resolution.</summary>
+    FullScreen,
+    /// <summary>A window without a frame covering the whole screen at the desktop's own resolution.</summary>
+    Borderless,
+}
+
 /// <summary>
 /// A World's window: its size in pixels, the modes it offers, full screen and the frame-rate cap. The backend
 /// writes the real size each frame and applies what the game asked for; a headless World keeps what it is given.
@@ -25,22 +35,47 @@ public sealed class DisplaySettings
 
     public int Height { get; private set; } = 720;
 
-    public bool FullScreen { get; private set; }
+    public bool FullScreen => Mode != WindowMode.Windowed;
+
+    public WindowMode Mode { get; private set; }
 
     /// <summary>A size or mode change the game asked for, for the backend to apply.</summary>
-    public (int Width, int Height, bool FullScreen)? PendingMode { get; private set; }
+    public (int Width, int Height, WindowMode Mode)? PendingMode { get; private set; }
 
-    /// <summary>Frames per second to aim for; -1 (or 0) means as fast as the display allows.</summary>
+    /// <summary>Frames per second to aim for; 0 is no cap, -1 the backend's own choice.</summary>
     public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Whether frames wait for the display's refresh; the backend applies it when it changes.</summary>
+    public bool VSync { get; set; }
+
+    public const float MinHudScale = 0.75f, MaxHudScale = 1.5f;
+
+    private float _hudScale = 1f;
+
+    /// <summary>The player's size for what is drawn over the view, on top of the window's own scale.</summary>
+    public float HudScale { get => _hudScale; set => _hudScale = Math.Clamp(value, MinHudScale, MaxHudScale); }
+
+    /// <summary>Team colours that colour-blind players tell apart.</summary>
+    public bool ColourBlindTeams { get; set; }
+
+    public const float MinFieldOfView = 60f, MaxFieldOfView = 110f, DefaultFieldOfView = 65f;
+
+    private float _fieldOfView = DefaultFieldOfView;
+
+    /// <summary>The first-person view's vertical angle in degrees, as the player chose it.</summary>
+    public float FieldOfView { get => _fieldOfView; set => _fieldOfView = Math.Clamp(value, MinFieldOfView, MaxFieldOfView); }
 
     public IReadOnlyList<Resolution> Resolutions => _resolutions;
 
     /// <summary>Called by the backend (and tests) with the window's real size.</summary>
-    public void SetActualSize(int width, int height, bool fullScreen)
+    public void SetActualSize(int width, int height, bool fullScreen) =>
+        SetActualSize(width, height, !fullScreen ? WindowMode.Windowed : Mode == WindowMode.Windowed ? WindowMode.FullScreen : Mode);
+
+    public void SetActualSize(int width, int height, WindowMode mode)
     {
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
-        FullScreen = fullScreen;
+        Mode = mode;
     }
 
     public void SetAvailableResolutions(IEnumerable<Resolution> modes)
@@ -50,16 +85,19 @@ public sealed class DisplaySettings
             _resolutions = list;
     }
 
-    public void RequestMode(int width, int height, bool fullScreen)
+    public void RequestMode(int width, int height, bool fullScreen) =>
+        RequestMode(width, height, fullScreen ? (Mode == WindowMode.Borderless ? WindowMode.Borderless : WindowMode.FullScreen) : WindowMode.Windowed);
+
+    public void RequestMode(int width, int height, WindowMode mode)
     {
-        PendingMode = (Math.Max(1, width), Math.Max(1, height), fullScreen);
+        PendingMode = (Math.Max(1, width), Math.Max(1, height), mode);
         // Headless worlds have no backend: the request simply takes effect.
         Width = PendingMode.Value.Width;
         Height = PendingMode.Value.Height;
-        FullScreen = fullScreen;
+        Mode = mode;
     }
 
-    public (int Width, int Height, bool FullScreen)? TakePendingMode()
+    public (int Width, int Height, WindowMode Mode)? TakePendingMode()
     {
         var pending = PendingMode;
         PendingMode = null;

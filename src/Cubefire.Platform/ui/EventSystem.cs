@@ -24,6 +24,21 @@ public sealed class EventSystem
 
     public SceneObject? currentSelectedGameObject { get; private set; }
 
+    private Selectable? _padFocus;
+
+    /// <summary>The control the pad's D-pad or stick moved to: A presses it.</summary>
+    public Selectable? padFocus => Reachable(_padFocus) ? _padFocus : null;
+
+    public void SetPadFocus(Selectable? selectable)
+    {
+        if (ReferenceEquals(selectable, _padFocus))
+            return;
+        if (_padFocus is not null && _padFocus.IsAlive)
+            _padFocus.SetPadFocused(false);
+        _padFocus = selectable;
+        selectable?.SetPadFocused(true);
+    }
+
     /// <summary>The object under the pointer at the last frame, if any.</summary>
     public SceneObject? hovered { get; private set; }
 
@@ -83,6 +98,114 @@ public sealed class EventSystem
             {
                 Log.Error(e, $"An interface handler on {target.name} failed");
             }
+    }
+
+    /// <summary>The controls a pad can reach now, each with its rectangle on screen (top-left origin): on top where they are.</summary>
+    internal List<(Selectable Control, Rect Rect)> PadTargets(float screenHeight)
+    {
+        var rects = new Dictionary<Selectable, Rect>();
+        foreach (var hit in _ui.Hits)
+        {
+            if (!hit.Object.IsAlive || !hit.Object.activeInHierarchy || GetEventHandler<Selectable>(hit.Object)?.GetComponent<Selectable>() is not { } control)
+                continue;
+            if (!control.IsInteractable() || control is not (Button or Toggle or Slider or InputField or Dropdown))
+                continue;
+            var rect = hit.Clip is { } clip ? hit.ScreenRect.Intersect(clip) : hit.ScreenRect;
+            if (rect.width <= 1 || rect.height <= 1)
+                continue;
+            rects[control] = rects.TryGetValue(control, out var had) ? Union(had, rect) : rect;
+        }
+        var list = new List<(Selectable, Rect)>();
+        foreach (var (control, rect) in rects)
+        {
+            // A control under a dialog's shade (or another control) cannot be pressed there, so it is not a target.
+            var top = Raycast(new Vector2(rect.center.X, screenHeight - rect.center.Y), screenHeight);
+            if (ReferenceEquals(GetEventHandler<Selectable>(top)?.GetComponent<Selectable>(), control))
+                list.Add((control, rect));
+        }
+        return list;
+    }
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        var x = MathF.Min(a.xMin, b.xMin);
+        var y = MathF.Min(a.yMin, b.yMin);
+        return new Rect(x, y, MathF.Max(a.xMax, b.xMax) - x, MathF.Max(a.yMax, b.yMax) - y);
+    }
+
+    private bool Reachable(Selectable? control) =>
+        control is not null && control.IsAlive && control.sceneObject.activeInHierarchy && control.IsInteractable();
+
+    private void Navigate(InputSystem input, float screenHeight)
+    {
+        var (dx, dy) = input.padNavigation;
+        if ((dx == 0 && dy == 0 && !input.padSubmit) || input.windowHasPad)
+            return;
+        var targets = PadTargets(screenHeight);
+        var focus = targets.FirstOrDefault(t => ReferenceEquals(t.Control, _padFocus));
+        if (dx != 0 || dy != 0)
+        {
+            // Left and right move a focused slider's handle instead of the focus.
+            if (focus.Control is Slider slider && dy == 0)
+            {
+                var step = slider.wholeNumbers ? 1f : (slider.maxValue - slider.minValue) / 20f;
+                slider.value += dx * step;
+                return;
+            }
+            var next = focus.Control is null ? First(targets) : Nearest(targets, focus, dx, dy);
+            if (next is not null)
+                SetPadFocus(next);
+            return;
+        }
+        if (focus.Control is not { } pressed)
+            return;
+        _data.button = 0;
+        _data.used = false;
+        if (pressed is InputField)
+            SetSelectedGameObject(pressed.sceneObject);
+        Send<IPointerClickHandler>(pressed.sceneObject, h => h.OnPointerClick(_data));
+    }
+
+    // With nothing focused yet the first step lands on the control nearest the top-left.
+    private static Selectable? First(List<(Selectable Control, Rect Rect)> targets) =>
+        targets.OrderBy(t => t.Rect.yMin + t.Rect.xMin * 0.5f).Select(t => t.Control).FirstOrDefault();
+
+    /// <summary>
+    /// The target nearest that way, measured between the edges: a control in line (overlapping across the way)
+    /// beats one off to the side, and one level with the start (on the same row, for up and down) is not that way.
+    /// </summary>
+    private static Selectable? Nearest(List<(Selectable Control, Rect Rect)> targets, (Selectable Control, Rect Rect) from, int dx, int dy)
+    {
+        const float overlap = 4f;
+        var f = from.Rect;
+        Selectable? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var (control, r) in targets)
+        {
+            if (ReferenceEquals(control, from.Control))
+                continue;
+            float along, side;
+            if (dy != 0)
+            {
+                // Up is towards the top of the screen, where y is smaller.
+                along = dy > 0 ? f.yMin - r.yMax : r.yMin - f.yMax;
+                side = MathF.Max(0f, MathF.Max(r.xMin - f.xMax, f.xMin - r.xMax));
+            }
+            else
+            {
+                along = dx > 0 ? r.xMin - f.xMax : f.xMin - r.xMax;
+                side = MathF.Max(0f, MathF.Max(r.yMin - f.yMax, f.yMin - r.yMax));
+            }
+            if (along < -overlap)
+                continue;
+            var score = MathF.Max(0f, along) + side * 2f + Vector2.Distance(r.center, f.center) * 0.01f;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = control;
+            }
+        }
+        return best;
     }
 
     internal void Process(PointerKeyboardState input, float screenHeight)
@@ -157,6 +280,8 @@ public sealed class EventSystem
             _data.scrollDelta = new Vector2(0, input.Scroll);
             Send<IScrollHandler>(GetEventHandler<IScrollHandler>(hit), h => h.OnScroll(_data));
         }
+
+        Navigate(InputSystem.Of(_ui.World), screenHeight);
 
         if (currentSelectedGameObject is { } selected)
         {

@@ -34,6 +34,15 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
 
     public bool hasSelection { get; private set; }
 
+    /// <summary>The pad's focus is on it: lit as if the pointer were.</summary>
+    public bool isPadFocused { get; private set; }
+
+    internal void SetPadFocused(bool focused)
+    {
+        isPadFocused = focused;
+        ApplyTint();
+    }
+
     /// <summary>Interactable here and not switched off by a canvas group above.</summary>
     public bool IsInteractable()
     {
@@ -98,7 +107,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
             return;
         targetGraphic.tint = !IsInteractable() ? colors.disabledColor
             : isPointerDown && isPointerInside ? colors.pressedColor
-            : isPointerInside ? colors.highlightedColor
+            : isPointerInside || isPadFocused ? colors.highlightedColor
             : hasSelection ? colors.selectedColor
             : colors.normalColor;
     }

@@ -305,6 +305,23 @@ public sealed class UiSystem : IFrameSystem
         foreach (var canvas in RootCanvases())
             Draw(canvas.transform, 1f, null, true);
         (_hits, _nextHits) = (_nextHits, _hits);
+        DrawPadFocus();
+    }
+
+    /// <summary>A frame around the control the pad has the focus on, while the pad is what the player uses.</summary>
+    private void DrawPadFocus()
+    {
+        if (Events.padFocus is not { } focus || InputSystem.Of(_world).lastDevice != InputDevice.Gamepad)
+            return;
+        var found = Events.PadTargets(ScreenHeight).FirstOrDefault(t => ReferenceEquals(t.Control, focus));
+        if (found.Control is null)
+            return;
+        var r = found.Rect;
+        const float t = 3f;
+        var colour = Ui.AccentColor;
+        foreach (var edge in new[] { new Rect(r.x - t, r.y - t, r.width + 2 * t, t), new Rect(r.x - t, r.yMax, r.width + 2 * t, t),
+                     new Rect(r.x - t, r.y, t, r.height), new Rect(r.xMax, r.y, t, r.height) })
+            DrawList.Add(new DrawCommand { Kind = DrawKind.Rect, Control = "PadFocus", Rect = edge, Color = colour, Order = _order++ });
     }
 
     private void Draw(Transform node, float alpha, Rect? clip, bool raycasts)

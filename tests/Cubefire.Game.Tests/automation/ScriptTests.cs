@@ -30,6 +30,10 @@ public sealed class ScriptTests
         { "vehicle:Helicopter;fly:6;weapon:AK;fire", [new VehicleStep("Helicopter"), new FlyStep(6f), new WeaponStep("AK", Fire: true)] },
         // A script file: a step or several a line, comment lines, blank lines and a trailing separator.
         { "# the end of a match\nkill-every:1\r\n\n  vote:Foundry; JoinTeam;\n", [new KillEveryStep(1f), new VoteStep("Foundry"), new MenuStep(ButtonAction.JoinTeam)] },
+        // A pad button is pressed once where it stands; a plan plays every match.
+        { "OpenMenuSettings;settings:Sound;pad:down;pad:A;pad:RB;pad:RightTrigger;pad:fight",
+            [new MenuStep(ButtonAction.OpenMenuSettings), new SettingsTabStep("Sound"), new PadButtonStep(KeyCode.PadDown), new PadButtonStep(KeyCode.PadA),
+                new PadButtonStep(KeyCode.PadRightBumper), new PadButtonStep(KeyCode.PadRightTrigger), new PadPlanStep("fight")] },
         { "", [] },
     };
 
@@ -63,6 +67,9 @@ public sealed class ScriptTests
     [InlineData("fire", "fire", "needs a weapon:NAME or vehicle:NAME step")]
     [InlineData("weapon:AK;vehicle-outside", "vehicle-outside", "needs a vehicle:NAME step")]
     [InlineData("weapon:AK;aim:yes", "aim:yes", "takes no value")]
+    [InlineData("pad:Z", "pad:Z", "pad: needs a button (A, B")]
+    [InlineData("pad:walk;pad:drive", "pad:drive", "given twice")]
+    [InlineData("settings:Audio", "settings:Audio", "settings: needs a tab: Game, Display, Sound, Controls, Touch")]
     public void A_bad_step_is_refused_by_name_with_the_reason(string text, string step, string reason)
     {
         var e = Assert.Throws<ScriptException>(() => Script.Parse(text));
@@ -100,7 +107,26 @@ public sealed class ScriptTests
 
         // The match draws its own room window: the room menu's tab would open nothing a player sees.
         Assert.Equal(IngameScreen.Settings, ui.curScreen);
-        Assert.True(world.Run(() => ui.Settings!.GetComponent<ControlsWindow>()!.IsOpen));
+        Assert.True(world.Run(() => ui.Settings!.GetComponentInChildren<ControlsWindow>(includeInactive: true)!.IsOpen));
+    }
+
+    [Fact]
+    public void A_simulated_pad_steps_through_the_pause_menu_and_A_presses_what_it_is_on()
+    {
+        using var world = new InterfaceWorld();
+        // Start opens the pause menu; the first step lands on its top button, Resume, and A presses it.
+        var ui = WalkInArena(world, "JoinTeam;pad:Start;pad:Down;pad:A");
+        Assert.Equal(IngameScreen.Playing, ui.curScreen);
+        var pause = WalkInArenaAgain(world, ui, "pad:Start;pad:Down;pad:Down;pad:B");
+        // B goes back from the pause menu to the match.
+        Assert.Equal(IngameScreen.Playing, pause.curScreen);
+    }
+
+    private static IngameInterface WalkInArenaAgain(InterfaceWorld world, IngameInterface ui, string script)
+    {
+        var walk = world.Run(() => Script.Parse(script).Start());
+        world.Host.StepUntil(() => walk.Done);
+        return ui;
     }
 
     [Fact]

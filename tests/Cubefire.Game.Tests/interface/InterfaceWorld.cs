@@ -13,9 +13,9 @@ internal sealed class InterfaceWorld : IDisposable
     public const string Arena = "UiArena";
     public const string ArenaB = "UiArenaB";
 
-    public InterfaceWorld()
+    public InterfaceWorld(SettingsStore? settings = null)
     {
-        Host = new HeadlessHost(new WorldOptions { Name = "ui", Seed = 5 });
+        Host = new HeadlessHost(new WorldOptions { Name = "ui", Seed = 5, Settings = settings });
         Host.Run(() =>
         {
             var world = World.Current;

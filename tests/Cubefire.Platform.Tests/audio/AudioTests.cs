@@ -101,6 +101,42 @@ public class AudioTests
     }
 
     [Fact]
+    public void Each_channel_has_its_own_volume_under_the_master_and_a_source_can_name_its_channel()
+    {
+        using var world = new TestWorld();
+        var mix = AudioMixer.Of(world.World);
+        var effect = Source(Tone(1f, 44100));
+        var tune = Source(Tone(1f, 44100));
+        tune.clip!.channel = AudioChannel.Music;
+        effect.Play();
+        tune.Play();
+        var voice = Source(Tone(1f, 44100));
+        voice.channel = AudioChannel.Voice;
+        var buffer = new float[2 * 256];
+        float Loudness()
+        {
+            mix.Render(buffer);
+            return buffer.Sum(MathF.Abs);
+        }
+        var both = Loudness();
+        mix.SetVolume(AudioChannel.Music, 0f);
+        var effectsOnly = Loudness();
+        Assert.True(effectsOnly > 0f && effectsOnly < both * 0.75f, $"both {both}, effects {effectsOnly}");
+        mix.SetVolume(AudioChannel.Effects, 0f);
+        Assert.Equal(0f, Loudness());
+        // A one-shot of an effect clip on a source set to the voice channel follows the voice volume.
+        effect.Stop();
+        tune.Stop();
+        voice.PlayOneShot(SoundSynth.HitMarker());
+        Assert.True(Loudness() > 0f);
+        mix.SetVolume(AudioChannel.Voice, 0f);
+        voice.PlayOneShot(SoundSynth.HitMarker());
+        Assert.Equal(0f, Loudness());
+        Assert.Equal(AudioChannel.Voice, SoundSynth.Creature(CreatureSound.Aggro).channel);
+        Assert.Equal(AudioChannel.Music, SoundSynth.Tune(Jingle.Win).channel);
+    }
+
+    [Fact]
     public void Synthesised_clips_are_audible_bounded_and_repeatable()
     {
         var clips = new List<Func<AudioClip>>

@@ -224,3 +224,66 @@ internal static class LayoutTestExtensions
     public static void gameObjectHeight(this Text text, float height) =>
         text.sceneObject.AddComponent<LayoutElement>().preferredHeight = height;
 }
+
+public class PadNavigationTests
+{
+    private static Button At(Canvas canvas, string name, Vector2 offset, List<string> clicks)
+    {
+        var button = Ui.CreateButton(canvas.transform, name, () => clicks.Add(name), name);
+        button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), offset, new Vector2(160, 40));
+        return button;
+    }
+
+    [Fact]
+    public void The_pad_steps_to_the_control_in_line_A_presses_it_and_a_dialog_keeps_the_focus_to_itself()
+    {
+        using var ui = new UiWorld();
+        var input = InputSystem.Of(ui.World);
+        var pad = new ScriptedGamepad();
+        input.Pad = pad;
+        var canvas = Ui.CreateCanvas("Menu");
+        var clicks = new List<string>();
+        // Two columns; the right one starts lower, so "down" from the top left must stay in its column.
+        var topLeft = At(canvas, "top left", new Vector2(-200, 100), clicks);
+        var bottomLeft = At(canvas, "bottom left", new Vector2(-200, -60), clicks);
+        var right = At(canvas, "right", new Vector2(200, 40), clicks);
+        var slider = Ui.CreateSlider(canvas.transform, 0, 1, 0.5f, "volume");
+        slider.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(200, -60), new Vector2(160, 24));
+        ui.Step();
+        void Press(KeyCode button)
+        {
+            pad.Tap(button, 2);
+            ui.Step(3);
+        }
+        SceneObject? Focus() => UiSystem.Of(ui.World).Events.padFocus?.sceneObject;
+
+        Press(KeyCode.PadDown);
+        Assert.Same(topLeft.sceneObject, Focus());
+        Press(KeyCode.PadDown);
+        Assert.Same(bottomLeft.sceneObject, Focus());
+        Press(KeyCode.PadRight);
+        Assert.Same(slider.sceneObject, Focus());
+        // On a slider left and right move its handle.
+        Press(KeyCode.PadLeft);
+        Assert.Equal(0.45f, slider.value, 3);
+        Press(KeyCode.PadUp);
+        Assert.Same(right.sceneObject, Focus());
+        Press(KeyCode.PadA);
+        Assert.Equal(["right"], clicks);
+        // The frame round the focus is drawn while the pad is in use.
+        Assert.Contains(UiSystem.Of(ui.World).DrawList.Commands, c => c.Control == "PadFocus");
+
+        // A dialog's shade over the menu: only its own button can be reached.
+        var dialog = Ui.CreateCanvas("Dialog", 5);
+        var shade = Ui.CreateImage(dialog.transform, new Color(0, 0, 0, 0.6f));
+        shade.rectTransform.Stretch();
+        var ok = Ui.CreateButton(dialog.transform, "ok", () => clicks.Add("ok"), "ok");
+        ok.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -200), new Vector2(160, 40));
+        ui.Step();
+        Press(KeyCode.PadLeft);
+        Assert.Same(ok.sceneObject, Focus());
+        Press(KeyCode.PadUp);
+        Press(KeyCode.PadA);
+        Assert.Equal(["right", "ok"], clicks);
+    }
+}

@@ -175,7 +175,7 @@ public static class CharacterTemplates
         bob.AddComponent<CameraBob>();
         var eye = new SceneObject("PlayerCamera", bob.transform) { tag = Camera.MainCameraTag };
         var camera = eye.AddComponent<Camera>();
-        camera.fieldOfView = 65f;
+        camera.fieldOfView = DisplaySettings.Of(World.Current).FieldOfView;
         camera.nearClipPlane = 0.05f;
         camera.farClipPlane = 600f;
         return eye.transform;
