@@ -9,6 +9,7 @@ using Cubefire.Desktop.Interface;
 using Cubefire.Desktop.Rendering;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
+using Cubefire.Game.Offline.KillCount;
 using Cubefire.Game.Rooms;
 using Cubefire.Server;
 using Raylib_cs;
@@ -60,7 +61,12 @@ public sealed class DesktopGame(DesktopOptions options)
             Console.Error.WriteLine(problem);
             return 2;
         }
-        var sceneName = options.Scene ?? (options.QuickMatch is not null ? SceneNames.Lobby
+        if (options.KillLevel is { } level && CheckKillLevel(world, level) is { } badLevel)
+        {
+            Console.Error.WriteLine(badLevel);
+            return 2;
+        }
+        var sceneName = options.Scene ?? (options.KillLevel is not null ? KillCountGame.LevelScene : options.QuickMatch is not null ? SceneNames.Lobby
             : options.BenchFrames is not null ? RenderBenchScene.Name : DefaultScene);
         if (world.Scenes.IndexOf(sceneName) < 0)
         {
@@ -104,6 +110,12 @@ public sealed class DesktopGame(DesktopOptions options)
             return QuickMatch.Check(quick.MapName, quick.Mode, quick.Kills, OnlineGame.Maps(world), ConnectMenu.KillLimitOptions);
     }
 
+    private static string? CheckKillLevel(World world, int level)
+    {
+        using (world.Enter())
+            return KillCountGame.Check(level);
+    }
+
     private static string? CheckBenchMap(World world, string sceneName)
     {
         using (world.Enter())
@@ -118,7 +130,10 @@ public sealed class DesktopGame(DesktopOptions options)
     {
         using (world.Enter())
         {
-            world.Scenes.LoadScene(sceneName);
+            if (options.KillLevel is { } level && options.Scene is null)
+                KillCountGame.Play(level, options.Bot);
+            else
+                world.Scenes.LoadScene(sceneName);
             if (options.QuickMatch is { } quick)
                 OnlineGame.StartQuickMatch(quick.MapName, quick.Mode, quick.Kills, options.Name, options.Bot);
             _script = options.Script?.Start();

@@ -1,4 +1,5 @@
 using Cubefire.Game.Content.Demos;
+using Cubefire.Game.Offline.KillCount;
 
 namespace Cubefire.Game.Interface;
 
@@ -13,5 +14,6 @@ public static class GameContent
         NetDemo.Register(world, new NetDemo.Options(NickName: choices.NickName, Bot: choices.Bot, Lan: choices.Lan));
         OnlineGame.Register(world, choices.NickName);
         OnlineGame.RegisterMaps(world);
+        KillCountGame.Register(world);
     }
 }

@@ -1,3 +1,5 @@
+using Cubefire.Game.Players;
+
 namespace Cubefire.Game.Offline.KillCount;
 
 /// <summary>What ends a kill-count level when the player's health runs out: the level's controller.</summary>
@@ -42,12 +44,16 @@ public sealed class m_HealthSystem : Component
 
     protected override void Awake()
     {
+        if (m_IsAI)
+            Roster<m_HealthSystem>.Current.Join(this);
         m_AIDamagable = GetComponent<r_IDamagable>();
         m_AIController = GetComponent<r_AIController>();
         var first = WorldServices.Of<First>();
         if (first.Health == null)
             first.Health = this;
     }
+
+    protected override void OnDestroy() => Roster<m_HealthSystem>.Current.Leave(this);
 
     protected override void Start()
     {
