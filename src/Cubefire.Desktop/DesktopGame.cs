@@ -131,7 +131,7 @@ public sealed class DesktopGame(DesktopOptions options)
         using (world.Enter())
         {
             if (options.KillLevel is { } level && options.Scene is null)
-                KillCountGame.Play(level, options.Bot);
+                KillCountGame.Play(level, options.Bot, quitWhenOver: options.Bot && options.Headless);
             else
                 world.Scenes.LoadScene(sceneName);
             if (options.QuickMatch is { } quick)

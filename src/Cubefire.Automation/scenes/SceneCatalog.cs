@@ -7,6 +7,7 @@ public static class SceneCatalog
     [
         DemoScene.Name, RenderBenchScene.Name, VehicleTestScene.Name, VehicleTestScene.AutoName,
         HelicopterTestScene.Name, HelicopterTestScene.AutoName, HelicopterTestScene.OutsideName,
+        .. KillCountGallery.Names,
     ];
 
     /// <summary>Adds them after the game's own scenes, so the game's scenes keep their build indexes.</summary>
@@ -17,5 +18,6 @@ public static class SceneCatalog
         world.Scenes.Register(VehicleTestScene.Name, VehicleTestScene.Build);
         world.Scenes.Register(VehicleTestScene.AutoName, VehicleTestScene.BuildAuto);
         HelicopterTestScene.Register(world);
+        KillCountGallery.Register(world);
     }
 }

@@ -15,7 +15,11 @@ public sealed class KillCountBot : Component
 
     private static readonly int s_sightMask = ~((1 << KitLayers.Player) | (1 << KitLayers.PlayerShots) | (1 << KitLayers.EnemyShots) | (1 << LayerMask.IgnoreRaycast));
 
+    /// <summary>Ends the program a few seconds after the level is cleared or lost (a headless run).</summary>
+    public bool quitWhenOver;
+
     private readonly HashSet<KeyCode> _held = [];
+    private float _overAt = float.PositiveInfinity;
     private BotPilot? _pilot;
     private float _nextHunt;
     private float _strafeUntil;
@@ -25,6 +29,13 @@ public sealed class KillCountBot : Component
 
     protected override void Update()
     {
+        if (quitWhenOver && m_GameController.instance is { } level && (level.m_LevelCompleted || level.m_IsPaused && level.m_FailedPanel is { activeSelf: true }))
+        {
+            if (float.IsPositiveInfinity(_overAt))
+                _overAt = Time.unscaledTime + 3f;
+            else if (Time.unscaledTime >= _overAt)
+                Application.Quit();
+        }
         if (_pilot is not { } pilot || KillCountMatch.CurrentPlayer is not { } me || me.GetComponentInChildren<Camera>() is not { } eye)
         {
             LetGo();

@@ -52,8 +52,8 @@ public static class KillCountContent
 
     private static readonly BoxPalette[] s_brutes =
     [
-        Rotten(new Color(0.55f, 0.42f, 0.36f), new Color(0.4f, 0.16f, 0.12f), 104),
-        Rotten(new Color(0.42f, 0.52f, 0.34f), new Color(0.26f, 0.26f, 0.26f), 105),
+        Rotten(new Color(0.62f, 0.48f, 0.4f), new Color(0.62f, 0.26f, 0.18f), 104),
+        Rotten(new Color(0.5f, 0.62f, 0.4f), new Color(0.45f, 0.44f, 0.42f), 105),
     ];
 
     private static readonly BoxPalette[] s_exploders =

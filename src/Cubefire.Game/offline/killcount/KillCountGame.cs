@@ -20,7 +20,7 @@ public static class KillCountGame
     /// <summary>Where the level select's Back button goes; the offline menu sets its own scene here.</summary>
     public static string BackScene { get; set; } = "Main";
 
-    private static readonly Lazy<MapFile> s_arena = new(() => MapCatalog.ReadEmbedded(ArenaMap));
+    private static readonly Lazy<MapFile> s_arena = new(() => MapCatalog.ReadArena(ArenaMap));
 
     public static void Register(World world)
     {
@@ -30,10 +30,14 @@ public static class KillCountGame
         world.Scenes.Register(LevelScene, BuildLevel);
     }
 
-    /// <summary>Plays level <paramref name="shown"/> (counted from 1); with <paramref name="bot"/> the computer plays it.</summary>
-    public static void Play(int shown, bool bot)
+    /// <summary>
+    /// Plays level <paramref name="shown"/> (counted from 1); with <paramref name="bot"/> the computer plays it,
+    /// and with <paramref name="quitWhenOver"/> the program ends a few seconds after the level does.
+    /// </summary>
+    public static void Play(int shown, bool bot, bool quitWhenOver = false)
     {
         WorldServices.Of<BotChoice>().Bot = bot;
+        WorldServices.Of<BotChoice>().Quit = quitWhenOver;
         StoredSettings.SetInt(KillCountKeys.CurrentLevel, shown - 1);
         SceneManager.LoadScene(LevelScene);
     }
@@ -45,6 +49,7 @@ public static class KillCountGame
     private sealed class BotChoice
     {
         public bool Bot;
+        public bool Quit;
     }
 
     private static BuiltMap BuildArena() => MapBuilder.Build(s_arena.Value);
@@ -58,7 +63,8 @@ public static class KillCountGame
         KitScreens.LevelSelect(m_LevelData.All, LevelScene, () => SceneManager.LoadScene(BackScene));
     }
 
-    private static void BuildLevel()
+    /// <summary>Builds the level scene for the stored level into the current scene.</summary>
+    public static void BuildLevel()
     {
         var map = BuildArena();
         map.RoomCamera.sceneObject.SetActive(false);
@@ -105,7 +111,7 @@ public static class KillCountGame
         {
             var bot = new SceneObject("KillCountBot");
             bot.AddComponent<BotPilot>();
-            bot.AddComponent<KillCountBot>();
+            bot.AddComponent<KillCountBot>().quitWhenOver = WorldServices.Of<BotChoice>().Quit;
         }
     }
 }
@@ -144,8 +150,14 @@ public sealed class KitHudView : Component
             h.HealthBar.value = Math.Clamp(health!.m_CurrentHealth, 0f, 100f);
         if (loadout != null)
             h.Weapon.text = loadout!.Slot == 2 ? "LAUNCHER" : "RIFLE";
+        h.KillBox.SetActive(h.Kills.enabled);
         if (spawner != null && m_GameController.instance?.m_SelectedLevel is { } level)
+        {
             h.FailedLine.text = "You took down " + spawner!.m_CurrentKilled + " of " + level.m_LevelKills + ".";
+            h.FinishedLine.text = level.m_LevelID + 1 < m_LevelData.All.Count
+                ? "All " + level.m_LevelKills + " are down. Level " + m_GameController.Shown(level.m_LevelID + 1) + " is open."
+                : "All " + level.m_LevelKills + " are down. The scrapyard is yours.";
+        }
     }
 }
 

@@ -91,7 +91,7 @@ public static class KitPlayerTemplate
     private static SceneObject Holder(Transform eye, string name, GunShape shape)
     {
         var holder = new SceneObject(name, eye);
-        holder.transform.localPosition = new Vector3(0.22f, -0.2f, 0.45f);
+        holder.transform.localPosition = new Vector3(0.3f, -0.32f, 0.62f);
         GunModels.Build(shape, holder.transform, hands: true, castShadows: false);
         return holder;
     }

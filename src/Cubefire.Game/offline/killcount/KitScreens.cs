@@ -9,7 +9,7 @@ namespace Cubefire.Game.Offline.KillCount;
 /// </summary>
 public static class KitScreens
 {
-    private static readonly Color s_panel = new(0.05f, 0.07f, 0.1f, 0.9f);
+    private static readonly Color s_panel = new(0.05f, 0.07f, 0.1f, 0.96f);
     private static readonly Color s_card = new(0.12f, 0.15f, 0.2f, 0.94f);
     private static readonly Color s_muted = new(0.66f, 0.7f, 0.78f, 1f);
     private static readonly Color s_good = new(0.35f, 0.95f, 0.45f, 1f);
@@ -108,13 +108,14 @@ public static class KitScreens
 
     /// <summary>What the level's screens hand the controller and the player.</summary>
     public sealed record Hud(Text Kills, Text Health, Slider HealthBar, Text Weapon, Image Blood, Image HitMarker,
-        SceneObject Finished, SceneObject Failed, SceneObject Pause, Text FailedLine);
+        SceneObject Finished, SceneObject Failed, SceneObject Pause, Text FailedLine, Text FinishedLine, SceneObject KillBox);
 
     public static Hud LevelHud(m_LevelData level, m_GameController controller)
     {
         var frame = Frame("LevelHud", 5);
-        var blood = Box(frame, "Blood", -400, -200, 2080, 1120, new Color(0.75f, 0.02f, 0.02f, 0f));
+        var blood = Ui.CreateImage(frame.transform, new Color(0.8f, 0.02f, 0.02f, 0f), s_vignette.Value, "Blood");
         blood.raycastTarget = false;
+        At(blood, -400, -200, 2080, 1120);
 
         var top = Box(frame, "KillBox", 520, 14, 240, 78, s_panel);
         Label(top, "LEVEL " + m_GameController.Shown(level.m_LevelID) + "  ·  KILLS", 14, 0, 6, 240, 22, color: s_muted, bold: true);
@@ -140,12 +141,12 @@ public static class KitScreens
         At(marker, 622, 342, 36, 36);
 
         var finished = EndPanel(frame, "FinishedPanel", "LEVEL CLEARED", s_good, "Every one of them is down.",
-            [("CONTINUE", controller.Continue, true), ("MENU", controller.ExitGame, false)], out _);
+            [("CONTINUE", controller.Continue, true), ("MENU", controller.ExitGame, false)], out var finishedLine);
         var failed = EndPanel(frame, "FailedPanel", "YOU DIED", s_bad, "",
             [("REVIVE", controller.Revive, true), ("RETRY", controller.RetryLevel, false), ("MENU", controller.PauseExit, false)], out var failedLine);
         var pause = EndPanel(frame, "PauseMenu", "PAUSED", Ui.AccentColor, "The yard waits for you.",
             [("RESUME", Resume(controller), true), ("EXIT", controller.PauseExit, false)], out _);
-        return new Hud(kills, health, bar, weapon, blood, marker, finished, failed, pause, failedLine);
+        return new Hud(kills, health, bar, weapon, blood, marker, finished, failed, pause, failedLine, finishedLine, top.sceneObject);
     }
 
     private static Action Resume(m_GameController controller) => () =>
@@ -180,6 +181,27 @@ public static class KitScreens
     }
 
     private static readonly Lazy<Texture2D> s_hitMarker = new(DrawHitMarker);
+
+    private static readonly Lazy<Texture2D> s_vignette = new(DrawVignette);
+
+    /// <summary>Clear in the middle, thickening towards the edges: blood at the rim of the view.</summary>
+    private static Texture2D DrawVignette()
+    {
+        const int size = 64;
+        var pixels = new Color[size * size];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2f - 1f;
+                var dy = (y + 0.5f) / size * 2f - 1f;
+                var edge = Math.Clamp((MathF.Sqrt(dx * dx + dy * dy) - 0.45f) / 0.6f, 0f, 1f);
+                pixels[y * size + x] = new Color(1f, 1f, 1f, edge * edge);
+            }
+        var texture = new Texture2D(size, size);
+        texture.SetPixels(pixels);
+        texture.Apply();
+        return texture;
+    }
 
     private static Texture2D HitMarkerTexture() => s_hitMarker.Value;
 

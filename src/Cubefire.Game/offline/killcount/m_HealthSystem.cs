@@ -161,7 +161,7 @@ public sealed class m_HealthSystem : Component
     protected override void FixedUpdate()
     {
         if (m_HealthText != null)
-            m_HealthText!.text = "Health: " + MathF.Round(m_CurrentHealth, MidpointRounding.ToEven);
+            m_HealthText!.text = "Health: " + MathF.Round(MathF.Max(0f, m_CurrentHealth), MidpointRounding.ToEven);
         if (m_IsAI)
             return;
         if (m_IsDead)

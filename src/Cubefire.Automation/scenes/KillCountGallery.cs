@@ -1,0 +1,67 @@
+using Cubefire.Game.Content.Maps;
+using Cubefire.Game.Offline.KillCount;
+
+namespace Cubefire.Automation.Scenes;
+
+/// <summary>
+/// The kill-count levels for screenshots: <see cref="Name"/> lines up every enemy, standing still, in front of
+/// the camera in the scrapyard; <see cref="FinishedName"/> and <see cref="FailedName"/> play level 1 and show
+/// its finished or failed panel after two seconds.
+/// </summary>
+internal static class KillCountGallery
+{
+    public const string Name = "KillCountGallery";
+    public const string FinishedName = "KillCountFinished";
+    public const string FailedName = "KillCountFailed";
+
+    public static IReadOnlyList<string> Names => [Name, FinishedName, FailedName];
+
+    public static void Register(World world)
+    {
+        world.Scenes.Register(Name, BuildGallery);
+        world.Scenes.Register(FinishedName, () => BuildPanel(failed: false));
+        world.Scenes.Register(FailedName, () => BuildPanel(failed: true));
+    }
+
+    private static void BuildGallery()
+    {
+        var map = MapBuilder.Build(MapCatalog.ReadArena(KillCountGame.ArenaMap));
+        var names = KillCountContent.Names;
+        for (var i = 0; i < names.Count; i++)
+        {
+            var folder = i < 3 ? KillCountContent.Zombies : KillCountContent.Soldiers;
+            var template = Resources.Load<Template>(KillCountContent.EnemyRoot + folder + "/" + names[i])!;
+            var enemy = EngineObject.Instantiate(template, new Vector3(19.5f + i * 1.8f, 1f, 35f), Rotation.Euler(0f, 180f, 0f));
+            // They pose instead of fighting.
+            foreach (var brain in enemy.GetComponents<Component>().Where(c => c is m_AIController or r_AIController or m_AISystem or NavMeshAgent))
+                EngineObject.Destroy(brain);
+        }
+        var camera = map.RoomCamera.transform;
+        camera.position = new Vector3(24f, 2.1f, 28.4f);
+        camera.rotation = Rotation.LookRotation(Vector3.Normalize(new Vector3(24f, 1.2f, 35f) - camera.position));
+    }
+
+    private static void BuildPanel(bool failed)
+    {
+        StoredSettings.SetInt(KillCountKeys.CurrentLevel, 0);
+        KillCountGame.BuildLevel();
+        new SceneObject("PanelShow").AddComponent<PanelAfter>().failed = failed;
+    }
+
+    private sealed class PanelAfter : Component
+    {
+        public bool failed;
+
+        protected override void Start() => Invoke(nameof(Show), 2f);
+
+        private void Show()
+        {
+            if (m_GameController.instance is not { } controller)
+                return;
+            if (failed)
+                controller.LocalPlayer?.DoDamage(1000f);
+            else if (m_SpawnController.instance is { } spawner && controller.m_SelectedLevel is { } level)
+                spawner.m_CurrentKilled = level.m_LevelKills;
+        }
+    }
+}
