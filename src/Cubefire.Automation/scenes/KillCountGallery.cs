@@ -11,34 +11,42 @@ namespace Cubefire.Automation.Scenes;
 internal static class KillCountGallery
 {
     public const string Name = "KillCountGallery";
+    public const string ZombiesName = "KillCountGalleryZombies";
+    public const string SoldiersName = "KillCountGallerySoldiers";
     public const string FinishedName = "KillCountFinished";
     public const string FailedName = "KillCountFailed";
 
-    public static IReadOnlyList<string> Names => [Name, FinishedName, FailedName];
+    public static IReadOnlyList<string> Names => [Name, ZombiesName, SoldiersName, FinishedName, FailedName];
 
     public static void Register(World world)
     {
-        world.Scenes.Register(Name, BuildGallery);
+        world.Scenes.Register(Name, () => BuildGallery(null));
+        world.Scenes.Register(ZombiesName, () => BuildGallery(KillCountContent.Zombies));
+        world.Scenes.Register(SoldiersName, () => BuildGallery(KillCountContent.Soldiers));
         world.Scenes.Register(FinishedName, () => BuildPanel(failed: false));
         world.Scenes.Register(FailedName, () => BuildPanel(failed: true));
     }
 
-    private static void BuildGallery()
+    /// <summary>Every enemy, or one family's up close.</summary>
+    private static void BuildGallery(string? family)
     {
         var map = MapBuilder.Build(MapCatalog.ReadArena(KillCountGame.ArenaMap));
-        var names = KillCountContent.Names;
-        for (var i = 0; i < names.Count; i++)
+        var shown = KillCountContent.Names.Select((n, i) => (Name: n, Folder: i < 3 ? KillCountContent.Zombies : KillCountContent.Soldiers))
+            .Where(e => family is null || e.Folder == family).ToList();
+        var spacing = family is null ? 1.8f : 1.5f;
+        var depth = family is null ? 35f : 33.6f;
+        for (var i = 0; i < shown.Count; i++)
         {
-            var folder = i < 3 ? KillCountContent.Zombies : KillCountContent.Soldiers;
-            var template = Resources.Load<Template>(KillCountContent.EnemyRoot + folder + "/" + names[i])!;
-            var enemy = EngineObject.Instantiate(template, new Vector3(19.5f + i * 1.8f, 1f, 35f), Rotation.Euler(0f, 180f, 0f));
+            var template = Resources.Load<Template>(KillCountContent.EnemyRoot + shown[i].Folder + "/" + shown[i].Name)!;
+            var x = 24f + (i - (shown.Count - 1) / 2f) * spacing;
+            var enemy = EngineObject.Instantiate(template, new Vector3(x, 1f, depth), Rotation.Euler(0f, 180f, 0f));
             // They pose instead of fighting.
             foreach (var brain in enemy.GetComponents<Component>().Where(c => c is m_AIController or r_AIController or m_AISystem or NavMeshAgent))
                 EngineObject.Destroy(brain);
         }
         var camera = map.RoomCamera.transform;
         camera.position = new Vector3(24f, 2.1f, 28.4f);
-        camera.rotation = Rotation.LookRotation(Vector3.Normalize(new Vector3(24f, 1.2f, 35f) - camera.position));
+        camera.rotation = Rotation.LookRotation(Vector3.Normalize(new Vector3(24f, 1.35f, depth) - camera.position));
     }
 
     private static void BuildPanel(bool failed)

@@ -410,7 +410,7 @@ public static class KillCountContent
         light.range = 4f;
         light.intensity = 1.5f;
         root.AddComponent<KitWeaponDrop>();
-        root.AddComponent<m_AutoDestory>().m_DestoryTime = 40f;
+        root.AddComponent<m_AutoDestory>().m_DestoryTime = 90f;
         return root;
     }
 

@@ -87,6 +87,16 @@ public static class KillCountGame
         controller.m_PauseMenu = hud.Pause;
         controller.m_KillScoreCount = hud.Kills;
 
+        // One rocket launcher lies somewhere in the yard from the start; soldiers drop more.
+        var caches = new SceneObject("WeaponCaches");
+        foreach (var (x, z) in new[] { (6f, 6f), (42f, 6f), (6f, 42f), (42f, 42f), (15f, 33f), (33f, 15f) })
+        {
+            var cache = new SceneObject("Cache", caches.transform);
+            cache.transform.position = new Vector3(x, 1f, z);
+            cache.AddComponent<SpawnerVirus>().m_folder = KillCountContent.Drops;
+        }
+        caches.AddComponent<SpawnManagerVirus>().m_numberToSpawn = 1;
+
         var spawner = new SceneObject("SpawnController").AddComponent<m_SpawnController>();
         spawner.m_SpawnPointParent = map.EnemySpawnGroup("yard");
 

@@ -93,7 +93,8 @@ public sealed class m_GameController : Component, ILevelLost, ISelectedLevel
 
     public void ExitGame()
     {
-        StoredSettings.SetInt(KillCountKeys.CompletedLevelCount, CurrentLevel + 1);
+        // Never fewer than before: replaying an early level must not lock the later ones again.
+        StoredSettings.SetInt(KillCountKeys.CompletedLevelCount, Math.Max(StoredSettings.GetInt(KillCountKeys.CompletedLevelCount), CurrentLevel + 1));
         SceneManager.LoadScene(m_MainMenuSceneName);
     }
 
