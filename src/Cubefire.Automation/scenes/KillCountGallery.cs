@@ -15,8 +15,9 @@ internal static class KillCountGallery
     public const string SoldiersName = "KillCountGallerySoldiers";
     public const string FinishedName = "KillCountFinished";
     public const string FailedName = "KillCountFailed";
+    public const string PracticeName = "KillCountPractice";
 
-    public static IReadOnlyList<string> Names => [Name, ZombiesName, SoldiersName, FinishedName, FailedName];
+    public static IReadOnlyList<string> Names => [Name, ZombiesName, SoldiersName, FinishedName, FailedName, PracticeName];
 
     public static void Register(World world)
     {
@@ -25,6 +26,51 @@ internal static class KillCountGallery
         world.Scenes.Register(SoldiersName, () => BuildGallery(KillCountContent.Soldiers));
         world.Scenes.Register(FinishedName, () => BuildPanel(failed: false));
         world.Scenes.Register(FailedName, () => BuildPanel(failed: true));
+        world.Scenes.Register(PracticeName, BuildPractice);
+    }
+
+    /// <summary>
+    /// Practice against the kit's zombies and riflemen under the lighter level controller: the kills on a label, a
+    /// fall revives three seconds later, no panels.
+    /// </summary>
+    private static void BuildPractice()
+    {
+        var map = MapBuilder.Build(MapCatalog.ReadArena(KillCountGame.ArenaMap));
+        map.RoomCamera.sceneObject.SetActive(false);
+        var services = new SceneObject("Practice");
+        services.AddComponent<AudioSource>().playOnAwake = false;
+        services.AddComponent<m_AudioManager>();
+        StoredSettings.SetInt(KillCountKeys.CurrentLevel, m_LevelData.All.Count - 1);
+        var controller = services.AddComponent<m_GameControllerNew>();
+        controller.m_AllLevels = [.. m_LevelData.All];
+        var label = Ui.CreateText(Ui.CreateCanvas("PracticeHud").transform, "", 28, TextAnchor.UpperCenter);
+        label.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(400f, 40f));
+        controller.m_KillScoreCount = label;
+        var spawner = new SceneObject("SpawnController").AddComponent<m_SpawnControllernew>();
+        spawner.m_SpawnPointParent = map.EnemySpawnGroup("yard");
+        var start = map.Team1SpawnPoints[0];
+        var player = EngineObject.Instantiate(Resources.Load<Template>("KillCountPlayer")!, start.position, start.rotation);
+        controller.LocalPlayer = player.GetComponent<m_HealthSystem>();
+        services.AddComponent<ReviveAfterFall>().controller = controller;
+    }
+
+    private sealed class ReviveAfterFall : Component
+    {
+        public m_GameControllerNew? controller;
+
+        private float _fellAt = float.NaN;
+
+        protected override void Update()
+        {
+            if (controller?.LocalPlayer is not { } player)
+                return;
+            if (!player.m_IsDead)
+                _fellAt = float.NaN;
+            else if (float.IsNaN(_fellAt))
+                _fellAt = Time.time;
+            else if (Time.time - _fellAt > 3f)
+                controller.ShowResumeGameAdvert();
+        }
     }
 
     /// <summary>Every enemy, or one family's up close.</summary>

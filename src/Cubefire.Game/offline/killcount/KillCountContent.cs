@@ -91,7 +91,7 @@ public static class KillCountContent
 
     public static void Register(World world)
     {
-        var enemyBullet = world.Resources.Register("", new Template("KitEnemyBullet", () => Bullet<m_BulletScript>("KitEnemyBullet", KitLayers.EnemyShots, 0.1f, s_enemyTracer)));
+        var enemyBullet = world.Resources.Register("", new Template("KitEnemyBullet", () => Bullet(Shot.Enemy, "KitEnemyBullet", KitLayers.EnemyShots, 0.1f, s_enemyTracer)));
         var blood = world.Resources.Register("", new Template("KitBlood", () => Effect("KitBlood", root => ParticleEffects.Blood(Vector3.Zero, Rotation.Up, root.transform))));
         var blast = world.Resources.Register("", new Template("KitBlast", () => Effect("KitBlast", root =>
         {
@@ -101,17 +101,19 @@ public static class KillCountContent
         var exploderBlast = world.Resources.Register("", new Template("ExploderBlast", () => Blast("ExploderBlast", blast, 4f, 80f, [KitLayers.TargetTag, KitLayers.PlayerTag], atOnce: true)));
         foreach (var kind in s_kinds)
             world.Resources.Register(EnemyRoot + kind.Folder, new Template(kind.Name, () => Build(kind, enemyBullet, blood, exploderBlast)));
-        world.Resources.Register("", new Template(PlayerBullet, () => Bullet<m_PlayerBulletScript>(PlayerBullet, KitLayers.PlayerShots, 1f, s_playerTracer, blood)));
+        world.Resources.Register("", new Template(PlayerBullet, () => Bullet(Shot.Player, PlayerBullet, KitLayers.PlayerShots, 1f, s_playerTracer, blood)));
         world.Resources.Register("", new Template(Slash, () =>
         {
-            var slash = Bullet<m_PlayerBulletScript>(Slash, KitLayers.PlayerShots, 0.1f, s_blade, blood);
+            var slash = Bullet(Shot.Player, Slash, KitLayers.PlayerShots, 0.1f, s_blade, blood);
             slash.GetComponent<m_PlayerBulletScript>()!.m_DestroyTime = 0.15f;
             return slash;
         }));
         world.Resources.Register("", new Template(ThrowingKnife, () =>
         {
-            var knife = Bullet<m_PlayerBulletScript>(ThrowingKnife, KitLayers.PlayerShots, 0.5f, s_blade, blood, gravity: true);
+            // A thrown knife goes through what it strikes and lies where it falls for a moment.
+            var knife = Bullet(Shot.Piercing, ThrowingKnife, KitLayers.PlayerShots, 0.5f, s_blade, blood, gravity: true);
             knife.GetComponent<m_PlayerBulletScript>()!.SetupBullet(60f, KitLayers.TargetTag);
+            knife.AddComponent<m_AutoDestory>().m_DestoryTime = 3f;
             return knife;
         }));
         world.Resources.Register("", new Template(Rocket, () => Blast(Rocket, blast, 3f, 100f, [KitLayers.TargetTag, SceneObject.Untagged], atOnce: false)));
@@ -340,7 +342,14 @@ public static class KillCountContent
 
     // ---- shots, blasts, effects ----
 
-    private static SceneObject Bullet<T>(string name, int layer, float mass, Material look, Template? blood = null, bool gravity = false) where T : m_BulletScript, new()
+    private enum Shot
+    {
+        Enemy,
+        Player,
+        Piercing,
+    }
+
+    private static SceneObject Bullet(Shot kind, string name, int layer, float mass, Material look, Template? blood = null, bool gravity = false)
     {
         var root = new SceneObject(name) { layer = layer };
         var body = root.AddComponent<Rigidbody>();
@@ -348,7 +357,12 @@ public static class KillCountContent
         body.useGravity = gravity;
         body.collisionDetectionMode = CollisionDetectionMode.Continuous;
         root.AddComponent<SphereCollider>().radius = 0.06f;
-        var shot = root.AddComponent<T>();
+        m_BulletScript shot = kind switch
+        {
+            Shot.Enemy => root.AddComponent<m_BulletScript>(),
+            Shot.Player => root.AddComponent<m_PlayerBulletScript>(),
+            _ => root.AddComponent<m_VehicleBulletScript>(),
+        };
         shot.m_BloodPrefab = blood;
         var tracer = BoxModel.AddBox(root.transform, "Tracer", Vector3.Zero, gravity ? new Vector3(0.04f, 0.02f, 0.3f) : new Vector3(0.05f, 0.05f, 0.35f), look);
         tracer.castShadows = false;
@@ -394,6 +408,9 @@ public static class KillCountContent
     private static SceneObject BuildDrop()
     {
         var root = new SceneObject("Launcher") { layer = LayerMask.IgnoreRaycast };
+        // Child 0 marks it on a minimap; the marker goes with it.
+        new SceneObject("Marker", root.transform).AddComponent<MinimapMarker>();
+        root.AddComponent<alive>();
         var trigger = root.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
         trigger.size = new Vector3(1.2f, 1.6f, 1.2f);

@@ -177,8 +177,8 @@ public sealed class m_GameController : Component, ILevelLost, ISelectedLevel
 /// The lighter level controller, for levels that live inside another scene: it counts and labels the kills and
 /// keeps the two stored keys, but loads no scene and shows no panel of its own.
 /// </summary>
-[WorldService(As = [typeof(ISelectedLevel)])]
-public sealed class m_GameControllerNew : Component, ISelectedLevel
+[WorldService(As = [typeof(ISelectedLevel), typeof(ILevelLost)])]
+public sealed class m_GameControllerNew : Component, ISelectedLevel, ILevelLost
 {
     public m_LevelData? m_SelectedLevel { get; set; }
     public bool m_LevelCompleted;
@@ -223,6 +223,8 @@ public sealed class m_GameControllerNew : Component, ISelectedLevel
             m_KillScoreCount!.enabled = false;
         IMatchResources.SetCursorLocked(false);
     }
+
+    public void PlayerDied() => LevelFailed();
 
     public void ShowResumeGameAdvert() => AfterAdvertResume();
 

@@ -120,4 +120,37 @@ public class LevelTests
             Assert.True(controller.m_LevelCompleted);
         });
     }
+
+    [Fact]
+    public void Both_level_controllers_label_the_kills_in_their_own_words_and_hide_the_label_at_the_target()
+    {
+        using var world = new KitWorld();
+        var level = new m_LevelData { m_LevelID = 0, m_LevelKills = 5 };
+        var (full, light, spawner) = world.Run(() =>
+        {
+            StoredSettings.SetInt(KillCountKeys.CurrentLevel, 0);
+            var full = new SceneObject("Full").AddComponent<m_GameController>();
+            full.m_AllLevels = [level];
+            full.m_KillScoreCount = Ui.CreateText(null, "", 16);
+            var light = new SceneObject("Light").AddComponent<m_GameControllerNew>();
+            light.m_AllLevels = [level];
+            light.m_KillScoreCount = Ui.CreateText(null, "", 16);
+            return (full, light, new SceneObject("Spawner").AddComponent<m_SpawnController>());
+        });
+        world.Run(() => spawner.m_CurrentKilled = 2);
+        world.Seconds(0.1);
+        world.Run(() =>
+        {
+            Assert.Equal("2 / 5", full.m_KillScoreCount!.text);
+            Assert.Equal("Kills (2/5)", light.m_KillScoreCount!.text);
+            spawner.m_CurrentKilled = 5;
+        });
+        world.Seconds(0.1);
+        world.Run(() =>
+        {
+            Assert.True(full.m_LevelCompleted && light.m_LevelCompleted);
+            Assert.False(full.m_KillScoreCount!.enabled);
+            Assert.False(light.m_KillScoreCount!.enabled);
+        });
+    }
 }
