@@ -56,6 +56,8 @@ public static class KillCountGame
 
     private static void BuildMenu()
     {
+        // A level left from its pause menu leaves the clock at a crawl.
+        Time.timeScale = 1f;
         var map = BuildArena();
         map.RoomCamera.sceneObject.AddComponent<SlowOrbit>().centre = new Vector3(24f, 1f, 24f);
         new SceneObject("LevelController").AddComponent<m_LevelController>();
@@ -66,6 +68,7 @@ public static class KillCountGame
     /// <summary>Builds the level scene for the stored level into the current scene.</summary>
     public static void BuildLevel()
     {
+        Time.timeScale = 1f;
         var map = BuildArena();
         map.RoomCamera.sceneObject.SetActive(false);
         var services = new SceneObject("KillCount");

@@ -83,8 +83,6 @@ public sealed class m_AISystem : Component
             yield break;
         m_Animator?.SetTrigger("Attack");
         yield return new WaitForSeconds(m_AttackPoint);
-        if (GetIsDead())
-            yield break;
         if (m_Target != null && m_Target!.GetComponent<m_HealthSystem>() is { } health)
             health.DoDamage(m_AIDamage);
     }
@@ -94,7 +92,7 @@ public sealed class m_AISystem : Component
         for (var i = 0; i < m_Fragerments; i++)
         {
             yield return new WaitForSeconds(m_BulletShotDelay);
-            if (GetIsDead() || m_BulletPrefab is not { } prefab || m_BulletSpawn == null)
+            if (m_BulletPrefab is not { } prefab || m_BulletSpawn == null)
                 yield break;
             var bullet = EngineObject.Instantiate(prefab, m_BulletSpawn!.position, Quaternion.Identity);
             bullet.GetComponent<m_BulletScript>()?.SetupBullet(m_AIDamage, m_TargetTag);

@@ -44,7 +44,7 @@ public class m_BulletScript : Component
         var at = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
         if (m_TargetTag.Length > 0 && (other.CompareTag(m_TargetTag) || Owner(other).CompareTag(m_TargetTag)))
         {
-            if (Owner(other).GetComponent<m_HealthSystem>() is { } health && !health.m_IsDead)
+            if (Owner(other).GetComponent<m_HealthSystem>() is { } health)
                 health.DoDamage(m_BulletDamage);
             if (m_BloodPrefab is { } blood)
                 EngineObject.Instantiate(blood, BloodAt(other, at), Quaternion.Identity);

@@ -110,7 +110,7 @@ public sealed class m_GameController : Component, ILevelLost, ISelectedLevel
 
     public void LevelFailed()
     {
-        if (m_SelectedLevel is { } level && !m_IsPaused)
+        if (m_SelectedLevel is { } level && m_FailedPanel is not { activeSelf: true })
             Log.Info("Level failed: " + Shown(level.m_LevelID));
         m_FailedPanel?.SetActive(true);
         m_FinishedPanel?.SetActive(false);

@@ -105,7 +105,7 @@ public sealed class m_HealthSystem : Component
                 agent.isStopped = true;
             }
         }
-        if (m_PlayerBlood != null && m_IsAI)
+        if (m_PlayerBlood != null)
             m_PlayerBlood!.enabled = false;
         if (m_IsAI)
             DieAsEnemy();
