@@ -74,6 +74,7 @@ public static class KitScreens
         var frame = Frame("LevelSelect", 10);
         var panel = Box(frame, "Panel", 140, 70, 1000, 580, s_panel);
         Label(panel, "KILL COUNT", 38, 40, 26, 600, 46, TextAnchor.MiddleLeft, bold: true);
+        Label(panel, "XP  " + StoredSettings.GetInt("Cash"), 20, 700, 30, 260, 40, TextAnchor.MiddleRight, Ui.AccentColor, bold: true);
         Accent(panel, 42, 74, 64);
         Label(panel, "Hold the scrapyard. Every level sends more of them at you: reach the kill count to clear it.", 17, 40, 86, 920, 28,
             TextAnchor.MiddleLeft, s_muted);
@@ -90,9 +91,11 @@ public static class KitScreens
             Label(card, level.m_TotalInScene + " at once", 16, 150, 52, 128, 26, TextAnchor.MiddleRight, s_muted);
             Label(card, string.Join(" + ", level.GetFolders()), 15, 18, 80, 260, 24, TextAnchor.MiddleLeft, s_muted);
             var select = Button(card, "PLAY", 18, 116, 260, 44, () => { }, primary: true);
-            var lockCover = Box(card, "Locked", 0, 0, 296, 176, new Color(0.02f, 0.03f, 0.05f, 0.82f));
-            Label(lockCover, "LOCKED", 24, 0, 52, 296, 34, bold: true, color: s_muted);
-            Label(lockCover, "Clear level " + m_GameController.Shown(level.m_LevelID - 1) + " first", 15, 0, 92, 296, 24, color: s_muted);
+            // A plain image: the rounded panel's sprite lets what is under it show through.
+            var lockCover = At(Ui.CreateImage(card.transform, new Color(0.07f, 0.08f, 0.11f, 1f), null, "Locked"), 0, 0, 296, 176);
+            Label(lockCover, "LEVEL " + m_GameController.Shown(level.m_LevelID), 26, 18, 12, 200, 34, TextAnchor.MiddleLeft, new Color(0.4f, 0.43f, 0.5f, 1f), bold: true);
+            Padlock(lockCover, 132, 54);
+            Label(lockCover, "Clear level " + m_GameController.Shown(level.m_LevelID - 1) + " first", 15, 0, 126, 296, 24, color: s_muted);
             var script = card.sceneObject.AddComponent<m_LevelScript>();
             script.m_LevelID = level.m_LevelID;
             script.m_SceneName = levelScene;
@@ -102,6 +105,17 @@ public static class KitScreens
         Button(panel, "BACK", 40, 520, 180, 42, back);
         Label(panel, "W A S D move  ·  mouse aim, left button fire  ·  1 rifle, 2 launcher  ·  Q / F knife  ·  Esc pause", 14, 240, 520, 720, 42,
             TextAnchor.MiddleRight, s_muted);
+    }
+
+    /// <summary>A padlock of three boxes: the shackle's two legs and top over the body.</summary>
+    private static void Padlock(Component parent, float x, float y)
+    {
+        var metal = new Color(0.55f, 0.6f, 0.68f, 1f);
+        Box(parent, "Shackle", x + 6, y, 20, 5, metal);
+        Box(parent, "ShackleLeft", x + 6, y, 5, 18, metal);
+        Box(parent, "ShackleRight", x + 21, y, 5, 18, metal);
+        Box(parent, "Body", x, y + 16, 32, 26, metal);
+        Box(parent, "Keyhole", x + 14, y + 24, 4, 10, new Color(0.03f, 0.04f, 0.06f, 1f));
     }
 
     // ---- the level ----

@@ -153,4 +153,39 @@ public class LevelTests
             Assert.False(light.m_KillScoreCount!.enabled);
         });
     }
+
+    private sealed class Advert : Component, IRevivalAdvert
+    {
+        public Action? Pending;
+
+        public void ShowRewarded(Action rewarded) => Pending = rewarded;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Revive_waits_for_a_watched_advert_when_there_is_one_and_is_at_once_without(bool withAdvert)
+    {
+        using var world = new KitWorld();
+        var controller = world.Controller(0, new m_LevelData { m_LevelID = 0, m_LevelKills = 5 });
+        var (player, advert) = world.Run(() =>
+        {
+            var health = new SceneObject("Player").AddComponent<m_HealthSystem>();
+            controller.LocalPlayer = health;
+            Advert? advert = null;
+            if (withAdvert)
+            {
+                advert = new SceneObject("Adverts").AddComponent<Advert>();
+                WorldServices.Serve<IRevivalAdvert>(advert);
+            }
+            health.DoDamage(150f);
+            controller.Revive();
+            return (health, advert);
+        });
+        Assert.Equal(!withAdvert, world.Run(() => !player.m_IsDead));
+        if (advert is null)
+            return;
+        world.Run(() => advert.Pending!());
+        Assert.True(world.Run(() => !player.m_IsDead && player.m_CurrentHealth == 100f && !controller.m_IsPaused));
+    }
 }
