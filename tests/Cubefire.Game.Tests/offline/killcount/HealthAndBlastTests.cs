@@ -109,4 +109,25 @@ public class HealthAndBlastTests
         world.Run(controller.AfterAdvertResume);
         Assert.True(world.Run(() => !player.m_IsDead && player.m_CurrentHealth == 100f && !part.m_IsDead && part.m_CurrentHealth == 100f));
     }
+
+    [Theory]
+    [InlineData(0.75, 100f)]
+    [InlineData(0.9, 97f)]
+    public void A_zombie_blow_lands_its_strike_delay_after_the_swing(double after, float health)
+    {
+        using var world = new KitWorld();
+        var (system, target) = world.Run(() =>
+        {
+            var player = new SceneObject("Player") { tag = KitLayers.PlayerTag };
+            player.AddComponent<m_HealthSystem>();
+            var zombie = KitWorld.Enemy("Walker").AddComponent<m_AISystem>();
+            zombie.SetTarget(player.transform);
+            return (zombie, player);
+        });
+        // The swing's sound comes 0.2 seconds in; the blow itself 0.6 seconds after that.
+        world.Run(() => system.DoAttack(AIType.Zombie, 0.2f, Rotation.Forward));
+        world.Seconds(after);
+        Assert.Equal(health, world.Run(() => target.GetComponent<m_HealthSystem>()!.m_CurrentHealth));
+        Assert.False(world.Run(() => system.CanAttack()));
+    }
 }
