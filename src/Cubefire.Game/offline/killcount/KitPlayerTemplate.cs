@@ -20,9 +20,10 @@ public static class KitPlayerTemplate
         controller.center = new Vector3(0f, Height / 2f, 0f);
         controller.stepOffset = 0.4f;
         root.AddComponent<KitPlayer>();
-        root.AddComponent<FPScontroller>();
+        var motor = root.AddComponent<FPScontroller>();
         root.AddComponent<FPSinput>();
-        root.AddComponent<FPSMouseLook>().axes = 1;
+        var turn = root.AddComponent<FPSMouseLook>();
+        turn.axes = 1;
         var health = root.AddComponent<m_HealthSystem>();
         health.m_IsAI = false;
         health.m_DeathSound = [SoundSynth.Tune(Jingle.Lose)];
@@ -34,7 +35,8 @@ public static class KitPlayerTemplate
         rig.transform.localPosition = new Vector3(0f, Height - 0.18f, 0f);
         root.GetComponent<FPScontroller>()!.lookObj = rig.transform;
         var pitch = new SceneObject("Pitch", rig.transform);
-        pitch.AddComponent<FPSMouseLook>().axes = 2;
+        var tilt = pitch.AddComponent<FPSMouseLook>();
+        tilt.axes = 2;
         var eye = new SceneObject("PlayerCamera", pitch.transform) { tag = Camera.MainCameraTag };
         var camera = eye.AddComponent<Camera>();
         camera.fieldOfView = 68f;
@@ -85,6 +87,9 @@ public static class KitPlayerTemplate
         loadout.launcher = turret;
         loadout.rifleModel = rifle;
         loadout.launcherModel = launcher;
+        loadout.health = health;
+        loadout.motor = motor;
+        loadout.handsAndEyes = [turn, tilt, thrower, blade];
         return root;
     }
 

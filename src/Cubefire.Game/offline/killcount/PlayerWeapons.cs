@@ -181,7 +181,8 @@ public sealed class TurretController : Component
 
 /// <summary>
 /// Which of the player's weapons is out: 1 the rifle, 2 the rocket launcher once one has been picked up; the
-/// slash and the throwing knife are always at hand.
+/// slash and the throwing knife are always at hand. A fallen player, or one whose level is over, neither moves,
+/// looks about nor fights until revived.
 /// </summary>
 public sealed class KitLoadout : Component
 {
@@ -190,6 +191,11 @@ public sealed class KitLoadout : Component
     public SceneObject? rifleModel;
     public SceneObject? launcherModel;
     public bool hasLauncher;
+    public m_HealthSystem? health;
+    public Players.FPScontroller? motor;
+    public List<Component> handsAndEyes = [];
+
+    private bool _down;
 
     public int Slot { get; private set; } = 1;
 
@@ -197,6 +203,18 @@ public sealed class KitLoadout : Component
 
     protected override void Update()
     {
+        var down = health is { m_IsDead: true } || m_GameController.instance is { m_LevelCompleted: true };
+        if (down != _down)
+        {
+            _down = down;
+            if (motor != null)
+                motor!.canControl = !down;
+            foreach (var part in handsAndEyes)
+                part.enabled = !down;
+            Select(Slot);
+        }
+        if (_down)
+            return;
         if (Input.GetKeyDown(KeyCode.Alpha1))
             Select(1);
         else if (Input.GetKeyDown(KeyCode.Alpha2) && hasLauncher)
@@ -213,9 +231,9 @@ public sealed class KitLoadout : Component
     {
         Slot = slot == 2 && hasLauncher ? 2 : 1;
         if (rifle != null)
-            rifle!.enabled = Slot == 1;
+            rifle!.enabled = Slot == 1 && !_down;
         if (launcher != null)
-            launcher!.enabled = Slot == 2;
+            launcher!.enabled = Slot == 2 && !_down;
         rifleModel?.SetActive(Slot == 1);
         launcherModel?.SetActive(Slot == 2);
     }
