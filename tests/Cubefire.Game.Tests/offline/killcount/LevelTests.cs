@@ -188,4 +188,19 @@ public class LevelTests
         world.Run(() => advert.Pending!());
         Assert.True(world.Run(() => !player.m_IsDead && player.m_CurrentHealth == 100f && !controller.m_IsPaused));
     }
+
+    [Fact]
+    public void The_arena_is_walled_all_round_so_nobody_walks_off_its_edge()
+    {
+        using var host = new HeadlessHost(new WorldOptions { Name = "arena" });
+        var open = host.Run(() =>
+        {
+            Content.Maps.MapBuilder.Build(Content.Maps.MapCatalog.ReadArena(KillCountGame.ArenaMap));
+            // At chest height from the middle, every heading meets a wall or a stack before the map's edge.
+            return Enumerable.Range(0, 180).Select(i => i * 2f)
+                .Where(heading => !Physics.Raycast(new Vector3(24f, 2f, 24f), Rotation.Rotate(Rotation.Euler(0f, heading, 0f), Rotation.Forward), 34f))
+                .ToList();
+        });
+        Assert.Empty(open);
+    }
 }
