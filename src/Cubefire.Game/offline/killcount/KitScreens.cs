@@ -129,7 +129,7 @@ public static class KitScreens
         var frame = Frame("LevelHud", 5);
         var blood = Ui.CreateImage(frame.transform, new Color(0.8f, 0.02f, 0.02f, 0f), s_vignette.Value, "Blood");
         blood.raycastTarget = false;
-        At(blood, -400, -200, 2080, 1120);
+        At(blood, -160, -40, 1600, 800);
 
         var top = Box(frame, "KillBox", 520, 14, 240, 78, s_panel);
         Label(top, "LEVEL " + m_GameController.Shown(level.m_LevelID) + "  ·  KILLS", 14, 0, 6, 240, 22, color: s_muted, bold: true);
@@ -172,7 +172,8 @@ public static class KitScreens
     private static SceneObject EndPanel(RectTransform frame, string name, string title, Color colour, string line,
         (string Text, Action Click, bool Primary)[] buttons, out Text lineLabel)
     {
-        var panel = Box(frame, name, 400, 190, 480, 300, s_panel);
+        // Plain and opaque: the level behind must not read through the panel's words.
+        var panel = At(Ui.CreateImage(frame.transform, new Color(0.06f, 0.08f, 0.11f, 1f), null, name), 400, 190, 480, 300);
         At(Ui.CreateImage(panel.transform, colour, null, "Stripe"), 0, 0, 480, 6);
         Label(panel, title, 40, 0, 34, 480, 56, bold: true, color: colour);
         lineLabel = Label(panel, line, 18, 20, 100, 440, 28, color: s_muted);
