@@ -203,4 +203,39 @@ public class LevelTests
         });
         Assert.Empty(open);
     }
+
+    [Theory]
+    [InlineData(false, "Marked")]
+    [InlineData(true, "Legged")]
+    public void Each_spawner_brings_only_the_templates_it_is_made_for(bool lighter, string spawned)
+    {
+        using var world = new KitWorld();
+        var level = new m_LevelData { m_LevelID = 0, m_LevelKills = 6, m_TotalInScene = 6, m_FoldersAllowed = "Mixed" };
+        world.Run(() =>
+        {
+            StoredSettings.SetInt(KillCountKeys.CurrentLevel, 0);
+            var resources = World.Current.Resources;
+            resources.Register(KillCountContent.EnemyRoot + "Mixed", new Template("Marked", () => KitWorld.Enemy("Marked")));
+            resources.Register(KillCountContent.EnemyRoot + "Mixed", new Template("Legged", () =>
+            {
+                var legged = new SceneObject("Legged");
+                legged.AddComponent<m_AIController>();
+                return legged;
+            }));
+            if (lighter)
+            {
+                new SceneObject("Light").AddComponent<m_GameControllerNew>().m_AllLevels = [level];
+                new SceneObject("Spawner").AddComponent<m_SpawnControllernew>();
+            }
+            else
+            {
+                new SceneObject("Full").AddComponent<m_GameController>().m_AllLevels = [level];
+                new SceneObject("Spawner").AddComponent<m_SpawnController>();
+            }
+        });
+        world.Seconds(12);
+        var names = world.Run(() => World.Current.Scenes.GetActiveScene().GetRootObjects().Select(o => o.name).Where(n => n is "Marked" or "Legged").ToList());
+        Assert.Equal(4, names.Count);
+        Assert.All(names, n => Assert.Equal(spawned, n));
+    }
 }
