@@ -10,6 +10,7 @@ using Cubefire.Desktop.Interface;
 using Cubefire.Desktop.Rendering;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
+using Cubefire.Game.Offline.KillCount;
 using Cubefire.Game.Rooms;
 using Cubefire.Server;
 using Raylib_cs;
@@ -66,7 +67,12 @@ public sealed class DesktopGame(DesktopOptions options)
             Console.Error.WriteLine($"Cubefire: cannot replay {replay}: {refused}");
             return 2;
         }
-        var sceneName = options.Scene ?? (options.QuickMatch is not null ? SceneNames.Lobby
+        if (options.KillLevel is { } level && CheckKillLevel(world, level) is { } badLevel)
+        {
+            Console.Error.WriteLine(badLevel);
+            return 2;
+        }
+        var sceneName = options.Scene ?? (options.KillLevel is not null ? KillCountGame.LevelScene : options.QuickMatch is not null ? SceneNames.Lobby
             : options.BenchFrames is not null ? RenderBenchScene.Name : DefaultScene);
         if (world.Scenes.IndexOf(sceneName) < 0)
         {
@@ -110,6 +116,12 @@ public sealed class DesktopGame(DesktopOptions options)
             return QuickMatch.Check(quick.MapName, quick.Mode, quick.Kills, OnlineGame.Maps(world), ConnectMenu.KillLimitOptions);
     }
 
+    private static string? CheckKillLevel(World world, int level)
+    {
+        using (world.Enter())
+            return KillCountGame.Check(level);
+    }
+
     private static string? CheckBenchMap(World world, string sceneName)
     {
         using (world.Enter())
@@ -126,6 +138,8 @@ public sealed class DesktopGame(DesktopOptions options)
         {
             if (options.Replay is { } replay)
                 ReplayViewer.Open(world, replay);
+            else if (options.KillLevel is { } level && options.Scene is null)
+                KillCountGame.Play(level, options.Bot, quitWhenOver: options.Bot && options.Headless);
             else
                 world.Scenes.LoadScene(sceneName);
             if (options.QuickMatch is { } quick)

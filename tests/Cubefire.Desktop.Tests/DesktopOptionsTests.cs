@@ -32,6 +32,13 @@ public class DesktopOptionsTests
         }
     }
 
+    [Fact]
+    public void A_kill_count_level_is_chosen_by_its_number_and_the_bot_may_play_it()
+    {
+        var o = DesktopOptions.Parse(["--kill-level", "2", "--bot", "--headless"]);
+        Assert.Equal(((int?)2, true, true), (o.KillLevel, o.Bot, o.Headless));
+    }
+
     [Theory]
     [InlineData("stance:dance", "option --script: bad step 'stance:dance': a stance is one of")]
     [InlineData("PlayAsGuest;Dance", "option --script: bad step 'Dance'")]
@@ -49,6 +56,8 @@ public class DesktopOptionsTests
     [InlineData("--scene")]
     [InlineData("--fullscreen=yes")]
     [InlineData("--test-stance", "prone")]
+    [InlineData("--kill-level", "0")]
+    [InlineData("--kill-level", "first")]
     public void Bad_command_lines_are_refused(params string[] args)
     {
         Assert.Throws<UsageException>(() => DesktopOptions.Parse(args));

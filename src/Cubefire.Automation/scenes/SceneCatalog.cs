@@ -7,6 +7,7 @@ public static class SceneCatalog
     [
         DemoScene.Name, RenderBenchScene.Name, VehicleTestScene.Name, VehicleTestScene.AutoName,
         HelicopterTestScene.Name, HelicopterTestScene.AutoName, HelicopterTestScene.OutsideName, OfflineTestScene.Name, OfflineTestScene.AutoName,
+        .. KillCountGallery.Names,
     ];
 
     /// <summary>Adds them after the game's own scenes, so the game's scenes keep their build indexes.</summary>
@@ -18,5 +19,6 @@ public static class SceneCatalog
         world.Scenes.Register(VehicleTestScene.AutoName, VehicleTestScene.BuildAuto);
         HelicopterTestScene.Register(world);
         OfflineTestScene.Register(world);
+        KillCountGallery.Register(world);
     }
 }

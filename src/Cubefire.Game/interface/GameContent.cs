@@ -1,5 +1,6 @@
 using Cubefire.Game.Content.Demos;
 using Cubefire.Game.Offline;
+using Cubefire.Game.Offline.KillCount;
 
 namespace Cubefire.Game.Interface;
 
@@ -15,5 +16,6 @@ public static class GameContent
         OnlineGame.Register(world, choices.NickName);
         OnlineGame.RegisterMaps(world);
         OfflineTemplates.Register(world);
+        KillCountGame.Register(world);
     }
 }

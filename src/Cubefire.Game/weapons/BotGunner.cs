@@ -172,7 +172,10 @@ public sealed class BotGunner : Component
     }
 
     /// <summary>Moves the mouse toward a point (raised by <paramref name="lift"/> degrees); the angle still off, in degrees.</summary>
-    private float TurnTowards(Transform body, Transform eye, Vector3 point, float lift)
+    private float TurnTowards(Transform body, Transform eye, Vector3 point, float lift) => TurnTowards(Keys!, body, eye, point, lift);
+
+    /// <summary>Moves a bot's mouse toward a point as a hand would; the angle still off, in degrees.</summary>
+    public static float TurnTowards(ScriptedInputSource keys, Transform body, Transform eye, Vector3 point, float lift)
     {
         var to = point - eye.position;
         if (to.LengthSquared() < 1e-4f)
@@ -185,7 +188,7 @@ public sealed class BotGunner : Component
         var yaw = Math.Clamp(yawError * Mathx.Clamp01(dt * 9f), -limit, limit);
         var pitch = Math.Clamp(pitchError * Mathx.Clamp01(dt * 9f), -limit, limit);
         // "Mouse Y" turns the view up as "Mouse X" turns it right.
-        Keys!.MoveMouse(new Vector2(FPSMouseLook.MousePixelsFor(yaw), FPSMouseLook.MousePixelsFor(pitch)));
+        keys.MoveMouse(new Vector2(FPSMouseLook.MousePixelsFor(yaw), FPSMouseLook.MousePixelsFor(pitch)));
         return MathF.Sqrt(yawError * yawError + pitchError * pitchError);
     }
 

@@ -17,8 +17,14 @@ public static class GameModes
     public const string SpClearZoneObject = "SpClearZoneObject";
     public const string SpClearZoneTime = "SpClearZoneTime";
 
+    /// <summary>Kill-count levels played alone in an arena: never a room's mode.</summary>
+    public const string KillCount = "KillCount";
+
     /// <summary>The modes a room can be created with, in the lobby's order.</summary>
     public static readonly IReadOnlyList<string> Online = [TDM, DM, Survival, YouVsBots];
+
+    /// <summary>What a map file may be made for: the room modes and the arena of the kill-count levels.</summary>
+    public static readonly IReadOnlyList<string> MapModes = [.. Online, KillCount];
 
     public static bool IsOfflineMission(string? mode) => mode is SpClearArea or SpClearZoneObject or SpClearZoneTime;
 

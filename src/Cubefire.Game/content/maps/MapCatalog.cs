@@ -68,6 +68,9 @@ public static class MapCatalog
         return files;
     }
 
+    /// <summary>A map made for play alone (an arena of the kill-count levels), which the online catalogue leaves out.</summary>
+    public static MapFile ReadArena(string name) => ReadEmbedded(name);
+
     internal static MapFile ReadEmbedded(string name)
     {
         var file = name + ".map";

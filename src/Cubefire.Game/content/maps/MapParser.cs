@@ -263,8 +263,8 @@ internal sealed class MapParser
             throw Fail("expected 'modes MODE...'");
         foreach (var mode in w.Skip(1))
         {
-            if (!GameModes.Online.Contains(mode))
-                throw Fail($"unknown mode '{mode}' (modes: {string.Join(", ", GameModes.Online)})");
+            if (!GameModes.MapModes.Contains(mode))
+                throw Fail($"unknown mode '{mode}' (modes: {string.Join(", ", GameModes.MapModes)})");
             if (_modes.Contains(mode))
                 throw Fail($"mode '{mode}' is listed twice");
             _modes.Add(mode);
