@@ -70,6 +70,8 @@ public static class LoginScene
         Look.Label(main, "New here?", Look.Small, 28, 282, 160, 20, color: Look.Muted);
         Look.Menu(main, "Create account", ButtonAction.ShowRegister, 28, 304, 176, 40);
         Look.Menu(main, "Play as guest", ButtonAction.PlayAsGuest, 216, 304, 176, 40);
+        // The account and room servers may both be down: the missions need neither.
+        Look.Button(main, MenuDialogs.OfflineText, 28, 354, 364, 40, () => SceneManager.LoadScene(MissionScenes.Menu));
         login.Main = main.sceneObject;
 
         var register = Look.Group(p, "Register", 0, 0, 420, 420);

@@ -55,11 +55,14 @@ public sealed class SpawnCar : Component
 /// <summary>Where the player's car appears: the template that "r_CarBuySelected" names, at this point.</summary>
 public sealed class CarSpawnPoint : Component
 {
+    /// <summary>A vehicle the level gives whatever the player chose (the tank); null takes the stored choice.</summary>
+    public string? templateName;
+
     public SceneObject? Spawned { get; private set; }
 
     protected override void Awake()
     {
-        var name = StoredSettings.GetString(MissionKeys.CarBuySelected);
+        var name = templateName ?? StoredSettings.GetString(MissionKeys.CarBuySelected);
         if (name.Length == 0)
             name = MissionCars.Default;
         if (World.Current.Resources.Load<Template>(name) is not { } template)
