@@ -60,7 +60,12 @@ public sealed class DesktopGame(DesktopOptions options)
             Console.Error.WriteLine(problem);
             return 2;
         }
-        var sceneName = options.Scene ?? (options.QuickMatch is not null ? SceneNames.Lobby
+        if (options.Mission is { } mission && CheckMission(world, mission) is { } notMission)
+        {
+            Console.Error.WriteLine(notMission);
+            return 2;
+        }
+        var sceneName = options.Scene ?? (options.Mission is not null ? MissionScenes.City : options.QuickMatch is not null ? SceneNames.Lobby
             : options.BenchFrames is not null ? RenderBenchScene.Name : DefaultScene);
         if (world.Scenes.IndexOf(sceneName) < 0)
         {
@@ -104,6 +109,12 @@ public sealed class DesktopGame(DesktopOptions options)
             return QuickMatch.Check(quick.MapName, quick.Mode, quick.Kills, OnlineGame.Maps(world), ConnectMenu.KillLimitOptions);
     }
 
+    private static string? CheckMission(World world, int number)
+    {
+        using (world.Enter())
+            return MissionScenes.Check(number);
+    }
+
     private static string? CheckBenchMap(World world, string sceneName)
     {
         using (world.Enter())
@@ -118,7 +129,10 @@ public sealed class DesktopGame(DesktopOptions options)
     {
         using (world.Enter())
         {
-            world.Scenes.LoadScene(sceneName);
+            if (options.Mission is { } mission && options.Scene is null)
+                MissionScenes.StartLevel(mission, options.Bot);
+            else
+                world.Scenes.LoadScene(sceneName);
             if (options.QuickMatch is { } quick)
                 OnlineGame.StartQuickMatch(quick.MapName, quick.Mode, quick.Kills, options.Name, options.Bot);
             _script = options.Script?.Start();

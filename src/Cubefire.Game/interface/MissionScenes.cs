@@ -21,12 +21,26 @@ public static class MissionScenes
         world.Scenes.Register(City, BuildCity);
     }
 
-    /// <summary>Plays a mission level straight away (the command line's --mission, from 1).</summary>
-    public static void StartLevel(int number)
+    /// <summary>
+    /// Plays a mission level straight away (the command line's --mission, from 1); with <paramref name="bot"/> the
+    /// computer plays it and the game closes when it is over.
+    /// </summary>
+    public static void StartLevel(int number, bool bot = false)
     {
         StoredSettings.SetInt(MissionKeys.NextLevel, Math.Clamp(number - 1, 0, LevelCount - 1));
+        if (bot)
+        {
+            // The director first: it points the walker at the next objective before the walker plans its leg.
+            var player = new SceneObject("MissionBot");
+            player.AddComponent<MissionBot>();
+            player.AddComponent<BotPilot>();
+        }
         SceneManager.LoadScene(City);
     }
+
+    /// <summary>Null when a mission number can be played, else why not.</summary>
+    public static string? Check(int number) =>
+        number >= 1 && number <= LevelCount ? null : $"a mission is numbered 1 to {LevelCount}, not {number}";
 
     public static int LevelCount => MapCatalog.MissionCityFile.Levels.Count;
 
