@@ -164,7 +164,7 @@ public static class MissionScenes
         var objective = Look.Label(objectiveBox.transform, "", 24, 0, 0, 420, 50, TextAnchor.MiddleCenter, bold: true, name: "Objective");
         var countdownBox = Look.Anchor(Look.Box(p, "CountdownBox", 0, 0, 150, 44), new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(150, 44));
         var countdown = Look.Label(countdownBox.transform, "", 28, 0, 0, 150, 44, TextAnchor.MiddleCenter, Look.Bad, bold: true, name: "Countdown");
-        countdown.sceneObject.AddComponent<HideWithText>().box = countdownBox.sceneObject;
+        countdownBox.sceneObject.AddComponent<HideWithText>().label = countdown;
 
         var xpBox = Look.Anchor(Look.Box(p, "XpBox", 0, 0, 180, 36), new Vector2(1, 1), new Vector2(-16, -224), new Vector2(180, 36));
         var xp = Look.Label(xpBox.transform, "XP: 0", Look.Body, 0, 0, 180, 36, TextAnchor.MiddleCenter, Look.Good, bold: true, name: "XP");
@@ -301,14 +301,12 @@ public sealed class MissionTitle : Component
 /// <summary>A box that shows only while its label has something to show (the countdown).</summary>
 public sealed class HideWithText : Component
 {
-    public SceneObject? box;
+    public Text? label;
 
     protected override void LateUpdate()
     {
-        if (box == null || GetComponent<Text>() is not { } text)
-            return;
-        var shown = sceneObject.activeInHierarchy && text.enabled && text.text.Length > 0;
-        if (box!.GetComponent<Image>() is { } image)
+        var shown = label != null && label!.sceneObject.activeInHierarchy && label.enabled && label.text.Length > 0;
+        if (GetComponent<Image>() is { } image)
             image.enabled = shown;
     }
 }

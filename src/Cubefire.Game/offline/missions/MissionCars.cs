@@ -17,14 +17,14 @@ public static class MissionCars
 
     public static void Register(World world)
     {
-        world.Resources.Register(Coupe, new Template(Coupe, () => Car(Coupe, new CarDesign { Paint = new Color(0.86f, 0.18f, 0.14f) })));
-        world.Resources.Register(Pickup, new Template(Pickup, () => Car(Pickup, new CarDesign
+        world.Resources.Register(Coupe, (object)new Template(Coupe, () => Car(Coupe, new CarDesign { Paint = new Color(0.86f, 0.18f, 0.14f) })));
+        world.Resources.Register(Pickup, (object)new Template(Pickup, () => Car(Pickup, new CarDesign
         {
             Paint = new Color(0.15f, 0.42f, 0.82f), Hull = new Vector3(1.9f, 0.65f, 4.6f), Cabin = new Vector3(1.7f, 0.6f, 1.6f),
             CabinCenter = new Vector3(0f, 0.6f, 0.4f), Drive = DriveType.AllWheels, Mass = 1700f,
         })));
-        world.Resources.Register(MissionTank, new Template(MissionTank, Tank));
-        world.Resources.Register(TankWreck, new Template(TankWreck, Wreck));
+        world.Resources.Register(MissionTank, (object)new Template(MissionTank, Tank));
+        world.Resources.Register(TankWreck, (object)new Template(TankWreck, Wreck));
     }
 
     private static SceneObject Car(string name, CarDesign design)

@@ -180,7 +180,7 @@ public static class MissionLevels
         }
         else
         {
-            hud.Objective.text = "Reach the finish line";
+            owner.AddComponent<FinishObjective>().text = hud.Objective;
         }
         if (level.Family == "plaincoins")
             owner.AddComponent<CoinMiniMap>().coinPref = new Template("CoinMinimapMark", CoinMark);
@@ -340,6 +340,16 @@ public static class MissionLevels
             BoxModel.AddBox(hit.transform, "Body", new Vector3(0f, 0f, 0f), new Vector3(MathF.Min(0.5f, box.Size.X), box.Size.Y, MathF.Min(0.5f, box.Size.Z)), s_post.Value);
         }
     }
+}
+
+/// <summary>The objective line of a level won at its finish line.</summary>
+public sealed class FinishObjective : Component
+{
+    public const string Line = "Reach the finish line";
+
+    public Text? text;
+
+    protected override void Start() => ObjectiveText.Set(text, Line);
 }
 
 /// <summary>The level a group plays, as its map file gives it.</summary>

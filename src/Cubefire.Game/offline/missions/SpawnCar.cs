@@ -33,6 +33,9 @@ public sealed class SpawnCar : Component
     private void Next()
     {
         var index = StoredSettings.GetInt(MissionKeys.NextLevel);
+        // Whether this is the last level does not wait for the player.
+        if (Win.instance is { } last)
+            last._lastLevel = (_trigger?.Played ?? index) == lastLevel;
         Player = SceneObject.FindWithTag(Tags.Player);
         if (Player == null)
             return;
@@ -41,8 +44,6 @@ public sealed class SpawnCar : Component
         _trigger?.UpdateTarget(root);
         Win.instance?.UpdateTarget(root);
         Lose.instance?.UpdateTarget(root);
-        if (Win.instance is { } win)
-            win._lastLevel = (_trigger?.Played ?? index) == lastLevel;
     }
 
     protected override void Update()
