@@ -130,7 +130,7 @@ public sealed class DesktopGame(DesktopOptions options)
         using (world.Enter())
         {
             if (options.Mission is { } mission && options.Scene is null)
-                MissionScenes.StartLevel(mission, options.Bot);
+                MissionScenes.StartLevel(mission, options.Bot, closeAtEnd: options.Screenshot is null);
             else
                 world.Scenes.LoadScene(sceneName);
             if (options.QuickMatch is { } quick)

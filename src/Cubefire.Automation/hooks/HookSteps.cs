@@ -73,3 +73,9 @@ public sealed record SpawnEnemyStep(string Name) : HookStep("spawn-enemy:" + Nam
 {
     internal override void Start(SceneObject on) => on.AddComponent<TestSpawnEnemy>().enemyName = Name;
 }
+
+/// <summary>"mission-end:ENDING": every mission level is won, lost or timed out two seconds after it starts.</summary>
+public sealed record MissionEndStep(string Ending) : HookStep("mission-end:" + Ending)
+{
+    internal override void Start(SceneObject on) => on.AddComponent<TestMissionEnd>().ending = Ending;
+}

@@ -25,14 +25,14 @@ public static class MissionScenes
     /// Plays a mission level straight away (the command line's --mission, from 1); with <paramref name="bot"/> the
     /// computer plays it and the game closes when it is over.
     /// </summary>
-    public static void StartLevel(int number, bool bot = false)
+    public static void StartLevel(int number, bool bot = false, bool closeAtEnd = true)
     {
         StoredSettings.SetInt(MissionKeys.NextLevel, Math.Clamp(number - 1, 0, LevelCount - 1));
         if (bot)
         {
             // The director first: it points the walker at the next objective before the walker plans its leg.
             var player = new SceneObject("MissionBot");
-            player.AddComponent<MissionBot>();
+            player.AddComponent<MissionBot>().quitAtEnd = closeAtEnd;
             player.AddComponent<BotPilot>();
         }
         SceneManager.LoadScene(City);
@@ -88,7 +88,8 @@ public static class MissionScenes
         var count = levels.Count;
         Look.Button(root, "Continue", 48, 620, 300, 56, () => buttons[0].GetComponent<LevelLoader>()!.Continue(count), primary: true);
         Look.Button(root, "Back", 364, 620, 180, 56, Back);
-        var next = Look.Label(root, "", Look.Body, 564, 620, 668, 56, color: Look.Muted);
+        var nextBox = Look.Box(root, "ContinueBox", 560, 620, 672, 56);
+        var next = Look.Label(nextBox, "", Look.Body, 20, 0, 640, 56, color: Look.Text);
         next.sceneObject.AddComponent<ContinueText>().Setup(next, levels);
     }
 
@@ -105,10 +106,12 @@ public static class MissionScenes
         Look.At(number, 0, 10, w, 70);
         Look.Label(t, Describe(level), Look.Small, 10, 84, w - 20, 22, TextAnchor.MiddleCenter, Look.Accent, bold: true);
         Look.Label(t, level.Title, Look.Small, 10, 106, w - 20, 60, TextAnchor.UpperCenter, Look.Text);
-        var locked = Look.Box(t, "Locked", 0, 0, w, h, new Color(0.02f, 0.03f, 0.05f, 0.72f));
+        if (level.Timer > 0)
+            Look.Label(t, "TIMED", Look.Small, 8, 8, 60, 22, TextAnchor.MiddleCenter, Look.Bad, bold: true, name: "Timed");
+        var locked = Look.Box(t, "Locked", 0, 0, w, h, new Color(0.03f, 0.04f, 0.06f, 0.9f));
         locked.raycastTarget = false;
-        Look.Picture(locked.transform, LobbyScene.Padlock, w / 2 - 18, 52, 36, 42, "Padlock");
-        Look.Label(locked.transform, "LOCKED", Look.Small, 0, 100, w, 20, TextAnchor.MiddleCenter, Look.Muted, bold: true);
+        Look.Picture(locked.transform, LobbyScene.Padlock, w / 2 - 18, 58, 36, 42, "Padlock");
+        Look.Label(locked.transform, "LOCKED", Look.Small, 0, 108, w, 20, TextAnchor.MiddleCenter, Look.Muted, bold: true);
         loader.lockImage = locked.sceneObject;
         var won = Look.Label(t, "WON", Look.Small, w - 56, 8, 48, 22, TextAnchor.MiddleCenter, Look.Good, bold: true, name: "Won");
         loader.wonImage = won.sceneObject;
@@ -129,7 +132,7 @@ public static class MissionScenes
         "tankpark" => "TANK",
         "backup" => "FINAL ROUND-UP",
         _ => level.Family.ToUpperInvariant(),
-    } + (level.Timer > 0 ? "  ·  TIMED" : "");
+    };
 
     // ---- the city ----
 
@@ -155,13 +158,13 @@ public static class MissionScenes
         play.Stretch();
         var p = play.transform;
 
-        var level = Look.Anchor(Look.Box(p, "Level", 0, 0, 380, 66), new Vector2(0, 1), new Vector2(16, -16), new Vector2(380, 66));
-        var title = Look.Label(level.transform, "", Look.HeadingSize, 16, 4, 350, 32, bold: true, color: Look.Accent, name: "LevelTitle");
-        var briefing = Look.Label(level.transform, "", Look.Small, 16, 36, 350, 24, color: Look.Muted, name: "Briefing");
+        var level = Look.Anchor(Look.Box(p, "Level", 0, 0, 400, 66), new Vector2(0, 1), new Vector2(16, -16), new Vector2(400, 66));
+        var title = Look.Label(level.transform, "", 20, 16, 4, 370, 32, bold: true, color: Look.Accent, name: "LevelTitle");
+        var briefing = Look.Label(level.transform, "", Look.Small, 16, 36, 370, 24, color: Look.Muted, name: "Briefing");
         level.sceneObject.AddComponent<MissionTitleLabels>().Set(title, briefing);
 
-        var objectiveBox = Look.Anchor(Look.Box(p, "ObjectiveBox", 0, 0, 420, 50), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(420, 50));
-        var objective = Look.Label(objectiveBox.transform, "", 24, 0, 0, 420, 50, TextAnchor.MiddleCenter, bold: true, name: "Objective");
+        var objectiveBox = Look.Anchor(Look.Box(p, "ObjectiveBox", 0, 0, 380, 50), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(380, 50));
+        var objective = Look.Label(objectiveBox.transform, "", 24, 0, 0, 380, 50, TextAnchor.MiddleCenter, bold: true, name: "Objective");
         var countdownBox = Look.Anchor(Look.Box(p, "CountdownBox", 0, 0, 150, 44), new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(150, 44));
         var countdown = Look.Label(countdownBox.transform, "", 28, 0, 0, 150, 44, TextAnchor.MiddleCenter, Look.Bad, bold: true, name: "Countdown");
         countdownBox.sceneObject.AddComponent<HideWithText>().label = countdown;
@@ -223,7 +226,7 @@ public static class MissionScenes
     {
         var shade = Ui.CreateImage(canvas, new Color(0, 0, 0, 0.5f), null, "PauseMenu");
         shade.rectTransform.Stretch();
-        var box = Look.Anchor(Look.Box(shade.transform, "Box", 0, 0, 520, 470, Look.PanelRaised), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 470));
+        var box = Look.Anchor(Look.Box(shade.transform, "Box", 0, 0, 520, 436, Look.PanelRaised), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 436));
         var t = box.transform;
         Look.Label(t, "PAUSED", Look.Title, 0, 18, 520, 48, TextAnchor.MiddleCenter, Look.Accent, bold: true);
         var settings = box.sceneObject.AddComponent<PauseMenuScr>();
@@ -238,7 +241,7 @@ public static class MissionScenes
         Look.Button(t, "Resume", 40, 262, 440, 50, () => Pause.instance?.Resume(), primary: true);
         Look.Button(t, "Restart level", 40, 324, 214, 46, () => UnlockLevel.instance?.Retry());
         Look.Button(t, "Mission menu", 266, 324, 214, 46, () => UnlockLevel.instance?.MainMenu());
-        Look.Label(t, "P, Tab or Escape to play on", Look.Small, 0, 400, 520, 30, TextAnchor.MiddleCenter, Look.Muted);
+        Look.Label(t, "P, Tab or Escape to play on", Look.Small, 0, 386, 520, 30, TextAnchor.MiddleCenter, Look.Muted);
         return shade.sceneObject;
     }
 }

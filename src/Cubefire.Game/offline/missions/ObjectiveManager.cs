@@ -35,6 +35,13 @@ public abstract class ObjectiveManager : Component
     /// <summary>The line once the count is known.</summary>
     protected virtual string Line => Prefix + coins + "/" + target;
 
+    // Until the count is known the line names what is counted.
+    protected override void Awake()
+    {
+        if (text != null && text!.text.Length == 0)
+            text.text = Prefix + "...";
+    }
+
     protected override void Start()
     {
         if (hideTextKill != null)
@@ -139,7 +146,11 @@ public sealed class StreetCoinCollectManager : ObjectiveManager, IEnemyDeaths
 
     public override string Prefix => "Enemy Kills: ";
 
-    protected override void Awake() => Players.Roster<IEnemyDeaths>.Current.Join(this);
+    protected override void Awake()
+    {
+        base.Awake();
+        Players.Roster<IEnemyDeaths>.Current.Join(this);
+    }
 
     protected override void OnDestroy() => Players.Roster<IEnemyDeaths>.Current.Leave(this);
 
