@@ -26,6 +26,23 @@ internal sealed class DemoWorld
     public static readonly BoxPalette Mercenary = new(new Color(0.76f, 0.57f, 0.42f), new Color(0.2f, 0.38f, 0.7f), new Color(0.18f, 0.22f, 0.3f), new Color(0.1f, 0.1f, 0.12f), new Color(0.2f, 0.25f, 0.32f),
         ProceduralTextures.Camouflage([new Color(0.25f, 0.42f, 0.72f), new Color(0.18f, 0.3f, 0.52f), new Color(0.35f, 0.5f, 0.7f)], 9));
 
+    /// <summary>A clear day: the sky, a light haze, the ambient light and the sun.</summary>
+    public static Light DayLight(float fogDensity)
+    {
+        RenderSettings.skybox = Sky.Day;
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.ExponentialSquared;
+        RenderSettings.fogDensity = fogDensity;
+        RenderSettings.fogColor = new Color(0.74f, 0.84f, 0.94f);
+        RenderSettings.ambientLight = new Color(0.47f, 0.5f, 0.56f);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.color = new Color(1f, 0.95f, 0.86f);
+        sun.intensity = 0.9f;
+        sun.transform.rotation = Rotation.Euler(48f, -30f, 0f);
+        return sun;
+    }
+
     /// <summary>A static unit block with its centre at (x + 0.5, y + 0.5, z + 0.5).</summary>
     public static void Block(Transform parent, int x, int y, int z, Material material)
     {

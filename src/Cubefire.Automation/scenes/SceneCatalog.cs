@@ -6,7 +6,7 @@ public static class SceneCatalog
     public static IReadOnlyList<string> Names { get; } =
     [
         DemoScene.Name, RenderBenchScene.Name, VehicleTestScene.Name, VehicleTestScene.AutoName,
-        HelicopterTestScene.Name, HelicopterTestScene.AutoName, HelicopterTestScene.OutsideName,
+        HelicopterTestScene.Name, HelicopterTestScene.AutoName, HelicopterTestScene.OutsideName, OfflineTestScene.Name, OfflineTestScene.AutoName,
     ];
 
     /// <summary>Adds them after the game's own scenes, so the game's scenes keep their build indexes.</summary>
@@ -17,5 +17,6 @@ public static class SceneCatalog
         world.Scenes.Register(VehicleTestScene.Name, VehicleTestScene.Build);
         world.Scenes.Register(VehicleTestScene.AutoName, VehicleTestScene.BuildAuto);
         HelicopterTestScene.Register(world);
+        OfflineTestScene.Register(world);
     }
 }

@@ -22,17 +22,7 @@ internal static class VehicleTestScene
     private static void Build(bool auto)
     {
         var kit = new DemoWorld();
-        RenderSettings.skybox = Sky.Day;
-        RenderSettings.fog = true;
-        RenderSettings.fogMode = FogMode.ExponentialSquared;
-        RenderSettings.fogDensity = 0.006f;
-        RenderSettings.fogColor = new Color(0.74f, 0.84f, 0.94f);
-        RenderSettings.ambientLight = new Color(0.47f, 0.5f, 0.56f);
-        var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.type = LightType.Directional;
-        sun.color = new Color(1f, 0.95f, 0.86f);
-        sun.intensity = 0.9f;
-        sun.transform.rotation = Rotation.Euler(48f, -30f, 0f);
+        DemoWorld.DayLight(0.006f);
 
         var ground = new SceneObject("Ground").transform;
         var grassMaterial = new PhysicsMaterial("Grass");

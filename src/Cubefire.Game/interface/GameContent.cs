@@ -1,4 +1,5 @@
 using Cubefire.Game.Content.Demos;
+using Cubefire.Game.Offline;
 
 namespace Cubefire.Game.Interface;
 
@@ -13,6 +14,7 @@ public static class GameContent
         NetDemo.Register(world, new NetDemo.Options(NickName: choices.NickName, Bot: choices.Bot, Lan: choices.Lan));
         OnlineGame.Register(world, choices.NickName);
         OnlineGame.RegisterMaps(world);
+        OfflineTemplates.Register(world);
         MissionScenes.Register(world);
     }
 }

@@ -4,7 +4,7 @@ namespace Cubefire.Game.Players;
 /// Turns with the mouse or the look area: axes 1 turns the body left and right, axes 2 tilts the view up and
 /// down, axes 0 does both. Weapon recoil kicks the view up through <see cref="Recoil"/>.
 /// </summary>
-public sealed class FPSMouseLook : Component
+public class FPSMouseLook : Component
 {
     public int axes;
     public float sensitivity = 4f;
@@ -32,11 +32,14 @@ public sealed class FPSMouseLook : Component
 
     public void Recoil(float amount) => rotationY += amount;
 
+    /// <summary>Degrees per unit of the look axes.</summary>
+    protected virtual float LookSensitivity => SettingsSensitivity;
+
     protected override void Update()
     {
         if (Time.timeScale < 0.01f)
             return;
-        var s = SettingsSensitivity;
+        var s = LookSensitivity;
         var yaw = transform.localEulerAngles.Y;
         switch (axes)
         {

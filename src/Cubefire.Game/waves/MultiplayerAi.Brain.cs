@@ -15,18 +15,7 @@ public sealed partial class MultiplayerAi
 
     private float DistanceTo(SceneObject target) => Vector3.Distance(transform.position, target.transform.position);
 
-    private void Turn()
-    {
-        var agent = navMeshAgent!;
-        var steering = agent.steeringTarget;
-        if (steering == transform.position)
-            return;
-        var look = Rotation.LookRotation(steering - transform.position);
-        look.X = 0f;
-        look.Z = 0f;
-        look = Quaternion.Normalize(look);
-        transform.rotation = Rotation.Slerp(transform.rotation, look, agent.angularSpeed * Time.deltaTime);
-    }
+    private void Turn() => AiMotion.Turn(transform, navMeshAgent!);
 
     private void Walk(bool running)
     {
@@ -256,25 +245,8 @@ public sealed partial class MultiplayerAi
 
     // ---- clips ----
 
-    public Clip GetClip(string id)
-    {
-        switch (id)
-        {
-            case "Attack":
-                secondsToDoAttack = attackClips[Random.Range(0, attackClips.Length)].secondsToDoAttack;
-                return attackClips[Random.Range(0, attackClips.Length)];
-            case "Walk":
-                if (walkClip is null)
-                {
-                    walkClip = walkClips[Random.Range(0, walkClips.Length - 1)];
-                    defaultSpeed = walkClip.walkSpeed;
-                }
-                return walkClip;
-            default:
-                return Array.Find(clips, c => c.name == id)
-                    ?? throw new InvalidOperationException($"{name} has no clip {id}; its template must carry every clip it is asked for");
-        }
-    }
+    public Clip GetClip(string id) =>
+        AiMotion.GetClip(id, attackClips, walkClips, clips, ref secondsToDoAttack, ref walkClip, ref defaultSpeed, name);
 
     private void PlayClip(Clip clip, bool restart = false)
     {

@@ -60,9 +60,7 @@ public abstract class BulletBase : Component
         {
             newPos = hit.point;
             hasHit = true;
-            Impact(hit);
-            Destroy(sceneObject);
-            Hurt(hit);
+            OnHit(hit);
         }
         oldPos = transform.position;
         transform.position = newPos;
@@ -73,7 +71,16 @@ public abstract class BulletBase : Component
         ? EnemySight.Raycast(from, direction, length, out hit)
         : Physics.Raycast(from, direction, out hit, length, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
 
-    private void Impact(RaycastHit hit)
+    /// <summary>What the bullet does where it stops: the impact, gone, the damage.</summary>
+    protected virtual void OnHit(RaycastHit hit)
+    {
+        Impact(hit);
+        Destroy(sceneObject);
+        Hurt(hit);
+    }
+
+    /// <summary>The push on a body, the barrier's flash and the impact effects that match the surface's tag.</summary>
+    protected void Impact(RaycastHit hit)
     {
         hit.rigidbody?.AddForce(transform.forward * impactForce, ForceMode.Impulse);
         // Every machine's copy of the shot flashes the spawn barrier it meets.

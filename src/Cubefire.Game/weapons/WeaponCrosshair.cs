@@ -6,7 +6,7 @@ namespace Cubefire.Game.Weapons;
 /// Four lines around the screen's centre that spread while walking and firing and close up at rest; hidden while
 /// aimed, while driving and while a menu is open.
 /// </summary>
-public sealed class WeaponCrosshair : Component
+public class WeaponCrosshair : Component
 {
     /// <summary>The screen width the sizes are given for, on the design's 1280-wide window.</summary>
     public const float ReferenceWidth = 550f;
@@ -29,6 +29,9 @@ public sealed class WeaponCrosshair : Component
     public WeaponManager? weaponManager;
     public WeaponScript? weaponScript;
 
+    /// <summary>The weapon in hand, whose firing spreads the lines.</summary>
+    protected virtual WeaponScript? Selected => weaponManager?.SelectedWeapon;
+
     protected override void Start()
     {
         motor ??= GetComponent<FPScontroller>();
@@ -41,7 +44,7 @@ public sealed class WeaponCrosshair : Component
     {
         if (Time.timeScale < 0.01f)
             return;
-        weaponScript = weaponManager?.SelectedWeapon;
+        weaponScript = Selected;
         if (weaponScript == null)
             return;
         distance = NextSpread(weaponScript!, Input.GetButtonDown("Fire1"), Time.deltaTime);

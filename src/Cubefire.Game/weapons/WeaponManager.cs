@@ -99,21 +99,9 @@ public sealed class WeaponManager : Component, IWeaponManager
         canSwitch = true;
     }
 
-    private readonly Dictionary<WeaponScript, IWeaponSelection[]> _selection = [];
+    private readonly WeaponSelectionTeller _selection = new();
 
-    /// <summary>Tells a weapon's parts it is taken out or put away; found once per weapon.</summary>
-    private void Tell(WeaponScript weapon, bool select)
-    {
-        if (!_selection.TryGetValue(weapon, out var parts))
-            _selection[weapon] = parts = weapon.GetComponents<IWeaponSelection>();
-        foreach (var part in parts)
-        {
-            if (select)
-                part.selectWeapon();
-            else
-                part.deselectWeapon();
-        }
-    }
+    private void Tell(WeaponScript weapon, bool select) => _selection.Tell(weapon, select);
 
     private void PlayTakeIn()
     {

@@ -246,6 +246,8 @@ public sealed partial class WeaponScript
         weaponAnimation?.Fire();
         wsc?.Fire();
         yield return new WaitForSeconds(knife.delayTime);
+        // The swing has carried the blade (and its point) aside by now: the hit goes where the player looks.
+        FirePoint.LookAt(GetCenterOfScreen());
         MakeBullet(knife.bullet);
         // The rate counts from the hit, not the swing.
         lastShot = Time.time;

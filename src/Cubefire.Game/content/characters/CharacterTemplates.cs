@@ -94,14 +94,7 @@ public static class CharacterTemplates
         pitch.transform.localPosition = new Vector3(0f, -0.18f, 0f);
         var tilt = pitch.AddComponent<FPSMouseLook>();
         tilt.axes = 2;
-        // The camera bobs on a holder of its own, so the look target the others see (beside it) stays still.
-        var bob = new SceneObject("CameraBob", pitch.transform);
-        bob.AddComponent<CameraBob>();
-        var eye = new SceneObject("PlayerCamera", bob.transform) { tag = Camera.MainCameraTag };
-        var camera = eye.AddComponent<Camera>();
-        camera.fieldOfView = 65f;
-        camera.nearClipPlane = 0.05f;
-        camera.farClipPlane = 600f;
+        var eye = AddBobbingCamera(pitch.transform).sceneObject;
         var weapons = new SceneObject("WeaponManager", eye.transform);
         var lookTarget = new SceneObject("LookTarget", pitch.transform);
         lookTarget.transform.localPosition = new Vector3(0f, 0f, 10f);
@@ -109,12 +102,7 @@ public static class CharacterTemplates
         // Child 1: where the nameplate hangs; child 2: the feet, where steps sound; child 3: the body (hidden while riding).
         var anchor = new SceneObject("NameplateAnchor", root.transform);
         anchor.transform.localPosition = new Vector3(0f, Height + 0.45f, 0f);
-        var feet = new SceneObject("Feet", root.transform);
-        var voice = feet.AddComponent<AudioSource>();
-        voice.playOnAwake = false;
-        voice.spatialBlend = 1f;
-        voice.volume = 0.5f;
-        steps.source = voice;
+        AddFeet(root.transform, steps);
         var body = BoxModel.Build("Body", BoxModel.Humanoid(look.Palette), root.transform);
         var clips = AddClips(body);
         var joint = (string name) => CharacterRig.Find(body.transform, name)!;
@@ -166,6 +154,31 @@ public static class CharacterTemplates
         network.componentsToShiftWhenEnterExitVehicle = [motor, input, turn, tilt, ladder, steps];
         WeaponRig.Attach(root, weapons.transform, hands.transform, eye.transform);
         return root;
+    }
+
+    /// <summary>The feet, where the steps sound.</summary>
+    public static void AddFeet(Transform root, FPSSoundController steps)
+    {
+        var feet = new SceneObject("Feet", root);
+        var voice = feet.AddComponent<AudioSource>();
+        voice.playOnAwake = false;
+        voice.spatialBlend = 1f;
+        voice.volume = 0.5f;
+        steps.source = voice;
+    }
+
+    /// <summary>The first-person camera under the pitch holder, on a bobbing holder of its own.</summary>
+    public static Transform AddBobbingCamera(Transform pitch)
+    {
+        // The camera bobs on a holder of its own, so the look target the others see (beside it) stays still.
+        var bob = new SceneObject("CameraBob", pitch);
+        bob.AddComponent<CameraBob>();
+        var eye = new SceneObject("PlayerCamera", bob.transform) { tag = Camera.MainCameraTag };
+        var camera = eye.AddComponent<Camera>();
+        camera.fieldOfView = 65f;
+        camera.nearClipPlane = 0.05f;
+        camera.farClipPlane = 600f;
+        return eye.transform;
     }
 
     /// <summary>Every clip of the box characters on the body, and the set the animation code names.</summary>

@@ -14,7 +14,8 @@ public static class DeadBody
     private static readonly string[] s_loose =
         [CharacterRig.Hips, CharacterRig.Torso, CharacterRig.Head, CharacterRig.LeftArm, CharacterRig.RightArm, CharacterRig.LeftLeg, CharacterRig.RightLeg];
 
-    public static SceneObject Build(BoxPalette palette)
+    /// <param name="watched">whether the body carries the camera the victim looks through</param>
+    public static SceneObject Build(BoxPalette palette, bool watched = true)
     {
         var root = new SceneObject("DeadBody");
         var countdown = root.AddComponent<RagdollController>();
@@ -45,6 +46,8 @@ public static class DeadBody
             }
         }
 
+        if (!watched)
+            return root;
         var eye = new SceneObject("BodyCamera", root.transform) { tag = Camera.MainCameraTag };
         eye.transform.localPosition = new Vector3(0f, 3.2f, -4f);
         eye.transform.LookAt(eye.transform.position + new Vector3(0f, -2.6f, 4f));

@@ -34,7 +34,7 @@ public static class EnemyTemplates
     }
 
     /// <summary>A skin: head, body, arms and legs colours, drawn as blotches.</summary>
-    private sealed record Skin(Color Head, Color Body, Color Arms, Color Legs, int Seed);
+    public sealed record Skin(Color Head, Color Body, Color Arms, Color Legs, int Seed);
 
     private static readonly Skin[] s_rotten =
     [
@@ -79,11 +79,14 @@ public static class EnemyTemplates
 
     private static readonly Lazy<Template> s_bullet = new(() => WeaponEffects.Bullet(WeaponCatalogue.SpecOf("AK")!, enemy: true));
 
+    /// <summary>The rifle bullet enemies fire: it meets players' bodies and hurts only as an enemy's shot does.</summary>
+    public static Template EnemyBullet => s_bullet.Value;
+
     public static void Register(World world)
     {
         foreach (var kind in s_kinds)
         {
-            var remains = world.Resources.Register("", new Template(kind.Name + "Remains", () => BuildRemains(kind)));
+            var remains = world.Resources.Register("", new Template(kind.Name + "Remains", () => BuildRemains(kind.Name + "Remains", kind.Scale, kind.Bulk, kind.Skins)));
             world.Resources.Register(MultiplayerWaveManager.TemplateRoot + kind.Folder, new Template(kind.Name, () => Build(kind, remains)));
         }
     }
@@ -94,13 +97,7 @@ public static class EnemyTemplates
         var view = root.AddComponent<NetworkView>();
         // Forty of them must fit a player's line: they move slowly and the others smooth their steps.
         view.sendRate = StreamSendRate;
-        var agent = root.AddComponent<NavMeshAgent>();
-        agent.speed = kind.WalkSpeed;
-        agent.angularSpeed = 360f;
-        agent.acceleration = 14f;
-        agent.stoppingDistance = kind.Reach;
-        agent.radius = 0.35f * kind.Bulk;
-        agent.height = 1.8f * kind.Scale;
+        AddAgent(root, kind.WalkSpeed, kind.Reach, kind.Scale, kind.Bulk);
         var ai = root.AddComponent<MultiplayerAi>();
         view.observedComponents.Add(ai);
         var height = 1.8f * kind.Scale;
@@ -108,7 +105,7 @@ public static class EnemyTemplates
         body.center = new Vector3(0f, height / 2f, 0f);
         body.size = new Vector3(0.6f * kind.Bulk, height, 0.45f * kind.Bulk);
 
-        var (model, meshes) = BuildBody(root.transform, kind);
+        var (model, meshes) = BuildBody(root.transform, kind.Scale, kind.Bulk);
         var player = model.AddComponent<Animation>();
         player.playAutomatically = false;
         ai.animation = player;
@@ -126,29 +123,51 @@ public static class EnemyTemplates
         ai.hitReactSound = SoundSynth.Creature(CreatureSound.React, kind.Voice);
         ai.attackSounds = [SoundSynth.Creature(CreatureSound.Attack, kind.Voice), SoundSynth.Creature(CreatureSound.Attack, kind.Voice + 1)];
         ai.aggroSounds = [SoundSynth.Creature(CreatureSound.Aggro, kind.Voice), SoundSynth.Creature(CreatureSound.Aggro, kind.Voice + 2)];
-        AddClips(ai, player, kind);
+        (ai.walkClips, ai.attackClips, ai.clips) = AddClips(player, kind.WalkSpeed, kind.RunSpeed, kind.Gun);
 
-        var skin = root.AddComponent<randomTexture>();
-        (skin.headMesh, skin.bodyMesh, skin.hand01Mesh, skin.hand02Mesh, skin.leg01Mesh, skin.leg02Mesh) =
-            (meshes[0], meshes[1], meshes[2], meshes[3], meshes[4], meshes[5]);
-        skin.possibleTextures = [.. kind.Skins.Select(Textures)];
+        AddSkins(root, meshes, kind.Skins);
         if (kind.Gun)
-            AddGun(root, model, height);
+            AddGun(root, model, height, s_bullet.Value);
         return root;
     }
 
+    /// <summary>A box creature's agent: quick to turn and to start, stopping at its reach.</summary>
+    public static NavMeshAgent AddAgent(SceneObject root, float speed, float reach, float scale, float bulk)
+    {
+        var agent = root.AddComponent<NavMeshAgent>();
+        agent.speed = speed;
+        agent.angularSpeed = 360f;
+        agent.acceleration = 14f;
+        agent.stoppingDistance = reach;
+        agent.radius = 0.35f * bulk;
+        agent.height = 1.8f * scale;
+        return agent;
+    }
+
+    /// <summary>The skins a body draws from, on its six part meshes.</summary>
+    public static randomTexture AddSkins(SceneObject root, Renderer[] meshes, IReadOnlyList<Skin> skins)
+    {
+        var skin = root.AddComponent<randomTexture>();
+        (skin.headMesh, skin.bodyMesh, skin.hand01Mesh, skin.hand02Mesh, skin.leg01Mesh, skin.leg02Mesh) =
+            (meshes[0], meshes[1], meshes[2], meshes[3], meshes[4], meshes[5]);
+        skin.possibleTextures = [.. skins.Select(Textures)];
+        return skin;
+    }
+
     /// <summary>The box body on the usual joints, each part with a material of its own so a skin can be put on.</summary>
-    private static (SceneObject Model, Renderer[] Meshes) BuildBody(Transform parent, Kind kind)
+    /// <param name="eyes">the colour the eyes glow; a creature's are red</param>
+    public static (SceneObject Model, Renderer[] Meshes) BuildBody(Transform parent, float scale, float bulk, Color? eyes = null)
     {
         var parts = BoxModel.Humanoid(new BoxPalette(Color.white, Color.white, Color.white, new Color(0.2f, 0.18f, 0.16f)))
             .Where(p => p.Name != "Eyes")
             .Select(p => p with { Material = new Material(p.Name == "LeftBoot" || p.Name == "RightBoot" ? p.Material.color : Color.white, null, p.Name) })
             .ToList();
         var model = BoxModel.Build("Body", parts, parent);
-        model.transform.localScale = new Vector3(kind.Bulk, kind.Scale, kind.Bulk);
+        model.transform.localScale = new Vector3(bulk, scale, bulk);
         var head = CharacterRig.Find(model.transform, CharacterRig.Head)!;
-        var eyes = new Material(new Color(1f, 0.25f, 0.15f), null, "eyes") { emission = new Color(1f, 0.2f, 0.1f) };
-        BoxModel.AddBox(head, "Eyes", new Vector3(0f, 0.24f, 0.181f), new Vector3(0.24f, 0.05f, 0.01f), eyes);
+        var glow = eyes ?? new Color(1f, 0.25f, 0.15f);
+        var eyeMaterial = new Material(glow, null, "eyes") { emission = eyes is null ? new Color(1f, 0.2f, 0.1f) : Color.black };
+        BoxModel.AddBox(head, "Eyes", new Vector3(0f, 0.24f, 0.181f), new Vector3(0.24f, 0.05f, 0.01f), eyeMaterial);
         Renderer Mesh(string joint) => CharacterRig.Find(model.transform, joint)!.Find("Mesh")!.GetComponent<BoxRenderer>()!;
         return (model, [Mesh(CharacterRig.Head), Mesh(CharacterRig.Torso), Mesh(CharacterRig.LeftArm), Mesh(CharacterRig.RightArm),
             Mesh(CharacterRig.LeftLeg), Mesh(CharacterRig.RightLeg)]);
@@ -169,7 +188,7 @@ public static class EnemyTemplates
     /// The motions the enemy asks for by name. Melee creatures walk with their arms out in front; the rifleman
     /// walks with his gun up. Names are the clip names the state stream carries.
     /// </summary>
-    private static void AddClips(MultiplayerAi ai, Animation player, Kind kind)
+    public static (WalkClip[] Walks, AttackClip[] Attacks, Clip[] Named) AddClips(Animation player, float walkSpeed, float runSpeed, bool gun)
     {
         AnimationClip Reaching(string name, float armAngle)
         {
@@ -178,11 +197,11 @@ public static class EnemyTemplates
             walk.Track(CharacterRig.RightArm).rotationX = AnimationCurve.Constant(armAngle);
             return walk;
         }
-        var arms = kind.Gun ? -70f : -80f;
+        var arms = gun ? -70f : -80f;
         var walks = new[]
         {
-            new WalkClip { name = "Walk", animationClip = Reaching("Walk", arms), wrapMode = WrapMode.Loop, speed = kind.WalkSpeed / CharacterClips.WalkSpeed, walkSpeed = kind.WalkSpeed },
-            new WalkClip { name = "Lurch", animationClip = Reaching("Lurch", arms + 15f), wrapMode = WrapMode.Loop, speed = 0.8f * kind.WalkSpeed / CharacterClips.WalkSpeed, walkSpeed = 0.8f * kind.WalkSpeed },
+            new WalkClip { name = "Walk", animationClip = Reaching("Walk", arms), wrapMode = WrapMode.Loop, speed = walkSpeed / CharacterClips.WalkSpeed, walkSpeed = walkSpeed },
+            new WalkClip { name = "Lurch", animationClip = Reaching("Lurch", arms + 15f), wrapMode = WrapMode.Loop, speed = 0.8f * walkSpeed / CharacterClips.WalkSpeed, walkSpeed = 0.8f * walkSpeed },
         };
         var attacks = new[]
         {
@@ -191,19 +210,17 @@ public static class EnemyTemplates
         };
         var named = new[]
         {
-            new Clip { name = "Run", animationClip = Reaching("Run", -60f), wrapMode = WrapMode.Loop, speed = kind.RunSpeed / CharacterClips.WalkSpeed * 0.6f },
+            new Clip { name = "Run", animationClip = Reaching("Run", -60f), wrapMode = WrapMode.Loop, speed = runSpeed / CharacterClips.WalkSpeed * 0.6f },
             new Clip { name = "React", animationClip = CharacterClips.React("React"), wrapMode = WrapMode.Once, speed = 1f },
             new Clip { name = "Reload", animationClip = CharacterClips.Get("reload", "Reload"), wrapMode = WrapMode.Once, speed = 1f },
         };
-        ai.walkClips = walks;
-        ai.attackClips = attacks;
-        ai.clips = named;
         foreach (var clip in walks.Cast<Clip>().Concat(attacks).Concat(named))
             player.AddClip(clip.animationClip!);
+        return (walks, attacks, named);
     }
 
     /// <summary>A rifle in the right hand and, at the chest, where the bursts leave from.</summary>
-    private static void AddGun(SceneObject root, SceneObject model, float height)
+    public static WeaponSync AddGun(SceneObject root, SceneObject model, float height, Template bullet)
     {
         var hand = CharacterRig.Find(model.transform, CharacterRig.RightArm)!;
         var holder = new SceneObject("Rifle", hand);
@@ -220,25 +237,22 @@ public static class EnemyTemplates
         sound.volume = 0.6f;
         var sync = gun.AddComponent<WeaponSync>();
         sync.firePoint = muzzle.transform;
-        sync.bullet = s_bullet.Value;
+        sync.bullet = bullet;
         sync.fireAudio = SoundSynth.Gunshot(GunSound.Rifle);
         sync.muzzleFlash = WeaponEffects.MuzzleFlash(muzzle.transform, 0.35f);
         sync.ownSpread = 2.5f;
+        return sync;
     }
 
     /// <summary>What is left of a creature: its boxes, loose, in its skin, cleared away after a while.</summary>
-    private static SceneObject BuildRemains(Kind kind)
+    public static SceneObject BuildRemains(string name, float scale, float bulk, IReadOnlyList<Skin> skins, Color? eyes = null)
     {
-        var root = new SceneObject(kind.Name + "Remains");
+        var root = new SceneObject(name);
         root.AddComponent<NetworkView>();
         root.AddComponent<FallApart>();
         root.AddComponent<EnemyRemains>();
-        var (model, meshes) = BuildBody(root.transform, kind);
-        var skin = root.AddComponent<randomTexture>();
-        skin.isRagdoll = true;
-        (skin.headMesh, skin.bodyMesh, skin.hand01Mesh, skin.hand02Mesh, skin.leg01Mesh, skin.leg02Mesh) =
-            (meshes[0], meshes[1], meshes[2], meshes[3], meshes[4], meshes[5]);
-        skin.possibleTextures = [.. kind.Skins.Select(Textures)];
+        var (model, meshes) = BuildBody(root.transform, scale, bulk, eyes);
+        AddSkins(root, meshes, skins).isRagdoll = true;
         // Each part falls on its own: the joints come off the body and take a box collider and a body each.
         var parts = CharacterRig.Joints.Select(j => CharacterRig.Find(model.transform, j)!).ToArray();
         foreach (var part in parts)

@@ -92,10 +92,11 @@ public static class WeaponEffects
     /// The bullet of a firearm: its damage and speed, and a tracer that shows once it is clear of the barrel; an
     /// <paramref name="enemy"/>'s is the twin <see cref="BulletBot"/>.
     /// </summary>
-    public static Template Bullet(WeaponDesign design, bool enemy = false) => new(design.Name + " bullet", () =>
+    /// <param name="kind">makes the bullet's component, when it is neither a player's nor an enemy's</param>
+    public static Template Bullet(WeaponDesign design, bool enemy = false, Func<SceneObject, BulletBase>? kind = null) => new(design.Name + " bullet", () =>
     {
         var root = new SceneObject(design.Name + " bullet") { layer = LayerMask.IgnoreRaycast };
-        BulletBase bullet = enemy ? root.AddComponent<BulletBot>() : root.AddComponent<Bullet>();
+        BulletBase bullet = kind is not null ? kind(root) : enemy ? root.AddComponent<BulletBot>() : root.AddComponent<Bullet>();
         bullet.damage = design.Damage;
         bullet.speed = design.BulletSpeed;
         bullet.impactObjects = [.. Impacts];
