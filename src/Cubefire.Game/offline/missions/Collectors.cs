@@ -231,15 +231,6 @@ public sealed class CollectCoins : Component
     }
 }
 
-#pragma warning disable CS8981 // The component keeps the name the street's people carry it under.
-/// <summary>A person of the street: alive while enabled; its minimap marker goes with it.</summary>
-public sealed class alive : Component
-{
-    protected override void OnDisable() => Markers.Remove(sceneObject);
-
-    protected override void OnDestroy() => Markers.Remove(sceneObject);
-}
-#pragma warning restore CS8981
 
 /// <summary>A parked car to take: the player walking to its door takes it, once.</summary>
 public sealed class CarToSteal : Component

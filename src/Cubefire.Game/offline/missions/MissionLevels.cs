@@ -29,10 +29,10 @@ public static class MissionLevels
     public const string MenuScene = "MissionMenu";
 
     /// <summary>The template of the player on foot, and of the soldiers and people of the street.</summary>
-    public const string PlayerTemplate = "Offline/Player";
-    public const string MeleeFolder = "Offline/Soldiers/Melee";
-    public const string GunnerFolder = "Offline/Soldiers/Gunners";
-    public const string PedestrianFolder = "Offline/Pedestrians";
+    public const string PlayerTemplate = OfflineTemplates.PlayerPath;
+    public const string MeleeFolder = OfflineTemplates.MeleeFolder;
+    public const string GunnerFolder = OfflineTemplates.GunnerFolder;
+    public const string PedestrianFolder = OfflineTemplates.PedestrianFolder;
 
     private static readonly Lazy<Material> s_coin = new(() => new Material(new Color(1f, 0.8f, 0.15f), null, "coin") { emission = new Color(0.6f, 0.45f, 0.05f) });
     private static readonly Lazy<Material> s_box = new(() => new Material(new Color(0.55f, 0.75f, 0.35f), ProceduralTextures.Metal(4), "supply box") { emission = new Color(0.1f, 0.2f, 0.05f) });
@@ -417,12 +417,6 @@ public sealed class ActorSpawn : Component
             return;
         }
         Spawned = Instantiate(templates[Random.Range(0, templates.Length)], transform.position, transform.rotation);
-        if (!person)
-            return;
-        // The people of a hunting level count as hit once, when a car first runs into them.
-        Spawned.tag = MissionTags.Coins;
-        Spawned.AddComponent<alive>();
-        new SceneObject("Marker", Spawned.transform).AddComponent<MinimapMarker>().kind = MinimapKind.Target;
     }
 }
 

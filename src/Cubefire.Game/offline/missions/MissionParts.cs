@@ -135,7 +135,7 @@ internal static class MissionEnd
         if (player == null)
             return;
         foreach (var part in player!.GetComponentsInChildren<Component>(includeInactive: true))
-            if (part is Players.FPScontroller or Players.FPSinput or IMissionPlayerPart)
+            if (part is Players.FPScontroller or Players.FPSinput or SinglePlayerDamage or IMissionPlayerPart)
                 part.enabled = false;
         if (player.GetComponent<CarController>() is { } car)
             car.canControl = false;

@@ -135,8 +135,8 @@ public sealed class NewFinishCoinCollectManager : ObjectiveManager
 /// The street-kill level: every enemy killed, on foot or run down, counts; the count is checked two seconds after
 /// each kill, so the last one falls before the panel comes up. The kill-count mission its enemies report to.
 /// </summary>
-[WorldService(As = [typeof(IEnemyDeaths)])]
-public sealed class StreetCoinCollectManager : ObjectiveManager, IEnemyDeaths
+[WorldService(As = [typeof(IStreetKillMission)])]
+public sealed class StreetCoinCollectManager : ObjectiveManager, IEnemyDeaths, IStreetKillMission
 {
     public const float CheckDelay = 2f;
 
@@ -145,6 +145,9 @@ public sealed class StreetCoinCollectManager : ObjectiveManager, IEnemyDeaths
     public static StreetCoinCollectManager? instance => WorldServices.Find<StreetCoinCollectManager>();
 
     public override string Prefix => "Enemy Kills: ";
+
+    /// <summary>What one kill pays into "Cash": the win manager's figure.</summary>
+    public float xpPerKill => Win.instance?.xpPerKill ?? 350f;
 
     protected override void Awake()
     {
@@ -219,8 +222,8 @@ public sealed class ParkingManagers : ObjectiveManager
 }
 
 /// <summary>Run down the people in the street: each one counts once.</summary>
-[WorldService]
-public sealed class HumanKill : ObjectiveManager
+[WorldService(As = [typeof(IHumanKills)])]
+public sealed class HumanKill : ObjectiveManager, IHumanKills
 {
     public static HumanKill? instance => WorldServices.Find<HumanKill>();
 

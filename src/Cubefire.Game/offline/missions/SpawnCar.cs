@@ -46,9 +46,22 @@ public sealed class SpawnCar : Component
         Lose.instance?.UpdateTarget(root);
     }
 
+    private bool _hadPlayer;
+
     protected override void Update()
     {
-        if (Player == null && _trigger != null)
+        if (Player != null)
+        {
+            _hadPlayer = true;
+            return;
+        }
+        // The player died (its body took its place): the level is lost, unless it was already won.
+        if (_hadPlayer)
+        {
+            _hadPlayer = false;
+            Lose.instance?.Show(false);
+        }
+        if (_trigger != null)
             Next();
     }
 }
