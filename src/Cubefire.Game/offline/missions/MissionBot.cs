@@ -54,15 +54,71 @@ public sealed class MissionBot : Component
 
     // ---- driving ----
 
-    private static void Drive(SceneObject vehicle)
+    private WaypointContainer? _chase;
+    private float _nextChase;
+
+    private void Drive(SceneObject vehicle)
     {
-        if (vehicle.GetComponent<ComputerDriver>() is not null || ActiveGroup()?.GetComponentInChildren<WaypointContainer>() is not { Count: > 0 } route)
+        if (ActiveGroup() is not { } group)
             return;
-        var driver = vehicle.AddComponent<ComputerDriver>();
-        var tank = vehicle.GetComponent<TankController>() is not null;
-        driver.maxSpeed = tank ? 28f : 55f;
-        driver.reachDistance = tank ? 4f : 5f;
-        driver.FollowWaypoints(route, 0);
+        if (vehicle.GetComponent<ComputerDriver>() is not { } driver)
+        {
+            if (group.GetComponentInChildren<WaypointContainer>() is not { Count: > 0 } route)
+                return;
+            driver = vehicle.AddComponent<ComputerDriver>();
+            var tank = vehicle.GetComponent<TankController>() is not null;
+            driver.maxSpeed = tank ? 28f : 55f;
+            driver.reachDistance = tank ? 4f : 5f;
+            driver.FollowWaypoints(route, 0);
+        }
+        Chase(vehicle, group, driver);
+        if (Time.time >= _nextReport)
+        {
+            _nextReport = Time.time + ReportSeconds;
+            var p = vehicle.transform.position;
+            Log.Info(FormattableString.Invariant($"Bot: {vehicle.name} at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}) driving to waypoint {driver.currentWaypoint}, {driver.targetSpeed:0} km/h wanted"));
+        }
+    }
+
+    private const float ReportSeconds = 5f;
+    private float _nextReport;
+
+    /// <summary>Someone to run down near the road: the driver leaves the route and goes for them, then comes back to it.</summary>
+    private void Chase(SceneObject vehicle, SceneObject group, ComputerDriver driver)
+    {
+        if (Time.time < _nextChase)
+            return;
+        _nextChase = Time.time + 0.5f;
+        var here = vehicle.transform.position;
+        var prey = group.GetComponentsInChildren<ActorSpawn>()
+            .Select(a => a.Spawned)
+            .Where(o => o != null && o!.activeInHierarchy && (o.GetComponent<alive>() is not { enabled: false }))
+            .Select(o => o!.transform.position)
+            .Where(p => Vector3.Distance(p, here) < 45f)
+            .OrderBy(p => Vector3.DistanceSquared(p, here))
+            .Cast<Vector3?>()
+            .FirstOrDefault();
+        var route = group.GetComponentInChildren<WaypointContainer>();
+        if (prey is not { } target)
+        {
+            if (driver.waypointsContainer == _chase && route is not null)
+                driver.FollowWaypoints(route, route.Nearest(here + vehicle.transform.forward * 8f));
+            return;
+        }
+        if (_chase == null)
+        {
+            _chase = new SceneObject("Chase").AddComponent<WaypointContainer>();
+            _chase.loop = false;
+            new SceneObject("From", _chase.transform);
+            new SceneObject("To", _chase.transform);
+            _chase.CollectChildren();
+        }
+        _chase!.transform.GetChild(0).position = here + vehicle.transform.forward * 3f;
+        // A little past them, so the car does not slow for them.
+        _chase.transform.GetChild(1).position = target + Mathx.Normalized(target - here) * 6f;
+        if (driver.waypointsContainer != _chase)
+            driver.FollowWaypoints(_chase, 1);
+        driver.currentWaypoint = 1;
     }
 
     private static SceneObject? ActiveGroup() =>

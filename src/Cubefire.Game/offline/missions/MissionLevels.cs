@@ -201,7 +201,8 @@ public static class MissionLevels
         coin.transform.position = at + new Vector3(0f, family is "tankpark" ? 0f : 0.9f, 0f);
         var trigger = coin.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.size = family is "tankpark" ? new Vector3(6f, 3f, 7f) : new Vector3(1.6f, 2.2f, 1.6f);
+        // A car sweeps up a wider lane than a hand reaches.
+        trigger.size = family is "tankpark" ? new Vector3(6f, 3f, 7f) : level.StartKind == MapStartKind.Foot ? new Vector3(1.6f, 2.2f, 1.6f) : new Vector3(3.4f, 2.4f, 3.4f);
         if (family is "tankpark")
         {
             BoxModel.AddBox(coin.transform, "Pad", new Vector3(0f, 0.03f, 0f), new Vector3(5f, 0.05f, 6f), s_bay.Value).castShadows = false;

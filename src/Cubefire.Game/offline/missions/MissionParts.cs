@@ -101,19 +101,31 @@ public sealed class HideUI : Component
     }
 }
 
-/// <summary>The objective line of a mission: its label, and the log line every change of it writes.</summary>
+/// <summary>The objective line of a mission: its label, and the log line every change of its count writes.</summary>
 public static class ObjectiveText
 {
-    /// <summary>Shows the text on the label; a new text that is a count (not the "N/a" placeholder) is logged.</summary>
+    /// <summary>The World's last objective logged, so a count shown again (after the "N/a" placeholder) is not logged twice.</summary>
+    private sealed class LastLogged
+    {
+        public string Text = "";
+    }
+
+    public const string Placeholder = "N/a";
+
+    /// <summary>A new level logs its counts afresh.</summary>
+    public static void Reset() => WorldServices.Of<LastLogged>().Text = "";
+
+    /// <summary>Shows the text on the label; a new count (not the placeholder) is logged.</summary>
     public static void Set(Text? label, string text)
     {
-        if (label == null)
-            return;
-        if (label!.text == text)
+        if (label == null || label!.text == text)
             return;
         label.text = text;
-        if (!text.EndsWith("N/a", StringComparison.Ordinal))
-            Log.Info("Objective: " + text);
+        var last = WorldServices.Of<LastLogged>();
+        if (text.EndsWith(Placeholder, StringComparison.Ordinal) || text == last.Text)
+            return;
+        last.Text = text;
+        Log.Info("Objective: " + text);
     }
 }
 

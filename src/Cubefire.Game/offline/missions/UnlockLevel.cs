@@ -46,6 +46,7 @@ public sealed class UnlockLevel : Component
         else if (index < _levels.Length && _levels[index] != null)
             _levels[index].SetActive(true);
         Played = index;
+        ObjectiveText.Reset();
         Log.Info($"Mission started: {index + 1}");
         _spawnCarManager ??= SpawnCar.instance;
         if (_spawnCarManager != null && index < _levels.Length && _levels[index].transform.childCount > 0)
