@@ -140,6 +140,8 @@ public static class MissionScenes
     {
         Time.timeScale = 1f;
         InterfaceScene.AddMessageChannels();
+        // The look speed the pause panel sets on foot.
+        Settings.Ensure();
         var built = MapBuilder.Build(MapCatalog.MissionCityFile);
         var canvas = Look.Canvas("MissionCanvas");
         var hud = BuildHud(canvas, out var play);
@@ -229,7 +231,7 @@ public static class MissionScenes
         var box = Look.Anchor(Look.Box(shade.transform, "Box", 0, 0, 520, 436, Look.PanelRaised), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 436));
         var t = box.transform;
         Look.Label(t, "PAUSED", Look.Title, 0, 18, 520, 48, TextAnchor.MiddleCenter, Look.Accent, bold: true);
-        var settings = box.sceneObject.AddComponent<PauseMenuScr>();
+        var settings = box.sceneObject.AddComponent<PausePanelChoice>();
         Look.Label(t, "Look sensitivity", Look.Small, 40, 84, 200, 24, color: Look.Muted);
         settings.sensitivitySlider = Look.At(Ui.CreateSlider(t, 0.1f, 5f, 1f, "Sensitivity"), 250, 84, 230, 24);
         Look.Label(t, "Volume", Look.Small, 40, 122, 200, 24, color: Look.Muted);
@@ -338,5 +340,26 @@ public sealed class MissionKeysText : Component
         text!.text = driving
             ? "W / S  drive and brake   ·   A / D  steer   ·   Space  handbrake   ·   C  camera   ·   P  pause"
             : "W A S D  move   ·   Mouse  look   ·   Left button  fire   ·   1 / 2  weapons   ·   P  pause";
+    }
+}
+
+/// <summary>
+/// The pause panel's settings part, chosen as the level starts: on foot the one whose sensitivity turns the
+/// player's look, at the wheel the plain one. Its controls are handed over.
+/// </summary>
+public sealed class PausePanelChoice : Component
+{
+    public Toggle? fogToggle;
+    public Slider? sensitivitySlider;
+    public Dropdown? qualityDropdown;
+    public Toggle? shadowToggle;
+    public Slider? volumeSlider;
+
+    protected override void Start()
+    {
+        var onFoot = LevelInfo.Current?.StartKind is null or Content.Maps.MapStartKind.Foot;
+        PauseMenuSettings panel = onFoot ? sceneObject.AddComponent<PauseMenuBot>() : sceneObject.AddComponent<PauseMenuScr>();
+        (panel.fogToggle, panel.sensitivitySlider, panel.qualityDropdown, panel.shadowToggle, panel.volumeSlider) =
+            (fogToggle, sensitivitySlider, qualityDropdown, shadowToggle, volumeSlider);
     }
 }

@@ -140,10 +140,14 @@ public sealed class NewFinishCoinCollector : ObjectiveCollector
     }
 }
 
-/// <summary>An enemy to run down in the street-kill level: a vehicle through it counts a kill.</summary>
+/// <summary>
+/// On an enemy of the street-kill level: a vehicle driving through it runs the enemy down. The enemy's death is
+/// what counts the kill (it reports it), so the collector counts only an enemy that cannot die.
+/// </summary>
 public sealed class StreetCoinCollector : ObjectiveCollector
 {
     public const string MarkerResource = "coinUIminimapZombie";
+    public const int RunOverDamage = 10_000;
 
     protected override void Awake() => Markers.Place(this, MarkerResource);
 
@@ -156,7 +160,10 @@ public sealed class StreetCoinCollector : ObjectiveCollector
     protected override void Collected(ObjectiveManager manager, Collider other)
     {
         AudioPlays.instance?.Replay();
-        base.Collected(manager, other);
+        if (transform.parent is { } enemy && enemy.GetComponent<AI>() is not null)
+            enemy.sceneObject.SendMessage("ApplyDamage", RunOverDamage, SendMessageOptions.DontRequireReceiver);
+        else
+            base.Collected(manager, other);
     }
 }
 

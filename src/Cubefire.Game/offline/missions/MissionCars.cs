@@ -25,13 +25,30 @@ public static class MissionCars
         })));
         world.Resources.Register(MissionTank, (object)new Template(MissionTank, Tank));
         world.Resources.Register(TankWreck, (object)new Template(TankWreck, Wreck));
+        world.Resources.Register(StreetCoinCollector.MarkerResource, (object)new Template(StreetCoinCollector.MarkerResource, () => Marker(MinimapKind.Enemy)));
+        world.Resources.Register(CoinCollector.MarkerResource, (object)new Template(CoinCollector.MarkerResource, () => Marker(MinimapKind.Coin)));
     }
+
+    private static SceneObject Marker(MinimapKind kind)
+    {
+        var marker = new SceneObject("Marker");
+        marker.AddComponent<MinimapMarker>().kind = kind;
+        return marker;
+    }
+
+    /// <summary>The colours the city's cars come in; the player's own keeps the one it was bought in.</summary>
+    public static readonly Color[] StreetColours =
+    [
+        new(0.86f, 0.18f, 0.14f), new(0.15f, 0.42f, 0.82f), new(0.95f, 0.78f, 0.15f), new(0.2f, 0.62f, 0.3f),
+        new(0.92f, 0.92f, 0.9f), new(0.18f, 0.18f, 0.2f), new(0.6f, 0.3f, 0.7f),
+    ];
 
     private static SceneObject Car(string name, CarDesign design)
     {
         var car = VehicleBuilder.Car(ShortName(name), Vector3.Zero, Quaternion.Identity, design);
         car.maxSpeed = 110f;
         car.maxEngineTorque = 380f;
+        car.sceneObject.AddComponent<RandomColour>().colours = StreetColours;
         Dress(car.sceneObject, design.Hull, cameraDistance: 7f, cameraHeight: 2.6f);
         return car.sceneObject;
     }
@@ -78,15 +95,9 @@ public static class MissionCars
     }
 }
 
-/// <summary>
-/// The player's vehicle in a level: the engine runs from the start, the chase camera follows it, and it runs
-/// down what stands in its way.
-/// </summary>
+/// <summary>The player's vehicle in a level: the engine runs from the start and the chase camera follows it.</summary>
 public sealed class MissionVehicle : Component
 {
-    public const float RunOverSpeed = 12f;
-    public const int RunOverDamage = 1000;
-
     public (float Distance, float Height) camera = (7f, 2.6f);
 
     private SceneObject? _camera;
@@ -111,14 +122,6 @@ public sealed class MissionVehicle : Component
     {
         if (_camera != null)
             Destroy(_camera);
-    }
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        var speed = GetComponent<CarController>()?.speed ?? GetComponent<TankController>()?.speed ?? 0f;
-        if (speed < RunOverSpeed || collision.collider.attachedRigidbody is { isKinematic: false })
-            return;
-        collision.collider.SendMessageUpwards("ApplyDamage", RunOverDamage, SendMessageOptions.DontRequireReceiver);
     }
 }
 

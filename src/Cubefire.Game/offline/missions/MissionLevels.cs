@@ -294,7 +294,9 @@ public static class MissionLevels
             case MapActorKind.Soldier or MapActorKind.Gunner:
                 point.tag = MissionTags.Target;
                 point.AddComponent<NewTargetAdd>();
-                point.AddComponent<ActorSpawn>().folder = actor.Kind == MapActorKind.Gunner ? GunnerFolder : MeleeFolder;
+                var spawn = point.AddComponent<ActorSpawn>();
+                spawn.folder = actor.Kind == MapActorKind.Gunner ? GunnerFolder : MeleeFolder;
+                spawn.runOver = level.StartKind != MapStartKind.Foot;
                 break;
             case MapActorKind.Person:
                 point.AddComponent<ActorSpawn>().folder = PedestrianFolder;
@@ -308,10 +310,8 @@ public static class MissionLevels
 
     private static void ParkedCar(SceneObject point)
     {
-        var car = VehicleBuilder.Car("Parked Car", point.transform.position + new Vector3(0f, 0.7f, 0f), point.transform.rotation, new CarDesign
-        {
-            Paint = new Color(Random.Range(0.2f, 0.95f), Random.Range(0.2f, 0.9f), Random.Range(0.2f, 0.9f)),
-        }, point.transform);
+        var car = VehicleBuilder.Car("Parked Car", point.transform.position + new Vector3(0f, 0.7f, 0f), point.transform.rotation, new CarDesign(), point.transform);
+        car.sceneObject.AddComponent<RandomColour>().colours = MissionCars.StreetColours;
         car.canControl = false;
         car.externalController = true;
         car.sceneObject.AddComponent<MinimapMarker>().kind = MinimapKind.Vehicle;
@@ -407,6 +407,9 @@ public sealed class ActorSpawn : Component
     public string folder = "";
     public bool person;
 
+    /// <summary>A soldier of a level played at the wheel: a vehicle driving through it runs it down.</summary>
+    public bool runOver;
+
     public SceneObject? Spawned { get; private set; }
 
     protected override void Awake()
@@ -418,6 +421,14 @@ public sealed class ActorSpawn : Component
             return;
         }
         Spawned = Instantiate(templates[Random.Range(0, templates.Length)], transform.position, transform.rotation);
+        if (!runOver)
+            return;
+        var reach = new SceneObject("RunOver", Spawned.transform) { layer = LayerMask.IgnoreRaycast };
+        reach.transform.localPosition = new Vector3(0f, 1f, 0f);
+        var trigger = reach.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vector3(1.4f, 2f, 1.4f);
+        reach.AddComponent<StreetCoinCollector>();
     }
 }
 
