@@ -160,14 +160,15 @@ public static class MissionScenes
         play.Stretch();
         var p = play.transform;
 
-        var level = Look.Anchor(Look.Box(p, "Level", 0, 0, 400, 66), new Vector2(0, 1), new Vector2(16, -16), new Vector2(400, 66));
+        // The weapon bar runs across the top edge on foot: the boxes stand below it.
+        var level = Look.Anchor(Look.Box(p, "Level", 0, 0, 400, 66), new Vector2(0, 1), new Vector2(16, -44), new Vector2(400, 66));
         var title = Look.Label(level.transform, "", 20, 16, 4, 370, 32, bold: true, color: Look.Accent, name: "LevelTitle");
         var briefing = Look.Label(level.transform, "", Look.Small, 16, 36, 370, 24, color: Look.Muted, name: "Briefing");
         level.sceneObject.AddComponent<MissionTitleLabels>().Set(title, briefing);
 
-        var objectiveBox = Look.Anchor(Look.Box(p, "ObjectiveBox", 0, 0, 380, 50), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(380, 50));
+        var objectiveBox = Look.Anchor(Look.Box(p, "ObjectiveBox", 0, 0, 380, 50), new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(380, 50));
         var objective = Look.Label(objectiveBox.transform, "", 24, 0, 0, 380, 50, TextAnchor.MiddleCenter, bold: true, name: "Objective");
-        var countdownBox = Look.Anchor(Look.Box(p, "CountdownBox", 0, 0, 150, 44), new Vector2(0.5f, 1), new Vector2(0, -72), new Vector2(150, 44));
+        var countdownBox = Look.Anchor(Look.Box(p, "CountdownBox", 0, 0, 150, 44), new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(150, 44));
         var countdown = Look.Label(countdownBox.transform, "", 28, 0, 0, 150, 44, TextAnchor.MiddleCenter, Look.Bad, bold: true, name: "Countdown");
         countdownBox.sceneObject.AddComponent<HideWithText>().label = countdown;
 
