@@ -116,8 +116,9 @@ public static class LoginScene
 
         Look.Heading(p, "Choose a region", 28, 224, 400);
         RegionButtons(p, 28, 280, 676);
-        Look.Label(p, "Pick the region nearest you: the lower the ping, the smoother the fight.", Look.Small, 28, 420, 676, 40,
+        Look.Label(p, "Pick the region nearest you: the lower the ping, the smoother the fight.", Look.Small, 28, 420, 470, 40,
             TextAnchor.MiddleLeft, Look.Muted);
+        Look.Button(p, MenuDialogs.OfflineText, 520, 418, 184, 44, () => SceneManager.LoadScene(MissionScenes.Menu));
         nicknameDialog = BuildNicknameDialog(canvas);
         panel.sceneObject.AddComponent<NicknameDialogLink>().dialog = nicknameDialog;
         panel.sceneObject.AddComponent<CentreWhenAlone>();

@@ -147,7 +147,7 @@ internal static class MissionEnd
         if (player == null)
             return;
         foreach (var part in player!.GetComponentsInChildren<Component>(includeInactive: true))
-            if (part is Players.FPScontroller or Players.FPSinput or SinglePlayerDamage or IMissionPlayerPart)
+            if (part is Players.FPScontroller or Players.FPSinput or SinglePlayerDamage)
                 part.enabled = false;
         if (player.GetComponent<CarController>() is { } car)
             car.canControl = false;
@@ -155,6 +155,3 @@ internal static class MissionEnd
             tank.canControl = false;
     }
 }
-
-/// <summary>A part of the mission's player that the end of a level switches off (its health, its driving).</summary>
-public interface IMissionPlayerPart;
