@@ -88,6 +88,7 @@ public static class MissionScenes
         var count = levels.Count;
         Look.Button(root, "Continue", 48, 620, 300, 56, () => buttons[0].GetComponent<LevelLoader>()!.Continue(count), primary: true);
         Look.Button(root, "Back", 364, 620, 180, 56, Back);
+        canvas.sceneObject.AddComponent<BackOnEscape>();
         var nextBox = Look.Box(root, "ContinueBox", 560, 620, 672, 56);
         var next = Look.Label(nextBox, "", Look.Body, 20, 0, 640, 56, color: Look.Text);
         next.sceneObject.AddComponent<ContinueText>().Setup(next, levels);
@@ -362,5 +363,15 @@ public sealed class PausePanelChoice : Component
         PauseMenuSettings panel = onFoot ? sceneObject.AddComponent<PauseMenuBot>() : sceneObject.AddComponent<PauseMenuScr>();
         (panel.fogToggle, panel.sensitivitySlider, panel.qualityDropdown, panel.shadowToggle, panel.volumeSlider) =
             (fogToggle, sensitivitySlider, qualityDropdown, shadowToggle, volumeSlider);
+    }
+}
+
+/// <summary>Escape in the level menu goes back, as its button does.</summary>
+public sealed class BackOnEscape : Component
+{
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape))
+            MissionScenes.Back();
     }
 }

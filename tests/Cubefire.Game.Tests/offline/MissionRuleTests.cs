@@ -176,4 +176,24 @@ public class MissionRuleTests
         Assert.Equal(2, world.Stored(MissionKeys.NextLevel));
         Assert.Equal(1f, world.Run(() => Time.timeScale));
     }
+
+    [Fact]
+    public void A_player_who_dies_loses_the_level_and_one_who_has_won_keeps_the_win()
+    {
+        foreach (var wonFirst in new[] { false, true })
+        {
+            using var world = new MissionWorld(fill: (i, group) =>
+            {
+                if (i == 0)
+                    new SceneObject("Player", group.transform) { tag = Tags.Player };
+            });
+            world.Host.StepFrames(2);
+            if (wonFirst)
+                world.Run(() => world.Win.Show());
+            world.Run(() => EngineObject.Destroy(SceneObject.FindWithTag(Tags.Player)));
+            world.Host.StepFrames(3);
+            Assert.Equal(!wonFirst, world.Run(() => world.Lose.Shown));
+            Assert.Equal(wonFirst ? 0 : 1, world.Stored(MissionKeys.LoseTimes));
+        }
+    }
 }
