@@ -27,7 +27,7 @@ public sealed class Script
     public static IReadOnlyList<string> Forms { get; } = [.. new (string Form, string Help)[]
     {
         ("ACTION", "a menu action (PlayAsGuest, JoinRegionEU, ShowCreate, CreateRoom, JoinTeam, ...) once its screen is up"),
-        ("key:KEY", "tap a key in a match (key:Tab, key:Escape)"),
+        ("key:KEY", "tap a key in a match or a mission level (key:Tab, key:Escape, key:P)"),
         ("type:TEXT", "type text in a match"),
         ("close-ad", "close the advertisement once it may be"),
         ("controls", "open the Controls page (over the lobby's settings, or in a match over its settings)"),
@@ -44,6 +44,7 @@ public sealed class Script
             + "with vehicle-outside: stand beside it and look at it"),
         ("aim-at:ENEMY", "keep the view on the nearest live computer enemy of that name (Brute, Walker, ...; any: every one)"),
         ("fly:SECONDS", "in a helicopter: climb for that long, land and get out"),
+        ("mission-end:ENDING", "every mission level ends two seconds after it starts: win, lose or timeout"),
         ("spawn-enemy:NAME", "on the master of a co-op room: one enemy of that template (" + string.Join(", ", EnemyTemplates.Names) + ") in front of the character, once a match"),
     }.Select(f => $"{f.Form,-20} {f.Help}")];
 
@@ -69,6 +70,7 @@ public sealed class Script
         ["aim-at"] = a => new AimAtStep(a),
         ["fly"] = a => new FlyStep(Seconds(a)),
         ["spawn-enemy"] = a => new SpawnEnemyStep(OneOf(a, "an enemy", EnemyTemplates.Names)),
+        ["mission-end"] = a => new MissionEndStep(OneOf(a, "an ending", TestMissionEnd.Endings)),
     };
 
     /// <summary>The steps of a script; a <see cref="ScriptException"/> for the first bad one.</summary>

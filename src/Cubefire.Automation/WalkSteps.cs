@@ -50,10 +50,10 @@ public sealed record MenuStep(ButtonAction Action) : WalkStep(Action.ToString())
     }
 }
 
-/// <summary>A key tapped in a match ("key:Tab").</summary>
+/// <summary>A key tapped in a match or a mission level ("key:Tab").</summary>
 public sealed record KeyStep(KeyCode Key) : WalkStep("key:" + Key)
 {
-    internal override bool Ready() => InMatch();
+    internal override bool Ready() => InMatch() || Cubefire.Game.Offline.UnlockLevel.instance != null;
 
     internal override void Take(Walkthrough walk) => walk.Taps.Tap(Key);
 }

@@ -72,7 +72,13 @@ public sealed class DesktopGame(DesktopOptions options)
             Console.Error.WriteLine(badLevel);
             return 2;
         }
-        var sceneName = options.Scene ?? (options.KillLevel is not null ? KillCountGame.LevelScene : options.QuickMatch is not null ? SceneNames.Lobby
+        if (options.Mission is { } mission && CheckMission(world, mission) is { } notMission)
+        {
+            Console.Error.WriteLine(notMission);
+            return 2;
+        }
+        var sceneName = options.Scene ?? (options.KillLevel is not null ? KillCountGame.LevelScene : options.Mission is not null ? MissionScenes.City
+            : options.QuickMatch is not null ? SceneNames.Lobby
             : options.BenchFrames is not null ? RenderBenchScene.Name : DefaultScene);
         if (world.Scenes.IndexOf(sceneName) < 0)
         {
@@ -122,6 +128,12 @@ public sealed class DesktopGame(DesktopOptions options)
             return KillCountGame.Check(level);
     }
 
+    private static string? CheckMission(World world, int number)
+    {
+        using (world.Enter())
+            return MissionScenes.Check(number);
+    }
+
     private static string? CheckBenchMap(World world, string sceneName)
     {
         using (world.Enter())
@@ -140,6 +152,8 @@ public sealed class DesktopGame(DesktopOptions options)
                 ReplayViewer.Open(world, replay);
             else if (options.KillLevel is { } level && options.Scene is null)
                 KillCountGame.Play(level, options.Bot, quitWhenOver: options.Bot && options.Headless);
+            else if (options.Mission is { } mission && options.Scene is null)
+                MissionScenes.StartLevel(mission, options.Bot, closeAtEnd: options.Screenshot is null);
             else
                 world.Scenes.LoadScene(sceneName);
             if (options.QuickMatch is { } quick)

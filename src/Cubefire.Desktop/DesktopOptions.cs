@@ -24,6 +24,7 @@ public sealed class DesktopOptions
     public QuickMatchChoice? QuickMatch { get; set; }
     public string? Replay { get; set; }
     public int? KillLevel { get; set; }
+    public int? Mission { get; set; }
     public Script? Script { get; set; }
     public bool Lan { get; set; }
     public bool HostLan { get; set; }
@@ -49,13 +50,15 @@ public sealed class DesktopOptions
         new("--server", "HOST:PORT", "room server for every region (default: an embedded one on loopback)", (o, c, n) => o.Server = Address(c, n)),
         new("--account-server", "URL", "account server base address (default: an embedded one on loopback)", (o, c, n) => o.AccountServer = Url(c, n)),
         new("--headless", null, "run without a window, in real time, until interrupted", (o, _, _) => o.Headless = true),
-        new("--bot", null, "this machine plays on its own: keys and mouse driven by a bot (NetDemo, --quick-match, --kill-level)", (o, _, _) => o.Bot = true),
+        new("--bot", null, "this machine plays on its own: keys and mouse driven by a bot (NetDemo, --quick-match, --kill-level, --mission)", (o, _, _) => o.Bot = true),
         new("--name", "NICK", "nickname in rooms (NetDemo)", (o, c, n) => o.Name = c.Get(n)),
         new("--quick-match", "MAP MODE [KILLS]", "join or create the room for that map and mode (kill limit KILLS, default 15) and play",
             (o, c, n) => o.QuickMatch = QuickMatchChoice.From(c.GetList(n)), MaxValues: 3),
         new("--replay", "FILE", "watch a recorded match (.cfrec from the server's --record or the Replays page) on its map",
             (o, c, n) => o.Replay = c.Get(n)),
         new("--kill-level", "N", "play kill-count level N alone in the scrapyard (with --bot the computer plays it)", (o, c, n) => o.KillLevel = Positive(c, n)),
+        new("--mission", "N", "play offline mission level N (from 1, as the mission menu numbers them); with --bot the computer plays it and the game closes when it is over",
+            (o, c, n) => o.Mission = Positive(c, n)),
         new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
         new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
         new("--room-port", "P", "UDP port of the embedded room server (default 5056)", (o, c, n) => o.RoomPort = c.GetPort(n, o.RoomPort)),

@@ -83,3 +83,9 @@ public sealed record PadPlanStep(string Plan) : HookStep("pad:" + Plan)
         (test.plan, test.pad) = (Plan, on.GetComponent<Walkthrough>()!.Pad);
     }
 }
+
+/// <summary>"mission-end:ENDING": every mission level is won, lost or timed out two seconds after it starts.</summary>
+public sealed record MissionEndStep(string Ending) : HookStep("mission-end:" + Ending)
+{
+    internal override void Start(SceneObject on) => on.AddComponent<TestMissionEnd>().ending = Ending;
+}

@@ -17,5 +17,6 @@ public static class GameContent
         OnlineGame.RegisterMaps(world);
         OfflineTemplates.Register(world);
         KillCountGame.Register(world);
+        MissionScenes.Register(world);
     }
 }

@@ -93,6 +93,9 @@ public static partial class LobbyScene
             var button = Look.Menu(nav, pages[i].Label, pages[i].Action, 12, 14 + i * 56, 196, 46, kind: "lobby-page");
             button.sceneObject.AddComponent<PageButton>().screens = PageButton.ScreensOf(pages[i].Action);
         }
+        // Play alone in the city: the mission menu, no server needed.
+        var offline = Look.Button(nav, "Offline missions", 12, 14 + pages.Length * 56, 196, 46, () => SceneManager.LoadScene(MissionScenes.Menu));
+        offline.GetComponentInChildren<Text>()!.color = Look.Accent;
         Look.Button(nav, "Quit game", 12, PageH - 58, 196, 42, Application.Quit);
     }
 

@@ -71,6 +71,8 @@ public static class LoginScene
         Look.Label(main, "New here?", Look.Small, 28, 282, 160, 20, color: Look.Muted);
         Look.Menu(main, "Create account", ButtonAction.ShowRegister, 28, 304, 176, 40);
         Look.Menu(main, "Play as guest", ButtonAction.PlayAsGuest, 216, 304, 176, 40);
+        // The account and room servers may both be down: the missions need neither.
+        Look.Button(main, MenuDialogs.OfflineText, 28, 354, 364, 40, () => SceneManager.LoadScene(MissionScenes.Menu));
         login.Main = main.sceneObject;
 
         var register = Look.Group(p, "Register", 0, 0, 420, 420);
@@ -115,8 +117,9 @@ public static class LoginScene
 
         Look.Heading(p, "Choose a region", 28, 224, 400);
         RegionButtons(p, 28, 280, 676);
-        Look.Label(p, "Pick the region nearest you: the lower the ping, the smoother the fight.", Look.Small, 28, 420, 676, 40,
+        Look.Label(p, "Pick the region nearest you: the lower the ping, the smoother the fight.", Look.Small, 28, 420, 470, 40,
             TextAnchor.MiddleLeft, Look.Muted);
+        Look.Button(p, MenuDialogs.OfflineText, 520, 418, 184, 44, () => SceneManager.LoadScene(MissionScenes.Menu));
         nicknameDialog = BuildNicknameDialog(canvas);
         panel.sceneObject.AddComponent<NicknameDialogLink>().dialog = nicknameDialog;
         panel.sceneObject.AddComponent<CentreWhenAlone>();

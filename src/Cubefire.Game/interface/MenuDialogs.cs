@@ -8,6 +8,7 @@ public static class MenuDialogs
     public const string QuitText = "Quit";
     public const string CancelText = "Cancel";
     public const string RetryText = "Try again";
+    public const string OfflineText = "Play offline";
 
     /// <summary>Escape goes back through the scene's screens and asks before quitting; the steps back are the scene's to add.</summary>
     internal static QuitOnEscapeOrBack AddMenuBack(Canvas canvas)
@@ -43,9 +44,14 @@ public static class MenuDialogs
         window.Panel = shade.sceneObject;
         window.Title = Look.Heading(box, "", 28, 20, 464);
         window.Status = Look.Label(box, "", Look.Body, 28, 66, 464, 60, TextAnchor.UpperLeft, Look.Muted);
-        // Offline play, once the game has it, takes a third button in this row.
-        window.Retry = Look.Button(box, RetryText, 28, 144, 226, 44, () => ConnectMenu.instance?.RetryRegion(), primary: true);
-        Look.Button(box, CancelText, 266, 144, 226, 44, () => ConnectMenu.instance?.CancelConnecting());
+        window.Retry = Look.Button(box, RetryText, 28, 144, 148, 44, () => ConnectMenu.instance?.RetryRegion(), primary: true);
+        Look.Button(box, CancelText, 186, 144, 148, 44, () => ConnectMenu.instance?.CancelConnecting());
+        // No server, no matter: the missions are played alone.
+        Look.Button(box, OfflineText, 344, 144, 148, 44, () =>
+        {
+            ConnectMenu.instance?.CancelConnecting();
+            SceneManager.LoadScene(MissionScenes.Menu);
+        });
         shade.sceneObject.SetActive(false);
     }
 }

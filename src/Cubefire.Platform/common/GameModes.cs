@@ -20,11 +20,14 @@ public static class GameModes
     /// <summary>Kill-count levels played alone in an arena: never a room's mode.</summary>
     public const string KillCount = "KillCount";
 
+    /// <summary>The mission city played alone: never a room's mode.</summary>
+    public const string Offline = "Offline";
+
     /// <summary>The modes a room can be created with, in the lobby's order.</summary>
     public static readonly IReadOnlyList<string> Online = [TDM, DM, Survival, YouVsBots];
 
-    /// <summary>What a map file may be made for: the room modes and the arena of the kill-count levels.</summary>
-    public static readonly IReadOnlyList<string> MapModes = [.. Online, KillCount];
+    /// <summary>What a map file may be made for: the room modes, the arena of the kill-count levels and the mission city.</summary>
+    public static readonly IReadOnlyList<string> MapModes = [.. Online, KillCount, Offline];
 
     public static bool IsOfflineMission(string? mode) => mode is SpClearArea or SpClearZoneObject or SpClearZoneTime;
 

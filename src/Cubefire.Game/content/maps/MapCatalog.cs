@@ -16,6 +16,14 @@ public static class MapCatalog
 
     public static IReadOnlyList<string> Names { get; } = [Foundry, Riverside, Outpost];
 
+    /// <summary>The city of the offline missions: a map of its own, never offered to rooms.</summary>
+    public const string MissionCity = "MissionCity";
+
+    private static readonly Lazy<MapFile> s_missionCity = new(() => ReadEmbedded(MissionCity));
+
+    /// <summary>The mission city's map file, read and checked once per process.</summary>
+    public static MapFile MissionCityFile => s_missionCity.Value;
+
     public static string DefaultMap => Names[0];
 
     private static readonly Lazy<IReadOnlyList<MapFile>> s_files = new(ReadAll);

@@ -68,6 +68,12 @@ public sealed class MapFile
     /// <summary>Land drawn around the map out to the horizon (no collision), or null.</summary>
     public required BlockKind? Surround { get; init; }
 
+    /// <summary>An offline map's mission levels, in the order they are played.</summary>
+    public IReadOnlyList<MapLevel> Levels { get; init; } = [];
+
+    /// <summary>A map of mission levels, played alone: it has no team spawn points.</summary>
+    public bool IsOffline => Modes.Contains(MapParser.OfflineMode);
+
     /// <summary>Reads a map file; a damaged one throws <see cref="MapFormatException"/> naming the file and line.</summary>
     public static MapFile Parse(string text, string sourceName) => new MapParser(text, sourceName).Parse();
 
@@ -157,3 +163,57 @@ public sealed record MapFog(FogMode? Mode, float Density, float Start, float End
 
 /// <summary>The sun: how high it stands (pitch), where it shines from (yaw), and its light.</summary>
 public sealed record MapSun(float Pitch, float Yaw, float Intensity, Color Color);
+
+/// <summary>How a level's player starts: on foot, in the chosen car, or in the tank.</summary>
+public enum MapStartKind
+{
+    Foot,
+    Car,
+    Tank,
+}
+
+/// <summary>What a point of a mission level holds besides the objectives: a soldier, a gunner, a person, a car to take.</summary>
+public enum MapActorKind
+{
+    Soldier,
+    Gunner,
+    Person,
+    CarToSteal,
+}
+
+public sealed record MapActor(MapActorKind Kind, Vector3 Position, float Facing);
+
+/// <summary>
+/// One mission level of an offline map: its objective family (coins, park, kills, ...), its title, where and how
+/// the player starts, its objective points (coins, bays, finish lines), its people and crash boxes, a countdown,
+/// the experience range, and the way the computer drives it.
+/// </summary>
+public sealed record MapLevel
+{
+    public required string Family { get; init; }
+    public required string Title { get; init; }
+    public required Vector3 Start { get; init; }
+    public required float Facing { get; init; }
+    public required MapStartKind StartKind { get; init; }
+    public IReadOnlyList<Vector3> Coins { get; init; } = [];
+    public IReadOnlyList<MapBox> Finishes { get; init; } = [];
+    public IReadOnlyList<MapBay> Bays { get; init; } = [];
+    public IReadOnlyList<MapActor> Actors { get; init; } = [];
+    public IReadOnlyList<MapBox> Hits { get; init; } = [];
+    public IReadOnlyList<Vector3> Route { get; init; } = [];
+
+    /// <summary>Seconds on the countdown; 0 when the level has none.</summary>
+    public float Timer { get; init; }
+
+    /// <summary>The countdown running out wins (it was survived) rather than loses.</summary>
+    public bool TimerWins { get; init; }
+
+    public int MinimumXP { get; init; } = 100;
+    public int MaximumXP { get; init; } = 200;
+    public int XpTimeMultiplier { get; init; } = 2;
+
+    /// <summary>The count to reach where the family does not count its points (people, cars); 0 counts them.</summary>
+    public int Target { get; init; }
+
+    public int Line { get; init; }
+}

@@ -12,6 +12,13 @@ internal sealed class MapParser
     /// <summary>The kind name that empties cells instead of filling them.</summary>
     public const string Air = "air";
 
+    /// <summary>The mode of a map of mission levels, played alone.</summary>
+    public const string OfflineMode = GameModes.Offline;
+
+    /// <summary>The objective families a mission level may have, as its 'level' line names them.</summary>
+    public static readonly IReadOnlyList<string> Families =
+        ["coins", "objects", "finish", "park", "kills", "plaincoins", "tankpark", "parking", "humans", "steal", "backup"];
+
     private const int MaxSize = 512;
 
     private readonly string _source;
@@ -42,6 +49,27 @@ internal sealed class MapParser
     private readonly List<MapLight> _lights = [];
     private MapCamera? _camera;
     private BlockKind? _surround;
+    private readonly List<LevelDraft> _levels = [];
+
+    /// <summary>A mission level while its lines are read.</summary>
+    private sealed class LevelDraft(string family, int line)
+    {
+        public string Family = family;
+        public int Line = line;
+        public string Title = "";
+        public (Vector3 At, float Facing, MapStartKind Kind, int Line)? Start;
+        public readonly List<Vector3> Coins = [];
+        public readonly List<MapBox> Finishes = [];
+        public readonly List<MapBay> Bays = [];
+        public readonly List<(MapBay Bay, int Line)> BayLines = [];
+        public readonly List<MapActor> Actors = [];
+        public readonly List<MapBox> Hits = [];
+        public readonly List<Vector3> Route = [];
+        public float Timer;
+        public bool TimerWins;
+        public (int Min, int Max, int Mult) Xp = (100, 200, 2);
+        public int Target;
+    }
 
     public MapParser(string text, string sourceName)
     {
@@ -69,10 +97,15 @@ internal sealed class MapParser
             throw Fail($"{end}: the map lists no 'modes'");
         if (_camera is null)
             throw Fail($"{end}: the map has no overview 'camera'");
-        foreach (var team in Enum.GetValues<Team>())
-            if (!_spawns.Any(s => s.Team == team))
-                throw Fail($"{end}: the map has no spawn point for team {TeamNames.NameOf(team)}");
+        var offline = _modes.Contains(OfflineMode);
+        if (!offline)
+            foreach (var team in Enum.GetValues<Team>())
+                if (!_spawns.Any(s => s.Team == team))
+                    throw Fail($"{end}: the map has no spawn point for team {TeamNames.NameOf(team)}");
+        if (offline && _levels.Count == 0)
+            throw Fail($"{end}: an offline map has at least one 'level'");
         CheckMarkers(_grid);
+        CheckLevels(_grid);
         return new MapFile
         {
             Name = _name,
@@ -100,6 +133,7 @@ internal sealed class MapParser
             Lights = [.. _lights],
             Camera = _camera,
             Surround = _surround,
+            Levels = [.. _levels.Select(Finished)],
         };
     }
 
@@ -156,6 +190,21 @@ internal sealed class MapParser
             case "pickup": Pickup(w); break;
             case "light": LightLine(w); break;
             case "camera": CameraLine(w); break;
+            case "level": Level(w); break;
+            case "title": CurrentLevel(w).Title = string.Join(' ', w.Skip(1)); break;
+            case "start": Start(w); break;
+            case "coin": Count(w, 4, "coin X Y Z"); CurrentLevel(w).Coins.Add(Point(w, 1)); break;
+            case "finish": Count(w, 7, "finish X0 Y0 Z0 X1 Y1 Z1"); CurrentLevel(w).Finishes.Add(Box(w, 1)); break;
+            case "park": Park(w); break;
+            case "soldier": Actor(w, MapActorKind.Soldier); break;
+            case "gunner": Actor(w, MapActorKind.Gunner); break;
+            case "person": Actor(w, MapActorKind.Person); break;
+            case "steal": Actor(w, MapActorKind.CarToSteal); break;
+            case "hit": Count(w, 7, "hit X0 Y0 Z0 X1 Y1 Z1"); CurrentLevel(w).Hits.Add(Box(w, 1)); break;
+            case "route": Count(w, 4, "route X Y Z"); CurrentLevel(w).Route.Add(Point(w, 1)); break;
+            case "timer": Timer(w); break;
+            case "xp": Xp(w); break;
+            case "target": Count(w, 2, "target N"); CurrentLevel(w).Target = Whole(w, 1); break;
             case "end": throw Fail("'end' without a 'legend' or 'plan' to close");
             default: throw Fail($"unknown statement '{w[0]}'");
         }
@@ -644,6 +693,129 @@ internal sealed class MapParser
         if (Vector3.Distance(position, look) < 0.01f)
             throw Fail("the camera looks at its own position");
         _camera = new MapCamera(position, look);
+    }
+
+    // ---- mission levels ----
+
+    private LevelDraft CurrentLevel(string[] w) =>
+        _levels.Count > 0 ? _levels[^1] : throw Fail($"'{w[0]}' belongs to a mission level: open one with 'level FAMILY' first");
+
+    private void Level(string[] w)
+    {
+        Count(w, 2, "level FAMILY");
+        if (!_modes.Contains(OfflineMode))
+            throw Fail($"mission levels belong to maps of mode '{OfflineMode}'");
+        var family = w[1].ToLowerInvariant();
+        if (!Families.Contains(family))
+            throw Fail($"unknown level family '{w[1]}' (families: {string.Join(", ", Families)})");
+        _levels.Add(new LevelDraft(family, LineNumber));
+    }
+
+    private void Start(string[] w)
+    {
+        const string usage = "start X Y Z facing DEGREES [foot|car|tank]";
+        if (w.Length is not (6 or 7))
+            throw Fail($"expected '{usage}'");
+        Literal(w, 4, "facing", usage);
+        var level = CurrentLevel(w);
+        if (level.Start is not null)
+            throw Fail("the level's start is given twice");
+        var kind = w.Length == 6 ? MapStartKind.Foot : w[6].ToLowerInvariant() switch
+        {
+            "foot" => MapStartKind.Foot,
+            "car" => MapStartKind.Car,
+            "tank" => MapStartKind.Tank,
+            _ => throw Fail($"unknown start '{w[6]}' (foot, car or tank)"),
+        };
+        level.Start = (Point(w, 1), Number(w, 5), kind, LineNumber);
+    }
+
+    private void Park(string[] w)
+    {
+        const string usage = "park X Y Z facing DEGREES";
+        Count(w, 6, usage);
+        Literal(w, 4, "facing", usage);
+        var bay = new MapBay(Point(w, 1), Number(w, 5));
+        var level = CurrentLevel(w);
+        level.Bays.Add(bay);
+        level.BayLines.Add((bay, LineNumber));
+    }
+
+    private void Actor(string[] w, MapActorKind kind)
+    {
+        var usage = $"{w[0]} X Y Z [facing DEGREES]";
+        if (w.Length is not (4 or 6))
+            throw Fail($"expected '{usage}'");
+        var facing = 0f;
+        if (w.Length == 6)
+        {
+            Literal(w, 4, "facing", usage);
+            facing = Number(w, 5);
+        }
+        CurrentLevel(w).Actors.Add(new MapActor(kind, Point(w, 1), facing));
+    }
+
+    private void Timer(string[] w)
+    {
+        const string usage = "timer SECONDS lose|win";
+        Count(w, 3, usage);
+        var level = CurrentLevel(w);
+        level.Timer = Number(w, 1);
+        if (level.Timer <= 0)
+            throw Fail("a countdown runs for more than 0 seconds");
+        level.TimerWins = w[2].ToLowerInvariant() switch
+        {
+            "lose" => false,
+            "win" => true,
+            _ => throw Fail($"expected '{usage}' ('{w[2]}' is neither)"),
+        };
+    }
+
+    private void Xp(string[] w)
+    {
+        Count(w, 4, "xp MIN MAX MULTIPLIER");
+        var (min, max, mult) = (Whole(w, 1), Whole(w, 2), Whole(w, 3));
+        if (min < 0 || max <= min || mult < 0)
+            throw Fail("experience runs from MIN up to below MAX, both 0 or more, and the multiplier is 0 or more");
+        CurrentLevel(w).Xp = (min, max, mult);
+    }
+
+    private MapLevel Finished(LevelDraft d) => new()
+    {
+        Family = d.Family,
+        Title = d.Title.Length > 0 ? d.Title : d.Family,
+        Start = d.Start!.Value.At,
+        Facing = d.Start.Value.Facing,
+        StartKind = d.Start.Value.Kind,
+        Coins = [.. d.Coins],
+        Finishes = [.. d.Finishes],
+        Bays = [.. d.Bays],
+        Actors = [.. d.Actors],
+        Hits = [.. d.Hits],
+        Route = [.. d.Route],
+        Timer = d.Timer,
+        TimerWins = d.TimerWins,
+        MinimumXP = d.Xp.Min,
+        MaximumXP = d.Xp.Max,
+        XpTimeMultiplier = d.Xp.Mult,
+        Target = d.Target,
+        Line = d.Line,
+    };
+
+    /// <summary>Every level starts somewhere that fits how it starts, and its bays fit a car.</summary>
+    private void CheckLevels(BlockGrid grid)
+    {
+        foreach (var level in _levels)
+        {
+            if (level.Start is not { } start)
+                throw FailAt(level.Line, $"the '{level.Family}' level has no 'start'");
+            var problem = start.Kind == MapStartKind.Foot ? Footing(grid, start.At) : Parking(grid, start.At);
+            if (problem is not null)
+                throw FailAt(start.Line, $"start: {problem}");
+            foreach (var (bay, line) in level.BayLines)
+                if (Footing(grid, bay.Position) is { } bayProblem)
+                    throw FailAt(line, $"park: {bayProblem}");
+        }
     }
 
     // ---- markers against the blocks ----

@@ -2,9 +2,6 @@ using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Offline.KillCount;
 
-/// <summary>Marks the enemy templates the kill-count spawn controller may bring into a level.</summary>
-public sealed class NewTargetAdd : Component;
-
 /// <summary>The level being played, as the spawn controller reads it from the level's controller.</summary>
 public interface ISelectedLevel
 {
@@ -32,6 +29,7 @@ public class m_SpawnController : Component, IEnemyDeaths
     protected virtual m_LevelData? SelectedLevel => WorldServices.Find<m_GameController>()?.m_SelectedLevel;
 
     /// <summary>Whether a template of a level's folder is one it may spawn.</summary>
+    // The street-kill target marker: what a mission counts as a target is what this controller may bring.
     protected virtual bool Spawnable(Template template) => template.Inspect().GetComponent<NewTargetAdd>() is not null;
 
     protected override void Awake() => Roster<IEnemyDeaths>.Current.Join(this);
