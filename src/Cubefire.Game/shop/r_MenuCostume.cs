@@ -67,8 +67,13 @@ public sealed class r_MenuCostume : Component
         Collect(BodyParent, BodyParts, BodyPrices);
         Collect(LegsParent, LegParts, LegPrices);
         LoadSelected();
-        if (ChangeHeadRight == null)
-            return;
+        if (ChangeHeadRight != null)
+            ConnectScreen();
+    }
+
+    /// <summary>Wires the screen's arrows and buy buttons to this model; for a model put on a screen after it woke too.</summary>
+    public void ConnectScreen()
+    {
         Connect(ChangeHeadRight, () => ChangeHead(true));
         Connect(ChangeHeadLeft, () => ChangeHead(false));
         Connect(ChangeBodyRight, () => ChangeBody(true));
