@@ -35,7 +35,10 @@ public static class ShopScreens
     /// <summary>The stand's window in a page: a thin accent frame round a clear area the stand's camera fills.</summary>
     private static RectTransform Window(Component page, float x, float y, float w, float h)
     {
-        Look.Box(page, "WindowFrame", x - 3, y - 3, w + 6, h + 6, Look.AccentDark);
+        Look.Box(page, "FrameTop", x - 3, y - 3, w + 6, 3, Look.AccentDark);
+        Look.Box(page, "FrameBottom", x - 3, y + h, w + 6, 3, Look.AccentDark);
+        Look.Box(page, "FrameLeft", x - 3, y, 3, h, Look.AccentDark);
+        Look.Box(page, "FrameRight", x + w, y, 3, h, Look.AccentDark);
         return Look.Group(page, "StandWindow", x, y, w, h);
     }
 

@@ -299,10 +299,9 @@ public static class ShopCharacters
         var vest = look.Bodies[0].Boxes[0].Colour;
         void Box(int x, int y, int bw, int bh, Color c)
         {
-            // Rows count from the top here; the texture's from the bottom.
             for (var yy = y; yy < y + bh; yy++)
                 for (var xx = x; xx < x + bw; xx++)
-                    texture.SetPixel(xx, h - 1 - yy, c);
+                    texture.SetPixel(xx, yy, c);
         }
         Box(6, 2, 8, 7, p.Skin);
         Box(7, 5, 6, 1, s_black);

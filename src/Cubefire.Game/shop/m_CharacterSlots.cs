@@ -23,6 +23,7 @@ public sealed class m_CharacterSlots : Component
     public const string Team2Folder = "Characters/Team2";
     public const string Team1Key = "Player1";
     public const string Team2Key = "Player2";
+    public const string ChosenText = "Chosen";
 
     public Transform? team1_content;
     public Transform? team2_content;
@@ -121,7 +122,8 @@ public sealed class m_CharacterSlots : Component
             if (t.childCount > 0 && t.GetChild(0).GetComponent<Image>() is { } icon)
                 icon.sprite = data.Icon;
             var marker = t.childCount > 2 ? t.GetChild(2).sceneObject : null;
-            var text = button.GetComponentInChildren<Text>(true);
+            // The button's one YES/NO text; a button with a name label too names it "Chosen".
+            var text = t.Find(ChosenText)?.GetComponent<Text>() ?? button.GetComponentInChildren<Text>(true);
             if (StoredSettings.GetInt(ChoiceKey(team, name)) == 1)
             {
                 var chosen = name == Chosen(team);

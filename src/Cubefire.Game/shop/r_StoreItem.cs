@@ -1,12 +1,14 @@
 namespace Cubefire.Game.Shop;
 
 /// <summary>
-/// The local balances the shops spend. "Experience" buys costume parts, XP models and colours; "Cash" buys the
-/// street cars. Neither is the account's rank experience, which lives on the account server.
+/// The local balances the shops spend. The shop's experience buys costume parts, XP models and colours; "Cash"
+/// buys the street cars. The shop's experience is not the account's rank experience: the account keeps its own
+/// copy under "Experience" (written at every login and match), so the shop's lives under a key of its own and a
+/// purchase never touches the rank.
 /// </summary>
 public static class ShopBalance
 {
-    public const string Experience = "Experience";
+    public const string Experience = "ShopExperience";
     public const string Cash = "Cash";
 
     /// <summary>What a first visit starts with.</summary>
