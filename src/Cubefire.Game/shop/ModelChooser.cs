@@ -35,7 +35,10 @@ public abstract class ModelChooser : Component
     /// <summary>After a purchase or a browse, for screens that show more than the chooser's own texts.</summary>
     public event Action? Changed;
 
-    protected override void Awake()
+    protected override void Awake() => Setup();
+
+    /// <summary>Collects the models and wires the buttons; again after the models were given late.</summary>
+    public void Setup()
     {
         HeadParts.Clear();
         if (HeadParent != null)
@@ -46,9 +49,17 @@ public abstract class ModelChooser : Component
                 r_StoreItem.Attach(model, price, BalanceKey);
                 HeadParts.Add(model);
             }
-        buyHead?.onClick.AddListener(() => PurchaseItem());
-        ChangeHeadRight?.onClick.AddListener(() => ChangeHead(true));
-        ChangeHeadLeft?.onClick.AddListener(() => ChangeHead(false));
+        Connect(buyHead, () => PurchaseItem());
+        Connect(ChangeHeadRight, () => ChangeHead(true));
+        Connect(ChangeHeadLeft, () => ChangeHead(false));
+    }
+
+    private static void Connect(Button? button, Action action)
+    {
+        if (button == null)
+            return;
+        button!.onClick.RemoveAllListeners();
+        button.onClick.AddListener(action);
     }
 
     protected override void Start() => LoadSelected();
@@ -169,7 +180,7 @@ public sealed class r_Character : ModelChooser
     protected override void Awake()
     {
         AdService.Of(World.Current).Initialize();
-        base.Awake();
+        Setup();
     }
 }
 
@@ -188,7 +199,7 @@ public sealed class r_carBuy : ModelChooser
     protected override void Awake()
     {
         Time.timeScale = 1f;
-        base.Awake();
+        Setup();
     }
 
     public void AddCash()
