@@ -172,6 +172,20 @@ public sealed class GarageScreen : Component
 
     public ModelChooser? Current => _race ? race : street;
 
+    /// <summary>The garage's menu actions: which cars, and whether the stand shows them or the players.</summary>
+    public static void Act(ButtonAction action)
+    {
+        if (FindObjectOfType<GarageScreen>() is not { } garage)
+            return;
+        switch (action)
+        {
+            case ButtonAction.GarageRaceCars: garage.ShowTab(race: true); break;
+            case ButtonAction.GarageStreetCars: garage.ShowTab(race: false); break;
+            case ButtonAction.GaragePlayers: garage.views?.openPlayers(); break;
+            default: garage.views?.openCars(); break;
+        }
+    }
+
     protected override void Start()
     {
         foreach (var chooser in new ModelChooser?[] { race, street })

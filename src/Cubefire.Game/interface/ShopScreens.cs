@@ -13,8 +13,8 @@ public static class ShopScreens
     private const float PageW = 1012, PageH = 616;
 
     /// <summary>The balance line every shop page shows, and what it is not.</summary>
-    public const string BalanceNote = "Shop XP buys costumes, race cars and colours on this device. Your rank experience is never spent.";
-    public const string CashNote = "Cash is earned in the offline missions and buys street cars.";
+    public const string BalanceNote = "Never your rank experience.";
+    public const string CashNote = "Earned in the offline missions.";
 
     private static readonly Vector3 s_costumeStand = new(4000, 0, 4000);
     private static readonly Vector3 s_garageStand = new(4100, 0, 4000);
@@ -48,7 +48,7 @@ public static class ShopScreens
         var box = Look.Box(page, "Balance", 640, y, 348, 64, Look.PanelRaised).transform;
         Look.Label(box, title, Look.Small, 14, 4, 140, 22, color: Look.Muted, bold: true);
         var amount = Look.Label(box, "", Look.HeadingSize, 150, 2, 186, 30, TextAnchor.MiddleRight, Look.Accent, bold: true, name: "Amount");
-        Look.Label(box, note, 11, 14, 32, 324, 30, TextAnchor.UpperLeft, Look.Muted);
+        Look.Label(box, note, Look.Small, 14, 34, 324, 24, TextAnchor.UpperLeft, Look.Muted);
         return amount;
     }
 
@@ -147,7 +147,7 @@ public static class ShopScreens
         var window = Window(page, 424, 92, 564, 470);
         screen.stand = ModelStand.Build(page.sceneObject, window, s_costumeStand, 4.4f, 1f, platform: 1.4f);
         (screen.popup, screen.popupText) = Popup(page, 524, 500, 364);
-        Look.Label(page, "Browse with the arrows; a part you have not bought shows but is not worn until you buy it.",
+        Look.Label(page, "Parts cost shop XP (top right), never your rank experience (top bar). A part shows before you buy it; it is worn once bought.",
             Look.Small, 24, 572, 964, 30, TextAnchor.UpperLeft, Look.Muted);
         return page.sceneObject;
     }
@@ -155,16 +155,16 @@ public static class ShopScreens
     // ---- weapon looks ----
 
     /// <summary>The loadout page's weapon looks: pick a gun, turn its camouflage with Q and its attachment with E.</summary>
-    public static SceneObject BuildWeaponLooks(Component page)
+    public static SceneObject BuildWeaponLooks(Component content)
     {
-        var panel = Look.Box(page, "WeaponLooks", 0, 0, PageW, PageH, new Color(0, 0, 0, 0));
-        panel.sceneObject.AddComponent<SeeThroughContent>().levels = 2;
+        var panel = Look.Box(content, "WeaponLooks", 0, 0, PageW, PageH, new Color(0, 0, 0, 0));
+        panel.sceneObject.AddComponent<SeeThroughContent>();
         var looks = panel.sceneObject.AddComponent<WeaponLooksScreen>();
         var p = panel.transform;
         Look.Box(p, "Back", 0, 0, PageW, 88, Look.Panel);
         Look.Heading(p, "Weapon looks", 24, 16, 400);
-        Look.Label(p, "Camouflage and attachments are free and show on every gun of that name you see on this device.", Look.Small, 24, 58, 760, 22, color: Look.Muted);
-        Look.Button(p, "Back to loadout", 808, 20, 180, 40, () => panel.sceneObject.SetActive(false));
+        Look.Label(p, "Free looks for every gun of that name on this device.", Look.Small, 24, 58, 760, 22, color: Look.Muted);
+        Look.Menu(p, "Back to loadout", ButtonAction.ShowLoadout, 808, 20, 180, 40);
         var list = Look.Box(p, "Guns", 0, 88, 220, PageH - 88, Look.Panel).transform;
         var designs = WeaponCatalogue.Designs.Where(d => GunLooks.Customisable(d.Name)).ToList();
         for (var i = 0; i < designs.Count; i++)
@@ -186,7 +186,6 @@ public static class ShopScreens
         looks.gunName = Look.Label(p, "", Look.HeadingSize, 236, 510, 516, 34, TextAnchor.MiddleCenter, bold: true);
         Look.Label(p, "The gun turns on its stand as you change it.", Look.Small, 236, 548, 516, 24, TextAnchor.MiddleCenter, Look.Muted);
         looks.designs = designs;
-        panel.sceneObject.SetActive(false);
         return panel.sceneObject;
     }
 
@@ -200,13 +199,13 @@ public static class ShopScreens
         garage.balance = Balance(page, "SHOP XP", BalanceNote);
         garage.balanceTitle = garage.balance.transform.parent!.GetChild(0).GetComponent<Text>();
         garage.balanceNote = garage.balance.transform.parent!.GetChild(2).GetComponent<Text>();
-        Look.Menu(page, "Race cars (XP)", ButtonAction.None, 24, 70, 180, 38, kind: "garage-tab").GetComponent<Button>()!.onClick.AddListener(() => garage.ShowTab(race: true));
-        Look.Menu(page, "Street cars (Cash)", ButtonAction.None, 212, 70, 180, 38, kind: "garage-tab").GetComponent<Button>()!.onClick.AddListener(() => garage.ShowTab(race: false));
-        Look.Menu(page, "Cars", ButtonAction.None, 424, 70, 96, 38, kind: "garage-view").GetComponent<Button>()!.onClick.AddListener(() => garage.views?.openCars());
-        Look.Menu(page, "Players", ButtonAction.None, 528, 70, 96, 38, kind: "garage-view").GetComponent<Button>()!.onClick.AddListener(() => garage.views?.openPlayers());
+        Look.Menu(page, "Race cars (XP)", ButtonAction.GarageRaceCars, 24, 70, 180, 38, kind: "garage-tab");
+        Look.Menu(page, "Street cars (Cash)", ButtonAction.GarageStreetCars, 212, 70, 180, 38, kind: "garage-tab");
+        Look.Menu(page, "Cars", ButtonAction.GarageCars, 424, 70, 96, 38, kind: "garage-view");
+        Look.Menu(page, "Players", ButtonAction.GaragePlayers, 528, 70, 96, 38, kind: "garage-view");
 
         var window = Window(page, 24, 120, 600, 330);
-        var carStand = ModelStand.Build(page.sceneObject, window, s_garageStand, 8.5f, 0.6f, platform: 5.2f);
+        var carStand = ModelStand.Build(page.sceneObject, window, s_garageStand, 7f, 0.5f, platform: 5.2f);
         var playerStand = ModelStand.Build(page.sceneObject, window, s_playersStand, 5.2f, 1f, platform: 3f);
         playerStand.degreesPerSecond = 0f;
         var views = page.sceneObject.AddComponent<PlayerCars>();
@@ -265,7 +264,7 @@ public static class ShopScreens
         var shop = shopObject.sceneObject.AddComponent<ColorShop>();
         var panel = Look.Box(shopObject, "ColourPanel", 0, 0, 348, 292, Look.PanelRaised).transform;
         Look.Label(panel, "PAINT", Look.Small, 16, 10, 200, 20, color: Look.Muted, bold: true);
-        Look.Label(panel, "Buy a colour for the car on the stand, then click it to paint.", 11, 16, 30, 316, 18, color: Look.Muted);
+        Look.Label(panel, "Buy with shop XP, then click to paint.", Look.Small, 16, 30, 316, 20, color: Look.Muted);
         for (var i = 0; i < Palette.Entries.Length; i++)
         {
             var (colourName, colour, cost) = Palette.Entries[i];
@@ -287,7 +286,7 @@ public static class ShopScreens
             var locked = Look.Picture(cell, LobbyScene.Padlock, 24, 20, 24, 28, "Locked");
             button.lockedImg = locked.sceneObject;
             button.costTxt = Look.Label(cell, "", Look.Small, 0, 70, 72, 16, TextAnchor.MiddleCenter, Look.Accent, bold: true, name: "Cost");
-            Look.Label(cell, colourName, 10, 0, 86, 72, 16, TextAnchor.MiddleCenter, Look.Muted, name: "Name");
+            Look.Label(cell, colourName, Look.Small, 0, 86, 72, 18, TextAnchor.MiddleCenter, Look.Muted, name: "Name");
         }
         var alert = Look.Group(page, "ShopAlert", x, y + 296, 348, 0).sceneObject.AddComponent<ShopAlert>();
         alert.txt = Look.Label(page, "", Look.Body, x, y + 270, 348, 24, TextAnchor.MiddleCenter, Look.Good, bold: true, name: "AlertText");
@@ -318,19 +317,10 @@ public static class ShopScreens
 /// <summary>While a shop page shows, the lobby's content panel behind it is clear, so its stand shows through.</summary>
 public sealed class SeeThroughContent : Component
 {
-    /// <summary>How many parents up the panel is.</summary>
-    public int levels = 1;
-
     private Image? _panel;
     private Color _colour;
 
-    private Image? Panel()
-    {
-        var t = transform;
-        for (var i = 0; i < levels && t != null; i++)
-            t = t.parent;
-        return t?.GetComponent<Image>();
-    }
+    private Image? Panel() => transform.parent?.GetComponent<Image>();
 
     protected override void OnEnable()
     {

@@ -7,14 +7,14 @@ public static class Palette
 {
     public static readonly (string Name, Color Colour, int Cost)[] Entries =
     [
-        ("Arctic white", new Color(0.92f, 0.93f, 0.95f), 0),
-        ("Racing red", new Color(0.86f, 0.12f, 0.1f), 40),
-        ("Sunburst orange", new Color(1f, 0.55f, 0.1f), 40),
-        ("Taxi yellow", new Color(0.98f, 0.84f, 0.12f), 50),
-        ("Lime green", new Color(0.35f, 0.85f, 0.22f), 60),
-        ("Deep blue", new Color(0.14f, 0.32f, 0.86f), 60),
-        ("Royal purple", new Color(0.52f, 0.22f, 0.78f), 80),
-        ("Midnight black", new Color(0.09f, 0.09f, 0.11f), 100),
+        ("White", new Color(0.92f, 0.93f, 0.95f), 0),
+        ("Red", new Color(0.86f, 0.12f, 0.1f), 40),
+        ("Orange", new Color(1f, 0.55f, 0.1f), 40),
+        ("Yellow", new Color(0.98f, 0.84f, 0.12f), 50),
+        ("Lime", new Color(0.35f, 0.85f, 0.22f), 60),
+        ("Blue", new Color(0.14f, 0.32f, 0.86f), 60),
+        ("Purple", new Color(0.52f, 0.22f, 0.78f), 80),
+        ("Black", new Color(0.09f, 0.09f, 0.11f), 100),
     ];
 
     public static Color ColourOf(int index) => index >= 0 && index < Entries.Length ? Entries[index].Colour : Entries[0].Colour;

@@ -43,13 +43,15 @@ public sealed class GunLooks : IGunDresser
     public void Dress(SceneObject root, Transform model, WeaponDesign design, GunView view) => Dress(root, model, design, keys: false);
 
     /// <summary>A gun alone for the shop's preview, its looks answering E and Q.</summary>
-    public static SceneObject Preview(WeaponDesign design, Transform? parent)
-    {
-        var root = new SceneObject(design.Name, parent);
-        var model = GunModels.Build(design.Shape, root.transform, hands: false);
-        Dress(root, model.transform, design, keys: true);
-        return root;
-    }
+    public static SceneObject Preview(WeaponDesign design, Transform? parent) =>
+        EngineObject.Instantiate(new Template(design.Name, () =>
+        {
+            // Built as a template, so the looks wake with their parts set.
+            var root = new SceneObject(design.Name);
+            var model = GunModels.Build(design.Shape, root.transform, hands: false);
+            Dress(root, model.transform, design, keys: true);
+            return root;
+        }), parent);
 
     private static void Dress(SceneObject root, Transform model, WeaponDesign design, bool keys)
     {

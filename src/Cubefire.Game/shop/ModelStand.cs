@@ -42,8 +42,8 @@ public sealed class ModelStand : Component
         lamp.transform.localPosition = new Vector3(1.5f, height + 2.5f, distance * 0.8f);
         var light = lamp.AddComponent<Light>();
         light.type = LightType.Point;
-        light.range = 12f;
-        light.intensity = 1.4f;
+        light.range = 16f;
+        light.intensity = 2f;
         light.color = new Color(1f, 0.95f, 0.88f);
         eye.SetActive(false);
         return stand;

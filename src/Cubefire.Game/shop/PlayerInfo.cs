@@ -18,15 +18,27 @@ public sealed class PlayerCars : Component
 
     protected override void Start() => StartCoroutine(OpenCarsSoon());
 
+    private bool _chosen;
+
     private IEnumerator OpenCarsSoon()
     {
         yield return new WaitForSeconds(0.01f);
-        openCars();
+        // A view picked in that moment stays.
+        if (!_chosen)
+            Show(true);
     }
 
-    public void openPlayers() => Show(false);
+    public void openPlayers()
+    {
+        _chosen = true;
+        Show(false);
+    }
 
-    public void openCars() => Show(true);
+    public void openCars()
+    {
+        _chosen = true;
+        Show(true);
+    }
 
     private void Show(bool cars)
     {
