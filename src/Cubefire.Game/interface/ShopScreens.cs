@@ -218,8 +218,8 @@ public static class ShopScreens
         garage.views = views;
         garage.carStand = carStand;
         garage.playerStand = playerStand;
-        garage.race = Chooser<r_Character>(page, carStand.turntable, ShopCars.Race, "RaceCars");
-        garage.street = Chooser<r_carBuy>(page, carStand.turntable, ShopCars.Street, "StreetCars");
+        garage.race = Chooser(page.sceneObject.AddComponent<r_Character>(), carStand.turntable, ShopCars.Race, "RaceCars");
+        garage.street = Chooser(page.sceneObject.AddComponent<r_carBuy>(), carStand.turntable, ShopCars.Street, "StreetCars");
 
         var controls = Look.Box(page, "CarControls", 24, 460, 600, 140, Look.PanelRaised).transform;
         var left = Look.Button(controls, "<", 16, 16, 56, 48);
@@ -235,12 +235,14 @@ public static class ShopScreens
         (garage.buy, garage.price) = (buy, price);
         (garage.popup, garage.popupText) = Popup(page, 124, 392, 400);
 
+        // The palette opponents draw from, kept for the races; the colour shop fills it with its colours.
+        new SceneObject("RandomColorManager").AddComponent<RandomColorManager>();
         garage.colours = ColourPanel(page, 640, 88);
         Statistics(page, 640, 392);
         return page.sceneObject;
     }
 
-    private static T Chooser<T>(Component page, Transform turntable, IReadOnlyList<CarOffer> offers, string name) where T : ModelChooser, new()
+    private static T Chooser<T>(T chooser, Transform turntable, IReadOnlyList<CarOffer> offers, string name) where T : ModelChooser
     {
         var holder = new SceneObject(name, turntable);
         holder.SetActive(false);
@@ -252,7 +254,6 @@ public static class ShopScreens
             car.transform.localPosition = new Vector3(0, offer.Design.WheelRadius + 0.3f, 0);
             car.SetActive(false);
         }
-        var chooser = page.sceneObject.AddComponent<T>();
         chooser.HeadParent = holder.transform;
         chooser.HeadPrices = [.. offers.Skip(1).Select(o => o.Price)];
         return chooser;

@@ -23,6 +23,9 @@ public static class ShopCars
 {
     public const string Folder = "ShopCars";
 
+    /// <summary>The same cars for a race's computer drivers: each takes a random palette colour and name.</summary>
+    public const string RivalFolder = "ShopCars/Rivals";
+
     public static readonly IReadOnlyList<CarOffer> Street =
     [
         new("Hatchback", "City Hatch", new CarDesign { Hull = new(1.7f, 0.55f, 3.7f), Cabin = new(1.5f, 0.55f, 1.9f), CabinCenter = new(0f, 0.55f, -0.35f), FrontAxle = 1.2f, RearAxle = -1.15f, Paint = new(0.2f, 0.45f, 0.8f) }, 0),
@@ -45,10 +48,22 @@ public static class ShopCars
 
     public static string TemplatePath(string name) => Folder + "/" + name;
 
+    public static string RivalPath(string name) => RivalFolder + "/" + name;
+
+    private static SceneObject Rival(CarOffer offer)
+    {
+        var car = Build(offer);
+        car.AddComponent<CarRandomColor>();
+        return car;
+    }
+
     public static void Register(World world)
     {
         foreach (var offer in All)
+        {
             world.Resources.Register(Folder, new Template(offer.Name, () => Build(offer)) { Data = offer });
+            world.Resources.Register(RivalFolder, new Template(offer.Name, () => Rival(offer)) { Data = offer });
+        }
     }
 
     /// <summary>The car the offline missions spawn: the cash chooser's choice, else the free street car.</summary>
@@ -69,6 +84,9 @@ public static class ShopCars
         }
         var car = Instantiate(template, position, rotation);
         Paint(car, name);
+        // The mission's car keeps that colour through the loader's "CarColor", as the missions' own cars do.
+        StoredSettings.SetInt(CarCustomizationLoader.CarColorKey, StoredSettings.GetInt("Equip" + name));
+        car.AddComponent<CarCustomizationLoader>().carMaterial = car.GetComponent<CarCustomization>()?.carMaterial;
         return car;
     }
 

@@ -96,7 +96,7 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
-    public void Two_screens_never_take_the_balance_below_zero()
+    public void A_second_screen_showing_a_stale_balance_cannot_spend_what_the_first_spent()
     {
         var (first, second, left) = Run(() =>
         {
@@ -255,6 +255,28 @@ public sealed class ShopTests : IDisposable
             return (StoredSettings.GetInt(ShopBalance.Cash), StoredSettings.GetInt(ShopBalance.Experience), StoredSettings.GetString(ModelChooser.CashSelectionKey));
         });
         Assert.Equal((20, 70, "Sedan"), (cash, xp, selected));
+    }
+
+    [Fact]
+    public void The_street_car_bought_and_painted_in_the_garage_is_the_one_a_mission_spawns_in_that_colour()
+    {
+        var (name, colour, cash, xp) = Run(() =>
+        {
+            ShopCars.Register(World.Current);
+            StoredSettings.SetInt(ShopBalance.Cash, 100);
+            StoredSettings.SetInt(ShopBalance.Experience, 100);
+            var (shop, _, _) = ColourShop();
+            shop.selectionKey = ModelChooser.CashSelectionKey;
+            StoredSettings.SetString(ModelChooser.CashSelectionKey, ShopCars.Street[1].Name);
+            StoredSettings.SetInt(ShopCars.Street[1].Name + "_Item_" + ShopCars.Street[1].Name + "_Purchased", 1);
+            shop.OnClick(2);
+            var car = ShopCars.Spawn(ShopCars.SelectedStreetCar, Vector3.Zero, Quaternion.Identity)!;
+            _host.Step();
+            return (car.name, car.GetComponent<CarCustomization>()!.carMaterial!.color, StoredSettings.GetInt(ShopBalance.Cash), StoredSettings.GetInt(ShopBalance.Experience));
+        });
+        Assert.Equal(ShopCars.Street[1].Name, name);
+        Assert.Equal(Palette.ColourOf(2), colour);
+        Assert.Equal((100, 100 - Palette.Entries[2].Cost), (cash, xp));
     }
 
     [Fact]
