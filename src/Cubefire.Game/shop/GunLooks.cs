@@ -63,8 +63,6 @@ public sealed class GunLooks : IGunDresser
         manager.m_AttachmentsParent = attachments;
         manager.keysEnabled = keys;
         var (frame, moving) = PaintedRenderers(model);
-        foreach (var r in frame.Concat(moving))
-            r.material.color = Color.white;
         var textures = Catalogue.Select(c => c.Texture).ToArray();
         CamoLook camo;
         if (Rifles.Contains(design.Name))

@@ -20,9 +20,9 @@ public static class ShopCharacters
 {
     public const string ModelFolder = "ShopModels";
 
-    public static readonly int[] HeadPrices = [100, 150];
+    public static readonly int[] HeadPrices = [60, 120];
     public static readonly int[] BodyPrices = [150, 200];
-    public static readonly int[] LegPrices = [100, 150];
+    public static readonly int[] LegPrices = [80, 150];
 
     private static readonly Color s_skinLight = new(0.93f, 0.76f, 0.6f);
     private static readonly Color s_skinTan = new(0.76f, 0.58f, 0.42f);

@@ -155,13 +155,22 @@ public abstract class CamoLook : WeaponLook
 
     public void ChangeAttachmentCamo() => Cycle();
 
+    // Each painted material's own finish, which the first texture of the catalogue stands for.
+    private readonly Dictionary<Material, (Color Colour, Texture2D? Texture)> _factory = [];
+
     public void UpdateTexture(int current)
     {
         if (current < 0 || current >= _textures.Length)
             return;
         var texture = _textures[current];
         foreach (var material in Painted())
-            material.mainTexture = texture;
+        {
+            if (!_factory.TryGetValue(material, out var own))
+                _factory[material] = own = (material.color, material.mainTexture);
+            // The first is the gun as it was made; a camouflage brings its own colours.
+            material.mainTexture = current == 0 ? own.Texture : texture;
+            material.color = current == 0 ? own.Colour : Color.white;
+        }
     }
 
     /// <summary>Every material the family paints.</summary>
