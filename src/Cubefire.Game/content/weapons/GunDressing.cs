@@ -1,10 +1,11 @@
 namespace Cubefire.Game.Content.Weapons;
 
-/// <summary>Where a gun's model shows: in the player's hands, in another character's hands.</summary>
+/// <summary>Where a gun's model shows: in the player's hands, in another character's hands, lying as an item.</summary>
 public enum GunView
 {
     FirstPerson,
     ThirdPerson,
+    Item,
 }
 
 /// <summary>Dresses a gun's model beyond its shape (its looks: camouflage, attachments); served by the shop.</summary>

@@ -202,6 +202,7 @@ public static class WeaponTemplates
         display.transform.localPosition = new Vector3(0f, 0.12f, 0f);
         var model = GunModels.Build(design.Shape, display.transform, hands: false);
         model.transform.localPosition = new Vector3(0f, 0f, -(min.Z + max.Z) / 2f);
+        GunDressing.Apply(root, model.transform, design, GunView.Item);
         root.AddComponent<ItemDisplay>().display = display.transform;
         return root;
     }
