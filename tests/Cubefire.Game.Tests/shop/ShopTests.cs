@@ -135,6 +135,39 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(0, Run(() => StoredSettings.GetInt("Char1: Player3")));
     }
 
+    [Fact]
+    public void The_selection_screen_marks_each_teams_chosen_character_yes_and_the_others_no()
+    {
+        var marks = Run(() =>
+        {
+            ShopCharacters.Register(World.Current);
+            StoredSettings.SetString("Player1", "Player2");
+            StoredSettings.SetInt("Char1: Player2", 1);
+            StoredSettings.SetInt("Char1: Player1", 1);
+            return Built(() =>
+            {
+                var slots = new SceneObject("Slots").AddComponent<m_CharacterSlots>();
+                slots.team1_content = new SceneObject("Team1", slots.transform).transform;
+                slots.team2_content = new SceneObject("Team2", slots.transform).transform;
+                var button = new SceneObject("Button", slots.transform);
+                button.AddComponent<Button>();
+                new SceneObject("Icon", button.transform).AddComponent<Image>();
+                new SceneObject("Name", button.transform);
+                new SceneObject("Marker", button.transform);
+                new SceneObject(m_CharacterSlots.ChosenText, button.transform).AddComponent<Text>();
+                button.SetActive(false);
+                slots.team_prefab = button;
+                return slots;
+            });
+        });
+        _host.StepFrames(6);
+        var shown = Run(() => Enumerable.Range(0, marks.team1_content!.childCount).Select(i => marks.team1_content.GetChild(i))
+            .Select(b => $"{b.name}:{b.Find(m_CharacterSlots.ChosenText)!.GetComponent<Text>()!.text}:{b.GetChild(2).sceneObject.activeSelf}").ToList());
+        var team2 = Run(() => Enumerable.Range(0, marks.team2_content!.childCount).Select(i => marks.team2_content.GetChild(i).name).ToList());
+        Assert.Equal(["Player1:NO:False", "Player2:YES:True", "Player3::False"], shown);
+        Assert.Equal(["Player1", "Player2", "Player3"], team2);
+    }
+
     private static r_CamoGunManager_2 Gun(string name, int textures, int defaultAttachment, params string[] attachments) => Built(() =>
     {
         var root = new SceneObject(name);
@@ -250,11 +283,14 @@ public sealed class ShopTests : IDisposable
                 c.HeadPrices = [80];
                 return c;
             });
+            _host.Step();
             chooser.ChangeHead(true);
+            // Browsing to a locked car keeps the one chosen before.
+            var beforeBuying = StoredSettings.GetString(ModelChooser.CashSelectionKey);
             chooser.PurchaseItem();
-            return (StoredSettings.GetInt(ShopBalance.Cash), StoredSettings.GetInt(ShopBalance.Experience), StoredSettings.GetString(ModelChooser.CashSelectionKey));
+            return (StoredSettings.GetInt(ShopBalance.Cash), StoredSettings.GetInt(ShopBalance.Experience), beforeBuying + ">" + StoredSettings.GetString(ModelChooser.CashSelectionKey));
         });
-        Assert.Equal((20, 70, "Sedan"), (cash, xp, selected));
+        Assert.Equal((20, 70, "Hatch>Sedan"), (cash, xp, selected));
     }
 
     [Fact]
