@@ -331,8 +331,8 @@ public static class IngameScreens
     {
         var holder = Look.Anchor(Ui.CreateElement("Characters", root.transform), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 520));
         var chooser = holder.sceneObject.AddComponent<TeamButton>();
-        chooser.CharacterA = LobbyScene.CharacterPanel(holder, TeamNames.Team1, "Player1", TeamNames.Team1Color, withBack: true);
-        chooser.CharacterB = LobbyScene.CharacterPanel(holder, TeamNames.Team2, "Player2", TeamNames.Team2Color, withBack: true);
+        chooser.CharacterA = LobbyScene.CharacterPanel(holder, TeamNames.Team1, "Player1", TeamNames.Team1Color);
+        chooser.CharacterB = LobbyScene.CharacterPanel(holder, TeamNames.Team2, "Player2", TeamNames.Team2Color);
         var neutral = Look.Box(holder, "CharacterZ", 0, 0, 720, 200);
         Look.Label(neutral.transform, "Join a team first to choose its character.", Look.Body, 24, 20, 672, 100, TextAnchor.MiddleCenter);
         Look.Menu(neutral.transform, "Back", ButtonAction.Join, 24, 130, 200, 42, primary: true);

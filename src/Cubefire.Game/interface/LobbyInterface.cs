@@ -22,6 +22,16 @@ public sealed class LobbyInterface : Component, IRankingList
     public SceneObject? ChangeRegion;
     public SceneObject? HowToPlay;
     public SceneObject? Credits;
+    public SceneObject? Costume;
+    public SceneObject? Garage;
+
+    /// <summary>The loadout's weapon looks, a page of its own reached from the loadout.</summary>
+    public SceneObject? WeaponLooks;
+
+    public const int WeaponLooksScreenIndex = -2;
+
+    public const int CostumeScreenIndex = 10;
+    public const int GarageScreenIndex = 11;
     public InputField? PlayerNameField;
     public Slider? ExperienceBar;
     public Text? Level;
@@ -60,7 +70,7 @@ public sealed class LobbyInterface : Component, IRankingList
 
     public static LobbyInterface? instance => WorldServices.Find<LobbyInterface>();
 
-    private SceneObject?[] Pages => [Loadout, Character, TeamAbuton, TeamBbuton, Create, Find, Players, Settings, ChangeRegion, HowToPlay, Credits];
+    private SceneObject?[] Pages => [Loadout, Character, TeamAbuton, TeamBbuton, Create, Find, Players, Settings, ChangeRegion, HowToPlay, Credits, Costume, Garage, WeaponLooks];
 
     protected override void Awake()
     {
@@ -124,6 +134,7 @@ public sealed class LobbyInterface : Component, IRankingList
         SceneObject?[] shown = i switch
         {
             -1 => [Loadout],
+            WeaponLooksScreenIndex => [WeaponLooks],
             0 => [Create],
             1 => [Find],
             2 => [Players],
@@ -133,6 +144,8 @@ public sealed class LobbyInterface : Component, IRankingList
             6 => [Credits],
             7 or 8 => [Character, TeamAbuton],
             9 => [Character, TeamBbuton],
+            CostumeScreenIndex => [Costume],
+            GarageScreenIndex => [Garage],
             _ => [],
         };
         if (shown.Length == 0)

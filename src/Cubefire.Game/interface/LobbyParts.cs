@@ -1,5 +1,6 @@
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
+using Cubefire.Game.Shop;
 
 namespace Cubefire.Game.Interface;
 
@@ -10,7 +11,7 @@ public sealed class PageButton : Component
 
     public static int[] ScreensOf(ButtonAction action) => action switch
     {
-        ButtonAction.ShowLoadout => [-1],
+        ButtonAction.ShowLoadout => [-1, LobbyInterface.WeaponLooksScreenIndex],
         ButtonAction.ShowCreate => [0],
         ButtonAction.ShowFind => [1],
         ButtonAction.ShowPlayers => [2],
@@ -19,6 +20,8 @@ public sealed class PageButton : Component
         ButtonAction.HowToPlay => [5],
         ButtonAction.Credits => [6],
         ButtonAction.Character => [7, 8, 9],
+        ButtonAction.Costumes => [LobbyInterface.CostumeScreenIndex],
+        ButtonAction.Garage => [LobbyInterface.GarageScreenIndex],
         _ => [],
     };
 
@@ -98,11 +101,12 @@ public sealed class CharacterCard : Component, IPointerClickHandler
     public Image? frame;
     public Text? state;
 
-    private bool Chosen => (StoredSettings.GetString(settingKey) is { Length: > 0 } stored ? stored : "Player1") == templateName;
+    private bool Chosen => (StoredSettings.GetString(settingKey) is { Length: > 0 } stored ? stored : settingKey) == templateName;
 
     public void OnPointerClick(PointerEventData eventData)
     {
         StoredSettings.SetString(settingKey, templateName);
+        StoredSettings.SetInt(m_CharacterSlots.ChoiceKey(settingKey == m_CharacterSlots.Team1Key ? 1 : 2, templateName), 1);
         Audio.PlaySound(InterfaceSounds.Click, 0.4f, InterfaceSounds.AtListener);
     }
 
@@ -112,36 +116,5 @@ public sealed class CharacterCard : Component, IPointerClickHandler
             frame!.color = Chosen ? Look.AccentDark : Look.Row;
         if (state != null)
             state!.text = Chosen ? "Playing with this one" : "Click to choose";
-    }
-}
-
-/// <summary>A soldier's outline in team colours, for the character cards.</summary>
-public static class CharacterSilhouette
-{
-    public static Texture2D For(Color team, int variant)
-    {
-        const int w = 20, h = 30;
-        var texture = new Texture2D(w, h, "silhouette") { filterMode = FilterMode.Point, wrapMode = TextureWrapMode.Clamp };
-        texture.Fill(Color.clear);
-        var skin = variant == 0 ? new Color(0.93f, 0.76f, 0.6f) : new Color(0.6f, 0.45f, 0.33f);
-        var dark = new Color(0.2f, 0.2f, 0.22f);
-        void Box(int x, int y, int bw, int bh, Color c)
-        {
-            for (var yy = y; yy < y + bh; yy++)
-                for (var xx = x; xx < x + bw; xx++)
-                    texture.SetPixel(xx, yy, c);
-        }
-        Box(6, 1, 8, 7, skin);
-        Box(6, 1, 8, 2, variant == 0 ? team : dark);
-        Box(4, 8, 12, 10, team);
-        Box(1, 8, 3, 9, team);
-        Box(16, 8, 3, 9, team);
-        Box(1, 17, 3, 2, skin);
-        Box(16, 17, 3, 2, skin);
-        Box(5, 18, 10, 2, dark);
-        Box(5, 20, 4, 9, dark);
-        Box(11, 20, 4, 9, dark);
-        texture.Apply();
-        return texture;
     }
 }

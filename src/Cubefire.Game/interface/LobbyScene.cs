@@ -1,5 +1,6 @@
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Rooms;
+using Cubefire.Game.Shop;
 using Cubefire.Game.Weapons;
 
 namespace Cubefire.Game.Interface;
@@ -35,13 +36,16 @@ public static partial class LobbyScene
         lobby.Find = BuildFind(content, lobby);
         lobby.Create = BuildCreate(content, lobby);
         lobby.Loadout = BuildLoadout(content);
-        (lobby.Character, lobby.TeamAbuton, lobby.TeamBbuton) = BuildCharacters(content);
+        lobby.WeaponLooks = ShopScreens.BuildWeaponLooks(content);
+        lobby.Character = ShopScreens.BuildCharacters(content);
+        lobby.Costume = ShopScreens.BuildCostumes(content);
+        lobby.Garage = ShopScreens.BuildGarage(content);
         lobby.Players = BuildPlayers(content, lobby);
         lobby.Settings = BuildSettings(content, lobby);
         lobby.ChangeRegion = BuildChangeRegion(content);
         lobby.HowToPlay = BuildHowToPlay(content);
         lobby.Credits = BuildCredits(content);
-        foreach (var page in new[] { lobby.Create, lobby.Loadout, lobby.Character, lobby.TeamAbuton, lobby.TeamBbuton, lobby.Players, lobby.Settings, lobby.ChangeRegion, lobby.HowToPlay, lobby.Credits })
+        foreach (var page in new[] { lobby.Create, lobby.Loadout, lobby.Character, lobby.TeamAbuton, lobby.TeamBbuton, lobby.Players, lobby.Settings, lobby.ChangeRegion, lobby.HowToPlay, lobby.Credits, lobby.Costume, lobby.Garage, lobby.WeaponLooks })
             page?.SetActive(false);
 
         var version = new SceneObject("VersionChecker").AddComponent<VersionChecker>();
@@ -85,12 +89,12 @@ public static partial class LobbyScene
         (string Label, ButtonAction Action)[] pages =
         [
             ("Find match", ButtonAction.ShowFind), ("Create match", ButtonAction.ShowCreate), ("Loadout", ButtonAction.ShowLoadout),
-            ("Characters", ButtonAction.Character), ("Players", ButtonAction.ShowPlayers), ("Settings", ButtonAction.OpenMenuSettings),
+            ("Characters", ButtonAction.Character), ("Costumes", ButtonAction.Costumes), ("Garage", ButtonAction.Garage), ("Players", ButtonAction.ShowPlayers), ("Settings", ButtonAction.OpenMenuSettings),
             ("How to play", ButtonAction.HowToPlay), ("Credits", ButtonAction.Credits),
         ];
         for (var i = 0; i < pages.Length; i++)
         {
-            var button = Look.Menu(nav, pages[i].Label, pages[i].Action, 12, 14 + i * 56, 196, 46, kind: "lobby-page");
+            var button = Look.Menu(nav, pages[i].Label, pages[i].Action, 12, 12 + i * 52, 196, 44, kind: "lobby-page");
             button.sceneObject.AddComponent<PageButton>().screens = PageButton.ScreensOf(pages[i].Action);
         }
         // Play alone in the city: the mission menu, no server needed.
@@ -226,6 +230,7 @@ public static partial class LobbyScene
         var catalogue = Content.Weapons.WeaponCatalogue.Of(World.Current);
         for (var id = 0; id < catalogue.Count; id++)
             WeaponCard(grid, id, catalogue[id]);
+        Look.Menu(page, "Weapon looks", ButtonAction.WeaponLooks, 808, 16, 180, 40, primary: true);
         return page.sceneObject;
     }
 
@@ -267,44 +272,32 @@ public static partial class LobbyScene
         return slot;
     }
 
-    /// <summary>A team's two characters as cards; clicking one plays the team with it.</summary>
-    public static SceneObject CharacterPanel(Component parent, string teamName, string settingKey, Color colour, bool withBack = false)
+    /// <summary>A team's characters as cards in a match; clicking one plays the team with it from the next spawn.</summary>
+    public static SceneObject CharacterPanel(Component parent, string teamName, string settingKey, Color colour)
     {
-        var panel = withBack ? Look.Box(parent, teamName, 0, 0, 720, 520).rectTransform : Look.Group(parent, teamName, 24, 150, 964, 440);
-        var top = withBack ? 60f : 0f;
-        if (withBack)
-            Look.Heading(panel, teamName + " characters", 24, 14, 500);
-        for (var i = 0; i < 2; i++)
+        var panel = Look.Box(parent, teamName, 0, 0, 720, 520).rectTransform;
+        Look.Heading(panel, teamName + " characters", 24, 14, 500).color = colour;
+        var team = settingKey == m_CharacterSlots.Team1Key ? 1 : 2;
+        var characters = m_CharacterSlots.Characters(team == 1 ? m_CharacterSlots.Team1Folder : m_CharacterSlots.Team2Folder);
+        var width = (672f - (characters.Count - 1) * 12f) / Math.Max(1, characters.Count);
+        for (var i = 0; i < characters.Count; i++)
         {
-            var template = "Player" + (i + 1);
-            var card = Look.Box(panel, template, (withBack ? 24 : 0) + i * 330, top, 310, 390, Look.Row);
+            var (name, data) = characters[i];
+            var card = Look.Box(panel, name, 24 + i * (width + 12), 60, width, 390, Look.Row);
             var chooser = card.sceneObject.AddComponent<CharacterCard>();
             chooser.settingKey = settingKey;
-            chooser.templateName = template;
+            chooser.templateName = name;
             chooser.frame = card;
-            Look.Picture(card.transform, CharacterSilhouette.For(colour, i), 65, 16, 180, 270, "Look");
-            Look.Label(card.transform, template, Look.HeadingSize, 0, 296, 310, 34, TextAnchor.MiddleCenter, bold: true);
-            chooser.state = Look.Label(card.transform, "", Look.Small, 0, 332, 310, 24, TextAnchor.MiddleCenter, Look.Muted);
+            var picture = Look.At(Ui.CreateImage(card.transform, Color.white, null, "Look"), (width - 160) / 2, 16, 160, 240);
+            picture.sprite = data.Icon;
+            picture.preserveAspect = true;
+            picture.raycastTarget = false;
+            Look.Label(card.transform, data.Title.Length > 0 ? data.Title : name, Look.HeadingSize, 0, 270, width, 34, TextAnchor.MiddleCenter, bold: true);
+            chooser.state = Look.Label(card.transform, "", Look.Small, 0, 310, width, 24, TextAnchor.MiddleCenter, Look.Muted);
         }
-        if (withBack)
-        {
-            Look.Label(panel, WeaponSlot.RespawnNote, Look.Small, 24, 462, 440, 40, color: Look.Muted);
-            Look.Menu(panel, "Back", ButtonAction.Join, 496, 462, 200, 42, primary: true);
-        }
-        else
-        {
-            Look.Label(panel, "Team colours: " + teamName, Look.Small, 680, 0, 280, 24, color: colour);
-        }
+        Look.Label(panel, WeaponSlot.RespawnNote, Look.Small, 24, 462, 440, 40, color: Look.Muted);
+        Look.Menu(panel, "Back", ButtonAction.Join, 496, 462, 200, 42, primary: true);
         return panel.sceneObject;
-    }
-
-    private static (SceneObject Character, SceneObject TeamA, SceneObject TeamB) BuildCharacters(Component content)
-    {
-        var page = Page(content, "Character", "Characters", "Pick the soldier each team plays with; costumes come with the shop.");
-        Look.Menu(page, TeamNames.Team1, ButtonAction.TeamAbuton, 24, 92, 180, 40, kind: "character-team");
-        Look.Menu(page, TeamNames.Team2, ButtonAction.TeamBbuton, 212, 92, 180, 40, kind: "character-team");
-        return (page.sceneObject, CharacterPanel(content, TeamNames.Team1, "Player1", TeamNames.Team1Color),
-            CharacterPanel(content, TeamNames.Team2, "Player2", TeamNames.Team2Color));
     }
 
     private static SceneObject BuildSettings(Component content, LobbyInterface lobby)

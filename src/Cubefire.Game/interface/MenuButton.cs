@@ -46,6 +46,13 @@ public enum ButtonAction
     MyWeapons = 35,
     Join = 36,
     JoinRegionRU = 37,
+    Costumes = 38,
+    Garage = 39,
+    WeaponLooks = 40,
+    GarageStreetCars = 41,
+    GarageRaceCars = 42,
+    GaragePlayers = 43,
+    GarageCars = 44,
 }
 
 /// <summary>The team a team button joins: 0 is team 1, anything else team 2.</summary>
@@ -217,6 +224,19 @@ public sealed class MenuButton : Component, IPointerClickHandler
                 break;
             case ButtonAction.Character:
                 lobby?.SetScreen(7);
+                break;
+            case ButtonAction.Costumes:
+                lobby?.SetScreen(LobbyInterface.CostumeScreenIndex);
+                break;
+            case ButtonAction.Garage:
+                lobby?.SetScreen(LobbyInterface.GarageScreenIndex);
+                break;
+            case ButtonAction.WeaponLooks:
+                lobby?.SetScreen(LobbyInterface.WeaponLooksScreenIndex);
+                break;
+            case ButtonAction.GarageStreetCars or ButtonAction.GarageRaceCars or ButtonAction.GaragePlayers or ButtonAction.GarageCars:
+                lobby?.SetScreen(LobbyInterface.GarageScreenIndex);
+                GarageScreen.Act(action);
                 break;
             case ButtonAction.MyCharacter:
                 ingame?.SetScreen(IngameScreen.Characters);

@@ -51,6 +51,8 @@ public enum InputContext
     Car = 2,
     Helicopter = 4,
     All = Foot | Car | Helicopter,
+    /// <summary>The weapon preview of the shop, where E and Q change a gun's look.</summary>
+    Shop = 8,
 }
 
 /// <summary>A game action the player can bind: its stored name, its label on the Controls page, its default keys and pad buttons.</summary>
@@ -143,6 +145,8 @@ public sealed class InputBindings
             new("HeliDown", "Helicopter: descend", heli, [KeyCode.C], [KeyCode.PadB]),
             new("HeliTurnLeft", "Helicopter: turn left", heli, [KeyCode.Q], [KeyCode.PadLeft]),
             new("HeliTurnRight", "Helicopter: turn right", heli, [KeyCode.T], [KeyCode.PadRight]),
+            new("Attachment", "Shop: next attachment", InputContext.Shop, [KeyCode.E]),
+            new("Camouflage", "Shop: next camouflage", InputContext.Shop, [KeyCode.Q]),
         ]);
         return list;
     }

@@ -12,7 +12,8 @@ public class ChatKeysTests
 
         protected override void Update()
         {
-            foreach (var action in InputBindings.Actions)
+            // The actions of a match; the shop's keys act only on its weapon preview.
+            foreach (var action in InputBindings.Actions.Where(a => (a.Context & InputContext.All) != 0))
                 if (Input.GetButtonDown(action.Name))
                     Fired.Add(action.Name);
         }

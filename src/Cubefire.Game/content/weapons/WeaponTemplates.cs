@@ -53,6 +53,7 @@ public static class WeaponTemplates
         var firePoint = new SceneObject(FirePointName, model.transform).transform;
         firePoint.localPosition = design.Shape.Muzzle;
         Configure(weapon, design, firePoint);
+        GunDressing.Apply(root, model.transform, design, GunView.FirstPerson);
 
         if (design.Scope)
         {
@@ -156,6 +157,7 @@ public static class WeaponTemplates
         var model = GunModels.Build(design.Shape, root.transform, hands: false);
         var firePoint = new SceneObject(FirePointName, model.transform).transform;
         firePoint.localPosition = design.Shape.Muzzle;
+        GunDressing.Apply(root, model.transform, design, GunView.ThirdPerson);
         var audio = root.AddComponent<AudioSource>();
         audio.playOnAwake = false;
         audio.spatialBlend = 1f;
@@ -200,6 +202,7 @@ public static class WeaponTemplates
         display.transform.localPosition = new Vector3(0f, 0.12f, 0f);
         var model = GunModels.Build(design.Shape, display.transform, hands: false);
         model.transform.localPosition = new Vector3(0f, 0f, -(min.Z + max.Z) / 2f);
+        GunDressing.Apply(root, model.transform, design, GunView.Item);
         root.AddComponent<ItemDisplay>().display = display.transform;
         return root;
     }
