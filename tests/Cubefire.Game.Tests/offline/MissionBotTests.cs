@@ -8,7 +8,8 @@ internal sealed class CityMachine : IDisposable
 {
     private readonly string _name;
 
-    public CityMachine(int number, bool bot)
+    /// <param name="prepare">what the player did before: stored choices, in the World, before the level starts</param>
+    public CityMachine(int number, bool bot, Action? prepare = null)
     {
         _name = $"city-{number}-{Guid.NewGuid():N}"[..16];
         Log.LineWritten += Keep;
@@ -16,7 +17,9 @@ internal sealed class CityMachine : IDisposable
         Host.Run(() =>
         {
             OfflineTemplates.Register(World.Current);
+            Cubefire.Game.Shop.ShopCars.Register(World.Current);
             MissionScenes.Register(World.Current);
+            prepare?.Invoke();
             MissionScenes.StartLevel(number, bot, closeAtEnd: false);
         });
     }
@@ -83,5 +86,23 @@ public class MissionBotTests
         city.Host.RunFor(1.5);
         Assert.Contains(loss, city.Lines);
         Assert.True(city.Host.Run(() => Lose.instance!.Shown));
+    }
+
+    [Fact]
+    public void A_driving_level_gives_the_player_the_car_bought_in_the_garage_in_the_colour_bought_for_it()
+    {
+        using var city = new CityMachine(2, bot: false, prepare: () =>
+        {
+            StoredSettings.SetString("r_CarBuySelected", "Pickup");
+            StoredSettings.SetInt("EquipPickup", 3);
+        });
+        city.Host.StepFrames(30);
+        var (name, colour) = city.Host.Run(() =>
+        {
+            var car = UnlockLevel.instance!.Player!;
+            return (car.name, car.GetComponent<Cubefire.Game.Shop.CarCustomization>()!.carMaterial!.color);
+        });
+        Assert.Equal("Pickup", name);
+        Assert.Equal(Cubefire.Game.Shop.Palette.ColourOf(3), colour);
     }
 }

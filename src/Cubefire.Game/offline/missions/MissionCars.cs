@@ -1,3 +1,5 @@
+using Cubefire.Game.Shop;
+
 namespace Cubefire.Game.Offline;
 
 /// <summary>
@@ -61,6 +63,24 @@ public static class MissionCars
         Dress(root, design.Hull, cameraDistance: 10f, cameraHeight: 3.6f);
         root.GetComponent<CarCollision>()!.wreck = World.Current.Resources.Load<Template>(TankWreck);
         return root;
+    }
+
+    /// <summary>
+    /// The player's own car: the street car the garage's cash chooser holds ("r_CarBuySelected"), in the colour
+    /// bought for it, dressed for the city like the missions' own cars.
+    /// </summary>
+    public static SceneObject? GarageCar(Vector3 position, Quaternion rotation)
+    {
+        var name = ShopCars.SelectedStreetCar;
+        if (ShopCars.Spawn(name, position, rotation) is not { } car)
+            return null;
+        if (car.GetComponent<CarController>() is { } controller)
+        {
+            controller.maxSpeed = 110f;
+            controller.maxEngineTorque = 380f;
+        }
+        Dress(car, ShopCars.Street.First(o => o.Name == name).Design.Hull, cameraDistance: 7f, cameraHeight: 2.6f);
+        return car;
     }
 
     private static string ShortName(string path) => path[(path.LastIndexOf('/') + 1)..];

@@ -66,19 +66,22 @@ public sealed class SpawnCar : Component
     }
 }
 
-/// <summary>Where the player's car appears: the template that "r_CarBuySelected" names, at this point.</summary>
+/// <summary>Where the player's car appears: the garage car that "r_CarBuySelected" names, at this point.</summary>
 public sealed class CarSpawnPoint : Component
 {
-    /// <summary>A vehicle the level gives whatever the player chose (the tank); null takes the stored choice.</summary>
+    /// <summary>A vehicle the level gives whatever the player chose (the tank); null takes the garage's car.</summary>
     public string? templateName;
 
     public SceneObject? Spawned { get; private set; }
 
     protected override void Awake()
     {
-        var name = templateName ?? StoredSettings.GetString(MissionKeys.CarBuySelected);
-        if (name.Length == 0)
-            name = MissionCars.Default;
+        if (templateName is null && MissionCars.GarageCar(transform.position, transform.rotation) is { } own)
+        {
+            Spawned = own;
+            return;
+        }
+        var name = templateName ?? MissionCars.Default;
         if (World.Current.Resources.Load<Template>(name) is not { } template)
         {
             Log.Info("Cant find player [" + name + "]");
