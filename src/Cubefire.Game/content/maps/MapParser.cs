@@ -12,6 +12,9 @@ internal sealed class MapParser
     /// <summary>The kind name that empties cells instead of filling them.</summary>
     public const string Air = "air";
 
+    /// <summary>The mode of a race track: it needs a route and a starting grid instead of team spawn points.</summary>
+    public const string RaceMode = "Race";
+
     private const int MaxSize = 512;
 
     private readonly string _source;
@@ -42,6 +45,8 @@ internal sealed class MapParser
     private readonly List<MapLight> _lights = [];
     private MapCamera? _camera;
     private BlockKind? _surround;
+    private readonly List<MapWaypoint> _route = [];
+    private readonly List<MapSpawn> _startGrid = [];
 
     public MapParser(string text, string sourceName)
     {
@@ -70,7 +75,7 @@ internal sealed class MapParser
         if (_camera is null)
             throw Fail($"{end}: the map has no overview 'camera'");
         foreach (var team in Enum.GetValues<Team>())
-            if (!_spawns.Any(s => s.Team == team))
+            if (!_modes.SequenceEqual([RaceMode]) && !_spawns.Any(s => s.Team == team))
                 throw Fail($"{end}: the map has no spawn point for team {TeamNames.NameOf(team)}");
         CheckMarkers(_grid);
         return new MapFile
@@ -100,6 +105,8 @@ internal sealed class MapParser
             Lights = [.. _lights],
             Camera = _camera,
             Surround = _surround,
+            Route = [.. _route],
+            Grid = [.. _startGrid],
         };
     }
 
@@ -156,6 +163,8 @@ internal sealed class MapParser
             case "pickup": Pickup(w); break;
             case "light": LightLine(w); break;
             case "camera": CameraLine(w); break;
+            case "waypoint": WaypointLine(w); break;
+            case "grid": GridLine(w); break;
             case "end": throw Fail("'end' without a 'legend' or 'plan' to close");
             default: throw Fail($"unknown statement '{w[0]}'");
         }
@@ -263,8 +272,8 @@ internal sealed class MapParser
             throw Fail("expected 'modes MODE...'");
         foreach (var mode in w.Skip(1))
         {
-            if (!GameModes.Online.Contains(mode))
-                throw Fail($"unknown mode '{mode}' (modes: {string.Join(", ", GameModes.Online)})");
+            if (!GameModes.Online.Contains(mode) && mode != RaceMode)
+                throw Fail($"unknown mode '{mode}' (modes: {string.Join(", ", GameModes.Online)}, {RaceMode})");
             if (_modes.Contains(mode))
                 throw Fail($"mode '{mode}' is listed twice");
             _modes.Add(mode);
@@ -309,7 +318,7 @@ internal sealed class MapParser
 
     private void Kind(string[] w)
     {
-        const string usage = "kind NAME TEXTURE[:SEED] R G B [ALPHA] [clear] [nonsolid] [glow]";
+        const string usage = "kind NAME TEXTURE[:SEED] R G B [ALPHA] [clear] [nonsolid] [glow] [tag:TAG] [surface:GROUND]";
         if (w.Length < 6)
             throw Fail($"expected '{usage}'");
         var name = w[1];
@@ -326,15 +335,18 @@ internal sealed class MapParser
         if (alpha)
             i++;
         bool clear = false, solid = true, glow = false;
+        string? tag = null, surface = null;
         for (; i < w.Length; i++)
             switch (w[i].ToLowerInvariant())
             {
                 case "clear": clear = true; break;
                 case "nonsolid": solid = false; break;
                 case "glow": glow = true; break;
-                default: throw Fail($"unknown kind flag '{w[i]}' (clear, nonsolid or glow)");
+                case var f when f.StartsWith("tag:", StringComparison.Ordinal) && f.Length > 4: tag = w[i][4..]; break;
+                case var f when f.StartsWith("surface:", StringComparison.Ordinal) && f.Length > 8: surface = w[i][8..]; break;
+                default: throw Fail($"unknown kind flag '{w[i]}' (clear, nonsolid, glow, tag:TAG or surface:GROUND)");
             }
-        _kinds.Add(new BlockKind(name, texture, seed, color, clear || color.a < 1f, solid, glow));
+        _kinds.Add(new BlockKind(name, texture, seed, color, clear || color.a < 1f, solid, glow) { Tag = tag, Surface = surface });
         _kindIndex[name] = (byte)_kinds.Count;
     }
 
@@ -682,8 +694,47 @@ internal sealed class MapParser
         return null;
     }
 
+    private void WaypointLine(string[] w)
+    {
+        const string usage = "waypoint X Y Z [limit KMH]";
+        if (w.Length != 4 && w.Length != 6)
+            throw Fail($"expected '{usage}'");
+        float? limit = null;
+        if (w.Length == 6)
+        {
+            Literal(w, 4, "limit", usage);
+            limit = Number(w, 5);
+            if (limit <= 0f)
+                throw Fail("a waypoint's speed limit must be above 0 km/h");
+        }
+        _route.Add(new MapWaypoint(Point(w, 1), limit, LineNumber));
+    }
+
+    private void GridLine(string[] w)
+    {
+        const string usage = "grid X Y Z facing DEGREES";
+        Count(w, 6, usage);
+        Literal(w, 4, "facing", usage);
+        _startGrid.Add(new MapSpawn(Team.Korvex, Point(w, 1), Number(w, 5), LineNumber));
+    }
+
+    private void CheckRace()
+    {
+        if (!_modes.Contains(RaceMode))
+            return;
+        var end = "at the end of the file";
+        if (_route.Count < 3)
+            throw Fail($"{end}: a race track needs at least 3 'waypoint' lines, not {_route.Count}");
+        if (_startGrid.Count == 0)
+            throw Fail($"{end}: a race track needs at least one 'grid' slot");
+    }
+
     private void CheckMarkers(BlockGrid grid)
     {
+        CheckRace();
+        foreach (var slot in _startGrid)
+            if (Parking(grid, slot.Position) is { } problem)
+                throw FailAt(slot.Line, $"grid: {problem}");
         foreach (var vehicle in _vehicles.Where(v => v.Kind != VehicleSpawnKind.Helicopter))
             if (Parking(grid, vehicle.Position) is { } problem)
                 throw FailAt(vehicle.Line, $"vehicle: {problem}");

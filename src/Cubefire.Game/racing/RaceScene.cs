@@ -1,0 +1,154 @@
+using Cubefire.Game.Content.Maps;
+
+namespace Cubefire.Game.Racing;
+
+/// <summary>What the race scene built, for the screens that go over it.</summary>
+public sealed record RaceScene(LevelSO? Level, BuiltMap Map, WaypointContainer Route, LapsManager Laps, DriftManager Drift,
+    CarController Player, RaceCamera Camera, IReadOnlyList<r_OffroadAISpawner> Spawners);
+
+/// <summary>How this World races: with the computer driving the player's car (the command line's --bot).</summary>
+public sealed record RaceChoice(bool Bot);
+
+/// <summary>
+/// The race scenes: one per track, each building its map, the route and its gates, the starting grid with the
+/// player's car and the computer cars, the drift scoring and the chase camera; and the garage scene.
+/// </summary>
+public static class RaceScenes
+{
+    public const string Garage = "_Menu";
+    public const string ChoiceResource = "RaceChoice";
+
+    /// <summary>Height of a car's centre over the ground it starts on.</summary>
+    private const float CarHeight = 0.8f;
+
+    /// <summary>
+    /// Adds the car templates, the garage (its screens from <paramref name="garage"/>) and one scene per track (the
+    /// screens of the race from <paramref name="screens"/>).
+    /// </summary>
+    public static void Register(World world, Action<RaceScene>? screens, Action? garage)
+    {
+        RaceCars.Register(world);
+        world.Scenes.Register(Garage, () => garage?.Invoke());
+        foreach (var map in RaceTracks.Maps)
+        {
+            var file = map;
+            world.Scenes.Register(file.Name, () =>
+            {
+                var scene = Build(file);
+                screens?.Invoke(scene);
+            });
+        }
+    }
+
+    /// <summary>Stores the choice of track and laps as the track selection does, for a race started another way.</summary>
+    public static bool Choose(string track, int laps, out LevelSO? level)
+    {
+        level = RaceTracks.Find(track);
+        if (level is not { } found)
+            return false;
+        var index = RaceTracks.Data.ToList().FindIndex(l => l.sceneName == found.sceneName);
+        StoredSettings.SetString("s_mapName", found.uniqueLevelName);
+        StoredSettings.SetInt("s_lapsCount", Math.Clamp(laps, LevelSelectMenu.MinLaps, LevelSelectMenu.MaxLaps));
+        StoredSettings.SetInt("currentLevel", index);
+        return true;
+    }
+
+    public static RaceScene Build(MapFile file)
+    {
+        var built = MapBuilder.Build(file);
+        var track = LevelManager.Stored();
+        // Loaded without the track selection (a developer's shortcut): the scene names its own track.
+        if (track is null || track.sceneName != file.Name)
+            track = RaceTracks.LoadAll().FirstOrDefault(l => l.sceneName == file.Name);
+        new SceneObject("LevelManager").AddComponent<LevelManager>().Use(track);
+        new SceneObject("RandomCarNames").AddComponent<RandomCarNames>();
+
+        var routeObject = new SceneObject("Waypoints");
+        var route = routeObject.AddComponent<WaypointContainer>();
+        route.cornerGrip = 0.7f;
+        for (var i = 0; i < file.Route.Count; i++)
+        {
+            var point = new SceneObject($"Waypoint_{i}", routeObject.transform);
+            point.transform.position = file.Route[i].Position;
+            if (file.Route[i].Limit is { } limit)
+                point.AddComponent<WaypointSpeed>().maxSpeed = limit;
+        }
+        route.CollectChildren();
+        routeObject.AddComponent<CalculateRoadLength>();
+        var laps = routeObject.AddComponent<LapsManager>();
+
+        var drift = new SceneObject("DriftManager").AddComponent<DriftManager>();
+        drift.driftMode = track?.driftMode ?? DriftMode.Normal;
+        drift.roadDetection = track?.roadDetection ?? false;
+
+        var bot = World.Current.Resources.Load<RaceChoice>(ChoiceResource)?.Bot == true;
+        var slots = file.Grid;
+        var player = SpawnPlayer(slots[0], route, drift, bot, track);
+        if (track?.stunts == true)
+        {
+            var stunts = new SceneObject("StuntTuning").AddComponent<r_mapTestStunts>();
+            stunts.m_MAXSPEED = track.aiMaxSpeed;
+            stunts.SetupVehicle(player);
+        }
+
+        var opponents = Math.Min(track?.opponents ?? 5, slots.Count - 1);
+        var spawners = new List<r_OffroadAISpawner>();
+        for (var i = 1; i <= opponents; i++)
+        {
+            var slot = slots[i];
+            var spawner = new SceneObject($"AISpawner_{i}").AddComponent<r_OffroadAISpawner>();
+            spawner.transform.SetPositionAndRotation(slot.Position + new Vector3(0f, CarHeight, 0f), Rotation.Euler(0f, slot.Facing, 0f));
+            spawner.spawningVehicles.Add(RaceCars.Coupe);
+            spawner.m_Container = route;
+            spawner.m_SpawnPoint = FirstAhead(route, slot.Position, slot.Facing);
+            // The field spreads out: the front of the grid is a little quicker than the back.
+            spawner.driverMaxSpeed = (track?.aiMaxSpeed ?? 110f) * (1f - 0.025f * (i - 1));
+            spawner.spawned = car =>
+            {
+                RandomCarNames.instance?.GetRandomName(car);
+                RaceCars.Paint(car, RaceCars.RivalPaint(i));
+            };
+            spawners.Add(spawner);
+        }
+
+        var cameraObject = built.RoomCamera.sceneObject;
+        cameraObject.AddComponent<AudioListener>();
+        built.RoomCamera.farClipPlane = 600f;
+        var chase = cameraObject.AddComponent<RaceCamera>();
+        chase.SetTarget(player.transform);
+        return new RaceScene(track, built, route, laps, drift, player, chase, spawners);
+    }
+
+    private static CarController SpawnPlayer(MapSpawn slot, WaypointContainer route, DriftManager drift, bool bot, LevelSO? track)
+    {
+        var template = Resources.Load<Template>(RaceCars.Coupe)!;
+        var car = EngineObject.Instantiate(template, slot.Position + new Vector3(0f, CarHeight, 0f), Rotation.Euler(0f, slot.Facing, 0f));
+        car.name = "Player";
+        car.tag = "Player";
+        var controller = car.GetComponent<CarController>()!;
+        controller.useDriftScoring = true;
+        controller.driftScoring = drift;
+        controller.StartEngine();
+        car.GetComponent<DriftCollision>()!.manager = drift;
+        var laps = car.GetComponent<CarLaps>()!;
+        if (bot)
+        {
+            laps.drivenForPlayer = true;
+            var driver = car.GetComponent<m_CarAiActivator>()!.OnAI();
+            driver.FollowWaypoints(route, FirstAhead(route, slot.Position, slot.Facing));
+            driver.maxSpeed = track?.aiMaxSpeed ?? 110f;
+            // Driven as the rivals are: all four wheels, which a computer keeps straighter than the rear two.
+            controller.allWheelDrive = true;
+            car.AddComponent<BotDriftFeed>();
+        }
+        return controller;
+    }
+
+    /// <summary>The first waypoint ahead of a place facing a heading.</summary>
+    public static int FirstAhead(WaypointContainer route, Vector3 position, float facing)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, Rotation.Euler(0f, facing, 0f));
+        var nearest = route.Nearest(position);
+        return Vector3.Dot(route.Position(nearest) - position, forward) > 2f ? nearest : route.Wrap(nearest + 1);
+    }
+}
