@@ -9,6 +9,7 @@ using Cubefire.Desktop.Interface;
 using Cubefire.Desktop.Rendering;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
+using Cubefire.Game.Racing;
 using Cubefire.Game.Rooms;
 using Cubefire.Server;
 using Raylib_cs;
@@ -60,7 +61,21 @@ public sealed class DesktopGame(DesktopOptions options)
             Console.Error.WriteLine(problem);
             return 2;
         }
-        var sceneName = options.Scene ?? (options.QuickMatch is not null ? SceneNames.Lobby
+        string? raceScene = null;
+        if (options.Race is { } race)
+        {
+            using (world.Enter())
+            {
+                if (!RaceScenes.Choose(race.Track, race.Laps, out var level))
+                {
+                    Console.Error.WriteLine($"no track named '{race.Track}'; tracks: {string.Join(", ", RaceTracks.Data.Select(l => l.uniqueLevelName))}");
+                    return 2;
+                }
+                world.Resources.Register(RaceScenes.ChoiceResource, new RaceChoice(options.Bot, QuitAfterFinish: options.Headless));
+                raceScene = level!.sceneName;
+            }
+        }
+        var sceneName = options.Scene ?? raceScene ?? (options.QuickMatch is not null ? SceneNames.Lobby
             : options.BenchFrames is not null ? RenderBenchScene.Name : DefaultScene);
         if (world.Scenes.IndexOf(sceneName) < 0)
         {

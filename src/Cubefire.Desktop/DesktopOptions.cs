@@ -22,6 +22,7 @@ public sealed class DesktopOptions
     public bool Bot { get; set; }
     public string? Name { get; set; }
     public QuickMatchChoice? QuickMatch { get; set; }
+    public RaceChoiceOption? Race { get; set; }
     public Script? Script { get; set; }
     public bool Lan { get; set; }
     public bool HostLan { get; set; }
@@ -51,6 +52,8 @@ public sealed class DesktopOptions
         new("--name", "NICK", "nickname in rooms (NetDemo)", (o, c, n) => o.Name = c.Get(n)),
         new("--quick-match", "MAP MODE [KILLS]", "join or create the room for that map and mode (kill limit KILLS, default 15) and play",
             (o, c, n) => o.QuickMatch = QuickMatchChoice.From(c.GetList(n)), MaxValues: 3),
+        new("--race", "TRACK LAPS", "race that track (its name or a part of it, e.g. CIRCUIT) for LAPS laps (1 to 6); with --bot the computer drives your car, with --headless the program ends after the finish",
+            (o, c, n) => o.Race = RaceChoiceOption.From(c.GetList(n)), MaxValues: 2),
         new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
         new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
         new("--room-port", "P", "UDP port of the embedded room server (default 5056)", (o, c, n) => o.RoomPort = c.GetPort(n, o.RoomPort)),
@@ -130,6 +133,17 @@ public sealed class DesktopOptions
         var lines = s_options.Select(o => $"  {(o.Name + (o.Value is null ? "" : " " + o.Value)),-22} {o.Help}");
         return "usage: Cubefire.Desktop [options]\n" + string.Join('\n', lines)
             + "\nscript steps (--script):\n" + string.Join('\n', Script.Forms.Select(f => "  " + f));
+    }
+}
+
+/// <summary>The track and laps of --race.</summary>
+public sealed record RaceChoiceOption(string Track, int Laps)
+{
+    public static RaceChoiceOption From(IReadOnlyList<string> values)
+    {
+        if (!int.TryParse(values[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var laps) || laps is < 1 or > 6)
+            throw new UsageException($"option --race needs a number of laps from 1 to 6, not '{values[1]}'");
+        return new RaceChoiceOption(values[0], laps);
     }
 }
 

@@ -93,6 +93,8 @@ public static partial class LobbyScene
             var button = Look.Menu(nav, pages[i].Label, pages[i].Action, 12, 14 + i * 56, 196, 46, kind: "lobby-page");
             button.sceneObject.AddComponent<PageButton>().screens = PageButton.ScreensOf(pages[i].Action);
         }
+        // Racing is played alone, in the garage's own scenes.
+        Look.Button(nav, "Race", 12, 14 + pages.Length * 56, 196, 46, () => SceneManager.LoadScene(Racing.RaceScenes.Garage), primary: true);
         Look.Button(nav, "Quit game", 12, PageH - 58, 196, 42, Application.Quit);
     }
 

@@ -56,8 +56,11 @@ public sealed class LapsManager : Component
     public Sprite?[] trophyImgs = new Sprite?[3];
     public List<PanelAnimator> positionsAnimators = [];
 
-    /// <summary>What the board says when the player ran out of time: the rule, for whoever reads it.</summary>
+    /// <summary>The countdown before the player's DNF, and then what the board says about it.</summary>
     public Text? dnfText;
+
+    /// <summary>Told when the board opens, before its rows are filled.</summary>
+    public Action? finishMenuShown;
 
     public float startTime;
     public int startXP;
@@ -211,6 +214,7 @@ public sealed class LapsManager : Component
     {
         finished = true;
         finishMenu?.SetActive(true);
+        finishMenuShown?.Invoke();
         foreach (var obj in toDisable)
             obj.SetActive(false);
         mapName = StoredSettings.GetString("s_mapName");

@@ -6,8 +6,11 @@ namespace Cubefire.Game.Racing;
 public sealed record RaceScene(LevelSO? Level, BuiltMap Map, WaypointContainer Route, LapsManager Laps, DriftManager Drift,
     CarController Player, RaceCamera Camera, IReadOnlyList<r_OffroadAISpawner> Spawners);
 
-/// <summary>How this World races: with the computer driving the player's car (the command line's --bot).</summary>
-public sealed record RaceChoice(bool Bot);
+/// <summary>
+/// How this World races: with the computer driving the player's car (the command line's --bot), and whether
+/// the program ends a little after the finish (a headless race).
+/// </summary>
+public sealed record RaceChoice(bool Bot, bool QuitAfterFinish = false);
 
 /// <summary>
 /// The race scenes: one per track, each building its map, the route and its gates, the starting grid with the
@@ -81,7 +84,10 @@ public static class RaceScenes
         drift.driftMode = track?.driftMode ?? DriftMode.Normal;
         drift.roadDetection = track?.roadDetection ?? false;
 
-        var bot = World.Current.Resources.Load<RaceChoice>(ChoiceResource)?.Bot == true;
+        var choice = World.Current.Resources.Load<RaceChoice>(ChoiceResource);
+        var bot = choice?.Bot == true;
+        if (choice?.QuitAfterFinish == true)
+            routeObject.AddComponent<QuitAfterRace>();
         var slots = file.Grid;
         var player = SpawnPlayer(slots[0], route, drift, bot, track);
         if (track?.stunts == true)
@@ -150,5 +156,21 @@ public static class RaceScenes
         var forward = Vector3.Transform(Vector3.UnitZ, Rotation.Euler(0f, facing, 0f));
         var nearest = route.Nearest(position);
         return Vector3.Dot(route.Position(nearest) - position, forward) > 2f ? nearest : route.Wrap(nearest + 1);
+    }
+}
+
+/// <summary>Ends the program a few seconds after the race is over (a headless race has nobody to read the board).</summary>
+public sealed class QuitAfterRace : Component
+{
+    private float _after = -1f;
+
+    protected override void Update()
+    {
+        if (GetComponent<LapsManager>() is not { finished: true })
+            return;
+        if (_after < 0f)
+            _after = Time.time + 3f;
+        else if (Time.time >= _after)
+            Application.Quit();
     }
 }
