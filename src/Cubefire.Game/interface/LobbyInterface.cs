@@ -22,6 +22,11 @@ public sealed class LobbyInterface : Component, IRankingList
     public SceneObject? ChangeRegion;
     public SceneObject? HowToPlay;
     public SceneObject? Credits;
+    public SceneObject? Costume;
+    public SceneObject? Garage;
+
+    public const int CostumeScreenIndex = 10;
+    public const int GarageScreenIndex = 11;
     public InputField? PlayerNameField;
     public Slider? ExperienceBar;
     public Text? Level;
@@ -60,7 +65,7 @@ public sealed class LobbyInterface : Component, IRankingList
 
     public static LobbyInterface? instance => WorldServices.Find<LobbyInterface>();
 
-    private SceneObject?[] Pages => [Loadout, Character, TeamAbuton, TeamBbuton, Create, Find, Players, Settings, ChangeRegion, HowToPlay, Credits];
+    private SceneObject?[] Pages => [Loadout, Character, TeamAbuton, TeamBbuton, Create, Find, Players, Settings, ChangeRegion, HowToPlay, Credits, Costume, Garage];
 
     protected override void Awake()
     {
@@ -133,6 +138,8 @@ public sealed class LobbyInterface : Component, IRankingList
             6 => [Credits],
             7 or 8 => [Character, TeamAbuton],
             9 => [Character, TeamBbuton],
+            CostumeScreenIndex => [Costume],
+            GarageScreenIndex => [Garage],
             _ => [],
         };
         if (shown.Length == 0)

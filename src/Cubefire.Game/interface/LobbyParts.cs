@@ -19,6 +19,8 @@ public sealed class PageButton : Component
         ButtonAction.HowToPlay => [5],
         ButtonAction.Credits => [6],
         ButtonAction.Character => [7, 8, 9],
+        ButtonAction.Costumes => [LobbyInterface.CostumeScreenIndex],
+        ButtonAction.Garage => [LobbyInterface.GarageScreenIndex],
         _ => [],
     };
 

@@ -35,13 +35,15 @@ public static partial class LobbyScene
         lobby.Find = BuildFind(content, lobby);
         lobby.Create = BuildCreate(content, lobby);
         lobby.Loadout = BuildLoadout(content);
-        (lobby.Character, lobby.TeamAbuton, lobby.TeamBbuton) = BuildCharacters(content);
+        lobby.Character = ShopScreens.BuildCharacters(content);
+        lobby.Costume = ShopScreens.BuildCostumes(content);
+        lobby.Garage = ShopScreens.BuildGarage(content);
         lobby.Players = BuildPlayers(content, lobby);
         lobby.Settings = BuildSettings(content, lobby);
         lobby.ChangeRegion = BuildChangeRegion(content);
         lobby.HowToPlay = BuildHowToPlay(content);
         lobby.Credits = BuildCredits(content);
-        foreach (var page in new[] { lobby.Create, lobby.Loadout, lobby.Character, lobby.TeamAbuton, lobby.TeamBbuton, lobby.Players, lobby.Settings, lobby.ChangeRegion, lobby.HowToPlay, lobby.Credits })
+        foreach (var page in new[] { lobby.Create, lobby.Loadout, lobby.Character, lobby.TeamAbuton, lobby.TeamBbuton, lobby.Players, lobby.Settings, lobby.ChangeRegion, lobby.HowToPlay, lobby.Credits, lobby.Costume, lobby.Garage })
             page?.SetActive(false);
 
         var version = new SceneObject("VersionChecker").AddComponent<VersionChecker>();
@@ -85,12 +87,12 @@ public static partial class LobbyScene
         (string Label, ButtonAction Action)[] pages =
         [
             ("Find match", ButtonAction.ShowFind), ("Create match", ButtonAction.ShowCreate), ("Loadout", ButtonAction.ShowLoadout),
-            ("Characters", ButtonAction.Character), ("Players", ButtonAction.ShowPlayers), ("Settings", ButtonAction.OpenMenuSettings),
+            ("Characters", ButtonAction.Character), ("Costumes", ButtonAction.Costumes), ("Garage", ButtonAction.Garage), ("Players", ButtonAction.ShowPlayers), ("Settings", ButtonAction.OpenMenuSettings),
             ("How to play", ButtonAction.HowToPlay), ("Credits", ButtonAction.Credits),
         ];
         for (var i = 0; i < pages.Length; i++)
         {
-            var button = Look.Menu(nav, pages[i].Label, pages[i].Action, 12, 14 + i * 56, 196, 46, kind: "lobby-page");
+            var button = Look.Menu(nav, pages[i].Label, pages[i].Action, 12, 12 + i * 52, 196, 44, kind: "lobby-page");
             button.sceneObject.AddComponent<PageButton>().screens = PageButton.ScreensOf(pages[i].Action);
         }
         // Racing is played alone, in the garage's own scenes.
@@ -225,6 +227,8 @@ public static partial class LobbyScene
         var catalogue = Content.Weapons.WeaponCatalogue.Of(World.Current);
         for (var id = 0; id < catalogue.Count; id++)
             WeaponCard(grid, id, catalogue[id]);
+        var looks = ShopScreens.BuildWeaponLooks(page);
+        Look.Button(page, "Weapon looks", 808, 16, 180, 40, () => looks.SetActive(true), primary: true);
         return page.sceneObject;
     }
 
@@ -295,15 +299,6 @@ public static partial class LobbyScene
             Look.Label(panel, "Team colours: " + teamName, Look.Small, 680, 0, 280, 24, color: colour);
         }
         return panel.sceneObject;
-    }
-
-    private static (SceneObject Character, SceneObject TeamA, SceneObject TeamB) BuildCharacters(Component content)
-    {
-        var page = Page(content, "Character", "Characters", "Pick the soldier each team plays with; costumes come with the shop.");
-        Look.Menu(page, TeamNames.Team1, ButtonAction.TeamAbuton, 24, 92, 180, 40, kind: "character-team");
-        Look.Menu(page, TeamNames.Team2, ButtonAction.TeamBbuton, 212, 92, 180, 40, kind: "character-team");
-        return (page.sceneObject, CharacterPanel(content, TeamNames.Team1, "Player1", TeamNames.Team1Color),
-            CharacterPanel(content, TeamNames.Team2, "Player2", TeamNames.Team2Color));
     }
 
     private static SceneObject BuildSettings(Component content, LobbyInterface lobby)

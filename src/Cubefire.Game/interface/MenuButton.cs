@@ -46,6 +46,8 @@ public enum ButtonAction
     MyWeapons = 35,
     Join = 36,
     JoinRegionRU = 37,
+    Costumes = 38,
+    Garage = 39,
 }
 
 /// <summary>The team a team button joins: 0 is team 1, anything else team 2.</summary>
@@ -217,6 +219,12 @@ public sealed class MenuButton : Component, IPointerClickHandler
                 break;
             case ButtonAction.Character:
                 lobby?.SetScreen(7);
+                break;
+            case ButtonAction.Costumes:
+                lobby?.SetScreen(LobbyInterface.CostumeScreenIndex);
+                break;
+            case ButtonAction.Garage:
+                lobby?.SetScreen(LobbyInterface.GarageScreenIndex);
                 break;
             case ButtonAction.MyCharacter:
                 ingame?.SetScreen(IngameScreen.Characters);

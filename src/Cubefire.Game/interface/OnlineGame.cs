@@ -6,6 +6,7 @@ using Cubefire.Game.Content.Waves;
 using Cubefire.Game.Content.Weapons;
 using Cubefire.Game.Players;
 using Cubefire.Game.Rooms;
+using Cubefire.Game.Shop;
 using Cubefire.Game.Vehicles;
 using Cubefire.Game.Weapons;
 
@@ -26,6 +27,9 @@ public static class OnlineGame
     {
         world.Resources.Register(NickNameResource, new NickNameChoice(nickName));
         CharacterTemplates.Register(world);
+        ShopCharacters.Register(world);
+        ShopCars.Register(world);
+        GunLooks.Register(world);
         EnemyTemplates.Register(world);
         VehicleTemplates.Register(world);
         HelicopterTemplate.Register(world);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Players;
+using Cubefire.Game.Shop;
 using Cubefire.Game.Vehicles;
 
 namespace Cubefire.Game.Rooms;
@@ -244,7 +245,8 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMa
             return;
         }
         var point = points[Random.Range(0, points.Count)];
-        Player = Client.Instantiate(template, point.position, point.rotation);
+        // The costume travels with the character, so the others dress it as its owner chose.
+        Player = Client.Instantiate(template, point.position, point.rotation, data: ShopCharacters.InstantiationData(template));
         _swapTeams = Player?.GetComponents<ISwapTeams>() ?? [];
         if (Player != null)
         {

@@ -51,6 +51,8 @@ public enum InputContext
     Car = 2,
     Helicopter = 4,
     All = Foot | Car | Helicopter,
+    /// <summary>The weapon preview of the shop, where E and Q change a gun's look.</summary>
+    Shop = 8,
 }
 
 /// <summary>A game action the player can bind: its stored name, its label on the Controls page, and its default keys.</summary>
@@ -133,6 +135,8 @@ public sealed class InputBindings
             new("HeliDown", "Helicopter: descend", heli, [KeyCode.C]),
             new("HeliTurnLeft", "Helicopter: turn left", heli, [KeyCode.Q]),
             new("HeliTurnRight", "Helicopter: turn right", heli, [KeyCode.T]),
+            new("Attachment", "Shop: next attachment", InputContext.Shop, [KeyCode.E]),
+            new("Camouflage", "Shop: next camouflage", InputContext.Shop, [KeyCode.Q]),
         ]);
         return list;
     }

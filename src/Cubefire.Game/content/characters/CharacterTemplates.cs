@@ -50,6 +50,7 @@ public static class CharacterTemplates
         new("Player2", new BoxPalette(new Color(0.5f, 0.36f, 0.26f), new Color(0.6f, 0.08f, 0.08f), new Color(0.3f, 0.22f, 0.18f), new Color(0.12f, 0.1f, 0.1f))),
     ];
 
+    /// <summary>The plain soldiers (the shop registers dressed ones over them).</summary>
     public static void Register(World world)
     {
         foreach (var look in s_team1)
@@ -58,8 +59,12 @@ public static class CharacterTemplates
             world.Resources.Register(Team2Folder, new Template(look.Name, () => Build(look)));
     }
 
-    private static SceneObject Build(Look look)
+    private static SceneObject Build(Look look) => Build(look.Name, look.Palette);
+
+    /// <summary>A playable box soldier named <paramref name="name"/> in these colours; its body is the child "Body".</summary>
+    public static SceneObject Build(string name, BoxPalette palette)
     {
+        var look = new Look(name, palette);
         var root = new SceneObject(look.Name) { tag = Tags.Player };
         // The network controller wakes first, so the parts the other kind of copy needs are gone before they run.
         var view = root.AddComponent<NetworkView>();
@@ -166,6 +171,18 @@ public static class CharacterTemplates
         network.componentsToShiftWhenEnterExitVehicle = [motor, input, turn, tilt, ladder, steps];
         WeaponRig.Attach(root, weapons.transform, hands.transform, eye.transform);
         return root;
+    }
+
+    /// <summary>A soldier's body alone, standing at ease: for menus that show a character without playing it.</summary>
+    public static SceneObject DisplayBody(BoxPalette palette, Transform? parent)
+    {
+        var body = BoxModel.Build("Body", BoxModel.Humanoid(palette), parent);
+        var clips = AddClips(body);
+        var player = body.GetComponent<Animation>()!;
+        player.clip = clips.stayIdle;
+        player.wrapMode = WrapMode.Loop;
+        player.playAutomatically = true;
+        return body;
     }
 
     /// <summary>Every clip of the box characters on the body, and the set the animation code names.</summary>

@@ -53,6 +53,7 @@ public static class WeaponTemplates
         var firePoint = new SceneObject(FirePointName, model.transform).transform;
         firePoint.localPosition = design.Shape.Muzzle;
         Configure(weapon, design, firePoint);
+        GunDressing.Apply(root, model.transform, design, GunView.FirstPerson);
 
         if (design.Scope)
         {
@@ -156,6 +157,7 @@ public static class WeaponTemplates
         var model = GunModels.Build(design.Shape, root.transform, hands: false);
         var firePoint = new SceneObject(FirePointName, model.transform).transform;
         firePoint.localPosition = design.Shape.Muzzle;
+        GunDressing.Apply(root, model.transform, design, GunView.ThirdPerson);
         var audio = root.AddComponent<AudioSource>();
         audio.playOnAwake = false;
         audio.spatialBlend = 1f;
