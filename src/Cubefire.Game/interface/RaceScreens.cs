@@ -1,5 +1,6 @@
 using Cubefire.Game.Players;
 using Cubefire.Game.Racing;
+using Cubefire.Game.Shop;
 
 namespace Cubefire.Game.Interface;
 
@@ -147,7 +148,7 @@ public static class RaceScreens
 
     // ---- the garage ----
 
-    private static void BuildGarage()
+    private static void BuildGarage(bool tracksOpen)
     {
         InterfaceScene.AddMessageChannels();
         RenderSettings.skybox = Sky.Sunset;
@@ -163,8 +164,9 @@ public static class RaceScreens
         var turntable = BoxModel.AddBox(hall, "Turntable", new Vector3(0f, 0.05f, 0f), new Vector3(7f, 0.1f, 7f),
             new Material(new Color(1f, 0.62f, 0.16f), ProceduralTextures.Metal(3), "turntable"));
         turntable.sceneObject.AddComponent<BoxCollider>().size = new Vector3(7f, 0.1f, 7f);
-        var car = EngineObject.Instantiate(Resources.Load<Template>(RaceCars.Coupe)!, new Vector3(0f, 0.9f, 0f), Rotation.Euler(0f, 150f, 0f));
-        car.name = "ShowCar";
+        var chosen = ShopCars.SelectedRaceCar;
+        var car = ShopCars.Spawn(chosen, new Vector3(0f, 0.72f, 0f), Rotation.Euler(0f, 150f, 0f)) ?? new SceneObject("NoCar");
+        ShopCars.Park(car);
         var eye = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
         eye.transform.position = new Vector3(6.5f, 2.6f, -6.5f);
         eye.transform.rotation = Rotation.LookRotation(Vector3.Normalize(new Vector3(0f, 0.6f, 0f) - eye.transform.position), Vector3.UnitY);
@@ -180,16 +182,34 @@ public static class RaceScreens
         var xp = Look.Label(bar, "", Look.Body, 900, 10, 330, 44, TextAnchor.MiddleRight, Look.Good, bold: true, name: "GarageXP");
         var buttons = Look.Box(root, "GarageButtons", 16, 480, 300, 224);
         Look.Label(buttons, "Your car", Look.Small, 20, 12, 260, 20, color: Look.Muted, bold: true);
-        Look.Label(buttons, "Coupe, rear-wheel drive", Look.Body, 20, 34, 260, 24);
+        var offer = ShopCars.Race.Concat(ShopCars.Street).FirstOrDefault(o => o.Name == chosen);
+        Look.Label(buttons, (offer?.Title ?? chosen) + ", " + Palette.Entries[Math.Clamp(StoredSettings.GetInt("Equip" + chosen), 0, Palette.Entries.Length - 1)].Name.ToLowerInvariant(),
+            Look.Body, 20, 34, 260, 24);
         var menuObject = new SceneObject("LevelSelectMenu");
         var menu = menuObject.AddComponent<LevelSelectMenu>();
         Look.Button(buttons, "RACE", 20, 74, 260, 52, menu.LoadMenu, primary: true);
-        Look.Button(buttons, "Lobby", 20, 138, 260, 44, () => { Click(); SceneManager.LoadScene(SceneNames.Lobby); });
+        Look.Button(buttons, "Change car", 20, 134, 126, 44, () => { Click(); ToLobby(ButtonAction.Garage); });
+        Look.Button(buttons, "Lobby", 154, 134, 126, 44, () => { Click(); ToLobby(ButtonAction.ShowFind); });
         menu.toDisable.Add(buttons.sceneObject);
         BuildTrackPanel(root, menu);
         void ShowXp() => xp.text = StoredSettings.GetInt("Experience") + " XP";
         menu.experienceChanged = ShowXp;
         ShowXp();
+        if (tracksOpen)
+            menu.opened = true;
+    }
+
+    /// <summary>Back to the lobby, on one of its pages (the garage's car and colour choosers, or the match list).</summary>
+    private static void ToLobby(ButtonAction page)
+    {
+        void Open(Scene scene)
+        {
+            SceneManager.sceneLoaded -= Open;
+            if (scene.name == SceneNames.Lobby)
+                MenuButton.Run(page);
+        }
+        SceneManager.sceneLoaded += Open;
+        SceneManager.LoadScene(SceneNames.Lobby);
     }
 
     private static void BuildTrackPanel(Transform root, LevelSelectMenu menu)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Cubefire.Game.Accounts;
+using Cubefire.Game.Shop;
 
 namespace Cubefire.Game.Racing;
 
@@ -343,7 +344,7 @@ public sealed class LapsManager : Component
 }
 
 /// <summary>On every racing car: its lap and its last gate, counted only in order.</summary>
-public sealed class CarLaps : Component
+public sealed class CarLaps : Component, ICarLapRecord
 {
     public int currentLap;
     public int currentWaypoint = 1;
@@ -355,10 +356,14 @@ public sealed class CarLaps : Component
     /// <summary>The player's car even while a computer drives it for them (the command line's --bot).</summary>
     public bool drivenForPlayer;
 
+    Color ICarLapRecord.carColor { get => carColor; set => carColor = value; }
+
+    string ICarLapRecord.carName { get => sceneObject.name; set => sceneObject.name = value; }
+
     protected override void Start()
     {
         LapsManager.instance?.RegisterCar(this);
-        if (transform.Find("BodyMesh")?.sceneObject.GetComponent<Renderer>() is { } body)
+        if (GetComponent<CarRandomColor>() is not { enabled: true } && transform.Find("BodyMesh")?.sceneObject.GetComponent<Renderer>() is { } body)
             carColor = body.sharedMaterial?.color ?? carColor;
         isPlayer = drivenForPlayer || GetComponent<ComputerDriver>() is not { enabled: true };
     }
@@ -429,8 +434,8 @@ public sealed class Waypoint : Component
 }
 
 /// <summary>Gives computer cars names drawn from a list, each name once.</summary>
-[WorldService]
-public sealed class RandomCarNames : Component
+[WorldService(As = [typeof(IRandomCarNames)])]
+public sealed class RandomCarNames : Component, IRandomCarNames
 {
     public static RandomCarNames? instance => WorldServices.Find<RandomCarNames>();
 

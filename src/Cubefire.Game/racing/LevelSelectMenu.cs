@@ -41,6 +41,9 @@ public sealed class LevelSelectMenu : Component
     /// <summary>The experience shown elsewhere (the garage) changed.</summary>
     public Action? experienceChanged;
 
+    /// <summary>Open the panel as soon as the scene starts.</summary>
+    public bool opened;
+
     protected override void Awake()
     {
         levels = RaceTracks.LoadAll();
@@ -53,6 +56,8 @@ public sealed class LevelSelectMenu : Component
         SetInteractable(leftBtn, current > 0);
         SetInteractable(rightBtn, current + 1 < levels.Length);
         UpdateUI();
+        if (opened)
+            LoadMenu();
     }
 
     public LevelSO? Current => current >= 0 && current < levels.Length ? levels[current] : null;

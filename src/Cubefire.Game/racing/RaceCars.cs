@@ -1,45 +1,49 @@
+using Cubefire.Game.Shop;
+
 namespace Cubefire.Game.Racing;
 
 /// <summary>
-/// The race car template: a box coupe on the vehicle layer's car, with its lap counter, its wall sensor for the
-/// drift scoring and the switch that hands it to a computer driver.
+/// The cars of a race are the garage's race cars: the player drives the one chosen there, in its colour; the
+/// rivals are drawn from the same row and take random palette colours and names. A race adds its own parts to
+/// each: the lap counter, the wall sensor for the drift scoring and the switch to a computer driver.
 /// </summary>
 public static class RaceCars
 {
-    public const string Coupe = "RaceCars/Coupe";
-
-    public static readonly Color DefaultPaint = new(0.85f, 0.2f, 0.15f);
-
-    public static void Register(World world) => world.Resources.Register(Coupe, (object)new Template(Coupe, BuildCoupe));
-
-    private static SceneObject BuildCoupe()
+    /// <summary>The garage's templates, when the World has not registered them already.</summary>
+    public static void Register(World world)
     {
-        var car = VehicleBuilder.Car("Coupe", Vector3.Zero, Quaternion.Identity, new CarDesign { Paint = DefaultPaint, Drive = DriveType.RearWheels });
-        car.maxSpeed = 175f;
-        car.maxEngineTorque = 340f;
-        var root = car.sceneObject;
-        root.AddComponent<CarLaps>();
-        root.AddComponent<DriftCollision>();
-        root.AddComponent<m_CarAiActivator>();
-        return root;
+        if (world.Resources.Load<Template>(ShopCars.TemplatePath(ShopCars.Race[0].Name)) is null)
+            ShopCars.Register(world);
     }
 
-    /// <summary>Gives a car's body its colour.</summary>
-    public static void Paint(SceneObject car, Color paint)
+    /// <summary>The rivals' templates: every race car of the garage.</summary>
+    public static IEnumerable<string> RivalTemplates => ShopCars.Race.Select(o => ShopCars.TemplatePath(o.Name));
+
+    /// <summary>The player's car, the one chosen in the garage, in its colour.</summary>
+    public static SceneObject? SpawnPlayerCar(Vector3 position, Quaternion rotation)
     {
-        foreach (var part in new[] { "BodyMesh", "Roof" })
-            if (car.transform.Find(part)?.sceneObject.GetComponent<Renderer>() is { } renderer && renderer.material is { } material)
-                material.color = paint;
-        if (car.GetComponent<CarLaps>() is { } laps)
-            laps.carColor = paint;
+        var car = ShopCars.Spawn(ShopCars.SelectedRaceCar, position, rotation);
+        if (car is not null)
+            Dress(car);
+        return car;
     }
 
-    private static readonly Color[] s_rivals =
-    [
-        new(0.15f, 0.35f, 0.85f), new(0.95f, 0.75f, 0.1f), new(0.2f, 0.7f, 0.3f), new(0.9f, 0.9f, 0.92f),
-        new(0.55f, 0.2f, 0.75f), new(0.1f, 0.1f, 0.12f), new(0.95f, 0.45f, 0.1f),
-    ];
+    /// <summary>Adds what a race needs to a car.</summary>
+    public static void Dress(SceneObject car)
+    {
+        if (car.GetComponent<CarLaps>() is null)
+            car.AddComponent<CarLaps>();
+        if (car.GetComponent<DriftCollision>() is null)
+            car.AddComponent<DriftCollision>();
+        if (car.GetComponent<m_CarAiActivator>() is null)
+            car.AddComponent<m_CarAiActivator>();
+    }
 
-    /// <summary>A rival's paint until the garage gives the field its colours.</summary>
-    public static Color RivalPaint(int i) => s_rivals[(i - 1 + s_rivals.Length) % s_rivals.Length];
+    /// <summary>A rival: dressed for the race, then a random palette colour and a name.</summary>
+    public static void DressRival(SceneObject car)
+    {
+        Dress(car);
+        if (car.GetComponent<CarRandomColor>() is null)
+            car.AddComponent<CarRandomColor>().body = car.transform.Find("BodyMesh")?.sceneObject.GetComponent<Renderer>();
+    }
 }

@@ -1,4 +1,5 @@
 using Cubefire.Game.Content.Maps;
+using Cubefire.Game.Shop;
 
 namespace Cubefire.Game.Racing;
 
@@ -21,6 +22,9 @@ public static class RaceScenes
     public const string Garage = "_Menu";
     public const string ChoiceResource = "RaceChoice";
 
+    /// <summary>Where the garage's race-car chooser sends its player.</summary>
+    public const string ChooserPlayScene = "Drift_RaceTrack";
+
     /// <summary>Height of a car's centre over the ground it starts on.</summary>
     private const float CarHeight = 0.8f;
 
@@ -28,10 +32,12 @@ public static class RaceScenes
     /// Adds the car templates, the garage (its screens from <paramref name="garage"/>) and one scene per track (the
     /// screens of the race from <paramref name="screens"/>).
     /// </summary>
-    public static void Register(World world, Action<RaceScene>? screens, Action? garage)
+    public static void Register(World world, Action<RaceScene>? screens, Action<bool>? garage)
     {
         RaceCars.Register(world);
-        world.Scenes.Register(Garage, () => garage?.Invoke());
+        world.Scenes.Register(Garage, () => garage?.Invoke(false));
+        // The garage's race-car chooser plays here: the garage with the tracks open.
+        world.Scenes.Register(ChooserPlayScene, () => garage?.Invoke(true));
         foreach (var map in RaceTracks.Maps)
         {
             var file = map;
@@ -65,6 +71,7 @@ public static class RaceScenes
             track = RaceTracks.LoadAll().FirstOrDefault(l => l.sceneName == file.Name);
         new SceneObject("LevelManager").AddComponent<LevelManager>().Use(track);
         new SceneObject("RandomCarNames").AddComponent<RandomCarNames>();
+        RandomColorManager.Ensure();
 
         var routeObject = new SceneObject("Waypoints");
         var route = routeObject.AddComponent<WaypointContainer>();
@@ -104,16 +111,12 @@ public static class RaceScenes
             var slot = slots[i];
             var spawner = new SceneObject($"AISpawner_{i}").AddComponent<r_OffroadAISpawner>();
             spawner.transform.SetPositionAndRotation(slot.Position + new Vector3(0f, CarHeight, 0f), Rotation.Euler(0f, slot.Facing, 0f));
-            spawner.spawningVehicles.Add(RaceCars.Coupe);
+            spawner.spawningVehicles.AddRange(RaceCars.RivalTemplates);
             spawner.m_Container = route;
             spawner.m_SpawnPoint = FirstAhead(route, slot.Position, slot.Facing);
             // The field spreads out: the front of the grid is a little quicker than the back.
             spawner.driverMaxSpeed = (track?.aiMaxSpeed ?? 110f) * (1f - 0.025f * (i - 1));
-            spawner.spawned = car =>
-            {
-                RandomCarNames.instance?.GetRandomName(car);
-                RaceCars.Paint(car, RaceCars.RivalPaint(i));
-            };
+            spawner.spawned = RaceCars.DressRival;
             spawners.Add(spawner);
         }
 
@@ -127,8 +130,8 @@ public static class RaceScenes
 
     private static CarController SpawnPlayer(MapSpawn slot, WaypointContainer route, DriftManager drift, bool bot, LevelSO? track)
     {
-        var template = Resources.Load<Template>(RaceCars.Coupe)!;
-        var car = EngineObject.Instantiate(template, slot.Position + new Vector3(0f, CarHeight, 0f), Rotation.Euler(0f, slot.Facing, 0f));
+        var car = RaceCars.SpawnPlayerCar(slot.Position + new Vector3(0f, CarHeight, 0f), Rotation.Euler(0f, slot.Facing, 0f))
+            ?? throw new InvalidOperationException("the garage has no race car to drive");
         car.name = "Player";
         car.tag = "Player";
         var controller = car.GetComponent<CarController>()!;
