@@ -32,8 +32,9 @@ public static class RaceScreens
         laps.lapsText = Look.Label(standing, "LAP 1/1", 30, 14, 8, 210, 40, bold: true, color: Look.Accent);
         laps.positionText = Look.Label(standing, "POS 1/1", 22, 14, 50, 210, 32, bold: true);
 
-        var order = Look.Box(hud, "RunningOrder", 16, 116, 230, 24 * RaceTracks.MaxOpponents + 44);
-        for (var i = 0; i <= RaceTracks.MaxOpponents; i++)
+        var field = scene.Spawners.Count + 1;
+        var order = Look.Box(hud, "RunningOrder", 16, 116, 230, 24 * field + 20);
+        for (var i = 0; i < field; i++)
             laps.leaderBoardPositions.Add(Look.Label(order, LapsManager.serialNum(i + 1), Look.Body, 14, 8 + i * 24, 210, 24, name: $"Place{i + 1}"));
 
         var totals = Look.Box(hud, "DriftTotals", 1034, 16, 230, 76);
@@ -56,12 +57,13 @@ public static class RaceScreens
         Look.Label(icon, "!", 28, 0, 0, 40, 40, TextAnchor.MiddleCenter, bold: true);
         drift.damageIcon = icon.sceneObject;
 
-        var delay = Look.Box(hud, "DelayBar", 440, 636, 400, 14, new Color(0.02f, 0.03f, 0.05f, 0.85f));
-        var fill = Ui.CreateImage(delay.transform, new Color(0.35f, 0.75f, 1f, 1f), null, "Fill");
-        fill.rectTransform.Stretch(2, 2, 2, 2);
+        // The delay bar shows only while it counts down, so it has no slot of its own.
+        var fill = Look.At(Ui.CreateImage(hud.transform, new Color(0.35f, 0.75f, 1f, 1f), null, "DelayBar"), 440, 636, 400, 12);
+        fill.sprite = Ui.RoundedSprite;
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 1f;
+        Look.Label(fill, "DRIFT DELAY", Look.Small, 0, -22, 400, 20, TextAnchor.MiddleCenter, Look.Muted, bold: true);
         drift.delaySliderImage = fill;
 
         laps.dnfText = Look.Label(hud, "", 24, 340, 210, 600, 36, TextAnchor.MiddleCenter, Look.Bad, bold: true, name: "DnfCountdown");
@@ -138,9 +140,9 @@ public static class RaceScreens
                 var stem = y >= 14 && y < 30 && MathF.Abs(dx) <= 3f;
                 var stand = y >= 6 && y < 14 && MathF.Abs(dx) <= 14f;
                 if (bowl || stem)
-                    texture.SetPixel(x, y, dx < -4f ? dark : metal);
+                    texture.SetPixel(x, size - 1 - y, dx < -4f ? dark : metal);
                 else if (handle || stand)
-                    texture.SetPixel(x, y, dark);
+                    texture.SetPixel(x, size - 1 - y, dark);
             }
         texture.Apply();
         return Sprite.Create(texture, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), Vector4.Zero);
