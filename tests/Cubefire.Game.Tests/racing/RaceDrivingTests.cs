@@ -2,29 +2,50 @@ using Cubefire.Game.Racing;
 
 namespace Cubefire.Game.Tests.Racing;
 
+/// <summary>Whole races with the computer driving every car, the player's too.</summary>
 public class RaceDrivingTests
 {
     [Theory]
-    [InlineData("Town Circuit")]
-    [InlineData("Offroad Loop")]
-    [InlineData("Stunt Park")]
-    [InlineData("Drift Arena")]
-    public void Probe(string track)
+    [InlineData("Town Circuit", 8)]
+    [InlineData("Offroad Loop", 7)]
+    [InlineData("Stunt Park", 6)]
+    [InlineData("Drift Arena", 6)]
+    public void Every_car_of_the_field_finishes_a_lap_and_the_player_gets_a_place(string track, int cars)
     {
         using var race = new RaceWorld();
         race.Race(track, 1);
-        for (var s = 0; s < 24; s++)
-        {
-            race.Host.RunFor(5);
-            var state = race.Run(() => string.Join(" | ", FindCars().Select(c => $"{c.name[..3]} W{c.currentWaypoint} {c.GetComponent<CarController>()!.speed:0} {(c.GetComponent<ComputerDriver>()!.isReversing ? "R" : "")}")));
-            Console.WriteLine($"t={s * 5 + 5}: {state}");
-            if (race.Lines.Any(l => l.StartsWith("Race finished")))
-                break;
-        }
-        foreach (var l in race.Lines.Where(l => l.StartsWith("Race") || l.StartsWith("Lap")))
-            Console.WriteLine(l);
-        Console.WriteLine(race.Run(() => string.Join(", ", LapsManager.instance!.finishedCars.Select(c => $"{c.name} {c.time:0.0}"))));
+        // The field finishes or stands: a car stuck at a wall or circling never gets home in this time.
+        Assert.True(race.Host.RunUntil(() => LapsManager.instance is { finished: true } laps && laps.cars.Count == 0, 90 * 50),
+            "the field did not finish: " + race.Run(() => string.Join(", ", LapsManager.instance!.cars.Select(c => $"{c.name} at gate {c.currentWaypoint}"))));
+        var lines = race.Lines;
+        Assert.Contains($"Race started: {track} laps 1 cars {cars}", lines);
+        Assert.Contains("Lap: 1 of 1", lines);
+        Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, $@"^Race finished: \d+(st|nd|rd|th) of {cars} in \d\d:\d\d:\d\d+$"));
+        var finished = race.Run(() => LapsManager.instance!.finishedCars);
+        Assert.Equal(cars, finished.Count);
+        Assert.Equal(cars, finished.Select(c => c.name).Distinct().Count());
+        Assert.Single(finished, c => c.isPlayer);
     }
 
-    private static CarLaps[] FindCars() => EngineObject.FindObjectsOfType<CarLaps>();
+    [Fact]
+    public void The_player_drives_the_car_chosen_in_the_garage_and_the_rivals_wear_palette_colours()
+    {
+        using var race = new RaceWorld();
+        race.Run(() =>
+        {
+            StoredSettings.SetString(Shop.ModelChooser.XpSelectionKey, "Drift King");
+            StoredSettings.SetInt("EquipDrift King", 4);
+        });
+        race.Race("Town Circuit", 1);
+        race.Host.StepFrames(5);
+        race.Run(() =>
+        {
+            var cars = EngineObject.FindObjectsOfType<CarLaps>();
+            var player = Assert.Single(cars, c => c.isPlayer);
+            Assert.NotNull(player.transform.Find("Scoop"));
+            Assert.Equal(Shop.Palette.ColourOf(4), player.carColor);
+            var palette = Shop.Palette.Entries.Select(e => e.Colour).ToList();
+            Assert.All(cars.Where(c => !c.isPlayer), c => Assert.Contains(c.carColor, palette));
+        });
+    }
 }

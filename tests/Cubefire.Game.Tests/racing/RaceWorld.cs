@@ -51,6 +51,8 @@ internal sealed class RaceWorld : IDisposable
 
     public T Run<T>(Func<T> action) => Host.Run(action);
 
+    public void Run(Action action) => Host.Run(action);
+
     public void Dispose()
     {
         Log.LineWritten -= Capture;
