@@ -41,6 +41,7 @@ public sealed class Script
             + "with vehicle-outside: stand beside it and look at it"),
         ("aim-at:ENEMY", "keep the view on the nearest live computer enemy of that name (Brute, Walker, ...; any: every one)"),
         ("fly:SECONDS", "in a helicopter: climb for that long, land and get out"),
+        ("drift-every:SECONDS", "in a race: throw the player's car into a slide this often (above 30 km/h)"),
         ("spawn-enemy:NAME", "on the master of a co-op room: one enemy of that template (" + string.Join(", ", EnemyTemplates.Names) + ") in front of the character, once a match"),
     }.Select(f => $"{f.Form,-20} {f.Help}")];
 
@@ -66,6 +67,7 @@ public sealed class Script
         ["aim-at"] = a => new AimAtStep(a),
         ["fly"] = a => new FlyStep(Seconds(a)),
         ["spawn-enemy"] = a => new SpawnEnemyStep(OneOf(a, "an enemy", EnemyTemplates.Names)),
+        ["drift-every"] = a => new DriftEveryStep(Seconds(a)),
     };
 
     /// <summary>The steps of a script; a <see cref="ScriptException"/> for the first bad one.</summary>
