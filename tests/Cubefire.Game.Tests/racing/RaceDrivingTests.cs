@@ -48,4 +48,28 @@ public class RaceDrivingTests
             Assert.All(cars.Where(c => !c.isPlayer), c => Assert.Contains(c.carColor, palette));
         });
     }
+
+    [Fact]
+    public void After_the_finish_restart_races_the_track_again_and_garage_goes_to_the_garage_with_the_prize_kept()
+    {
+        using var race = new RaceWorld();
+        race.Race("Drift Arena", 1);
+        Assert.True(race.Host.RunUntil(() => LapsManager.instance is { finished: true }, 90 * 50), "the race never finished");
+        var (place, experience) = race.Run(() => (LapsManager.instance!.playerPlace, StoredSettings.GetInt("Experience")));
+        var prize = new[] { 800, 500, 250 }.ElementAtOrDefault(place);
+        Assert.True(experience >= prize, $"place {place + 1} with {experience} experience");
+        var old = race.Run(() => LapsManager.instance);
+        race.Run(() => old!.Restart());
+        race.Host.StepFrames(3);
+        race.Run(() =>
+        {
+            Assert.Equal("DriftArena", SceneManager.GetActiveScene().name);
+            Assert.NotSame(old, LapsManager.instance);
+            Assert.False(LapsManager.instance!.finished);
+            Assert.Equal(experience, StoredSettings.GetInt("Experience"));
+            LapsManager.instance.Garage();
+        });
+        race.Host.StepFrames(2);
+        Assert.Equal(RaceScenes.Garage, race.Run(() => SceneManager.GetActiveScene().name));
+    }
 }
