@@ -90,13 +90,16 @@ public static partial class LobbyScene
             ("Characters", ButtonAction.Character), ("Costumes", ButtonAction.Costumes), ("Garage", ButtonAction.Garage), ("Players", ButtonAction.ShowPlayers), ("Settings", ButtonAction.OpenMenuSettings),
             ("How to play", ButtonAction.HowToPlay), ("Credits", ButtonAction.Credits),
         ];
+        // Racing is played alone, in scenes of its own: its entry sits under the garage, whose cars it drives.
+        var raceAfter = Array.FindIndex(pages, p => p.Action == ButtonAction.Garage);
+        const float rowStep = 49f;
         for (var i = 0; i < pages.Length; i++)
         {
-            var button = Look.Menu(nav, pages[i].Label, pages[i].Action, 12, 12 + i * 52, 196, 44, kind: "lobby-page");
+            var row = i > raceAfter ? i + 1 : i;
+            var button = Look.Menu(nav, pages[i].Label, pages[i].Action, 12, 12 + row * rowStep, 196, 42, kind: "lobby-page");
             button.sceneObject.AddComponent<PageButton>().screens = PageButton.ScreensOf(pages[i].Action);
         }
-        // Racing is played alone, in the garage's own scenes.
-        Look.Button(nav, "Race", 12, 14 + pages.Length * 56, 196, 46, () => SceneManager.LoadScene(Racing.RaceScenes.Garage), primary: true);
+        Look.Button(nav, "Race", 12, 12 + (raceAfter + 1) * rowStep, 196, 42, () => SceneManager.LoadScene(Racing.RaceScenes.Garage), primary: true);
         Look.Button(nav, "Quit game", 12, PageH - 58, 196, 42, Application.Quit);
     }
 
