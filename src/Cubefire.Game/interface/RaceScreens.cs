@@ -30,6 +30,8 @@ public static class RaceScreens
 
         var standing = Look.Box(hud, "Standing", 16, 16, 230, 92);
         laps.lapsText = Look.Label(standing, "LAP 1/1", 30, 14, 8, 210, 40, bold: true, color: Look.Accent);
+        var lapPulse = laps.lapsText.sceneObject.AddComponent<PanelAnimator>();
+        scene.FinishLine.CheckpointActivated = () => lapPulse.SetTrigger("animate");
         laps.positionText = Look.Label(standing, "POS 1/1", 22, 14, 50, 210, 32, bold: true);
 
         var field = scene.Spawners.Count + 1;

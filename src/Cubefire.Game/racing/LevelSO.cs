@@ -46,6 +46,9 @@ public sealed class LevelSO
     /// <summary>The computer drivers' top speed in km/h.</summary>
     public float aiMaxSpeed { get; init; } = 110f;
 
+    /// <summary>The rivals come from the older spawners: made here only, no drift hook, the top speed set on the car.</summary>
+    public bool classicSpawners { get; init; }
+
     /// <summary>The map's name its pictures come from.</summary>
     internal string imageMap { get; init; } = "";
 
@@ -104,13 +107,15 @@ public sealed class LevelSO
             stunts = Int("stunts", 0) != 0,
             opponents = Math.Clamp(Int("opponents", 5), 0, RaceTracks.MaxOpponents),
             aiMaxSpeed = Int("aiMaxSpeed", 110),
+            classicSpawners = values.TryGetValue("spawner", out var kind) && (kind.Value == "driftold"
+                || (kind.Value != "offroad" ? throw new FormatException($"{source} line {kind.Line}: unknown spawner '{kind.Value}' (offroad or driftold)") : false)),
         };
     }
 
     private static readonly HashSet<string> s_keys =
     [
         "uniqueLevelName", "sceneName", "pathLength", "cost", "largerImage", "smallerImage", "defLapsCount",
-        "FirstXP_Prize", "SecondXP_Prize", "ThirdXP_Prize", "driftMode", "roadDetection", "stunts", "opponents", "aiMaxSpeed",
+        "FirstXP_Prize", "SecondXP_Prize", "ThirdXP_Prize", "driftMode", "roadDetection", "stunts", "opponents", "aiMaxSpeed", "spawner",
     ];
 
     internal LevelSO WithImages(Sprite? picture) => new()
@@ -119,7 +124,7 @@ public sealed class LevelSO
         largerImage = picture, smallerImage = picture, defLapsCount = defLapsCount,
         FirstXP_Prize = FirstXP_Prize, SecondXP_Prize = SecondXP_Prize, ThirdXP_Prize = ThirdXP_Prize,
         driftMode = driftMode, roadDetection = roadDetection, stunts = stunts, opponents = opponents, aiMaxSpeed = aiMaxSpeed,
-        imageMap = imageMap,
+        classicSpawners = classicSpawners, imageMap = imageMap,
     };
 }
 

@@ -5,7 +5,7 @@ namespace Cubefire.Game.Racing;
 
 /// <summary>What the race scene built, for the screens that go over it.</summary>
 public sealed record RaceScene(LevelSO? Level, BuiltMap Map, WaypointContainer Route, LapsManager Laps, DriftManager Drift,
-    CarController Player, RaceCamera Camera, IReadOnlyList<r_OffroadAISpawner> Spawners);
+    CarController Player, RaceCamera Camera, IReadOnlyList<r_OffroadAISpawner> Spawners, Checkpoint FinishLine);
 
 /// <summary>
 /// How this World races: with the computer driving the player's car (the command line's --bot), and whether
@@ -109,7 +109,13 @@ public static class RaceScenes
         for (var i = 1; i <= opponents; i++)
         {
             var slot = slots[i];
-            var spawner = new SceneObject($"AISpawner_{i}").AddComponent<r_OffroadAISpawner>();
+            var spawnerObject = new SceneObject($"AISpawner_{i}");
+            var spawner = track?.classicSpawners == true ? spawnerObject.AddComponent<r_OffroadAISpawner_driftold>() : spawnerObject.AddComponent<r_OffroadAISpawner>();
+            if (spawner is r_OffroadAISpawner_driftold classic)
+            {
+                classic.m_AIMaxSpeed = track?.aiMaxSpeed ?? classic.m_AIMaxSpeed;
+                classic.rcp = RaceCars.DressRival;
+            }
             spawner.transform.SetPositionAndRotation(slot.Position + new Vector3(0f, CarHeight, 0f), Rotation.Euler(0f, slot.Facing, 0f));
             spawner.spawningVehicles.AddRange(RaceCars.RivalTemplates);
             spawner.m_Container = route;
@@ -125,7 +131,9 @@ public static class RaceScenes
         built.RoomCamera.farClipPlane = 600f;
         var chase = cameraObject.AddComponent<RaceCamera>();
         chase.SetTarget(player.transform);
-        return new RaceScene(track, built, route, laps, drift, player, chase, spawners);
+        var line = FinishArch(route);
+        PointerArrow(player);
+        return new RaceScene(track, built, route, laps, drift, player, chase, spawners, line);
     }
 
     private static CarController SpawnPlayer(MapSpawn slot, WaypointContainer route, DriftManager drift, bool bot, LevelSO? track)
@@ -153,6 +161,46 @@ public static class RaceScenes
         return controller;
     }
 
+    /// <summary>An arch over the line at the first gate: two posts, a scrolling chequered banner, and its trigger.</summary>
+    private static Checkpoint FinishArch(WaypointContainer route)
+    {
+        var at = route.Position(0);
+        var towards = route.Position(1) - at;
+        var arch = new SceneObject("FinishArch").transform;
+        arch.SetPositionAndRotation(at, Rotation.LookRotation(Vector3.Normalize(new Vector3(towards.X, 0f, towards.Z)), Vector3.UnitY));
+        const float half = 9f;
+        var post = new Material(new Color(0.85f, 0.85f, 0.88f), ProceduralTextures.Metal(2), "arch post");
+        BoxModel.AddBox(arch, "PostLeft", new Vector3(-half, 3f, 0f), new Vector3(0.6f, 6f, 0.6f), post);
+        BoxModel.AddBox(arch, "PostRight", new Vector3(half, 3f, 0f), new Vector3(0.6f, 6f, 0.6f), post);
+        var chequer = new Material(Color.white, ProceduralTextures.Checker(Color.white, new Color(0.08f, 0.08f, 0.08f), 8, 32), "chequer")
+        {
+            mainTextureScale = new Vector2(6f, 1f),
+        };
+        var banner = BoxModel.AddBox(arch, "Banner", new Vector3(0f, 6.2f, 0f), new Vector3(half * 2f + 0.6f, 1.2f, 0.3f), chequer);
+        banner.sceneObject.AddComponent<ChangeOffsetsCheckPoints>().rend = banner;
+        var line = new SceneObject("Line", arch);
+        line.transform.localPosition = new Vector3(0f, 2f, 0f);
+        var box = line.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(half * 2f, 4f, 1f);
+        return line.AddComponent<Checkpoint>();
+    }
+
+    /// <summary>An arrow over the player's car that points at the next gate the car must pass.</summary>
+    private static void PointerArrow(CarController player)
+    {
+        var holder = new SceneObject("PointerArrow", player.transform);
+        holder.transform.localPosition = new Vector3(0f, 2.3f, 0f);
+        var arrow = new SceneObject("Arrow", holder.transform).transform;
+        var paint = new Material(new Color(1f, 0.75f, 0.1f), null, "arrow") { emission = new Color(0.5f, 0.35f, 0f) };
+        BoxModel.AddBox(arrow, "Shaft", new Vector3(0f, 0f, -0.2f), new Vector3(0.18f, 0.08f, 0.8f), paint).castShadows = false;
+        BoxModel.AddBox(arrow, "HeadLeft", new Vector3(-0.16f, 0f, 0.25f), new Vector3(0.08f, 0.08f, 0.45f), paint).transform.localRotation = Rotation.Euler(0f, 35f, 0f);
+        BoxModel.AddBox(arrow, "HeadRight", new Vector3(0.16f, 0f, 0.25f), new Vector3(0.08f, 0.08f, 0.45f), paint).transform.localRotation = Rotation.Euler(0f, -35f, 0f);
+        var pointer = holder.AddComponent<r_ArrowController>();
+        pointer.m_Arrow = arrow;
+        holder.AddComponent<NextGatePointer>();
+    }
+
     /// <summary>The first waypoint ahead of a place facing a heading.</summary>
     public static int FirstAhead(WaypointContainer route, Vector3 position, float facing)
     {
@@ -175,5 +223,18 @@ public sealed class QuitAfterRace : Component
             _after = Time.time + 3f;
         else if (Time.time >= _after)
             Application.Quit();
+    }
+}
+
+/// <summary>Keeps the pointer arrow of the player's car on the next gate that car must pass.</summary>
+public sealed class NextGatePointer : Component
+{
+    protected override void Update()
+    {
+        if (GetComponent<r_ArrowController>() is not { } arrow || GetComponentInParent<CarLaps>() is not { } car || LapsManager.instance is not { } laps
+            || laps.waypoints.Count == 0)
+            return;
+        var next = car.isLastWaypoint ? 0 : (car.currentWaypoint + 1) % laps.waypoints.Count;
+        arrow.SetLookAtTarget(laps.waypoints[next]);
     }
 }
