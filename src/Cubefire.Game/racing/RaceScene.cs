@@ -190,12 +190,12 @@ public static class RaceScenes
     private static void PointerArrow(CarController player)
     {
         var holder = new SceneObject("PointerArrow", player.transform);
-        holder.transform.localPosition = new Vector3(0f, 2.3f, 0f);
+        holder.transform.localPosition = new Vector3(0f, 1.5f, 0f);
         var arrow = new SceneObject("Arrow", holder.transform).transform;
         var paint = new Material(new Color(1f, 0.75f, 0.1f), null, "arrow") { emission = new Color(0.5f, 0.35f, 0f) };
-        BoxModel.AddBox(arrow, "Shaft", new Vector3(0f, 0f, -0.2f), new Vector3(0.18f, 0.08f, 0.8f), paint).castShadows = false;
-        BoxModel.AddBox(arrow, "HeadLeft", new Vector3(-0.16f, 0f, 0.25f), new Vector3(0.08f, 0.08f, 0.45f), paint).transform.localRotation = Rotation.Euler(0f, 35f, 0f);
-        BoxModel.AddBox(arrow, "HeadRight", new Vector3(0.16f, 0f, 0.25f), new Vector3(0.08f, 0.08f, 0.45f), paint).transform.localRotation = Rotation.Euler(0f, -35f, 0f);
+        BoxModel.AddBox(arrow, "Shaft", new Vector3(0f, 0f, -0.4f), new Vector3(0.36f, 0.12f, 1.4f), paint).castShadows = false;
+        BoxModel.AddBox(arrow, "HeadLeft", new Vector3(-0.3f, 0f, 0.45f), new Vector3(0.16f, 0.12f, 0.9f), paint).transform.localRotation = Rotation.Euler(0f, 35f, 0f);
+        BoxModel.AddBox(arrow, "HeadRight", new Vector3(0.3f, 0f, 0.45f), new Vector3(0.16f, 0.12f, 0.9f), paint).transform.localRotation = Rotation.Euler(0f, -35f, 0f);
         var pointer = holder.AddComponent<r_ArrowController>();
         pointer.m_Arrow = arrow;
         holder.AddComponent<NextGatePointer>();
