@@ -69,7 +69,8 @@ public static class RaceScreens
         drift.delaySliderImage = fill;
 
         laps.dnfText = Look.Label(hud, "", 24, 340, 210, 600, 36, TextAnchor.MiddleCenter, Look.Bad, bold: true, name: "DnfCountdown");
-        Look.Label(hud, "W/S drive   A/D steer   SPACE handbrake   SHIFT boost   C camera", Look.Small, 0, 694, 1280, 22, TextAnchor.MiddleCenter, Look.Muted);
+        Look.Label(hud, "W/S drive   A/D steer   SPACE handbrake   SHIFT boost   C camera   ESC garage", Look.Small, 0, 694, 1280, 22, TextAnchor.MiddleCenter, Look.Muted);
+        hud.sceneObject.AddComponent<LeaveRaceKey>().laps = laps;
 
         laps.toDisable.Add(hud.sceneObject);
         BuildFinishBoard(root, laps, scene);
@@ -249,5 +250,17 @@ public static class RaceScreens
         menu.refuseSound = () => Audio.PlaySound(InterfaceSounds.Click, 0.3f, InterfaceSounds.AtListener);
         menu.alert = text => Feedback.instance?.ShowPopup(text, 2f);
         holder.sceneObject.SetActive(false);
+    }
+}
+
+/// <summary>Escape leaves the race for the garage (the race counts for nothing then).</summary>
+public sealed class LeaveRaceKey : Component
+{
+    public LapsManager? laps;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape) && laps is { finished: false } race)
+            race.Garage();
     }
 }
