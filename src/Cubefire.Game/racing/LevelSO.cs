@@ -49,8 +49,9 @@ public sealed class LevelSO
     /// <summary>The rivals come from the older spawners: made here only, no drift hook, the top speed set on the car.</summary>
     public bool classicSpawners { get; init; }
 
-    /// <summary>The map's name its pictures come from.</summary>
+    /// <summary>The maps whose pictures the track shows, large and small (its own by default).</summary>
     internal string imageMap { get; init; } = "";
+    internal string smallImageMap { get; init; } = "";
 
     /// <summary>Reads a track file ("key value" a line, '#' comments); a damaged one throws naming the file and line.</summary>
     public static LevelSO Parse(string text, string source)
@@ -98,6 +99,7 @@ public sealed class LevelSO
             pathLength = Text("pathLength"),
             cost = Int("cost", 0),
             imageMap = values.TryGetValue("largerImage", out var image) ? image.Value : Text("sceneName"),
+            smallImageMap = values.TryGetValue("smallerImage", out var small) ? small.Value : Text("sceneName"),
             defLapsCount = laps,
             FirstXP_Prize = Int("FirstXP_Prize", 1000),
             SecondXP_Prize = Int("SecondXP_Prize", 650),
@@ -118,13 +120,13 @@ public sealed class LevelSO
         "FirstXP_Prize", "SecondXP_Prize", "ThirdXP_Prize", "driftMode", "roadDetection", "stunts", "opponents", "aiMaxSpeed", "spawner",
     ];
 
-    internal LevelSO WithImages(Sprite? picture) => new()
+    internal LevelSO WithImages(Sprite? larger, Sprite? smaller) => new()
     {
         uniqueLevelName = uniqueLevelName, sceneName = sceneName, pathLength = pathLength, cost = cost,
-        largerImage = picture, smallerImage = picture, defLapsCount = defLapsCount,
+        largerImage = larger, smallerImage = smaller, defLapsCount = defLapsCount,
         FirstXP_Prize = FirstXP_Prize, SecondXP_Prize = SecondXP_Prize, ThirdXP_Prize = ThirdXP_Prize,
         driftMode = driftMode, roadDetection = roadDetection, stunts = stunts, opponents = opponents, aiMaxSpeed = aiMaxSpeed,
-        classicSpawners = classicSpawners, imageMap = imageMap,
+        classicSpawners = classicSpawners, imageMap = imageMap, smallImageMap = smallImageMap,
     };
 }
 
@@ -155,7 +157,7 @@ public static class RaceTracks
     public static LevelSO[] LoadAll()
     {
         var world = World.Current;
-        return world.GetService(_ => new Pictured([.. s_tracks.Value.Select(t => t.Level.WithImages(Picture(t.Map)))])).Levels;
+        return world.GetService(_ => new Pictured([.. s_tracks.Value.Select(t => t.Level.WithImages(Picture(t.Level.imageMap, t.Map), Picture(t.Level.smallImageMap, t.Map)))])).Levels;
     }
 
     /// <summary>The track a command line names: its name or its scene's, ignoring case and spaces, or a part of one.</summary>
@@ -170,8 +172,19 @@ public static class RaceTracks
 
     private sealed record Pictured(LevelSO[] Levels);
 
-    private static Sprite Picture(MapFile map)
+    // A picture of the named map: the track's own, or another map of the game's.
+    private static Sprite? Picture(string mapName, MapFile own)
     {
+        MapFile map;
+        try
+        {
+            map = mapName == own.Name ? own : MapCatalog.ReadEmbedded(mapName);
+        }
+        catch (Exception error) when (error is MapFormatException or InvalidOperationException)
+        {
+            Log.Error($"Track picture left out: {error.Message}");
+            return null;
+        }
         var texture = MapPreview.Draw(map);
         return Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), Vector4.Zero);
     }
