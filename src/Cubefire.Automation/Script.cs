@@ -45,6 +45,7 @@ public sealed class Script
         ("aim-at:ENEMY", "keep the view on the nearest live computer enemy of that name (Brute, Walker, ...; any: every one)"),
         ("fly:SECONDS", "in a helicopter: climb for that long, land and get out"),
         ("mission-end:ENDING", "every mission level ends two seconds after it starts: win, lose or timeout"),
+        ("drift-every:SECONDS", "in a race: throw the player's car into a slide this often (above 30 km/h)"),
         ("spawn-enemy:NAME", "on the master of a co-op room: one enemy of that template (" + string.Join(", ", EnemyTemplates.Names) + ") in front of the character, once a match"),
     }.Select(f => $"{f.Form,-20} {f.Help}")];
 
@@ -71,6 +72,7 @@ public sealed class Script
         ["fly"] = a => new FlyStep(Seconds(a)),
         ["spawn-enemy"] = a => new SpawnEnemyStep(OneOf(a, "an enemy", EnemyTemplates.Names)),
         ["mission-end"] = a => new MissionEndStep(OneOf(a, "an ending", TestMissionEnd.Endings)),
+        ["drift-every"] = a => new DriftEveryStep(Seconds(a)),
     };
 
     /// <summary>The steps of a script; a <see cref="ScriptException"/> for the first bad one.</summary>

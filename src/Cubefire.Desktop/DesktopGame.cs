@@ -11,6 +11,7 @@ using Cubefire.Desktop.Rendering;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Interface;
 using Cubefire.Game.Offline.KillCount;
+using Cubefire.Game.Racing;
 using Cubefire.Game.Rooms;
 using Cubefire.Server;
 using Raylib_cs;
@@ -77,7 +78,22 @@ public sealed class DesktopGame(DesktopOptions options)
             Console.Error.WriteLine(notMission);
             return 2;
         }
-        var sceneName = options.Scene ?? (options.KillLevel is not null ? KillCountGame.LevelScene : options.Mission is not null ? MissionScenes.City
+        string? raceScene = null;
+        if (options.Race is { } race)
+        {
+            using (world.Enter())
+            {
+                if (!RaceScenes.Choose(race.Track, race.Laps, out var track))
+                {
+                    Console.Error.WriteLine($"no track named '{race.Track}'; tracks: {string.Join(", ", RaceTracks.Data.Select(l => l.uniqueLevelName))}");
+                    return 2;
+                }
+                world.Resources.Register(RaceScenes.ChoiceResource, new RaceChoice(options.Bot, QuitAfterFinish: options.Headless));
+                raceScene = track!.sceneName;
+            }
+        }
+        var sceneName = options.Scene ?? raceScene ?? (options.KillLevel is not null ? KillCountGame.LevelScene
+            : options.Mission is not null ? MissionScenes.City
             : options.QuickMatch is not null ? SceneNames.Lobby
             : options.BenchFrames is not null ? RenderBenchScene.Name : DefaultScene);
         if (world.Scenes.IndexOf(sceneName) < 0)

@@ -25,6 +25,7 @@ public sealed class DesktopOptions
     public string? Replay { get; set; }
     public int? KillLevel { get; set; }
     public int? Mission { get; set; }
+    public RaceChoiceOption? Race { get; set; }
     public Script? Script { get; set; }
     public bool Lan { get; set; }
     public bool HostLan { get; set; }
@@ -59,6 +60,8 @@ public sealed class DesktopOptions
         new("--kill-level", "N", "play kill-count level N alone in the scrapyard (with --bot the computer plays it)", (o, c, n) => o.KillLevel = Positive(c, n)),
         new("--mission", "N", "play offline mission level N (from 1, as the mission menu numbers them); with --bot the computer plays it and the game closes when it is over",
             (o, c, n) => o.Mission = Positive(c, n)),
+        new("--race", "TRACK LAPS", "race that track (its name or a part of it, e.g. CIRCUIT) for LAPS laps (1 to 6); with --bot the computer drives your car, with --headless the program ends after the finish",
+            (o, c, n) => o.Race = RaceChoiceOption.From(c.GetList(n)), MaxValues: 2),
         new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
         new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
         new("--room-port", "P", "UDP port of the embedded room server (default 5056)", (o, c, n) => o.RoomPort = c.GetPort(n, o.RoomPort)),
@@ -138,6 +141,17 @@ public sealed class DesktopOptions
         var lines = s_options.Select(o => $"  {(o.Name + (o.Value is null ? "" : " " + o.Value)),-22} {o.Help}");
         return "usage: Cubefire.Desktop [options]\n" + string.Join('\n', lines)
             + "\nscript steps (--script):\n" + string.Join('\n', Script.Forms.Select(f => "  " + f));
+    }
+}
+
+/// <summary>The track and laps of --race.</summary>
+public sealed record RaceChoiceOption(string Track, int Laps)
+{
+    public static RaceChoiceOption From(IReadOnlyList<string> values)
+    {
+        if (!int.TryParse(values[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var laps) || laps is < 1 or > 6)
+            throw new UsageException($"option --race needs a number of laps from 1 to 6, not '{values[1]}'");
+        return new RaceChoiceOption(values[0], laps);
     }
 }
 

@@ -49,7 +49,19 @@ public class DesktopOptionsTests
         Assert.StartsWith(message, e.Message);
     }
 
+    [Fact]
+    public void A_race_names_its_track_and_laps_and_may_be_driven_by_the_computer()
+    {
+        var o = DesktopOptions.Parse(["--race", "CIRCUIT", "3", "--bot", "--headless", "--script", "drift-every:2"]);
+        Assert.Equal(new RaceChoiceOption("CIRCUIT", 3), o.Race);
+        Assert.True(o.Bot && o.Headless);
+        Assert.Equal([new DriftEveryStep(2f)], o.Script!.Steps);
+    }
+
     [Theory]
+    [InlineData("--race", "CIRCUIT")]
+    [InlineData("--race", "CIRCUIT", "7")]
+    [InlineData("--race", "CIRCUIT", "three")]
     [InlineData("--bogus")]
     [InlineData("--frames", "many")]
     [InlineData("--width", "0")]
@@ -67,7 +79,7 @@ public class DesktopOptionsTests
     public void The_usage_lists_every_option()
     {
         var usage = DesktopOptions.Usage();
-        foreach (var name in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--bench-frames", "--width", "--height", "--fullscreen", "--script", "kill-every:SECONDS", "vehicle-outside" })
+        foreach (var name in new[] { "--data-dir", "--scene", "--screenshot", "--frames", "--bench-frames", "--width", "--height", "--fullscreen", "--script", "kill-every:SECONDS", "vehicle-outside", "--race", "drift-every:SECONDS" })
             Assert.Contains(name, usage);
     }
 }

@@ -18,5 +18,6 @@ public static class GameContent
         OfflineTemplates.Register(world);
         KillCountGame.Register(world);
         MissionScenes.Register(world);
+        RaceScreens.Register(world);
     }
 }

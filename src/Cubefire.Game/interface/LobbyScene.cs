@@ -92,13 +92,18 @@ public static partial class LobbyScene
             ("Characters", ButtonAction.Character), ("Costumes", ButtonAction.Costumes), ("Garage", ButtonAction.Garage), ("Players", ButtonAction.ShowPlayers), ("Settings", ButtonAction.OpenMenuSettings),
             ("How to play", ButtonAction.HowToPlay), ("Credits", ButtonAction.Credits),
         ];
+        // Play alone, in scenes of their own and with no server: racing under the garage, whose cars it drives, and
+        // the mission city beside it.
+        var aloneAfter = Array.FindIndex(pages, p => p.Action == ButtonAction.Garage);
+        const float rowStep = 45f, rowH = 40f;
         for (var i = 0; i < pages.Length; i++)
         {
-            var button = Look.Menu(nav, pages[i].Label, pages[i].Action, 12, 12 + i * 52, 196, 44, kind: "lobby-page");
+            var row = i > aloneAfter ? i + 2 : i;
+            var button = Look.Menu(nav, pages[i].Label, pages[i].Action, 12, 12 + row * rowStep, 196, rowH, kind: "lobby-page");
             button.sceneObject.AddComponent<PageButton>().screens = PageButton.ScreensOf(pages[i].Action);
         }
-        // Play alone in the city: the mission menu, no server needed.
-        var offline = Look.Button(nav, "Offline missions", 12, 14 + pages.Length * 56, 196, 46, () => SceneManager.LoadScene(MissionScenes.Menu));
+        Look.Button(nav, "Race", 12, 12 + (aloneAfter + 1) * rowStep, 196, rowH, () => SceneManager.LoadScene(Racing.RaceScenes.Garage), primary: true);
+        var offline = Look.Button(nav, "Offline missions", 12, 12 + (aloneAfter + 2) * rowStep, 196, rowH, () => SceneManager.LoadScene(MissionScenes.Menu));
         offline.GetComponentInChildren<Text>()!.color = Look.Accent;
         Look.Button(nav, "Quit game", 12, PageH - 58, 196, 42, Application.Quit);
     }

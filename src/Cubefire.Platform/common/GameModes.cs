@@ -23,11 +23,14 @@ public static class GameModes
     /// <summary>The mission city played alone: never a room's mode.</summary>
     public const string Offline = "Offline";
 
+    /// <summary>A race track, driven alone against computer cars: never a room's mode.</summary>
+    public const string Race = "Race";
+
     /// <summary>The modes a room can be created with, in the lobby's order.</summary>
     public static readonly IReadOnlyList<string> Online = [TDM, DM, Survival, YouVsBots];
 
-    /// <summary>What a map file may be made for: the room modes, the arena of the kill-count levels and the mission city.</summary>
-    public static readonly IReadOnlyList<string> MapModes = [.. Online, KillCount, Offline];
+    /// <summary>What a map file may be made for: the room modes, the arena of the kill-count levels, the mission city and the race tracks.</summary>
+    public static readonly IReadOnlyList<string> MapModes = [.. Online, KillCount, Offline, Race];
 
     public static bool IsOfflineMission(string? mode) => mode is SpClearArea or SpClearZoneObject or SpClearZoneTime;
 

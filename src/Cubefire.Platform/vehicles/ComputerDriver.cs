@@ -11,6 +11,9 @@ public sealed class ComputerDriver : Component
     private const float StuckSeconds = 2f;
     private const float ReverseSeconds = 1.5f;
 
+    // Below this speed (km/h) the car is pulling away or turning round, not sliding.
+    private const float CrawlSpeed = 20f;
+
     private CarController? _car;
     private TankController? _tank;
     private float _stuckTimer;
@@ -104,7 +107,8 @@ public sealed class ComputerDriver : Component
         if (brake > 0.05f)
             gas = 0f;
         // Ease off while the tail is out, and on full lock, so the car comes out of a slide instead of spinning.
-        if (_car is { } sliding && (sliding.driftAngle > 12f || sliding.isSliding))
+        // Not when crawling: there a turn on full lock reads as a slide, and a quarter throttle only circles on the spot.
+        if (_car is { } sliding && speedKmh > CrawlSpeed && (sliding.driftAngle > 12f || sliding.isSliding))
             gas = MathF.Min(gas, 0.25f);
         gas *= 1f - 0.4f * MathF.Abs(steer);
 

@@ -123,17 +123,53 @@ public static class MapBuilder
         return boxes.Count;
     }
 
-    /// <summary>Collision does not care what a block is made of, so all solid blocks merge together.</summary>
+    /// <summary>
+    /// Collision cares only for what a block is tagged and what tyres feel on it, so solid blocks that agree on
+    /// both merge together (on most maps that is all of them).
+    /// </summary>
     private static int AddBlockColliders(MapFile map, SceneObject parent)
     {
-        var boxes = map.Blocks.Boxes(k => map.Kinds[k - 1].Solid ? (byte)1 : (byte)0);
-        foreach (var (x, y, z, sx, sy, sz, _) in boxes)
+        var groups = new List<(string? Tag, string? Surface)> { (null, null) };
+        var classOf = new byte[map.Kinds.Count + 1];
+        for (var k = 0; k < map.Kinds.Count; k++)
+        {
+            var kind = map.Kinds[k];
+            if (!kind.Solid)
+                continue;
+            var key = (kind.Tag, kind.Surface);
+            var group = groups.IndexOf(key);
+            if (group < 0)
+            {
+                groups.Add(key);
+                group = groups.Count - 1;
+            }
+            classOf[k + 1] = (byte)(group + 1);
+        }
+        var boxes = map.Blocks.Boxes(k => classOf[k]);
+        var materials = new Dictionary<string, PhysicsMaterial>();
+        foreach (var (x, y, z, sx, sy, sz, group) in boxes)
         {
             var obj = Child(parent, "Collider");
             obj.transform.localPosition = new Vector3(x + sx / 2f, y + sy / 2f, z + sz / 2f);
-            obj.AddComponent<BoxCollider>().size = new Vector3(sx, sy, sz);
+            var collider = obj.AddComponent<BoxCollider>();
+            collider.size = new Vector3(sx, sy, sz);
+            Mark(collider, groups[group - 1].Tag, groups[group - 1].Surface, materials);
         }
         return boxes.Count;
+    }
+
+    private static void Mark(Collider collider, string? tag, string? surface, Dictionary<string, PhysicsMaterial>? materials = null)
+    {
+        if (tag is not null)
+            collider.sceneObject.tag = tag;
+        if (surface is null)
+            return;
+        if (materials is null || !materials.TryGetValue(surface, out var material))
+        {
+            material = new PhysicsMaterial(surface);
+            materials?.Add(surface, material);
+        }
+        collider.sharedMaterial = material;
     }
 
     /// <summary>Four wide strips of land around the map, level with its ground, so the horizon is land.</summary>
@@ -182,7 +218,9 @@ public static class MapBuilder
         box.size = size;
         box.sharedMaterial = materials.For(ramp.Kind);
         box.isStatic = true;
-        obj.AddComponent<BoxCollider>().size = size;
+        var collider = obj.AddComponent<BoxCollider>();
+        collider.size = size;
+        Mark(collider, ramp.Kind.Tag, ramp.Kind.Surface);
     }
 
     private static Helipad AddHelipad(MapHelipad pad, SceneObject root)

@@ -74,6 +74,12 @@ public sealed class MapFile
     /// <summary>A map of mission levels, played alone: it has no team spawn points.</summary>
     public bool IsOffline => Modes.Contains(MapParser.OfflineMode);
 
+    /// <summary>A race track's route, in driving order (closed: the last point leads back to the first).</summary>
+    public IReadOnlyList<MapWaypoint> Route { get; init; } = [];
+
+    /// <summary>A race track's starting slots, front first; the player takes the first.</summary>
+    public IReadOnlyList<MapSpawn> Grid { get; init; } = [];
+
     /// <summary>Reads a map file; a damaged one throws <see cref="MapFormatException"/> naming the file and line.</summary>
     public static MapFile Parse(string text, string sourceName) => new MapParser(text, sourceName).Parse();
 
@@ -93,7 +99,17 @@ public sealed class MapFile
 /// <summary>
 /// A block material: a procedural texture (with its seed), a tint, and whether it is see-through, solid or glows.
 /// </summary>
-public sealed record BlockKind(string Name, string Texture, int Seed, Color Color, bool Clear, bool Solid, bool Glow);
+public sealed record BlockKind(string Name, string Texture, int Seed, Color Color, bool Clear, bool Solid, bool Glow)
+{
+    /// <summary>The tag its colliders carry ("Road", "Wall"), or null.</summary>
+    public string? Tag { get; init; }
+
+    /// <summary>The kind of ground tyres feel on it ("Dirt", "Grass"), or null for the default.</summary>
+    public string? Surface { get; init; }
+}
+
+/// <summary>A point of a race route, with the speed in km/h a driver should be down to there when the file sets one.</summary>
+public sealed record MapWaypoint(Vector3 Position, float? Limit, int Line);
 
 /// <summary>A box in world units, from its lowest corner to its highest.</summary>
 public readonly record struct MapBox(Vector3 Min, Vector3 Max)

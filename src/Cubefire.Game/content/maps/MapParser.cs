@@ -19,6 +19,9 @@ internal sealed class MapParser
     public static readonly IReadOnlyList<string> Families =
         ["coins", "objects", "finish", "park", "kills", "plaincoins", "tankpark", "parking", "humans", "steal", "backup"];
 
+    /// <summary>The mode of a race track: it needs a route and a starting grid instead of team spawn points.</summary>
+    public const string RaceMode = GameModes.Race;
+
     private const int MaxSize = 512;
 
     private readonly string _source;
@@ -70,6 +73,8 @@ internal sealed class MapParser
         public (int Min, int Max, int Mult) Xp = (100, 200, 2);
         public int Target;
     }
+    private readonly List<MapWaypoint> _route = [];
+    private readonly List<MapSpawn> _startGrid = [];
 
     public MapParser(string text, string sourceName)
     {
@@ -98,7 +103,8 @@ internal sealed class MapParser
         if (_camera is null)
             throw Fail($"{end}: the map has no overview 'camera'");
         var offline = _modes.Contains(OfflineMode);
-        if (!offline)
+        // A mission city or a race track has no teams: missions start where their levels say, races on the grid.
+        if (!offline && !_modes.SequenceEqual([RaceMode]))
             foreach (var team in Enum.GetValues<Team>())
                 if (!_spawns.Any(s => s.Team == team))
                     throw Fail($"{end}: the map has no spawn point for team {TeamNames.NameOf(team)}");
@@ -134,6 +140,8 @@ internal sealed class MapParser
             Camera = _camera,
             Surround = _surround,
             Levels = [.. _levels.Select(Finished)],
+            Route = [.. _route],
+            Grid = [.. _startGrid],
         };
     }
 
@@ -205,6 +213,8 @@ internal sealed class MapParser
             case "timer": Timer(w); break;
             case "xp": Xp(w); break;
             case "target": Count(w, 2, "target N"); CurrentLevel(w).Target = Whole(w, 1); break;
+            case "waypoint": WaypointLine(w); break;
+            case "grid": GridLine(w); break;
             case "end": throw Fail("'end' without a 'legend' or 'plan' to close");
             default: throw Fail($"unknown statement '{w[0]}'");
         }
@@ -358,7 +368,7 @@ internal sealed class MapParser
 
     private void Kind(string[] w)
     {
-        const string usage = "kind NAME TEXTURE[:SEED] R G B [ALPHA] [clear] [nonsolid] [glow]";
+        const string usage = "kind NAME TEXTURE[:SEED] R G B [ALPHA] [clear] [nonsolid] [glow] [tag:TAG] [surface:GROUND]";
         if (w.Length < 6)
             throw Fail($"expected '{usage}'");
         var name = w[1];
@@ -375,15 +385,18 @@ internal sealed class MapParser
         if (alpha)
             i++;
         bool clear = false, solid = true, glow = false;
+        string? tag = null, surface = null;
         for (; i < w.Length; i++)
             switch (w[i].ToLowerInvariant())
             {
                 case "clear": clear = true; break;
                 case "nonsolid": solid = false; break;
                 case "glow": glow = true; break;
-                default: throw Fail($"unknown kind flag '{w[i]}' (clear, nonsolid or glow)");
+                case var f when f.StartsWith("tag:", StringComparison.Ordinal) && f.Length > 4: tag = w[i][4..]; break;
+                case var f when f.StartsWith("surface:", StringComparison.Ordinal) && f.Length > 8: surface = w[i][8..]; break;
+                default: throw Fail($"unknown kind flag '{w[i]}' (clear, nonsolid, glow, tag:TAG or surface:GROUND)");
             }
-        _kinds.Add(new BlockKind(name, texture, seed, color, clear || color.a < 1f, solid, glow));
+        _kinds.Add(new BlockKind(name, texture, seed, color, clear || color.a < 1f, solid, glow) { Tag = tag, Surface = surface });
         _kindIndex[name] = (byte)_kinds.Count;
     }
 
@@ -854,8 +867,47 @@ internal sealed class MapParser
         return null;
     }
 
+    private void WaypointLine(string[] w)
+    {
+        const string usage = "waypoint X Y Z [limit KMH]";
+        if (w.Length != 4 && w.Length != 6)
+            throw Fail($"expected '{usage}'");
+        float? limit = null;
+        if (w.Length == 6)
+        {
+            Literal(w, 4, "limit", usage);
+            limit = Number(w, 5);
+            if (limit <= 0f)
+                throw Fail("a waypoint's speed limit must be above 0 km/h");
+        }
+        _route.Add(new MapWaypoint(Point(w, 1), limit, LineNumber));
+    }
+
+    private void GridLine(string[] w)
+    {
+        const string usage = "grid X Y Z facing DEGREES";
+        Count(w, 6, usage);
+        Literal(w, 4, "facing", usage);
+        _startGrid.Add(new MapSpawn(Team.Korvex, Point(w, 1), Number(w, 5), LineNumber));
+    }
+
+    private void CheckRace()
+    {
+        if (!_modes.Contains(RaceMode))
+            return;
+        var end = "at the end of the file";
+        if (_route.Count < 3)
+            throw Fail($"{end}: a race track needs at least 3 'waypoint' lines, not {_route.Count}");
+        if (_startGrid.Count == 0)
+            throw Fail($"{end}: a race track needs at least one 'grid' slot");
+    }
+
     private void CheckMarkers(BlockGrid grid)
     {
+        CheckRace();
+        foreach (var slot in _startGrid)
+            if (Parking(grid, slot.Position) is { } problem)
+                throw FailAt(slot.Line, $"grid: {problem}");
         foreach (var vehicle in _vehicles.Where(v => v.Kind != VehicleSpawnKind.Helicopter))
             if (Parking(grid, vehicle.Position) is { } problem)
                 throw FailAt(vehicle.Line, $"vehicle: {problem}");
