@@ -42,7 +42,7 @@ public static class RaceScreens
         var totals = Look.Box(hud, "DriftTotals", 1034, 16, 230, 76);
         Look.Label(totals, "DRIFT TOTAL", Look.Small, 14, 6, 200, 20, color: Look.Muted, bold: true);
         drift.totalDriftScoreText = Look.Label(totals, " PTS", 22, 14, 24, 200, 28, bold: true);
-        drift.totalCashText = Look.Label(totals, StoredSettings.GetInt("Experience") + " XP", Look.Small, 14, 50, 200, 20, color: Look.Good);
+        drift.totalCashText = Look.Label(totals, StoredSettings.GetInt(ShopBalance.Experience) + " XP", Look.Small, 14, 50, 200, 20, color: Look.Good);
 
         var panel = Look.Box(hud, "DriftPanel", 490, 84, 300, 112, new Color(0.05f, 0.07f, 0.1f, 0.78f));
         Look.Label(panel, "DRIFT", Look.Small, 0, 6, 300, 18, TextAnchor.MiddleCenter, Look.Muted, bold: true);
@@ -197,7 +197,7 @@ public static class RaceScreens
         Look.Button(buttons, "Lobby", 154, 134, 126, 44, () => { Click(); ToLobby(ButtonAction.ShowFind); });
         menu.toDisable.Add(buttons.sceneObject);
         BuildTrackPanel(root, menu);
-        void ShowXp() => xp.text = StoredSettings.GetInt("Experience") + " XP";
+        void ShowXp() => xp.text = StoredSettings.GetInt(ShopBalance.Experience) + " XP";
         menu.experienceChanged = ShowXp;
         ShowXp();
         if (tracksOpen)

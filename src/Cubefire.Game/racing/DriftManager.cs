@@ -1,3 +1,4 @@
+using Cubefire.Game.Shop;
 using System.Collections;
 using System.Globalization;
 using Cubefire.Game.Accounts;
@@ -6,7 +7,7 @@ namespace Cubefire.Game.Racing;
 
 /// <summary>
 /// Turns the player's car's slides into points: they grow with speed while the slide lasts, are multiplied by
-/// a factor that rises each second, and are banked when the slide ends, paying a share into "Experience". The
+/// a factor that rises each second, and are banked when the slide ends, paying a share into the local experience balance (the shop's). The
 /// modes add a heat meter, a start delay, or both. The car reports its slide through <see cref="IDriftScoring"/>.
 /// </summary>
 [WorldService]
@@ -84,7 +85,7 @@ public sealed class DriftManager : Component, IDriftScoring
         if (roadDetection)
             StartCoroutine(RoadCheck());
         totalDriftScore = StoredSettings.GetInt("TotalScores");
-        totalCash = StoredSettings.GetInt("Experience");
+        totalCash = StoredSettings.GetInt(ShopBalance.Experience);
         if (healthSlider is not null)
             healthSlider.maxValue = maxHealth;
         StartCoroutine(AutoSave());
@@ -292,10 +293,10 @@ public sealed class DriftManager : Component, IDriftScoring
         var a = driftScore * driftFactor;
         totalDriftScore += a;
         var whole = (int)a;
-        totalCash = StoredSettings.GetInt("Experience");
+        totalCash = StoredSettings.GetInt(ShopBalance.Experience);
         StoredSettings.SetInt("TotalScores", (int)totalDriftScore);
         totalCash += (int)(xpRatio * whole);
-        StoredSettings.SetInt("Experience", totalCash);
+        StoredSettings.SetInt(ShopBalance.Experience, totalCash);
         if (Authentication.instance is { } auth)
             auth.MyAccount.experience = totalCash;
         saved = true;

@@ -115,7 +115,7 @@ public sealed class LapsManager : Component
     protected override void Start()
     {
         startTime = Time.time;
-        startXP = StoredSettings.GetInt("Experience");
+        startXP = StoredSettings.GetInt(ShopBalance.Experience);
         startDrift = StoredSettings.GetInt("TotalScores");
         _laps = StoredSettings.GetInt("s_lapsCount");
     }
@@ -279,7 +279,7 @@ public sealed class LapsManager : Component
         if (playerPos2 is not null)
             playerPos2.text = playerDnf ? "DNF" : serialNum(p + 1) + " Place";
         var drift = StoredSettings.GetInt("TotalScores") - startDrift;
-        var xp = StoredSettings.GetInt("Experience") - startXP;
+        var xp = StoredSettings.GetInt(ShopBalance.Experience) - startXP;
         if (totalTrackXP is not null)
             totalTrackXP.text = "Earned: " + xp + " XP";
         if (totalDriftXP is not null)
@@ -312,8 +312,8 @@ public sealed class LapsManager : Component
             if (prize != 0)
                 bonusTxt.sceneObject.GetComponent<PanelAnimator>()?.SetTrigger("animate");
         }
-        var experience = StoredSettings.GetInt("Experience") + prize;
-        StoredSettings.SetInt("Experience", experience);
+        var experience = StoredSettings.GetInt(ShopBalance.Experience) + prize;
+        StoredSettings.SetInt(ShopBalance.Experience, experience);
         if (dnfText is not null)
             dnfText.text = playerDnf ? $"Every rival was home and {dnfSeconds:0} s passed: the race ended without you." : "";
         if (Authentication.instance is { } auth)

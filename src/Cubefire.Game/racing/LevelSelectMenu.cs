@@ -1,3 +1,4 @@
+using Cubefire.Game.Shop;
 using System.Globalization;
 
 namespace Cubefire.Game.Racing;
@@ -67,7 +68,7 @@ public sealed class LevelSelectMenu : Component
     public void UpdateUI()
     {
         if (xpTxt is not null)
-            xpTxt.text = StoredSettings.GetInt("Experience").ToString(CultureInfo.InvariantCulture) + " XP";
+            xpTxt.text = StoredSettings.GetInt(ShopBalance.Experience).ToString(CultureInfo.InvariantCulture) + " XP";
         if (Current is not { } level)
             return;
         if (largerImage is not null)
@@ -165,7 +166,7 @@ public sealed class LevelSelectMenu : Component
             return;
         if (!IsUnlocked(current, level))
         {
-            var experience = StoredSettings.GetInt("Experience");
+            var experience = StoredSettings.GetInt(ShopBalance.Experience);
             if (experience < level.cost)
             {
                 refuseSound?.Invoke();
@@ -174,7 +175,7 @@ public sealed class LevelSelectMenu : Component
             else
             {
                 buySound?.Invoke();
-                StoredSettings.SetInt("Experience", experience - level.cost);
+                StoredSettings.SetInt(ShopBalance.Experience, experience - level.cost);
                 alert?.Invoke("Level unlocked");
                 StoredSettings.SetInt("Level" + level.uniqueLevelName, 1);
             }

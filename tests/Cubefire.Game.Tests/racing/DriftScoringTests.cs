@@ -58,7 +58,7 @@ public class DriftScoringTests : IDisposable
     public void A_banked_slide_adds_points_times_factor_and_pays_a_fifth_as_experience()
     {
         var manager = Manager();
-        _host.Run(() => StoredSettings.SetInt("Experience", 10));
+        _host.Run(() => StoredSettings.SetInt(Cubefire.Game.Shop.ShopBalance.Experience, 10));
         _host.Step();
         _host.Run(() =>
         {
@@ -69,7 +69,7 @@ public class DriftScoringTests : IDisposable
         _host.Step();
         Assert.Equal(450f, manager.totalDriftScore);
         Assert.Equal(450, _host.Run(() => StoredSettings.GetInt("TotalScores")));
-        Assert.Equal(100, _host.Run(() => StoredSettings.GetInt("Experience")));
+        Assert.Equal(100, _host.Run(() => StoredSettings.GetInt(Cubefire.Game.Shop.ShopBalance.Experience)));
         Assert.Equal("450 PTS", manager.totalDriftScoreText!.text);
         Assert.Equal("100 XP", manager.totalCashText!.text);
         Assert.Equal(0f, manager.driftScore);

@@ -185,7 +185,7 @@ public class LapRaceTests : IDisposable
         _host.Run(() =>
         {
             new SceneObject("LevelManager").AddComponent<LevelManager>().Use(new LevelSO { uniqueLevelName = "Ring" });
-            StoredSettings.SetInt("Experience", 50);
+            StoredSettings.SetInt(Cubefire.Game.Shop.ShopBalance.Experience, 50);
         });
         var player = Car("Player", player: true);
         for (var i = 0; i < rivalsAhead; i++)
@@ -200,7 +200,7 @@ public class LapRaceTests : IDisposable
         Assert.Equal(prize != 0, _laps.bonusTxt.GetComponent<PanelAnimator>()!.fired.Contains("animate"));
         Assert.Equal(trophy, _laps.trophyImage!.sprite is not null);
         Assert.Equal(trophy ? 1f : 0f, _laps.trophyImage.color.a);
-        Assert.Equal(50 + prize, _host.Run(() => StoredSettings.GetInt("Experience")));
+        Assert.Equal(50 + prize, _host.Run(() => StoredSettings.GetInt(Cubefire.Game.Shop.ShopBalance.Experience)));
         Assert.Contains($"Race finished: {place[..3]} of {rivalsAhead + 1} in ", string.Join("\n", _lines));
     }
 

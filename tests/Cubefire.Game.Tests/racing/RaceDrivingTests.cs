@@ -55,7 +55,7 @@ public class RaceDrivingTests
         using var race = new RaceWorld();
         race.Race("Drift Arena", 1);
         Assert.True(race.Host.RunUntil(() => LapsManager.instance is { finished: true }, 90 * 50), "the race never finished");
-        var (place, experience) = race.Run(() => (LapsManager.instance!.playerPlace, StoredSettings.GetInt("Experience")));
+        var (place, experience) = race.Run(() => (LapsManager.instance!.playerPlace, StoredSettings.GetInt(Cubefire.Game.Shop.ShopBalance.Experience)));
         var prize = new[] { 800, 500, 250 }.ElementAtOrDefault(place);
         Assert.True(experience >= prize, $"place {place + 1} with {experience} experience");
         var old = race.Run(() => LapsManager.instance);
@@ -66,7 +66,7 @@ public class RaceDrivingTests
             Assert.Equal("DriftArena", SceneManager.GetActiveScene().name);
             Assert.NotSame(old, LapsManager.instance);
             Assert.False(LapsManager.instance!.finished);
-            Assert.Equal(experience, StoredSettings.GetInt("Experience"));
+            Assert.Equal(experience, StoredSettings.GetInt(Cubefire.Game.Shop.ShopBalance.Experience));
             LapsManager.instance.Garage();
         });
         race.Host.StepFrames(2);

@@ -14,7 +14,7 @@ public class TrackSelectionTests : IDisposable
     {
         var menu = _host.Run(() =>
         {
-            StoredSettings.SetInt("Experience", experience);
+            StoredSettings.SetInt(Cubefire.Game.Shop.ShopBalance.Experience, experience);
             StoredSettings.SetInt("LastLevel", lastLevel);
             var m = new SceneObject("LevelSelectMenu").AddComponent<LevelSelectMenu>();
             m.buyBtnTxt = Label();
@@ -38,7 +38,7 @@ public class TrackSelectionTests : IDisposable
 
     private static Text Label() => new SceneObject("Text").AddComponent<Text>();
 
-    private int Experience => _host.Run(() => StoredSettings.GetInt("Experience"));
+    private int Experience => _host.Run(() => StoredSettings.GetInt(Cubefire.Game.Shop.ShopBalance.Experience));
 
     [Fact]
     public void The_tracks_come_in_their_fixed_order_with_their_data()
