@@ -22,6 +22,8 @@ public sealed class DesktopOptions
     public bool Bot { get; set; }
     public string? Name { get; set; }
     public QuickMatchChoice? QuickMatch { get; set; }
+    public int FillBots { get; set; }
+    public int BotSkill { get; set; } = 1;
     public Script? Script { get; set; }
     public bool Lan { get; set; }
     public bool HostLan { get; set; }
@@ -51,6 +53,9 @@ public sealed class DesktopOptions
         new("--name", "NICK", "nickname in rooms (NetDemo)", (o, c, n) => o.Name = c.Get(n)),
         new("--quick-match", "MAP MODE [KILLS]", "join or create the room for that map and mode (kill limit KILLS, default 15) and play",
             (o, c, n) => o.QuickMatch = QuickMatchChoice.From(c.GetList(n)), MaxValues: 3),
+        new("--fill-bots", "N", "with --quick-match: a room this machine creates keeps N players, bots taking the places people leave empty",
+            (o, c, n) => o.FillBots = Positive(c, n)),
+        new("--bot-skill", "LEVEL", "how well those bots play: easy, normal (default) or hard", (o, c, n) => o.BotSkill = SkillLevel(c, n)),
         new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
         new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
         new("--room-port", "P", "UDP port of the embedded room server (default 5056)", (o, c, n) => o.RoomPort = c.GetPort(n, o.RoomPort)),
@@ -64,6 +69,16 @@ public sealed class DesktopOptions
     {
         var value = line.GetInt(name)!.Value;
         return value > 0 ? value : throw new UsageException($"option {name} needs a number above 0, not {value}");
+    }
+
+    private static int SkillLevel(CommandLine line, string name)
+    {
+        var text = line.Get(name)!;
+        var levels = Cubefire.Game.Players.BotSkill.Levels;
+        for (var i = 0; i < levels.Count; i++)
+            if (string.Equals(levels[i].Name, text, StringComparison.OrdinalIgnoreCase))
+                return i;
+        throw new UsageException($"option {name} is one of {string.Join(", ", levels.Select(l => l.Name.ToLowerInvariant()))}, not '{text}'");
     }
 
     private static Script ReadScript(CommandLine line, string name)

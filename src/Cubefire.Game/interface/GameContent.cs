@@ -13,5 +13,6 @@ public static class GameContent
         NetDemo.Register(world, new NetDemo.Options(NickName: choices.NickName, Bot: choices.Bot, Lan: choices.Lan));
         OnlineGame.Register(world, choices.NickName);
         OnlineGame.RegisterMaps(world);
+        BotMachines.Serve(world);
     }
 }

@@ -15,7 +15,6 @@ public sealed class BotGunner : Component
     private const float ViewCone = 80f;
     private const float NoticeDistance = 7f;
     private const float ForgetSeconds = 1.5f;
-    private const float TurnDegreesPerSecond = 240f;
     private const float SwitchPause = 2f;
     private const float Gravity = 9.81f;
 
@@ -42,6 +41,8 @@ public sealed class BotGunner : Component
     private SceneObject? _character;
 
     private ScriptedInputSource? Keys => _pilot?.Source;
+
+    private BotSkill Skill => _pilot?.skill ?? BotSkill.Hard;
 
     protected override void Awake() => _pilot = GetComponent<BotPilot>();
 
@@ -84,6 +85,8 @@ public sealed class BotGunner : Component
         {
             var point = AimPoint(other, head: false);
             var distance = Vector3.Distance(eye.position, point);
+            if (distance > Skill.SightDistance)
+                continue;
             var inView = Mathx.Angle(eye.forward, point - eye.position) < ViewCone || distance < NoticeDistance || other == _target;
             if (distance < bestDistance && inView && CanSee(eye.position, other, point))
             {
@@ -97,8 +100,8 @@ public sealed class BotGunner : Component
         {
             _target = best;
             _engagedAt = Time.time;
-            _reactionSeconds = Random.Range(0.3f, 0.65f);
-            _aimError = Random.insideUnitSphere * Random.Range(0.4f, 1.1f);
+            _reactionSeconds = Random.Range(0.3f, 0.65f) * Skill.ReactionScale;
+            _aimError = Random.insideUnitSphere * Random.Range(0.4f, 1.1f) * Skill.AimErrorScale;
             _aimAtHead = Random.Range(0, 4) == 0;
             Log.Info(FormattableString.Invariant($"Bot: {me.name} engages {best!.name} at {bestDistance:0} m"));
         }
@@ -151,7 +154,7 @@ public sealed class BotGunner : Component
         _pilot!.Engaged = true;
         var target = _target!;
         var tracked = Time.time - _engagedAt;
-        var aimAt = (Time.time - _seenAt < ScanSeconds * 1.5f ? AimPoint(target, _aimAtHead) : _lastSeen) + _aimError * MathF.Exp(-tracked / 0.9f);
+        var aimAt = (Time.time - _seenAt < ScanSeconds * 1.5f ? AimPoint(target, _aimAtHead) : _lastSeen) + _aimError * MathF.Exp(-tracked / (0.9f * Skill.AimErrorScale));
         var distance = Vector3.Distance(eye.position, aimAt);
         var lob = weapon.GunType == gunType.GRENADE_LAUNCHER ? LobAngle(distance, weapon.grenadeLauncher.initialSpeed) : 0f;
         var error = TurnTowards(me.transform, eye, aimAt, lob);
@@ -181,7 +184,7 @@ public sealed class BotGunner : Component
         var wantedPitch = MathF.Asin(Math.Clamp(to.Y / to.Length(), -1f, 1f)) * Mathx.Rad2Deg + lift;
         var pitchError = wantedPitch - MathF.Asin(Math.Clamp(eye.forward.Y, -1f, 1f)) * Mathx.Rad2Deg;
         var dt = Time.deltaTime;
-        var limit = TurnDegreesPerSecond * dt;
+        var limit = Skill.TurnDegreesPerSecond * dt;
         var yaw = Math.Clamp(yawError * Mathx.Clamp01(dt * 9f), -limit, limit);
         var pitch = Math.Clamp(pitchError * Mathx.Clamp01(dt * 9f), -limit, limit);
         // "Mouse Y" turns the view up as "Mouse X" turns it right.
