@@ -136,7 +136,13 @@ public static class OnlineGame
     {
         Register(world, order.NickName);
         RegisterMaps(world);
-        world.Scenes.LoadScene(SceneNames.Lobby);
+        StartBot(order);
+    }
+
+    /// <summary>In a World with the online game and its maps: the bot's account, its seat in the room and the bot itself.</summary>
+    public static void StartBot(BotOrder order)
+    {
+        World.Current.Scenes.LoadScene(SceneNames.Lobby);
         EnsureServices(order.NickName);
         var seat = new SceneObject("BotSeat");
         seat.AddComponent<BotSeat>().order = order;

@@ -57,6 +57,8 @@ public sealed class BotFiller : Component
     private const float MissingSeconds = 12f;
 
     private readonly Dictionary<string, float> _missingSince = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _announced = new(StringComparer.Ordinal);
+    private bool _wasMaster;
     private float _nextCheck;
 
     private static RoomClient Client => RoomClient.Current;
@@ -70,21 +72,31 @@ public sealed class BotFiller : Component
             return;
         _nextCheck = Time.unscaledTime + CheckSeconds;
         var room = Client.Room;
-        if (room is null || !Client.IsMasterClient || Client.LocalPlayer is not { IsBot: false })
+        var master = room is not null && Client.IsMasterClient && Client.LocalPlayer is { IsBot: false };
+        if (master && !_wasMaster)
+        {
+            // Taken over (or just made): the bots already playing were announced by whoever started them.
+            foreach (var player in Client.PlayerList)
+                if (player.IsBot && player[PlayerKeys.TeamName] is string team && team != TeamNames.Spectators)
+                    _announced.Add(BotNames.Bare(player.NickName));
+        }
+        _wasMaster = master;
+        if (!master || room is null)
             return;
         var fill = Wanted(room);
         var roster = BotRoster.Read(room);
         if (fill == 0 && roster.Count == 0)
             return;
         var players = Client.PlayerList;
+        var changed = Settle(room, roster, players);
         var people = players.Count(p => !p.IsBot);
         var wanted = Math.Max(0, fill - people);
-        var changed = false;
         while (roster.Count > wanted)
         {
             var leaving = Leaver(roster, players);
             roster.Remove(leaving);
             _missingSince.Remove(leaving.Name);
+            _announced.Remove(leaving.Name);
             Log.Info($"Bot left: {leaving.Name}");
             changed = true;
         }
@@ -95,12 +107,36 @@ public sealed class BotFiller : Component
             var team = room[RoomKeys.GameMode] as string == GameModes.TDM ? NeedierTeam(roster, players) : TeamNames.Team1;
             roster.Add((name, team));
             Start(room, name, team);
-            Log.Info($"Bot joined: {name} team {team}");
             changed = true;
         }
         if (changed)
             room.SetCustomProperties(new WireTable { [RoomKeys.Bots] = BotRoster.Write(roster) });
         TakeOverMissing(room, roster, players);
+    }
+
+    /// <summary>
+    /// Bots that took their side are announced once; when people chose sides so that one team has two more than
+    /// the other, the latest bot of the stronger team is moved across. True when the list changed.
+    /// </summary>
+    private bool Settle(CurrentRoom room, List<(string Name, string Team)> roster, IReadOnlyList<RoomPlayer> players)
+    {
+        foreach (var (name, _) in roster)
+            if (players.FirstOrDefault(p => p.NickName == BotNames.Of(name))?[PlayerKeys.TeamName] is TeamNames.Team1 or TeamNames.Team2
+                && _announced.Add(name))
+                Log.Info($"Bot joined: {name} team {players.First(p => p.NickName == BotNames.Of(name))[PlayerKeys.TeamName]}");
+        if (room[RoomKeys.GameMode] as string != GameModes.TDM)
+            return false;
+        var korvex = Strength(TeamNames.Team1, roster, players);
+        var merc = Strength(TeamNames.Team2, roster, players);
+        if (Math.Abs(korvex - merc) < 2)
+            return false;
+        var (from, to) = korvex > merc ? (TeamNames.Team1, TeamNames.Team2) : (TeamNames.Team2, TeamNames.Team1);
+        var moving = roster.FindLastIndex(b => b.Team == from);
+        if (moving < 0)
+            return false;
+        Log.Info($"Bot moved: {roster[moving].Name} team {to}");
+        roster[moving] = (roster[moving].Name, to);
+        return true;
     }
 
     /// <summary>A listed bot that stays away (its machine left with an old master) is started here, once.</summary>

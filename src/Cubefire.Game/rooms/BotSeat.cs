@@ -95,12 +95,18 @@ public sealed class BotSeat : Component, IRoomCallbacks
         RoomMultiplayerMenu? handled = null;
         while (Client.InRoom)
         {
-            if (RoomMultiplayerMenu.instance is { } menu && menu != handled && !menu.delayAction)
+            var menu = RoomMultiplayerMenu.instance;
+            if (menu != null && menu != handled && !menu.delayAction)
             {
                 handled = menu;
-                var team = menu.gameMode == GameModes.TDM && Team == TeamNames.Team2 ? 1 : 0;
-                if (!menu.JoinTeam(team))
-                    menu.JoinTeam(1 - team);
+                menu.TakeTeam(menu.gameMode == GameModes.TDM ? Team : TeamNames.Team1);
+            }
+            else if (menu != null && !menu.roundEnded && handled == menu && menu.gameMode == GameModes.TDM
+                     && Client.LocalPlayer?[PlayerKeys.TeamName] is TeamNames.Team1 or TeamNames.Team2
+                     && Client.LocalPlayer[PlayerKeys.TeamName] as string != Team)
+            {
+                // The master moved this bot to even the teams.
+                menu.SwapTeams(Team);
             }
             yield return null;
         }

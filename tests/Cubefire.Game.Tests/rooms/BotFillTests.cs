@@ -1,0 +1,112 @@
+using Cubefire.Game.Accounts;
+using Cubefire.Game.Rooms;
+using static Cubefire.Game.Tests.rooms.MatchMachine;
+
+namespace Cubefire.Game.Tests.rooms;
+
+/// <summary>Rooms kept full with bots, through a real room server: the bots play, make way and outlive their master.</summary>
+public class BotFillTests
+{
+    private static IReadOnlyList<RoomPlayer> Bots() => [.. RoomClient.Current.PlayerList.Where(p => p.IsBot)];
+
+    private static string[] BotNamesHere() => [.. Bots().Select(p => p.NickName).Order()];
+
+    private static (int Korvex, int Merc) Teams() => (
+        RoomClient.Current.PlayerList.Count(p => p[PlayerKeys.TeamName] as string == TeamNames.Team1),
+        RoomClient.Current.PlayerList.Count(p => p[PlayerKeys.TeamName] as string == TeamNames.Team2));
+
+    /// <summary>Every bot in the room has a character on a team, as the machine reading it sees them.</summary>
+    private static bool BotsPlaying(int count) =>
+        Bots().Count == count && Bots().All(b => b[PlayerKeys.TeamName] is TeamNames.Team1 or TeamNames.Team2)
+        && Players.IMatchResources.Current!.PlayerActors.Count(a => BotNames.IsBot(a.name)) == count;
+
+    [Fact(Timeout = 240_000)]
+    public async Task One_player_and_five_bots_play_a_team_match_to_its_kill_limit()
+    {
+        using var kit = new MachineKit(frameSeconds: 1f / 60f);
+        var bots = new KitBots(kit);
+        using var ann = WithBots(kit, "ann", bots, fillBots: 6, kills: 5);
+        await ann.Until(() => Spawned && BotsPlaying(5), "five bots playing beside ann", seconds: 30);
+
+        Assert.Equal((3, 3), await ann.Run(Teams));
+        await ann.Until(() => ann.Lines().Count(l => l.StartsWith("Bot joined: ", StringComparison.Ordinal)) == 5, "five bots announced");
+        var joined = ann.Lines().Where(l => l.StartsWith("Bot joined: ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(joined, l => l.EndsWith(" team KORVEX", StringComparison.Ordinal));
+        Assert.Contains(joined, l => l.EndsWith(" team Mercenary", StringComparison.Ordinal));
+        // The bots hold no seat: the lobby lists the room with its one person.
+        Assert.Equal(6, await ann.Run(() => RoomClient.Current.PlayerList.Count));
+
+        // Nobody helps them: the bots find, shoot and kill on their own until a team has five.
+        await ann.Until(() => Menu.roundEnded, "the match ending at five kills", seconds: 180);
+        var (team1, team2) = await ann.Run(() => (Menu.team1Score, Menu.team2Score));
+        Assert.True(Math.Max(team1, team2) >= 5, $"scores {team1}:{team2}");
+        var botMachines = bots.Running.ToList();
+        Assert.Contains(botMachines, m => m.Lines().Any(l => l.StartsWith("Kill: [BOT] ", StringComparison.Ordinal)));
+        foreach (var bot in botMachines)
+        {
+            // A bot's progress stays on its machine: a guest with no token never reaches the account server.
+            var (guest, token) = await bot.Run(() => (Authentication.instance!.MyAccount.IsGuest, Authentication.instance.MyAccount.token));
+            Assert.True(guest, $"{bot.Name} has an account");
+            Assert.Equal("", token);
+        }
+    }
+
+    [Fact(Timeout = 180_000)]
+    public async Task A_second_player_takes_the_place_of_a_bot_on_the_team_that_needs_one()
+    {
+        using var kit = new MachineKit(frameSeconds: 1f / 60f);
+        var bots = new KitBots(kit);
+        using var ann = WithBots(kit, "ann", bots, fillBots: 6);
+        await ann.Until(() => Spawned && BotsPlaying(5), "five bots playing beside ann", seconds: 30);
+
+        var teams = await ann.Run(() => Bots().ToDictionary(b => b.NickName, b => b[PlayerKeys.TeamName] as string));
+
+        // A room of ten places with one person and five bots has room for nine more people, bob among them.
+        using var bob = WithBots(kit, "bob", bots, fillBots: 6);
+        await bob.Until(() => Spawned, "bob spawning", seconds: 30);
+        await ann.Until(() => Bots().Count == 4 && Teams() == (3, 3), "a bot making way for bob, the teams level", seconds: 20);
+
+        var left = Assert.Single(ann.Lines(), l => l.StartsWith("Bot left: ", StringComparison.Ordinal));
+        var leaver = BotNames.Of(left["Bot left: ".Length..]);
+        var bobsTeam = await bob.Run(() => Mine(PlayerKeys.TeamName));
+        Assert.Equal(teams[leaver], bobsTeam);
+        Assert.DoesNotContain(leaver, await bob.Run(BotNamesHere));
+        await kit.Run(MachineKit.Seconds(3));
+        Assert.Equal(4, await ann.Run(() => Bots().Count));
+        Assert.Equal(4, bots.Running.Count);
+    }
+
+    [Fact(Timeout = 180_000)]
+    public async Task When_the_master_leaves_the_bots_play_on_under_the_new_master_none_lost_none_doubled()
+    {
+        using var kit = new MachineKit(frameSeconds: 1f / 60f);
+        var bots = new KitBots(kit);
+        using var ann = WithBots(kit, "ann", bots, fillBots: 6);
+        await ann.Until(() => Spawned && BotsPlaying(5), "five bots playing beside ann", seconds: 30);
+        using var bob = WithBots(kit, "bob", bots, fillBots: 6);
+        await bob.Until(() => Spawned && BotsPlaying(4), "bob playing beside four bots", seconds: 30);
+        var before = await bob.Run(BotNamesHere);
+
+        // Ann goes for good: her quick match would otherwise look for the room again.
+        await ann.Run(() =>
+        {
+            EngineObject.Destroy(EngineObject.FindObjectOfType<QuickMatch>()!.sceneObject);
+            Menu.LeaveRoom();
+        });
+        // The room's master is a person while one is there, though the bots came in before bob.
+        await bob.Until(() => RoomClient.Current.IsMasterClient, "bob becoming master");
+        // Bob runs them now: the four play on, and ann's empty place gets a fifth.
+        await bob.Until(() => BotsPlaying(5) && bob.Lines().Any(l => l.StartsWith("Bot joined: ", StringComparison.Ordinal)),
+            "five bots playing beside bob, the new one announced", seconds: 20);
+        var after = await bob.Run(BotNamesHere);
+        Assert.Subset(after.ToHashSet(), before.ToHashSet());
+        Assert.Equal(after.Length, after.Distinct().Count());
+        Assert.Single(bob.Lines(), l => l.StartsWith("Bot joined: ", StringComparison.Ordinal));
+
+        var kills = bots.Running.Sum(m => m.Lines().Count(l => l.StartsWith("Kill: ", StringComparison.Ordinal)));
+        await kit.Until(() => bots.Running.Sum(m => m.Lines().Count(l => l.StartsWith("Kill: ", StringComparison.Ordinal))) > kills,
+            MachineKit.Seconds(60), "the bots fighting on under bob");
+        Assert.Equal(after, await bob.Run(BotNamesHere));
+        Assert.Equal(5, bots.Running.Count);
+    }
+}
