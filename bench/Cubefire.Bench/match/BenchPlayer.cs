@@ -13,7 +13,8 @@ internal sealed class BenchPlayer : IDisposable
     private readonly FrameTimer _timer = new();
     private Walker? _walker;
 
-    public BenchPlayer(string name, int port, string map, int seed)
+    /// <param name="fillBots">Players a room it creates keeps with bots (its bots are machines of this process).</param>
+    public BenchPlayer(string name, int port, string map, int seed, int fillBots = 0)
     {
         Name = name;
         Thread = new WorldThread(new WorldOptions { Name = name, Seed = seed }, 1f / 60f, world =>
@@ -28,7 +29,9 @@ internal sealed class BenchPlayer : IDisposable
             world.AddSystem(_timer);
             world.AddSystem(_timer.End);
             world.Scenes.LoadScene(SceneNames.Lobby);
-            OnlineGame.StartQuickMatch(map, GameModes.TDM, QuickMatch.DefaultKills, name);
+            if (fillBots > 0)
+                BotMachines.Serve(world);
+            OnlineGame.StartQuickMatch(map, GameModes.TDM, QuickMatch.DefaultKills, name, fillBots: fillBots);
         });
     }
 
@@ -39,6 +42,11 @@ internal sealed class BenchPlayer : IDisposable
     /// <summary>In the room with a character of its own.</summary>
     public Task<bool> Spawned() => Thread.InvokeAsync(() =>
         RoomClient.Current.InRoom && RoomMultiplayerMenu.instance is { Player: not null });
+
+    /// <summary>In the room with a character of its own and that many bots on the teams.</summary>
+    public Task<bool> PlayingWithBots(int bots) => Thread.InvokeAsync(() =>
+        RoomClient.Current.InRoom && RoomMultiplayerMenu.instance is { Player: not null }
+        && RoomClient.Current.PlayerList.Count(p => p.IsBot && p[PlayerKeys.TeamName] is TeamNames.Team1 or TeamNames.Team2) == bots);
 
     public Task<Sample> Read() => Thread.InvokeAsync(() =>
     {
