@@ -117,15 +117,17 @@ public static class OnlineGame
         quick.fillBots = fillBots;
         quick.botSkill = botSkill;
         if (bot)
-            AddBot(quick.sceneObject, BotSkill.Hard);
+            AddBot(quick.sceneObject, BotSkill.Hard, driving: false);
         return quick;
     }
 
-    /// <summary>The keys and mouse of this machine played by a bot of that skill.</summary>
-    private static void AddBot(SceneObject on, BotSkill skill)
+    /// <summary>The keys and mouse of this machine played by a bot of that skill; with <paramref name="driving"/> it takes vehicles too.</summary>
+    private static void AddBot(SceneObject on, BotSkill skill, bool driving = true)
     {
         on.AddComponent<BotPilot>().skill = skill;
         on.AddComponent<BotGunner>();
+        if (driving)
+            on.AddComponent<BotDriver>();
     }
 
     /// <summary>

@@ -60,6 +60,9 @@ public sealed class BotPilot : Component
     /// <summary>While set, the bot's gunner has the mouse and the movement keys; the pilot lets go and waits.</summary>
     public bool Engaged { get; set; }
 
+    /// <summary>While set, the bot's driver has the keys and the mouse (boarding, or at the wheel).</summary>
+    public bool Driving { get; set; }
+
     private Vector3? _requested;
 
     /// <summary>Makes the next leg lead to a place (an enemy's last position, an item), when a path goes there.</summary>
@@ -92,7 +95,7 @@ public sealed class BotPilot : Component
             ChangePhase(Phase.Plan);
             _nextCrouch = Time.time + Random.Range(8f, 20f);
         }
-        if (Engaged)
+        if (Engaged || Driving)
         {
             LetGoOfEverything();
             if (_phase != Phase.Climb)

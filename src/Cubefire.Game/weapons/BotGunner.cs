@@ -56,6 +56,15 @@ public sealed class BotGunner : Component
             _character = null;
             return;
         }
+        if (_pilot.Driving)
+        {
+            // The driver has the keys; the gunner keeps nothing pressed meanwhile.
+            foreach (var key in _held)
+                Keys?.Release(key);
+            _held.Clear();
+            _target = null;
+            return;
+        }
         if (me != _character)
         {
             _character = me;
