@@ -82,6 +82,7 @@ public sealed class BotDriver : Component
             return;
         _wanted = near;
         _wantedSince = Time.time;
+        Log.Info(FormattableString.Invariant($"Bot: {me.name} goes for {near.name} {Vector3.Distance(near.transform.position, me.transform.position):0} m off"));
         _pilot.GoTo(near.transform.position);
     }
 
