@@ -109,13 +109,6 @@ public sealed class BotDriver : Component
         var error = Look(me.transform, eye, target);
         if (error < 6f && Random.Range(0, 10) == 0)
             Keys!.Tap(KeyCode.E);
-        if (detector.mode != CameraMode.FPS)
-        {
-            Boardings++;
-            _boardedAt = Time.time;
-            _nextGoal = 0f;
-            Log.Info($"Bot: {me.name} boards {vehicle.name}");
-        }
     }
 
     private void GiveUp()
@@ -131,7 +124,12 @@ public sealed class BotDriver : Component
     {
         _pilot!.Driving = true;
         if (_boardedAt == 0f)
+        {
+            Boardings++;
             _boardedAt = Time.time;
+            _nextGoal = 0f;
+            Log.Info($"Bot: {me.name} boards {vehicle.name}");
+        }
         if (Time.time - _boardedAt > RideSeconds)
         {
             Stop();

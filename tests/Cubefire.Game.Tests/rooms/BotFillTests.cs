@@ -20,13 +20,20 @@ public class BotFillTests
         Bots().Count == count && Bots().All(b => b[PlayerKeys.TeamName] is TeamNames.Team1 or TeamNames.Team2)
         && Players.IMatchResources.Current!.PlayerActors.Count(a => BotNames.IsBot(a.name)) == count;
 
+    /// <summary>Ann in a room she made to keep six players, with her five bots playing.</summary>
+    private static async Task<MatchMachine> AnnWithFiveBots(MachineKit kit, KitBots bots, int kills = 15)
+    {
+        var ann = WithBots(kit, "ann", bots, fillBots: 6, kills: kills);
+        await ann.Until(() => Spawned && BotsPlaying(5), "five bots playing beside ann", seconds: 30);
+        return ann;
+    }
+
     [Fact(Timeout = 240_000)]
     public async Task One_player_and_five_bots_play_a_team_match_to_its_kill_limit()
     {
         using var kit = new MachineKit(frameSeconds: 1f / 60f);
         var bots = new KitBots(kit);
-        using var ann = WithBots(kit, "ann", bots, fillBots: 6, kills: 5);
-        await ann.Until(() => Spawned && BotsPlaying(5), "five bots playing beside ann", seconds: 30);
+        using var ann = await AnnWithFiveBots(kit, bots, kills: 5);
 
         Assert.Equal((3, 3), await ann.Run(Teams));
         await ann.Until(() => ann.Lines().Count(l => l.StartsWith("Bot joined: ", StringComparison.Ordinal)) == 5, "five bots announced");
@@ -35,6 +42,22 @@ public class BotFillTests
         Assert.Contains(joined, l => l.EndsWith(" team Mercenary", StringComparison.Ordinal));
         // The bots hold no seat: the lobby lists the room with its one person.
         Assert.Equal(6, await ann.Run(() => RoomClient.Current.PlayerList.Count));
+
+        // Ann kills one bot: the match counts it, her account does not, and it pays what a computer enemy pays.
+        static Players.PlayerNetworkController? Foe() => Players.IMatchResources.Current!.PlayerActors.FirstOrDefault(a =>
+            BotNames.IsBot(a.name) && a.playerTeam == TeamNames.Team2 && !a.IsSpawnProtected && a.playerDamage is { weKilled: false });
+        await ann.Until(() => Foe() != null, "a bot of the other team out of its spawn protection");
+        var (kills, experience) = await ann.Run(() => (Authentication.instance!.MyAccount.kills, Authentication.instance.MyAccount.experience));
+        var victim = await ann.Run(() =>
+        {
+            var foe = Foe()!;
+            foe.playerDamage!.TotalDamage(Players.PlayerDamage.Lethal);
+            return foe.name;
+        });
+        await ann.Until(() => ann.Logged($"Kill: ann killed {victim}"), "ann's kill of the bot counted");
+        var account = await ann.Run(() => (Authentication.instance!.MyAccount.kills, Authentication.instance.MyAccount.experience));
+        Assert.Equal(kills, account.kills);
+        Assert.InRange(account.experience - experience, 0.01f, Players.PlayerDamage.BotKillExp);
 
         // Nobody helps them: the bots find, shoot and kill on their own until a team has five.
         await ann.Until(() => Menu.roundEnded, "the match ending at five kills", seconds: 180);
@@ -56,8 +79,7 @@ public class BotFillTests
     {
         using var kit = new MachineKit(frameSeconds: 1f / 60f);
         var bots = new KitBots(kit);
-        using var ann = WithBots(kit, "ann", bots, fillBots: 6);
-        await ann.Until(() => Spawned && BotsPlaying(5), "five bots playing beside ann", seconds: 30);
+        using var ann = await AnnWithFiveBots(kit, bots);
 
         var teams = await ann.Run(() => Bots().ToDictionary(b => b.NickName, b => b[PlayerKeys.TeamName] as string));
 
@@ -81,8 +103,7 @@ public class BotFillTests
     {
         using var kit = new MachineKit(frameSeconds: 1f / 60f);
         var bots = new KitBots(kit);
-        using var ann = WithBots(kit, "ann", bots, fillBots: 6);
-        await ann.Until(() => Spawned && BotsPlaying(5), "five bots playing beside ann", seconds: 30);
+        using var ann = await AnnWithFiveBots(kit, bots);
         using var bob = WithBots(kit, "bob", bots, fillBots: 6);
         await bob.Until(() => Spawned && BotsPlaying(4), "bob playing beside four bots", seconds: 30);
         var before = await bob.Run(BotNamesHere);
