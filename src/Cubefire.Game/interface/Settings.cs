@@ -253,8 +253,10 @@ public sealed class IntegerSettingController : Component
             menu.botSkill = Math.Clamp(menu.botSkill + by, 0, Players.BotSkill.Levels.Count - 1);
         else
             menu.maxPlayers = Math.Clamp(menu.maxPlayers + by, 0, Math.Max(0, menu.maxPlayersOptions.Count - 1));
+        Feed();
         // The bots' count follows the player limit down.
-        foreach (var picker in FindObjectsOfType<IntegerSettingController>())
-            picker.Feed();
+        foreach (var picker in FindObjectsOfType<IntegerSettingController>(includeInactive: true))
+            if (picker != this)
+                picker.Feed();
     }
 }
