@@ -47,16 +47,21 @@ public static class BotRoster
 /// On the master client, keeps the room at its "FillBots" players: while fewer people are there, bots take the
 /// missing places, each on the team that needs one; when a person comes, the bot of the stronger team goes. The
 /// list of bots is a room property, so a new master carries on with the same bots: those still in the room play
-/// on, and one whose machine went away with the old master is started again here, on its team.
+/// on, and one whose machine went away with the old master's program is started again here, on its team, a few
+/// seconds after it went.
 /// </summary>
 public sealed class BotFiller : Component
 {
     private const float CheckSeconds = 0.5f;
 
     /// <summary>How long a listed bot may be missing from the room before this master starts it again.</summary>
-    private const float MissingSeconds = 12f;
+    private const float MissingSeconds = 3f;
+
+    /// <summary>How long a bot this master started may take to come in.</summary>
+    private const float ArrivalSeconds = 20f;
 
     private readonly Dictionary<string, float> _missingSince = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _startedAt = new(StringComparer.Ordinal);
     private readonly HashSet<string> _announced = new(StringComparer.Ordinal);
     private bool _wasMaster;
     private float _nextCheck;
@@ -154,7 +159,8 @@ public sealed class BotFiller : Component
                 _missingSince[name] = Time.unscaledTime;
                 continue;
             }
-            if (Time.unscaledTime - since < MissingSeconds)
+            var patience = _startedAt.TryGetValue(name, out var started) && Time.unscaledTime - started < ArrivalSeconds ? ArrivalSeconds : MissingSeconds;
+            if (Time.unscaledTime - since < patience)
                 continue;
             _missingSince[name] = Time.unscaledTime;
             Log.Info($"Bot taken over: {name} team {team}");
@@ -162,8 +168,9 @@ public sealed class BotFiller : Component
         }
     }
 
-    private static void Start(CurrentRoom room, string name, string team)
+    private void Start(CurrentRoom room, string name, string team)
     {
+        _startedAt[name] = Time.unscaledTime;
         var skill = room[RoomKeys.BotSkill] is int level ? level : 1;
         IBotHost.Current?.Start(new BotOrder(BotNames.Of(name), team, skill, room.Name, room[RoomKeys.Password] as string ?? "",
             Client.ServerAddress, Client.AppVersion));

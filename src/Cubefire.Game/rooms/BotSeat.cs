@@ -64,6 +64,13 @@ public sealed class BotSeat : Component, IRoomCallbacks
     public void OnJoinedRoom()
     {
         _entered = true;
+        // Another machine plays this bot already (two masters started it at a hand-over): that one stays.
+        if (Client.PlayerList.Any(p => !p.IsLocal && !p.IsInactive && p.NickName == order?.NickName))
+        {
+            Log.Info($"Bot already in the room: {order?.NickName}");
+            Client.LeaveRoom();
+            return;
+        }
         StartCoroutine(TakeTeamAtEveryStart());
     }
 

@@ -74,7 +74,11 @@ public sealed class BotDriver : Component
         _nextThought = Time.time + ThinkSeconds;
         if (_pilot!.Engaged || Random.Range(0, 3) != 0)
             return;
-        var near = FindObjectsOfType<VehicleBehaviour>()
+        var vehicles = FindObjectsOfType<VehicleBehaviour>();
+        // One vehicle on the move at a time is enough for a room's bots: each driven one streams as much again.
+        if (vehicles.Any(v => v.IsBeingDriven))
+            return;
+        var near = vehicles
             .Where(v => !v.IsBeingDriven && v.sceneObject.activeInHierarchy && v.GetComponentInParent<LevelRequirement>() == null)
             .OrderBy(v => Vector3.Distance(v.transform.position, me.transform.position))
             .FirstOrDefault(v => Vector3.Distance(v.transform.position, me.transform.position) < WantDistance);

@@ -130,4 +130,28 @@ public class BotFillTests
         Assert.Equal(after, await bob.Run(BotNamesHere));
         Assert.Equal(5, bots.Running.Count);
     }
+
+    [Fact(Timeout = 180_000)]
+    public async Task When_the_masters_program_closes_its_bots_come_back_under_the_new_master_on_their_teams()
+    {
+        using var kit = new MachineKit(frameSeconds: 1f / 60f);
+        var annsBots = new KitBots(kit);
+        var ann = await AnnWithFiveBots(kit, annsBots);
+        using var bob = WithBots(kit, "bob", new KitBots(kit), fillBots: 6);
+        await bob.Until(() => Spawned && BotsPlaying(4), "bob playing beside four bots", seconds: 30);
+        var before = await bob.Run(() => Bots().ToDictionary(b => b.NickName, b => b[PlayerKeys.TeamName] as string));
+
+        // Ann's program closes, and her bots' machines with it.
+        ann.Dispose();
+        annsBots.EndAll();
+        await bob.Until(() => RoomClient.Current.IsMasterClient && Bots().Count == 0, "ann and her bots gone");
+
+        // Bob starts the same bots again on their sides, and one more for ann's place; none twice.
+        await bob.Until(() => BotsPlaying(5), "five bots playing beside bob", seconds: 30);
+        var after = await bob.Run(() => Bots().ToDictionary(b => b.NickName, b => b[PlayerKeys.TeamName] as string));
+        foreach (var (name, team) in before)
+            Assert.Equal(team, after.GetValueOrDefault(name));
+        Assert.Equal(5, after.Count);
+        Assert.Equal(4, bob.Lines().Count(l => l.StartsWith("Bot taken over: ", StringComparison.Ordinal)));
+    }
 }

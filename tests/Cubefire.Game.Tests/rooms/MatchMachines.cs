@@ -111,6 +111,14 @@ public sealed class KitBots : IBotHost
     /// <summary>Every order received, in order.</summary>
     public List<BotOrder> Orders { get; } = [];
 
+    /// <summary>Ends every bot machine at once, as when the program that ran them closes.</summary>
+    public void EndAll()
+    {
+        foreach (var machine in _running)
+            machine.Dispose();
+        _running.Clear();
+    }
+
     public void Start(BotOrder order)
     {
         lock (Orders)
