@@ -52,7 +52,8 @@ internal sealed class BenchPlayer : IDisposable
     {
         var client = RoomClient.Current;
         return new Sample(client.BytesReceived, client.BytesSent, client.Room?.Name ?? "",
-            client.LocalPlayer?[PlayerKeys.TeamName] as string ?? "", client.PlayerList.Count, _walker!.Walked);
+            client.LocalPlayer?[PlayerKeys.TeamName] as string ?? "", client.PlayerList.Count, _walker!.Walked, client.StreamTraffic.Bytes,
+            DrivenVehicles());
     });
 
     /// <summary>Starts or stops keeping frame times; read them once stopped.</summary>
@@ -62,7 +63,9 @@ internal sealed class BenchPlayer : IDisposable
 
     public void Dispose() => Thread.Dispose();
 
-    public sealed record Sample(long BytesReceived, long BytesSent, string Room, string Team, int Players, double Walked);
+    public sealed record Sample(long BytesReceived, long BytesSent, string Room, string Team, int Players, double Walked, long StreamBytes, int DrivenVehicles);
+
+    private static int DrivenVehicles() => EngineObject.FindObjectsOfType<Cubefire.Game.Vehicles.VehicleBase>().Count(v => v.IsBeingDriven);
 
     /// <summary>
     /// Stamps the start of a frame before every other system and the end after every other; the gap is the whole

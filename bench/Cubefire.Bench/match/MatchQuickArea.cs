@@ -141,6 +141,8 @@ public sealed class MatchQuickArea : IQuickArea
             ("bots-9-master-frame-ms-p99", F(Percentile(frames, 0.99))),
             ("bytes-in-per-client-per-second-bots", F((after.BytesReceived - before.BytesReceived) / seconds)),
             ("bytes-out-per-client-per-second-bots", F((after.BytesSent - before.BytesSent) / seconds)),
+            ("stream-bytes-in-per-client-per-second-bots", F((after.StreamBytes - before.StreamBytes) / seconds)),
+            ("bots-driving-at-end", after.DrivenVehicles.ToString(CultureInfo.InvariantCulture)),
         ];
     }
 

@@ -19,15 +19,6 @@ public sealed class BotMachines : IBotHost, IFrameSystem, IDisposable
     /// <summary>Serves bot machines to <paramref name="world"/>: its master client can then fill rooms with bots.</summary>
     public static BotMachines Serve(World world) => (BotMachines)world.GetService<IBotHost>(_ => new BotMachines());
 
-    public int Running
-    {
-        get
-        {
-            lock (_lock)
-                return _machines.Count;
-        }
-    }
-
     public void Start(BotOrder order)
     {
         var seed = Interlocked.Increment(ref _made);

@@ -1,5 +1,7 @@
 using Cubefire.Game.Accounts;
+using Cubefire.Game.Interface;
 using Cubefire.Game.Rooms;
+using Cubefire.Game.Vehicles;
 using static Cubefire.Game.Tests.rooms.MatchMachine;
 
 namespace Cubefire.Game.Tests.rooms;
@@ -153,5 +155,54 @@ public class BotFillTests
             Assert.Equal(team, after.GetValueOrDefault(name));
         Assert.Equal(5, after.Count);
         Assert.Equal(4, bob.Lines().Count(l => l.StartsWith("Bot taken over: ", StringComparison.Ordinal)));
+    }
+
+    private const string Yard = "BotYard";
+
+    /// <summary>A floor with walkable ground and one jeep spawner between the two teams' spawn points.</summary>
+    private static void AddYard(World world) => OnlineGame.AddMap(world, new AllMaps { mapName = Yard, modes = [.. GameModes.Online] }, () =>
+    {
+        var floor = new SceneObject("Floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(80, 1, 80);
+        var camera = new SceneObject("RoomCamera");
+        camera.AddComponent<Camera>();
+        var handler = VehicleScene.AddToMatch();
+        var spot = new SceneObject("JeepSpawner");
+        spot.transform.position = new Vector3(0f, 1.2f, 0f);
+        VehicleScene.AddSpawner(handler, spot.transform, Content.Vehicles.VehicleTemplates.Jeep, 0);
+        var scene = World.Current.Scenes.activeScene;
+        var settings = NavMesh.settings;
+        void BuildWhenLoaded(Scene loaded)
+        {
+            World.Current.Scenes.sceneLoaded -= BuildWhenLoaded;
+            NavMesh.Build(settings);
+        }
+        World.Current.Scenes.sceneLoaded += BuildWhenLoaded;
+        List<Transform> Points(string team, float x) =>
+            [.. Enumerable.Range(0, 3).Select(i =>
+            {
+                var point = new SceneObject($"{team} spawn {i}");
+                point.transform.position = new Vector3(x, 0.1f, i * 3 - 3);
+                return point.transform;
+            })];
+        return new MatchScene.Setup(Yard, Points("team1", -15), Points("team2", 15), camera);
+    });
+
+    [Fact(Timeout = 180_000)]
+    public async Task A_bot_with_nobody_to_fight_walks_to_a_free_jeep_boards_it_with_the_action_key_and_drives()
+    {
+        using var kit = new MachineKit(frameSeconds: 1f / 60f);
+        var bots = new KitBots(kit, AddYard);
+        // Side by side against computer enemies that never come: the bot has time for the jeep.
+        using var ann = WithBots(kit, "ann", bots, fillBots: 2, map: Yard, mode: GameModes.Survival);
+        await ann.Until(() => Spawned && BotsPlaying(1), "ann and her bot playing", seconds: 30);
+        var bot = bots.Running.Single();
+
+        await bot.Until(() => VehicleDetector.instance is { mode: CameraMode.VehicleChase }, "the bot at the wheel", seconds: 90);
+        var start = await ann.Run(() => EngineObject.FindObjectsOfType<VehicleBehaviour>().Single().transform.position);
+        await ann.Until(() => Vector3.Distance(EngineObject.FindObjectsOfType<VehicleBehaviour>().Single().transform.position, start) > 3f,
+            "the jeep moving on ann's machine", seconds: 10);
+        Assert.True(bot.Lines().Any(l => l == "Bot: [BOT] Alpha boards Jeep"), "no boarding logged");
     }
 }

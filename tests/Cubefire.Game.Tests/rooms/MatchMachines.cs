@@ -35,16 +35,22 @@ public sealed class MatchMachine : KitMachine
     /// A quick-match player whose rooms keep <paramref name="fillBots"/> players with bots; the bots are machines of
     /// the kit, which <paramref name="bots"/> makes between steps.
     /// </summary>
-    public static MatchMachine WithBots(MachineKit kit, string name, KitBots bots, int fillBots, int kills = 15, int skill = 2) =>
+    public static MatchMachine WithBots(MachineKit kit, string name, KitBots bots, int fillBots, int kills = 15, int skill = 2,
+        string map = ArenaA, string mode = GameModes.TDM) =>
         new(kit, name, world =>
         {
             world.GetService<IBotHost>(_ => bots);
+            bots.MachineSetup?.Invoke(world);
             world.Scenes.LoadScene(SceneNames.Lobby);
-            OnlineGame.StartQuickMatch(ArenaA, GameModes.TDM, kills, name, fillBots: fillBots, botSkill: skill);
+            OnlineGame.StartQuickMatch(map, mode, kills, name, fillBots: fillBots, botSkill: skill);
         });
 
     /// <summary>A bot's machine, as a master asked for it.</summary>
-    public static MatchMachine Bot(MachineKit kit, BotOrder order) => new(kit, order.NickName, _ => OnlineGame.StartBot(order));
+    public static MatchMachine Bot(MachineKit kit, BotOrder order, Action<World>? setup = null) => new(kit, order.NickName, world =>
+    {
+        setup?.Invoke(world);
+        OnlineGame.StartBot(order);
+    });
 
     /// <summary>A machine with the online game, the test arenas and whatever else <paramref name="setup"/> adds.</summary>
     public static MatchMachine With(MachineKit kit, string name, Action<World> setup) => new(kit, name, setup);
@@ -99,11 +105,15 @@ public sealed class KitBots : IBotHost
     private readonly System.Collections.Concurrent.ConcurrentQueue<BotOrder> _orders = new();
     private readonly List<MatchMachine> _running = [];
 
-    public KitBots(MachineKit kit)
+    /// <param name="machineSetup">What every machine of the test adds (a map of its own), bots' and players' alike.</param>
+    public KitBots(MachineKit kit, Action<World>? machineSetup = null)
     {
         _kit = kit;
+        MachineSetup = machineSetup;
         kit.BetweenSteps += Tend;
     }
+
+    public Action<World>? MachineSetup { get; }
 
     /// <summary>The bot machines running now.</summary>
     public IReadOnlyList<MatchMachine> Running => _running;
@@ -134,6 +144,6 @@ public sealed class KitBots : IBotHost
             ended.Dispose();
         }
         while (_orders.TryDequeue(out var order))
-            _running.Add(MatchMachine.Bot(_kit, order));
+            _running.Add(MatchMachine.Bot(_kit, order, MachineSetup));
     }
 }
