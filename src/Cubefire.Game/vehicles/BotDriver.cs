@@ -93,7 +93,9 @@ public sealed class BotDriver : Component
     private void Approach(SceneObject me, VehicleDetector detector)
     {
         var vehicle = _wanted!;
-        if (vehicle == null || vehicle.IsBeingDriven || Time.time - _wantedSince > 25f || _pilot!.Engaged)
+        // Someone else took a vehicle meanwhile: one on the move is enough.
+        if (vehicle == null || vehicle.IsBeingDriven || Time.time - _wantedSince > 25f || _pilot!.Engaged
+            || FindObjectsOfType<VehicleBehaviour>().Any(v => v.IsBeingDriven))
         {
             GiveUp();
             return;
