@@ -204,6 +204,7 @@ public class BotFillTests
         await ann.Until(() => Vector3.Distance(EngineObject.FindObjectsOfType<VehicleBehaviour>().Single().transform.position, start) > 3f,
             "the jeep moving on ann's machine", seconds: 10);
         Assert.True(bot.Lines().Any(l => l == "Bot: [BOT] Alpha boards Jeep"), "no boarding logged");
+        Assert.True(await ann.Run(() => EngineObject.FindObjectsOfType<VehicleBehaviour>().Single().IsBeingDriven), "ann does not see the jeep driven");
         // And out again after a while, on foot as before.
         await bot.Until(() => VehicleDetector.instance is { mode: CameraMode.FPS }, "the bot out of the jeep again", seconds: 40);
     }
