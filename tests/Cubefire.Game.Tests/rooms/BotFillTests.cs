@@ -157,37 +157,11 @@ public class BotFillTests
         Assert.Equal(4, bob.Lines().Count(l => l.StartsWith("Bot taken over: ", StringComparison.Ordinal)));
     }
 
-    private const string Yard = "BotYard";
+    private const string Yard = Vehicles.VehicleArena.Map;
 
-    /// <summary>A floor with walkable ground and one jeep spawner between the two teams' spawn points.</summary>
-    private static void AddYard(World world) => OnlineGame.AddMap(world, new AllMaps { mapName = Yard, modes = [.. GameModes.Online] }, () =>
-    {
-        var floor = new SceneObject("Floor");
-        floor.transform.position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().size = new Vector3(80, 1, 80);
-        var camera = new SceneObject("RoomCamera");
-        camera.AddComponent<Camera>();
-        var handler = VehicleScene.AddToMatch();
-        var spot = new SceneObject("JeepSpawner");
-        spot.transform.position = new Vector3(0f, 1.2f, 0f);
-        VehicleScene.AddSpawner(handler, spot.transform, Content.Vehicles.VehicleTemplates.Jeep, 0);
-        var scene = World.Current.Scenes.activeScene;
-        var settings = NavMesh.settings;
-        void BuildWhenLoaded(Scene loaded)
-        {
-            World.Current.Scenes.sceneLoaded -= BuildWhenLoaded;
-            NavMesh.Build(settings);
-        }
-        World.Current.Scenes.sceneLoaded += BuildWhenLoaded;
-        List<Transform> Points(string team, float x) =>
-            [.. Enumerable.Range(0, 3).Select(i =>
-            {
-                var point = new SceneObject($"{team} spawn {i}");
-                point.transform.position = new Vector3(x, 0.1f, i * 3 - 3);
-                return point.transform;
-            })];
-        return new MatchScene.Setup(Yard, Points("team1", -15), Points("team2", 15), camera);
-    });
+    /// <summary>The vehicle tests' arena (a jeep spawner between the teams), walkable for bots.</summary>
+    private static void AddYard(World world) =>
+        OnlineGame.AddMap(world, new AllMaps { mapName = Yard, modes = [.. GameModes.Online] }, Vehicles.VehicleArena.BuildWalkable);
 
     [Fact(Timeout = 180_000)]
     public async Task A_bot_with_nobody_to_fight_walks_to_a_free_jeep_boards_it_with_the_action_key_and_drives()
