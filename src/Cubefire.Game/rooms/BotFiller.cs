@@ -65,6 +65,10 @@ public sealed class BotFiller : Component
     private readonly HashSet<string> _announced = new(StringComparer.Ordinal);
     private bool _wasMaster;
     private float _nextCheck;
+    private float _nextDriver;
+
+    /// <summary>How long one bot has the vehicles to itself before the next one's turn.</summary>
+    private const float DriverTurnSeconds = 40f;
 
     private static RoomClient Client => RoomClient.Current;
 
@@ -116,6 +120,7 @@ public sealed class BotFiller : Component
         }
         if (changed)
             room.SetCustomProperties(new WireTable { [RoomKeys.Bots] = BotRoster.Write(roster) });
+        PassTheWheel(room, roster);
         TakeOverMissing(room, roster, players);
     }
 
@@ -142,6 +147,19 @@ public sealed class BotFiller : Component
         Log.Info($"Bot moved: {roster[moving].Name} team {to}");
         roster[moving] = (roster[moving].Name, to);
         return true;
+    }
+
+    /// <summary>
+    /// One bot at a time may take a vehicle: the turn goes round the list, so the bots do not all walk off to the
+    /// vehicles at once (and the room's line does not carry a fleet of them).
+    /// </summary>
+    private void PassTheWheel(CurrentRoom room, List<(string Name, string Team)> roster)
+    {
+        if (roster.Count == 0 || Time.unscaledTime < _nextDriver)
+            return;
+        _nextDriver = Time.unscaledTime + DriverTurnSeconds;
+        var current = roster.FindIndex(b => b.Name == room[RoomKeys.BotDriver] as string);
+        room.SetCustomProperties(new WireTable { [RoomKeys.BotDriver] = roster[(current + 1) % roster.Count].Name });
     }
 
     /// <summary>A listed bot that stays away (its machine left with an old master) is started here, once.</summary>

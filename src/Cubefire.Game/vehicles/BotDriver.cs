@@ -74,6 +74,9 @@ public sealed class BotDriver : Component
         _nextThought = Time.time + ThinkSeconds;
         if (_pilot!.Engaged || Random.Range(0, 3) != 0)
             return;
+        // In a room the master fills, the bots take turns at the vehicles.
+        if (RoomClient.Current.Room?[RoomKeys.BotDriver] is string turn && turn != BotNames.Bare(me.name))
+            return;
         var vehicles = FindObjectsOfType<VehicleBehaviour>();
         // One vehicle on the move at a time is enough for a room's bots: each driven one streams as much again.
         if (vehicles.Any(v => v.IsBeingDriven))

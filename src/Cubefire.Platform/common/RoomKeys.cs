@@ -24,6 +24,9 @@ public static class RoomKeys
     /// <summary>The bots the master runs, each "name|team", separated by ';': every bot leaves once off the list.</summary>
     public const string Bots = "Bots";
 
+    /// <summary>The one bot that may take a vehicle for now (the master passes it round); missing: any.</summary>
+    public const string BotDriver = "BotDriver";
+
     /// <summary>The keys set at creation, in the order the lobby lists them.</summary>
     public static readonly string[] Lobby = [MapName, RoundDuration, GameMode, Password, Version];
 }
