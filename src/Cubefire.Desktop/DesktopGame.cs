@@ -173,7 +173,7 @@ public sealed class DesktopGame(DesktopOptions options)
             else
                 world.Scenes.LoadScene(sceneName);
             if (options.QuickMatch is { } quick)
-                OnlineGame.StartQuickMatch(quick.MapName, quick.Mode, quick.Kills, options.Name, options.Bot);
+                OnlineGame.StartQuickMatch(quick.MapName, quick.Mode, quick.Kills, options.Name, options.Bot, options.FillBots, options.BotSkill);
             _script = options.Script?.Start();
         }
     }

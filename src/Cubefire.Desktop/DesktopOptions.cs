@@ -26,6 +26,8 @@ public sealed class DesktopOptions
     public int? KillLevel { get; set; }
     public int? Mission { get; set; }
     public RaceChoiceOption? Race { get; set; }
+    public int FillBots { get; set; }
+    public int BotSkill { get; set; } = 1;
     public Script? Script { get; set; }
     public bool Lan { get; set; }
     public bool HostLan { get; set; }
@@ -62,6 +64,9 @@ public sealed class DesktopOptions
             (o, c, n) => o.Mission = Positive(c, n)),
         new("--race", "TRACK LAPS", "race that track (its name or a part of it, e.g. CIRCUIT) for LAPS laps (1 to 6); with --bot the computer drives your car, with --headless the program ends after the finish",
             (o, c, n) => o.Race = RaceChoiceOption.From(c.GetList(n)), MaxValues: 2),
+        new("--fill-bots", "N", "with --quick-match: a room this machine creates keeps N players, bots taking the places people leave empty",
+            (o, c, n) => o.FillBots = Positive(c, n)),
+        new("--bot-skill", "LEVEL", "how well those bots play: easy, normal (default) or hard", (o, c, n) => o.BotSkill = SkillLevel(c, n)),
         new("--lan", null, "find a server on the local network and play there (NetDemo; see lan.broadcast in the README)", (o, _, _) => o.Lan = true),
         new("--host-lan", null, "open the embedded room server to the local network (default: this machine only)", (o, _, _) => o.HostLan = true),
         new("--room-port", "P", "UDP port of the embedded room server (default 5056)", (o, c, n) => o.RoomPort = c.GetPort(n, o.RoomPort)),
@@ -75,6 +80,16 @@ public sealed class DesktopOptions
     {
         var value = line.GetInt(name)!.Value;
         return value > 0 ? value : throw new UsageException($"option {name} needs a number above 0, not {value}");
+    }
+
+    private static int SkillLevel(CommandLine line, string name)
+    {
+        var text = line.Get(name)!;
+        var levels = Cubefire.Game.Players.BotSkill.Levels;
+        for (var i = 0; i < levels.Count; i++)
+            if (string.Equals(levels[i].Name, text, StringComparison.OrdinalIgnoreCase))
+                return i;
+        throw new UsageException($"option {name} is one of {string.Join(", ", levels.Select(l => l.Name.ToLowerInvariant()))}, not '{text}'");
     }
 
     private static Script ReadScript(CommandLine line, string name)

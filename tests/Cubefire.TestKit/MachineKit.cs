@@ -137,9 +137,17 @@ public sealed class MachineKit : IDisposable
         });
     }
 
+    /// <summary>
+    /// Runs before every step, between frames: for work that adds or ends machines while the kit runs (the bots a
+    /// master asks for), which a machine's own frame cannot do.
+    /// </summary>
+    public event Action? BetweenSteps;
+
     /// <summary>One frame of every machine, then the server pumped until it has handled what they sent.</summary>
     public void Step()
     {
+        if (Volatile.Read(ref _stepping) == 0)
+            BetweenSteps?.Invoke();
         if (!Lockstep)
             throw new InvalidOperationException("a real-time kit does not step; its machines run on their own");
         if (Interlocked.Exchange(ref _stepping, 1) == 1)

@@ -13,7 +13,8 @@ internal sealed class BenchPlayer : IDisposable
     private readonly FrameTimer _timer = new();
     private Walker? _walker;
 
-    public BenchPlayer(string name, int port, string map, int seed)
+    /// <param name="fillBots">Players a room it creates keeps with bots (its bots are machines of this process).</param>
+    public BenchPlayer(string name, int port, string map, int seed, int fillBots = 0)
     {
         Name = name;
         Thread = new WorldThread(new WorldOptions { Name = name, Seed = seed }, 1f / 60f, world =>
@@ -28,7 +29,9 @@ internal sealed class BenchPlayer : IDisposable
             world.AddSystem(_timer);
             world.AddSystem(_timer.End);
             world.Scenes.LoadScene(SceneNames.Lobby);
-            OnlineGame.StartQuickMatch(map, GameModes.TDM, QuickMatch.DefaultKills, name);
+            if (fillBots > 0)
+                BotMachines.Serve(world);
+            OnlineGame.StartQuickMatch(map, GameModes.TDM, QuickMatch.DefaultKills, name, fillBots: fillBots);
         });
     }
 
@@ -40,11 +43,17 @@ internal sealed class BenchPlayer : IDisposable
     public Task<bool> Spawned() => Thread.InvokeAsync(() =>
         RoomClient.Current.InRoom && RoomMultiplayerMenu.instance is { Player: not null });
 
+    /// <summary>In the room with a character of its own and that many bots on the teams.</summary>
+    public Task<bool> PlayingWithBots(int bots) => Thread.InvokeAsync(() =>
+        RoomClient.Current.InRoom && RoomMultiplayerMenu.instance is { Player: not null }
+        && RoomClient.Current.PlayerList.Count(p => p.IsBot && p[PlayerKeys.TeamName] is TeamNames.Team1 or TeamNames.Team2) == bots);
+
     public Task<Sample> Read() => Thread.InvokeAsync(() =>
     {
         var client = RoomClient.Current;
         return new Sample(client.BytesReceived, client.BytesSent, client.Room?.Name ?? "",
-            client.LocalPlayer?[PlayerKeys.TeamName] as string ?? "", client.PlayerList.Count, _walker!.Walked);
+            client.LocalPlayer?[PlayerKeys.TeamName] as string ?? "", client.PlayerList.Count, _walker!.Walked, client.StreamTraffic.Bytes,
+            DrivenVehicles());
     });
 
     /// <summary>Starts or stops keeping frame times; read them once stopped.</summary>
@@ -54,7 +63,9 @@ internal sealed class BenchPlayer : IDisposable
 
     public void Dispose() => Thread.Dispose();
 
-    public sealed record Sample(long BytesReceived, long BytesSent, string Room, string Team, int Players, double Walked);
+    public sealed record Sample(long BytesReceived, long BytesSent, string Room, string Team, int Players, double Walked, long StreamBytes, int DrivenVehicles);
+
+    private static int DrivenVehicles() => EngineObject.FindObjectsOfType<Cubefire.Game.Vehicles.VehicleBase>().Count(v => v.IsBeingDriven);
 
     /// <summary>
     /// Stamps the start of a frame before every other system and the end after every other; the gap is the whole

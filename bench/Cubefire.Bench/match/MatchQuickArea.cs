@@ -8,7 +8,7 @@ namespace Cubefire.Bench.Match;
 /// A full room of the game against the server program: 10 headless machines in one "TDM" quick match on the large
 /// map, walking and turning by scripted input for 20 seconds after the last has spawned. Figures: what each
 /// client's line carries, how long a client frame takes to simulate, and the server's CPU; then the co-op map's
-/// forty enemies.
+/// forty enemies; then one person with nine bots in the room it made.
 /// </summary>
 public sealed class MatchQuickArea : IQuickArea
 {
@@ -36,7 +36,7 @@ public sealed class MatchQuickArea : IQuickArea
             // The large map when the catalogue has it; the "map" line says which one was played.
             var map = MapCatalog.Files.Any(f => f.Name == MapCatalog.Riverside) ? MapCatalog.Riverside : MapCatalog.Files[0].Name;
             var plain = Measure(map, errors, recordDir: null);
-            List<(string, string)> figures = [.. plain.Where(f => f.Name != "recording-bytes-per-minute"), .. Recording(map, errors, plain), .. Waves.WavesFigures.Run()];
+            List<(string, string)> figures = [.. plain.Where(f => f.Name != "recording-bytes-per-minute"), .. Recording(map, errors, plain), .. MeasureBots(map, errors), .. Waves.WavesFigures.Run()];
             return [.. figures, ("error-lines", errors.Count.ToString(CultureInfo.InvariantCulture))];
         }
         finally
@@ -132,6 +132,48 @@ public sealed class MatchQuickArea : IQuickArea
             foreach (var p in players)
                 p.Dispose();
         }
+    }
+
+    /// <summary>
+    /// One person and nine bots in the room the person made: its machine is the master and runs the bots' machines
+    /// in the same process. Figures: the master's whole frame, and what its line carries in.
+    /// </summary>
+    private static List<(string Name, string Value)> MeasureBots(string map, List<string> errors)
+    {
+        const int bots = Clients - 1;
+        using var server = StandaloneRoomServer.Start(TimeSpan.FromSeconds(20));
+        using var host = new BenchPlayer("Host", server.Port, map, 2000, fillBots: Clients);
+        var setup = Stopwatch.StartNew();
+        while (!host.PlayingWithBots(bots).GetAwaiter().GetResult())
+        {
+            if (setup.Elapsed > SetupLimit)
+            {
+                string[] logged;
+                lock (errors)
+                    logged = [.. errors.TakeLast(20)];
+                throw new TimeoutException($"the host and its {bots} bots were not playing within {SetupLimit.TotalSeconds} s\n" + string.Join('\n', logged));
+            }
+            Thread.Sleep(20);
+        }
+        var before = host.Read().GetAwaiter().GetResult();
+        var clock = Stopwatch.StartNew();
+        host.Measure(true).GetAwaiter().GetResult();
+        Thread.Sleep(Window);
+        host.Measure(false).GetAwaiter().GetResult();
+        var seconds = clock.Elapsed.TotalSeconds;
+        var after = host.Read().GetAwaiter().GetResult();
+        var frames = host.FrameMilliseconds().GetAwaiter().GetResult().Order().ToArray();
+        return
+        [
+            ("bots", bots.ToString(CultureInfo.InvariantCulture)),
+            ("bots-setup-seconds", F(setup.Elapsed.TotalSeconds)),
+            ("bots-9-master-frame-ms", F(Percentile(frames, 0.50))),
+            ("bots-9-master-frame-ms-p99", F(Percentile(frames, 0.99))),
+            ("bytes-in-per-client-per-second-bots", F((after.BytesReceived - before.BytesReceived) / seconds)),
+            ("bytes-out-per-client-per-second-bots", F((after.BytesSent - before.BytesSent) / seconds)),
+            ("stream-bytes-in-per-client-per-second-bots", F((after.StreamBytes - before.StreamBytes) / seconds)),
+            ("bots-driving-at-end", after.DrivenVehicles.ToString(CultureInfo.InvariantCulture)),
+        ];
     }
 
     private static void WaitForSpawns(List<BenchPlayer> players, StandaloneRoomServer server, List<string> errors, Stopwatch clock)

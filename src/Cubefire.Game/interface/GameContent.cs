@@ -19,5 +19,6 @@ public static class GameContent
         KillCountGame.Register(world);
         MissionScenes.Register(world);
         RaceScreens.Register(world);
+        BotMachines.Serve(world);
     }
 }

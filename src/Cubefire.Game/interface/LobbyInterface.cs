@@ -43,6 +43,8 @@ public sealed class LobbyInterface : Component, IRankingList
     public SceneObject? RankingSlot;
     public Transform? RankingScrollRectContent;
     public IntegerSettingController? RoundTime;
+    public IntegerSettingController? FillBots;
+    public IntegerSettingController? BotSkill;
     public IntegerSettingController? MaxPlayers;
     public InputField? MatchName;
     public InputField? MatchPassword;
@@ -162,6 +164,8 @@ public sealed class LobbyInterface : Component, IRankingList
                 }
                 RoundTime?.Feed();
                 MaxPlayers?.Feed();
+                FillBots?.Feed();
+                BotSkill?.Feed();
                 break;
             case 1:
                 FeedMatchList();

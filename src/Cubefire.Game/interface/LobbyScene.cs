@@ -201,6 +201,9 @@ public static partial class LobbyScene
         Look.Label(killLimit, "The first team (or player) to reach the kill limit wins the match.", Look.Small, 0, 88, 440, 40,
             TextAnchor.UpperLeft, Look.Muted);
         WaveScreens.AddEnemyChoice(page, 24, 444);
+        // Bots take the places people leave empty, up to this many players in all.
+        lobby.FillBots = Picker(page, "Bots fill to (players)", SettingType.FillBots, 500, 510);
+        lobby.BotSkill = Picker(page, "Bot skill", SettingType.BotSkill, 760, 510);
         Look.Menu(page, "Create match", ButtonAction.CreateRoom, 24, 530, 440, 56, primary: true);
 
         var preview = Look.Box(page, "Preview", 500, 70, 488, 400, new Color(0, 0, 0, 0.35f)).transform;

@@ -28,6 +28,7 @@ public static class MatchScene
         var network = new SceneObject("Network") { tag = Tags.Network };
         network.AddComponent<NetworkView>().viewID = NetworkViewId;
         var menu = network.AddComponent<RoomMultiplayerMenu>();
+        network.AddComponent<BotFiller>();
         menu.team_1.spawnPoints = [.. map.Team1Spawns];
         menu.team_2.spawnPoints = [.. map.Team2Spawns];
         menu.roomCamera = map.RoomCamera;

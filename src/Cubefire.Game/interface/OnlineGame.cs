@@ -107,20 +107,52 @@ public static class OnlineGame
         return menu;
     }
 
-    /// <summary>Plays that map and mode; with <paramref name="bot"/> a bot plays the character (the command line's --bot).</summary>
-    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, bool bot = false)
+    /// <summary>
+    /// Plays that map and mode; with <paramref name="bot"/> a bot plays the character (the command line's --bot); a
+    /// room it creates keeps <paramref name="fillBots"/> players with bots of <paramref name="botSkill"/>.
+    /// </summary>
+    public static QuickMatch StartQuickMatch(string mapName, string mode, int kills, string? nickName, bool bot = false, int fillBots = 0, int botSkill = 1)
     {
         EnsureServices(nickName);
         var quick = new SceneObject("QuickMatch").AddComponent<QuickMatch>();
         quick.mapName = mapName;
         quick.mode = mode;
         quick.kills = kills;
+        quick.fillBots = fillBots;
+        quick.botSkill = botSkill;
         if (bot)
-        {
-            quick.sceneObject.AddComponent<BotPilot>();
-            quick.sceneObject.AddComponent<BotGunner>();
-        }
+            AddBot(quick.sceneObject, BotSkill.Hard, driving: false);
         return quick;
+    }
+
+    /// <summary>The keys and mouse of this machine played by a bot of that skill; with <paramref name="driving"/> it takes vehicles too.</summary>
+    private static void AddBot(SceneObject on, BotSkill skill, bool driving = true)
+    {
+        on.AddComponent<BotPilot>().skill = skill;
+        on.AddComponent<BotGunner>();
+        if (driving)
+            on.AddComponent<BotDriver>();
+    }
+
+    /// <summary>
+    /// Sets up a bot machine made for a room's master: the online game and its maps, a guest account under the
+    /// bot's name (a guest's progress never reaches the account server), and the bot at the keys and the mouse.
+    /// </summary>
+    public static void SetUpBotMachine(World world, BotOrder order)
+    {
+        Register(world, order.NickName);
+        RegisterMaps(world);
+        StartBot(order);
+    }
+
+    /// <summary>In a World with the online game and its maps: the bot's account, its seat in the room and the bot itself.</summary>
+    public static void StartBot(BotOrder order)
+    {
+        World.Current.Scenes.LoadScene(SceneNames.Lobby);
+        EnsureServices(order.NickName);
+        var seat = new SceneObject("BotSeat");
+        seat.AddComponent<BotSeat>().order = order;
+        AddBot(seat, BotSkill.Of(order.Skill));
     }
 
     /// <summary>The guest name the command line gave (--name), for the menus' guest; null when none.</summary>

@@ -41,7 +41,11 @@ public sealed class ScorePlayerSlot : Component
     public void Set(int level, string name, string kills, string deaths, string ping)
     {
         if (Playername != null)
+        {
             Playername!.text = name;
+            // A long name (a bot's, with its tag) a size smaller, so it keeps to one line beside the mute button.
+            Playername.fontSize = name.Length > 11 ? Look.Small : Look.Body;
+        }
         if (Kills != null)
             Kills!.text = kills;
         if (Deaths != null)

@@ -199,6 +199,12 @@ public enum SettingType
 {
     RoundTime = 0,
     MaxPlayers = 1,
+
+    /// <summary>Players the room keeps with bots: "Off", or a number up to the player limit.</summary>
+    FillBots = 2,
+
+    /// <summary>The bots' skill level, by name.</summary>
+    BotSkill = 3,
 }
 
 /// <summary>A picker of the create page: the kill limit or the player limit, stepping through the connection manager's options.</summary>
@@ -211,10 +217,24 @@ public sealed class IntegerSettingController : Component
     {
         if (ConnectMenu.instance is not { } menu || text == null)
             return;
+        if (type == SettingType.FillBots)
+        {
+            menu.fillBots = Math.Min(menu.fillBots, PlayerLimit(menu));
+            text!.text = menu.fillBots == 0 ? "Off" : menu.fillBots.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return;
+        }
+        if (type == SettingType.BotSkill)
+        {
+            text!.text = Players.BotSkill.Of(menu.botSkill).Name;
+            return;
+        }
         var (options, index) = type == SettingType.RoundTime ? (menu.timeOptions, menu.roundDuration) : (menu.maxPlayersOptions, menu.maxPlayers);
         if (index >= 0 && index < options.Count)
             text!.text = options[index].ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    private static int PlayerLimit(ConnectMenu menu) =>
+        menu.maxPlayers >= 0 && menu.maxPlayers < menu.maxPlayersOptions.Count ? menu.maxPlayersOptions[menu.maxPlayers] : 0;
 
     /// <summary>One option up, staying at the last.</summary>
     public void Next() => Step(+1);
@@ -228,8 +248,17 @@ public sealed class IntegerSettingController : Component
             return;
         if (type == SettingType.RoundTime)
             menu.roundDuration = Math.Clamp(menu.roundDuration + by, 0, Math.Max(0, menu.timeOptions.Count - 1));
+        else if (type == SettingType.FillBots)
+            // Off, then 2 upward: one player and one bot is the smallest room worth filling.
+            menu.fillBots = Math.Clamp(menu.fillBots == 0 && by > 0 ? 2 : menu.fillBots == 2 && by < 0 ? 0 : menu.fillBots + by, 0, PlayerLimit(menu));
+        else if (type == SettingType.BotSkill)
+            menu.botSkill = Math.Clamp(menu.botSkill + by, 0, Players.BotSkill.Levels.Count - 1);
         else
             menu.maxPlayers = Math.Clamp(menu.maxPlayers + by, 0, Math.Max(0, menu.maxPlayersOptions.Count - 1));
         Feed();
+        // The bots' count follows the player limit down.
+        foreach (var picker in FindObjectsOfType<IntegerSettingController>(includeInactive: true))
+            if (picker != this)
+                picker.Feed();
     }
 }

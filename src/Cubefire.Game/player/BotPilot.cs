@@ -9,7 +9,6 @@ namespace Cubefire.Game.Players;
 public sealed class BotPilot : Component
 {
     private const float ReachDistance = 0.6f;
-    private const float TurnDegreesPerSecond = 240f;
     private const float TurnDeadZone = 2f;
     private const float StuckSeconds = 1.2f;
     private const float GiveUpSeconds = 5f;
@@ -55,8 +54,14 @@ public sealed class BotPilot : Component
     /// <summary>Places reached so far.</summary>
     public int Arrivals { get; private set; }
 
+    /// <summary>How well it plays; its gunner reads it too.</summary>
+    public BotSkill skill = BotSkill.Hard;
+
     /// <summary>While set, the bot's gunner has the mouse and the movement keys; the pilot lets go and waits.</summary>
     public bool Engaged { get; set; }
+
+    /// <summary>While set, the bot's driver has the keys and the mouse (boarding, or at the wheel).</summary>
+    public bool Driving { get; set; }
 
     private Vector3? _requested;
 
@@ -90,7 +95,7 @@ public sealed class BotPilot : Component
             ChangePhase(Phase.Plan);
             _nextCrouch = Time.time + Random.Range(8f, 20f);
         }
-        if (Engaged)
+        if (Engaged || Driving)
         {
             LetGoOfEverything();
             if (_phase != Phase.Climb)
@@ -523,7 +528,7 @@ public sealed class BotPilot : Component
         // Near enough is left alone, as a hand on a mouse would.
         if (MathF.Abs(error) < TurnDeadZone)
             return error;
-        var turn = Math.Clamp(error, -TurnDegreesPerSecond * Time.deltaTime, TurnDegreesPerSecond * Time.deltaTime);
+        var turn = Math.Clamp(error, -skill.TurnDegreesPerSecond * Time.deltaTime, skill.TurnDegreesPerSecond * Time.deltaTime);
         _input.MoveMouse(new Vector2(FPSMouseLook.MousePixelsFor(turn), 0f));
         return error;
     }

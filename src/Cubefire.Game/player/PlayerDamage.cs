@@ -294,11 +294,17 @@ public sealed class PlayerDamage : Component, ISwapTeams
         foreach (var feed in _killFeed)
             feed.AddKillNotification(name);
         MatchScore.CreditKill(name);
-        if (Authentication.instance?.MyAccount is { } account)
+        // A bot counts in the match like anyone, but on the account like a computer enemy: no kill in the
+        // ranking, and no more experience than an enemy pays.
+        var bot = _view?.owner?.IsBot ?? BotNames.IsBot(name);
+        if (!bot && Authentication.instance?.MyAccount is { } account)
             account.kills++;
         if (IMatchResources.Current is { } resources)
-            resources.Pay(resources.ExpForKill, kill: true);
+            resources.Pay(bot ? MathF.Min(resources.ExpForKill, BotKillExp) : resources.ExpForKill, kill: true);
     }
+
+    /// <summary>What killing a bot pays at most: what a computer enemy of the co-op modes pays.</summary>
+    public const float BotKillExp = 0.5f;
 
     private IEnumerator DestroyPlayer(float delay)
     {

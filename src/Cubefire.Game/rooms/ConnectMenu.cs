@@ -39,6 +39,10 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget, 
     public string GameVersion = "1.0";
 
     /// <summary>The lobby's match name and match password fields, read when a room is created.</summary>
+    /// <summary>Players the room keeps with bots (0: no bots), and how well they play (an index of the skill levels).</summary>
+    public int fillBots;
+    public int botSkill = 1;
+
     public string matchNameField = "";
     public string matchPasswordField = "";
 
@@ -172,6 +176,11 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget, 
             [RoomKeys.Password] = matchPasswordField,
             [RoomKeys.Version] = VersionChecker.CurrentVersion,
         };
+        if (fillBots > 0)
+        {
+            properties[RoomKeys.FillBots] = Math.Min(fillBots, maxPlayersOptions[maxPlayers]);
+            properties[RoomKeys.BotSkill] = Math.Clamp(botSkill, 0, 2);
+        }
         var options = new RoomOptions
         {
             MaxPlayers = maxPlayersOptions[maxPlayers],

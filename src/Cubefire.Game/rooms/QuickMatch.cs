@@ -17,6 +17,10 @@ public sealed class QuickMatch : Component, IRoomCallbacks
     public int kills = DefaultKills;
     public string region = DefaultRegion;
 
+    /// <summary>Players a room this machine creates keeps with bots (0: none), and their skill level.</summary>
+    public int fillBots;
+    public int botSkill = 1;
+
     private readonly RoomEntryState _entry = new();
     private bool _asked;
     private float _retryAt;
@@ -74,6 +78,8 @@ public sealed class QuickMatch : Component, IRoomCallbacks
         menu.maxPlayers = menu.maxPlayersOptions.Count - 1;
         menu.roundDuration = Math.Max(0, menu.timeOptions.IndexOf(kills));
         menu.matchNameField = $"Quick {mapName}";
+        menu.fillBots = fillBots;
+        menu.botSkill = botSkill;
     }
 
     // Another machine may have made the room a moment earlier, or the room filled up: look again shortly.

@@ -289,6 +289,13 @@ public sealed partial class RoomMultiplayerMenu : Component, IRoomCallbacks, IMa
         return true;
     }
 
+    /// <summary>A bot's side, which the room's master chose with every player in view: no balance check of its own.</summary>
+    public void TakeTeam(string teamName)
+    {
+        SpawnPlayer(teamName);
+        AnnounceTeam(teamName);
+    }
+
     /// <summary>Tells the parts of the match on this object (the kill feed) that the local player took a side.</summary>
     public void AnnounceTeam(string teamName)
     {

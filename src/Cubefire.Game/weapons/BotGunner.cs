@@ -15,7 +15,6 @@ public sealed class BotGunner : Component
     private const float ViewCone = 80f;
     private const float NoticeDistance = 7f;
     private const float ForgetSeconds = 1.5f;
-    private const float TurnDegreesPerSecond = 240f;
     private const float SwitchPause = 2f;
     private const float Gravity = 9.81f;
 
@@ -43,6 +42,8 @@ public sealed class BotGunner : Component
 
     private ScriptedInputSource? Keys => _pilot?.Source;
 
+    private BotSkill Skill => _pilot?.skill ?? BotSkill.Hard;
+
     protected override void Awake() => _pilot = GetComponent<BotPilot>();
 
     protected override void Update()
@@ -53,6 +54,15 @@ public sealed class BotGunner : Component
         {
             Disengage();
             _character = null;
+            return;
+        }
+        if (_pilot.Driving)
+        {
+            // The driver has the keys; the gunner keeps nothing pressed meanwhile.
+            foreach (var key in _held)
+                Keys?.Release(key);
+            _held.Clear();
+            _target = null;
             return;
         }
         if (me != _character)
@@ -84,6 +94,8 @@ public sealed class BotGunner : Component
         {
             var point = AimPoint(other, head: false);
             var distance = Vector3.Distance(eye.position, point);
+            if (distance > Skill.SightDistance)
+                continue;
             var inView = Mathx.Angle(eye.forward, point - eye.position) < ViewCone || distance < NoticeDistance || other == _target;
             if (distance < bestDistance && inView && CanSee(eye.position, other, point))
             {
@@ -97,8 +109,8 @@ public sealed class BotGunner : Component
         {
             _target = best;
             _engagedAt = Time.time;
-            _reactionSeconds = Random.Range(0.3f, 0.65f);
-            _aimError = Random.insideUnitSphere * Random.Range(0.4f, 1.1f);
+            _reactionSeconds = Random.Range(0.3f, 0.65f) * Skill.ReactionScale;
+            _aimError = Random.insideUnitSphere * Random.Range(0.4f, 1.1f) * Skill.AimErrorScale;
             _aimAtHead = Random.Range(0, 4) == 0;
             Log.Info(FormattableString.Invariant($"Bot: {me.name} engages {best!.name} at {bestDistance:0} m"));
         }
@@ -151,7 +163,7 @@ public sealed class BotGunner : Component
         _pilot!.Engaged = true;
         var target = _target!;
         var tracked = Time.time - _engagedAt;
-        var aimAt = (Time.time - _seenAt < ScanSeconds * 1.5f ? AimPoint(target, _aimAtHead) : _lastSeen) + _aimError * MathF.Exp(-tracked / 0.9f);
+        var aimAt = (Time.time - _seenAt < ScanSeconds * 1.5f ? AimPoint(target, _aimAtHead) : _lastSeen) + _aimError * MathF.Exp(-tracked / (0.9f * Skill.AimErrorScale));
         var distance = Vector3.Distance(eye.position, aimAt);
         var lob = weapon.GunType == gunType.GRENADE_LAUNCHER ? LobAngle(distance, weapon.grenadeLauncher.initialSpeed) : 0f;
         var error = TurnTowards(me.transform, eye, aimAt, lob);
@@ -172,10 +184,10 @@ public sealed class BotGunner : Component
     }
 
     /// <summary>Moves the mouse toward a point (raised by <paramref name="lift"/> degrees); the angle still off, in degrees.</summary>
-    private float TurnTowards(Transform body, Transform eye, Vector3 point, float lift) => TurnTowards(Keys!, body, eye, point, lift);
+    private float TurnTowards(Transform body, Transform eye, Vector3 point, float lift) => TurnTowards(Keys!, body, eye, point, lift, Skill);
 
-    /// <summary>Moves a bot's mouse toward a point as a hand would; the angle still off, in degrees.</summary>
-    public static float TurnTowards(ScriptedInputSource keys, Transform body, Transform eye, Vector3 point, float lift)
+    /// <summary>Moves a bot's mouse toward a point as a hand of that skill would; the angle still off, in degrees.</summary>
+    public static float TurnTowards(ScriptedInputSource keys, Transform body, Transform eye, Vector3 point, float lift, BotSkill skill)
     {
         var to = point - eye.position;
         if (to.LengthSquared() < 1e-4f)
@@ -184,7 +196,7 @@ public sealed class BotGunner : Component
         var wantedPitch = MathF.Asin(Math.Clamp(to.Y / to.Length(), -1f, 1f)) * Mathx.Rad2Deg + lift;
         var pitchError = wantedPitch - MathF.Asin(Math.Clamp(eye.forward.Y, -1f, 1f)) * Mathx.Rad2Deg;
         var dt = Time.deltaTime;
-        var limit = TurnDegreesPerSecond * dt;
+        var limit = skill.TurnDegreesPerSecond * dt;
         var yaw = Math.Clamp(yawError * Mathx.Clamp01(dt * 9f), -limit, limit);
         var pitch = Math.Clamp(pitchError * Mathx.Clamp01(dt * 9f), -limit, limit);
         // "Mouse Y" turns the view up as "Mouse X" turns it right.

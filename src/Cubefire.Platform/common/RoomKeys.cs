@@ -15,6 +15,18 @@ public static class RoomKeys
     /// <summary>Raised by the master with the next match's "MapName" in one write: what the others wait for at a restart.</summary>
     public const string MatchNumber = "MatchNumber";
 
+    /// <summary>How many players the room keeps with bots (0 or missing: none), set at creation.</summary>
+    public const string FillBots = "FillBots";
+
+    /// <summary>How well the room's bots play: 0 easy, 1 normal, 2 hard.</summary>
+    public const string BotSkill = "BotSkill";
+
+    /// <summary>The bots the master runs, each "name|team", separated by ';': every bot leaves once off the list.</summary>
+    public const string Bots = "Bots";
+
+    /// <summary>The one bot that may take a vehicle for now (the master passes it round); missing: any.</summary>
+    public const string BotDriver = "BotDriver";
+
     /// <summary>The keys set at creation, in the order the lobby lists them.</summary>
     public static readonly string[] Lobby = [MapName, RoundDuration, GameMode, Password, Version];
 }

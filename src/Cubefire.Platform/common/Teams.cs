@@ -43,3 +43,21 @@ public static class TeamNames
 
     public static string NameOf(Team team) => team == Team.Korvex ? Team1 : Team2;
 }
+
+/// <summary>
+/// Computer players that fill a room's places: their room name starts with <see cref="Prefix"/>, so every list
+/// that shows a name (scoreboard, kill feed, name plates) tells them apart, and the room server gives them no
+/// seat of the room's player limit.
+/// </summary>
+public static class BotNames
+{
+    public const string Prefix = "[BOT] ";
+
+    public static bool IsBot(string? nickName) => nickName is not null && nickName.StartsWith(Prefix, StringComparison.Ordinal);
+
+    /// <summary>The name with the prefix.</summary>
+    public static string Of(string name) => Prefix + name;
+
+    /// <summary>The name without the prefix.</summary>
+    public static string Bare(string nickName) => IsBot(nickName) ? nickName[Prefix.Length..] : nickName;
+}

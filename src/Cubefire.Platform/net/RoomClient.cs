@@ -106,6 +106,9 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         Connect(host, port, appVersion);
     }
 
+    /// <summary>The server this machine connects to, as "host:port" (empty before any connection).</summary>
+    public string ServerAddress => _host.Length > 0 ? $"{_host}:{_port}" : "";
+
     public void Connect(string host, int port, string appVersion)
     {
         ForgetServer();

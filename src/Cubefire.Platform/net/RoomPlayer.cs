@@ -30,6 +30,10 @@ public sealed class RoomPlayer
     public object? TagObject { get; set; }
 
     public bool IsInactive { get; internal set; }
+
+    /// <summary>A computer player filling a place (see <see cref="Common.BotNames"/>).</summary>
+    public bool IsBot => Common.BotNames.IsBot(NickName);
+
     public bool IsLocal => _client.LocalActor == ActorNumber;
     public bool IsMasterClient => _client.MasterActor == ActorNumber;
 

@@ -1,4 +1,5 @@
 using System.Net;
+using Cubefire.Platform.Common;
 
 namespace Cubefire.Server.Rooms;
 
@@ -49,7 +50,26 @@ internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isO
     /// <summary>Every view id of every known view, each pointing at its record.</summary>
     public Dictionary<int, ViewRecord> Views { get; } = [];
 
-    public bool IsFull => Members.Count >= MaxPlayers;
+    /// <summary>
+    /// Bots filling places hold no seat: a full room is one full of people, and a person gets in past any bots
+    /// (the room's master then lets one go). Bots themselves fit while they are fewer than the player limit.
+    /// </summary>
+    public bool IsFull => People >= MaxPlayers;
+
+    public bool IsFullFor(string nickName) => BotNames.IsBot(nickName) ? Members.Count - People >= MaxPlayers : IsFull;
+
+    /// <summary>Members that are not bots.</summary>
+    public int People
+    {
+        get
+        {
+            var people = 0;
+            foreach (var member in Members.Values)
+                if (!BotNames.IsBot(member.Nickname))
+                    people++;
+            return people;
+        }
+    }
 
     public static bool InActorBlock(int viewId, int actor) => viewId > actor * ViewBlock && viewId < (actor + 1) * ViewBlock;
 
@@ -71,7 +91,7 @@ internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isO
         foreach (var key in LobbyKeys)
             if (Properties.TryGetValue(key, out var value))
                 visible[key] = value;
-        return new RoomListing(Name, Members.Count, MaxPlayers, IsOpen, visible, HasPassword: Password is not null);
+        return new RoomListing(Name, People, MaxPlayers, IsOpen, visible, HasPassword: Password is not null);
     }
 
     public JoinedRoomEvent Snapshot(bool created, int localActor) => new(

@@ -1,4 +1,6 @@
 
+using Cubefire.Platform.Common;
+
 namespace Cubefire.Server.Rooms;
 
 // Creating, joining and leaving rooms, and the lobby's room list. The lobby's thread checks what the lobby knows
@@ -18,6 +20,13 @@ public sealed partial class RoomServer
         {
             Send(session, new NicknameChangedEvent(session.Actor, session.Nickname, op.Sequence));
             Refuse(session, op.Code, "too many renames");
+            return;
+        }
+        // A member is a bot or a person for as long as it stays: the seats were counted by what it was.
+        if (BotNames.IsBot(op.Nickname) != BotNames.IsBot(session.Nickname))
+        {
+            Send(session, new NicknameChangedEvent(session.Actor, session.Nickname, op.Sequence));
+            Refuse(session, op.Code, "a bot stays a bot in the room, and a player a player");
             return;
         }
         session.Nickname = op.Nickname;
@@ -132,7 +141,7 @@ public sealed partial class RoomServer
             failure = JoinFailure.RoomNotFound;
         else if (!room.IsOpen)
             failure = JoinFailure.RoomClosed;
-        else if (room.IsFull || room.NextActor > Room.MaxActor)
+        else if (room.IsFullFor(session.Nickname) || room.NextActor > Room.MaxActor)
             failure = JoinFailure.RoomFull;
         else if (room.Password is not null)
             failure = CheckPassword(session, room, password);
@@ -149,6 +158,7 @@ public sealed partial class RoomServer
         session.Actor = room.NextActor++;
         session.Properties = new WireTable();
         session.IsInactive = false;
+        var botMaster = room.Members.TryGetValue(room.MasterActor, out var master) && BotNames.IsBot(master.Nickname);
         if (room.Members.Count == 0)
             room.MasterActor = session.Actor;
         Broadcast(room, new PlayerJoinedEvent(session.Info), except: null);
@@ -157,6 +167,13 @@ public sealed partial class RoomServer
         Send(session, room.Snapshot(created, session.Actor));
         foreach (var packet in room.Cache.Packets)
             SendBytes(session, packet);
+        // A person coming into a room of bots takes over from the bot that stood in as master.
+        if (botMaster && !BotNames.IsBot(session.Nickname))
+        {
+            var was = room.MasterActor;
+            room.MasterActor = session.Actor;
+            Broadcast(room, new MasterChangedEvent(session.Actor, was), except: null);
+        }
         IssueTicket(session);
         PublishFace(room, entered: session);
     }

@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using LiteNetLib;
 
+using Cubefire.Platform.Common;
+
 namespace Cubefire.Server.Rooms;
 
 // A member whose connection drops keeps its slot for a while: its actor number, player properties and objects
@@ -35,13 +37,23 @@ public sealed partial class RoomServer
         _log($"rooms: {session} lost its connection; its slot is kept for {_options.RejoinGrace.TotalSeconds:0} s");
     }
 
-    /// <summary>The lowest actor still connected, else the lowest of all.</summary>
+    /// <summary>
+    /// The lowest person still connected, else the lowest connected bot, else the lowest of all: the bots are run
+    /// by the master, so a bot is master only while no person is there to take it.
+    /// </summary>
     private static int NextMaster(Room room)
     {
+        var bot = 0;
         foreach (var member in room.Members.Values)
-            if (!member.Disconnected)
+        {
+            if (member.Disconnected)
+                continue;
+            if (!BotNames.IsBot(member.Nickname))
                 return member.Actor;
-        return room.Members.FirstActor;
+            if (bot == 0)
+                bot = member.Actor;
+        }
+        return bot != 0 ? bot : room.Members.FirstActor;
     }
 
     private void ExpireSlots(Shard shard, double now)

@@ -93,6 +93,33 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void The_bot_picker_goes_from_off_to_two_players_and_follows_the_player_limit_down()
+    {
+        using var world = new InterfaceWorld();
+        world.Guest();
+        world.Load(Platform.Common.SceneNames.Lobby);
+        var (fill, skill, players) = world.Run(() => (LobbyInterface.instance!.FillBots!, LobbyInterface.instance.BotSkill!, LobbyInterface.instance.MaxPlayers!));
+        var connect = world.Run(() => ConnectMenu.instance!);
+        world.Run(fill.Feed);
+        Assert.Equal("Off", fill.text!.text);
+
+        world.Run(fill.Next);
+        Assert.Equal("2", fill.text.text);
+        for (var i = 0; i < 20; i++)
+            world.Run(fill.Next);
+        Assert.Equal(connect.maxPlayersOptions[connect.maxPlayers], connect.fillBots);
+        for (var i = 0; i < 10; i++)
+            world.Run(players.Previous);
+        Assert.Equal(("2", 2), (fill.text.text, connect.fillBots));
+        world.Run(fill.Previous);
+        Assert.Equal(("Off", 0), (fill.text.text, connect.fillBots));
+
+        for (var i = 0; i < 5; i++)
+            world.Run(skill.Next);
+        Assert.Equal(("Hard", 2), (skill.text!.text, connect.botSkill));
+    }
+
+    [Fact]
     public void Dragging_a_touch_button_in_edit_mode_moves_it_fires_nothing_and_is_remembered()
     {
         using var world = new InterfaceWorld();

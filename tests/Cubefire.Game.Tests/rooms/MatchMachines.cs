@@ -31,6 +31,27 @@ public sealed class MatchMachine : KitMachine
             OnlineGame.StartQuickMatch(map, mode, kills, name);
         });
 
+    /// <summary>
+    /// A quick-match player whose rooms keep <paramref name="fillBots"/> players with bots; the bots are machines of
+    /// the kit, which <paramref name="bots"/> makes between steps.
+    /// </summary>
+    public static MatchMachine WithBots(MachineKit kit, string name, KitBots bots, int fillBots, int kills = 15, int skill = 2,
+        string map = ArenaA, string mode = GameModes.TDM) =>
+        new(kit, name, world =>
+        {
+            world.GetService<IBotHost>(_ => bots);
+            bots.MachineSetup?.Invoke(world);
+            world.Scenes.LoadScene(SceneNames.Lobby);
+            OnlineGame.StartQuickMatch(map, mode, kills, name, fillBots: fillBots, botSkill: skill);
+        });
+
+    /// <summary>A bot's machine, as a master asked for it.</summary>
+    public static MatchMachine Bot(MachineKit kit, BotOrder order, Action<World>? setup = null) => new(kit, order.NickName, world =>
+    {
+        setup?.Invoke(world);
+        OnlineGame.StartBot(order);
+    });
+
     /// <summary>A machine with the online game, the test arenas and whatever else <paramref name="setup"/> adds.</summary>
     public static MatchMachine With(MachineKit kit, string name, Action<World> setup) => new(kit, name, setup);
 
@@ -71,5 +92,58 @@ public sealed class MatchMachine : KitMachine
                 })];
             return new MatchScene.Setup(name, Points("team1", -15), Points("team2", 15), camera);
         });
+    }
+}
+
+/// <summary>
+/// The bot machines the masters of a kit ask for: made as kit machines at the next step, and ended once they have
+/// left their room. Every machine of a test can share one.
+/// </summary>
+public sealed class KitBots : IBotHost
+{
+    private readonly MachineKit _kit;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<BotOrder> _orders = new();
+    private readonly List<MatchMachine> _running = [];
+
+    /// <param name="machineSetup">What every machine of the test adds (a map of its own), bots' and players' alike.</param>
+    public KitBots(MachineKit kit, Action<World>? machineSetup = null)
+    {
+        _kit = kit;
+        MachineSetup = machineSetup;
+        kit.BetweenSteps += Tend;
+    }
+
+    public Action<World>? MachineSetup { get; }
+
+    /// <summary>The bot machines running now.</summary>
+    public IReadOnlyList<MatchMachine> Running => _running;
+
+    /// <summary>Every order received, in order.</summary>
+    public List<BotOrder> Orders { get; } = [];
+
+    /// <summary>Ends every bot machine at once, as when the program that ran them closes.</summary>
+    public void EndAll()
+    {
+        foreach (var machine in _running)
+            machine.Dispose();
+        _running.Clear();
+    }
+
+    public void Start(BotOrder order)
+    {
+        lock (Orders)
+            Orders.Add(order);
+        _orders.Enqueue(order);
+    }
+
+    private void Tend()
+    {
+        foreach (var ended in _running.Where(m => m.World.QuitRequested).ToList())
+        {
+            _running.Remove(ended);
+            ended.Dispose();
+        }
+        while (_orders.TryDequeue(out var order))
+            _running.Add(MatchMachine.Bot(_kit, order, MachineSetup));
     }
 }

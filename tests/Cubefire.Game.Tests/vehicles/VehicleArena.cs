@@ -66,6 +66,21 @@ internal sealed class VehicleArena : IDisposable
         return machine;
     }
 
+    /// <summary>The arena with a walkable grid over its floor, for bots that walk its paths.</summary>
+    internal static MatchScene.Setup BuildWalkable()
+    {
+        var setup = Build();
+        var world = World.Current;
+        var settings = NavMesh.settings;
+        void BuildWhenLoaded(Scene loaded)
+        {
+            world.Scenes.sceneLoaded -= BuildWhenLoaded;
+            NavMesh.Build(settings);
+        }
+        world.Scenes.sceneLoaded += BuildWhenLoaded;
+        return setup;
+    }
+
     private static MatchScene.Setup Build()
     {
         var floor = new SceneObject("Floor");

@@ -55,7 +55,7 @@ public sealed class KillCountBot : Component
         }
         pilot.Engaged = true;
         var aimAt = Centre(target);
-        var off = BotGunner.TurnTowards(pilot.Source, me.transform, eye.transform, aimAt, 0f);
+        var off = BotGunner.TurnTowards(pilot.Source, me.transform, eye.transform, aimAt, 0f, BotSkill.Hard);
         var distance = Vector3.Distance(me.transform.position, target.transform.position);
         var loadout = me.GetComponent<KitLoadout>();
         if (loadout is { hasLauncher: true, Slot: 1 } && distance > 9f)
