@@ -19,6 +19,8 @@ public static class MissionScenes
         MissionCars.Register(world);
         world.Scenes.Register(Menu, BuildMenu);
         world.Scenes.Register(City, BuildCity);
+        // The kill-count level select is reached from this menu, and goes back to it.
+        Cubefire.Game.Offline.KillCount.KillCountGame.BackScene = Menu;
     }
 
     /// <summary>
@@ -88,9 +90,11 @@ public static class MissionScenes
         var count = levels.Count;
         Look.Button(root, "Continue", 48, 620, 300, 56, () => buttons[0].GetComponent<LevelLoader>()!.Continue(count), primary: true);
         Look.Button(root, "Back", 364, 620, 180, 56, Back);
+        // The other way to play alone: waves in the scrapyard until the kill count.
+        Look.Button(root, "Kill count", 560, 620, 200, 56, () => SceneManager.LoadScene(Cubefire.Game.Offline.KillCount.KillCountGame.MenuScene));
         canvas.sceneObject.AddComponent<BackOnEscape>();
-        var nextBox = Look.Box(root, "ContinueBox", 560, 620, 672, 56);
-        var next = Look.Label(nextBox, "", Look.Body, 20, 0, 640, 56, color: Look.Text);
+        var nextBox = Look.Box(root, "ContinueBox", 776, 620, 456, 56);
+        var next = Look.Label(nextBox, "", Look.Body, 16, 0, 432, 56, color: Look.Text);
         next.sceneObject.AddComponent<ContinueText>().Setup(next, levels);
     }
 
