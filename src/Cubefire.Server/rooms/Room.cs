@@ -46,6 +46,9 @@ internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isO
     /// <summary>Every view id of every known view, each pointing at its record.</summary>
     public Dictionary<int, ViewRecord> Views { get; } = [];
 
+    /// <summary>Computer enemies alive in the room, as the match rules count them.</summary>
+    public int Enemies { get; set; }
+
     public bool IsFull => Members.Count >= MaxPlayers;
 
     public static bool InActorBlock(int viewId, int actor) => viewId > actor * ViewBlock && viewId < (actor + 1) * ViewBlock;
