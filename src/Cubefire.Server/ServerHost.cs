@@ -104,6 +104,7 @@ public static class ServerHost
                 Name = options.Name,
                 RejoinGrace = TimeSpan.FromSeconds(options.GraceSeconds),
                 Chat = chat,
+                Rules = new MatchRules { Enabled = !options.NoRuleChecks },
             });
         }
         catch (SocketException e)
@@ -113,6 +114,8 @@ public static class ServerHost
                 : $"cannot listen on UDP port {port} on {bind}: {e.Message}", e);
         }
         Log.Info($"Room server listening on udp {bind}:{rooms.Port}, answering LAN discovery as \"{options.Name}\"");
+        if (options.NoRuleChecks)
+            Log.Info("Match rules: not checked (--no-rule-checks)");
         if (chat.Filter is { } filter)
             Log.Info($"Chat filter: {filter.Count} words from {options.ChatFilter}");
         return rooms;

@@ -32,6 +32,7 @@ public sealed class ServerOptions
     public IReadOnlyList<IPAddress> TrustedProxies { get; private set; } = [];
     public string? StatusToken { get; private set; }
     public string? ChatFilter { get; private set; }
+    public bool NoRuleChecks { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its default as shown, its help and what it sets.</summary>
@@ -58,6 +59,9 @@ public sealed class ServerOptions
             $"masks the words in FILE (one a line, whole words, any case, * for any letters) in the match chat; a member sending more than "
             + $"{ChatPolicy.DefaultMaxLines} lines in {ChatPolicy.DefaultWindowSeconds} seconds is muted for {ChatPolicy.DefaultMuteSeconds} seconds, "
             + $"and lines are cut at {ChatPolicy.DefaultMaxLength} characters, with or without it", (o, c, n) => o.ChatFilter = c.Get(n)),
+        new("--no-rule-checks", null, null,
+            "relays hits, kills and scores as clients send them, without weighing them against the game's weapons and maps "
+            + "(for a LAN party among friends)", (o, _, _) => o.NoRuleChecks = true),
         new("--name", "TEXT", "this machine's name", "the name LAN discovery answers with", (o, c, n) => o.Name = NonEmpty(c, n)),
         new("--grace", "SECONDS", $"{RoomServerOptions.DefaultRejoinGraceSeconds}", "how long a dropped player's slot waits for it to rejoin (0: none)",
             (o, c, n) => o.GraceSeconds = NotNegative(c, n)),
