@@ -85,9 +85,14 @@ internal sealed class Body(BodyKind kind, float health, Vector3 position)
 internal sealed class RuleRecord(MatchRules rules, double now)
 {
     public Body? Character;
-    public Body? Vehicle;
+
+    /// <summary>The vehicle it last streamed as its holder.</summary>
+    public ViewRecord? Vehicle;
 
     public int Weapon = -1;
+
+    /// <summary>When it last held each weapon of the catalogue.</summary>
+    public double[] HeldAt { get; } = Enumerable.Repeat(double.MinValue, RuleBook.Game.Weapons.Length).ToArray();
     public Vector3 Position;
     public bool Placed;
 

@@ -33,7 +33,7 @@ public sealed partial class RoomServer
     private const int EnemyPlaceAt = 0;
 
     /// <summary>Keeps what a stream update of a followed body says, in place; values it leaves out stay as they were.</summary>
-    private void Follow(ClientSession sender, Body body, ReadOnlySpan<byte> packet)
+    private void Follow(ClientSession sender, ViewRecord view, Body body, ReadOnlySpan<byte> packet)
     {
         var update = new StreamUpdateReader(packet, _options.Limits);
         switch (body.Kind)
@@ -53,7 +53,10 @@ public sealed partial class RoomServer
                 var rules = RulesOf(sender);
                 rules.Character = body;
                 if (body.Weapon >= 0)
+                {
                     rules.Weapon = body.Weapon;
+                    rules.HeldAt[body.Weapon] = Now;
+                }
                 if (body.Placed)
                     (rules.Position, rules.Placed) = (body.Position, true);
                 break;
@@ -64,10 +67,8 @@ public sealed partial class RoomServer
                     body.Driven = driven;
                 if (update.MoveTo(VehiclePlaceAt) && update.Vector(out var place))
                     (body.Position, body.Placed) = (place, true);
-                if (!body.Driven)
-                    break;
                 var rules = RulesOf(sender);
-                rules.Vehicle = body;
+                rules.Vehicle = view;
                 // The driver shoots from where the vehicle is.
                 if (body.Placed && rules.Character is not { Placed: true })
                     (rules.Position, rules.Placed) = (body.Position, true);
@@ -88,7 +89,7 @@ public sealed partial class RoomServer
         var args = CallArgs.Read(packet, _options.Limits);
         var problem = rule switch
         {
-            CallRule.HitCharacter => HitOnCharacter(session, room, op.ViewId, args),
+            CallRule.HitCharacter => HitOnCharacter(session, room, op.ViewId, args, wreck: method.Length == WreckMethodLength),
             CallRule.EnemyHitsCharacter => EnemyHit(session, room, op.ViewId, args),
             CallRule.HitVehicle => HitOn(session, room, op.ViewId, args, BodyKind.Vehicle),
             CallRule.HitEnemy => HitOn(session, room, op.ViewId, args, BodyKind.Enemy),
@@ -98,11 +99,14 @@ public sealed partial class RoomServer
         };
         if (problem is null)
             return true;
+        // A hit in flight on a body that has just gone (dead and removed, its player left) is late, not foul.
+        if (problem.Length == 0)
+            return false;
         BrokeRule(session, CallRules.NameOf(method), problem);
         return false;
     }
 
-    private string? HitOnCharacter(ClientSession sender, Room room, int viewId, CallArgs args)
+    private string? HitOnCharacter(ClientSession sender, Room room, int viewId, CallArgs args, bool wreck)
     {
         if (VictimProblem(room, viewId, BodyKind.Character, out var view) is { } gone)
             return gone;
@@ -122,6 +126,15 @@ public sealed partial class RoomServer
             Hurt(body, damage);
             return null;
         }
+        // A vehicle wrecked with its rider kills the rider on the machines that saw it go, in its destroyer's name.
+        if (wreck && now - room.VehicleHitAt <= WreckSeconds && damage <= Cubefire.Game.Vehicles.VehicleDamage.OccupantDamage)
+        {
+            if (args.Damager is { } destroyer && destroyer != sender.Actor && !HitVehicleRecently(room, destroyer, now))
+                return $"it names actor {destroyer}, who hit no vehicle";
+            body.HitBy(args.Damager ?? sender.Actor, now);
+            Hurt(body, damage);
+            return null;
+        }
         if (args.Damager is { } other && other != sender.Actor)
             return $"damage in the name of actor {other}";
         if (Implausible(sender, room, body, damage, _book!.HitBonus, now) is { } problem)
@@ -130,6 +143,12 @@ public sealed partial class RoomServer
         Hurt(body, damage);
         return null;
     }
+
+    /// <summary>Seconds after a hit on a vehicle in which its wreck may still take its rider.</summary>
+    private const double WreckSeconds = 5;
+
+    private static bool HitVehicleRecently(Room room, int actor, double now) =>
+        room.Members.TryGetValue(actor, out var member) && member.Rules is { } rules && now - rules.VehicleHitAt <= WreckSeconds;
 
     private string? HitOn(ClientSession sender, Room room, int viewId, CallArgs args, BodyKind kind)
     {
@@ -148,7 +167,7 @@ public sealed partial class RoomServer
         var rules = RulesOf(sender);
         if (kind == BodyKind.Vehicle)
         {
-            rules.VehicleHitAt = now;
+            rules.VehicleHitAt = room.VehicleHitAt = now;
             return null;
         }
         body.Health -= damage;
@@ -162,12 +181,11 @@ public sealed partial class RoomServer
     {
         if (VictimProblem(room, viewId, BodyKind.Character, out var view) is { } gone)
             return gone;
-        if (room.Enemies == 0)
-            return "no enemies in the room";
         if (args.Damage is not { } damage || !float.IsFinite(damage) || damage < 0)
             return "damage is a number of 0 or more";
-        if (damage > _book!.EnemyBlow + DamageSlack)
-            return $"an enemy's blow of {damage:0.#}, past the hardest ({_book.EnemyBlow:0.#})";
+        // Its own machine may take what it likes of its own character; another's only what an enemy deals.
+        if (view.Owner != sender.Actor && damage > _book!.EnemyBlow + DamageSlack)
+            return $"an enemy's blow of {damage:0.#}, past the hardest ({_book!.EnemyBlow:0.#})";
         var body = view.Body!;
         Hurt(body, damage);
         // The enemies' point for a player they felled, from each machine that saw the blow land.
@@ -239,12 +257,18 @@ public sealed partial class RoomServer
 
     private const int MaxCredits = 16;
 
+    // The two hits on a character differ in their names' lengths: "DoDamage" and "DoDamageWithoutRagdoll".
+    private const int WreckMethodLength = 22;
+
     /// <summary>Rounding of the float a hit travels in, and a bonus added as a float.</summary>
     private const float DamageSlack = 0.5f;
 
+    /// <summary>What is wrong with the view a call aims at; the empty text for a body that has just gone.</summary>
     private static string? VictimProblem(Room room, int viewId, BodyKind kind, out ViewRecord view)
     {
-        if (!room.Views.TryGetValue(viewId, out view!) || view.Body?.Kind != kind)
+        if (!room.Views.TryGetValue(viewId, out view!))
+            return room.RecentlyGone(viewId) ? "" : $"view {viewId} is no {Describe(kind)} of this room";
+        if (view.Body?.Kind != kind)
             return $"view {viewId} is no {Describe(kind)} of this room";
         if (kind == BodyKind.Character && (!room.Members.TryGetValue(view.Owner, out var owner) || owner.Disconnected))
             return $"the player of view {viewId} is not in the room";
@@ -281,21 +305,44 @@ public sealed partial class RoomServer
     {
         var rules = RulesOf(sender);
         var book = _book!;
-        var weapon = rules.Weapon >= 0 ? book.Weapons[rules.Weapon] : book.AnyWeapon;
-        var driving = rules.Vehicle is { Driven: true };
-        Refill(rules, weapon, driving, now);
+        var since = now - HeldSeconds;
+        var driving = rules.Vehicle is { } vehicle && vehicle.Owner == sender.Actor && room.Views.ContainsKey(vehicle.RootId);
         var map = book.Map(room.Properties.GetValueOrDefault(RoomKeys.MapName) as string);
-        var problem = Beyond(rules, target, weapon, damage, bonus, map);
-        if (problem is not null && driving)
-            problem = Beyond(rules, target, book.VehicleArms, damage, bonus, map) is null || Beyond(rules, target, book.Ram, damage, 0, map) is null
-                ? null : problem;
-        if (problem is not null)
+        // Any weapon it held a moment ago may still land a hit (a grenade thrown before the rifle came up), and
+        // one the stream has not named stands for any of the catalogue.
+        var held = rules.Weapon >= 0 ? book.Weapons[rules.Weapon] : book.AnyWeapon;
+        var rate = 0.0;
+        string? problem = null;
+        var fits = false;
+        for (var i = -3; i < book.Weapons.Length; i++)
+        {
+            var weapon = i switch
+            {
+                -3 => held,
+                -2 => driving ? book.VehicleArms : null,
+                -1 => driving ? book.Ram : null,
+                _ => i != rules.Weapon && rules.HeldAt[i] >= since ? book.Weapons[i] : null,
+            };
+            if (weapon is null)
+                continue;
+            rate = Math.Max(rate, weapon.HitsPerSecond);
+            if (fits)
+                continue;
+            var beyond = Beyond(rules, target, weapon, damage, weapon == book.Ram ? 0 : bonus, map);
+            fits = beyond is null;
+            problem ??= beyond;
+        }
+        Refill(rules, rate, now);
+        if (!fits)
             return problem;
         if (rules.Hits < 1)
-            return $"hits faster than a {weapon.Name} fires";
+            return $"hits faster than a {held.Name} fires";
         rules.Hits -= 1;
         return null;
     }
+
+    /// <summary>Seconds a weapon put away may still land hits: a bullet's flight, a grenade's fuse, and lag.</summary>
+    private const double HeldSeconds = 4;
 
     private string? Beyond(RuleRecord shooter, Body target, WeaponRule weapon, float damage, float bonus, MapFile? map)
     {
@@ -332,13 +379,10 @@ public sealed partial class RoomServer
         return false;
     }
 
-    /// <summary>Hits its weapons may land come back at their fire rate, up to a short burst.</summary>
-    private void Refill(RuleRecord rules, WeaponRule weapon, bool driving, double now)
+    /// <summary>Hits its weapons may land come back at the fastest one's fire rate, up to a short burst.</summary>
+    private void Refill(RuleRecord rules, double rate, double now)
     {
         var options = _options.Rules;
-        var rate = weapon.HitsPerSecond;
-        if (driving)
-            rate = Math.Max(rate, Math.Max(_book!.VehicleArms.HitsPerSecond, _book.Ram.HitsPerSecond));
         rate *= options.RateMargin;
         var burst = Math.Max(3, rate * options.BurstSeconds);
         rules.Hits = Math.Min(burst, rules.Hits + (now - rules.HitsAt) * rate);

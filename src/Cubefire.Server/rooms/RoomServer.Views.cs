@@ -187,7 +187,7 @@ public sealed partial class RoomServer
         {
             view.Streamed(Now);
             if (view.Body is { } body && ChecksRules)
-                Follow(session, body, packet);
+                Follow(session, view, body, packet);
         }
         foreach (var member in room.Members.Values)
             if (member != session)
@@ -260,6 +260,8 @@ public sealed partial class RoomServer
         room.Cache.RemoveViews(view.ViewIds);
         if (view.Body?.Kind == BodyKind.Enemy)
             room.Enemies--;
+        if (view.Body is not null)
+            room.Gone(view.RootId);
     }
 
     /// <summary>Sends what the shard's writer holds to one member, counted as a relayed message.</summary>
