@@ -7,7 +7,8 @@ namespace Cubefire.Bench.Match;
 /// <summary>
 /// A full room of the game against the server program: 10 headless machines in one "TDM" quick match on the large
 /// map, walking and turning by scripted input for 20 seconds after the last has spawned. Figures: what each
-/// client's line carries, how long a client frame takes to simulate, and the server's CPU; then the co-op map's
+/// client's line carries, how long a client frame takes to simulate, and the server's CPU, with the match rules
+/// checked (and the calls they refused: none, in honest play) and then again unchecked; then the co-op map's
 /// forty enemies.
 /// </summary>
 public sealed class MatchQuickArea : IQuickArea
@@ -35,7 +36,19 @@ public sealed class MatchQuickArea : IQuickArea
         {
             // The large map when the catalogue has it; the "map" line says which one was played.
             var map = MapCatalog.Files.Any(f => f.Name == MapCatalog.Riverside) ? MapCatalog.Riverside : MapCatalog.Files[0].Name;
-            List<(string, string)> figures = [.. Measure(map, errors), .. Waves.WavesFigures.Run()];
+            // The same match again with the server's match rules off: what checking them costs.
+            var checkedRun = Measure(map, errors, checkRules: true);
+            var open = Measure(map, errors, checkRules: false);
+            var cores = double.Parse(checkedRun.Single(f => f.Name == "server-cpu-cores").Value, CultureInfo.InvariantCulture);
+            var openCores = double.Parse(open.Single(f => f.Name == "server-cpu-cores").Value, CultureInfo.InvariantCulture);
+            List<(string, string)> figures =
+            [
+                .. checkedRun,
+                ("unchecked-server-cpu-cores", F(openCores)),
+                ("cheat-check-cpu-ratio", F(cores / openCores)),
+                ("rule-bytes-per-character", F(RuleMemory.BytesPerCharacter())),
+                .. Waves.WavesFigures.Run(),
+            ];
             return [.. figures, ("error-lines", errors.Count.ToString(CultureInfo.InvariantCulture))];
         }
         finally
@@ -48,9 +61,11 @@ public sealed class MatchQuickArea : IQuickArea
         }
     }
 
-    private static List<(string Name, string Value)> Measure(string map, List<string> errors)
+    private static List<(string Name, string Value)> Measure(string map, List<string> errors, bool checkRules)
     {
-        using var server = StandaloneRoomServer.Start(TimeSpan.FromSeconds(20));
+        // The status line each second says how many calls the rules refused.
+        using var server = StandaloneRoomServer.Start(TimeSpan.FromSeconds(20), false,
+            checkRules ? ["--summary-every", "1"] : ["--summary-every", "1", "--no-rule-checks"]);
         var players = new List<BenchPlayer>();
         try
         {
@@ -95,6 +110,8 @@ public sealed class MatchQuickArea : IQuickArea
                 ("client-frame-ms-p99", F(Percentile(frames, 0.99))),
                 ("client-frame-ms-max", F(frames.Length > 0 ? frames[^1] : double.NaN)),
                 ("server-cpu-cores", F(cpu / seconds)),
+                .. (checkRules ? [("cheat-refusals", RuleRefusals(server))] : Array.Empty<(string, string)>()),
+                ("kills", after.Sum(s => s.Kills).ToString(CultureInfo.InvariantCulture)),
             ];
         }
         finally
@@ -119,6 +136,15 @@ public sealed class MatchQuickArea : IQuickArea
             }
             Thread.Sleep(20);
         }
+    }
+
+    /// <summary>The refused calls the server's last status line counts; waits a moment for one that came after the window.</summary>
+    private static string RuleRefusals(StandaloneRoomServer server)
+    {
+        Thread.Sleep(1500);
+        var line = server.Lines().LastOrDefault(l => l.Contains("calls against the rules", StringComparison.Ordinal));
+        var match = line is null ? null : System.Text.RegularExpressions.Regex.Match(line, @"(\d+) calls against the rules");
+        return match is { Success: true } ? match.Groups[1].Value : "no status line";
     }
 
     private static BenchPlayer.Sample[] Sample(List<BenchPlayer> players) =>

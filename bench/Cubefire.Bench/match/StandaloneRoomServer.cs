@@ -43,7 +43,8 @@ internal sealed class StandaloneRoomServer : IDisposable
         return 0;
     }
 
-    public static StandaloneRoomServer Start(TimeSpan limit, bool accounts = false)
+    /// <param name="extra">More of the server program's options (<c>--no-rule-checks</c>).</param>
+    public static StandaloneRoomServer Start(TimeSpan limit, bool accounts = false, params string[] extra)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Cubefire.Server.dll");
         var dataDir = Directory.CreateTempSubdirectory("cubefire-bench-server-").FullName;
@@ -60,6 +61,8 @@ internal sealed class StandaloneRoomServer : IDisposable
         if (accounts)
             foreach (var arg in new[] { "--accounts-port", accountsPort.ToString(CultureInfo.InvariantCulture) })
                 start.ArgumentList.Add(arg);
+        foreach (var arg in extra)
+            start.ArgumentList.Add(arg);
         var server = new StandaloneRoomServer(Process.Start(start)!, dataDir, port, accountsPort);
         var listening = new ManualResetEventSlim();
         void Note(string? line)

@@ -22,7 +22,13 @@ internal sealed class LoadClient
     private readonly Manager _manager;
     private readonly bool _roomProtocol;
     private readonly WireWriter _writer = new(256);
-    private readonly object?[] _streamValues = [0L, new byte[80]];
+    // A character's update as the game streams it (so the server follows it as it follows a player's), the
+    // send time last.
+    private readonly object?[] _streamValues =
+    [
+        true, new Vector3(12.5f, 2f, 30.25f), Quaternion.Identity, "Player1", new Vector3(0f, 1.6f, 0f), Quaternion.Identity,
+        "KORVEX", "run", "hands-rifle", "AK", "rifle", false, 0L,
+    ];
     private readonly object?[] _rpcArgs = [0L, "syncMachineGun", 1.5f];
     private NetPeer? _peer;
     private IPEndPoint? _server;
@@ -97,7 +103,7 @@ internal sealed class LoadClient
         if (now >= NextStream)
         {
             NextStream += StreamInterval;
-            _streamValues[0] = stamp;
+            _streamValues[^1] = stamp;
             Send(new StreamOp(ViewId, ++_sequence, _streamValues), DeliveryMethod.Unreliable);
             Counters!.Sent(stamp, isRpc: false);
         }
