@@ -139,6 +139,7 @@ public sealed class ServerStatus
         json.WriteNumber("chatLinesFiltered", rooms.ChatLinesFiltered);
         json.WriteNumber("chatLinesMuted", rooms.ChatLinesMuted);
         json.WriteBoolean("rulesChecked", rooms.RulesChecked);
+        json.WriteNumber("ruleCalls", rooms.RuleCalls);
         json.WriteNumber("ruleRefusals", rooms.RuleRefusals);
         json.WriteNumber("ruleRemovals", rooms.RuleRemovals);
         json.WriteStartArray("ruleBreakers");
@@ -165,7 +166,8 @@ public sealed class ServerStatus
             $"{total.PlayersInRooms} places taken in rooms ({total.InactiveSlots} kept for players away) in {rooms.Lobbies.Count} lobbies, " +
             $"packets in {rooms.PacketsIn} out {rooms.PacketsOut}, refused {rooms.BadPackets} packets {rooms.RefusedConnections} connections " +
             $"{rooms.RefusedOperations} operations, chat lines {rooms.ChatLinesFiltered} filtered {rooms.ChatLinesMuted} muted, " +
-            $"{rooms.RuleRefusals} calls against the rules ({rooms.RuleRemovals} members removed), {AccountRequests} account requests");
+            $"{rooms.RuleCalls} calls weighed against the rules, {rooms.RuleRefusals} against them ({rooms.RuleRemovals} members removed), " +
+            $"{AccountRequests} account requests");
     }
 
     private static LobbyCounts Total(RoomServerStatus rooms) => new("",

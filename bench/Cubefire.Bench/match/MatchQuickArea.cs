@@ -110,7 +110,8 @@ public sealed class MatchQuickArea : IQuickArea
                 ("client-frame-ms-p99", F(Percentile(frames, 0.99))),
                 ("client-frame-ms-max", F(frames.Length > 0 ? frames[^1] : double.NaN)),
                 ("server-cpu-cores", F(cpu / seconds)),
-                .. (checkRules ? [("cheat-refusals", RuleRefusals(server))] : Array.Empty<(string, string)>()),
+                .. (checkRules && RuleCounts(server) is var (weighed, refused)
+                    ? [("cheat-checked-calls", weighed), ("cheat-refusals", refused)] : Array.Empty<(string, string)>()),
                 ("kills", after.Sum(s => s.Kills).ToString(CultureInfo.InvariantCulture)),
             ];
         }
@@ -138,13 +139,16 @@ public sealed class MatchQuickArea : IQuickArea
         }
     }
 
-    /// <summary>The refused calls the server's last status line counts; waits a moment for one that came after the window.</summary>
-    private static string RuleRefusals(StandaloneRoomServer server)
+    /// <summary>
+    /// The calls the rules weighed and those they refused, as the server's last status line counts them; it
+    /// waits a moment for a line from after the window.
+    /// </summary>
+    private static (string Weighed, string Refused) RuleCounts(StandaloneRoomServer server)
     {
         Thread.Sleep(1500);
-        var line = server.Lines().LastOrDefault(l => l.Contains("calls against the rules", StringComparison.Ordinal));
-        var match = line is null ? null : System.Text.RegularExpressions.Regex.Match(line, @"(\d+) calls against the rules");
-        return match is { Success: true } ? match.Groups[1].Value : "no status line";
+        var line = server.Lines().LastOrDefault(l => l.Contains("calls weighed against the rules", StringComparison.Ordinal));
+        var match = line is null ? null : System.Text.RegularExpressions.Regex.Match(line, @"(\d+) calls weighed against the rules, (\d+) against them");
+        return match is { Success: true } ? (match.Groups[1].Value, match.Groups[2].Value) : ("no status line", "no status line");
     }
 
     private static BenchPlayer.Sample[] Sample(List<BenchPlayer> players) =>

@@ -14,6 +14,11 @@ public sealed partial class RoomServer
     private long _ruleRemovals;
     private readonly ConcurrentDictionary<ClientSession, long> _ruleBreakers = new();
 
+    private long _ruleCalls;
+
+    /// <summary>Damage, kill and score calls the match rules weighed, let through or not.</summary>
+    public long RuleCalls => Interlocked.Read(ref _ruleCalls);
+
     /// <summary>Damage, kill and score calls dropped for breaking the match rules.</summary>
     public long RuleRefusals => Interlocked.Read(ref _ruleRefusals);
 
@@ -86,6 +91,7 @@ public sealed partial class RoomServer
     /// <summary>Whether a covered call may be relayed; a refused one has been counted against its sender.</summary>
     private bool Lawful(ClientSession session, Room room, RelayHeader op, CallRule rule, ReadOnlySpan<byte> packet, ReadOnlySpan<byte> method)
     {
+        Interlocked.Increment(ref _ruleCalls);
         var args = CallArgs.Read(packet, _options.Limits);
         var problem = rule switch
         {
@@ -222,6 +228,7 @@ public sealed partial class RoomServer
         var team = key == RoomKeys.Team1Score ? TeamNames.Team1 : key == RoomKeys.Team2Score ? TeamNames.Team2 : null;
         if (team is null)
             return null;
+        Interlocked.Increment(ref _ruleCalls);
         if (delta != 1)
             return "a team scores one point a kill";
         var rules = RulesOf(session);

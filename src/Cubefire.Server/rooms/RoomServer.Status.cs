@@ -11,7 +11,8 @@ public sealed record RoomServerStatus(
     IReadOnlyList<LobbyCounts> Lobbies, long PacketsIn, long PacketsOut, long BadPackets, long RefusedConnections,
     long RefusedOperations, long DiscoveryAnswers, long ConnectChallenges, long RefusedRpcBytes, long RefusedTakeovers,
     long LogLinesSummarised, int LongestQueue, long ChatLinesFiltered = 0, long ChatLinesMuted = 0,
-    bool RulesChecked = true, long RuleRefusals = 0, long RuleRemovals = 0, IReadOnlyList<RuleBreaker>? RuleBreakers = null)
+    bool RulesChecked = true, long RuleRefusals = 0, long RuleRemovals = 0, IReadOnlyList<RuleBreaker>? RuleBreakers = null,
+    long RuleCalls = 0)
 {
     public static RoomServerStatus Empty { get; } = new([], 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
 }
@@ -47,6 +48,6 @@ public sealed partial class RoomServer
             Interlocked.Read(ref _refusedConnections), Interlocked.Read(ref _refusedOperations), DiscoveryAnswers,
             ConnectChallenges, RefusedRpcBytes, RefusedTakeovers, _summary.HeldBack,
             _shards.Max(s => Volatile.Read(ref s.LongestQueue)), ChatLinesFiltered, ChatLinesMuted,
-            ChecksRules, RuleRefusals, RuleRemovals, RuleBreakersNow());
+            ChecksRules, RuleRefusals, RuleRemovals, RuleBreakersNow(), RuleCalls);
     }
 }
