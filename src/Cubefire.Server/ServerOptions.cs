@@ -59,7 +59,7 @@ public sealed class ServerOptions
             $"masks the words in FILE (one a line, whole words, any case, * for any letters) in the match chat; a member sending more than "
             + $"{ChatPolicy.DefaultMaxLines} lines in {ChatPolicy.DefaultWindowSeconds} seconds is muted for {ChatPolicy.DefaultMuteSeconds} seconds, "
             + $"and lines are cut at {ChatPolicy.DefaultMaxLength} characters, with or without it", (o, c, n) => o.ChatFilter = c.Get(n)),
-        new("--no-rule-checks", null, null,
+        new("--no-rule-checks", null, "off: they are checked",
             "relays hits, kills and scores as clients send them, without weighing them against the game's weapons and maps "
             + "(for a LAN party among friends)", (o, _, _) => o.NoRuleChecks = true),
         new("--name", "TEXT", "this machine's name", "the name LAN discovery answers with", (o, c, n) => o.Name = NonEmpty(c, n)),

@@ -62,6 +62,7 @@ public sealed class CapacityQuickArea : IQuickArea
             ("per-core-to-bare-ratio", F(perCore)),
             ("unchecked-capacity-clients", I(noRules.Clients)),
             ("unchecked-server-cpu-cores", F(noRules.Cores)),
+            ("unchecked-server-allocation", noRules.Allocation),
             ("cheat-check-cpu-ratio", F(ratio)),
             ("cheat-check-ratio-at-clients", I(common)),
             ("unchecked-steps", noRules.Steps),

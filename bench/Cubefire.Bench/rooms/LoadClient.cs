@@ -8,7 +8,7 @@ namespace Cubefire.Bench.Rooms;
 
 /// <summary>
 /// One simulated player of the load processes: a LiteNetLib manager in manual mode stepped by a driver thread,
-/// streaming a 100-byte state 10 times a second and sending 2 RPCs a second, each stamped with its send time.
+/// streaming a character's state 10 times a second and sending 2 RPCs a second, each stamped with its send time.
 /// Against the room server it creates or joins its room and instantiates its view first; against the bare relay
 /// its group is the room's name. Receipts are read straight from the bytes, so the players cost their process
 /// little and the server's figure stays the server's.
@@ -158,27 +158,30 @@ internal sealed class LoadClient
         }
     }
 
-    /// <summary>The send stamp is the first value: after the code, the sender (from the room server), the view and the sequence or target.</summary>
+    /// <summary>
+    /// The send stamp is an RPC's first value (after the code, the sender from the room server, the view and the
+    /// target) and a stream update's last.
+    /// </summary>
     private void Relayed(ReadOnlySpan<byte> packet, bool isRpc, bool hasSender)
     {
+        if (!isRpc)
+        {
+            const int Stamp = 1 + sizeof(long);
+            if (packet.Length < Stamp || packet[^Stamp] != (byte)ValueTag.Long)
+                return;
+            var last = new WireReader(packet[^(Stamp - 1)..], WireLimits.FromServer);
+            Counters?.Received(last.Long(), isRpc: false);
+            return;
+        }
         var r = new WireReader(packet, WireLimits.FromServer);
         r.Byte();
         if (hasSender)
             r.Varint();
-        if (isRpc)
-        {
-            r.Int();
-            r.Byte();
-            r.Int();
-            r.Text();
-            r.UShort();
-        }
-        else
-        {
-            r.Varint();
-            r.Varint();
-            r.Varint();
-        }
+        r.Int();
+        r.Byte();
+        r.Int();
+        r.Text();
+        r.UShort();
         if (r.Failed || r.Remaining < 9 || (ValueTag)r.Byte() != ValueTag.Long)
             return;
         Counters?.Received(r.Long(), isRpc);
