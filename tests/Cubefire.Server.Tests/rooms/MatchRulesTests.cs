@@ -119,7 +119,14 @@ public class MatchRulesTests
         match.Stand(match.Cheater, b + new Vector3(0, 0, 3));
         await match.SyncAsync();
 
-        // A rifle's hits at its rate, one on the head; the victim's own fall; its machine confirms the kill.
+        // A grenade thrown just before the rifle came up lands its blast on the hips; a rifle's hits at its rate,
+        // one on the head; the victim's own fall; its machine confirms the kill.
+        match.Stand(match.Honest, a, "Grenades");
+        await match.SyncAsync();
+        match.Stand(match.Honest, a);
+        await match.SyncAsync();
+        await match.PassAsync(2);
+        match.Hit(match.Honest, match.Victim, 100 + 15);
         for (var i = 0; i < 6; i++)
         {
             match.Hit(match.Honest, match.Victim, i == 0 ? 16 + 50 : 16);
@@ -132,7 +139,7 @@ public class MatchRulesTests
         await match.SyncAsync();
 
         Assert.Equal(0, match.Refusals);
-        Assert.Equal(7, Match.Heard(match.Cheater, "DoDamage").Length);
+        Assert.Equal(8, Match.Heard(match.Cheater, "DoDamage").Length);
         Assert.Single(Match.Heard(match.Honest, "KillConfirmed"));
         Assert.Contains(match.Cheater.All<RoomPropertiesEvent>(), p => Equals(p.Changes.GetValueOrDefault(RoomKeys.Team1Score), 1));
     }
