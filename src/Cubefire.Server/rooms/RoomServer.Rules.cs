@@ -372,19 +372,26 @@ public sealed partial class RoomServer
     private static readonly float[] s_shooterHeights = [0.5f, 1.5f];
     private static readonly float[] s_targetHeights = [0.2f, 1f, 1.8f];
 
-    /// <summary>Some line from the shooter to the body, or to where it may have stood a moment earlier, is clear.</summary>
+    /// <summary>
+    /// Some line is clear from the shooter to the body, each where it stands or where it may have stood a moment
+    /// earlier (a shooter that fired from a corner and stepped back, a victim that stepped behind one).
+    /// </summary>
     private bool InSight(MapFile map, Vector3 from, Vector3 to)
     {
         var rules = _options.Rules;
         var across = Vector3.Cross(to - from, Vector3.UnitY);
         across = across.LengthSquared() > 1e-6f ? Vector3.Normalize(across) * rules.SightSpread : Vector3.Zero;
-        foreach (var eye in s_shooterHeights)
-            foreach (var height in s_targetHeights)
-                for (var side = -1; side <= 1; side++)
-                    if (map.InSight(from + new Vector3(0, eye, 0), to + new Vector3(0, height, 0) + across * side, rules.SightSlack))
-                        return true;
+        foreach (var shooterSide in s_sides)
+            foreach (var eye in s_shooterHeights)
+                foreach (var height in s_targetHeights)
+                    foreach (var side in s_sides)
+                        if (map.InSight(from + new Vector3(0, eye, 0) + across * shooterSide, to + new Vector3(0, height, 0) + across * side, rules.SightSlack))
+                            return true;
         return false;
     }
+
+    // Where they stand first, then either side.
+    private static readonly float[] s_sides = [0f, -1f, 1f];
 
     /// <summary>Hits its weapons may land come back at the fastest one's fire rate, up to a short burst.</summary>
     private void Refill(RuleRecord rules, double rate, double now)
