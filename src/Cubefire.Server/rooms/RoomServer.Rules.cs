@@ -158,6 +158,9 @@ public sealed partial class RoomServer
 
     private string? HitOn(ClientSession sender, Room room, int viewId, CallArgs args, BodyKind kind)
     {
+        // An object of a template the rules do not know (a vehicle or enemy added since) has nothing to weigh.
+        if (room.Views.TryGetValue(viewId, out var unknown) && unknown.Body is null)
+            return null;
         if (VictimProblem(room, viewId, kind, out var view) is { } gone)
             return gone;
         var body = view.Body!;
