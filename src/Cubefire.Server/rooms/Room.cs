@@ -49,9 +49,6 @@ internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isO
     /// <summary>Computer enemies alive in the room, as the match rules count them.</summary>
     public int Enemies { get; set; }
 
-    /// <summary>When a vehicle of the room was last hit, as the match rules saw it.</summary>
-    public double VehicleHitAt { get; set; } = double.MinValue;
-
     // The bodies that went last: a hit already on its way to one is late, not aimed at nothing.
     private readonly int[] _gone = new int[32];
     private int _nextGone;

@@ -62,8 +62,8 @@ public sealed partial class RoomServer
                     rules.Weapon = body.Weapon;
                     rules.HeldAt[body.Weapon] = Now;
                 }
-                if (body.Placed)
-                    (rules.Position, rules.Placed) = (body.Position, true);
+                // A rider shoots from wherever it rides, which is not known here: its reach and sight go unweighed.
+                (rules.Position, rules.Placed) = body.Placed ? (body.Position, true) : (rules.Position, false);
                 break;
             }
             case BodyKind.Vehicle:
@@ -72,10 +72,12 @@ public sealed partial class RoomServer
                     body.Driven = driven;
                 if (update.MoveTo(VehiclePlaceAt) && update.Vector(out var place))
                     (body.Position, body.Placed) = (place, true);
+                // Its holder's arms while it holds it; a driver shoots from where the vehicle is.
+                if (view.Owner != sender.Actor)
+                    break;
                 var rules = RulesOf(sender);
                 rules.Vehicle = view;
-                // The driver shoots from where the vehicle is.
-                if (body.Placed && rules.Character is not { Placed: true })
+                if (body.Driven && body.Placed && rules.Character is not { Placed: true })
                     (rules.Position, rules.Placed) = (body.Position, true);
                 break;
             }
@@ -95,7 +97,7 @@ public sealed partial class RoomServer
         var args = CallArgs.Read(packet, _options.Limits);
         var problem = rule switch
         {
-            CallRule.HitCharacter => HitOnCharacter(session, room, op.ViewId, args, wreck: method.Length == WreckMethodLength),
+            CallRule.HitCharacter => HitOnCharacter(session, room, op.ViewId, args),
             CallRule.EnemyHitsCharacter => EnemyHit(session, room, op.ViewId, args),
             CallRule.HitVehicle => HitOn(session, room, op.ViewId, args, BodyKind.Vehicle),
             CallRule.HitEnemy => HitOn(session, room, op.ViewId, args, BodyKind.Enemy),
@@ -112,7 +114,7 @@ public sealed partial class RoomServer
         return false;
     }
 
-    private string? HitOnCharacter(ClientSession sender, Room room, int viewId, CallArgs args, bool wreck)
+    private string? HitOnCharacter(ClientSession sender, Room room, int viewId, CallArgs args)
     {
         if (VictimProblem(room, viewId, BodyKind.Character, out var view) is { } gone)
             return gone;
@@ -132,15 +134,6 @@ public sealed partial class RoomServer
             Hurt(body, damage);
             return null;
         }
-        // A vehicle wrecked with its rider kills the rider on the machines that saw it go, in its destroyer's name.
-        if (wreck && now - room.VehicleHitAt <= WreckSeconds && damage <= Cubefire.Game.Vehicles.VehicleDamage.OccupantDamage)
-        {
-            if (args.Damager is { } destroyer && destroyer != sender.Actor && !HitVehicleRecently(room, destroyer, now))
-                return $"it names actor {destroyer}, who hit no vehicle";
-            body.HitBy(args.Damager ?? sender.Actor, now);
-            Hurt(body, damage);
-            return null;
-        }
         if (args.Damager is { } other && other != sender.Actor)
             return $"damage in the name of actor {other}";
         if (Implausible(sender, room, body, damage, _book!.HitBonus, now) is { } problem)
@@ -149,12 +142,6 @@ public sealed partial class RoomServer
         Hurt(body, damage);
         return null;
     }
-
-    /// <summary>Seconds after a hit on a vehicle in which its wreck may still take its rider.</summary>
-    private const double WreckSeconds = 5;
-
-    private static bool HitVehicleRecently(Room room, int actor, double now) =>
-        room.Members.TryGetValue(actor, out var member) && member.Rules is { } rules && now - rules.VehicleHitAt <= WreckSeconds;
 
     private string? HitOn(ClientSession sender, Room room, int viewId, CallArgs args, BodyKind kind)
     {
@@ -176,7 +163,7 @@ public sealed partial class RoomServer
         var rules = RulesOf(sender);
         if (kind == BodyKind.Vehicle)
         {
-            rules.VehicleHitAt = room.VehicleHitAt = now;
+            rules.VehicleHitAt = now;
             return null;
         }
         body.Health -= damage;
@@ -267,8 +254,6 @@ public sealed partial class RoomServer
 
     private const int MaxCredits = 16;
 
-    // The two hits on a character differ in their names' lengths: "DoDamage" and "DoDamageWithoutRagdoll".
-    private const int WreckMethodLength = 22;
 
     /// <summary>Rounding of the float a hit travels in, and a bonus added as a float.</summary>
     private const float DamageSlack = 0.5f;
