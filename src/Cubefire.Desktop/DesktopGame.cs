@@ -194,7 +194,9 @@ public sealed class DesktopGame(DesktopOptions options)
         var servers = EmbeddedServers.StartAsync(dataDir,
             startRooms: options.Server is null && !regionsConfigured && !options.Lan,
             startAccounts: options.AccountServer is null,
-            roomPort: options.RoomPort, accountsPort: options.AccountsPort, hostLan: options.HostLan).GetAwaiter().GetResult();
+            roomPort: options.RoomPort, accountsPort: options.AccountsPort, hostLan: options.HostLan,
+            // A script that credits kills by hand would have them refused.
+            checkRules: options.Script?.Steps.Any(s => s is Cubefire.Automation.Hooks.KillEveryStep) != true).GetAwaiter().GetResult();
         var client = RoomClient.Of(world);
         if ((options.Server ?? servers.RoomAddress) is { } roomAddress)
         {

@@ -32,8 +32,10 @@ public sealed class EmbeddedServers : IAsyncDisposable
     /// <param name="startRooms">False when the player named a room server of their own.</param>
     /// <param name="startAccounts">False when the player named an account server of their own.</param>
     /// <param name="hostLan">The room server listens on every address, so other machines on the network find and join it.</param>
+    /// <param name="checkRules">The room server weighs hits, kills and scores against the game's rules (see <see cref="MatchRules"/>).</param>
     public static async Task<EmbeddedServers> StartAsync(string dataDir, bool startRooms, bool startAccounts,
-        int roomPort = ServerOptions.DefaultRoomPort, int accountsPort = ServerOptions.DefaultAccountsPort, bool hostLan = false)
+        int roomPort = ServerOptions.DefaultRoomPort, int accountsPort = ServerOptions.DefaultAccountsPort, bool hostLan = false,
+        bool checkRules = true)
     {
         var servers = new EmbeddedServers();
         if (startRooms)
@@ -47,8 +49,11 @@ public sealed class EmbeddedServers : IAsyncDisposable
                     BindAddress = bind,
                     Log = Log.Info,
                     Threads = 1,
+                    Rules = new MatchRules { Enabled = checkRules },
                     Recording = new RecordingOptions { Directory = Path.Combine(dataDir, "recordings"), KeepPerRoom = RecordingsKept, QuotaBytes = RecordingQuota },
                 });
+                if (!checkRules)
+                    Log.Info("Embedded room server: match rules not checked");
                 Log.Info($"Embedded room server on udp {bind}:{servers._rooms.Port}{(hostLan ? ", open to the local network" : "")}");
             }
             catch (SocketException)

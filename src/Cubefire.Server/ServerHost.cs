@@ -108,6 +108,7 @@ public static class ServerHost
                 Recording = options.RecordDir is { } dir
                     ? new RecordingOptions { Directory = dir, KeepPerRoom = options.RecordKeep, QuotaBytes = options.RecordQuotaMegabytes * 1024L * 1024 }
                     : null,
+                Rules = new MatchRules { Enabled = !options.NoRuleChecks },
             });
         }
         catch (SocketException e)
@@ -117,6 +118,8 @@ public static class ServerHost
                 : $"cannot listen on UDP port {port} on {bind}: {e.Message}", e);
         }
         Log.Info($"Room server listening on udp {bind}:{rooms.Port}, answering LAN discovery as \"{options.Name}\"");
+        if (options.NoRuleChecks)
+            Log.Info("Match rules: not checked (--no-rule-checks)");
         if (chat.Filter is { } filter)
             Log.Info($"Chat filter: {filter.Count} words from {options.ChatFilter}");
         return rooms;

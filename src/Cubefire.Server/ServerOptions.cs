@@ -37,6 +37,7 @@ public sealed class ServerOptions
     public int RecordQuotaMegabytes { get; private set; } = DefaultRecordQuotaMegabytes;
     public const int DefaultRecordKeep = 10;
     public const int DefaultRecordQuotaMegabytes = 1024;
+    public bool NoRuleChecks { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>One option: its name, its value's name (null for a flag), its default as shown, its help and what it sets.</summary>
@@ -68,6 +69,9 @@ public sealed class ServerOptions
         new("--record-keep", "N", $"{DefaultRecordKeep}", "recordings kept per room; the oldest go first", (o, c, n) => o.RecordKeep = NotNegative(c, n)),
         new("--record-quota", "MB", $"{DefaultRecordQuotaMegabytes}", "what the recordings may take together; the oldest go first",
             (o, c, n) => o.RecordQuotaMegabytes = NotNegative(c, n)),
+        new("--no-rule-checks", null, "off: they are checked",
+            "relays hits, kills and scores as clients send them, without weighing them against the game's weapons and maps "
+            + "(for a LAN party among friends)", (o, _, _) => o.NoRuleChecks = true),
         new("--name", "TEXT", "this machine's name", "the name LAN discovery answers with", (o, c, n) => o.Name = NonEmpty(c, n)),
         new("--grace", "SECONDS", $"{RoomServerOptions.DefaultRejoinGraceSeconds}", "how long a dropped player's slot waits for it to rejoin (0: none)",
             (o, c, n) => o.GraceSeconds = NotNegative(c, n)),

@@ -138,6 +138,19 @@ public sealed class ServerStatus
         json.WriteNumber("refusedTakeovers", rooms.RefusedTakeovers);
         json.WriteNumber("chatLinesFiltered", rooms.ChatLinesFiltered);
         json.WriteNumber("chatLinesMuted", rooms.ChatLinesMuted);
+        json.WriteBoolean("rulesChecked", rooms.RulesChecked);
+        json.WriteNumber("ruleCalls", rooms.RuleCalls);
+        json.WriteNumber("ruleRefusals", rooms.RuleRefusals);
+        json.WriteNumber("ruleRemovals", rooms.RuleRemovals);
+        json.WriteStartArray("ruleBreakers");
+        foreach (var breaker in rooms.RuleBreakers ?? [])
+        {
+            json.WriteStartObject();
+            json.WriteString("member", breaker.Member);
+            json.WriteNumber("refusals", breaker.Refusals);
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
         json.WriteNumber("logLinesSummarised", rooms.LogLinesSummarised);
         json.WriteNumber("longestQueue", rooms.LongestQueue);
         json.WriteNumber("accountRequests", AccountRequests);
@@ -152,7 +165,9 @@ public sealed class ServerStatus
             // A room keeps the place of a player who lost the connection, so places can outnumber players.
             $"{total.PlayersInRooms} places taken in rooms ({total.InactiveSlots} kept for players away) in {rooms.Lobbies.Count} lobbies, " +
             $"packets in {rooms.PacketsIn} out {rooms.PacketsOut}, refused {rooms.BadPackets} packets {rooms.RefusedConnections} connections " +
-            $"{rooms.RefusedOperations} operations, chat lines {rooms.ChatLinesFiltered} filtered {rooms.ChatLinesMuted} muted, {AccountRequests} account requests");
+            $"{rooms.RefusedOperations} operations, chat lines {rooms.ChatLinesFiltered} filtered {rooms.ChatLinesMuted} muted, " +
+            $"{rooms.RuleCalls} calls weighed against the rules, {rooms.RuleRefusals} against them ({rooms.RuleRemovals} members removed), " +
+            $"{AccountRequests} account requests");
     }
 
     private static LobbyCounts Total(RoomServerStatus rooms) => new("",

@@ -38,6 +38,12 @@ public sealed class MachineKit : IDisposable
     private bool _serverStopped;
     private RoomServerOptions? _serverOptions;
 
+    /// <summary>
+    /// A server that relays hits, kills and scores without weighing them: for tests that drive the game's parts
+    /// with numbers of their own (a hit of 150, a kill credited by hand) rather than play it.
+    /// </summary>
+    public static RoomServerOptions WithoutRuleChecks => new() { Rules = new MatchRules { Enabled = false } };
+
     /// <summary>A lockstep kit with its own server (one thread, flushed every turn, on the kit's clock).</summary>
     public MachineKit(RoomServerOptions? server = null, float frameSeconds = DefaultFrameSeconds)
     {
@@ -51,7 +57,7 @@ public sealed class MachineKit : IDisposable
             Threads = 1,
             FlushInterval = TimeSpan.Zero,
             Clock = Clock,
-            Log = server?.Log ?? (_ => { }),
+            Log = KeepRuleRefusals(server?.Log),
         };
         _server = RoomServer.Start(_serverOptions);
     }
@@ -257,10 +263,40 @@ public sealed class MachineKit : IDisposable
         }
     }
 
+    private readonly List<string> _ruleRefusals = [];
+
+    /// <summary>The server's lines about calls it refused as against the match rules.</summary>
+    public IReadOnlyList<string> RuleRefusals
+    {
+        get
+        {
+            lock (_ruleRefusals)
+                return [.. _ruleRefusals];
+        }
+    }
+
+    /// <summary>
+    /// The machines play as the game does, so the server refuses none of their calls: disposing the kit fails
+    /// when it did. Tests that drive hits with numbers of their own leave it off.
+    /// </summary>
+    public bool HonestPlay { get; init; }
+
+    private Action<string> KeepRuleRefusals(Action<string>? log) => line =>
+    {
+        if (line.StartsWith("rooms: refused ", StringComparison.Ordinal) && line.Contains("): ", StringComparison.Ordinal)
+            && (_server?.RuleRefusals ?? 1) > 0)
+            lock (_ruleRefusals)
+                _ruleRefusals.Add(line);
+        log?.Invoke(line);
+    };
+
     public void Dispose()
     {
         foreach (var machine in _machines.ToArray())
             machine.Dispose();
+        var refused = _server?.RuleRefusals ?? 0;
         _server?.Dispose();
+        if (HonestPlay && refused > 0)
+            throw new InvalidOperationException($"an honest match had {refused} calls refused as against the rules:\n" + string.Join('\n', RuleRefusals));
     }
 }

@@ -53,7 +53,7 @@ internal sealed class BenchPlayer : IDisposable
         var client = RoomClient.Current;
         return new Sample(client.BytesReceived, client.BytesSent, client.Room?.Name ?? "",
             client.LocalPlayer?[PlayerKeys.TeamName] as string ?? "", client.PlayerList.Count, _walker!.Walked, client.StreamTraffic.Bytes,
-            DrivenVehicles());
+            DrivenVehicles(), client.LocalPlayer?[PlayerKeys.Kills] as int? ?? 0);
     });
 
     /// <summary>Starts or stops keeping frame times; read them once stopped.</summary>
@@ -63,7 +63,7 @@ internal sealed class BenchPlayer : IDisposable
 
     public void Dispose() => Thread.Dispose();
 
-    public sealed record Sample(long BytesReceived, long BytesSent, string Room, string Team, int Players, double Walked, long StreamBytes, int DrivenVehicles);
+    public sealed record Sample(long BytesReceived, long BytesSent, string Room, string Team, int Players, double Walked, long StreamBytes, int DrivenVehicles, int Kills);
 
     private static int DrivenVehicles() => EngineObject.FindObjectsOfType<Cubefire.Game.Vehicles.VehicleBase>().Count(v => v.IsBeingDriven);
 
@@ -99,8 +99,8 @@ internal sealed class BenchPlayer : IDisposable
 
     /// <summary>
     /// Holds the keys and moves the mouse as a player walking about would: forward, now and then strafing or
-    /// backing off, turning at a steady rate, with a new choice every two to four seconds. It also keeps the metres
-    /// the character has covered, so the figures show the players really moved.
+    /// backing off, turning at a steady rate, firing or not, with a new choice every two to four seconds. It also
+    /// keeps the metres the character has covered, so the figures show the players really moved.
     /// </summary>
     private sealed class Walker(ScriptedInputSource input, System.Random random) : IFrameSystem
     {
@@ -127,6 +127,8 @@ internal sealed class BenchPlayer : IDisposable
                 Hold(KeyCode.S, !forward);
                 Hold(KeyCode.A, side == 1);
                 Hold(KeyCode.D, side == 2);
+                // Firing half the time, so the room server's rules meet real hits, kills and points.
+                Hold(KeyCode.Mouse0, random.NextDouble() < 0.5);
             }
             input.MoveMouse(new Vector2(_turnPixelsPerSecond * time.unscaledDeltaTime, 0));
             var at = RoomMultiplayerMenu.instance?.Player?.transform.position;

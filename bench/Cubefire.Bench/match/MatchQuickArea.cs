@@ -7,8 +7,9 @@ namespace Cubefire.Bench.Match;
 /// <summary>
 /// A full room of the game against the server program: 10 headless machines in one "TDM" quick match on the large
 /// map, walking and turning by scripted input for 20 seconds after the last has spawned. Figures: what each
-/// client's line carries, how long a client frame takes to simulate, and the server's CPU; then the co-op map's
-/// forty enemies; then one person with nine bots in the room it made.
+/// client's line carries, how long a client frame takes to simulate, and the server's CPU, with the match rules
+/// checked (and the calls they refused: none, in honest play), then again unchecked, then recorded; then the co-op
+/// map's forty enemies; then one person with nine bots in the room it made.
 /// </summary>
 public sealed class MatchQuickArea : IQuickArea
 {
@@ -35,8 +36,20 @@ public sealed class MatchQuickArea : IQuickArea
         {
             // The large map when the catalogue has it; the "map" line says which one was played.
             var map = MapCatalog.Files.Any(f => f.Name == MapCatalog.Riverside) ? MapCatalog.Riverside : MapCatalog.Files[0].Name;
-            var plain = Measure(map, errors, recordDir: null);
-            List<(string, string)> figures = [.. plain.Where(f => f.Name != "recording-bytes-per-minute"), .. Recording(map, errors, plain), .. MeasureBots(map, errors), .. Waves.WavesFigures.Run()];
+            // The same match again with the server's match rules off: what checking them costs.
+            var checkedRun = Measure(map, errors, checkRules: true);
+            var open = Measure(map, errors, checkRules: false);
+            var cores = Cores(checkedRun);
+            List<(string, string)> figures =
+            [
+                .. checkedRun.Where(f => f.Name != "recording-bytes-per-minute"),
+                ("unchecked-server-cpu-cores", F(Cores(open))),
+                ("cheat-check-cpu-ratio", F(cores / Cores(open))),
+                ("rule-bytes-per-character", F(RuleMemory.BytesPerCharacter())),
+                .. Recording(map, errors, cores),
+                .. MeasureBots(map, errors),
+                .. Waves.WavesFigures.Run(),
+            ];
             return [.. figures, ("error-lines", errors.Count.ToString(CultureInfo.InvariantCulture))];
         }
         finally
@@ -50,19 +63,17 @@ public sealed class MatchQuickArea : IQuickArea
     }
 
     /// <summary>The same room once more with the server recording it: what a minute of it takes on disk, and the CPU.</summary>
-    private static List<(string Name, string Value)> Recording(string map, List<string> errors, List<(string Name, string Value)> plain)
+    private static List<(string Name, string Value)> Recording(string map, List<string> errors, double plainCores)
     {
         var dir = Directory.CreateTempSubdirectory("cubefire-bench-recordings-").FullName;
         try
         {
-            var recorded = Measure(map, errors, dir);
-            double Cpu(List<(string Name, string Value)> figures) =>
-                double.Parse(figures.First(f => f.Name == "server-cpu-cores").Value, CultureInfo.InvariantCulture);
+            var recorded = Measure(map, errors, checkRules: true, recordDir: dir);
             return
             [
                 ("recording-bytes-per-minute", recorded.First(f => f.Name == "recording-bytes-per-minute").Value),
-                ("recording-server-cpu-cores", F(Cpu(recorded))),
-                ("recording-cpu-ratio", F(Cpu(recorded) / Cpu(plain))),
+                ("recording-server-cpu-cores", F(Cores(recorded))),
+                ("recording-cpu-ratio", F(Cores(recorded) / plainCores)),
                 ReplaySeek.Figure(dir),
             ];
         }
@@ -75,9 +86,14 @@ public sealed class MatchQuickArea : IQuickArea
     private static long Bytes(string? dir) =>
         dir is null ? 0 : new DirectoryInfo(dir).EnumerateFiles().Sum(f => f.Length);
 
-    private static List<(string Name, string Value)> Measure(string map, List<string> errors, string? recordDir)
+    private static double Cores(List<(string Name, string Value)> figures) =>
+        double.Parse(figures.Single(f => f.Name == "server-cpu-cores").Value, CultureInfo.InvariantCulture);
+
+    private static List<(string Name, string Value)> Measure(string map, List<string> errors, bool checkRules, string? recordDir = null)
     {
-        using var server = StandaloneRoomServer.Start(TimeSpan.FromSeconds(20), recordDir: recordDir);
+        // The status line each second says how many calls the rules refused.
+        using var server = StandaloneRoomServer.Start(TimeSpan.FromSeconds(20), false, recordDir,
+            checkRules ? ["--summary-every", "1"] : ["--summary-every", "1", "--no-rule-checks"]);
         var players = new List<BenchPlayer>();
         try
         {
@@ -125,6 +141,9 @@ public sealed class MatchQuickArea : IQuickArea
                 ("client-frame-ms-max", F(frames.Length > 0 ? frames[^1] : double.NaN)),
                 ("server-cpu-cores", F(cpu / seconds)),
                 ("recording-bytes-per-minute", F(recorded / seconds * 60)),
+                .. (checkRules && RuleCounts(server) is var (weighed, refused)
+                    ? [("cheat-checked-calls", weighed), ("cheat-refusals", refused)] : Array.Empty<(string, string)>()),
+                ("kills", after.Sum(s => s.Kills).ToString(CultureInfo.InvariantCulture)),
             ];
         }
         finally
@@ -191,6 +210,18 @@ public sealed class MatchQuickArea : IQuickArea
             }
             Thread.Sleep(20);
         }
+    }
+
+    /// <summary>
+    /// The calls the rules weighed and those they refused, as the server's last status line counts them; it
+    /// waits a moment for a line from after the window.
+    /// </summary>
+    private static (string Weighed, string Refused) RuleCounts(StandaloneRoomServer server)
+    {
+        Thread.Sleep(1500);
+        var line = server.Lines().LastOrDefault(l => l.Contains("calls weighed against the rules", StringComparison.Ordinal));
+        var match = line is null ? null : System.Text.RegularExpressions.Regex.Match(line, @"(\d+) calls weighed against the rules, (\d+) against them");
+        return match is { Success: true } ? (match.Groups[1].Value, match.Groups[2].Value) : ("no status line", "no status line");
     }
 
     private static BenchPlayer.Sample[] Sample(List<BenchPlayer> players) =>

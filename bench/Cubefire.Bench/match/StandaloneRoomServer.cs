@@ -44,7 +44,8 @@ internal sealed class StandaloneRoomServer : IDisposable
     }
 
     /// <param name="recordDir">records every match into this folder (the server's --record)</param>
-    public static StandaloneRoomServer Start(TimeSpan limit, bool accounts = false, string? recordDir = null)
+    /// <param name="extra">More of the server program's options (<c>--no-rule-checks</c>).</param>
+    public static StandaloneRoomServer Start(TimeSpan limit, bool accounts = false, string? recordDir = null, params string[] extra)
     {
         var program = Path.Combine(AppContext.BaseDirectory, "Cubefire.Server.dll");
         var dataDir = Directory.CreateTempSubdirectory("cubefire-bench-server-").FullName;
@@ -64,6 +65,8 @@ internal sealed class StandaloneRoomServer : IDisposable
         if (accounts)
             foreach (var arg in new[] { "--accounts-port", accountsPort.ToString(CultureInfo.InvariantCulture) })
                 start.ArgumentList.Add(arg);
+        foreach (var arg in extra)
+            start.ArgumentList.Add(arg);
         var server = new StandaloneRoomServer(Process.Start(start)!, dataDir, port, accountsPort);
         var listening = new ManualResetEventSlim();
         void Note(string? line)

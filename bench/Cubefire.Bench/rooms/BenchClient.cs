@@ -66,7 +66,7 @@ internal sealed class BenchClient
     }
 
     public void SendStream() =>
-        Send(new StreamOp(ViewId, ++_sequence, [Stopwatch.GetTimestamp(), _state]), DeliveryMethod.Unreliable);
+        Send(new StreamOp(ViewId, ++_sequence, [_state, Stopwatch.GetTimestamp()]), DeliveryMethod.Unreliable);
 
     public void SendRpc() =>
         Send(new RpcOp(ViewId, RpcTarget.Others, 0, "SyncWeaponsRPC", [Stopwatch.GetTimestamp(), "syncMachineGun", 1.5f]),
@@ -84,7 +84,7 @@ internal sealed class BenchClient
             {
                 case JoinedRoomEvent joined: Actor = joined.LocalActor; InRoom = true; return;
                 case JoinFailedEvent: CreateFailed = true; return;
-                case RelayedEvent<StreamOp> s: stamp = s.Op.Values[0]; break;
+                case RelayedEvent<StreamOp> s: stamp = s.Op.Values[^1]; break;
                 case RelayedEvent<RpcOp> r: stamp = r.Op.Args[0]; break;
             }
         }
@@ -93,7 +93,7 @@ internal sealed class BenchClient
             var parsed = Protocol.ParseOp(packet, WireLimits.Default);
             stamp = parsed.Value switch
             {
-                StreamOp s => s.Values[0],
+                StreamOp s => s.Values[^1],
                 RpcOp r => r.Args[0],
                 _ => null,
             };

@@ -8,7 +8,8 @@ namespace Cubefire.Bench.Rooms;
 /// Where the room server breaks: rooms of 8 players (10 stream updates and 2 RPCs a second each) are added in
 /// steps until a step misses the budget: p99 latency more than 5 ms over the bare relay's at the first step, any
 /// RPC (reliable) not delivered, or fewer than 95 % of stream updates delivered. The bare LiteNetLib relay is
-/// ramped the same way in the same run. The server runs in a child process and the players in others, so the CPU
+/// ramped the same way in the same run, and the room server with its match rules off (their cost is the
+/// CPU ratio at the largest step both passed). The server runs in a child process and the players in others, so the CPU
 /// measured is the server's own; capacity per core is the last passing step's players over the cores it used.
 /// CUBEFIRE_BENCH_SERVER_THREADS sets the room server's threads (default: its own default),
 /// CUBEFIRE_BENCH_FLUSH_MS its flush interval in milliseconds (default: its own default),
@@ -37,7 +38,12 @@ public sealed class CapacityQuickArea : IQuickArea
         var threads = Environment.GetEnvironmentVariable("CUBEFIRE_BENCH_SERVER_THREADS") ?? "0";
         var bare = Ramp("bare", threads, referenceP99: null);
         var rooms = Ramp("rooms", threads, bare.FirstP99);
+        var noRules = Ramp(ChildServer.Unchecked, threads, bare.FirstP99);
         var perCore = rooms.ClientsPerCore / Math.Max(1, bare.ClientsPerCore);
+        // The match rules' cost: the server's CPU at the largest step both ramps passed, checks on over off.
+        var common = rooms.Passed.Select(s => s.Clients).Intersect(noRules.Passed.Select(s => s.Clients)).DefaultIfEmpty(0).Max();
+        var ratio = common == 0 ? double.NaN
+            : rooms.Passed.Single(s => s.Clients == common).Cores / noRules.Passed.Single(s => s.Clients == common).Cores;
         return
         [
             ("server-threads", rooms.Threads),
@@ -54,6 +60,12 @@ public sealed class CapacityQuickArea : IQuickArea
             ("bare-capacity-p99-ms", F(bare.P99)),
             ("bare-capacity-limit", bare.Limit),
             ("per-core-to-bare-ratio", F(perCore)),
+            ("unchecked-capacity-clients", I(noRules.Clients)),
+            ("unchecked-server-cpu-cores", F(noRules.Cores)),
+            ("unchecked-server-allocation", noRules.Allocation),
+            ("cheat-check-cpu-ratio", F(ratio)),
+            ("cheat-check-ratio-at-clients", I(common)),
+            ("unchecked-steps", noRules.Steps),
             ("latency-reference-p99-ms", F(bare.FirstP99)),
             ("steps", rooms.Steps),
             ("bare-steps", bare.Steps),
@@ -67,6 +79,8 @@ public sealed class CapacityQuickArea : IQuickArea
     private sealed record Outcome(string Threads, int Clients, double Cores, double P99, double FirstP99, string Limit,
         double BytesPerClient, string Steps, string Allocation)
     {
+        public IReadOnlyList<Step> Passed { get; init; } = [];
+
         public double ClientsPerCore => Cores > 0 ? Clients / Cores : 0;
     }
 
@@ -78,6 +92,7 @@ public sealed class CapacityQuickArea : IQuickArea
         var loads = Enumerable.Range(0, LoadProcesses).Select(_ => LoadProcess.Launch(port, kind, DriversPerProcess)).ToArray();
         var log = new StringBuilder();
         Step? passed = null;
+        var all = new List<Step>();
         var limit = "largest step";
         var allocation = "";
         double? firstP99 = null;
@@ -121,6 +136,7 @@ public sealed class CapacityQuickArea : IQuickArea
                     break;
                 }
                 passed = step;
+                all.Add(step);
             }
         }
         finally
@@ -138,7 +154,7 @@ public sealed class CapacityQuickArea : IQuickArea
         return passed is null
             ? new Outcome(serverThreads, 0, 0, 0, firstP99 ?? 0, limit, 0, log.ToString(), allocation)
             : new Outcome(serverThreads, passed.Clients, passed.Cores, passed.P99, firstP99 ?? 0, limit,
-                (double)passed.Bytes / passed.Clients, log.ToString(), allocation);
+                (double)passed.Bytes / passed.Clients, log.ToString(), allocation) { Passed = all };
     }
 
     /// <summary>Adds rooms across the load processes; null when all joined, else why not.</summary>

@@ -12,6 +12,9 @@ public static class ChildServer
 {
     public const string Argument = "rooms-child-server";
 
+    /// <summary>The room server with its match rules turned off, to weigh what checking them costs.</summary>
+    public const string Unchecked = "rooms-unchecked";
+
     public static int Run(string[] args)
     {
         var kind = args.Length > 1 ? args[1] : "rooms";
@@ -39,6 +42,7 @@ public static class ChildServer
                 MaxRoomsPerAddress = 100_000,
                 MaxConnections = 100_000,
                 Threads = threads,
+                Rules = new MatchRules { Enabled = kind != Unchecked },
                 FlushInterval = Environment.GetEnvironmentVariable("CUBEFIRE_BENCH_FLUSH_MS") is { Length: > 0 } flush
                     ? TimeSpan.FromMilliseconds(double.Parse(flush, System.Globalization.CultureInfo.InvariantCulture))
                     : TimeSpan.FromMilliseconds(RoomServerOptions.DefaultFlushIntervalMs),
@@ -66,7 +70,7 @@ public static class ChildServer
             File.AppendAllText(path, line + Environment.NewLine);
     }
 
-    /// <summary>Starts a child serving <paramref name="kind"/> ("rooms" or "bare") and returns it with its port.</summary>
+    /// <summary>Starts a child serving <paramref name="kind"/> ("rooms", <see cref="Unchecked"/> or "bare") and returns it with its port.</summary>
     public static (Process Process, int Port) Launch(string kind)
     {
         var (process, port, _) = Launch(kind, "0");

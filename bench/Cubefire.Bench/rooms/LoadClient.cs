@@ -8,7 +8,7 @@ namespace Cubefire.Bench.Rooms;
 
 /// <summary>
 /// One simulated player of the load processes: a LiteNetLib manager in manual mode stepped by a driver thread,
-/// streaming a 100-byte state 10 times a second and sending 2 RPCs a second, each stamped with its send time.
+/// streaming a character's state 10 times a second and sending 2 RPCs a second, each stamped with its send time.
 /// Against the room server it creates or joins its room and instantiates its view first; against the bare relay
 /// its group is the room's name. Receipts are read straight from the bytes, so the players cost their process
 /// little and the server's figure stays the server's.
@@ -22,7 +22,13 @@ internal sealed class LoadClient
     private readonly Manager _manager;
     private readonly bool _roomProtocol;
     private readonly WireWriter _writer = new(256);
-    private readonly object?[] _streamValues = [0L, new byte[80]];
+    // A character's update as the game streams it (so the server follows it as it follows a player's), the
+    // send time last.
+    private readonly object?[] _streamValues =
+    [
+        true, new Vector3(12.5f, 2f, 30.25f), Quaternion.Identity, "Player1", new Vector3(0f, 1.6f, 0f), Quaternion.Identity,
+        "KORVEX", "run", "hands-rifle", "AK", "rifle", false, 0L,
+    ];
     private readonly object?[] _rpcArgs = [0L, "syncMachineGun", 1.5f];
     private NetPeer? _peer;
     private IPEndPoint? _server;
@@ -97,7 +103,7 @@ internal sealed class LoadClient
         if (now >= NextStream)
         {
             NextStream += StreamInterval;
-            _streamValues[0] = stamp;
+            _streamValues[^1] = stamp;
             Send(new StreamOp(ViewId, ++_sequence, _streamValues), DeliveryMethod.Unreliable);
             Counters!.Sent(stamp, isRpc: false);
         }
@@ -152,27 +158,30 @@ internal sealed class LoadClient
         }
     }
 
-    /// <summary>The send stamp is the first value: after the code, the sender (from the room server), the view and the sequence or target.</summary>
+    /// <summary>
+    /// The send stamp is an RPC's first value (after the code, the sender from the room server, the view and the
+    /// target) and a stream update's last.
+    /// </summary>
     private void Relayed(ReadOnlySpan<byte> packet, bool isRpc, bool hasSender)
     {
+        if (!isRpc)
+        {
+            const int Stamp = 1 + sizeof(long);
+            if (packet.Length < Stamp || packet[^Stamp] != (byte)ValueTag.Long)
+                return;
+            var last = new WireReader(packet[^(Stamp - 1)..], WireLimits.FromServer);
+            Counters?.Received(last.Long(), isRpc: false);
+            return;
+        }
         var r = new WireReader(packet, WireLimits.FromServer);
         r.Byte();
         if (hasSender)
             r.Varint();
-        if (isRpc)
-        {
-            r.Int();
-            r.Byte();
-            r.Int();
-            r.Text();
-            r.UShort();
-        }
-        else
-        {
-            r.Varint();
-            r.Varint();
-            r.Varint();
-        }
+        r.Int();
+        r.Byte();
+        r.Int();
+        r.Text();
+        r.UShort();
         if (r.Failed || r.Remaining < 9 || (ValueTag)r.Byte() != ValueTag.Long)
             return;
         Counters?.Received(r.Long(), isRpc);

@@ -20,7 +20,7 @@ public static class LoadProcess
     public static int Run(string[] args)
     {
         var port = int.Parse(args[1], CultureInfo.InvariantCulture);
-        var roomProtocol = args[2] == "rooms";
+        var roomProtocol = args[2] != "bare";
         var drivers = Enumerable.Range(0, int.Parse(args[3], CultureInfo.InvariantCulture)).Select(_ => new Driver()).ToArray();
         foreach (var d in drivers)
             d.Start();

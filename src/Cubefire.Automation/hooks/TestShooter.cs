@@ -5,12 +5,14 @@ namespace Cubefire.Automation.Hooks;
 
 /// <summary>
 /// A test hook until weapons come: every <see cref="every"/> seconds, while the local player has a character, the
-/// nearest enemy's copy takes <see cref="damage"/> through one of its hit boxes, as a bullet would deal it.
+/// nearest enemy's copy takes <see cref="damage"/> through one of its hit boxes, in hits of the weapon in hand's bullet.
 /// </summary>
 public sealed class TestShooter : Component
 {
     public float every = 10f;
     public float damage = 100f;
+
+    private const float DefaultBullet = 16f;
 
     private float _next;
 
@@ -33,6 +35,9 @@ public sealed class TestShooter : Component
         if (target is null)
             return;
         Shots++;
-        target.SendMessageUpwards("ApplyDamage", damage, SendMessageOptions.DontRequireReceiver);
+        // As the weapon in hand's bullets would deal it, one bullet's damage a hit: the room server refuses more.
+        var bullet = Math.Max(1f, Cubefire.Game.Content.Weapons.WeaponCatalogue.SpecOf(Cubefire.Game.Weapons.WeaponManager.instance?.SelectedWeaponName ?? "")?.Damage ?? DefaultBullet);
+        for (var left = damage; left > 0f && !target.playerDamage!.weKilled; left -= bullet)
+            target.SendMessageUpwards("ApplyDamage", Math.Min(left, bullet), SendMessageOptions.DontRequireReceiver);
     }
 }

@@ -8,7 +8,9 @@ public sealed class KillPlayerIfTouch : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.collider;
-        if (other.GetComponentInParent<PlayerNetworkController>() != null && other.GetComponentInParent<PlayerDamage>() is { } damage)
+        // Only the owner's copy dies of it: the room server lets no other machine deal a death that large.
+        if (other.GetComponentInParent<PlayerNetworkController>() is { } controller && controller.View is not { isMine: false }
+            && other.GetComponentInParent<PlayerDamage>() is { } damage)
             damage.TotalDamage(TouchDamage);
     }
 }

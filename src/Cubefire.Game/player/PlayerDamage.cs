@@ -21,7 +21,10 @@ public sealed class PlayerDamage : Component, ISwapTeams
     public const float Lethal = 100000f;
     public const float FallDamageGraceSeconds = 1f;
 
-    public float hp = 100f;
+    /// <summary>A new character's health.</summary>
+    public const float FullHealth = 100f;
+
+    public float hp = FullHealth;
     public float currentHp;
     public List<HitBoxes> hitBoxes = [];
 

@@ -210,9 +210,11 @@ public sealed partial class MultiplayerAi : Component, INetworkObserved, INetwor
         if (!Client.IsConnected || health <= 0 || _view == null)
             return;
         var amount = (int)MathF.Round(dmg);
-        if (health - amount <= 0)
-            LocalScore.EnemyKilled(experience);
+        var kills = health - amount <= 0;
+        // The hit goes before the point it earns: the room server credits the point after the hit it has seen.
         _view.RPC(nameof(ApplyDamage), RpcTarget.AllBuffered, amount);
+        if (kills)
+            LocalScore.EnemyKilled(experience);
     }
 
     private void TakeDamage(int dmg)

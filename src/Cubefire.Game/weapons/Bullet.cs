@@ -25,7 +25,10 @@ public abstract class BulletBase : Component
     public int aiDamage = 15;
     public int aiHeadshotDamage = 10;
     public int speed = 200;
-    public float life = 3f;
+    /// <summary>Seconds a bullet flies at most, so its reach is this times its speed.</summary>
+    public const float DefaultLife = 3f;
+
+    public float life = DefaultLife;
     public int damage = 20;
     public int impactForce = 10;
     public bool impactHoles = true;
@@ -145,9 +148,11 @@ public abstract class BulletBase : Component
         // A body still standing for its last fifth of a second is no second point.
         if (root.GetComponent<PlayerDamage>() is not { weKilled: false } victim)
             return;
-        if (LocalScore.Survival && victim.currentHp - EnemyHitDamage <= 0f)
-            Client.Room?.AddToProperty(RoomKeys.Team2Score, 1);
+        var kills = victim.currentHp - EnemyHitDamage <= 0f;
+        // The hit goes before the point it earns: the room server credits the point after the hit it has seen.
         victim.ICEDoDamage(EnemyHitDamage);
+        if (LocalScore.Survival && kills)
+            Client.Room?.AddToProperty(RoomKeys.Team2Score, 1);
     }
 }
 

@@ -32,6 +32,9 @@ internal sealed class ClientSession(NetPeer peer, Lobby lobby, string nickname, 
     /// <summary>The room thread's: its recent chat lines and mute.</summary>
     public ChatRecord Chat { get; } = new();
 
+    /// <summary>The room thread's: what the match rules keep of it, made at its first call they look at.</summary>
+    public RuleRecord? Rules { get; set; }
+
     private int _dropped;
 
     /// <summary>Being disconnected by the server; set once, from whichever thread found the reason.</summary>

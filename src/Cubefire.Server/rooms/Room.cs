@@ -50,6 +50,22 @@ internal sealed class Room(string name, int maxPlayers, bool isVisible, bool isO
     /// <summary>Every view id of every known view, each pointing at its record.</summary>
     public Dictionary<int, ViewRecord> Views { get; } = [];
 
+    /// <summary>Computer enemies alive in the room, as the match rules count them.</summary>
+    public int Enemies { get; set; }
+
+    // The bodies that went last: a hit already on its way to one is late, not aimed at nothing.
+    private readonly int[] _gone = new int[32];
+    private int _nextGone;
+
+    public void Gone(int rootId)
+    {
+        _gone[_nextGone] = rootId;
+        _nextGone = (_nextGone + 1) % _gone.Length;
+    }
+
+    public bool RecentlyGone(int viewId) => Array.IndexOf(_gone, viewId) >= 0;
+
+
     /// <summary>
     /// Bots filling places hold no seat: a full room is one full of people, and a person gets in past any bots
     /// (the room's master then lets one go). Bots themselves fit while they are fewer than the player limit.

@@ -1,14 +1,9 @@
-using System.Text;
-
 namespace Cubefire.Server.Rooms;
 
 // The chat policy on the calls it covers: the flood limit and the length cap on the chat, the word filter on the
 // chat and the kill feed. The relayed call is the server's rewrite, so every member sees the same line.
 public sealed partial class RoomServer
 {
-    private static readonly byte[] s_chatMethod = Encoding.UTF8.GetBytes(ChatPolicy.ChatMethod);
-    private static readonly byte[] s_feedMethod = Encoding.UTF8.GetBytes(ChatPolicy.FeedMethod);
-
     private long _chatLinesFiltered;
     private long _chatLinesMuted;
 
@@ -18,15 +13,23 @@ public sealed partial class RoomServer
     /// <summary>Chat lines not relayed because their sender was muted for flooding.</summary>
     public long ChatLinesMuted => Interlocked.Read(ref _chatLinesMuted);
 
-    private enum ChatCall { None, Chat, Feed }
+    private enum ChatCall { Chat, Feed }
 
-    /// <summary>Which covered call an RPC packet is, from its method name, without building it.</summary>
-    private ChatCall CallOf(ReadOnlySpan<byte> packet)
+    /// <summary>
+    /// Which covered call an RPC packet is, from its method name, without building it: the chat's and the feed's
+    /// (the feed only with a word filter), and the match rules' when they are checked.
+    /// </summary>
+    private CallRule RuleOf(ReadOnlySpan<byte> packet, out ReadOnlySpan<byte> method)
     {
-        var method = MethodOf(packet);
-        if (method.SequenceEqual(s_chatMethod))
-            return ChatCall.Chat;
-        return method.SequenceEqual(s_feedMethod) && _options.Chat.Filter is not null ? ChatCall.Feed : ChatCall.None;
+        method = MethodOf(packet);
+        return CallRules.Of(method) switch
+        {
+            CallRule.FeedLine when _options.Chat.Filter is null => CallRule.None,
+            CallRule.ChatLine => CallRule.ChatLine,
+            CallRule.FeedLine => CallRule.FeedLine,
+            var rule when ChecksRules => rule,
+            _ => CallRule.None,
+        };
     }
 
     /// <summary>The method an RPC packet names, read past its op code, view, target and target actor.</summary>

@@ -210,6 +210,7 @@ public sealed partial class RoomServer
         session.Room = null;
         session.Actor = 0;
         session.Properties = new WireTable();
+        session.Rules = null;
         room.Members.Remove(actor);
         if (room.Members.Count == 0)
         {

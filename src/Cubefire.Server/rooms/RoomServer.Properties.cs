@@ -26,6 +26,12 @@ public sealed partial class RoomServer
             RefuseRoomWrite(session, op.Code, op.Sequence, passwordProblem);
             return;
         }
+        if (ChecksRules && ScoreSetProblem(session, room, op.Changes) is { } scoreProblem)
+        {
+            Send(session, new RoomPropertiesEvent(session.Actor, new WireTable(), op.Sequence));
+            BrokeRule(session, "a score write", scoreProblem);
+            return;
+        }
         CommitRoomProperties(session, room, op.Changes, op.Code, op.Sequence);
     }
 
@@ -55,6 +61,12 @@ public sealed partial class RoomServer
         if (refusal is not null)
         {
             RefuseRoomWrite(session, op.Code, op.Sequence, refusal);
+            return;
+        }
+        if (ChecksRules && ScoreProblem(session, room, op.Key, op.Delta) is { } scoreProblem)
+        {
+            Send(session, new RoomPropertiesEvent(session.Actor, new WireTable(), op.Sequence));
+            BrokeRule(session, "a score add", scoreProblem);
             return;
         }
         CommitRoomProperties(session, room, new WireTable { [op.Key] = (int)sum }, op.Code, op.Sequence);

@@ -27,11 +27,16 @@ public sealed partial class RoomServer
             BadPacket(session, "an RPC without a method or a view");
             return;
         }
-        if (CallOf(packet) is var call and not ChatCall.None)
+        var rule = RuleOf(packet, out var method);
+        if (rule is CallRule.ChatLine or CallRule.FeedLine)
         {
-            if (Policed(session, call, packet) is not { } policed)
+            if (Policed(session, rule == CallRule.ChatLine ? ChatCall.Chat : ChatCall.Feed, packet) is not { } policed)
                 return;
             packet = policed;
+        }
+        else if (rule != CallRule.None && !Lawful(session, room, op, rule, packet, method))
+        {
+            return;
         }
         ClientSession? only = null;
         if (op.Target == RpcTarget.Player && !room.Members.TryGetValue(op.TargetActor, out only))
@@ -130,7 +135,12 @@ public sealed partial class RoomServer
             return;
         }
         // Only what its creator made open to take-over ever changes hands.
-        var record = new ViewRecord(op.ViewIds, op.IsSceneObject ? 0 : session.Actor, op.IsSceneObject, op.AllowTakeover);
+        var record = new ViewRecord(op.ViewIds, op.IsSceneObject ? 0 : session.Actor, op.IsSceneObject, op.AllowTakeover)
+        {
+            Body = _book?.BodyFor(op.Path, op.Position),
+        };
+        if (record.Body?.Kind == BodyKind.Enemy)
+            room.Enemies++;
         foreach (var id in op.ViewIds)
             room.Views[id] = record;
         Record(room, writer.Span);
@@ -176,7 +186,11 @@ public sealed partial class RoomServer
             return;
         }
         if (room.Views.TryGetValue(op.ViewId, out var view))
+        {
             view.Streamed(Now);
+            if (view.Body is { } body && ChecksRules)
+                Follow(session, view, body, packet);
+        }
         Record(room, writer.Span, stream: true);
         foreach (var member in room.Members.Values)
             if (member != session)
@@ -247,6 +261,10 @@ public sealed partial class RoomServer
         foreach (var id in view.ViewIds)
             room.Views.Remove(id);
         room.Cache.RemoveViews(view.ViewIds);
+        if (view.Body?.Kind == BodyKind.Enemy)
+            room.Enemies--;
+        if (view.Body is not null)
+            room.Gone(view.RootId);
     }
 
     /// <summary>Sends what the shard's writer holds to one member, counted as a relayed message.</summary>

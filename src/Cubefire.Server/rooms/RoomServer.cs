@@ -54,6 +54,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         _log = options.Log ?? (line => Console.WriteLine(line));
         _addresses = new AddressLimiter(options);
         _cookies = new ConnectCookies(CookieSlotSeconds);
+        _book = options.Rules.Enabled ? RuleBook.Game : null;
         _summary = new LogSummary(_log, () => Now, "rooms: ", options.LogSummaryWindow.TotalSeconds);
         _roomsPerShard = new int[threads];
         // The transport says nothing of who sent what it warns about: its warnings are summarised by kind.
@@ -642,6 +643,7 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         var lobby = session.Lobby;
         lobby.Clients.Remove(session);
         lobby.ListChanged = true;
+        _ruleBreakers.TryRemove(session, out _);
         Left(lobby, session.Address);
     }
 

@@ -57,6 +57,9 @@ public sealed partial record RoomServerOptions
     /// <summary>The flood limit, length cap and word filter of the match chat.</summary>
     public ChatPolicy Chat { get; init; } = new();
 
+    /// <summary>The rules of the game checked on hits, kills and scores (<see cref="MatchRules.Enabled"/> turns them off).</summary>
+    public MatchRules Rules { get; init; } = new();
+
     public double RoomListPushesPerSecond { get; init; } = 4;
 
     /// <summary>The room property that holds the password; the server keeps the text and publishes only the marker.</summary>

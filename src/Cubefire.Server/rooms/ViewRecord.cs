@@ -23,6 +23,9 @@ internal sealed class ViewRecord(int[] viewIds, int owner, bool isSceneObject, b
     public bool IsSceneObject { get; } = isSceneObject;
     public bool AllowTakeover { get; } = allowTakeover;
 
+    /// <summary>A character, vehicle or enemy the match rules follow; null for other objects.</summary>
+    public Body? Body { get; init; }
+
     // A driven vehicle streams many times a second, a parked one once: this many updates within InUseFor say someone is at the wheel.
     private const int UpdatesInUse = 3;
     public const double InUseFor = 1.0;

@@ -161,7 +161,8 @@ public sealed class ScriptTests
     [Fact(Timeout = 90_000)]
     public async Task Kill_every_and_vote_end_each_match_on_the_voted_map_again_after_the_restart()
     {
-        using var kit = new MachineKit();
+        // The kills are credited by hand, with no one hit.
+        using var kit = new MachineKit(MachineKit.WithoutRuleChecks);
         // A name of its own: the machines of tests running alongside capture log lines by name.
         using var scripter = QuickMatch(kit, "scripter", kills: 1);
         await scripter.Run(() => Script.Parse($"kill-every:0.5;vote:{ArenaB}").Start());

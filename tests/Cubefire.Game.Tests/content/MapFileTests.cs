@@ -52,6 +52,22 @@ public class MapFileTests
         Assert.Equal(Team.Merc, map.Spawns[1].Team);
     }
 
+    // The wall fills x 2..4, y 1..4, z 6..8; the floor y 0..1 everywhere.
+    [Theory]
+    [InlineData(0.5f, 1.5f, 6.5f, 5.5f, 1.5f, 6.5f, 0.5f, false)] // through the wall
+    [InlineData(0.5f, 1.5f, 7.5f, 7.5f, 2.5f, 7.2f, 0.5f, false)] // through it at a slant
+    [InlineData(0.5f, 1.5f, 1.5f, 5.5f, 1.5f, 1.5f, 0.5f, true)] // beside it
+    [InlineData(0.5f, 4.5f, 6.5f, 5.5f, 4.5f, 6.5f, 0.5f, true)] // over it
+    [InlineData(2.3f, 1.5f, 6.5f, 2.3f, 1.5f, 1.5f, 0.75f, true)] // from just inside its face: the ends are left out
+    [InlineData(2.3f, 1.5f, 6.5f, 2.3f, 1.5f, 1.5f, 0f, false)]
+    [InlineData(0.5f, 1.5f, 1.5f, 5.5f, 0.5f, 1.5f, 0.5f, false)] // into the floor
+    public void A_sight_line_is_blocked_only_by_the_solid_blocks_it_crosses(float x0, float y0, float z0, float x1, float y1, float z1, float slack, bool clear)
+    {
+        var map = MapFile.Parse(Tiny(), "Tiny.map");
+        Assert.Equal(clear, map.InSight(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1), slack));
+        Assert.Equal(clear, map.InSight(new Vector3(x1, y1, z1), new Vector3(x0, y0, z0), slack));
+    }
+
     public static TheoryData<int, string, int, string> Damaged => new()
     {
         { 1, "nmae Tiny", 1, "unknown statement 'nmae'" },

@@ -17,7 +17,8 @@ public class CharacterMatchTests
     {
         private readonly List<MatchMachine> _machines = [];
 
-        public MachineKit Kit { get; } = new();
+        // Hits of the tests' own sizes, not a weapon's.
+        public MachineKit Kit { get; } = new(WithoutRuleChecks);
 
         public MatchMachine this[int index] => _machines[index];
 

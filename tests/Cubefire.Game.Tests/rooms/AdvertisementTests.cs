@@ -10,7 +10,7 @@ public class AdvertisementTests
     [Fact(Timeout = 90_000)]
     public async Task Picking_a_side_never_waits_for_an_advertisement_and_leaving_the_match_shows_one()
     {
-        using var kit = new MachineKit();
+        using var kit = new MachineKit { HonestPlay = true };
         // A match without team balance, so every pick is let through.
         using var ann = QuickMatch(kit, "ads-ann", mode: GameModes.DM);
         await ann.Until(() => Spawned, "ann spawning");

@@ -29,7 +29,7 @@ public class ChatPolicyTests
     [Fact(Timeout = 120_000)]
     public async Task A_filtered_word_shows_masked_on_every_machine_and_a_flood_is_muted_with_the_excess_shown_nowhere()
     {
-        using var kit = new MachineKit(new RoomServerOptions { Chat = new ChatPolicy { Filter = WordFilter.Parse(["darn"]) } });
+        using var kit = new MachineKit(new RoomServerOptions { Chat = new ChatPolicy { Filter = WordFilter.Parse(["darn"]) } }) { HonestPlay = true };
         var machines = await InOneMatch(kit, "ann", "bob", "cat");
         using var ann = machines[0];
         using var bob = machines[1];
@@ -76,7 +76,7 @@ public class ChatPolicyTests
     [Fact(Timeout = 120_000)]
     public async Task A_player_muted_from_the_scoreboard_is_hidden_on_that_machine_only_until_unmuted()
     {
-        using var kit = new MachineKit();
+        using var kit = new MachineKit { HonestPlay = true };
         var machines = await InOneMatch(kit, "ann", "bob", "cat");
         using var ann = machines[0];
         using var bob = machines[1];

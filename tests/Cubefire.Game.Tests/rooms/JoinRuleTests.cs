@@ -35,7 +35,7 @@ public class JoinRuleTests
     [Fact(Timeout = 90_000)]
     public async Task A_join_is_refused_for_a_full_room_a_newer_build_an_empty_loadout_and_a_wrong_password()
     {
-        using var kit = new MachineKit();
+        using var kit = new MachineKit { HonestPlay = true };
         using var full = Creator(kit, "full", 1, Room(version: 1));
         using var newer = Creator(kit, "newer", 8, Room(version: 2));
         using var locked = Creator(kit, "locked", 8, Room(version: 1, password: "s3cret"));
@@ -78,7 +78,7 @@ public class JoinRuleTests
     [Fact(Timeout = 60_000)]
     public async Task A_room_without_a_version_skips_the_version_check()
     {
-        using var kit = new MachineKit();
+        using var kit = new MachineKit { HonestPlay = true };
         using var older = Creator(kit, "older", 8, Room());
         using var joiner = MatchMachine.InLobby(kit, "joiner");
         await joiner.Run(() => ConnectMenu.instance!.ConnectToRegion("Europe", "eu"));

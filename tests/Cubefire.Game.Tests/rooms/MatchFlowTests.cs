@@ -42,7 +42,7 @@ public class MatchFlowTests
     [Fact(Timeout = 90_000)]
     public async Task Two_quick_match_players_meet_on_both_teams_and_the_kill_limit_restarts_on_the_voted_map()
     {
-        using var kit = new MachineKit();
+        using var kit = new MachineKit { HonestPlay = true };
         using var ann = QuickMatch(kit, "ann", kills: 1);
         await ann.Until(() => Spawned, "ann spawning");
         using var bob = QuickMatch(kit, "bob", kills: 1);
@@ -63,7 +63,7 @@ public class MatchFlowTests
         Assert.True(bob.Logged("Spawned: bob team Mercenary"));
 
         await BobVotesForArenaB(bob, ann);
-        await ann.Run(() => MatchScore.CreditKill("bob"));
+        await ShootDead(ann, bob);
 
         await ann.Until(() => Menu.roundEnded, "the match ending on ann");
         await bob.Until(() => Menu.roundEnded, "the match ending on bob");
@@ -95,9 +95,9 @@ public class MatchFlowTests
     [Fact(Timeout = 90_000)]
     public async Task The_end_screen_stands_alone_with_the_final_board_and_the_vote_for_the_whole_countdown()
     {
-        using var kit = new MachineKit();
+        using var kit = new MachineKit { HonestPlay = true };
         var (ann, bob) = await AnnAndBobVotingForArenaB(kit);
-        await ann.Run(() => MatchScore.CreditKill("bob"));
+        await ShootDead(ann, bob);
         await bob.Until(() => Menu.roundEnded, "the match ending on bob");
         await kit.Run(MachineKit.Seconds(0.6));
 
@@ -129,7 +129,7 @@ public class MatchFlowTests
     [Fact(Timeout = 90_000)]
     public async Task A_new_master_resets_the_room_when_the_master_leaves_during_the_restart()
     {
-        using var kit = new MachineKit();
+        using var kit = new MachineKit { HonestPlay = true };
         var ann = QuickMatch(kit, "ann", kills: 1);
         try
         {
@@ -137,7 +137,7 @@ public class MatchFlowTests
             using var bob = QuickMatch(kit, "bob", kills: 1);
             await bob.Until(() => Spawned, "bob spawning");
             await bob.Run(() => EngineObject.FindObjectsOfType<VoteForMap>(includeInactive: true).Single(v => v.mapName == ArenaB).VoteForThisMap());
-            await bob.Run(() => MatchScore.CreditKill("ann"));
+            await ShootDead(bob, ann);
             await ann.Until(() => Menu.roundEnded, "the match ending on ann");
             ann.Dispose();
             await bob.Until(() => RoomClient.Current.IsMasterClient, "bob becoming master");
@@ -153,7 +153,7 @@ public class MatchFlowTests
     [Fact(Timeout = 90_000)]
     public async Task A_client_that_ends_the_match_before_the_master_waits_for_its_map_whatever_reference_time_it_holds()
     {
-        using var kit = new MachineKit();
+        using var kit = new MachineKit { HonestPlay = true };
         var (ann, bob) = await AnnAndBobVotingForArenaB(kit);
 
         // Bob's scene started between the master's two "RefTime" writes, so his copy is not the room's; and his
@@ -165,7 +165,7 @@ public class MatchFlowTests
         });
         await kit.Run(MachineKit.Seconds(RoomMultiplayerMenu.RestartDelaySeconds + 1));
         Assert.Equal(ArenaA, await bob.Run(ActiveScene));
-        await ann.Run(() => MatchScore.CreditKill("bob"));
+        await ShootDead(ann, bob);
 
         await ann.Until(() => ActiveScene() == ArenaB && Spawned, "ann playing on the voted map");
         await bob.Until(() => ActiveScene() == ArenaB && Spawned, "bob playing on the voted map");
@@ -177,7 +177,7 @@ public class MatchFlowTests
     [InlineData(GameModes.DM)]
     public async Task A_dead_player_cannot_join_again_during_the_countdown_and_spawns_once(string mode)
     {
-        using var kit = new MachineKit();
+        using var kit = new MachineKit { HonestPlay = true };
         using var ann = QuickMatch(kit, "ann", mode: mode);
         await ann.Until(() => Spawned, "ann spawning");
         var first = await ann.Run(() => Menu.Player!);
@@ -210,7 +210,7 @@ public class MatchFlowTests
     [InlineData(GameModes.DM)]
     public async Task A_spectator_sits_the_match_out_neither_won_nor_lost(string mode)
     {
-        using var kit = new MachineKit();
+        using var kit = new MachineKit { HonestPlay = true };
         using var ann = QuickMatch(kit, "ann", mode: mode, kills: 1);
         using var bob = QuickMatch(kit, "bob", mode: mode, kills: 1);
         await ann.Until(() => Spawned, "ann spawning");
@@ -223,7 +223,7 @@ public class MatchFlowTests
         foreach (var machine in new[] { ann, bob, cat })
             Assert.Equal((0, 0), await machine.Run(Played));
 
-        await ann.Run(() => MatchScore.CreditKill("bob"));
+        await ShootDead(ann, bob);
         foreach (var machine in new[] { ann, bob, cat })
             await machine.Until(() => Menu.roundEnded, $"the match ending on {machine.Name}");
         Assert.True(ann.Logged("Match ended: victory"));
@@ -241,7 +241,7 @@ public class MatchFlowTests
     [Fact(Timeout = 60_000)]
     public async Task The_lobby_list_follows_a_rooms_player_count()
     {
-        using var kit = new MachineKit();
+        using var kit = new MachineKit { HonestPlay = true };
         using var ann = QuickMatch(kit, "ann");
         await ann.Until(() => Spawned, "ann spawning");
         using var cat = await CatInTheLobby(kit);
@@ -257,7 +257,7 @@ public class MatchFlowTests
     [Fact(Timeout = 60_000)]
     public async Task A_refusal_of_the_games_own_traffic_is_only_logged_and_one_the_player_can_act_on_pops_up()
     {
-        using var kit = new MachineKit();
+        using var kit = new MachineKit { HonestPlay = true };
         using var ann = QuickMatch(kit, "ann");
         await ann.Until(() => Spawned, "ann spawning");
         using var bob = QuickMatch(kit, "bob");
@@ -280,24 +280,27 @@ public class MatchFlowTests
     [Fact(Timeout = 60_000)]
     public async Task Kills_credited_at_once_all_count()
     {
-        using var kit = new MachineKit();
+        using var kit = new MachineKit { HonestPlay = true };
         using var ann = QuickMatch(kit, "ann", mode: GameModes.DM, kills: 40);
         using var bob = QuickMatch(kit, "bob", mode: GameModes.DM, kills: 40);
         await ann.Until(() => Spawned, "ann spawning");
         await bob.Until(() => Spawned && RoomClient.Current.PlayerList.Count == 2, "bob spawning");
-        // In "DM" everyone joins team 1, so both machines raise the same team score at the same moment.
-        await Task.WhenAll(ann.Run(() => { MatchScore.CreditKill("bob"); MatchScore.CreditKill("bob"); }),
-            bob.Run(() => MatchScore.CreditKill("ann")));
+        // In "DM" everyone joins team 1, so the two, shooting each other dead in the same moment, raise the same
+        // team score at once.
+        await ann.Until(() => Unprotected("bob"), "bob out of spawn protection", seconds: 15);
+        await bob.Until(() => Unprotected("ann"), "ann out of spawn protection", seconds: 15);
+        var shot = await Task.WhenAll(ann.Run(() => Shoot("bob")), bob.Run(() => Shoot("ann")));
+        Assert.Equal([true, true], shot);
         foreach (var machine in new[] { ann, bob })
-            await machine.Until(() => RoomClient.Current.Room![RoomKeys.Team1Score] is 3, "three team points");
-        Assert.Equal(2, await ann.Run(() => Mine(PlayerKeys.Kills)));
-        await bob.Until(() => RoomClient.Current.PlayerList.Single(p => p.NickName == "ann")[PlayerKeys.Kills] is 2, "bob hearing ann's two kills");
+            await machine.Until(() => RoomClient.Current.Room![RoomKeys.Team1Score] is 2, "two team points");
+        Assert.Equal(1, await ann.Run(() => Mine(PlayerKeys.Kills)));
+        await bob.Until(() => RoomClient.Current.PlayerList.Single(p => p.NickName == "ann")[PlayerKeys.Kills] is 1, "bob hearing ann's kill");
     }
 
     [Fact(Timeout = 120_000)]
     public async Task Leaving_the_room_and_losing_the_connection_go_back_to_a_lobby_that_lists_creates_and_joins()
     {
-        using var kit = new MachineKit();
+        using var kit = new MachineKit { HonestPlay = true };
         using var ann = QuickMatch(kit, "ann");
         using var bob = QuickMatch(kit, "bob");
         await ann.Until(() => Spawned, "ann spawning");

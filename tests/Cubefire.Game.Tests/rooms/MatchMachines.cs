@@ -72,6 +72,34 @@ public sealed class MatchMachine : KitMachine
 
     public static bool Spawned => InMatch && RoomMultiplayerMenu.instance!.Player != null;
 
+    /// <summary>What each of <see cref="Shoot"/>'s hits takes: about a rifle's round on the head.</summary>
+    public const float HitDamage = 60f;
+
+    /// <summary>
+    /// On this machine: hits the named player's copy, as this machine's weapon would, until it falls; false when
+    /// there is no copy to hit. Its own machine then confirms the death, and this one is credited the kill.
+    /// </summary>
+    public static bool Shoot(string victim)
+    {
+        var copy = EngineObject.FindObjectsOfType<Players.PlayerDamage>()
+            .FirstOrDefault(d => d.GetComponent<NetworkView>() is { isMine: false } view && view.owner?.NickName == victim && !d.weKilled);
+        for (var i = 0; copy is not null && !copy.weKilled && i < 5; i++)
+            copy.TotalDamage(HitDamage);
+        return copy is { weKilled: true };
+    }
+
+    /// <summary>Whether the named player's character (this machine's copy) is out of its spawn protection.</summary>
+    public static bool Unprotected(string player) => EngineObject.FindObjectsOfType<Players.PlayerNetworkController>()
+        .Any(c => c.View?.owner?.NickName == player && !c.IsSpawnProtected && c.GetComponent<Players.PlayerDamage>() is { weKilled: false });
+
+    /// <summary>A kill the way the game makes one: once the victim's spawn protection is over, the killer shoots it down.</summary>
+    public static async Task ShootDead(MatchMachine killer, MatchMachine victim)
+    {
+        await victim.Until(() => Unprotected(victim.Name), $"{victim.Name} out of spawn protection", seconds: 15);
+        await killer.Until(() => Unprotected(victim.Name), $"{killer.Name} seeing {victim.Name} out of spawn protection", seconds: 5);
+        Assert.True(await killer.Run(() => Shoot(victim.Name)), $"{killer.Name} shooting {victim.Name} dead");
+    }
+
     /// <summary>A flat 40 x 40 floor with three spawn points per team at either end.</summary>
     private static void AddArena(World world, string name)
     {

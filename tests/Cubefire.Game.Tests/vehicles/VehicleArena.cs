@@ -33,7 +33,8 @@ internal sealed class VehicleArena : IDisposable
 
     public MatchMachine this[int index] => _machines[index];
 
-    public MachineKit Kit { get; } = new();
+    // Hits of the tests' own sizes, not a weapon's.
+    public MachineKit Kit { get; } = new(MachineKit.WithoutRuleChecks);
 
     public static async Task<VehicleArena> Start(params string[] names)
     {

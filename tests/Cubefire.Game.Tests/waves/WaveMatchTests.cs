@@ -16,7 +16,8 @@ public class WaveMatchTests
     private static async Task<(MachineKit Kit, MatchMachine Master, MatchMachine Guest)> Start(string master, string guest, string waves,
         int perPlayer, string mode = GameModes.Survival)
     {
-        var kit = new MachineKit();
+        // Hits of the tests' own sizes, not a weapon's.
+        var kit = new MachineKit(MachineKit.WithoutRuleChecks);
         var first = Join(kit, master, waves, perPlayer, mode);
         await Ready(first);
         var second = Join(kit, guest, waves, perPlayer, mode);
@@ -241,7 +242,7 @@ public class WaveMatchTests
     [Fact(Timeout = 120_000)]
     public async Task A_rifleman_whose_target_stands_behind_a_wall_walks_round_it_and_fires_once_it_sees_him_and_hits()
     {
-        using var kit = new MachineKit();
+        using var kit = new MachineKit(MachineKit.WithoutRuleChecks);
         // Between the enemies' corner and the players' one, with a way round at the east end. The player stands
         // within the rifle's reach from the start.
         using var alone = Join(kit, "wg-ann", WaveFile([(Content.Waves.EnemyTemplates.Gunners, 1)]), perPlayer: 1, GameModes.Survival,

@@ -54,13 +54,13 @@ public class RoomClientTests
         await b.Do(() => Client.JoinRoom("Room 4711: TDM"));
         await b.Until(() => Client.InRoom && Client.PlayerList.Count == 2);
         await a.Do(() => Client.LocalPlayer!.SetCustomProperties(new WireTable { ["TeamName"] = "KORVEX" }));
-        await a.Do(() => Client.Room!.SetCustomProperties(new WireTable { ["Team1Score"] = 1 }));
-        await b.Until(() => Equals(Client.Room!["Team1Score"], 1) && Equals(Client.MasterClient!["TeamName"], "KORVEX"));
+        await a.Do(() => Client.Room!.SetCustomProperties(new WireTable { ["Points"] = 1 }));
+        await b.Until(() => Equals(Client.Room!["Points"], 1) && Equals(Client.MasterClient!["TeamName"], "KORVEX"));
 
         Assert.True(await a.Get(() => Client.IsMasterClient));
         Assert.False(await b.Get(() => Client.IsMasterClient));
         Assert.Equal(["alice", "bob"], await b.Get(() => Client.PlayerList.Select(p => p.NickName).ToList()));
-        Assert.Equal(["connected", "lobby", "created", "joined", "player joined bob", "player props alice", "room props Team1Score"],
+        Assert.Equal(["connected", "lobby", "created", "joined", "player joined bob", "player props alice", "room props Points"],
             (await a.Seen()).Where(s => s != "player props bob").ToList());
         await a.Until(() => Client.ServerTime > 0 && Client.RoundTripMs >= 0);
 

@@ -54,18 +54,18 @@ public class RoomPropertiesTests
         {
             var seenBefore = EngineObject.FindObjectOfType<Recorder>()!.Seen.Count;
             var room = Client.Room!;
-            room.SetCustomProperties(new WireTable { ["Team1Score"] = 0 });
-            var reset = room["Team1Score"];
+            room.SetCustomProperties(new WireTable { ["Points"] = 0 });
+            var reset = room["Points"];
             for (var kill = 0; kill < 2; kill++)
             {
-                room.SetCustomProperties(new WireTable { ["Team1Score"] = (int)room["Team1Score"]! + 1 });
+                room.SetCustomProperties(new WireTable { ["Points"] = (int)room["Points"]! + 1 });
                 Client.LocalPlayer!.SetCustomProperties(new WireTable { ["Kills"] = (int?)Client.LocalPlayer["Kills"] + 1 ?? 1 });
             }
             var seen = EngineObject.FindObjectOfType<Recorder>()!.Seen.Skip(seenBefore).ToList();
-            return (reset, room["Team1Score"], Client.LocalPlayer!["Kills"], seen);
+            return (reset, room["Points"], Client.LocalPlayer!["Kills"], seen);
         });
         Assert.Equal((0, 2, 2), (reset, afterKills, kills));
-        Assert.Equal(["room props Team1Score", "room props Team1Score", "player props alice", "room props Team1Score", "player props alice"], notified);
+        Assert.Equal(["room props Points", "room props Points", "player props alice", "room props Points", "player props alice"], notified);
 
         // 1 then 2 in one frame, 3 then 4 in the next: the answers to 1 and 3 come back after 2 and 4 were read,
         // and must not show 1 or 3 again.
@@ -80,10 +80,10 @@ public class RoomPropertiesTests
             Client.Room!.SetCustomProperties(new WireTable { ["A"] = 3 });
             Client.Room!.SetCustomProperties(new WireTable { ["A"] = 4 });
         });
-        await a.SettleAsync(b, () => Equals(Client.Room!["A"], 4) && Equals(Client.Room["Team1Score"], 2));
+        await a.SettleAsync(b, () => Equals(Client.Room!["A"], 4) && Equals(Client.Room["Points"], 2));
 
         Assert.Equal([1, 2, 3, 4], await Sampled(a));
-        Assert.Equal((4, 2), await a.Get(() => ((int)Client.Room!["A"]!, (int)Client.Room["Team1Score"]!)));
+        Assert.Equal((4, 2), await a.Get(() => ((int)Client.Room!["A"]!, (int)Client.Room["Points"]!)));
         Assert.Equal(2, await b.Get(() => Client.MasterClient!["Kills"]));
     }
 
@@ -150,10 +150,10 @@ public class RoomPropertiesTests
         var (a, b) = await RoomOfTwoAsync(kit);
         using var _a = a;
         using var _b = b;
-        await Sample(a, "Team1Score");
-        await Sample(b, "Team1Score");
-        await a.Do(() => Client.Room!.SetCustomProperties(new WireTable { ["Team1Score"] = 0 }));
-        await b.Until(() => Equals(Client.Room!["Team1Score"], 0));
+        await Sample(a, "Points");
+        await Sample(b, "Points");
+        await a.Do(() => Client.Room!.SetCustomProperties(new WireTable { ["Points"] = 0 }));
+        await b.Until(() => Equals(Client.Room!["Points"], 0));
 
         async Task Credit(Machine machine)
         {
@@ -161,13 +161,13 @@ public class RoomPropertiesTests
                 await machine.Do(() =>
                 {
                     for (var kill = 0; kill < 10; kill++)
-                        Client.Room!.AddToProperty("Team1Score", 1);
+                        Client.Room!.AddToProperty("Points", 1);
                 });
         }
         await Task.WhenAll(Credit(a), Credit(b));
 
-        await a.Until(() => Equals(Client.Room!["Team1Score"], 400));
-        await b.Until(() => Equals(Client.Room!["Team1Score"], 400));
+        await a.Until(() => Equals(Client.Room!["Points"], 400));
+        await b.Until(() => Equals(Client.Room!["Points"], 400));
         // Each machine's own count shows at once and never falls back while the server's answers come in.
         foreach (var machine in new[] { a, b })
         {
@@ -177,7 +177,7 @@ public class RoomPropertiesTests
         }
         using var late = await Machine.ConnectAsync(kit, "carol");
         await late.JoinAsync("R");
-        Assert.Equal(400, await late.Get(() => Client.Room!["Team1Score"]));
+        Assert.Equal(400, await late.Get(() => Client.Room!["Points"]));
     }
 
     [Fact(Timeout = Timeout)]

@@ -369,12 +369,12 @@ public class HostileRoomClientTests
         await member.JoinAsync("R");
 
         member.Send(new SetRoomPropertiesOp(new WireTable { ["MapName"] = "Scam: visit example.test" }));
-        member.Send(new SetRoomPropertiesOp(new WireTable { ["Team1Score"] = 1 }));
+        member.Send(new SetRoomPropertiesOp(new WireTable { ["Points"] = 1 }));
         await member.SyncAsync(master);
 
         Assert.Single(member.All<RefusedEvent>());
         Assert.DoesNotContain(master.All<RoomPropertiesEvent>(), p => p.Changes.ContainsKey("MapName"));
-        Assert.Contains(master.All<RoomPropertiesEvent>(), p => Equals(p.Changes.GetValueOrDefault("Team1Score"), 1));
+        Assert.Contains(master.All<RoomPropertiesEvent>(), p => Equals(p.Changes.GetValueOrDefault("Points"), 1));
     }
 
     [Fact(Timeout = Timeout)]

@@ -34,15 +34,15 @@ public class RoomServerTests
         using var server = new TestServer();
         using var creator = await TestClient.ConnectAsync(server, "creator");
         using var browser = await TestClient.ConnectAsync(server, "browser");
-        await creator.CreateAsync("R", new WireTable { ["Team1Score"] = 0 }, ["Team1Score"]);
+        await creator.CreateAsync("R", new WireTable { ["Points"] = 0 }, ["Points"]);
         var before = browser.All<RoomListEvent>().Count();
 
         for (var i = 1; i <= 40; i++)
         {
-            creator.Send(new SetRoomPropertiesOp(new WireTable { ["Team1Score"] = i }));
+            creator.Send(new SetRoomPropertiesOp(new WireTable { ["Points"] = i }));
             await Pump.ForAsync(TimeSpan.FromMilliseconds(25), creator, browser);
         }
-        await Pump.UntilAsync(() => Equals(browser.LastList.Rooms.Single().LobbyProperties["Team1Score"], 40), creator, browser);
+        await Pump.UntilAsync(() => Equals(browser.LastList.Rooms.Single().LobbyProperties["Points"], 40), creator, browser);
 
         // 40 changes over about a second reach the lobby as a handful of pushes, the last one current.
         Assert.InRange(browser.All<RoomListEvent>().Count() - before, 1, 10);
@@ -56,14 +56,14 @@ public class RoomServerTests
         using var b = await TestClient.ConnectAsync(server, "b");
         await a.CreateAsync("R", new WireTable { ["MapName"] = "Harbor", ["GameMode"] = "TDM" });
 
-        a.Send(new SetRoomPropertiesOp(new WireTable { ["Team1Score"] = 1 }));
-        a.Send(new SetRoomPropertiesOp(new WireTable { ["GameMode"] = null, ["Team1Score"] = 2 }));
+        a.Send(new SetRoomPropertiesOp(new WireTable { ["Points"] = 1 }));
+        a.Send(new SetRoomPropertiesOp(new WireTable { ["GameMode"] = null, ["Points"] = 2 }));
         a.Send(new SetPlayerPropertiesOp(a.Actor, new WireTable { ["TeamName"] = "Spectators", ["Kills"] = 0 }));
         a.Send(new SetPlayerPropertiesOp(a.Actor, new WireTable { ["Kills"] = 1 }));
         await a.SyncAsync();
         var joined = await b.JoinAsync("R");
 
-        Assert.Equal(new WireTable { ["MapName"] = "Harbor", ["Team1Score"] = 2 }, joined.Properties);
+        Assert.Equal(new WireTable { ["MapName"] = "Harbor", ["Points"] = 2 }, joined.Properties);
         var first = joined.Players.Single(p => p.Actor == a.Actor);
         Assert.Equal("a", first.Nickname);
         Assert.Equal("Spectators", first.Properties["TeamName"]);

@@ -47,11 +47,11 @@ public class RoomServerWritesTests
     public static TheoryData<string, object?, string, int, object?> Adds => new()
     {
         // case, value before, key, delta, value after (null: refused, the table unchanged)
-        { "a missing key counts as 0", null, "Team1Score", 3, 3 },
-        { "a negative delta", 5, "Team1Score", -2, 3 },
-        { "text is not a number", "Harbor", "Team1Score", 1, null },
-        { "a float is not an integer", 1.5f, "Team1Score", 1, null },
-        { "an overflow", int.MaxValue, "Team1Score", 1, null },
+        { "a missing key counts as 0", null, "Points", 3, 3 },
+        { "a negative delta", 5, "Points", -2, 3 },
+        { "text is not a number", "Harbor", "Points", 1, null },
+        { "a float is not an integer", 1.5f, "Points", 1, null },
+        { "an overflow", int.MaxValue, "Points", 1, null },
         { "the password", null, "Password", 1, null },
         { "no key", null, "", 1, null },
     };
@@ -97,13 +97,13 @@ public class RoomServerWritesTests
 
         for (var i = 1; i <= 300; i++)
         {
-            master.Send(new AddRoomPropertyOp("Team2Score", 1, i));
-            other.Send(new AddRoomPropertyOp("Team2Score", 1, i));
+            master.Send(new AddRoomPropertyOp("Goals", 1, i));
+            other.Send(new AddRoomPropertyOp("Goals", 1, i));
         }
         await Pump.UntilAsync(() => new[] { master, other }.All(c => c.All<RoomPropertiesEvent>().Count() == 600), master, other);
 
-        Assert.All(new[] { master, other }, c => Assert.Equal(600, c.All<RoomPropertiesEvent>().Last().Changes["Team2Score"]));
-        Assert.Equal(Enumerable.Range(1, 600), master.All<RoomPropertiesEvent>().Select(r => (int)r.Changes["Team2Score"]!));
+        Assert.All(new[] { master, other }, c => Assert.Equal(600, c.All<RoomPropertiesEvent>().Last().Changes["Goals"]));
+        Assert.Equal(Enumerable.Range(1, 600), master.All<RoomPropertiesEvent>().Select(r => (int)r.Changes["Goals"]!));
     }
 
     [Fact(Timeout = Timeout)]

@@ -94,6 +94,56 @@ public sealed class MapFile
     public int? TopLevel(int x, int z) => Blocks.TopLevel(x, z, _ => true);
 
     public IEnumerable<MapSpawn> SpawnsOf(Team team) => Spawns.Where(s => s.Team == team);
+
+    private bool[]? _solidKinds;
+
+    /// <summary>
+    /// Whether the straight line from <paramref name="from"/> to <paramref name="to"/> crosses no solid block,
+    /// leaving out <paramref name="slack"/> metres at each end (a body leans against a wall; a place heard over
+    /// the network is a little behind). Walks the cells the line passes, so its cost is its length in cells.
+    /// </summary>
+    public bool InSight(Vector3 from, Vector3 to, float slack)
+    {
+        var solid = _solidKinds ??= [false, .. Kinds.Select(k => k.Solid)];
+        var line = to - from;
+        var length = line.Length();
+        if (!float.IsFinite(length) || length <= 2 * slack)
+            return true;
+        var dir = line / length;
+        var t = slack;
+        var end = length - slack;
+        var p = from + dir * t;
+        int x = (int)MathF.Floor(p.X), y = (int)MathF.Floor(p.Y), z = (int)MathF.Floor(p.Z);
+        int sx = Math.Sign(dir.X), sy = Math.Sign(dir.Y), sz = Math.Sign(dir.Z);
+        float Next(float at, int cell, int step, float d) => step == 0 ? float.PositiveInfinity : ((step > 0 ? cell + 1 : cell) - at) / d + t;
+        float Delta(float d) => d == 0 ? float.PositiveInfinity : Math.Abs(1f / d);
+        float nx = Next(p.X, x, sx, dir.X), ny = Next(p.Y, y, sy, dir.Y), nz = Next(p.Z, z, sz, dir.Z);
+        float dx = Delta(dir.X), dy = Delta(dir.Y), dz = Delta(dir.Z);
+        while (t <= end)
+        {
+            if (solid[Blocks.Get(x, y, z)])
+                return false;
+            if (nx <= ny && nx <= nz)
+            {
+                t = nx;
+                x += sx;
+                nx += dx;
+            }
+            else if (ny <= nz)
+            {
+                t = ny;
+                y += sy;
+                ny += dy;
+            }
+            else
+            {
+                t = nz;
+                z += sz;
+                nz += dz;
+            }
+        }
+        return true;
+    }
 }
 
 /// <summary>

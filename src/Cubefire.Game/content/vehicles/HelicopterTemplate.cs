@@ -43,6 +43,11 @@ public static class HelicopterTemplate
         BlastDamage = 120f,
     };
 
+    /// <summary>The helicopter's gun and rockets, as the room server weighs their hits.</summary>
+    public static WeaponDesign GunDesign => s_gun;
+
+    public static WeaponDesign RocketDesign => s_rocket;
+
     private static readonly Lazy<AudioClip> s_gunSound = new(() => SoundSynth.Gunshot(GunSound.Rifle));
     private static readonly Lazy<AudioClip> s_rocketSound = new(() => SoundSynth.Gunshot(GunSound.GrenadeLauncher));
     private static readonly Lazy<AudioClip> s_reload = new(SoundSynth.Reload);

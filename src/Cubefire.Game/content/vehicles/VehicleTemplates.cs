@@ -36,6 +36,13 @@ public static class VehicleTemplates
     public const float JeepHealth = 150f;
     public const float TankHealth = 400f;
 
+    // What the ground vehicles' weapons deal: the guns' bullets and the tank's missile blast.
+    public const int JeepBulletDamage = 25;
+    public const int TankBulletDamage = 30;
+    public const int BulletSpeed = 260;
+    public const float MissileBlastDamage = 120f;
+    public const float MissileBlastRadius = 6f;
+
     /// <summary>The chase camera behind, beside and above each vehicle (maps keep this much room behind them).</summary>
     public static readonly (float Forward, float Horizontal, float Vertical) JeepCamera = (8.5f, 0f, 3.6f);
     public static readonly (float Forward, float Horizontal, float Vertical) TankCamera = (11f, 0f, 4.6f);
@@ -62,7 +69,7 @@ public static class VehicleTemplates
         foreach (var template in new[]
         {
             new Template(Jeep, BuildJeep), new Template(Tank, BuildTank),
-            Bullet(JeepBullet, 25), Bullet(TankBullet, 30), new Template(TankMissile, Missile), new Template(MissileBlast, Blast),
+            Bullet(JeepBullet, JeepBulletDamage), Bullet(TankBullet, TankBulletDamage), new Template(TankMissile, Missile), new Template(MissileBlast, Blast),
             new Template(JeepWreck, () => Wreck(JeepWreck, new Vector3(1.9f, 0.9f, 4f))), new Template(TankWreck, () => Wreck(TankWreck, new Vector3(2.8f, 1.6f, 5.4f))),
         })
             resources.Register(template.Name, (object)template);
@@ -225,7 +232,7 @@ public static class VehicleTemplates
 
     // ---- shots ----
 
-    private static Template BulletTemplate(string name) => World.Current.Resources.Load<Template>(name) ?? Bullet(name, 25);
+    private static Template BulletTemplate(string name) => World.Current.Resources.Load<Template>(name) ?? Bullet(name, JeepBulletDamage);
 
     private static Template MissileTemplate => World.Current.Resources.Load<Template>(TankMissile) ?? new Template(TankMissile, Missile);
 
@@ -234,7 +241,7 @@ public static class VehicleTemplates
         var root = new SceneObject(name) { layer = LayerMask.IgnoreRaycast };
         var bullet = root.AddComponent<Bullet>();
         bullet.damage = damage;
-        bullet.speed = 260;
+        bullet.speed = BulletSpeed;
         bullet.impactObjects = [.. WeaponEffects.Impacts];
         var tracer = BoxModel.AddBox(root.transform, "Tracer", new Vector3(0f, 0f, -0.6f), new Vector3(0.03f, 0.03f, 1.2f),
             new Material(new Color(1f, 0.85f, 0.4f), null, "vehicle tracer") { emission = new Color(1f, 0.7f, 0.3f), lit = false });
@@ -277,8 +284,8 @@ public static class VehicleTemplates
     {
         var root = new SceneObject(MissileBlast) { layer = LayerMask.IgnoreRaycast };
         var blast = root.AddComponent<ExplosionDamage>();
-        blast.explosionRadius = 6f;
-        blast.explosionDamage = 120f;
+        blast.explosionRadius = MissileBlastRadius;
+        blast.explosionDamage = MissileBlastDamage;
         blast.explosionPower = 4000f;
         ParticleEffects.Explosion(Vector3.Zero, 1.3f, root.transform);
         root.AddComponent<SoundOnStart>().clip = s_boom.Value;

@@ -74,6 +74,12 @@ public static class EnemyTemplates
         new(Brutes, "Brute", 1.3f, 1.35f, 260, 30, 1.2f, 2.2f, s_brute, 4),
     ];
 
+    /// <summary>The least health of the enemies under a folder; 0 for a folder of none.</summary>
+    public static int LeastHealth(string folder) => s_kinds.Where(k => k.Folder == folder).Select(k => k.Health).DefaultIfEmpty(0).Min();
+
+    /// <summary>The hardest blow any enemy strikes.</summary>
+    public static int MostDamage => s_kinds.Max(k => k.Damage);
+
     /// <summary>The enemies' template names (each under one of <see cref="Folders"/>).</summary>
     public static IReadOnlyList<string> Names => [.. s_kinds.Select(k => k.Name)];
 

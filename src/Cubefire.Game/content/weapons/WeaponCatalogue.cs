@@ -88,64 +88,57 @@ public static class WeaponCatalogue
     private static readonly Vector3 s_pistolHip = new(0.14f, -0.19f, 0.42f);
     private static readonly Vector3 s_handHip = new(0.17f, -0.17f, 0.36f);
 
-    public static readonly IReadOnlyList<WeaponDesign> Designs =
-    [
-        new("Knife", gunType.KNIFE, 1, GunShapes.Knife, GunSound.Knife)
+    // How each weapon looks and feels in hand: its model and sound, how it is held, and its motion.
+    private static readonly Dictionary<string, Func<WeaponDesign, WeaponDesign>> s_looks = new(StringComparer.Ordinal)
+    {
+        ["Knife"] = d => d with
         {
-            Default = true, StartOrder = 2, Hold = Hold.KnifeOrNade, Single = true, FireRate = 0.45f, DelayTime = 0.08f, Damage = 45, Hip = s_handHip,
-            Tilt = new Vector3(-35f, -12f, 15f),
+            Shape = GunShapes.Knife, Sound = GunSound.Knife, Hold = Hold.KnifeOrNade, Hip = s_handHip, Tilt = new Vector3(-35f, -12f, 15f),
         },
-        new("Pistol", gunType.MACHINE_GUN, 1, GunShapes.Pistol, GunSound.Pistol)
+        ["Pistol"] = d => d with
         {
-            Default = true, StartOrder = 1, Hold = Hold.Pistol, Single = true, FireRate = 0.16f, Clip = 12, Reserve = 48, ReloadTime = 1.3f, Spread = 1.5f,
-            AimSpread = 0.3f, Damage = 18, BulletSpeed = 180, RecoilPower = 1f, Shake = 2f, AimFov = 55, Hip = s_pistolHip,
+            Shape = GunShapes.Pistol, Sound = GunSound.Pistol, Hold = Hold.Pistol, RecoilPower = 1f, Shake = 2f, AimFov = 55, Hip = s_pistolHip,
         },
-        new("AK", gunType.MACHINE_GUN, 1, GunShapes.Rifle, GunSound.Rifle)
+        ["AK"] = d => d with { Shape = GunShapes.Rifle, Sound = GunSound.Rifle, RecoilPower = 0.5f, Shake = 1.5f },
+        ["Shotgun"] = d => d with { Shape = GunShapes.Shotgun, Sound = GunSound.Shotgun, RecoilPower = 3f, Shake = 3f, AimFov = 50 },
+        ["Sniper"] = d => d with { Shape = GunShapes.Sniper, Sound = GunSound.Sniper, RecoilPower = 3f, Shake = 3f, AimFov = 18, Scope = true },
+        ["SMG"] = d => d with
         {
-            Default = true, FireRate = 0.1f, Clip = 30, Reserve = 90, ReloadTime = 2f, Spread = 3f, AimSpread = 0.8f, Damage = 16,
-            RecoilPower = 0.5f, Shake = 1.5f,
+            Shape = GunShapes.Smg, Sound = GunSound.Rifle, Torch = true, Pitch = 1.3f, RecoilPower = 0.35f, Shake = 1f, AimFov = 50,
+            Hip = new Vector3(0.16f, -0.19f, 0.32f),
         },
-        new("Shotgun", gunType.SHOTGUN, 3, GunShapes.Shotgun, GunSound.Shotgun)
+        ["LMG"] = d => d with
         {
-            Single = true, FireRate = 0.85f, Clip = 8, Reserve = 24, ReloadTime = 2.4f, Pellets = 8, PelletSpread = 4f, Damage = 10,
-            BulletSpeed = 180, RecoilPower = 3f, Shake = 3f, AimFov = 50,
+            Shape = GunShapes.MachineGun, Sound = GunSound.Rifle, Torch = true, Pitch = 0.8f, RecoilPower = 0.45f, Shake = 2f,
+            Hip = new Vector3(0.18f, -0.22f, 0.28f),
         },
-        new("Sniper", gunType.MACHINE_GUN, 5, GunShapes.Sniper, GunSound.Sniper)
+        ["Magnum"] = d => d with
         {
-            Single = true, FireRate = 1.2f, Clip = 5, Reserve = 20, ReloadTime = 3f, Spread = 6f, AimSpread = 0f, Damage = 85,
-            BulletSpeed = 350, RecoilPower = 3f, Shake = 3f, AimFov = 18, Scope = true,
+            Shape = GunShapes.Magnum, Sound = GunSound.Pistol, Hold = Hold.Pistol, Pitch = 0.7f, RecoilPower = 2.5f, Shake = 3f, AimFov = 50,
+            Hip = s_pistolHip,
         },
-        new("SMG", gunType.MACHINE_GUN, 2, GunShapes.Smg, GunSound.Rifle)
+        ["Launcher"] = d => d with { Shape = GunShapes.Launcher, Sound = GunSound.GrenadeLauncher, RecoilPower = 2f, Shake = 3f, AimFov = 50 },
+        ["Grenades"] = d => d with
         {
-            Torch = true, Pitch = 1.3f, FireRate = 0.065f, Clip = 32, Reserve = 128, ReloadTime = 1.6f, Spread = 2.5f, AimSpread = 1.2f, Damage = 11,
-            RecoilPower = 0.35f, Shake = 1f, AimFov = 50, Hip = new Vector3(0.16f, -0.19f, 0.32f),
+            Shape = GunShapes.Grenade, Sound = GunSound.Knife, Hold = Hold.KnifeOrNade, Pitch = 0.8f, RecoilPower = 0f, Hip = s_handHip,
         },
-        new("LMG", gunType.MACHINE_GUN, 8, GunShapes.MachineGun, GunSound.Rifle)
-        {
-            Torch = true, Pitch = 0.8f, FireRate = 0.085f, Clip = 100, Reserve = 200, ReloadTime = 4f, Spread = 4f, AimSpread = 1.5f, Damage = 15,
-            RecoilPower = 0.45f, Shake = 2f, Hip = new Vector3(0.18f, -0.22f, 0.28f),
-        },
-        new("Magnum", gunType.MACHINE_GUN, 4, GunShapes.Magnum, GunSound.Pistol)
-        {
-            Hold = Hold.Pistol, Pitch = 0.7f, Single = true, FireRate = 0.45f, Clip = 6, Reserve = 30, ReloadTime = 2.2f, Spread = 2f,
-            AimSpread = 0.2f, Damage = 42, BulletSpeed = 220, RecoilPower = 2.5f, Shake = 3f, AimFov = 50, Hip = s_pistolHip,
-        },
-        new("Launcher", gunType.GRENADE_LAUNCHER, 10, GunShapes.Launcher, GunSound.GrenadeLauncher)
-        {
-            Grenades = 4, LaunchSpeed = 30, ReloadTime = 1.5f, WaitBeforeReload = 0.3f, BlastRadius = 5f, BlastDamage = 100f,
-            RecoilPower = 2f, Shake = 3f, AimFov = 50,
-        },
-        new("Grenades", gunType.GRENADE_LAUNCHER, 1, GunShapes.Grenade, GunSound.Knife)
-        {
-            Default = true, StartOrder = 3, Hold = Hold.KnifeOrNade, Pitch = 0.8f, Grenades = 3, LaunchSpeed = 16, ShotDelay = 0.45f, ReloadTime = 0.6f,
-            WaitBeforeReload = 0.2f, Fuse = 2.5f, BlastRadius = 6f, BlastDamage = 100f, RecoilPower = 0f, Hip = s_handHip,
-        },
-        new("DMR", gunType.MACHINE_GUN, 6, GunShapes.Marksman, GunSound.Sniper)
-        {
-            Pitch = 1.25f, Single = true, FireRate = 0.3f, Clip = 10, Reserve = 40, ReloadTime = 2.4f, Spread = 2f, AimSpread = 0.1f,
-            Damage = 38, BulletSpeed = 300, RecoilPower = 1.5f, Shake = 2f, AimFov = 32,
-        },
-    ];
+        ["DMR"] = d => d with { Shape = GunShapes.Marksman, Sound = GunSound.Sniper, Pitch = 1.25f, RecoilPower = 1.5f, Shake = 2f, AimFov = 32 },
+    };
+
+    // After the looks it reads: static fields start in the order they are written.
+    /// <summary>
+    /// The catalogue: each weapon of the shipped file (<see cref="WeaponFile"/>), in its order, with its looks.
+    /// A weapon of the file without looks here, or looks of none, is a content error.
+    /// </summary>
+    public static readonly IReadOnlyList<WeaponDesign> Designs = WithLooks(WeaponFile.Shipped());
+
+    private static List<WeaponDesign> WithLooks(IReadOnlyList<WeaponDesign> numbers)
+    {
+        var missing = numbers.Select(d => d.Name).Except(s_looks.Keys).Concat(s_looks.Keys.Except(numbers.Select(d => d.Name))).ToList();
+        if (missing.Count > 0)
+            throw new InvalidOperationException($"weapons with numbers but no looks, or looks but no numbers: {string.Join(", ", missing)}");
+        return [.. numbers.Select(d => s_looks[d.Name](d))];
+    }
 
     /// <summary>Weapon names by the way the third-person body holds them.</summary>
     public static IReadOnlyList<string> Held(Hold hold) => [.. Designs.Where(s => s.Hold == hold).Select(s => s.Name)];

@@ -250,7 +250,7 @@ public sealed record StreamOp(int ViewId, int Sequence, object?[] Values) : ICli
     }
 
     /// <summary>The count and the mask of left-out values, checked as the writer makes them.</summary>
-    private static int ReadShape(ref WireReader r, out bool masked, out ReadOnlySpan<byte> mask)
+    internal static int ReadShape(scoped ref WireReader r, out bool masked, out ReadOnlySpan<byte> mask)
     {
         var counted = r.Varint();
         var count = counted >> 1;

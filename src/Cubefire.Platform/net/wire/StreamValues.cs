@@ -96,6 +96,59 @@ public static class StreamValues
         }
     }
 
+    /// <summary>Reads a vector in either of its stream forms, building nothing; false (and nothing read) for another value.</summary>
+    public static bool TryReadVector(ref WireReader r, out Vector3 vector)
+    {
+        vector = default;
+        var tag = r.Remaining > 0 ? r.Rest[0] : (byte)ValueTag.Null;
+        if (tag is >= (byte)ValueTag.MillimetreVector and <= (byte)ValueTag.MillimetreVector + MaxVectorBits)
+        {
+            r.Byte();
+            vector = ReadGridVector(ref r, tag - (byte)ValueTag.MillimetreVector);
+            return !r.Failed;
+        }
+        if (tag != (byte)ValueTag.Vector3)
+            return false;
+        r.Byte();
+        vector = r.Vector3();
+        return !r.Failed;
+    }
+
+    /// <summary>Reads a flag; false (and nothing read) for another value.</summary>
+    public static bool TryReadBool(ref WireReader r, out bool flag)
+    {
+        var tag = r.Remaining > 0 ? r.Rest[0] : (byte)ValueTag.Null;
+        flag = tag == (byte)ValueTag.True;
+        if (tag is not ((byte)ValueTag.True or (byte)ValueTag.False))
+            return false;
+        r.Byte();
+        return true;
+    }
+
+    /// <summary>
+    /// Reads past a text in either of its stream forms, saying where its UTF-8 bytes lie in the reader's data;
+    /// false (and nothing read) for another value.
+    /// </summary>
+    public static bool TryReadText(ref WireReader r, out int start, out int length)
+    {
+        start = length = 0;
+        var tag = r.Remaining > 0 ? r.Rest[0] : (byte)ValueTag.Null;
+        if (tag is >= (byte)ValueTag.ShortText and <= (byte)ValueTag.ShortText + MaxShortText)
+        {
+            r.Byte();
+            start = r.Position;
+            length = r.TextOf(tag - (byte)ValueTag.ShortText).Length;
+            return !r.Failed;
+        }
+        if (tag != (byte)ValueTag.String)
+            return false;
+        r.Byte();
+        var before = r.Position;
+        length = r.Text().Length;
+        start = r.Position - length;
+        return !r.Failed && start >= before;
+    }
+
     private static bool OnGrid(Vector3 v, out uint x, out uint y, out uint z)
     {
         x = y = z = 0;
