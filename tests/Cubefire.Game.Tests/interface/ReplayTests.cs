@@ -45,7 +45,7 @@ public sealed class ReplayTests : IDisposable
                 await kit.Run(MachineKit.Seconds(3));
                 samples.Add((kit.Server.ServerTime, await ann.Run(() => Me.transform.position)));
             }
-            await bob.Run(() => CopyOf("ann")!.GetComponentsInChildren<HitBox>().First().SendMessageUpwards("ApplyDamage", 1000f));
+            await ShootDead(bob, ann);
             await bob.Until(() => Kills("bob") == 1, "bob credited with the kill");
             killedAt = kit.Server.ServerTime;
             await kit.Run(MachineKit.Seconds(2));

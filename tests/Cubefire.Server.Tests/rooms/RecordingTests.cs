@@ -14,8 +14,10 @@ public sealed class RecordingTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
+    // The test client's kill is no hit of a real weapon: the match rules, which would refuse it, are not what is tested.
     private RoomServerOptions Recording(Func<RecordingOptions, RecordingOptions>? change = null) => new()
     {
+        Rules = new MatchRules { Enabled = false },
         Recording = (change ?? (o => o))(new RecordingOptions { Directory = _dir, KeyframeSeconds = 0.2 }),
     };
 
@@ -229,7 +231,7 @@ public sealed class RecordingTests : IDisposable
     {
         var roomPort = TestPorts.Free();
         var accountsPort = TestPorts.Free();
-        await using var servers = await EmbeddedServers.StartAsync(_dir, true, true, roomPort, accountsPort);
+        await using var servers = await EmbeddedServers.StartAsync(_dir, true, true, roomPort, accountsPort, checkRules: false);
         using var a = await TestClient.ConnectAsync(roomPort, "ann");
         await a.CreateAsync("home", Lobby());
         a.Send(new RpcOp(View, RpcTarget.All, 0, "KillConfirmed", []));
