@@ -41,6 +41,7 @@ public static partial class LobbyScene
         lobby.ChangeRegion = BuildChangeRegion(content);
         lobby.HowToPlay = BuildHowToPlay(content);
         lobby.Credits = BuildCredits(content);
+        Replay.ReplaysPage.Build(content, PageW, PageH);
         foreach (var page in new[] { lobby.Create, lobby.Loadout, lobby.Character, lobby.TeamAbuton, lobby.TeamBbuton, lobby.Players, lobby.Settings, lobby.ChangeRegion, lobby.HowToPlay, lobby.Credits })
             page?.SetActive(false);
 
@@ -93,6 +94,7 @@ public static partial class LobbyScene
             var button = Look.Menu(nav, pages[i].Label, pages[i].Action, 12, 14 + i * 56, 196, 46, kind: "lobby-page");
             button.sceneObject.AddComponent<PageButton>().screens = PageButton.ScreensOf(pages[i].Action);
         }
+        Replay.ReplaysPage.NavButton(nav, 12, 14 + pages.Length * 56, 196, 46);
         Look.Button(nav, "Quit game", 12, PageH - 58, 196, 42, Application.Quit);
     }
 

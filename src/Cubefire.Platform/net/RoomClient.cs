@@ -103,8 +103,12 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     public NetworkView? FindView(int viewId) => _views.GetValueOrDefault(viewId);
 
+    /// <summary>The region last connected to, so a screen that left it (a replay) can go back.</summary>
+    public string Region { get; private set; } = "";
+
     public void ConnectToRegion(string region, string appVersion)
     {
+        Region = region;
         var (host, port) = Regions.Resolve(region);
         Connect(host, port, appVersion);
     }
