@@ -79,6 +79,9 @@ public sealed class ReplayViewer : Component
         var client = RoomClient.Current;
         (string, string)? region = client.IsConnected && ConnectMenu.instance is { } connect && client.Region.Length > 0
             ? (connect.regionConnected, client.Region) : null;
+        // Let go of it before the map loads, so the match there never takes the drop for a lost connection.
+        if (client.IsConnected)
+            client.Disconnect();
         void Loaded(Scene scene)
         {
             world.Scenes.sceneLoaded -= Loaded;

@@ -72,7 +72,13 @@ public sealed class ReplaysPage : Component
     private HttpFileDownload? _download;
     private CancellationTokenSource? _cancel;
 
-    public static ReplaysPage? instance => EngineObject.FindObjectsOfType<ReplaysPage>().FirstOrDefault();
+    // The page is built hidden, so it never wakes before it is first shown: the World keeps it from its building on.
+    private sealed class Built
+    {
+        public ReplaysPage? Page;
+    }
+
+    public static ReplaysPage? instance => WorldServices.Of<Built>().Page is { } page && page != null ? page : null;
 
     /// <summary>What the list holds now, newest first.</summary>
     public IReadOnlyList<ReplayListing> Listing => _listing;
@@ -102,11 +108,12 @@ public sealed class ReplaysPage : Component
         Look.Heading(page, "Replays", 24, 16, 600);
         Look.Label(page, "Every match on the server is recorded. Watch one again from any player's eyes.", Look.Small, 24, 58, 760, 22, color: Look.Muted);
         var self = page.sceneObject.AddComponent<ReplaysPage>();
+        WorldServices.Of<Built>().Page = self;
         Look.Button(page, "Refresh", 848, 84, 140, 36, self.Refresh, primary: true);
         self.status = Look.Label(page, "", Look.Body, 24, 84, 800, 36, color: Look.Muted, name: "Status");
 
-        Look.Header(page, 24, 128, ListW, 24, new("MAP", 16, 130), new("MODE", 150, 70), new("START", 224, 150), new("LENGTH", 378, 70),
-            new("PLAYERS", 452, 180), new("KILLS", 636, 50), new("SIZE", 690, 80), new("", 772, 80));
+        Look.Header(page, 24, 128, ListW, 24, new("MAP", 16, 130), new("MODE", 150, 70), new("START", 224, 140), new("LENGTH", 370, 76),
+            new("PLAYERS", 458, 174), new("KILLS", 636, 50), new("SIZE", 690, 80), new("", 772, 80));
         var list = Look.List(page, "ReplayList", 24, 154, ListW, 392);
         self.rows = list.content!.transform;
 
@@ -125,10 +132,10 @@ public sealed class ReplaysPage : Component
         var t = row.transform;
         Look.Label(t, entry.Map, Look.Body, 16, 0, 130, RowH, bold: true);
         Look.Label(t, entry.Mode, Look.Body, 150, 0, 70, RowH, color: Look.Accent);
-        Look.Label(t, entry.Start.ToLocalTime().ToString("d MMM  HH:mm", CultureInfo.InvariantCulture), Look.Body, 224, 0, 150, RowH);
-        Look.Label(t, entry.Length, Look.Body, 378, 0, 70, RowH);
+        Look.Label(t, entry.Start.ToLocalTime().ToString("d MMM  HH:mm", CultureInfo.InvariantCulture), Look.Body, 224, 0, 140, RowH);
+        Look.Label(t, entry.Length, Look.Body, 370, 0, 76, RowH);
         var names = entry.Players.Count == 0 ? "nobody" : entry.Players.Count + ": " + string.Join(", ", entry.Players);
-        Look.Label(t, names.Length > 26 ? names[..25] + "…" : names, Look.Small, 452, 0, 180, RowH);
+        Look.Label(t, names.Length > 26 ? names[..25] + "…" : names, Look.Small, 458, 0, 174, RowH);
         Look.Label(t, entry.Kills.ToString(CultureInfo.InvariantCulture), Look.Body, 636, 0, 50, RowH);
         Look.Label(t, entry.Size, Look.Small, 690, 0, 80, RowH / 2 + 4, TextAnchor.LowerLeft);
         var note = entry.Complete ? File.Exists(PathOf(entry)) ? "saved" : "" : "incomplete";
