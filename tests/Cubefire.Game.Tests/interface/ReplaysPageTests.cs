@@ -120,8 +120,39 @@ public sealed class ReplaysPageTests : IDisposable
         });
         world.Guest();
         world.Load(SceneNames.Lobby);
-        world.Run(() => ReplaysPage.instance!.Show());
+        ClickReplays(world);
         return world;
+    }
+
+    /// <summary>The lobby's Replays button, as a click runs it.</summary>
+    private static void ClickReplays(InterfaceWorld world)
+    {
+        world.Run(() =>
+        {
+            var button = EngineObject.FindObjectsOfType<MenuButton>().Single(b => b.GetComponentInChildren<Text>()?.text == "Replays");
+            button.Click();
+            button.GetComponent<Button>()!.onClick.Invoke();
+        });
+        world.Step();
+    }
+
+    [Fact]
+    public void The_Replays_button_shows_the_page_alone_and_another_page_button_hides_it_again()
+    {
+        using var world = Lobby($"http://127.0.0.1:{TestPorts.Free()}/");
+        bool Shown() => world.Run(() => ReplaysPage.instance!.sceneObject.activeSelf);
+        var lobby = world.Run(() => LobbyInterface.instance!);
+        Assert.True(Shown());
+        Assert.Equal(ReplaysPage.Screen, world.Run(() => lobby.curScreen));
+        Assert.False(world.Run(() => lobby.Find!.activeSelf));
+
+        world.Run(() => MenuButton.Run(ButtonAction.ShowCreate));
+        world.Step();
+        Assert.False(Shown());
+        Assert.True(world.Run(() => lobby.Create!.activeSelf));
+        ClickReplays(world);
+        Assert.True(Shown());
+        Assert.False(world.Run(() => lobby.Create!.activeSelf));
     }
 
     /// <summary>Steps frames while the page's HTTP runs off the World's thread, for at most ten seconds.</summary>
@@ -178,7 +209,7 @@ public sealed class ReplaysPageTests : IDisposable
         world.Step(3);
         Assert.Null(world.Run(() => ReplayViewer.instance));
         world.Load(SceneNames.Lobby);
-        world.Run(() => ReplaysPage.instance!.Show());
+        ClickReplays(world);
         StepUntil(world, () => ReplaysPage.instance!.Listing.Count > 0, "the list again");
         world.Run(() => ReplaysPage.instance!.Watch(ReplaysPage.instance.Listing[0]));
         Assert.False(world.Run(() => ReplaysPage.instance?.Downloading ?? false));
