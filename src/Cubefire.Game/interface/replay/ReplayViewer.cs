@@ -246,14 +246,14 @@ public sealed class ReplayViewer : Component
             player.Seek((Input.mousePosition.X - line.x) / line.width * length);
         var state = player.Paused ? "PAUSED" : player.Speed.ToString("0.##", CultureInfo.InvariantCulture) + "x";
         var watching = Following is null ? "free camera" : "following " + Following;
-        if (GUI.Button(leave, "Leave replay"))
+        if (GUI.Button(leave, "Leave (Esc)"))
         {
             Leave();
             return;
         }
         GUI.Label(new Rect(16, height - BarHeight + 30, width - 48 - LeaveWidth, 24),
             $"{Clock(player.TimeMs)} / {Clock(length)}   {state}   {watching}   " +
-            "Space pause · Up/Down speed · Left/Right 10 s · K next kill · F follow · Tab scores · Esc leave");
+            "Space pause · Up/Down speed · Left/Right 10 s · K next kill · F follow · Tab scores");
         if (_failure is not null)
             GUI.Label(new Rect(16, 16, width - 32, 24), "This recording is damaged: " + _failure);
     }
