@@ -76,6 +76,19 @@ public sealed class ReplaysPage : Component
     private sealed class Built
     {
         public ReplaysPage? Page;
+
+        /// <summary>A replay was opened here: the lobby it leaves to, once connected again, opens on this page.</summary>
+        public bool ReturnHere;
+    }
+
+    /// <summary>Shows the page on the lobby's first frame, after the lobby has opened on its match list.</summary>
+    private sealed class ShowOnStart : Component
+    {
+        protected override void Start()
+        {
+            instance?.Show();
+            Destroy(sceneObject);
+        }
     }
 
     public static ReplaysPage? instance => WorldServices.Of<Built>().Page is { } page && page != null ? page : null;
@@ -108,7 +121,14 @@ public sealed class ReplaysPage : Component
         Look.Heading(page, "Replays", 24, 16, 600);
         Look.Label(page, "Every match on the server is recorded. Watch one again from any player's eyes.", Look.Small, 24, 58, 760, 22, color: Look.Muted);
         var self = page.sceneObject.AddComponent<ReplaysPage>();
-        WorldServices.Of<Built>().Page = self;
+        var built = WorldServices.Of<Built>();
+        built.Page = self;
+        // Back from a replay: the lobby loads once before its region answers and again after; the second one opens here.
+        if (built.ReturnHere && RoomClient.Current.IsConnected)
+        {
+            built.ReturnHere = false;
+            new SceneObject("ReplaysReturn").AddComponent<ShowOnStart>();
+        }
         Look.Button(page, "Refresh", 848, 84, 140, 36, self.Refresh, primary: true);
         self.status = Look.Label(page, "", Look.Body, 24, 84, 800, 36, color: Look.Muted, name: "Status");
 
@@ -276,8 +296,12 @@ public sealed class ReplaysPage : Component
 
     private void Open(string path)
     {
-        if (ReplayViewer.Open(World.Current, path) is { } problem)
-            Say("This recording cannot be watched: " + problem, Look.Bad);
+        var built = WorldServices.Of<Built>();
+        built.ReturnHere = RoomClient.Current.IsConnected;
+        if (ReplayViewer.Open(World.Current, path) is not { } problem)
+            return;
+        built.ReturnHere = false;
+        Say("This recording cannot be watched: " + problem, Look.Bad);
     }
 
     private void Say(string line, Color color)
