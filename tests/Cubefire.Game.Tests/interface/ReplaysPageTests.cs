@@ -191,12 +191,15 @@ public sealed class ReplaysPageTests : IDisposable
         Assert.StartsWith("Foundry|", rows[1], StringComparison.Ordinal);
         Assert.Contains("incomplete", rows[1], StringComparison.Ordinal);
 
-        // Half the file is in and the server holds the rest: the bar stands at a half.
+        // A kept file that no longer reads is fetched again; half the file is in and the server holds the rest:
+        // the bar stands at a half and nothing has the file's name yet.
+        var kept = Path.Combine(_dir, "replays", "new-1" + RecordingFormat.Extension);
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.WriteAllBytes(kept, [1, 2, 3]);
         world.Run(() => ReplaysPage.instance!.Watch(ReplaysPage.instance.Listing[0]));
         StepUntil(world, () => ReplaysPage.instance!.progress!.value > 0.4f, "half the download");
         Assert.True(world.Run(() => ReplaysPage.instance!.progressGroup!.activeSelf));
         Assert.InRange(world.Run(() => ReplaysPage.instance!.progress!.value), 0.4f, 0.6f);
-        var kept = Path.Combine(_dir, "replays", "new-1" + RecordingFormat.Extension);
         Assert.False(File.Exists(kept));
         server.HalfwayGate.Release();
 

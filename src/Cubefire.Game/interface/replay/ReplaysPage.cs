@@ -256,22 +256,27 @@ public sealed class ReplaysPage : Component
             return;
         }
         var path = PathOf(entry);
-        if (File.Exists(path))
+        if (File.Exists(path) && ReplayViewer.Check(World.Current, path) is null)
         {
-            // A kept file that no longer reads (an older build's, a damaged disk) is fetched again.
-            if (ReplayViewer.Check(World.Current, path) is null)
-            {
-                Open(path);
-                return;
-            }
+            Open(path);
+            return;
+        }
+        // A kept file that no longer reads is fetched again over it; a folder that cannot be written is said here.
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say("Cannot keep replays in " + Path.GetDirectoryName(path) + ": " + e.Message, Look.Bad);
+            return;
         }
         StartCoroutine(Download(entry, path));
     }
 
     private IEnumerator Download(ReplayListing entry, string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         _cancel = new CancellationTokenSource();
         var download = _download = HttpFileDownload.Start(ListUrl + "/" + entry.Id, path, _cancel.Token);
         progressGroup?.SetActive(true);
@@ -287,7 +292,7 @@ public sealed class ReplaysPage : Component
         }
         if (ReplayViewer.Check(World.Current, path) is { } damaged)
         {
-            File.Delete(path);
+            TryDelete(path);
             Say("The downloaded file is damaged: " + damaged, Look.Bad);
             yield break;
         }
@@ -302,6 +307,18 @@ public sealed class ReplaysPage : Component
             return;
         built.ReturnHere = false;
         Say("This recording cannot be watched: " + problem, Look.Bad);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"Cannot remove {path}: {e.Message}");
+        }
     }
 
     private void Say(string line, Color color)
