@@ -30,6 +30,7 @@ public sealed class KillCam : Component
     public bool Playing => _camera != null && Played < Seconds;
 
     private Camera? _camera;
+    private Renderer[] _hidden = [];
     private Vector3 _restPosition;
     private Quaternion _restRotation;
 
@@ -63,6 +64,10 @@ public sealed class KillCam : Component
             var (eye, look) = PlayerNetworkController.EyeIn(s.Reader());
             return (s.Time, eye, look);
         })];
+        // The killer's character as it is now would walk through its own past view: it stays out of sight meanwhile.
+        cam._hidden = [.. view.GetComponentsInChildren<Renderer>().Where(r => r.enabled)];
+        foreach (var renderer in cam._hidden)
+            renderer.enabled = false;
         Log.Info($"Kill cam: {killer.NickName}, {samples.Count} updates");
         return cam;
     }
@@ -91,8 +96,19 @@ public sealed class KillCam : Component
             _camera!.transform.localPosition = _restPosition;
             _camera.transform.localRotation = _restRotation;
         }
+        ShowKiller();
         Played = Seconds;
         Destroy(this);
+    }
+
+    protected override void OnDestroy() => ShowKiller();
+
+    private void ShowKiller()
+    {
+        foreach (var renderer in _hidden)
+            if (renderer != null)
+                renderer.enabled = true;
+        _hidden = [];
     }
 
     protected override void LateUpdate()

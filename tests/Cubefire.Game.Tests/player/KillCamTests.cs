@@ -75,6 +75,9 @@ public sealed class KillCamTests
         {
             await ann.Until(() => KillCam.instance is not null, "the kill cam starting", 2);
             Assert.Equal("bob", await ann.Run(() => KillCam.instance!.Killer));
+            // Bob as he is now stays out of his own past view.
+            bool[] BobShown() => [.. CopyOf("bob")!.GetComponentsInChildren<Renderer>().Select(r => r.enabled)];
+            Assert.DoesNotContain(true, await ann.Run(BobShown));
             var deathOnKit = await ann.Run(() => kit.Now - (Time.timeAsDouble - KillCam.instance!.DeathTime));
             while (await ann.Run(() => KillCam.instance is not null))
             {
@@ -89,8 +92,9 @@ public sealed class KillCamTests
                 Assert.True(Math.Abs(at.X - expected) < 0.6f, $"the camera at x {at.X} after {played:0.00} s of the kill cam; bob was at {expected}");
             }
             Assert.True(followed[^1].At.X - followed[0].At.X > 3f, "the camera moved with bob");
-            // Once it ends, the countdown's own view is back.
+            // Once it ends, the countdown's own view is back, and bob with it.
             Assert.Null(await ann.Run(() => KillCam.instance));
+            Assert.Contains(true, await ann.Run(BobShown));
         });
 
         // The skip key ends it at once.
