@@ -86,6 +86,26 @@ public sealed record ControlsStep() : WalkStep("controls")
         EngineObject.FindObjectsOfType<SettingsTabs>().FirstOrDefault(t => t.sceneObject.activeInHierarchy);
 }
 
+/// <summary>The lobby's Replays page opened ("replays").</summary>
+public sealed record ReplaysStep() : WalkStep("replays")
+{
+    internal override bool Ready() => Game.Interface.Replay.ReplaysPage.instance != null && RoomClient.Current.InLobby;
+
+    internal override void Take(Walkthrough walk) => Game.Interface.Replay.ReplaysPage.instance?.Show();
+}
+
+/// <summary>The newest listed replay watched, as its Watch button would ("watch-replay").</summary>
+public sealed record WatchReplayStep() : WalkStep("watch-replay")
+{
+    internal override bool Ready() => Game.Interface.Replay.ReplaysPage.instance is { Listing.Count: > 0, Downloading: false };
+
+    internal override void Take(Walkthrough walk)
+    {
+        var page = Game.Interface.Replay.ReplaysPage.instance!;
+        page.Watch(page.Listing[0]);
+    }
+}
+
 /// <summary>The advertisement closed once it may be ("close-ad").</summary>
 public sealed record CloseAdStep() : WalkStep("close-ad")
 {

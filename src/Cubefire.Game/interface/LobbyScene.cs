@@ -45,6 +45,7 @@ public static partial class LobbyScene
         lobby.ChangeRegion = BuildChangeRegion(content);
         lobby.HowToPlay = BuildHowToPlay(content);
         lobby.Credits = BuildCredits(content);
+        Replay.ReplaysPage.Build(content, PageW, PageH);
         foreach (var page in new[] { lobby.Create, lobby.Loadout, lobby.Character, lobby.TeamAbuton, lobby.TeamBbuton, lobby.Players, lobby.Settings, lobby.ChangeRegion, lobby.HowToPlay, lobby.Credits, lobby.Costume, lobby.Garage, lobby.WeaponLooks })
             page?.SetActive(false);
 
@@ -95,7 +96,7 @@ public static partial class LobbyScene
         // Play alone, in scenes of their own and with no server: racing under the garage, whose cars it drives, and
         // the mission city beside it.
         var aloneAfter = Array.FindIndex(pages, p => p.Action == ButtonAction.Garage);
-        const float rowStep = 45f, rowH = 40f;
+        const float rowStep = 42f, rowH = 38f;
         for (var i = 0; i < pages.Length; i++)
         {
             var row = i > aloneAfter ? i + 2 : i;
@@ -105,6 +106,7 @@ public static partial class LobbyScene
         Look.Button(nav, "Race", 12, 12 + (aloneAfter + 1) * rowStep, 196, rowH, () => SceneManager.LoadScene(Racing.RaceScenes.Garage), primary: true);
         var offline = Look.Button(nav, "Offline missions", 12, 12 + (aloneAfter + 2) * rowStep, 196, rowH, () => SceneManager.LoadScene(MissionScenes.Menu));
         offline.GetComponentInChildren<Text>()!.color = Look.Accent;
+        Replay.ReplaysPage.NavButton(nav, 12, 12 + (pages.Length + 2) * rowStep, 196, rowH);
         Look.Button(nav, "Quit game", 12, PageH - 58, 196, 42, Application.Quit);
     }
 

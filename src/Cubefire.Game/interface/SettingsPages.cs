@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cubefire.Game.Players;
 
 namespace Cubefire.Game.Interface;
 
@@ -73,6 +74,7 @@ public static class SettingsPages
         TeamColoured.Keep(Look.Label(swatch, TeamNames.Team2, Look.Small, column * 0.29f, 0, column * 0.29f, 30, TextAnchor.MiddleCenter, bold: true), 1);
         Label(page, right, 1.6f, column, "Minimap");
         MinimapNorthUpButton.Build(page, right + column * 0.42f, 1.6f * RowH + 8, column * 0.58f, 40);
+        Toggle(page, right, 3, column, "Kill cam", () => KillCam.Enabled, KillCam.SetEnabled);
         return sensitivity;
     }
 

@@ -193,6 +193,8 @@ public sealed class PlayerDamage : Component, ISwapTeams
         if (IsOwner)
         {
             body?.RespawnAfter();
+            if (!byMe)
+                KillCam.Begin(body, damager);
             CountDeath(byMe || damager is null ? "by itself" : "by " + damager.NickName);
             if (byMe || fellWithoutDamager)
                 foreach (var feed in _killFeed)

@@ -356,6 +356,17 @@ public sealed partial class PlayerNetworkController : Component, INetworkObserve
 
     // ---- the state stream ----
 
+    /// <summary>Where a character's eyes were and where they looked, from one update of its stream.</summary>
+    public static (Vector3 Eye, Quaternion Look) EyeIn(StateStream stream)
+    {
+        stream.ReceiveNext();
+        var position = stream.ReceiveNext<Vector3>();
+        stream.ReceiveNext();
+        stream.ReceiveNext();
+        var eye = position + stream.ReceiveNext<Vector3>();
+        return (eye, stream.ReceiveNext<Quaternion>());
+    }
+
     public void OnSerializeView(StateStream stream, NetworkView view)
     {
         if (stream.IsWriting)

@@ -67,7 +67,8 @@ public sealed class RagdollController : Component
 
     protected override void OnGUI()
     {
-        if (!gui || cam == null)
+        // The kill cam has the screen first; the countdown shows once it ends.
+        if (!gui || cam == null || GetComponent<KillCam>() is { Playing: true })
             return;
         var style = Style;
         style.fontSize = HudScale.Font(22);

@@ -252,6 +252,9 @@ public sealed class ConnectMenu : Component, IRoomCallbacks, IPlayerNameTarget, 
 
     public void OnJoinedRoom()
     {
+        // A replay's room is on its map already: the viewer loaded it.
+        if (Client.IsReplaying)
+            return;
         IFeedbackPopup.Current?.ShowPopup("LOADING", 10);
         // The room actually entered: for a joiner that is not the name it would give a room of its own.
         Log.Info("Joined room: " + Client.Room!.Name);

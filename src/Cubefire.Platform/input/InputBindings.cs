@@ -138,6 +138,7 @@ public sealed class InputBindings
             new("Submit", "Chat / send", all, [KeyCode.Return]),
             new("Cancel", "Pause menu", all, [KeyCode.Escape], [KeyCode.PadStart]),
             new("FullScreen", "Full screen", all, [KeyCode.P]),
+            new("SkipKillCam", "Skip the kill cam", foot, [KeyCode.X]),
             new("Handbrake", "Car: handbrake", car, [KeyCode.Space], [KeyCode.PadA]),
             new("Boost", "Car: boost", car, [KeyCode.LeftShift], [KeyCode.PadX]),
             new("CarCamera", "Car: change camera", car, [KeyCode.C], [KeyCode.PadRightStick]),

@@ -65,6 +65,9 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
     public IReadOnlyList<RoomPlayer> PlayerList => [.. _players.Values];
     public IReadOnlyList<RoomPlayer> OtherPlayers => [.. _players.Values.Where(p => !p.IsLocal)];
 
+    /// <summary>The last seconds of other machines' stream updates as they arrived here, for the kill cam.</summary>
+    public StreamHistory ReceivedStreams { get; } = new();
+
     /// <summary>Server time in seconds; 0 until the clock has its first reply.</summary>
     public double ServerTime => _replaying ? _replayServerTime : _connection.Clock.ServerTime;
 
@@ -100,8 +103,12 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     public NetworkView? FindView(int viewId) => _views.GetValueOrDefault(viewId);
 
+    /// <summary>The region last connected to, so a screen that left it (a replay) can go back.</summary>
+    public string Region { get; private set; } = "";
+
     public void ConnectToRegion(string region, string appVersion)
     {
+        Region = region;
         var (host, port) = Regions.Resolve(region);
         Connect(host, port, appVersion);
     }
@@ -570,6 +577,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         // An update that leaves out values this machine never heard waits for the next full one.
         if (view.StreamReader.Decode(op.Sequence, op.Values) is not { } values)
             return;
+        ReceivedStreams.Record(view.viewID, _world.Time.timeAsDouble, values);
         foreach (var observed in view.observedComponents)
             if (observed is INetworkObserved o && observed != null)
                 Guard(() => o.OnSerializeView(new StateStream(isWriting: false, values), view), $"reading the stream of {view}");
@@ -631,6 +639,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         _renameSequence = 0;
         _ownObjects.Clear();
         _ownViewIds.Clear();
+        ReceivedStreams.Clear();
     }
 
     /// <summary>

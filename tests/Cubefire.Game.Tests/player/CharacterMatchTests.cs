@@ -103,6 +103,8 @@ public class CharacterMatchTests
         using var match = await Match.Start("kai", "lea");
         var (kai, lea) = (match[0], match[1]);
         var firstLea = await lea.Run(() => Me);
+        // The countdown from the death on: the kill cam, which would come first, is off here (KillCamTests has it).
+        await lea.Run(() => KillCam.SetEnabled(false));
         await kai.Run(() =>
         {
             var head = CopyOf("lea")!.GetComponentsInChildren<HitBox>().First();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cubefire.Game.Players;
+using Cubefire.Game.Rooms;
 using Cubefire.Platform.Net.Recording;
 
 namespace Cubefire.Game.Interface.Replay;
@@ -14,6 +15,7 @@ public sealed class ReplayViewer : Component
 {
     private const float BarHeight = 64;
     private const double SeekStepMs = 10_000;
+    private const float LeaveWidth = 130;
 
     private RecordingPlayer? _player;
     private string? _failure;
@@ -21,6 +23,9 @@ public sealed class ReplayViewer : Component
     private Vector2 _look;
     private bool _lookSet;
     private int _frames;
+
+    /// <summary>The region the lobby was connected to when the replay opened, to connect again on leaving; null from the command line.</summary>
+    private (string Display, string Code)? _returnRegion;
 
     public static ReplayViewer? instance { get; private set; }
 
@@ -70,11 +75,19 @@ public sealed class ReplayViewer : Component
             Log.Info($"Replay refused: {path}: {problem}");
             return problem;
         }
+        // Watched from the lobby: the replay drops the lobby's connection, and leaving makes it again.
+        var client = RoomClient.Current;
+        (string, string)? region = client.IsConnected && ConnectMenu.instance is { } connect && client.Region.Length > 0
+            ? (connect.regionConnected, client.Region) : null;
+        // Let go of it before the map loads, so the match there never takes the drop for a lost connection.
+        if (client.IsConnected)
+            client.Disconnect();
         void Loaded(Scene scene)
         {
             world.Scenes.sceneLoaded -= Loaded;
             var viewer = new SceneObject("ReplayViewer").AddComponent<ReplayViewer>();
             viewer._player = new RecordingPlayer(file, RoomClient.Current);
+            viewer._returnRegion = region;
         }
         world.Scenes.sceneLoaded += Loaded;
         world.Scenes.LoadScene(file.Header.Map);
@@ -83,6 +96,24 @@ public sealed class ReplayViewer : Component
     }
 
     protected override void Awake() => instance = this;
+
+    /// <summary>Ends the replay: back to the lobby it was opened from (connected again), or to the login from the command line.</summary>
+    public void Leave()
+    {
+        var region = _returnRegion;
+        Log.Info("Replay left");
+        Destroy(sceneObject);
+        if (region is { } r && ConnectMenu.instance is { } connect)
+        {
+            // The lobby loads once the region answers, as after picking it.
+            SceneManager.LoadScene(SceneNames.Lobby);
+            connect.ConnectToRegion(r.Display, r.Code);
+        }
+        else
+        {
+            SceneManager.LoadScene(SceneNames.Login);
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -154,6 +185,8 @@ public sealed class ReplayViewer : Component
             FollowNext();
         if (Input.GetKeyDown(KeyCode.K))
             SeekNextKill();
+        if (Input.GetKeyDown(KeyCode.Escape))
+            Leave();
     }
 
     private void MoveCamera()
@@ -196,6 +229,7 @@ public sealed class ReplayViewer : Component
         var height = Screen.height;
         var bar = new Rect(0, height - BarHeight, width, BarHeight);
         GUI.Box(bar, "");
+        var leave = new Rect(width - 16 - LeaveWidth, height - BarHeight + 30, LeaveWidth, 26);
         var line = new Rect(16, height - BarHeight + 10, width - 32, 14);
         GUI.Box(line, "");
         var length = Math.Max(1, player.LengthMs);
@@ -212,7 +246,12 @@ public sealed class ReplayViewer : Component
             player.Seek((Input.mousePosition.X - line.x) / line.width * length);
         var state = player.Paused ? "PAUSED" : player.Speed.ToString("0.##", CultureInfo.InvariantCulture) + "x";
         var watching = Following is null ? "free camera" : "following " + Following;
-        GUI.Label(new Rect(16, height - BarHeight + 30, width - 32, 24),
+        if (GUI.Button(leave, "Leave (Esc)"))
+        {
+            Leave();
+            return;
+        }
+        GUI.Label(new Rect(16, height - BarHeight + 30, width - 48 - LeaveWidth, 24),
             $"{Clock(player.TimeMs)} / {Clock(length)}   {state}   {watching}   " +
             "Space pause · Up/Down speed · Left/Right 10 s · K next kill · F follow · Tab scores");
         if (_failure is not null)
