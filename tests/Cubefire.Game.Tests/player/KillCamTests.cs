@@ -22,7 +22,8 @@ public sealed class KillCamTests
     [Fact(Timeout = 180_000)]
     public async Task The_victim_sees_the_killers_eyes_before_the_death_can_skip_them_or_turn_them_off_and_respawns_on_time_all_the_same()
     {
-        using var kit = new MachineKit();
+        // Bob's kill is dealt by hand, not by a weapon's hit, which the match rules would refuse.
+        using var kit = new MachineKit(MachineKit.WithoutRuleChecks);
         var keys = new ScriptedInputSource();
         using var ann = With(kit, "ann", world =>
         {
