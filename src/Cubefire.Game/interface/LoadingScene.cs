@@ -9,6 +9,9 @@ public sealed class LOADING : Component
 
     public Slider? progress;
 
+    /// <summary>The consent panel of the first start; the login waits for its answer.</summary>
+    public Rewards.m_Privacy? privacy;
+
     private float _started;
 
     protected override void Start()
@@ -20,6 +23,8 @@ public sealed class LOADING : Component
     private IEnumerator LoadLogin()
     {
         yield return new WaitForSeconds(Seconds);
+        while (privacy is { Pending: true })
+            yield return null;
         SceneManager.LoadScene(SceneNames.Login);
     }
 
@@ -48,6 +53,7 @@ public sealed class LOADING : Component
         var bar = Look.Bar(middle, 120, 214, 400, 10);
         var loading = canvas.sceneObject.AddComponent<LOADING>();
         loading.progress = bar;
+        loading.privacy = Rewards.AdScreens.Consent(canvas.transform);
         var tip = Look.Anchor(Ui.CreateText(canvas.transform, "", Look.Small, TextAnchor.MiddleCenter, Look.Muted),
             new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(800, 24));
         KeyHintText.Keep(tip, () => $"Tip: {Input.KeyName("Scores")} shows the scoreboard, {Input.KeyName("Chat")} opens the chat.");

@@ -1,3 +1,4 @@
+using Cubefire.Game.Rewards;
 using Cubefire.Game.Accounts;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Weapons;
@@ -30,7 +31,8 @@ public static partial class LobbyScene
             auth.Ranking = lobby;
 
         BuildTopBar(root, lobby);
-        BuildNavigation(root);
+        var reward = AdScreens.Lobby(canvas.transform, AdScreens.GameLink);
+        BuildNavigation(root, reward);
         var content = Look.Box(root, "Content", 252, 88, PageW, PageH).transform;
         lobby.Find = BuildFind(content, lobby);
         lobby.Create = BuildCreate(content, lobby);
@@ -79,7 +81,7 @@ public static partial class LobbyScene
         Look.Menu(bar, "Log out", ButtonAction.GoLoginMain, 1146, 16, 110, 40);
     }
 
-    private static void BuildNavigation(Component root)
+    private static void BuildNavigation(Component root, rewardedXP reward)
     {
         var nav = Look.Box(root, "Pages", 16, 88, 220, PageH).transform;
         (string Label, ButtonAction Action)[] pages =
@@ -93,6 +95,7 @@ public static partial class LobbyScene
             var button = Look.Menu(nav, pages[i].Label, pages[i].Action, 12, 14 + i * 56, 196, 46, kind: "lobby-page");
             button.sceneObject.AddComponent<PageButton>().screens = PageButton.ScreensOf(pages[i].Action);
         }
+        Look.Button(nav, AdScreens.WatchForXp, 12, PageH - 110, 196, 42, reward.ShowRewardedVideo, primary: true).name = "RewardButton";
         Look.Button(nav, "Quit game", 12, PageH - 58, 196, 42, Application.Quit);
     }
 

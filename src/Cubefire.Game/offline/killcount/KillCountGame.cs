@@ -77,6 +77,7 @@ public static class KillCountGame
         EngineObject.Instantiate(Resources.Load<Template>("KitTagManager")!);
         var match = services.AddComponent<KillCountMatch>();
 
+        services.AddComponent<RevivalAdvert>();
         var controller = services.AddComponent<m_GameController>();
         controller.m_AllLevels = [.. m_LevelData.All];
         controller.m_MainMenuSceneName = MenuScene;
