@@ -49,7 +49,10 @@ public sealed class LOADING : Component
         var middle = Look.Anchor(Ui.CreateElement("Middle", canvas.transform), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 260));
         Look.Picture(middle, RankEmblemsPreview, 272, 0, 96, 96, "Emblem");
         Look.Label(middle, "CUBEFIRE", 64, 0, 100, 640, 76, TextAnchor.MiddleCenter, Look.Accent, bold: true);
-        Look.Label(middle, "LOADING", Look.Body, 0, 182, 640, 24, TextAnchor.MiddleCenter, Look.Muted, name: "LoadingText");
+        var loadingText = Look.Label(middle, "LOADING", Look.Body, 0, 182, 640, 24, TextAnchor.MiddleCenter, Look.Muted, name: "LoadingText");
+        var dots = loadingText.sceneObject.AddComponent<Rewards.LoadingAnimTxt>();
+        dots.label = loadingText;
+        dots.texts = ["LOADING", "LOADING .", "LOADING . .", "LOADING . . ."];
         var bar = Look.Bar(middle, 120, 214, 400, 10);
         var loading = canvas.sceneObject.AddComponent<LOADING>();
         loading.progress = bar;

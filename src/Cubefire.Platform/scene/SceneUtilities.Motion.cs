@@ -132,6 +132,9 @@ public sealed class CamFollows : Component
 
     protected internal override void Update()
     {
+        // The player may come after this does (a respawn, a level that spawns late).
+        if (player == null)
+            player = SceneObject.FindWithTag(PlayerTag)?.transform;
         if (player == null)
             return;
         var p = player.position;

@@ -70,6 +70,7 @@ public static class KillCountGame
     {
         Time.timeScale = 1f;
         var map = BuildArena();
+        Rewards.MapVariety.Dress(map, null);
         map.RoomCamera.sceneObject.SetActive(false);
         var services = new SceneObject("KillCount");
         services.AddComponent<AudioSource>().playOnAwake = false;
@@ -89,6 +90,8 @@ public static class KillCountGame
         controller.m_FinishedPanel = hud.Finished;
         controller.m_FailedPanel = hud.Failed;
         controller.m_PauseMenu = hud.Pause;
+        // The graphics and sound options stand beside the pause menu's buttons.
+        Rewards.PauseOptions.Build(hud.Pause.transform, 490, 0);
         controller.m_KillScoreCount = hud.Kills;
 
         // One rocket launcher lies somewhere in the yard from the start; soldiers drop more.

@@ -1,0 +1,100 @@
+using Cubefire.Game.Content.Maps;
+
+namespace Cubefire.Game.Rewards;
+
+/// <summary>
+/// Dresses a built map so it is not the same each time: a sky picked from those that suit it (night with fog in
+/// the co-op waves), a rain that the rain switch turns on and off, and scenery props picked at random outside
+/// the playing area. Nothing here touches what is played on: the props have no colliders, so machines that pick
+/// differently still share one game.
+/// </summary>
+public static class MapVariety
+{
+    public const string RainManagerName = "RainManager";
+
+    /// <summary>The skies a map may get instead of its own; none for the night maps.</summary>
+    public static IReadOnlyList<Sky> SkiesFor(Sky own) => own.Name switch
+    {
+        "Night" => [],
+        "Sunset" => [Sky.Sunset, Sky.Dawn, Sky.Overcast],
+        _ => [Sky.Day, Sky.Dawn, Sky.Overcast],
+    };
+
+    /// <summary>Rain suits the open daytime maps, not the night ones.</summary>
+    public static bool RainFits(MapFile map) => map.Sky.Name != "Night";
+
+    public static void Dress(BuiltMap built, string? gameMode)
+    {
+        var map = built.Map;
+        var root = built.Root;
+        var sky = new SceneObject("Sky", root.transform);
+        if (gameMode == GameModes.Survival)
+        {
+            var change = sky.AddComponent<SkyChange>();
+            change.matDay = map.Sky;
+        }
+        else if (SkiesFor(map.Sky) is { Count: > 0 } skies)
+        {
+            sky.AddComponent<RandomSkybox>().skyBox = [.. skies];
+        }
+        if (RainFits(map))
+            AddRain(root, new Vector3(map.Width / 2f, 0f, map.Depth / 2f));
+        AddProps(map, root);
+    }
+
+    /// <summary>The rain manager with a heavy and a light rain, following the player; off until the switch says.</summary>
+    public static EnableRandomObjRain AddRain(SceneObject root, Vector3 centre, bool byDefault = false)
+    {
+        var holder = new SceneObject(RainManagerName, root.transform) { tag = EnableRandomObjRain.Tag };
+        var manager = holder.AddComponent<EnableRandomObjRain>();
+        var rain = new SceneObject("Rain", holder.transform);
+        rain.transform.position = centre;
+        rain.AddComponent<CamFollows>();
+        var heavy = ParticleEffects.Rain(centre, rain.transform, 44f).sceneObject;
+        var light = ParticleEffects.Rain(centre, rain.transform, 44f);
+        light.rateOverTime = 350f;
+        foreach (var shower in new[] { heavy, light.sceneObject })
+            shower.SetActive(false);
+        manager.ObjectsList = [heavy, light.sceneObject];
+        manager.rainOnOff = rain;
+        rain.SetActive(false);
+        holder.AddComponent<RainOn>().RainTrue = byDefault;
+        return manager;
+    }
+
+    private static readonly (string Texture, Color Colour, Vector3 Size)[] s_props =
+    [
+        ("wood", new Color(0.62f, 0.45f, 0.26f), new Vector3(1.2f, 1.2f, 1.2f)),
+        ("metal", new Color(0.7f, 0.25f, 0.2f), new Vector3(0.9f, 1.4f, 0.9f)),
+        ("leaves", new Color(0.35f, 0.6f, 0.3f), new Vector3(1.6f, 2.2f, 1.6f)),
+        ("stone", new Color(0.6f, 0.6f, 0.62f), new Vector3(1.8f, 0.8f, 1.4f)),
+    ];
+
+    /// <summary>A prop spot just outside each side of the map: one of the first variants shows, the last is the spare.</summary>
+    private static void AddProps(MapFile map, SceneObject root)
+    {
+        var holder = new SceneObject("Props", root.transform);
+        Vector3[] spots =
+        [
+            new(map.Width / 2f, 0f, -3f), new(map.Width / 2f, 0f, map.Depth + 3f),
+            new(-3f, 0f, map.Depth / 2f), new(map.Width + 3f, 0f, map.Depth / 2f),
+        ];
+        for (var s = 0; s < spots.Length; s++)
+        {
+            var spot = new SceneObject("PropSpot" + s, holder.transform);
+            spot.transform.position = spots[s];
+            for (var v = 0; v < s_props.Length; v++)
+            {
+                var (texture, colour, size) = s_props[v];
+                var prop = new SceneObject($"Prop{v}", spot.transform);
+                prop.transform.localPosition = new Vector3(0f, size.Y / 2f, 0f);
+                var box = prop.AddComponent<BoxRenderer>();
+                box.size = size;
+                box.sharedMaterial = new Material(colour, MapMaterials.Texture(texture, -1), "prop-" + texture);
+                prop.SetActive(false);
+            }
+            // Added once the variants are there: it picks as it is created.
+            spot.AddComponent<EnableRandomChildGD>();
+        }
+    }
+}
