@@ -32,6 +32,7 @@ public static partial class LobbyScene
 
         BuildTopBar(root, lobby);
         var reward = AdScreens.Lobby(canvas.transform, AdScreens.GameLink);
+        reward.Rewarded += lobby.Feed;
         BuildNavigation(root, reward);
         var content = Look.Box(root, "Content", 252, 88, PageW, PageH).transform;
         lobby.Find = BuildFind(content, lobby);
@@ -95,8 +96,9 @@ public static partial class LobbyScene
             var button = Look.Menu(nav, pages[i].Label, pages[i].Action, 12, 14 + i * 56, 196, 46, kind: "lobby-page");
             button.sceneObject.AddComponent<PageButton>().screens = PageButton.ScreensOf(pages[i].Action);
         }
-        Look.Button(nav, AdScreens.WatchForXp, 12, PageH - 110, 196, 42, reward.ShowRewardedVideo, primary: true).name = "RewardButton";
-        Look.Button(nav, "Quit game", 12, PageH - 58, 196, 42, Application.Quit);
+        // Both clear of the banner strip along the bottom of the window.
+        Look.Button(nav, AdScreens.WatchForXp, 12, PageH - 160, 196, 42, reward.ShowRewardedVideo, primary: true).name = "RewardButton";
+        Look.Button(nav, "Quit game", 12, PageH - 110, 196, 42, Application.Quit);
     }
 
     private static RectTransform Page(Component content, string name, string heading, string? line = null)

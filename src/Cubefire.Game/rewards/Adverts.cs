@@ -164,6 +164,9 @@ public abstract class RewardedAdvert : Component
 {
     protected override void Awake() => AdRewards.Start();
 
+    /// <summary>After a paid reward, for the screens that show what it changed.</summary>
+    public event Action? Rewarded;
+
     public void ShowRewardedVideo() => AdRewards.Ads.ShowRewardedVideo(Completed);
 
     private void Completed(bool finished)
@@ -175,6 +178,7 @@ public abstract class RewardedAdvert : Component
         }
         AdRewards.Say(AdRewards.Paid);
         Reward();
+        Rewarded?.Invoke();
     }
 
     protected virtual string UnfinishedLine => AdRewards.Skipped;

@@ -71,6 +71,8 @@ public static class KillCountGame
         Time.timeScale = 1f;
         var map = BuildArena();
         Rewards.MapVariety.Dress(map, null);
+        // The fog the player left on in the pause options is there from the start.
+        new SceneObject("Fog").AddComponent<Rewards.SkyDay>();
         map.RoomCamera.sceneObject.SetActive(false);
         var services = new SceneObject("KillCount");
         services.AddComponent<AudioSource>().playOnAwake = false;

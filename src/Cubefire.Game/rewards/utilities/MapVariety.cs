@@ -50,12 +50,19 @@ public static class MapVariety
         var rain = new SceneObject("Rain", holder.transform);
         rain.transform.position = centre;
         rain.AddComponent<CamFollows>();
-        var heavy = ParticleEffects.Rain(centre, rain.transform, 44f).sceneObject;
-        var light = ParticleEffects.Rain(centre, rain.transform, 44f);
-        light.rateOverTime = 350f;
-        foreach (var shower in new[] { heavy, light.sceneObject })
-            shower.SetActive(false);
-        manager.ObjectsList = [heavy, light.sceneObject];
+        // A downpour or a steady rain; thicker drops than a shower so they read against a grey sky.
+        var showers = new[] { (Rate: 1500f, Alpha: 0.6f), (Rate: 800f, Alpha: 0.5f) }.Select(kind =>
+        {
+            var shower = ParticleEffects.Rain(centre, rain.transform, 44f);
+            shower.rateOverTime = kind.Rate;
+            shower.maxParticles = 4000;
+            shower.startSize = 0.045f;
+            shower.startColor = new Color(0.8f, 0.85f, 0.95f, kind.Alpha);
+            shower.startColor2 = new Color(0.9f, 0.93f, 1f, kind.Alpha - 0.1f);
+            shower.sceneObject.SetActive(false);
+            return (SceneObject?)shower.sceneObject;
+        }).ToList();
+        manager.ObjectsList = showers;
         manager.rainOnOff = rain;
         rain.SetActive(false);
         holder.AddComponent<RainOn>().RainTrue = byDefault;
