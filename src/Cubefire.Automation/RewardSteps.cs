@@ -56,3 +56,11 @@ public sealed record SwitchStep(string Switch, bool On) : WalkStep(Switch + ":" 
     private Toggle? Toggle() => EngineObject.FindObjectsOfType<Toggle>()
         .FirstOrDefault(t => t.name == (Switch == "rain" ? "RainToggle" : "FogToggle") && t.sceneObject.activeInHierarchy);
 }
+
+/// <summary>The match left for the lobby, as the pause menu's disconnect button does ("leave-match").</summary>
+public sealed record LeaveMatchStep() : WalkStep("leave-match")
+{
+    internal override bool Ready() => InMatch();
+
+    internal override void Take(Walkthrough walk) => walk.StartCoroutine(Cubefire.Game.Interface.MenuButton._IngameDisconnect());
+}

@@ -121,6 +121,7 @@ public static class AdScreens
         rating.gameLink = gameLink;
         var panel = Card(holder.transform, "RatingPannel", "ENJOYING CUBEFIRE?",
             () => $"You have won {StoredSettings.GetInt(RewardKeys.MatchesWon)} matches.\nA rating helps other players find the game.", out var card);
+        card.height = 250;
         card.Button("Rate now", rating.OkRateNow).Button("Later", rating.OkAskLater).Button("Never ask", rating.OkNeverAsk);
         // Shown by the prompt itself, the first time only.
         panel.SetActive(false);

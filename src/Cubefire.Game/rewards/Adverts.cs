@@ -304,6 +304,15 @@ public sealed class Interstitial_d : Interstitial
         Cursor.visible = true;
     }
 
+    // A scene that goes while the break is up must not leave the next one slowed and silent.
+    protected override void OnDestroy()
+    {
+        if (World.CurrentOrNull is null || !isActiveAndEnabled)
+            return;
+        AudioListener.volume = 1f;
+        Time.timeScale = 1f;
+    }
+
     public void onResumeAds()
     {
         AudioListener.volume = 1f;
