@@ -15,6 +15,9 @@ public static class KillCountGame
 
     public const string LevelScene = "KillCountLevel";
 
+    /// <summary>Between the level select and a level: the animated loading screen.</summary>
+    public const string LoadingScene = "KillCountLoading";
+
     public const string ArenaMap = "Scrapyard";
 
     /// <summary>Where the level select's Back button goes; the offline menu sets its own scene here.</summary>
@@ -28,6 +31,7 @@ public static class KillCountGame
         world.Resources.Register("", new Template("KillCountPlayer", KitPlayerTemplate.Build));
         world.Scenes.Register(MenuScene, BuildMenu);
         world.Scenes.Register(LevelScene, BuildLevel);
+        world.Scenes.Register(LoadingScene, () => Rewards.LoadingScreens.Build("SCRAPYARD"));
     }
 
     /// <summary>
@@ -62,7 +66,9 @@ public static class KillCountGame
         map.RoomCamera.sceneObject.AddComponent<SlowOrbit>().centre = new Vector3(24f, 1f, 24f);
         new SceneObject("LevelController").AddComponent<m_LevelController>();
         IMatchResources.SetCursorLocked(false);
-        KitScreens.LevelSelect(m_LevelData.All, LevelScene, () => SceneManager.LoadScene(BackScene));
+        // A level is reached through the loading screen, which loads the scene stored here.
+        StoredSettings.SetString(Rewards.SceneKeys.SceneToLoad, LevelScene);
+        KitScreens.LevelSelect(m_LevelData.All, LoadingScene, () => SceneManager.LoadScene(BackScene));
     }
 
     /// <summary>Builds the level scene for the stored level into the current scene.</summary>

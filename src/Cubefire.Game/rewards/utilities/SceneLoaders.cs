@@ -139,3 +139,49 @@ public sealed class LinkMobile : Component
 {
     public void moreGames(string address) => Application.OpenURL(address);
 }
+
+/// <summary>The animated loading screen as a scene: the stored scene loads behind it and comes up once it is ready.</summary>
+public static class LoadingScreens
+{
+    /// <summary>Least time the screen shows, so a quick load does not flash.</summary>
+    public const float ShownSeconds = 1.2f;
+
+    public static void Build(string heading)
+    {
+        var eye = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>();
+        // A different sky behind the words each time.
+        eye.AddComponent<RandomSkybox>().skyBox = [Sky.Sunset, Sky.Dawn, Sky.Night];
+        var canvas = Ui.CreateCanvas("LoadingCanvas");
+        var band = Ui.CreateImage(canvas.transform, new Color(0.03f, 0.04f, 0.07f, 0.8f), null, "Band");
+        band.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(2400, 150));
+        var title = Ui.CreateText(canvas.transform, heading, 44, TextAnchor.MiddleCenter, Ui.AccentColor, "Heading");
+        title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 60));
+        var label = Ui.CreateText(canvas.transform, "LOADING", 20, TextAnchor.MiddleCenter, Ui.TextColor, "LoadingText");
+        label.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(600, 30));
+        var screen = canvas.sceneObject.AddComponent<LoadingAnimTxt>();
+        (screen.label, screen.texts) = (label, ["LOADING", "LOADING .", "LOADING . .", "LOADING . . ."]);
+        canvas.sceneObject.AddComponent<ShowWhenLoaded>().screen = screen;
+    }
+
+    /// <summary>Starts the screen's load and lets the scene up once it is loaded and the screen has been seen.</summary>
+    private sealed class ShowWhenLoaded : Component
+    {
+        public Loadingsdk? screen;
+
+        protected override void Start()
+        {
+            if (screen != null)
+                StartCoroutine(Run(screen));
+        }
+
+        private static IEnumerator Run(Loadingsdk screen)
+        {
+            var started = Time.unscaledTime;
+            screen.StartCoroutine(screen.load());
+            while (!screen.Loaded || Time.unscaledTime - started < ShownSeconds)
+                yield return null;
+            screen.ActivateScene();
+        }
+    }
+}
