@@ -1,5 +1,5 @@
-using Cubefire.Game.Rewards;
 using Cubefire.Game.Accounts;
+using Cubefire.Game.Rewards;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Weapons;
 
@@ -98,7 +98,7 @@ public static partial class LobbyScene
         }
         // Both clear of the banner strip along the bottom of the window.
         Look.Button(nav, AdScreens.WatchForXp, 12, PageH - 160, 196, 42, reward.ShowRewardedVideo, primary: true).name = "RewardButton";
-        Look.Button(nav, "Quit game", 12, PageH - 110, 196, 42, Application.Quit);
+        Look.Button(nav, "Quit game", 12, PageH - 110, 196, 42, nav.sceneObject.AddComponent<ApplicationManager>().Quit);
     }
 
     private static RectTransform Page(Component content, string name, string heading, string? line = null)
@@ -136,6 +136,10 @@ public static partial class LobbyScene
         Look.Header(page, 24, 128, MatchListW, 24, new("MATCH", 44, 220), new("MAP", 272, 120), new("MODE", 400, 90), new("PLAYERS", 496, 84));
         var list = Look.List(page, "MatchList", 24, 154, MatchListW, 440);
         lobby.FindMatchScrollRectContent = list.content!.transform;
+        // The list opens where the player left it.
+        var remembered = list.sceneObject.AddComponent<scrollpos>();
+        remembered.scroll = list;
+        list.onValueChanged.AddListener(_ => remembered.SaveScroll());
         lobby.EmptyListText = Look.Anchor(Ui.CreateText(list.transform, "", Look.Body, TextAnchor.MiddleCenter, Look.Muted, "Empty"),
             new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 40));
         lobby.MatchSlot = BuildMatchRow(page);
@@ -408,11 +412,24 @@ public static partial class LobbyScene
         Look.Heading(box.transform, "Update needed", 28, 20, 420);
         Look.Label(box.transform, "This match was made by a newer version of the game. Update the game to join it.",
             Look.Body, 28, 66, 424, 70, TextAnchor.UpperLeft, Look.Muted);
-        Look.Button(box.transform, "OK", 28, 150, 424, 44, () =>
+        Action ok = () =>
         {
             shade.sceneObject.SetActive(false);
             lobbyContent.SetActive(true);
-        }, primary: true);
+        };
+        // With a store page in the settings, the prompt also leads to it: to look, or to update at once.
+        if (ExternalLinks.Address(ButtonAction.OpenPlayStoreZyvra) is { } store)
+        {
+            var look = shade.sceneObject.AddComponent<LinkMobile>();
+            var update = shade.sceneObject.AddComponent<OpenLinkAndQuit>();
+            Look.Button(box.transform, "OK", 28, 150, 136, 44, ok);
+            Look.Button(box.transform, "Store page", 172, 150, 136, 44, () => look.moreGames(store));
+            Look.Button(box.transform, "Update now", 316, 150, 136, 44, () => update.Open(store), primary: true);
+        }
+        else
+        {
+            Look.Button(box.transform, "OK", 28, 150, 424, 44, ok, primary: true);
+        }
         shade.sceneObject.SetActive(false);
         return shade.sceneObject;
     }

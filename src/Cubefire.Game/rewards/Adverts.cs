@@ -324,6 +324,17 @@ public sealed class Interstitial_d : Interstitial
     }
 }
 
+/// <summary>
+/// Where the offline cash is kept, when a part above serves it (the shop's balances); without one the cash is
+/// the stored "Cash".
+/// </summary>
+public interface ICashWallet
+{
+    int Cash { get; set; }
+
+    static ICashWallet? Current => WorldServices.Find<ICashWallet>();
+}
+
 /// <summary>The cash reward of the offline scenes: the stored cash grows and the main menu loads.</summary>
 public sealed class RewardedVideoXP : Component
 {
@@ -336,8 +347,16 @@ public sealed class RewardedVideoXP : Component
 
     public void AddCash()
     {
-        CashToAddFinal = StoredSettings.GetInt(RewardKeys.Cash) + MoneyToAdd;
-        StoredSettings.SetInt(RewardKeys.Cash, CashToAddFinal);
+        if (ICashWallet.Current is { } wallet)
+        {
+            wallet.Cash += MoneyToAdd;
+            CashToAddFinal = wallet.Cash;
+        }
+        else
+        {
+            CashToAddFinal = StoredSettings.GetInt(RewardKeys.Cash) + MoneyToAdd;
+            StoredSettings.SetInt(RewardKeys.Cash, CashToAddFinal);
+        }
         if (World.Current.Scenes.IndexOf(MainScene) >= 0)
             SceneManager.LoadScene(MainScene);
     }

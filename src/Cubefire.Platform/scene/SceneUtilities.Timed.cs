@@ -119,10 +119,14 @@ public sealed class DestroyIfSceneName : Component
     }
 }
 
-/// <summary>An object only the touch screens have; gone at start.</summary>
+/// <summary>An object the touch screens do without; gone at start there.</summary>
 public sealed class DestroyOnMobile : Component
 {
-    protected internal override void Start() => Destroy(sceneObject);
+    protected internal override void Start()
+    {
+        if (Application.isMobilePlatform)
+            Destroy(sceneObject);
+    }
 }
 
 /// <summary>Takes the touch controls object away at start.</summary>

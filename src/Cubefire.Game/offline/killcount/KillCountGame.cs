@@ -29,9 +29,10 @@ public static class KillCountGame
     {
         KillCountContent.Register(world);
         world.Resources.Register("", new Template("KillCountPlayer", KitPlayerTemplate.Build));
+        // In this order: the level select's first play goes to the scene after it, the loading screen.
         world.Scenes.Register(MenuScene, BuildMenu);
-        world.Scenes.Register(LevelScene, BuildLevel);
         world.Scenes.Register(LoadingScene, () => Rewards.LoadingScreens.Build("SCRAPYARD"));
+        world.Scenes.Register(LevelScene, BuildLevel);
     }
 
     /// <summary>
@@ -68,7 +69,22 @@ public static class KillCountGame
         IMatchResources.SetCursorLocked(false);
         // A level is reached through the loading screen, which loads the scene stored here.
         StoredSettings.SetString(Rewards.SceneKeys.SceneToLoad, LevelScene);
-        KitScreens.LevelSelect(m_LevelData.All, LoadingScene, () => SceneManager.LoadScene(BackScene));
+        var adverts = new SceneObject("Adverts");
+        adverts.AddComponent<Rewards.HideBanner>();
+        // Back from a level: the interstitial, at most every few minutes.
+        var afterLevel = adverts.AddComponent<Rewards.Interstitial>();
+        if (Rewards.AdBreaks.Of(World.Current).TakeDue())
+            afterLevel.startToShow();
+        var onLeave = adverts.AddComponent<Rewards.InterstitialNotShow>();
+        var back = adverts.AddComponent<Rewards.LoadLevelBack>();
+        KitScreens.LevelSelect(m_LevelData.All, LoadingScene, () =>
+        {
+            var breaks = Rewards.AdBreaks.Of(World.Current);
+            breaks.MatchLeft();
+            if (breaks.TakeDue())
+                onLeave.exitShowAds();
+            back.LoadLevel(BackScene);
+        });
     }
 
     /// <summary>Builds the level scene for the stored level into the current scene.</summary>

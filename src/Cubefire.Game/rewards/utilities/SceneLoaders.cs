@@ -159,9 +159,13 @@ public static class LoadingScreens
         title.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 60));
         var label = Ui.CreateText(canvas.transform, "LOADING", 20, TextAnchor.MiddleCenter, Ui.TextColor, "LoadingText");
         label.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(600, 30));
-        var screen = canvas.sceneObject.AddComponent<LoadingAnimTxt>();
+        var screen = canvas.sceneObject.AddComponent<Loadingsdk>();
         (screen.label, screen.texts) = (label, ["LOADING", "LOADING .", "LOADING . .", "LOADING . . ."]);
-        canvas.sceneObject.AddComponent<ShowWhenLoaded>().screen = screen;
+        // Nothing usable stored: the scene after this one in the build order, as the first scene's screen does.
+        if (World.Current.Scenes.IndexOf(StoredSettings.GetString(SceneKeys.SceneToLoad)) < 0)
+            canvas.sceneObject.AddComponent<loadingFirst>().seconds = ShownSeconds;
+        else
+            canvas.sceneObject.AddComponent<ShowWhenLoaded>().screen = screen;
     }
 
     /// <summary>Starts the screen's load and lets the scene up once it is loaded and the screen has been seen.</summary>
