@@ -116,7 +116,7 @@ public static class KitScreens
     {
         var gui = frame.sceneObject.AddComponent<Rewards.ActiveScriptGui>();
         gui.toActivate = hint;
-        var cover = At(Ui.CreateImage(frame.transform, new Color(0.03f, 0.04f, 0.06f, 0.97f), null, "FirstPlay"), 140, 70, 1000, 580);
+        var cover = At(Ui.CreateImage(frame.transform, new Color(0.03f, 0.04f, 0.06f, 1f), null, "FirstPlay"), 140, 70, 1000, 580);
         // Beside the gate, not in it: the gate goes the moment it is passed, the loading goes on.
         var loading = At(Ui.CreateImage(frame.transform, new Color(0.03f, 0.04f, 0.06f, 1f), null, "Loading"), 140, 70, 1000, 580);
         Label(loading, "LOADING ...", 26, 0, 270, 1000, 40, color: Ui.AccentColor, bold: true);
