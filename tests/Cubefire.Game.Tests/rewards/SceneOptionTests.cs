@@ -66,7 +66,7 @@ public sealed class SceneOptionTests
     }
 
     [Fact]
-    public void A_dressed_map_rains_as_stored_and_shows_one_prop_per_spot_never_the_spare()
+    public void A_dressed_map_rains_as_stored_spawns_scenery_and_shows_one_prop_per_spot_never_the_spare()
     {
         var settings = SettingsStore.InMemory();
         settings.SetString(SceneKeys.Rain, SceneKeys.RainOn);
@@ -84,6 +84,8 @@ public sealed class SceneOptionTests
             Assert.True(manager.rainOnOff!.activeSelf);
             Assert.Single(manager.ObjectsList, o => o!.activeSelf);
             Assert.Contains(RenderSettings.skybox, MapVariety.SkiesFor(built.Map.Sky));
+            // Half the scenery points spawned a piece and went.
+            Assert.Equal(3, built.Root.transform.Find("Scenery")!.childCount);
             var spots = built.Root.transform.Find("Props")!;
             for (var i = 0; i < spots.childCount; i++)
             {

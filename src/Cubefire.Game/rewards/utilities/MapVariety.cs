@@ -40,6 +40,73 @@ public static class MapVariety
         if (RainFits(map))
             AddRain(root, new Vector3(map.Width / 2f, 0f, map.Depth / 2f));
         AddProps(map, root);
+        AddScenery(map, root);
+    }
+
+    public const string SceneryFolder = "Scenery";
+
+    /// <summary>Half the corner spots outside the map get a random piece of scenery, each spot at most once.</summary>
+    private static void AddScenery(MapFile map, SceneObject root)
+    {
+        RegisterScenery(World.Current);
+        var holder = new SceneObject("Scenery", root.transform);
+        Vector3[] corners =
+        [
+            new(-4f, 0f, -4f), new(map.Width + 4f, 0f, -4f), new(-4f, 0f, map.Depth + 4f), new(map.Width + 4f, 0f, map.Depth + 4f),
+            new(map.Width / 4f, 0f, -5f), new(map.Width * 0.75f, 0f, map.Depth + 5f),
+        ];
+        foreach (var (corner, i) in corners.Select((c, i) => (c, i)))
+        {
+            var point = new SceneObject("SceneryPoint" + i, holder.transform);
+            point.transform.SetPositionAndRotation(corner, Rotation.Euler(0f, i * 67f, 0f));
+            point.AddComponent<Spawner>().m_folder = SceneryFolder;
+        }
+        // It spawns as it is created: set up while asleep, then woken.
+        holder.SetActive(false);
+        holder.AddComponent<SpawnManager>().m_numberToSpawn = corners.Length / 2;
+        holder.SetActive(true);
+    }
+
+    private static SceneObject Piece(string name, params (Vector3 At, Vector3 Size, Color Colour, string Texture)[] boxes)
+    {
+        var piece = new SceneObject(name);
+        foreach (var (at, size, colour, texture) in boxes)
+        {
+            var part = new SceneObject("Part", piece.transform);
+            part.transform.localPosition = at;
+            var box = part.AddComponent<BoxRenderer>();
+            box.size = size;
+            box.sharedMaterial = new Material(colour, MapMaterials.Texture(texture, -1), "scenery-" + texture);
+        }
+        return piece;
+    }
+
+    /// <summary>The scenery templates, once a World: a crate stack, a tree, a water tower and a wind vane that turns.</summary>
+    private static void RegisterScenery(World world)
+    {
+        if (world.Resources.LoadAll<Template>(SceneryFolder).Length > 0)
+            return;
+        var wood = new Color(0.62f, 0.45f, 0.26f);
+        var metal = new Color(0.55f, 0.58f, 0.62f);
+        world.Resources.Register(SceneryFolder, new Template("Crates", () => Piece("Crates",
+            (new(0, 0.6f, 0), new(1.2f, 1.2f, 1.2f), wood, "wood"), (new(1.3f, 0.5f, 0.2f), new(1f, 1f, 1f), wood, "wood"),
+            (new(0.5f, 1.7f, 0.1f), new(1f, 1f, 1f), wood, "wood"))));
+        world.Resources.Register(SceneryFolder, new Template("Tree", () => Piece("Tree",
+            (new(0, 1.5f, 0), new(0.5f, 3f, 0.5f), wood, "wood"), (new(0, 3.6f, 0), new(2.6f, 2.2f, 2.6f), new Color(0.3f, 0.58f, 0.28f), "leaves"))));
+        world.Resources.Register(SceneryFolder, new Template("WaterTower", () => Piece("WaterTower",
+            (new(-0.8f, 2f, -0.8f), new(0.2f, 4f, 0.2f), metal, "metal"), (new(0.8f, 2f, 0.8f), new(0.2f, 4f, 0.2f), metal, "metal"),
+            (new(-0.8f, 2f, 0.8f), new(0.2f, 4f, 0.2f), metal, "metal"), (new(0.8f, 2f, -0.8f), new(0.2f, 4f, 0.2f), metal, "metal"),
+            (new(0, 5f, 0), new(2.4f, 2f, 2.4f), new Color(0.7f, 0.3f, 0.22f), "metal"))));
+        world.Resources.Register(SceneryFolder, new Template("WindVane", () =>
+        {
+            var vane = Piece("WindVane", (new(0, 2f, 0), new(0.2f, 4f, 0.2f), metal, "metal"));
+            var blades = Piece("Blades", (Vector3.Zero, new(3f, 0.3f, 0.08f), Color.white, "plain"), (Vector3.Zero, new(0.3f, 3f, 0.08f), Color.white, "plain"));
+            blades.transform.SetParent(vane.transform);
+            blades.transform.localPosition = new Vector3(0, 4f, 0.2f);
+            var spin = blades.AddComponent<Rotator>();
+            (spin.upVec, spin.rotationSpeed) = (Rotation.Forward, 60f);
+            return vane;
+        }));
     }
 
     /// <summary>The rain manager with a heavy and a light rain, following the player; off until the switch says.</summary>
