@@ -47,6 +47,16 @@ public static partial class LobbyScene
         foreach (var page in new[] { lobby.Create, lobby.Loadout, lobby.Character, lobby.TeamAbuton, lobby.TeamBbuton, lobby.Players, lobby.Settings, lobby.ChangeRegion, lobby.HowToPlay, lobby.Credits })
             page?.SetActive(false);
 
+        // Word of the reward over the page (drawn after the pages, so on top) for a few seconds.
+        var paid = Look.Label(root, "", Look.Body, 252, 610, PageW, 36, TextAnchor.MiddleCenter, Look.Good, bold: true, name: "RewardPaid");
+        paid.sceneObject.AddComponent<DisableAfterXSecondsV1>().lifeTime = 3f;
+        paid.sceneObject.SetActive(false);
+        reward.Rewarded += () =>
+        {
+            paid.text = $"+{AdRewards.VideoExperience} XP  ·  Level {Authentication.instance?.MyAccount.level}";
+            paid.sceneObject.SetActive(true);
+        };
+
         var version = new SceneObject("VersionChecker").AddComponent<VersionChecker>();
         version.popup = BuildUpdatePrompt(canvas, content.sceneObject);
         version.lobby = content.sceneObject;

@@ -81,22 +81,38 @@ public static class MapVariety
         return piece;
     }
 
-    /// <summary>The scenery templates, once a World: a crate stack, a tree, a water tower and a wind vane that turns.</summary>
+    /// <summary>The scenery templates, once a World: crates, a tree, a water tower, a shed and a wind vane that turns.</summary>
     private static void RegisterScenery(World world)
     {
         if (world.Resources.LoadAll<Template>(SceneryFolder).Length > 0)
             return;
         var wood = new Color(0.62f, 0.45f, 0.26f);
         var metal = new Color(0.55f, 0.58f, 0.62f);
-        world.Resources.Register(SceneryFolder, new Template("Crates", () => Piece("Crates",
-            (new(0, 0.6f, 0), new(1.2f, 1.2f, 1.2f), wood, "wood"), (new(1.3f, 0.5f, 0.2f), new(1f, 1f, 1f), wood, "wood"),
-            (new(0.5f, 1.7f, 0.1f), new(1f, 1f, 1f), wood, "wood"))));
+        world.Resources.Register(SceneryFolder, new Template("Crates", () =>
+        {
+            var crates = Piece("Crates",
+                (new(0, 0.6f, 0), new(1.2f, 1.2f, 1.2f), wood, "wood"), (new(1.3f, 0.5f, 0.2f), new(1f, 1f, 1f), wood, "wood"),
+                (new(0.5f, 1.7f, 0.1f), new(1f, 1f, 1f), wood, "wood"));
+            // Each crate of its own planks.
+            foreach (var part in crates.GetComponentsInChildren<BoxRenderer>())
+                part.sceneObject.AddComponent<RandomImgObject>()._BackgroundImages = [.. Enumerable.Range(1, 4).Select(seed => MapMaterials.Texture("wood", seed))];
+            return crates;
+        }));
         world.Resources.Register(SceneryFolder, new Template("Tree", () => Piece("Tree",
             (new(0, 1.5f, 0), new(0.5f, 3f, 0.5f), wood, "wood"), (new(0, 3.6f, 0), new(2.6f, 2.2f, 2.6f), new Color(0.3f, 0.58f, 0.28f), "leaves"))));
         world.Resources.Register(SceneryFolder, new Template("WaterTower", () => Piece("WaterTower",
             (new(-0.8f, 2f, -0.8f), new(0.2f, 4f, 0.2f), metal, "metal"), (new(0.8f, 2f, 0.8f), new(0.2f, 4f, 0.2f), metal, "metal"),
             (new(-0.8f, 2f, 0.8f), new(0.2f, 4f, 0.2f), metal, "metal"), (new(0.8f, 2f, -0.8f), new(0.2f, 4f, 0.2f), metal, "metal"),
             (new(0, 5f, 0), new(2.4f, 2f, 2.4f), new Color(0.7f, 0.3f, 0.22f), "metal"))));
+        // One sheet of metal for the whole shed, a different one each time.
+        world.Resources.Register(SceneryFolder, new Template("Shed", () =>
+        {
+            var shed = Piece("Shed", (new(0, 1.2f, 0), new(3f, 2.4f, 2.2f), metal, "metal"), (new(0, 2.5f, 0), new(3.4f, 0.2f, 2.6f), new Color(0.45f, 0.3f, 0.25f), "metal"));
+            var look = shed.AddComponent<RandomImgMultipleMesh>();
+            look._BackgroundImages = [.. Enumerable.Range(1, 4).Select(seed => MapMaterials.Texture("metal", seed))];
+            look._Mesh = [.. shed.GetComponentsInChildren<Renderer>()];
+            return shed;
+        }));
         world.Resources.Register(SceneryFolder, new Template("WindVane", () =>
         {
             var vane = Piece("WindVane", (new(0, 2f, 0), new(0.2f, 4f, 0.2f), metal, "metal"));
