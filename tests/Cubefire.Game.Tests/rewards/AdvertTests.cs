@@ -225,6 +225,29 @@ public sealed class AdvertTests
         });
     }
 
+    [Fact]
+    public void The_banner_shows_on_its_screen_until_the_player_switches_banners_off()
+    {
+        var settings = SettingsStore.InMemory();
+        bool Shown(Action? then = null)
+        {
+            using var host = Start(settings);
+            var screen = host.Run(() => new SceneObject("Lobby").AddComponent<BannerAd>());
+            host.Step();
+            if (then is not null)
+                host.Run(then);
+            var shown = host.Run(() => AdService.Current.bannerVisible);
+            host.Run(() => EngineObject.Destroy(screen.sceneObject));
+            host.Step();
+            Assert.False(host.Run(() => AdService.Current.bannerVisible), "the banner outlived its screen");
+            return shown;
+        }
+        Assert.True(Shown());
+        Assert.False(Shown(() => AdScreens.SetBannersWanted(false)));
+        Assert.False(Shown());
+        Assert.True(Shown(() => AdScreens.SetBannersWanted(true)));
+    }
+
     [Fact(Timeout = 60_000)]
     public async Task The_lobby_reward_reaches_the_account_on_the_server_within_its_pace()
     {
