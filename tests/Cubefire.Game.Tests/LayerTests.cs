@@ -34,7 +34,7 @@ namespace Cubefire.Game.Tests;
 public class LayerTests
 {
     // Bottom first.
-    private static readonly string[] s_order = ["Maps", "Accounts", "Players", "Weapons", "Vehicles", "Waves", "Content", "Shop", "Offline", "Racing", "Rooms", "Interface"];
+    private static readonly string[] s_order = ["Maps", "Accounts", "Players", "Weapons", "Vehicles", "Waves", "Content", "Rewards", "Shop", "Offline", "Racing", "Rooms", "Interface"];
 
     [Fact]
     public void Each_subsystem_uses_only_its_own_and_lower_ones()

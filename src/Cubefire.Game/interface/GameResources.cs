@@ -10,7 +10,7 @@ namespace Cubefire.Game.Interface;
 /// desired cursor state, the grace time outside the battle perimeter, and progression: experience per kill,
 /// level-ups, kill streaks and the rank emblems.
 /// </summary>
-public sealed class GameResources : Component, IMatchResources, IRankEmblems
+public sealed class GameResources : Component, IMatchResources, IRankEmblems, Rewards.IExperienceBar
 {
     /// <summary>Kills closer together than this make a streak.</summary>
     public const float StreakSeconds = 30f;
@@ -39,6 +39,7 @@ public sealed class GameResources : Component, IMatchResources, IRankEmblems
     List<PlayerNetworkController> IMatchResources.PlayerActors => PlayerActors;
     float IMatchResources.OutOfPerimeterSeconds => OutOfPerimeterSeconds;
     float IMatchResources.ExpForKill => ExpForKill;
+    float Rewards.IExperienceBar.baseExp => baseExp;
 
     bool IMatchResources.CursorLocked
     {
@@ -58,6 +59,7 @@ public sealed class GameResources : Component, IMatchResources, IRankEmblems
             WorldServices.Serve(this);
             WorldServices.Serve<IMatchResources>(this);
             WorldServices.Serve<IRankEmblems>(this);
+            WorldServices.Serve<Rewards.IExperienceBar>(this);
         }
         Ranks = BuildRanks();
         if (GameWeapons.Count == 0)

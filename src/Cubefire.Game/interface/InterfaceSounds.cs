@@ -64,7 +64,8 @@ public static class ExternalLinks
             Log.Info($"No link set: add \"{KeyFor(action)}\" to settings.json");
     }
 
-    private static string? Address(ButtonAction action)
+    /// <summary>The button's address when the settings give it an http or https one.</summary>
+    public static string? Address(ButtonAction action)
     {
         var url = StoredSettings.GetString(KeyFor(action));
         return Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? url : null;

@@ -9,6 +9,9 @@ public sealed class LOADING : Component
 
     public Slider? progress;
 
+    /// <summary>The consent panel of the first start; the login waits for its answer.</summary>
+    public Rewards.m_Privacy? privacy;
+
     private float _started;
 
     protected override void Start()
@@ -20,6 +23,8 @@ public sealed class LOADING : Component
     private IEnumerator LoadLogin()
     {
         yield return new WaitForSeconds(Seconds);
+        while (privacy is { Pending: true })
+            yield return null;
         SceneManager.LoadScene(SceneNames.Login);
     }
 
@@ -44,10 +49,14 @@ public sealed class LOADING : Component
         var middle = Look.Anchor(Ui.CreateElement("Middle", canvas.transform), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 260));
         Look.Picture(middle, RankEmblemsPreview, 272, 0, 96, 96, "Emblem");
         Look.Label(middle, "CUBEFIRE", 64, 0, 100, 640, 76, TextAnchor.MiddleCenter, Look.Accent, bold: true);
-        Look.Label(middle, "LOADING", Look.Body, 0, 182, 640, 24, TextAnchor.MiddleCenter, Look.Muted, name: "LoadingText");
+        var loadingText = Look.Label(middle, "LOADING", Look.Body, 0, 182, 640, 24, TextAnchor.MiddleCenter, Look.Muted, name: "LoadingText");
+        var dots = loadingText.sceneObject.AddComponent<Rewards.LoadingAnimTxt>();
+        dots.label = loadingText;
+        dots.texts = ["LOADING", "LOADING .", "LOADING . .", "LOADING . . ."];
         var bar = Look.Bar(middle, 120, 214, 400, 10);
         var loading = canvas.sceneObject.AddComponent<LOADING>();
         loading.progress = bar;
+        loading.privacy = Rewards.AdScreens.Consent(canvas.transform);
         var tip = Look.Anchor(Ui.CreateText(canvas.transform, "", Look.Small, TextAnchor.MiddleCenter, Look.Muted),
             new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(800, 24));
         KeyHintText.Keep(tip, () => $"Tip: {Input.KeyName("Scores")} shows the scoreboard, {Input.KeyName("Chat")} opens the chat.");

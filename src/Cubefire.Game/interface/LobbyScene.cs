@@ -1,4 +1,5 @@
 using Cubefire.Game.Accounts;
+using Cubefire.Game.Rewards;
 using Cubefire.Game.Rooms;
 using Cubefire.Game.Shop;
 using Cubefire.Game.Weapons;
@@ -31,7 +32,9 @@ public static partial class LobbyScene
             auth.Ranking = lobby;
 
         BuildTopBar(root, lobby);
-        BuildNavigation(root);
+        var reward = AdScreens.Lobby(canvas.transform, AdScreens.GameLink);
+        reward.Rewarded += lobby.Feed;
+        BuildNavigation(root, reward);
         var content = Look.Box(root, "Content", 252, 88, PageW, PageH).transform;
         lobby.Find = BuildFind(content, lobby);
         lobby.Create = BuildCreate(content, lobby);
@@ -48,6 +51,16 @@ public static partial class LobbyScene
         Replay.ReplaysPage.Build(content, PageW, PageH);
         foreach (var page in new[] { lobby.Create, lobby.Loadout, lobby.Character, lobby.TeamAbuton, lobby.TeamBbuton, lobby.Players, lobby.Settings, lobby.ChangeRegion, lobby.HowToPlay, lobby.Credits, lobby.Costume, lobby.Garage, lobby.WeaponLooks })
             page?.SetActive(false);
+
+        // Word of the reward over the page (drawn after the pages, so on top) for a few seconds.
+        var paid = Look.Label(root, "", Look.Body, 252, 610, PageW, 36, TextAnchor.MiddleCenter, Look.Good, bold: true, name: "RewardPaid");
+        paid.sceneObject.AddComponent<DisableAfterXSecondsV1>().lifeTime = 3f;
+        paid.sceneObject.SetActive(false);
+        reward.Rewarded += () =>
+        {
+            paid.text = $"+{AdRewards.VideoExperience} XP  ·  Level {Authentication.instance?.MyAccount.level}";
+            paid.sceneObject.SetActive(true);
+        };
 
         var version = new SceneObject("VersionChecker").AddComponent<VersionChecker>();
         version.popup = BuildUpdatePrompt(canvas, content.sceneObject);
@@ -84,7 +97,7 @@ public static partial class LobbyScene
         Look.Menu(bar, "Log out", ButtonAction.GoLoginMain, 1146, 16, 110, 40);
     }
 
-    private static void BuildNavigation(Component root)
+    private static void BuildNavigation(Component root, rewardedXP reward)
     {
         var nav = Look.Box(root, "Pages", 16, 88, 220, PageH).transform;
         (string Label, ButtonAction Action)[] pages =
@@ -96,7 +109,8 @@ public static partial class LobbyScene
         // Play alone, in scenes of their own and with no server: racing under the garage, whose cars it drives, and
         // the mission city beside it.
         var aloneAfter = Array.FindIndex(pages, p => p.Action == ButtonAction.Garage);
-        const float rowStep = 42f, rowH = 38f;
+        // Thirteen entries above the reward and Quit buttons, which keep clear of the banner strip.
+        const float rowStep = 34f, rowH = 31f;
         for (var i = 0; i < pages.Length; i++)
         {
             var row = i > aloneAfter ? i + 2 : i;
@@ -107,7 +121,9 @@ public static partial class LobbyScene
         var offline = Look.Button(nav, "Offline missions", 12, 12 + (aloneAfter + 2) * rowStep, 196, rowH, () => SceneManager.LoadScene(MissionScenes.Menu));
         offline.GetComponentInChildren<Text>()!.color = Look.Accent;
         Replay.ReplaysPage.NavButton(nav, 12, 12 + (pages.Length + 2) * rowStep, 196, rowH);
-        Look.Button(nav, "Quit game", 12, PageH - 58, 196, 42, Application.Quit);
+        // Both clear of the banner strip along the bottom of the window.
+        Look.Button(nav, AdScreens.WatchForXp, 12, PageH - 160, 196, 42, reward.ShowRewardedVideo, primary: true).name = "RewardButton";
+        Look.Button(nav, "Quit game", 12, PageH - 110, 196, 42, nav.sceneObject.AddComponent<ApplicationManager>().Quit);
     }
 
     private static RectTransform Page(Component content, string name, string heading, string? line = null)
@@ -145,6 +161,10 @@ public static partial class LobbyScene
         Look.Header(page, 24, 128, MatchListW, 24, new("MATCH", 44, 220), new("MAP", 272, 120), new("MODE", 400, 90), new("PLAYERS", 496, 84));
         var list = Look.List(page, "MatchList", 24, 154, MatchListW, 440);
         lobby.FindMatchScrollRectContent = list.content!.transform;
+        // The list opens where the player left it.
+        var remembered = list.sceneObject.AddComponent<scrollpos>();
+        remembered.scroll = list;
+        list.onValueChanged.AddListener(_ => remembered.SaveScroll());
         lobby.EmptyListText = Look.Anchor(Ui.CreateText(list.transform, "", Look.Body, TextAnchor.MiddleCenter, Look.Muted, "Empty"),
             new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 40));
         lobby.MatchSlot = BuildMatchRow(page);
@@ -409,11 +429,24 @@ public static partial class LobbyScene
         Look.Heading(box.transform, "Update needed", 28, 20, 420);
         Look.Label(box.transform, "This match was made by a newer version of the game. Update the game to join it.",
             Look.Body, 28, 66, 424, 70, TextAnchor.UpperLeft, Look.Muted);
-        Look.Button(box.transform, "OK", 28, 150, 424, 44, () =>
+        Action ok = () =>
         {
             shade.sceneObject.SetActive(false);
             lobbyContent.SetActive(true);
-        }, primary: true);
+        };
+        // With a store page in the settings, the prompt also leads to it: to look, or to update at once.
+        if (ExternalLinks.Address(ButtonAction.OpenPlayStoreZyvra) is { } store)
+        {
+            var look = shade.sceneObject.AddComponent<LinkMobile>();
+            var update = shade.sceneObject.AddComponent<OpenLinkAndQuit>();
+            Look.Button(box.transform, "OK", 28, 150, 136, 44, ok);
+            Look.Button(box.transform, "Store page", 172, 150, 136, 44, () => look.moreGames(store));
+            Look.Button(box.transform, "Update now", 316, 150, 136, 44, () => update.Open(store), primary: true);
+        }
+        else
+        {
+            Look.Button(box.transform, "OK", 28, 150, 424, 44, ok, primary: true);
+        }
         shade.sceneObject.SetActive(false);
         return shade.sceneObject;
     }

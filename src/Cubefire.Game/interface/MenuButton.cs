@@ -276,8 +276,8 @@ public sealed class MenuButton : Component, IPointerClickHandler
         yield return new WaitForSeconds(1f);
         RoomMultiplayerMenu.instance?.LeaveRoom();
         SceneManager.LoadScene(SceneNames.Lobby);
-        // The one advertisement between matches, over the lobby; never while a player picks a side.
-        AdService.Current.ShowInterstitial();
+        // The ad break between matches comes in the lobby; never while a player picks a side.
+        Rewards.AdBreaks.Of(World.Current).MatchLeft();
     }
 
     /// <summary>A team button: the side it names, unless balance refuses it; a refused spawn still changes sides.</summary>

@@ -48,6 +48,7 @@ public static class OnlineGame
         MapCatalog.Register(world, built =>
         {
             PlayerScene.AttachToMap(built);
+            Rewards.MapVariety.Dress(built, RoomClient.Current.Room?[RoomKeys.GameMode] as string);
             WeaponPickups.Place(built);
             VehicleScene.AttachToMap(built);
             MatchScene.Build(new MatchScene.Setup(built.Map.Name, built.Team1SpawnPoints, built.Team2SpawnPoints, built.RoomCamera.sceneObject)

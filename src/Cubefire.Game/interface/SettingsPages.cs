@@ -94,6 +94,9 @@ public static class SettingsPages
         Look.Button(page, ">", cx + cw - 44, 9, 44, 40).sceneObject.AddComponent<SettingsModifier>().type = SettingsModifierType.NextQual;
         Look.Label(page, "Borderless covers the screen at the desktop's own resolution; full screen switches the display to the one chosen. " +
             "Without vertical sync the frame rate limit holds the pace.", Look.Small, right, RowH + 6, column, 90, TextAnchor.UpperLeft, Look.Muted);
+        Toggle(page, right, 3, column, "Lobby banner", () => Rewards.AdRewards.BannersWanted, Rewards.AdScreens.SetBannersWanted, "Shown", "Hidden");
+        // The maps that suit rain bring a rain manager; the switch reaches it at once, in a match too.
+        Toggle(page, right, 4, column, "Rain", () => StoredSettings.GetString(Rewards.SceneKeys.Rain) == Rewards.SceneKeys.RainOn, Rewards.RainOn.Apply);
         return quality;
     }
 

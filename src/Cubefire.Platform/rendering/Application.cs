@@ -52,6 +52,9 @@ public static class Application
 
     public static bool isPlaying => World.CurrentOrNull is not null;
 
+    /// <summary>The game runs on desktops only; scene parts made for touch screens ask this.</summary>
+    public static bool isMobilePlatform => false;
+
     public static void Quit() => World.Current.RequestQuit();
 
     /// <summary>

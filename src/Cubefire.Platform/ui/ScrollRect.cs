@@ -93,4 +93,10 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         get => normalizedPosition.Y;
         set => normalizedPosition = new Vector2(normalizedPosition.X, value);
     }
+
+    public float horizontalNormalizedPosition
+    {
+        get => normalizedPosition.X;
+        set => normalizedPosition = new Vector2(value, normalizedPosition.Y);
+    }
 }

@@ -259,24 +259,23 @@ public sealed class AuthenticationServerTests
 
     private static readonly RiseLimit NoPace = new(double.PositiveInfinity, double.PositiveInfinity);
 
-    internal static async Task<RunningServer> StartServerAsync()
+    internal static async Task<RunningServer> StartServerAsync(bool paced = false)
     {
         var folder = Directory.CreateTempSubdirectory("cubefire-client-").FullName;
         var database = "sqlite:" + Path.Combine(folder, "accounts.db");
-        var server = await AccountServer.StartAsync(new AccountServerOptions
+        var server = await AccountServer.StartAsync(Paced(paced, new AccountServerOptions
         {
             Port = 0,
             Database = database,
             HashIterations = 1000,
             LogProvider = NullLoggerProvider.Instance,
-            // These tests are about what the client sends and reads; the server's pace has tests of its own.
-            LevelRise = NoPace,
-            ExperienceRise = NoPace,
-            KillRise = NoPace,
-            DeathRise = NoPace,
-        });
+        }));
         return new RunningServer(server, folder, database);
     }
+
+    // These tests are about what the client sends and reads; the server's pace has tests of its own.
+    private static AccountServerOptions Paced(bool paced, AccountServerOptions options) => paced ? options
+        : options with { LevelRise = NoPace, ExperienceRise = NoPace, KillRise = NoPace, DeathRise = NoPace };
 
     /// <summary>A loopback address nothing listens on, so requests fail at once.</summary>
     private static string ClosedServer()

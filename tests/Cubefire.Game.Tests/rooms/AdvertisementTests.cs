@@ -1,5 +1,6 @@
 using Cubefire.Game.Interface;
 using Cubefire.Game.Players;
+using Cubefire.Game.Rewards;
 using static Cubefire.Game.Tests.rooms.MatchMachine;
 
 namespace Cubefire.Game.Tests.rooms;
@@ -36,6 +37,10 @@ public class AdvertisementTests
             EngineObject.FindObjectsOfType<MenuButton>().Single(b => b.action == ButtonAction.IngameDisconnect).Click();
         });
         await ann.Until(() => SceneManager.GetActiveScene().name == SceneNames.Lobby, "ann back in the lobby");
+        // The ad break waits over the lobby; going on from it shows the advertisement.
+        var adBreak = await ann.Run(() => EngineObject.FindObjectOfType<Interstitial_d>());
+        Assert.True(adBreak != null, "no ad break between matches");
+        await ann.Run(adBreak!.onResumeAds);
         Assert.True(await ann.Run(() => AdService.Current is { IsShowingPanel: true, IsRewardedPanel: false }), "no advertisement between matches");
     }
 }

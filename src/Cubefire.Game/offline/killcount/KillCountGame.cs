@@ -15,6 +15,9 @@ public static class KillCountGame
 
     public const string LevelScene = "KillCountLevel";
 
+    /// <summary>Between the level select and a level: the animated loading screen.</summary>
+    public const string LoadingScene = "KillCountLoading";
+
     public const string ArenaMap = "Scrapyard";
 
     /// <summary>Where the level select's Back button goes; the offline menu sets its own scene here.</summary>
@@ -26,7 +29,9 @@ public static class KillCountGame
     {
         KillCountContent.Register(world);
         world.Resources.Register("", new Template("KillCountPlayer", KitPlayerTemplate.Build));
+        // In this order: the level select's first play goes to the scene after it, the loading screen.
         world.Scenes.Register(MenuScene, BuildMenu);
+        world.Scenes.Register(LoadingScene, () => Rewards.LoadingScreens.Build("SCRAPYARD"));
         world.Scenes.Register(LevelScene, BuildLevel);
     }
 
@@ -62,7 +67,24 @@ public static class KillCountGame
         map.RoomCamera.sceneObject.AddComponent<SlowOrbit>().centre = new Vector3(24f, 1f, 24f);
         new SceneObject("LevelController").AddComponent<m_LevelController>();
         IMatchResources.SetCursorLocked(false);
-        KitScreens.LevelSelect(m_LevelData.All, LevelScene, () => SceneManager.LoadScene(BackScene));
+        // A level is reached through the loading screen, which loads the scene stored here.
+        StoredSettings.SetString(Rewards.SceneKeys.SceneToLoad, LevelScene);
+        var adverts = new SceneObject("Adverts");
+        adverts.AddComponent<Rewards.HideBanner>();
+        // Back from a level: the interstitial, at most every few minutes.
+        var afterLevel = adverts.AddComponent<Rewards.Interstitial>();
+        if (Rewards.AdBreaks.Of(World.Current).TakeDue())
+            afterLevel.startToShow();
+        var onLeave = adverts.AddComponent<Rewards.InterstitialNotShow>();
+        var back = adverts.AddComponent<Rewards.LoadLevelBack>();
+        KitScreens.LevelSelect(m_LevelData.All, LoadingScene, () =>
+        {
+            var breaks = Rewards.AdBreaks.Of(World.Current);
+            breaks.MatchLeft();
+            if (breaks.TakeDue())
+                onLeave.exitShowAds();
+            back.LoadLevel(BackScene);
+        });
     }
 
     /// <summary>Builds the level scene for the stored level into the current scene.</summary>
@@ -70,6 +92,9 @@ public static class KillCountGame
     {
         Time.timeScale = 1f;
         var map = BuildArena();
+        Rewards.MapVariety.Dress(map, null);
+        // The fog the player left on in the pause options is there from the start.
+        new SceneObject("Fog").AddComponent<Rewards.SkyDay>();
         map.RoomCamera.sceneObject.SetActive(false);
         var services = new SceneObject("KillCount");
         services.AddComponent<AudioSource>().playOnAwake = false;
@@ -77,6 +102,7 @@ public static class KillCountGame
         EngineObject.Instantiate(Resources.Load<Template>("KitTagManager")!);
         var match = services.AddComponent<KillCountMatch>();
 
+        services.AddComponent<RevivalAdvert>();
         var controller = services.AddComponent<m_GameController>();
         controller.m_AllLevels = [.. m_LevelData.All];
         controller.m_MainMenuSceneName = MenuScene;
@@ -88,6 +114,8 @@ public static class KillCountGame
         controller.m_FinishedPanel = hud.Finished;
         controller.m_FailedPanel = hud.Failed;
         controller.m_PauseMenu = hud.Pause;
+        // The graphics and sound options stand beside the pause menu's buttons.
+        Rewards.PauseOptions.Build(hud.Pause.transform, 490, 0);
         controller.m_KillScoreCount = hud.Kills;
 
         // One rocket launcher lies somewhere in the yard from the start; soldiers drop more.

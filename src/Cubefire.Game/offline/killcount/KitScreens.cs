@@ -103,8 +103,36 @@ public static class KitScreens
             script.m_LockedImage = lockCover.sceneObject;
         }
         Button(panel, "BACK", 40, 520, 180, 42, back);
-        Label(panel, "W A S D move  ·  mouse aim, left button fire  ·  1 rifle, 2 launcher  ·  Q / F knife  ·  Esc pause", 14, 240, 520, 720, 42,
+        var hint = Label(panel, "W A S D move  ·  mouse aim, left button fire  ·  1 rifle, 2 launcher  ·  Q / F knife  ·  Esc pause", 14, 240, 520, 720, 42,
             TextAnchor.MiddleRight, s_muted);
+        FirstPlay(frame, hint.sceneObject, levelScene);
+    }
+
+    /// <summary>
+    /// The first visit's welcome over the level select: it starts level 1 straight away. The controls line below the
+    /// cards shows once it has been passed.
+    /// </summary>
+    private static void FirstPlay(RectTransform frame, SceneObject hint, string levelScene)
+    {
+        var gui = frame.sceneObject.AddComponent<Rewards.ActiveScriptGui>();
+        gui.toActivate = hint;
+        var cover = At(Ui.CreateImage(frame.transform, new Color(0.03f, 0.04f, 0.06f, 1f), null, "FirstPlay"), 140, 70, 1000, 580);
+        // Beside the gate, not in it: the gate goes the moment it is passed, the loading goes on.
+        var loading = At(Ui.CreateImage(frame.transform, new Color(0.03f, 0.04f, 0.06f, 1f), null, "Loading"), 140, 70, 1000, 580);
+        Label(loading, "LOADING ...", 26, 0, 270, 1000, 40, color: Ui.AccentColor, bold: true);
+        var play = frame.sceneObject.AddComponent<Rewards.menu>();
+        play.loading = loading.sceneObject;
+        Label(cover, "WELCOME TO THE SCRAPYARD", 38, 0, 120, 1000, 50, bold: true);
+        Label(cover, "They come in waves. Reach each level's kill count to clear it and open the next.\n" +
+            "W A S D move  ·  mouse aim, left button fire  ·  1 rifle, 2 launcher  ·  Q / F knife  ·  Esc pause", 18, 100, 200, 800, 90, color: s_muted);
+        var gate = cover.sceneObject.AddComponent<Rewards.FirstPlayGate>();
+        Button(cover, "START LEVEL 1", 380, 380, 240, 54, () =>
+        {
+            StoredSettings.SetInt(KillCountKeys.CurrentLevel, 0);
+            Rewards.ActiveScriptGui.instance?.Show();
+            gate.firstTimePlay();
+            play.PlayGame();
+        }, primary: true);
     }
 
     /// <summary>A padlock of three boxes: the shackle's two legs and top over the body.</summary>
@@ -123,6 +151,9 @@ public static class KitScreens
     /// <summary>What the level's screens hand the controller and the player.</summary>
     public sealed record Hud(Text Kills, Text Health, Slider HealthBar, Text Weapon, Image Blood, Image HitMarker,
         SceneObject Finished, SceneObject Failed, SceneObject Pause, Text FailedLine, Text FinishedLine, SceneObject KillBox);
+
+    /// <summary>Cash a watched video pays on the finished panel.</summary>
+    public const int CashForVideo = 250;
 
     public static Hud LevelHud(m_LevelData level, m_GameController controller)
     {
@@ -154,10 +185,19 @@ public static class KitScreens
         marker.raycastTarget = false;
         At(marker, 622, 342, 36, 36);
 
+        // A won level offers a level or cash for a video; leaving for the menu may bring an ad break there.
+        var adverts = frame.sceneObject;
+        var levelUp = adverts.AddComponent<Rewards.rewardedLevel>();
+        var cash = adverts.AddComponent<Rewards.RewardedVideoXP>();
+        cash.MoneyToAdd = CashForVideo;
+        var toMenu = adverts.AddComponent<Rewards.LoadSceneManSdk>();
+        var retry = adverts.AddComponent<Rewards.loadScene>();
         var finished = EndPanel(frame, "FinishedPanel", "LEVEL CLEARED", s_good, "Every one of them is down.",
-            [("CONTINUE", controller.Continue, true), ("MENU", controller.ExitGame, false)], out var finishedLine);
+            [("CONTINUE", controller.Continue, true), ("LEVEL UP", levelUp.ShowRewardedVideo, false), ("+" + CashForVideo + " CASH", cash.ShowRewardedVideo, false),
+             ("MENU", () => { Rewards.AdBreaks.Of(World.Current).MatchLeft(); controller.ExitGame(); }, false)], out var finishedLine);
         var failed = EndPanel(frame, "FailedPanel", "YOU DIED", s_bad, "",
-            [("REVIVE", controller.Revive, true), ("RETRY", controller.RetryLevel, false), ("MENU", controller.PauseExit, false)], out var failedLine);
+            [("REVIVE", controller.Revive, true), ("RETRY", () => { Time.timeScale = 1f; retry.loadNextScene(SceneManager.GetActiveScene().name); }, false),
+             ("MENU", () => { Rewards.AdBreaks.Of(World.Current).MatchLeft(); toMenu.LoadSceneName(controller.m_MainMenuSceneName); }, false)], out var failedLine);
         var pause = EndPanel(frame, "PauseMenu", "PAUSED", Ui.AccentColor, "The yard waits for you.",
             [("RESUME", Resume(controller), true), ("EXIT", controller.PauseExit, false)], out _);
         return new Hud(kills, health, bar, weapon, blood, marker, finished, failed, pause, failedLine, finishedLine, top.sceneObject);

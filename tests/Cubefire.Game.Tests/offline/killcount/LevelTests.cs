@@ -190,6 +190,29 @@ public class LevelTests
     }
 
     [Fact]
+    public void The_house_video_revives_only_when_watched_to_the_end()
+    {
+        using var world = new KitWorld();
+        var controller = world.Controller(0, new m_LevelData { m_LevelID = 0, m_LevelKills = 5 });
+        var player = world.Run(() =>
+        {
+            var health = new SceneObject("Player").AddComponent<m_HealthSystem>();
+            controller.LocalPlayer = health;
+            new SceneObject("Adverts").AddComponent<RevivalAdvert>();
+            health.DoDamage(150f);
+            controller.Revive();
+            return health;
+        });
+        world.Seconds(2);
+        world.Run(() => AdService.Current.CloseOrSkip());
+        Assert.True(world.Run(() => player.m_IsDead), "a skipped video revived");
+
+        world.Run(controller.Revive);
+        world.Seconds(AdService.Of(world.Host.World).RewardedSeconds + 0.5);
+        Assert.True(world.Run(() => !player.m_IsDead && player.m_CurrentHealth == 100f));
+    }
+
+    [Fact]
     public void The_arena_is_walled_all_round_so_nobody_walks_off_its_edge()
     {
         using var host = new HeadlessHost(new WorldOptions { Name = "arena" });
