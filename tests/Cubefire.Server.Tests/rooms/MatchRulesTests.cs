@@ -76,6 +76,22 @@ public class MatchRulesTests
             }
         }
 
+        /// <summary>
+        /// Lets the server's clock run until the status page says <paramref name="expected"/>: the figures are
+        /// published by the shards' housekeeping, which a loaded machine may run a few turns late.
+        /// </summary>
+        public async Task<string> StatusShowsAsync(ServerStatus status, string expected)
+        {
+            var deadline = DateTime.UtcNow + Pump.Deadline;
+            var json = status.Json();
+            while (!json.Contains(expected, StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+            {
+                await PassAsync(0.1);
+                json = status.Json();
+            }
+            return json;
+        }
+
         public async ValueTask DisposeAsync()
         {
             foreach (var member in Members)
@@ -251,8 +267,7 @@ public class MatchRulesTests
             match.Hit(match.Cheater, match.Victim, 9999);
         await match.SyncAsync();
         // The status page is refreshed as the server's clock runs.
-        await match.PassAsync(0.3);
-        var json = status.Json();
+        var json = await match.StatusShowsAsync(status, "\"ruleRefusals\": 5");
         Assert.Contains("\"ruleRefusals\": 5", json);
         Assert.Contains($"(actor {match.Cheater.Actor} in", json);
         Assert.Contains("\"refusals\": 5", json);
@@ -264,8 +279,7 @@ public class MatchRulesTests
         Assert.Equal(MatchRules.RemovedReason, match.Cheater.Disconnects.Single().Message);
         Assert.Empty(Match.Heard(match.Victim, "DoDamage"));
         Assert.Single(match.Server.LogLines(l => l.Contains("disconnecting", StringComparison.Ordinal) && l.Contains(MatchRules.RemovedReason, StringComparison.Ordinal)));
-        await match.PassAsync(0.3);
-        Assert.Contains("\"ruleRemovals\": 1", status.Json());
+        Assert.Contains("\"ruleRemovals\": 1", await match.StatusShowsAsync(status, "\"ruleRemovals\": 1"));
         Assert.Contains("(1 members removed)", status.SummaryLine());
     }
 
