@@ -61,6 +61,8 @@ public static class MissionScenes
         InterfaceScene.AddMessageChannels();
         var canvas = Look.Canvas("MissionMenuCanvas");
         var built = MapBuilder.Build(MapCatalog.MissionCityFile);
+        // A sky of its own each time, scenery beyond the streets, and the rain the pause panel turns on.
+        Cubefire.Game.Rewards.MapVariety.Dress(built, null);
         built.RoomCamera.sceneObject.AddComponent<MenuOrbit>().centre = built.Map.Camera.LookAt;
         var shade = Ui.CreateImage(canvas.transform, Color.white, MenuBackdrop.Vignette, "Vignette");
         shade.rectTransform.Stretch();
@@ -148,6 +150,8 @@ public static class MissionScenes
         // The look speed the pause panel sets on foot.
         Settings.Ensure();
         var built = MapBuilder.Build(MapCatalog.MissionCityFile);
+        // A sky of its own each time, scenery beyond the streets, and the rain the pause panel turns on.
+        Cubefire.Game.Rewards.MapVariety.Dress(built, null);
         var canvas = Look.Canvas("MissionCanvas");
         var hud = BuildHud(canvas, out var play);
         var levels = MissionLevels.Build(built, hud);
@@ -244,8 +248,10 @@ public static class MissionScenes
         settings.volumeSlider = Look.At(Ui.CreateSlider(t, 0f, 1f, 1f, "Volume"), 250, 122, 230, 24);
         Look.Label(t, "Quality", Look.Small, 40, 160, 200, 30, color: Look.Muted);
         settings.qualityDropdown = Look.At(Ui.CreateDropdown(t, QualitySettings.names, "Quality"), 250, 158, 230, 34);
-        settings.fogToggle = Look.At(Ui.CreateToggle(t, "Fog", true, "Fog"), 40, 208, 200, 28);
-        settings.shadowToggle = Look.At(Ui.CreateToggle(t, "Shadows", false, "Shadows"), 250, 208, 200, 28);
+        settings.fogToggle = Look.At(Ui.CreateToggle(t, "Fog", true, "Fog"), 40, 208, 140, 28);
+        settings.shadowToggle = Look.At(Ui.CreateToggle(t, "Shadows", false, "Shadows"), 190, 208, 140, 28);
+        // The city's rain, on at once and kept ("RainTrue").
+        box.sceneObject.AddComponent<Cubefire.Game.Rewards.RainOn>().toggle = Look.At(Ui.CreateToggle(t, "Rain", false, "RainToggle"), 340, 208, 140, 28);
         Look.Button(t, "Resume", 40, 262, 440, 50, () => Pause.instance?.Resume(), primary: true);
         Look.Button(t, "Restart level", 40, 324, 214, 46, () => UnlockLevel.instance?.Retry());
         Look.Button(t, "Mission menu", 266, 324, 214, 46, () => UnlockLevel.instance?.MainMenu());
