@@ -40,7 +40,7 @@ public sealed class GameScreenshotTests
         {
             Assert.True(Brightness(Average(image, 300, 2, 400, 6)) < 45, "no player bar along the top");
             Assert.True(Count(image, 20, 14, 200, 44, Orange) > 200, "no title in the player bar");
-            Assert.True(Orange(Average(image, 40, 110, 170, 30)), "the find page button is not the selected one");
+            Assert.True(Orange(Average(image, 40, 104, 170, 22)), "the find page button is not the selected one");
             foreach (var y in new[] { 139, 173, 207, 241 })
                 Assert.True(Near(Average(image, 40, y, 170, 20), (56, 66, 84), 30), $"no page button at y {y}");
             Assert.True(Orange(Average(image, 1110, 180, 120, 20)), "no refresh button over the list");
