@@ -232,7 +232,10 @@ public sealed partial class RoomServer
         {
             var lobby = room.Lobby;
             if (lobby.Rooms.TryGetValue(room.Name, out var listed) && listed.Room == room)
+            {
                 lobby.Rooms.Remove(room.Name);
+                _options.Listener?.RoomClosed(lobby.AppVersion, room.Name);
+            }
             _roomsPerShard[room.Shard]--;
             if (room.CreatorAddress is { } creator)
                 _addresses.RoomClosed(creator);
@@ -253,6 +256,7 @@ public sealed partial class RoomServer
             {
                 listed.Face = face;
                 room.Lobby.ListChanged = true;
+                _options.Listener?.RoomChanged(new RoomNotice(room.Lobby.AppVersion, face.Listing, face.IsVisible, face.Inactive));
             }
         });
     }

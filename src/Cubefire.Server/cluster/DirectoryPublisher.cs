@@ -1,0 +1,140 @@
+using Cubefire.Server.Rooms;
+using Orleans;
+using Orleans.Runtime;
+
+namespace Cubefire.Server.Cluster;
+
+/// <summary>
+/// Keeps this server's rooms in the region's directory: the lobby's thread hands it every change the room list
+/// shows, and a loop sends what changed in batches, a few times a second. The last state of a room wins, so a
+/// room changed ten times between two batches travels once.
+/// </summary>
+public sealed class DirectoryPublisher : IRoomListener
+{
+    public static readonly TimeSpan BatchInterval = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Sent even when nothing changed, so the directory hears the load and a directory that came back anew is filled again.</summary>
+    public static readonly TimeSpan HeartbeatInterval = TimeSpan.FromSeconds(5);
+
+    private readonly Lock _lock = new();
+    private readonly Dictionary<RoomKey, DirectoryRoom> _rooms = [];
+    private Dictionary<RoomKey, DirectoryRoom?> _pending = [];
+    private Guid _epoch;
+    private bool _sendAll = true;
+
+    /// <summary>Where players reach this server's room server, as HOST:PORT.</summary>
+    public string RoomAddress { get; set; } = "";
+
+    /// <summary>The directory's rooms and servers as last read, for /status; null before the first read.</summary>
+    public (ServerLoad[] Servers, int Rooms)? LastSeen { get; private set; }
+
+    public void RoomChanged(RoomNotice room)
+    {
+        var listing = new WireWriter();
+        room.Listing.Write(listing);
+        var entry = new DirectoryRoom(room.Lobby, room.Listing.Name, room.Listing.PlayerCount, room.Listing.MaxPlayers,
+            room.Listing.IsOpen, room.IsVisible, room.Inactive, listing.ToArray());
+        var key = new RoomKey(room.Lobby, room.Listing.Name);
+        lock (_lock)
+        {
+            _rooms[key] = entry;
+            _pending[key] = entry;
+        }
+    }
+
+    public void RoomClosed(string lobby, string name)
+    {
+        var key = new RoomKey(lobby, name);
+        lock (_lock)
+        {
+            _rooms.Remove(key);
+            _pending[key] = null;
+        }
+    }
+
+    /// <summary>Sends batches until <paramref name="stop"/>; a batch that fails is sent again with what came after it.</summary>
+    public async Task RunAsync(IGrainFactory grains, SiloAddress silo, CancellationToken stop)
+    {
+        var directory = grains.GetGrain<IRegionDirectory>(0);
+        var lastSent = TimeSpan.Zero;
+        var failing = false;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var timer = new PeriodicTimer(BatchInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                bool due;
+                lock (_lock)
+                    due = _pending.Count > 0 || _sendAll || clock.Elapsed - lastSent >= HeartbeatInterval;
+                if (!due)
+                    continue;
+                lastSent = clock.Elapsed;
+                try
+                {
+                    await SendAsync(directory, silo, complete: false);
+                    LastSeen = (await directory.Servers(), await directory.Count());
+                    failing = false;
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // Said once per outage; the batch waits for the next try.
+                    if (!failing)
+                        Log.Info($"cluster: the directory did not take this server's rooms: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}");
+                    failing = true;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>On a stop: the directory is told this server hosts nothing, so no other server lists a room that is closing.</summary>
+    public async Task WithdrawAsync(IGrainFactory grains, SiloAddress silo)
+    {
+        lock (_lock)
+        {
+            _rooms.Clear();
+            _pending.Clear();
+        }
+        await SendAsync(grains.GetGrain<IRegionDirectory>(0), silo, complete: true);
+    }
+
+    private async Task SendAsync(IRegionDirectory directory, SiloAddress silo, bool complete)
+    {
+        DirectoryBatch batch;
+        Dictionary<RoomKey, DirectoryRoom?> taken;
+        lock (_lock)
+        {
+            complete |= _sendAll;
+            taken = _pending;
+            _pending = [];
+            var load = new ServerLoad(silo, RoomAddress, _rooms.Count, _rooms.Values.Sum(r => r.Players));
+            batch = complete
+                ? new DirectoryBatch(load, [.. _rooms.Values], [], _epoch, Complete: true)
+                : new DirectoryBatch(load, [.. taken.Values.OfType<DirectoryRoom>()],
+                    [.. taken.Where(p => p.Value is null).Select(p => p.Key)], _epoch, Complete: false);
+        }
+        try
+        {
+            var epoch = await directory.Publish(batch);
+            lock (_lock)
+            {
+                // A directory that started anew, or did not take a partial batch, gets everything next time.
+                _sendAll = !complete && epoch != batch.Epoch;
+                _epoch = epoch;
+            }
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            lock (_lock)
+            {
+                foreach (var (key, room) in taken)
+                    _pending.TryAdd(key, room);
+                _sendAll |= complete;
+            }
+            throw;
+        }
+    }
+}
