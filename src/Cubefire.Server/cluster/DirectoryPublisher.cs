@@ -20,6 +20,10 @@ public sealed class DirectoryPublisher : IRoomListener
     private readonly Dictionary<RoomKey, DirectoryRoom> _rooms = [];
     private Dictionary<RoomKey, DirectoryRoom?> _pending = [];
     private Guid _epoch;
+
+    // Other servers' rooms by lobby, replaced whole whenever the directory moves on; read by the lobby's thread.
+    private volatile Dictionary<string, RegionLobby> _elsewhere = [];
+    private long _elsewhereVersion;
     private bool _sendAll = true;
 
     /// <summary>Where players reach this server's room server, as HOST:PORT.</summary>
@@ -30,10 +34,7 @@ public sealed class DirectoryPublisher : IRoomListener
 
     public void RoomChanged(RoomNotice room)
     {
-        var listing = new WireWriter();
-        room.Listing.Write(listing);
-        var entry = new DirectoryRoom(room.Lobby, room.Listing.Name, room.Listing.PlayerCount, room.Listing.MaxPlayers,
-            room.Listing.IsOpen, room.IsVisible, room.Inactive, listing.ToArray());
+        var entry = DirectoryRoom.From(room);
         var key = new RoomKey(room.Lobby, room.Listing.Name);
         lock (_lock)
         {
@@ -41,6 +42,10 @@ public sealed class DirectoryPublisher : IRoomListener
             _pending[key] = entry;
         }
     }
+
+    public RegionLobby Elsewhere(string lobby) => _elsewhere.GetValueOrDefault(lobby, RegionLobby.Empty);
+
+    public long ElsewhereVersion => Volatile.Read(ref _elsewhereVersion);
 
     public void RoomClosed(string lobby, string name)
     {
@@ -74,6 +79,8 @@ public sealed class DirectoryPublisher : IRoomListener
                 {
                     await SendAsync(directory, silo, complete: false);
                     LastSeen = (await directory.Servers(), await directory.Count());
+                    if (await directory.RoomsSince(_elsewhereVersion) is { } region)
+                        SeeElsewhere(region, silo);
                     failing = false;
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
@@ -88,6 +95,15 @@ public sealed class DirectoryPublisher : IRoomListener
         catch (OperationCanceledException)
         {
         }
+    }
+
+    private void SeeElsewhere(RegionRooms region, SiloAddress silo)
+    {
+        _elsewhere = region.Rooms.Where(r => !r.Host.Equals(silo)).GroupBy(r => r.Room.Lobby).ToDictionary(g => g.Key, g => new RegionLobby(
+            [.. g.Where(r => r.Room.IsVisible).Select(r => r.Room.Listing())],
+            g.Select(r => r.Room.Name).ToHashSet(StringComparer.Ordinal),
+            g.Sum(r => r.Room.Players)));
+        Volatile.Write(ref _elsewhereVersion, region.Version);
     }
 
     /// <summary>On a stop: the directory is told this server hosts nothing, so no other server lists a room that is closing.</summary>

@@ -1,3 +1,4 @@
+using Cubefire.Server.Rooms;
 using Orleans;
 using Orleans.Runtime;
 
@@ -13,7 +14,29 @@ public sealed record DirectoryRoom(
     [property: Id(4)] bool IsOpen,
     [property: Id(5)] bool IsVisible,
     [property: Id(6)] int Inactive,
-    [property: Id(7)] byte[] Listing);
+    [property: Id(7)] bool HasPassword,
+    [property: Id(8)] byte[] LobbyProperties)
+{
+    public static DirectoryRoom From(RoomNotice notice)
+    {
+        var properties = new WireWriter();
+        ValueCodec.WriteTable(properties, notice.Listing.LobbyProperties);
+        var listing = notice.Listing;
+        return new DirectoryRoom(notice.Lobby, listing.Name, listing.PlayerCount, listing.MaxPlayers, listing.IsOpen, notice.IsVisible,
+            notice.Inactive, listing.HasPassword, properties.ToArray());
+    }
+
+    /// <summary>The room as a room list carries it.</summary>
+    public RoomListing Listing()
+    {
+        var reader = new WireReader(LobbyProperties, WireLimits.Default);
+        return new RoomListing(Name, Players, MaxPlayers, IsOpen, ValueCodec.ReadTable(ref reader), HasPassword);
+    }
+}
+
+/// <summary>The rooms of the region at one version of the directory.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RegionRooms([property: Id(0)] long Version, [property: Id(1)] HostedRoom[] Rooms);
 
 /// <summary>A room of the directory and the server that hosts it.</summary>
 [GenerateSerializer, Immutable]
@@ -55,6 +78,9 @@ public interface IRegionDirectory : IGrainWithIntegerKey
 
     Task<HostedRoom[]> Rooms(string lobby);
 
+    /// <summary>Every listed room of the region, unless the directory is still at <paramref name="version"/> (then null).</summary>
+    Task<RegionRooms?> RoomsSince(long version);
+
     Task<ServerLoad[]> Servers();
 
     Task<int> Count();
@@ -76,6 +102,9 @@ public sealed class RegionDirectory(IClusterMembershipService membership) : Grai
     }
 
     private readonly Guid _epoch = Guid.NewGuid();
+
+    // Starts from the clock so a directory that came back anew never repeats a version a server has seen.
+    private long _version = DateTime.UtcNow.Ticks;
     private readonly Dictionary<RoomKey, Entry> _rooms = [];
     private readonly Dictionary<SiloAddress, ServerLoad> _servers = [];
 
@@ -111,6 +140,8 @@ public sealed class RegionDirectory(IClusterMembershipService membership) : Grai
             foreach (var key in _rooms.Where(r => r.Value.Host.Equals(host)).Select(r => r.Key).ToList())
                 _rooms.Remove(key);
         _servers[host] = batch.Server;
+        if (batch.Complete || batch.Changed.Length > 0 || batch.Closed.Length > 0)
+            _version++;
         foreach (var key in batch.Closed)
             if (_rooms.TryGetValue(key, out var held) && held.Host.Equals(host))
                 _rooms.Remove(key);
@@ -135,6 +166,13 @@ public sealed class RegionDirectory(IClusterMembershipService membership) : Grai
             .ToArray());
     }
 
+    public Task<RegionRooms?> RoomsSince(long version)
+    {
+        Prune();
+        return Task.FromResult(version == _version ? null
+            : new RegionRooms(_version, [.. _rooms.Where(r => r.Value.Room is not null).Select(r => new HostedRoom(r.Value.Room!, r.Value.Host))]));
+    }
+
     public Task<ServerLoad[]> Servers()
     {
         Prune();
@@ -157,6 +195,7 @@ public sealed class RegionDirectory(IClusterMembershipService membership) : Grai
 
     private void Forget(SiloAddress silo)
     {
+        _version++;
         _servers.Remove(silo);
         foreach (var key in _rooms.Where(r => r.Value.Host.Equals(silo)).Select(r => r.Key).ToList())
             _rooms.Remove(key);

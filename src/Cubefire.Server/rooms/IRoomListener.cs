@@ -9,6 +9,18 @@ public interface IRoomListener
     void RoomChanged(RoomNotice room);
 
     void RoomClosed(string lobby, string name);
+
+    /// <summary>The rooms the region's other servers host in this lobby; none for a server that is a region of its own.</summary>
+    RegionLobby Elsewhere(string lobby) => RegionLobby.Empty;
+
+    /// <summary>Moves on whenever what <see cref="Elsewhere"/> answers changes, so the lobby pushes its list again.</summary>
+    long ElsewhereVersion => 0;
+}
+
+/// <summary>Other servers' rooms of one lobby: the listed ones, every name (listed or not), and the places taken in them.</summary>
+public sealed record RegionLobby(IReadOnlyList<RoomListing> Rooms, IReadOnlySet<string> Names, int PlayersInRooms)
+{
+    public static readonly RegionLobby Empty = new([], new HashSet<string>(), 0);
 }
 
 /// <summary>A room as its lobby lists it: the listing, whether it is listed at all, and the places kept for players away.</summary>

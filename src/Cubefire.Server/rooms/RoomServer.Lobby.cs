@@ -42,7 +42,7 @@ public sealed partial class RoomServer
             failure = JoinFailure.RateLimited;
         else if (name.Length == 0 || op.LobbyKeys.Length > _options.MaxLobbyKeys || op.LobbyKeys.Any(k => k.Length == 0))
             failure = JoinFailure.InvalidOptions;
-        else if (lobby.Rooms.ContainsKey(name))
+        else if (lobby.Rooms.ContainsKey(name) || _options.Listener?.Elsewhere(lobby.AppVersion).Names.Contains(name) == true)
             failure = JoinFailure.NameTaken;
         else if (lobby.Rooms.Count >= _options.MaxRoomsPerLobby)
             failure = JoinFailure.TooManyRooms;
@@ -303,7 +303,9 @@ public sealed partial class RoomServer
     {
         var writer = Writer;
         writer.Reset();
-        Protocol.Write(writer, new RoomListEvent(ListedRooms(lobby, maxBytes, out cut), lobby.Rooms.Count, lobby.PlayersInRooms, lobby.Clients.Count));
+        var elsewhere = _options.Listener?.Elsewhere(lobby.AppVersion) ?? RegionLobby.Empty;
+        Protocol.Write(writer, new RoomListEvent(ListedRooms(lobby, maxBytes, out cut), lobby.Rooms.Count + elsewhere.Names.Count,
+            lobby.PlayersInRooms + elsewhere.PlayersInRooms, lobby.Clients.Count));
         return writer.ToArray();
     }
 

@@ -39,13 +39,22 @@ public sealed class ClusteredServerTests(PostgresServer postgres) : IClassFixtur
         await Until(second, s => Members(s).Count == 2, "both servers in each other's status");
 
         using var player = await TestClient.ConnectAsync(first.RoomPort, "player");
-        await player.CreateAsync("Arena");
+        await player.CreateAsync("Arena", new WireTable { ["map"] = "Dust" }, ["map"]);
         await Until(second, s => DirectoryRooms(s) == 1 && Members(s).Any(m => m.RoomAddress == $"127.0.0.1:{first.RoomPort}" && m.Rooms == 1),
             "the other server's status counting the room and who hosts it");
+
+        // A player on the other server sees the room in its list and cannot take its name.
+        using var other = await TestClient.ConnectAsync(second.RoomPort, "other");
+        await Pump.UntilAsync(() => other.LastList.Rooms.Any(r => r.Name == "Arena" && r.PlayerCount == 1 && r.LobbyProperties["map"] as string == "Dust"), other);
+        Assert.Equal(1, other.LastList.RoomCount);
+        other.Send(new CreateRoomOp("Arena", 8, true, true, new WireTable(), []));
+        await Pump.UntilAsync(() => other.All<JoinFailedEvent>().Any(), other);
+        Assert.Equal(JoinFailure.NameTaken, other.All<JoinFailedEvent>().Single().Reason);
 
         first.Program.Signal(9);
         await first.Program.WaitForExitAsync(Limit);
         await Until(second, s => Members(s).Count == 1 && DirectoryRooms(s) == 0, "the killed server and its room gone from the directory");
+        await Pump.UntilAsync(() => other.LastList.Rooms.Length == 0 && other.LastList.RoomCount == 0, other);
 
         second.Program.Signal(ProgramUnderTest.SIGTERM);
         Assert.Equal(0, await second.Program.WaitForExitAsync(Limit));

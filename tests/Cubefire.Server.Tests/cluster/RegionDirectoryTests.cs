@@ -107,11 +107,14 @@ public sealed class RegionDirectoryTests(RegionFixture region) : IClassFixture<R
     {
         var publisher = new DirectoryPublisher { RoomAddress = "127.0.0.1:5056" };
         foreach (var name in names)
-            publisher.RoomChanged(new RoomNotice(lobby, new RoomListing(name, 1, 8, true, new WireTable()), IsVisible: true, Inactive: 0));
+            publisher.RoomChanged(Notice(lobby, name));
         return publisher;
     }
 
-    private static DirectoryRoom Room(string lobby, string name) => new(lobby, name, 1, 8, true, true, 0, []);
+    private static DirectoryRoom Room(string lobby, string name) => DirectoryRoom.From(Notice(lobby, name));
+
+    private static RoomNotice Notice(string lobby, string name) =>
+        new(lobby, new RoomListing(name, 1, 8, true, new WireTable { ["map"] = "Dust" }, HasPassword: true), IsVisible: true, Inactive: 0);
 
     private static ServerLoad Load(SiloAddress silo) => new(silo, "127.0.0.1:5056", 1, 1);
 
