@@ -114,7 +114,7 @@ public sealed class ServerStatus
             WriteCounts(json, Total(rooms));
             if (full)
                 WriteFull(json, rooms);
-            if (Cluster is { } cluster)
+            if (full && Cluster is { } cluster)
                 WriteCluster(json, cluster);
             json.WriteEndObject();
         }
