@@ -393,13 +393,15 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     private void OnConnected()
     {
-        if (ReconnectedToServer())
+        if (Redirecting(left: null) || ReconnectedToServer())
             return;
         Notify(nameof(IRoomCallbacks.OnConnectedToServer), c => c.OnConnectedToServer());
     }
 
     private void OnDisconnected(DisconnectCause cause)
     {
+        if (Redirecting(cause))
+            return;
         if (!TryReconnect(cause))
             HandleDisconnected(cause);
     }
@@ -428,6 +430,10 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
                     Notify(nameof(IRoomCallbacks.OnJoinedLobby), c => c.OnJoinedLobby());
                 }
                 Notify(nameof(IRoomCallbacks.OnRoomListUpdated), c => c.OnRoomListUpdated());
+                ArrivedAfterRedirect();
+                break;
+            case RedirectEvent redirect:
+                FollowRedirect(redirect);
                 break;
             case JoinedRoomEvent joined:
                 EnterRoom(joined, restoredProperties: null);

@@ -78,9 +78,10 @@ public sealed class DirectoryPublisher : IRoomListener
                 try
                 {
                     await SendAsync(directory, silo, complete: false);
-                    LastSeen = (await directory.Servers(), await directory.Count());
+                    var servers = await directory.Servers();
+                    LastSeen = (servers, await directory.Count());
                     if (await directory.RoomsSince(_elsewhereVersion) is { } region)
-                        SeeElsewhere(region, silo);
+                        SeeElsewhere(region, silo, servers);
                     failing = false;
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
@@ -97,13 +98,21 @@ public sealed class DirectoryPublisher : IRoomListener
         }
     }
 
-    private void SeeElsewhere(RegionRooms region, SiloAddress silo)
+    private void SeeElsewhere(RegionRooms region, SiloAddress silo, ServerLoad[] servers)
     {
+        var loads = servers.ToDictionary(s => s.Silo);
         _elsewhere = region.Rooms.Where(r => !r.Host.Equals(silo)).GroupBy(r => r.Room.Lobby).ToDictionary(g => g.Key, g => new RegionLobby(
             [.. g.Where(r => r.Room.IsVisible).Select(r => r.Room.Listing())],
-            g.Select(r => r.Room.Name).ToHashSet(StringComparer.Ordinal),
+            g.ToDictionary(r => r.Room.Name, r => HostAndPort(loads.GetValueOrDefault(r.Host)?.RoomAddress), StringComparer.Ordinal),
             g.Sum(r => r.Room.Players)));
         Volatile.Write(ref _elsewhereVersion, region.Version);
+    }
+
+    /// <summary>HOST:PORT as a server told it; a server not heard from yet has no address to send players to.</summary>
+    private static (string Host, int Port) HostAndPort(string? address)
+    {
+        var colon = address?.LastIndexOf(':') ?? -1;
+        return colon > 0 && int.TryParse(address![(colon + 1)..], out var port) ? (address[..colon], port) : ("", 0);
     }
 
     /// <summary>On a stop: the directory is told this server hosts nothing, so no other server lists a room that is closing.</summary>

@@ -17,10 +17,10 @@ public interface IRoomListener
     long ElsewhereVersion => 0;
 }
 
-/// <summary>Other servers' rooms of one lobby: the listed ones, every name (listed or not), and the places taken in them.</summary>
-public sealed record RegionLobby(IReadOnlyList<RoomListing> Rooms, IReadOnlySet<string> Names, int PlayersInRooms)
+/// <summary>Other servers' rooms of one lobby: the listed ones, where each room (listed or not) is played, and the places taken in them.</summary>
+public sealed record RegionLobby(IReadOnlyList<RoomListing> Rooms, IReadOnlyDictionary<string, (string Host, int Port)> Hosts, int PlayersInRooms)
 {
-    public static readonly RegionLobby Empty = new([], new HashSet<string>(), 0);
+    public static readonly RegionLobby Empty = new([], new Dictionary<string, (string, int)>(), 0);
 }
 
 /// <summary>A room as its lobby lists it: the listing, whether it is listed at all, and the places kept for players away.</summary>

@@ -42,7 +42,7 @@ public sealed partial class RoomServer
             failure = JoinFailure.RateLimited;
         else if (name.Length == 0 || op.LobbyKeys.Length > _options.MaxLobbyKeys || op.LobbyKeys.Any(k => k.Length == 0))
             failure = JoinFailure.InvalidOptions;
-        else if (lobby.Rooms.ContainsKey(name) || _options.Listener?.Elsewhere(lobby.AppVersion).Names.Contains(name) == true)
+        else if (lobby.Rooms.ContainsKey(name) || _options.Listener?.Elsewhere(lobby.AppVersion).Hosts.ContainsKey(name) == true)
             failure = JoinFailure.NameTaken;
         else if (lobby.Rooms.Count >= _options.MaxRoomsPerLobby)
             failure = JoinFailure.TooManyRooms;
@@ -112,6 +112,12 @@ public sealed partial class RoomServer
         session.Lobby.Rooms.TryGetValue(op.Name, out var listed);
         if (!session.RoomOperations.TryTake(Now))
             failure = JoinFailure.RateLimited;
+        else if (listed is null && _options.Listener?.Elsewhere(session.Lobby.AppVersion).Hosts.TryGetValue(op.Name, out var host) == true && host.Port > 0)
+        {
+            // Another server of the region hosts it: the client goes there, where the room's own checks are made.
+            Send(session, new RedirectEvent(op.Name, host.Host, host.Port));
+            return false;
+        }
         else if (listed is null)
             failure = JoinFailure.RoomNotFound;
         if (failure != JoinFailure.None)
@@ -304,7 +310,7 @@ public sealed partial class RoomServer
         var writer = Writer;
         writer.Reset();
         var elsewhere = _options.Listener?.Elsewhere(lobby.AppVersion) ?? RegionLobby.Empty;
-        Protocol.Write(writer, new RoomListEvent(ListedRooms(lobby, maxBytes, out cut), lobby.Rooms.Count + elsewhere.Names.Count,
+        Protocol.Write(writer, new RoomListEvent(ListedRooms(lobby, maxBytes, out cut), lobby.Rooms.Count + elsewhere.Hosts.Count,
             lobby.PlayersInRooms + elsewhere.PlayersInRooms, lobby.Clients.Count));
         return writer.ToArray();
     }

@@ -50,6 +50,10 @@ public sealed class ClusteredServerTests(PostgresServer postgres) : IClassFixtur
         other.Send(new CreateRoomOp("Arena", 8, true, true, new WireTable(), []));
         await Pump.UntilAsync(() => other.All<JoinFailedEvent>().Any(), other);
         Assert.Equal(JoinFailure.NameTaken, other.All<JoinFailedEvent>().Single().Reason);
+        // Joining it sends the player to the server that hosts it.
+        other.Send(new JoinRoomOp("Arena", ""));
+        await Pump.UntilAsync(() => other.All<RedirectEvent>().Any(), other);
+        Assert.Equal(new RedirectEvent("Arena", "127.0.0.1", first.RoomPort), other.All<RedirectEvent>().Single());
 
         first.Program.Signal(9);
         await first.Program.WaitForExitAsync(Limit);

@@ -30,3 +30,21 @@ public sealed record RejoinTicketEvent(string Ticket) : IServerEvent
 
     internal static RejoinTicketEvent Read(ref WireReader r) => new(r.String(MaxTicketBytes));
 }
+
+/// <summary>
+/// The room asked for is hosted by another server of the region: the client connects there, with the same
+/// nickname, and joins the room again (its password, if any, is checked there).
+/// </summary>
+public sealed record RedirectEvent(string Room, string Host, int Port) : IServerEvent
+{
+    public EventCode Code => EventCode.Redirect;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.PutString(Room);
+        w.PutString(Host);
+        w.PutUShort((ushort)Port);
+    }
+
+    internal static RedirectEvent Read(ref WireReader r) => new(r.String(r.Limits.MaxNameBytes), r.String(r.Limits.MaxNameBytes), r.UShort());
+}

@@ -1,0 +1,45 @@
+using Cubefire.Server.Rooms;
+
+namespace Cubefire.Platform.Tests.net;
+
+/// <summary>Two room servers of one region, the second told by its directory where the first one's rooms are.</summary>
+public class RedirectTests
+{
+    private sealed class Region(int hostPort) : IRoomListener
+    {
+        public volatile bool Knows;
+
+        public void RoomChanged(RoomNotice room)
+        {
+        }
+
+        public void RoomClosed(string lobby, string name)
+        {
+        }
+
+        public RegionLobby Elsewhere(string lobby) => Knows
+            ? new RegionLobby([new RoomListing("Arena", 1, 8, true, new WireTable())], new Dictionary<string, (string, int)> { ["Arena"] = ("127.0.0.1", hostPort) }, 1)
+            : RegionLobby.Empty;
+
+        public long ElsewhereVersion => Knows ? 1 : 0;
+    }
+
+    [Fact(Timeout = 60_000)]
+    public async Task Joining_a_room_of_another_server_moves_the_client_there_and_the_game_only_hears_it_joined()
+    {
+        using var kit = MachineKit.Realtime(new RoomServerOptions { Port = 0 });
+        var region = new Region(kit.Server.Port);
+        using var other = RoomServer.Start(new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1", Listener = region, Log = _ => { } });
+        using var alice = await Machine.ConnectAsync(kit, "alice");
+        await alice.CreateAsync("Arena");
+        region.Knows = true;
+        using var bob = await Machine.ConnectAsync(kit, "bob", port: other.Port);
+        await bob.Until(() => RoomClient.Current.RoomList.Any(r => r.Name == "Arena"), "the region's room in the list", 10);
+
+        await bob.JoinAsync("Arena");
+
+        Assert.Equal("Arena", await bob.Get(() => RoomClient.Current.Room!.Name));
+        await alice.Until(() => RoomClient.Current.PlayerList.Any(p => p.NickName == "bob"), "bob in alice's room", 10);
+        Assert.Equal(["connected", "lobby", "joined"], (await bob.Seen()).Where(s => !s.StartsWith("player", StringComparison.Ordinal)));
+    }
+}
