@@ -72,8 +72,16 @@ public sealed class ClusteredServerTests(PostgresServer postgres) : IClassFixtur
     [InlineData(new[] { "--cluster", "postgres:Host=127.0.0.1;Password=x" }, "option --cluster needs --public-address HOST:PORT")]
     [InlineData(new[] { "--cluster", "sqlite:region.db", "--public-address", "127.0.0.1:1" }, "option --cluster needs a postgres: database")]
     [InlineData(new[] { "--cluster", "postgres:Host=127.0.0.1", "--public-address", "127.0.0.1" }, "option --public-address needs HOST:PORT, not '127.0.0.1'")]
+    [InlineData(new[] { "--config", "{\"cluster\": \"postgres:Host=127.0.0.1;Password=x\"}" }, "option --cluster needs --public-address HOST:PORT")]
     public async Task A_bad_cluster_option_is_refused_in_one_line(string[] args, string message)
     {
+        if (args[0] == "--config")
+        {
+            // The same keys in a config file.
+            var config = Path.Combine(_folder, "region.json");
+            File.WriteAllText(config, args[1]);
+            args = ["--config", config];
+        }
         var (code, lines) = await ProgramUnderTest.RunAsync(ProgramUnderTest.ServerProgram, [.. args, "--data-dir", _folder], Limit);
         Assert.Equal(Program.BadUsage, code);
         Assert.Contains(message, Assert.Single(lines));
