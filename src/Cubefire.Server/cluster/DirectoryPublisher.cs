@@ -24,6 +24,11 @@ public sealed class DirectoryPublisher : IRoomListener
     // Other servers' rooms by lobby, replaced whole whenever the directory moves on; read by the lobby's thread.
     private volatile Dictionary<string, RegionLobby> _elsewhere = [];
     private long _elsewhereVersion;
+
+    // Set once the directory can be asked; until then names are checked on this server only.
+    private volatile Reserving? _reserving;
+
+    private sealed record Reserving(IRegionDirectory Directory, SiloAddress Silo);
     private bool _sendAll = true;
 
     /// <summary>Where players reach this server's room server, as HOST:PORT.</summary>
@@ -41,6 +46,34 @@ public sealed class DirectoryPublisher : IRoomListener
             _rooms[key] = entry;
             _pending[key] = entry;
         }
+    }
+
+    public bool ReservesNames => _reserving is not null;
+
+    public void Reserve(string lobby, string name, Action<bool> answer)
+    {
+        var (directory, silo) = _reserving!;
+        _ = Task.Run(async () =>
+        {
+            bool held;
+            try
+            {
+                held = await directory.Reserve(lobby, name, silo);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // A region whose directory cannot answer still makes rooms: the name is unique on this server at least.
+                Log.Info($"cluster: no answer from the directory for a room name ({e.GetType().Name}); the room is made here");
+                held = true;
+            }
+            answer(held);
+        });
+    }
+
+    public void Release(string lobby, string name)
+    {
+        if (_reserving is { } reserving)
+            _ = reserving.Directory.Release(lobby, name, reserving.Silo).ContinueWith(_ => { }, TaskScheduler.Default);
     }
 
     public RegionLobby Elsewhere(string lobby) => _elsewhere.GetValueOrDefault(lobby, RegionLobby.Empty);
@@ -61,6 +94,7 @@ public sealed class DirectoryPublisher : IRoomListener
     public async Task RunAsync(IGrainFactory grains, SiloAddress silo, CancellationToken stop)
     {
         var directory = grains.GetGrain<IRegionDirectory>(0);
+        _reserving = new Reserving(directory, silo);
         var lastSent = TimeSpan.Zero;
         var failing = false;
         var clock = System.Diagnostics.Stopwatch.StartNew();

@@ -10,6 +10,17 @@ public interface IRoomListener
 
     void RoomClosed(string lobby, string name);
 
+    /// <summary>Whether a new room's name must first be reserved with <see cref="Reserve"/>.</summary>
+    bool ReservesNames => false;
+
+    /// <summary>Asks for a name across the region; <paramref name="answer"/> comes later, on any thread: true when this server holds it.</summary>
+    void Reserve(string lobby, string name, Action<bool> answer) => answer(true);
+
+    /// <summary>A reserved name whose room was not made after all.</summary>
+    void Release(string lobby, string name)
+    {
+    }
+
     /// <summary>The rooms the region's other servers host in this lobby; none for a server that is a region of its own.</summary>
     RegionLobby Elsewhere(string lobby) => RegionLobby.Empty;
 

@@ -33,12 +33,13 @@ public sealed partial class RoomServer
     }
 
     /// <summary>On the lobby's thread; true when the new room's thread took the creator in.</summary>
-    private bool CreateRoom(ClientSession session, CreateRoomOp op)
+    /// <param name="reserved">The region's directory has given this server the name; the client is in transit meanwhile.</param>
+    private bool CreateRoom(ClientSession session, CreateRoomOp op, bool reserved = false)
     {
         var lobby = session.Lobby;
         var failure = JoinFailure.None;
         var name = op.Name.Trim();
-        if (!session.RoomOperations.TryTake(Now))
+        if (!reserved && !session.RoomOperations.TryTake(Now))
             failure = JoinFailure.RateLimited;
         else if (name.Length == 0 || op.LobbyKeys.Length > _options.MaxLobbyKeys || op.LobbyKeys.Any(k => k.Length == 0))
             failure = JoinFailure.InvalidOptions;
@@ -63,7 +64,27 @@ public sealed partial class RoomServer
         if (failure != JoinFailure.None)
         {
             Send(session, new JoinFailedEvent(true, failure, FailureText(failure)));
+            if (reserved)
+            {
+                _options.Listener!.Release(lobby.AppVersion, name);
+                Settle(session);
+            }
             return false;
+        }
+        if (!reserved && _options.Listener is { ReservesNames: true } region)
+        {
+            // The name must be free on every server of the region; the directory answers, then the create goes on here.
+            region.Reserve(lobby.AppVersion, name, held => PostLobby(() =>
+            {
+                if (held)
+                    CreateRoom(session, op, reserved: true);
+                else
+                {
+                    Send(session, new JoinFailedEvent(true, JoinFailure.NameTaken, FailureText(JoinFailure.NameTaken)));
+                    Settle(session);
+                }
+            }));
+            return true;
         }
 
         var maxPlayers = op.MaxPlayers <= 0 ? _options.MaxPlayersPerRoom : Math.Min(op.MaxPlayers, _options.MaxPlayersPerRoom);

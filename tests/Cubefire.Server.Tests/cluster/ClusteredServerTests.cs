@@ -55,6 +55,18 @@ public sealed class ClusteredServerTests(PostgresServer postgres) : IClassFixtur
         await Pump.UntilAsync(() => other.All<RedirectEvent>().Any(), other);
         Assert.Equal(new RedirectEvent("Arena", "127.0.0.1", first.RoomPort), other.All<RedirectEvent>().Single());
 
+        // Twenty creates of one name at once, half on each server: one room, and every other creator told the name is taken.
+        var racers = new List<TestClient>();
+        for (var i = 0; i < 20; i++)
+            racers.Add(await TestClient.ConnectAsync(i % 2 == 0 ? first.RoomPort : second.RoomPort, $"racer{i}"));
+        foreach (var racer in racers)
+            racer.Send(new CreateRoomOp("Duel", 8, true, true, new WireTable(), []));
+        await Pump.UntilAsync(() => racers.All(r => r.All<JoinedRoomEvent>().Any() || r.All<JoinFailedEvent>().Any()), [.. racers]);
+        Assert.Single(racers, r => r.All<JoinedRoomEvent>().Any());
+        Assert.All(racers.Where(r => !r.All<JoinedRoomEvent>().Any()), r => Assert.Equal(JoinFailure.NameTaken, r.All<JoinFailedEvent>().Single().Reason));
+        racers.ForEach(r => r.Dispose());
+        await Until(second, s => DirectoryRooms(s) == 1, "the raced room closed again");
+
         first.Program.Signal(9);
         await first.Program.WaitForExitAsync(Limit);
         await Until(second, s => Members(s).Count == 1 && DirectoryRooms(s) == 0, "the killed server and its room gone from the directory");
