@@ -109,7 +109,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
     public void Connect(string host, int port, string appVersion)
     {
         ForgetServer();
-        (_host, _port) = (host, port);
+        (_host, _port) = _entry = (host, port);
         ResetRoom();
         _wasInLobby = false;
         _connection.Connect(host, port, appVersion, NickName);

@@ -42,4 +42,33 @@ public class RedirectTests
         await alice.Until(() => RoomClient.Current.PlayerList.Any(p => p.NickName == "bob"), "bob in alice's room", 10);
         Assert.Equal(["connected", "lobby", "joined"], (await bob.Seen()).Where(s => !s.StartsWith("player", StringComparison.Ordinal)));
     }
+
+    [Fact(Timeout = 90_000)]
+    public async Task When_the_server_it_was_sent_to_dies_the_client_makes_its_room_again_on_the_one_it_came_in_through()
+    {
+        using var kit = MachineKit.Realtime(new RoomServerOptions { Port = 0, DisconnectTimeout = TimeSpan.FromSeconds(2.5) });
+        var region = new Region(kit.Server.Port);
+        using var entry = RoomServer.Start(new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1", Listener = region, Log = _ => { } });
+        using var alice = await Machine.ConnectAsync(kit, "alice");
+        await alice.CreateAsync("Arena");
+        region.Knows = true;
+        using var bob = await Machine.ConnectAsync(kit, "bob", port: entry.Port, configure: Quick);
+        await bob.JoinAsync("Arena");
+
+        // The hosting server goes, and the region forgets its rooms.
+        kit.StopServer();
+        region.Knows = false;
+
+        await bob.Until(() => RoomClient.Current is { IsConnected: true, IsReconnecting: false, Room.Name: "Arena" }, "back in Arena", 30);
+        await bob.Until(() => entry.Status.Lobbies.Sum(l => l.Rooms) == 1, "the room made again on the entry server", 10);
+        var seen = await bob.Seen();
+        Assert.Contains(seen, s => s.StartsWith("reconnecting", StringComparison.Ordinal));
+        Assert.Equal("reconnected", seen.Last(s => s.StartsWith("reconnect", StringComparison.Ordinal)));
+    }
+
+    private static void Quick(RoomClient client)
+    {
+        client.DisconnectTimeout = TimeSpan.FromSeconds(2.5);
+        client.Reconnection = new ReconnectPolicy { FirstDelay = TimeSpan.FromSeconds(0.2), MaxDelay = TimeSpan.FromSeconds(1) };
+    }
 }
