@@ -106,16 +106,16 @@ public sealed class DirectoryPublisher : IRoomListener
                 bool due;
                 lock (_lock)
                     due = _pending.Count > 0 || _sendAll || clock.Elapsed - lastSent >= HeartbeatInterval;
-                if (!due)
-                    continue;
-                lastSent = clock.Elapsed;
                 try
                 {
-                    await SendAsync(directory, silo, complete: false);
-                    var servers = await directory.Servers();
-                    LastSeen = (servers, await directory.Count());
+                    if (due)
+                    {
+                        lastSent = clock.Elapsed;
+                        await SendAsync(directory, silo, complete: false);
+                    }
+                    // Asked every time, not only when this server changed something: the others' rooms show here soon.
                     if (await directory.RoomsSince(_elsewhereVersion) is { } region)
-                        SeeElsewhere(region, silo, servers);
+                        SeeElsewhere(region, silo);
                     failing = false;
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
@@ -132,9 +132,10 @@ public sealed class DirectoryPublisher : IRoomListener
         }
     }
 
-    private void SeeElsewhere(RegionRooms region, SiloAddress silo, ServerLoad[] servers)
+    private void SeeElsewhere(RegionRooms region, SiloAddress silo)
     {
-        var loads = servers.ToDictionary(s => s.Silo);
+        LastSeen = (region.Servers, region.Rooms.Length);
+        var loads = region.Servers.ToDictionary(s => s.Silo);
         _elsewhere = region.Rooms.Where(r => !r.Host.Equals(silo)).GroupBy(r => r.Room.Lobby).ToDictionary(g => g.Key, g => new RegionLobby(
             [.. g.Where(r => r.Room.IsVisible).Select(r => r.Room.Listing())],
             g.ToDictionary(r => r.Room.Name, r => HostAndPort(loads.GetValueOrDefault(r.Host)?.RoomAddress), StringComparer.Ordinal),

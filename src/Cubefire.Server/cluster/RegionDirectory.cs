@@ -36,7 +36,7 @@ public sealed record DirectoryRoom(
 
 /// <summary>The rooms of the region at one version of the directory.</summary>
 [GenerateSerializer, Immutable]
-public sealed record RegionRooms([property: Id(0)] long Version, [property: Id(1)] HostedRoom[] Rooms);
+public sealed record RegionRooms([property: Id(0)] long Version, [property: Id(1)] HostedRoom[] Rooms, [property: Id(2)] ServerLoad[] Servers);
 
 /// <summary>A room of the directory and the server that hosts it.</summary>
 [GenerateSerializer, Immutable]
@@ -122,7 +122,8 @@ public sealed class RegionDirectory(IClusterMembershipService membership) : Grai
     public Task Release(string lobby, string name, SiloAddress host)
     {
         var key = new RoomKey(lobby, name);
-        if (_rooms.TryGetValue(key, out var held) && held.Host.Equals(host))
+        // A listed room keeps its name until its server says it closed.
+        if (_rooms.TryGetValue(key, out var held) && held.Host.Equals(host) && held.Room is null)
             _rooms.Remove(key);
         return Task.CompletedTask;
     }
@@ -139,9 +140,9 @@ public sealed class RegionDirectory(IClusterMembershipService membership) : Grai
         if (batch.Complete)
             foreach (var key in _rooms.Where(r => r.Value.Host.Equals(host)).Select(r => r.Key).ToList())
                 _rooms.Remove(key);
-        _servers[host] = batch.Server;
-        if (batch.Complete || batch.Changed.Length > 0 || batch.Closed.Length > 0)
+        if (batch.Complete || batch.Changed.Length > 0 || batch.Closed.Length > 0 || !Equals(_servers.GetValueOrDefault(host), batch.Server))
             _version++;
+        _servers[host] = batch.Server;
         foreach (var key in batch.Closed)
             if (_rooms.TryGetValue(key, out var held) && held.Host.Equals(host))
                 _rooms.Remove(key);
@@ -170,7 +171,8 @@ public sealed class RegionDirectory(IClusterMembershipService membership) : Grai
     {
         Prune();
         return Task.FromResult(version == _version ? null
-            : new RegionRooms(_version, [.. _rooms.Where(r => r.Value.Room is not null).Select(r => new HostedRoom(r.Value.Room!, r.Value.Host))]));
+            : new RegionRooms(_version, [.. _rooms.Where(r => r.Value.Room is not null).Select(r => new HostedRoom(r.Value.Room!, r.Value.Host))],
+                [.. _servers.Values]));
     }
 
     public Task<ServerLoad[]> Servers()
@@ -195,9 +197,10 @@ public sealed class RegionDirectory(IClusterMembershipService membership) : Grai
 
     private void Forget(SiloAddress silo)
     {
-        _version++;
-        _servers.Remove(silo);
-        foreach (var key in _rooms.Where(r => r.Value.Host.Equals(silo)).Select(r => r.Key).ToList())
+        var gone = _rooms.Where(r => r.Value.Host.Equals(silo)).Select(r => r.Key).ToList();
+        if (_servers.Remove(silo) | gone.Count > 0)
+            _version++;
+        foreach (var key in gone)
             _rooms.Remove(key);
     }
 

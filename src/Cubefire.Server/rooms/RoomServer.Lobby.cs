@@ -66,7 +66,9 @@ public sealed partial class RoomServer
             Send(session, new JoinFailedEvent(true, failure, FailureText(failure)));
             if (reserved)
             {
-                _options.Listener!.Release(lobby.AppVersion, name);
+                // Several creates of one name here all hold the region's reservation: only the room made keeps it.
+                if (!lobby.Rooms.ContainsKey(name))
+                    _options.Listener!.Release(lobby.AppVersion, name);
                 Settle(session);
             }
             return false;
