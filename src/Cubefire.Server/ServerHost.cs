@@ -25,6 +25,9 @@ public static class ServerHost
 {
     public const int StartupFailed = 3;
 
+    /// <summary>The region declared this server dead while it ran; started again, it joins afresh.</summary>
+    public const int LostRegion = 4;
+
     public static async Task<int> RunAsync(ServerOptions options)
     {
         using var stop = new CancellationTokenSource();
@@ -72,11 +75,18 @@ public static class ServerHost
             // Stopped while starting.
         }
 
+        var exitCode = 0;
+        using var lost = cluster?.Lost.Register(() =>
+        {
+            stoppedBy = "declared dead by the region";
+            exitCode = LostRegion;
+            stop.Cancel();
+        });
         Log.Info("Cubefire.Server running; Ctrl+C or SIGTERM stops it");
         await RunUntilStoppedAsync(status, options.SummarySeconds, stop.Token);
         Log.Info($"Stopping ({stoppedBy})");
-        // Rooms first, so players hear why; then the accounts, whose requests under way finish before the database closes.
-        // The directory is told first, so no other server sends players to rooms that are closing.
+        // The directory first, so no other server sends players to rooms that are closing; then the rooms, so players
+        // hear why; then the accounts, whose requests under way finish before the database closes.
         if (cluster is not null)
             await cluster.DisposeAsync();
         rooms?.Dispose();
@@ -84,7 +94,7 @@ public static class ServerHost
             await accounts.DisposeAsync();
         Log.Info("Stopped");
         Log.CloseFile();
-        return 0;
+        return exitCode;
     }
 
     private static async Task RunUntilStoppedAsync(ServerStatus status, int summarySeconds, CancellationToken stop)

@@ -33,6 +33,12 @@ public sealed class ClusterNode : IAsyncDisposable
 
     public DirectoryPublisher Publisher { get; }
 
+    /// <summary>
+    /// Cancelled when the region declared this server dead while it still runs (cut off from the others or the
+    /// database for longer than failure detection allows): it cannot come back under the same identity, so it stops.
+    /// </summary>
+    public CancellationToken Lost { get; private init; }
+
     public IGrainFactory Grains => _host.Services.GetRequiredService<IGrainFactory>();
 
     public IClusterMembershipService Membership => _host.Services.GetRequiredService<IClusterMembershipService>();
@@ -43,6 +49,7 @@ public sealed class ClusterNode : IAsyncDisposable
     {
         var created = await ClusterSchema.EnsureAsync(settings.ConnectionString, cancel);
         Log.Info(created ? "Cluster tables created in the membership database" : "Cluster tables present in the membership database");
+        var cutOff = new CutOff();
         var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings());
         // The cluster's own warnings go to the server's log; its chatter does not.
         builder.Logging.ClearProviders();
@@ -64,10 +71,11 @@ public sealed class ClusterNode : IAsyncDisposable
             });
             silo.ConfigureEndpoints(settings.AdvertisedAddress, settings.SiloPort, gatewayPort: 0, listenOnAnyHostAddress: true);
             silo.AddRegionDirectory();
+            silo.Services.AddSingleton<IFatalErrorHandler>(cutOff);
         });
         var host = builder.Build();
         await host.StartAsync(cancel);
-        var node = new ClusterNode(host, publisher);
+        var node = new ClusterNode(host, publisher) { Lost = cutOff.Lost };
         node._publishing = publisher.RunAsync(node.Grains, node.Silo, node._stop.Token);
         Log.Info($"Cluster joined as {node.Silo.Endpoint}, {node.Membership.CurrentSnapshot.Members.Values.Count(m => m.Status == SiloStatus.Active)} servers active");
         return node;
@@ -80,7 +88,9 @@ public sealed class ClusterNode : IAsyncDisposable
         await _publishing;
         try
         {
-            await Publisher.WithdrawAsync(Grains, Silo);
+            // A server the region declared dead has had its rooms taken out already, and is not heard any more.
+            if (!Lost.IsCancellationRequested)
+                await Publisher.WithdrawAsync(Grains, Silo);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -90,6 +100,27 @@ public sealed class ClusterNode : IAsyncDisposable
         await _host.StopAsync(timeout.Token);
         _host.Dispose();
         _stop.Dispose();
+    }
+
+    /// <summary>
+    /// The cluster runtime's last resort, told that this server can no longer be a member; in place of ending the
+    /// process on the spot, the server stops the orderly way, so its players hear why.
+    /// </summary>
+    private sealed class CutOff : IFatalErrorHandler
+    {
+        private readonly CancellationTokenSource _lost = new();
+
+        public CancellationToken Lost => _lost.Token;
+
+        public bool IsUnexpected(Exception exception) => exception is not ThreadInterruptedException;
+
+        public void OnFatalException(object? sender = null, string? context = null, Exception? exception = null)
+        {
+            if (_lost.IsCancellationRequested)
+                return;
+            Cubefire.Platform.Hosting.Log.Error($"cluster: this server can no longer be a member of its region ({sender?.GetType().Name}); stopping");
+            _lost.Cancel();
+        }
     }
 
     /// <summary>The cluster's log lines into the server's log, one line each.</summary>
