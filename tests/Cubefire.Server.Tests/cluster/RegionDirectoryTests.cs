@@ -1,5 +1,6 @@
 using Cubefire.Server.Cluster;
 using Cubefire.Server.Rooms;
+using Orleans;
 using Orleans.Hosting;
 using Orleans.Runtime;
 using Orleans.TestingHost;
@@ -82,6 +83,30 @@ public sealed class RegionDirectoryTests(RegionFixture region) : IClassFixture<R
         await Until(async () => (await Directory.Rooms(lobby)).Select(r => r.Room.Name).SequenceEqual(["Kept"]), "only the survivor's room left");
         Assert.DoesNotContain(await Directory.Servers(), s => s.Silo.Equals(doomed.SiloAddress));
         await survivorStop.CancelAsync();
+        await Task.WhenAll(running);
+    }
+
+    [Fact(Timeout = 120_000)]
+    public async Task A_directory_that_starts_anew_is_filled_again_by_the_servers()
+    {
+        var lobby = "anew-" + Guid.NewGuid().ToString("N");
+        using var stop = new CancellationTokenSource();
+        var first = Publisher(lobby, "A1", "A2");
+        var second = Publisher(lobby, "B1");
+        var running = new[]
+        {
+            first.RunAsync(region.Cluster.Client, Silos[1], stop.Token),
+            second.RunAsync(region.Cluster.Client, Silos[2], stop.Token),
+        };
+        await Until(async () => (await Directory.Rooms(lobby)).Length == 3, "all three rooms listed");
+        var before = await Epoch();
+
+        // As when the server that held it dies: the directory comes back empty, under a new epoch.
+        await region.Cluster.Client.GetGrain<IManagementGrain>(0).ForceActivationCollection(TimeSpan.Zero);
+        await Until(async () => await Epoch() != before, "a new directory");
+        await Until(async () => (await Directory.Rooms(lobby)).Select(r => r.Room.Name).Order().SequenceEqual(["A1", "A2", "B1"]), "every room sent again");
+
+        await stop.CancelAsync();
         await Task.WhenAll(running);
     }
 
