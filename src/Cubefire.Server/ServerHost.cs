@@ -160,6 +160,8 @@ public static class ServerHost
             throw new StartupException($"cannot find the address of {publicAddress.Host} (--public-address)", e);
         }
         publisher.RoomAddress = $"{publicAddress.Host}:{rooms?.Port ?? 0}";
+        if (rooms is not null)
+            publisher.LobbyClients = () => rooms.Status.Lobbies.Select(l => new LobbyPlayers(l.AppVersion, l.PlayersOnline));
         var host = new NpgsqlConnectionStringBuilder(connection).Host;
         try
         {

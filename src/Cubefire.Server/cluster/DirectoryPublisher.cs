@@ -34,6 +34,9 @@ public sealed class DirectoryPublisher : IRoomListener
     /// <summary>Where players reach this server's room server, as HOST:PORT.</summary>
     public string RoomAddress { get; set; } = "";
 
+    /// <summary>This server's clients per lobby, as its status last counted them; the region's lobbies show the sum.</summary>
+    public Func<IEnumerable<LobbyPlayers>> LobbyClients { get; set; } = () => [];
+
     /// <summary>The directory's rooms and servers as last read, for /status; null before the first read.</summary>
     public (ServerLoad[] Servers, int Rooms)? LastSeen { get; private set; }
 
@@ -136,10 +139,15 @@ public sealed class DirectoryPublisher : IRoomListener
     {
         LastSeen = (region.Servers, region.Rooms.Length);
         var loads = region.Servers.ToDictionary(s => s.Silo);
-        _elsewhere = region.Rooms.Where(r => !r.Host.Equals(silo)).GroupBy(r => r.Room.Lobby).ToDictionary(g => g.Key, g => new RegionLobby(
-            [.. g.Where(r => r.Room.IsVisible).Select(r => r.Room.Listing())],
-            g.ToDictionary(r => r.Room.Name, r => HostAndPort(loads.GetValueOrDefault(r.Host)?.RoomAddress), StringComparer.Ordinal),
-            g.Sum(r => r.Room.Players)));
+        var rooms = region.Rooms.Where(r => !r.Host.Equals(silo)).ToLookup(r => r.Room.Lobby);
+        var clients = region.Servers.Where(s => !s.Silo.Equals(silo)).SelectMany(s => s.Lobbies).ToLookup(l => l.Lobby);
+        _elsewhere = rooms.Select(g => g.Key).Union(clients.Select(g => g.Key)).ToDictionary(lobby => lobby, lobby => new RegionLobby(
+            [.. rooms[lobby].Where(r => r.Room.IsVisible).Select(r => r.Room.Listing())],
+            rooms[lobby].ToDictionary(r => r.Room.Name, r => HostAndPort(loads.GetValueOrDefault(r.Host)?.RoomAddress), StringComparer.Ordinal),
+            rooms[lobby].Sum(r => r.Room.Players))
+        {
+            PlayersOnline = clients[lobby].Sum(l => l.Players),
+        });
         Volatile.Write(ref _elsewhereVersion, region.Version);
     }
 
@@ -170,7 +178,8 @@ public sealed class DirectoryPublisher : IRoomListener
             complete |= _sendAll;
             taken = _pending;
             _pending = [];
-            var load = new ServerLoad(silo, RoomAddress, _rooms.Count, _rooms.Values.Sum(r => r.Players));
+            var load = new ServerLoad(silo, RoomAddress, _rooms.Count, _rooms.Values.Sum(r => r.Players),
+                [.. LobbyClients().OrderBy(l => l.Lobby, StringComparer.Ordinal)]);
             batch = complete
                 ? new DirectoryBatch(load, [.. _rooms.Values], [], _epoch, Complete: true)
                 : new DirectoryBatch(load, [.. taken.Values.OfType<DirectoryRoom>()],

@@ -48,7 +48,18 @@ public sealed record ServerLoad(
     [property: Id(0)] SiloAddress Silo,
     [property: Id(1)] string RoomAddress,
     [property: Id(2)] int Rooms,
-    [property: Id(3)] int Players);
+    [property: Id(3)] int Players,
+    [property: Id(4)] LobbyPlayers[] Lobbies)
+{
+    public bool Equals(ServerLoad? other) => other is not null && Silo.Equals(other.Silo) && RoomAddress == other.RoomAddress
+        && Rooms == other.Rooms && Players == other.Players && Lobbies.SequenceEqual(other.Lobbies);
+
+    public override int GetHashCode() => HashCode.Combine(Silo, Rooms, Players);
+}
+
+/// <summary>The clients a server has connected in one lobby, in rooms or not.</summary>
+[GenerateSerializer, Immutable]
+public readonly record struct LobbyPlayers([property: Id(0)] string Lobby, [property: Id(1)] int Players);
 
 /// <summary>What a server sends: its load, the rooms that changed and the names that closed, against the directory it last saw.</summary>
 [GenerateSerializer, Immutable]

@@ -31,6 +31,9 @@ public interface IRoomListener
 /// <summary>Other servers' rooms of one lobby: the listed ones, where each room (listed or not) is played, and the places taken in them.</summary>
 public sealed record RegionLobby(IReadOnlyList<RoomListing> Rooms, IReadOnlyDictionary<string, (string Host, int Port)> Hosts, int PlayersInRooms)
 {
+    /// <summary>The clients of the lobby on the other servers, in rooms or not.</summary>
+    public int PlayersOnline { get; init; }
+
     public static readonly RegionLobby Empty = new([], new Dictionary<string, (string, int)>(), 0);
 }
 

@@ -334,7 +334,7 @@ public sealed partial class RoomServer
         writer.Reset();
         var elsewhere = _options.Listener?.Elsewhere(lobby.AppVersion) ?? RegionLobby.Empty;
         Protocol.Write(writer, new RoomListEvent(ListedRooms(lobby, maxBytes, out cut), lobby.Rooms.Count + elsewhere.Hosts.Count,
-            lobby.PlayersInRooms + elsewhere.PlayersInRooms, lobby.Clients.Count));
+            lobby.PlayersInRooms + elsewhere.PlayersInRooms, lobby.Clients.Count + elsewhere.PlayersOnline));
         return writer.ToArray();
     }
 

@@ -47,6 +47,8 @@ public sealed class ClusteredServerTests(PostgresServer postgres) : IClassFixtur
         using var other = await TestClient.ConnectAsync(second.RoomPort, "other");
         await Pump.UntilAsync(() => other.LastList.Rooms.Any(r => r.Name == "Arena" && r.PlayerCount == 1 && r.LobbyProperties["map"] as string == "Dust"), other);
         Assert.Equal(1, other.LastList.RoomCount);
+        // The lobby counts the players of the whole region: the creator there and this one here.
+        await Pump.UntilAsync(() => other.LastList.PlayersOnline == 2, other);
         other.Send(new CreateRoomOp("Arena", 8, true, true, new WireTable(), []));
         await Pump.UntilAsync(() => other.All<JoinFailedEvent>().Any(), other);
         Assert.Equal(JoinFailure.NameTaken, other.All<JoinFailedEvent>().Single().Reason);

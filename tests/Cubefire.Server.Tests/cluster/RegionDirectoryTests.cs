@@ -141,7 +141,7 @@ public sealed class RegionDirectoryTests(RegionFixture region) : IClassFixture<R
     private static RoomNotice Notice(string lobby, string name) =>
         new(lobby, new RoomListing(name, 1, 8, true, new WireTable { ["map"] = "Dust" }, HasPassword: true), IsVisible: true, Inactive: 0);
 
-    private static ServerLoad Load(SiloAddress silo) => new(silo, "127.0.0.1:5056", 1, 1);
+    private static ServerLoad Load(SiloAddress silo) => new(silo, "127.0.0.1:5056", 1, 1, []);
 
     private DirectoryBatch Batch(SiloAddress silo, DirectoryRoom room) => new(Load(silo), [room], [], Guid.Empty, Complete: true);
 
