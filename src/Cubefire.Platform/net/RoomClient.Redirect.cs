@@ -4,12 +4,15 @@ namespace Cubefire.Platform.Net;
 // nickname and the room's password, and the game only hears that it joined.
 public sealed partial class RoomClient
 {
-    private (string Room, string Password)? _redirect;
+    private (string Room, string Password, CreateRoomOp? Create)? _redirect;
+
+    /// <summary>The room this client last asked to make, so a server that sends the create elsewhere can have it made there.</summary>
+    private CreateRoomOp? _lastCreate;
 
     private void FollowRedirect(RedirectEvent redirect)
     {
         Log.Info($"Room service: {redirect.Room} is played on {redirect.Host}:{redirect.Port}, going there");
-        _redirect = (redirect.Room, _roomPassword);
+        _redirect = (redirect.Room, _roomPassword, redirect.Create && _lastCreate?.Name == redirect.Room ? _lastCreate : null);
         StopReconnecting();
         // From now on this is the server the client reconnects to.
         (_host, _port) = (redirect.Host, redirect.Port);
@@ -30,12 +33,12 @@ public sealed partial class RoomClient
         return true;
     }
 
-    /// <summary>In the new server's lobby: the join that was asked for goes to the server that hosts the room.</summary>
+    /// <summary>In the new server's lobby: the join (or the create) that was asked for goes to the server meant for it.</summary>
     private void ArrivedAfterRedirect()
     {
         if (_redirect is not { } redirect)
             return;
         _redirect = null;
-        Send(new JoinRoomOp(redirect.Room, redirect.Password));
+        Send(redirect.Create is { } create ? create : new JoinRoomOp(redirect.Room, redirect.Password));
     }
 }

@@ -129,8 +129,9 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         options ??= new RoomOptions();
         SyncNickname();
         _roomPassword = options.CustomRoomProperties.GetValueOrDefault(PasswordKey) as string ?? "";
-        Send(new CreateRoomOp(name, options.MaxPlayers, options.IsVisible, options.IsOpen, options.CustomRoomProperties,
-            options.CustomRoomPropertiesForLobby));
+        _lastCreate = new CreateRoomOp(name, options.MaxPlayers, options.IsVisible, options.IsOpen, options.CustomRoomProperties,
+            options.CustomRoomPropertiesForLobby);
+        Send(_lastCreate);
     }
 
     /// <summary>Joins by name; the server checks <paramref name="password"/> against the room's.</summary>

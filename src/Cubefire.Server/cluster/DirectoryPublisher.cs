@@ -151,6 +151,25 @@ public sealed class DirectoryPublisher : IRoomListener
         Volatile.Write(ref _elsewhereVersion, region.Version);
     }
 
+    /// <summary>
+    /// A server with at least <see cref="PlacementMargin"/> rooms fewer than this one, the quietest; the margin keeps
+    /// loads a few seconds old from sending creates back and forth.
+    /// </summary>
+    public (string Host, int Port)? QuieterServer()
+    {
+        if (LastSeen is not { } seen || _reserving is not { } self)
+            return null;
+        int mine;
+        lock (_lock)
+            mine = _rooms.Count;
+        var quietest = seen.Servers.Where(s => !s.Silo.Equals(self.Silo)).MinBy(s => s.Rooms);
+        return quietest is not null && quietest.Rooms + PlacementMargin <= mine && HostAndPort(quietest.RoomAddress) is { Port: > 0 } address
+            ? address
+            : null;
+    }
+
+    public const int PlacementMargin = 2;
+
     /// <summary>HOST:PORT as a server told it; a server not heard from yet has no address to send players to.</summary>
     private static (string Host, int Port) HostAndPort(string? address)
     {

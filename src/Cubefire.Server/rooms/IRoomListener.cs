@@ -21,6 +21,9 @@ public interface IRoomListener
     {
     }
 
+    /// <summary>Another server of the region that should host a new room, having clearly fewer; null: this one.</summary>
+    (string Host, int Port)? QuieterServer() => null;
+
     /// <summary>The rooms the region's other servers host in this lobby; none for a server that is a region of its own.</summary>
     RegionLobby Elsewhere(string lobby) => RegionLobby.Empty;
 

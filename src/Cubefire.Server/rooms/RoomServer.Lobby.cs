@@ -73,6 +73,12 @@ public sealed partial class RoomServer
             }
             return false;
         }
+        if (!reserved && _options.Listener?.QuieterServer() is { Port: > 0 } quieter)
+        {
+            // New rooms go where there are fewer: the creator makes it there.
+            Send(session, new RedirectEvent(name, quieter.Host, quieter.Port, Create: true));
+            return false;
+        }
         if (!reserved && _options.Listener is { ReservesNames: true } region)
         {
             // The name must be free on every server of the region; the directory answers, then the create goes on here.

@@ -22,6 +22,10 @@ public class RedirectTests
             : RegionLobby.Empty;
 
         public long ElsewhereVersion => Knows ? 1 : 0;
+
+        public volatile bool Busy;
+
+        public (string Host, int Port)? QuieterServer() => Busy ? ("127.0.0.1", hostPort) : null;
     }
 
     [Fact(Timeout = 60_000)]
@@ -64,6 +68,22 @@ public class RedirectTests
         var seen = await bob.Seen();
         Assert.Contains(seen, s => s.StartsWith("reconnecting", StringComparison.Ordinal));
         Assert.Equal("reconnected", seen.Last(s => s.StartsWith("reconnect", StringComparison.Ordinal)));
+    }
+
+    [Fact(Timeout = 60_000)]
+    public async Task A_busy_server_has_a_new_room_made_on_a_quieter_one_and_the_creator_ends_up_in_it()
+    {
+        using var kit = MachineKit.Realtime(new RoomServerOptions { Port = 0 });
+        var region = new Region(kit.Server.Port) { Busy = true };
+        using var busy = RoomServer.Start(new RoomServerOptions { Port = 0, BindAddress = "127.0.0.1", Listener = region, Log = _ => { } });
+        using var bob = await Machine.ConnectAsync(kit, "bob", port: busy.Port);
+
+        await bob.CreateAsync("Duel");
+
+        Assert.Equal("Duel", await bob.Get(() => RoomClient.Current.Room!.Name));
+        await bob.Until(() => kit.Server.Status.Lobbies.Sum(l => l.Rooms) == 1, "the room on the quieter server", 10);
+        Assert.Equal(0, busy.Status.Lobbies.Sum(l => l.Rooms));
+        Assert.Equal(["connected", "lobby", "created", "joined"], (await bob.Seen()).Where(s => !s.StartsWith("player", StringComparison.Ordinal)));
     }
 
     private static void Quick(RoomClient client)

@@ -33,9 +33,10 @@ public sealed record RejoinTicketEvent(string Ticket) : IServerEvent
 
 /// <summary>
 /// The room asked for is hosted by another server of the region: the client connects there, with the same
-/// nickname, and joins the room again (its password, if any, is checked there).
+/// nickname, and joins the room again (its password, if any, is checked there). With <see cref="Create"/> the
+/// room is to be made there, on a server with fewer rooms.
 /// </summary>
-public sealed record RedirectEvent(string Room, string Host, int Port) : IServerEvent
+public sealed record RedirectEvent(string Room, string Host, int Port, bool Create = false) : IServerEvent
 {
     public EventCode Code => EventCode.Redirect;
 
@@ -44,7 +45,8 @@ public sealed record RedirectEvent(string Room, string Host, int Port) : IServer
         w.PutString(Room);
         w.PutString(Host);
         w.PutUShort((ushort)Port);
+        w.PutBool(Create);
     }
 
-    internal static RedirectEvent Read(ref WireReader r) => new(r.String(r.Limits.MaxNameBytes), r.String(r.Limits.MaxNameBytes), r.UShort());
+    internal static RedirectEvent Read(ref WireReader r) => new(r.String(r.Limits.MaxNameBytes), r.String(r.Limits.MaxNameBytes), r.UShort(), r.Bool());
 }
