@@ -1,8 +1,12 @@
 using Cubefire.Server.Rooms.Recording;
 using System.Data.Common;
+using System.Net;
+using Npgsql;
+using Orleans.Runtime;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Cubefire.Server.Accounts;
+using Cubefire.Server.Cluster;
 using Cubefire.Server.Rooms;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
@@ -21,6 +25,9 @@ public static class ServerHost
 {
     public const int StartupFailed = 3;
 
+    /// <summary>The region declared this server dead while it ran; started again, it joins afresh.</summary>
+    public const int LostRegion = 4;
+
     public static async Task<int> RunAsync(ServerOptions options)
     {
         using var stop = new CancellationTokenSource();
@@ -37,6 +44,7 @@ public static class ServerHost
 
         RoomServer? rooms = null;
         AccountServer? accounts = null;
+        ClusterNode? cluster = null;
         var status = new ServerStatus();
         try
         {
@@ -45,8 +53,11 @@ public static class ServerHost
             // A rotated log starts with the rights of the one before it, so it stays private too.
             DataFolder.OpenLog(dataDir, "server.log", options.LogMegabytes * 1024L * 1024);
             DataFiles.MakePrivate(Path.Combine(dataDir, "server.log"));
+            var publisher = options.Cluster is not null ? new DirectoryPublisher() : null;
             if (options.RoomPort is int roomPort)
-                status.Rooms = rooms = StartRooms(options, roomPort);
+                status.Rooms = rooms = StartRooms(options, roomPort, publisher);
+            if (options.Cluster is { } membership)
+                status.Cluster = cluster = await JoinClusterAsync(membership, options.PublicAddress!, rooms, publisher!, stop.Token);
             if (options.AccountsPort is int accountsPort)
                 accounts = await StartAccountsAsync(options, accountsPort, status, stop.Token);
         }
@@ -54,6 +65,8 @@ public static class ServerHost
         {
             Log.Error(e.Message);
             rooms?.Dispose();
+            if (cluster is not null)
+                await cluster.DisposeAsync();
             Log.CloseFile();
             return StartupFailed;
         }
@@ -62,16 +75,26 @@ public static class ServerHost
             // Stopped while starting.
         }
 
+        var exitCode = 0;
+        using var lost = cluster?.Lost.Register(() =>
+        {
+            stoppedBy = "declared dead by the region";
+            exitCode = LostRegion;
+            stop.Cancel();
+        });
         Log.Info("Cubefire.Server running; Ctrl+C or SIGTERM stops it");
         await RunUntilStoppedAsync(status, options.SummarySeconds, stop.Token);
         Log.Info($"Stopping ({stoppedBy})");
-        // Rooms first, so players hear why; then the accounts, whose requests under way finish before the database closes.
+        // The directory first, so no other server sends players to rooms that are closing; then the rooms, so players
+        // hear why; then the accounts, whose requests under way finish before the database closes.
+        if (cluster is not null)
+            await cluster.DisposeAsync();
         rooms?.Dispose();
         if (accounts is not null)
             await accounts.DisposeAsync();
         Log.Info("Stopped");
         Log.CloseFile();
-        return 0;
+        return exitCode;
     }
 
     private static async Task RunUntilStoppedAsync(ServerStatus status, int summarySeconds, CancellationToken stop)
@@ -90,7 +113,7 @@ public static class ServerHost
         }
     }
 
-    private static RoomServer StartRooms(ServerOptions options, int port)
+    private static RoomServer StartRooms(ServerOptions options, int port, IRoomListener? listener)
     {
         var bind = options.Bind ?? "0.0.0.0";
         RoomServer rooms;
@@ -105,6 +128,7 @@ public static class ServerHost
                 Name = options.Name,
                 RejoinGrace = TimeSpan.FromSeconds(options.GraceSeconds),
                 Chat = chat,
+                Listener = listener,
                 Recording = options.RecordDir is { } dir
                     ? new RecordingOptions { Directory = dir, KeepPerRoom = options.RecordKeep, QuotaBytes = options.RecordQuotaMegabytes * 1024L * 1024 }
                     : null,
@@ -123,6 +147,34 @@ public static class ServerHost
         if (chat.Filter is { } filter)
             Log.Info($"Chat filter: {filter.Count} words from {options.ChatFilter}");
         return rooms;
+    }
+
+    private static async Task<ClusterNode> JoinClusterAsync(string connection, DnsEndPoint publicAddress, RoomServer? rooms, DirectoryPublisher publisher,
+        CancellationToken cancel)
+    {
+        IPAddress advertised;
+        try
+        {
+            advertised = IPAddress.TryParse(publicAddress.Host, out var ip) ? ip
+                : (await Dns.GetHostAddressesAsync(publicAddress.Host, AddressFamily.InterNetwork, cancel)).First();
+        }
+        catch (Exception e) when (e is SocketException or InvalidOperationException)
+        {
+            throw new StartupException($"cannot find the address of {publicAddress.Host} (--public-address)", e);
+        }
+        publisher.RoomAddress = $"{publicAddress.Host}:{rooms?.Port ?? 0}";
+        if (rooms is not null)
+            publisher.LobbyClients = () => rooms.Status.Lobbies.Select(l => new LobbyPlayers(l.AppVersion, l.PlayersOnline));
+        var host = new NpgsqlConnectionStringBuilder(connection).Host;
+        try
+        {
+            return await ClusterNode.StartAsync(new ClusterSettings(connection, advertised, publicAddress.Port), publisher, cancel);
+        }
+        catch (Exception e) when (e is DbException or SocketException or TimeoutException or IOException or OrleansException)
+        {
+            // Messages of the database client never repeat the password; the connection string is not shown at all.
+            throw new StartupException($"cannot join the cluster (postgres (host {host}), silo port {publicAddress.Port}): {OneLine(e.Message)}", e);
+        }
     }
 
     private static WordFilter ChatFilter(string file)

@@ -40,6 +40,12 @@ public sealed class ServerOptions
     public bool NoRuleChecks { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The region's membership database (a PostgreSQL connection); null: this server is a region of its own.</summary>
+    public string? Cluster { get; private set; }
+
+    /// <summary>Where the region's other servers reach this one's silo.</summary>
+    public DnsEndPoint? PublicAddress { get; private set; }
+
     /// <summary>One option: its name, its value's name (null for a flag), its default as shown, its help and what it sets.</summary>
     private sealed record Option(string Name, string? Value, string? Default, string Help, Action<ServerOptions, CommandLine, string> Apply);
 
@@ -72,6 +78,12 @@ public sealed class ServerOptions
         new("--no-rule-checks", null, "off: they are checked",
             "relays hits, kills and scores as clients send them, without weighing them against the game's weapons and maps "
             + "(for a LAN party among friends)", (o, _, _) => o.NoRuleChecks = true),
+        new("--cluster", "postgres:CONNECTION", "none: one server is the whole region",
+            "joins the region whose servers share this PostgreSQL database (postgres:CONNECTION or postgres://USER:PASSWORD@HOST:PORT/NAME); "
+            + "needs --public-address", (o, c, n) => o.Cluster = ClusterChoice(c, n)),
+        new("--public-address", "HOST:PORT", "none",
+            "where the region's other servers reach this one (TCP PORT, opened between the servers); players reach its rooms at HOST and --port",
+            (o, c, n) => o.PublicAddress = HostAndPort(c, n)),
         new("--name", "TEXT", "this machine's name", "the name LAN discovery answers with", (o, c, n) => o.Name = NonEmpty(c, n)),
         new("--grace", "SECONDS", $"{RoomServerOptions.DefaultRejoinGraceSeconds}", "how long a dropped player's slot waits for it to rejoin (0: none)",
             (o, c, n) => o.GraceSeconds = NotNegative(c, n)),
@@ -103,6 +115,8 @@ public sealed class ServerOptions
             if (line.Has(option.Name))
                 option.Apply(options, line, option.Name);
         options.ShowHelp |= line.Has("-h");
+        if (options.Cluster is not null && options.PublicAddress is null)
+            throw new UsageException("option --cluster needs --public-address HOST:PORT");
         var both = !line.Has("--port") && !line.Has("--accounts-port");
         if (both)
         {
@@ -177,6 +191,21 @@ public sealed class ServerOptions
     }
 
     private static string DatabaseChoice(CommandLine line, string name) => Checked(line, name, text => DatabaseAddress.Parse(text));
+
+    private static string ClusterChoice(CommandLine line, string name)
+    {
+        var database = DatabaseAddress.Parse(Checked(line, name, text => DatabaseAddress.Parse(text)));
+        return database.Kind == DatabaseKind.Postgres ? database.Target : throw new UsageException($"option {name} needs a postgres: database");
+    }
+
+    private static DnsEndPoint HostAndPort(CommandLine line, string name)
+    {
+        var text = line.Get(name)!.Trim();
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            throw new UsageException($"option {name} needs HOST:PORT, not '{text}'");
+        return new DnsEndPoint(text[..colon].Trim('[', ']'), port);
+    }
 
     private static string BasePath(CommandLine line, string name) => Checked(line, name, text => AccountServer.NormaliseBasePath(text));
 

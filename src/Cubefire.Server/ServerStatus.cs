@@ -49,6 +49,9 @@ public sealed class ServerStatus
     /// <summary>The room server whose figures are shown; null when this process runs only the account server.</summary>
     public RoomServer? Rooms { get; set; }
 
+    /// <summary>The region this server is a member of; null when it is a region of its own.</summary>
+    public Cluster.ClusterNode? Cluster { get; set; }
+
     public long AccountRequests => Interlocked.Read(ref _accountRequests);
 
     public void CountAccountRequest() => Interlocked.Increment(ref _accountRequests);
@@ -111,6 +114,8 @@ public sealed class ServerStatus
             WriteCounts(json, Total(rooms));
             if (full)
                 WriteFull(json, rooms);
+            if (full && Cluster is { } cluster)
+                WriteCluster(json, cluster);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -154,6 +159,32 @@ public sealed class ServerStatus
         json.WriteNumber("logLinesSummarised", rooms.LogLinesSummarised);
         json.WriteNumber("longestQueue", rooms.LongestQueue);
         json.WriteNumber("accountRequests", AccountRequests);
+    }
+
+    /// <summary>The members as membership sees them, with the load each last told the directory; addresses only, never the database.</summary>
+    private static void WriteCluster(Utf8JsonWriter json, Cluster.ClusterNode cluster)
+    {
+        var seen = cluster.Publisher.LastSeen;
+        var loads = seen?.Servers.ToDictionary(s => s.Silo) ?? [];
+        json.WriteStartObject("cluster");
+        json.WriteString("self", cluster.Silo.Endpoint.ToString());
+        json.WriteNumber("directoryRooms", seen?.Rooms ?? 0);
+        json.WriteStartArray("members");
+        foreach (var member in cluster.Membership.CurrentSnapshot.Members.Values.Where(m => m.Status != Orleans.Runtime.SiloStatus.Dead))
+        {
+            json.WriteStartObject();
+            json.WriteString("address", member.SiloAddress.Endpoint.ToString());
+            json.WriteString("status", member.Status.ToString());
+            if (loads.TryGetValue(member.SiloAddress, out var load))
+            {
+                json.WriteString("roomAddress", load.RoomAddress);
+                json.WriteNumber("rooms", load.Rooms);
+                json.WriteNumber("players", load.Players);
+            }
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        json.WriteEndObject();
     }
 
     public string SummaryLine()

@@ -25,6 +25,10 @@ public sealed partial class RoomClient
 
     private string _host = "";
     private int _port;
+
+    /// <summary>The server the game connected to, which a redirect to another server of the region does not change.</summary>
+    private (string Host, int Port) _entry = ("", 0);
+    private (string Host, int Port) _reconnectingTo;
     private bool _everConnected;
     private string _rejoinTicket = "";
     private string _roomPassword = "";
@@ -57,6 +61,7 @@ public sealed partial class RoomClient
     {
         StopReconnecting();
         _host = "";
+        _entry = ("", 0);
         _everConnected = false;
     }
 
@@ -115,7 +120,10 @@ public sealed partial class RoomClient
         if (_phase != ReconnectPhase.Waiting || RealTime < _retryAt || _connection.Status != ConnectionStatus.Disconnected)
             return;
         _phase = ReconnectPhase.Connecting;
-        _connection.Connect(_host, _port, _connection.AppVersion, NickName);
+        // Sent to another server of the region, it also tries, every other time, the one it came in through.
+        var (host, port) = _entry.Host.Length > 0 && _entry != (_host, _port) && _attempt % 2 == 0 ? _entry : (_host, _port);
+        _connection.Connect(host, port, _connection.AppVersion, NickName);
+        _reconnectingTo = (host, port);
     }
 
     /// <summary>The server said welcome; true when a reconnection handles it instead of the usual notification.</summary>
@@ -125,6 +133,7 @@ public sealed partial class RoomClient
         _everConnected = true;
         if (_phase == ReconnectPhase.None)
             return false;
+        (_host, _port) = _reconnectingTo;
         Log.Info($"Room service: {(first ? "connected" : "reconnected")} to {_host}:{_port} after {_attempt} attempt(s)");
         if (first)
         {

@@ -119,7 +119,7 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
     public void Connect(string host, int port, string appVersion)
     {
         ForgetServer();
-        (_host, _port) = (host, port);
+        (_host, _port) = _entry = (host, port);
         ResetRoom();
         _wasInLobby = false;
         _connection.Connect(host, port, appVersion, NickName);
@@ -139,8 +139,9 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
         options ??= new RoomOptions();
         SyncNickname();
         _roomPassword = options.CustomRoomProperties.GetValueOrDefault(PasswordKey) as string ?? "";
-        Send(new CreateRoomOp(name, options.MaxPlayers, options.IsVisible, options.IsOpen, options.CustomRoomProperties,
-            options.CustomRoomPropertiesForLobby));
+        _lastCreate = new CreateRoomOp(name, options.MaxPlayers, options.IsVisible, options.IsOpen, options.CustomRoomProperties,
+            options.CustomRoomPropertiesForLobby);
+        Send(_lastCreate);
     }
 
     /// <summary>Joins by name; the server checks <paramref name="password"/> against the room's.</summary>
@@ -403,13 +404,15 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
 
     private void OnConnected()
     {
-        if (ReconnectedToServer())
+        if (Redirecting(left: null) || ReconnectedToServer())
             return;
         Notify(nameof(IRoomCallbacks.OnConnectedToServer), c => c.OnConnectedToServer());
     }
 
     private void OnDisconnected(DisconnectCause cause)
     {
+        if (Redirecting(cause))
+            return;
         if (!TryReconnect(cause))
             HandleDisconnected(cause);
     }
@@ -438,6 +441,10 @@ public sealed partial class RoomClient : IFrameSystem, IDisposable
                     Notify(nameof(IRoomCallbacks.OnJoinedLobby), c => c.OnJoinedLobby());
                 }
                 Notify(nameof(IRoomCallbacks.OnRoomListUpdated), c => c.OnRoomListUpdated());
+                ArrivedAfterRedirect();
+                break;
+            case RedirectEvent redirect:
+                FollowRedirect(redirect);
                 break;
             case JoinedRoomEvent joined:
                 EnterRoom(joined, restoredProperties: null);

@@ -57,10 +57,11 @@ public sealed partial class RoomServer
         var bytes = 16;
         var maxEntries = WireLimits.FromServer.MaxListEntries;
         var measure = Shard.Current.Measure;
-        foreach (var face in lobby.Rooms.Values.Select(r => r.Face).OfType<RoomFace>().Where(f => f.IsVisible)
-                     .OrderBy(f => f.Listing.IsOpen && f.Members < f.Listing.MaxPlayers ? 0 : 1).ThenByDescending(f => f.Members))
+        // A region lists the rooms of its other servers beside this one's, in the same order.
+        var elsewhere = _options.Listener?.Elsewhere(lobby.AppVersion).Rooms ?? [];
+        foreach (var listing in lobby.Rooms.Values.Select(r => r.Face).OfType<RoomFace>().Where(f => f.IsVisible).Select(f => f.Listing).Concat(elsewhere)
+                     .OrderBy(l => l.IsOpen && l.PlayerCount < l.MaxPlayers ? 0 : 1).ThenByDescending(l => l.PlayerCount))
         {
-            var listing = face.Listing;
             measure.Reset();
             listing.Write(measure);
             if (listed.Count >= maxEntries)

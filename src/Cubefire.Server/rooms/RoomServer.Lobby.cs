@@ -42,16 +42,17 @@ public sealed partial class RoomServer
     }
 
     /// <summary>On the lobby's thread; true when the new room's thread took the creator in.</summary>
-    private bool CreateRoom(ClientSession session, CreateRoomOp op)
+    /// <param name="reserved">The region's directory has given this server the name; the client is in transit meanwhile.</param>
+    private bool CreateRoom(ClientSession session, CreateRoomOp op, bool reserved = false)
     {
         var lobby = session.Lobby;
         var failure = JoinFailure.None;
         var name = op.Name.Trim();
-        if (!session.RoomOperations.TryTake(Now))
+        if (!reserved && !session.RoomOperations.TryTake(Now))
             failure = JoinFailure.RateLimited;
         else if (name.Length == 0 || op.LobbyKeys.Length > _options.MaxLobbyKeys || op.LobbyKeys.Any(k => k.Length == 0))
             failure = JoinFailure.InvalidOptions;
-        else if (lobby.Rooms.ContainsKey(name))
+        else if (lobby.Rooms.ContainsKey(name) || _options.Listener?.Elsewhere(lobby.AppVersion).Hosts.ContainsKey(name) == true)
             failure = JoinFailure.NameTaken;
         else if (lobby.Rooms.Count >= _options.MaxRoomsPerLobby)
             failure = JoinFailure.TooManyRooms;
@@ -72,7 +73,35 @@ public sealed partial class RoomServer
         if (failure != JoinFailure.None)
         {
             Send(session, new JoinFailedEvent(true, failure, FailureText(failure)));
+            if (reserved)
+            {
+                // Several creates of one name here all hold the region's reservation: only the room made keeps it.
+                if (!lobby.Rooms.ContainsKey(name))
+                    _options.Listener!.Release(lobby.AppVersion, name);
+                Settle(session);
+            }
             return false;
+        }
+        if (!reserved && _options.Listener?.QuieterServer() is { Port: > 0 } quieter)
+        {
+            // New rooms go where there are fewer: the creator makes it there.
+            Send(session, new RedirectEvent(name, quieter.Host, quieter.Port, Create: true));
+            return false;
+        }
+        if (!reserved && _options.Listener is { ReservesNames: true } region)
+        {
+            // The name must be free on every server of the region; the directory answers, then the create goes on here.
+            region.Reserve(lobby.AppVersion, name, held => PostLobby(() =>
+            {
+                if (held)
+                    CreateRoom(session, op, reserved: true);
+                else
+                {
+                    Send(session, new JoinFailedEvent(true, JoinFailure.NameTaken, FailureText(JoinFailure.NameTaken)));
+                    Settle(session);
+                }
+            }));
+            return true;
         }
 
         var maxPlayers = op.MaxPlayers <= 0 ? _options.MaxPlayersPerRoom : Math.Min(op.MaxPlayers, _options.MaxPlayersPerRoom);
@@ -121,6 +150,12 @@ public sealed partial class RoomServer
         session.Lobby.Rooms.TryGetValue(op.Name, out var listed);
         if (!session.RoomOperations.TryTake(Now))
             failure = JoinFailure.RateLimited;
+        else if (listed is null && _options.Listener?.Elsewhere(session.Lobby.AppVersion).Hosts.TryGetValue(op.Name, out var host) == true && host.Port > 0)
+        {
+            // Another server of the region hosts it: the client goes there, where the room's own checks are made.
+            Send(session, new RedirectEvent(op.Name, host.Host, host.Port));
+            return false;
+        }
         else if (listed is null)
             failure = JoinFailure.RoomNotFound;
         if (failure != JoinFailure.None)
@@ -250,7 +285,10 @@ public sealed partial class RoomServer
         {
             var lobby = room.Lobby;
             if (lobby.Rooms.TryGetValue(room.Name, out var listed) && listed.Room == room)
+            {
                 lobby.Rooms.Remove(room.Name);
+                _options.Listener?.RoomClosed(lobby.AppVersion, room.Name);
+            }
             _roomsPerShard[room.Shard]--;
             if (room.CreatorAddress is { } creator)
                 _addresses.RoomClosed(creator);
@@ -271,6 +309,7 @@ public sealed partial class RoomServer
             {
                 listed.Face = face;
                 room.Lobby.ListChanged = true;
+                _options.Listener?.RoomChanged(new RoomNotice(room.Lobby.AppVersion, face.Listing, face.IsVisible, face.Inactive));
             }
         });
     }
@@ -317,7 +356,9 @@ public sealed partial class RoomServer
     {
         var writer = Writer;
         writer.Reset();
-        Protocol.Write(writer, new RoomListEvent(ListedRooms(lobby, maxBytes, out cut), lobby.Rooms.Count, lobby.PlayersInRooms, lobby.Clients.Count));
+        var elsewhere = _options.Listener?.Elsewhere(lobby.AppVersion) ?? RegionLobby.Empty;
+        Protocol.Write(writer, new RoomListEvent(ListedRooms(lobby, maxBytes, out cut), lobby.Rooms.Count + elsewhere.Hosts.Count,
+            lobby.PlayersInRooms + elsewhere.PlayersInRooms, lobby.Clients.Count + elsewhere.PlayersOnline));
         return writer.ToArray();
     }
 

@@ -280,12 +280,21 @@ public sealed partial class RoomServer : IAsyncDisposable, IDisposable
         if (now < _nextLobbyCheck)
             return;
         _nextLobbyCheck = now + 0.25;
+        if (_options.Listener is { ElsewhereVersion: var version } && version != _elsewhereSeen)
+        {
+            _elsewhereSeen = version;
+            foreach (var lobby in _lobbies.Values)
+                lobby.ListChanged = true;
+        }
         PublishCounts();
         PublishStatus();
         _addresses.Sweep(now);
         SweepDiscoveryAskers(now);
         _summary.Flush();
     }
+
+    /// <summary>The version of the region's other rooms that the lists last showed.</summary>
+    private long _elsewhereSeen;
 
     private void PostLobby(Action call) => _shards[LobbyShard].Post(Work.Run(call));
 

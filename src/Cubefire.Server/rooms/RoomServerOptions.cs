@@ -54,6 +54,9 @@ public sealed partial record RoomServerOptions
     /// <summary>Where matches are recorded; null records nothing.</summary>
     public Recording.RecordingOptions? Recording { get; init; }
 
+    /// <summary>Told of every change the room list shows (a region's directory); null: nobody.</summary>
+    public IRoomListener? Listener { get; init; }
+
     /// <summary>The flood limit, length cap and word filter of the match chat.</summary>
     public ChatPolicy Chat { get; init; } = new();
 

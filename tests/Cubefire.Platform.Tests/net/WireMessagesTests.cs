@@ -59,6 +59,7 @@ public class WireMessagesTests
         new PlayerActivityEvent(4, true),
         new NicknameChangedEvent(4, "bobby", 23),
         new RejoinTicketEvent("ticket-abc"),
+        new RedirectEvent("Duel", "eu3.example.net", 5057, Create: true),
     ];
 
     public static TheoryData<string> Messages

@@ -28,4 +28,5 @@ public enum EventCode : byte
 
     // Far from the others so new events can be numbered in order.
     RejoinTicket = 40,
+    Redirect = 41,
 }

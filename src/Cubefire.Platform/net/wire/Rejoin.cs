@@ -30,3 +30,23 @@ public sealed record RejoinTicketEvent(string Ticket) : IServerEvent
 
     internal static RejoinTicketEvent Read(ref WireReader r) => new(r.String(MaxTicketBytes));
 }
+
+/// <summary>
+/// The room asked for is hosted by another server of the region: the client connects there, with the same
+/// nickname, and joins the room again (its password, if any, is checked there). With <see cref="Create"/> the
+/// room is to be made there, on a server with fewer rooms.
+/// </summary>
+public sealed record RedirectEvent(string Room, string Host, int Port, bool Create = false) : IServerEvent
+{
+    public EventCode Code => EventCode.Redirect;
+
+    public void WriteBody(WireWriter w)
+    {
+        w.PutString(Room);
+        w.PutString(Host);
+        w.PutUShort((ushort)Port);
+        w.PutBool(Create);
+    }
+
+    internal static RedirectEvent Read(ref WireReader r) => new(r.String(r.Limits.MaxNameBytes), r.String(r.Limits.MaxNameBytes), r.UShort(), r.Bool());
+}

@@ -59,6 +59,7 @@ public static class WireMessages
         Event<PlayerActivityEvent>(EventCode.PlayerActivity, PlayerActivityEvent.Read),
         Event<NicknameChangedEvent>(EventCode.NicknameChanged, NicknameChangedEvent.Read),
         Event<RejoinTicketEvent>(EventCode.RejoinTicket, RejoinTicketEvent.Read),
+        Event<RedirectEvent>(EventCode.Redirect, RedirectEvent.Read),
     ];
 
     // Indexed by the code byte: decoding a packet is one array read.
