@@ -376,6 +376,8 @@ public sealed class DesktopGame(DesktopOptions options)
         renderer.Profile.Reset();
         // Only this thread's allocations: the crowd's machine and the servers run on threads of their own.
         var allocated = GC.GetAllocatedBytesForCurrentThread();
+        // All the process's threads (the software rasteriser's among them): what a frame costs, whatever the load.
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
         for (; timed < frames && !Raylib.WindowShouldClose(); timed++)
         {
@@ -394,6 +396,7 @@ public sealed class DesktopGame(DesktopOptions options)
             times[timed] = end - start - (saved - stepped);
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
         Array.Sort(times, 0, timed);
         var median = timed == 0 ? 0 : times[timed / 2];
         var p99 = timed == 0 ? 0 : times[Math.Min(timed - 1, (int)(timed * 0.99))];
@@ -401,7 +404,7 @@ public sealed class DesktopGame(DesktopOptions options)
         Console.WriteLine(FormattableString.Invariant($"frame-ms median={median:0.00} p99={p99:0.00} allocated-bytes-per-frame={allocated / n}"));
         // The game's own update is the step less what the renderer took.
         var update = (step - renderer.Profile.TotalMilliseconds) / n;
-        Console.WriteLine(FormattableString.Invariant($"frame-phases update={update:0.00} {renderer.Profile.Report(n)} present={present / n:0.00}"));
+        Console.WriteLine(FormattableString.Invariant($"frame-phases update={update:0.00} {renderer.Profile.Report(n)} present={present / n:0.00} process-cpu={cpuMs / n:0.00}"));
         Console.WriteLine($"frame-stats {renderer.LastStats}");
         return 0;
     }

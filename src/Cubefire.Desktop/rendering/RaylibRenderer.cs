@@ -417,7 +417,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var litLoc = Loc(_world, "lit");
         var lit = -1f;
         var texture = uint.MaxValue;
-        Span<(int First, int Length)> visible = stackalloc (int, int)[4];
+        Span<(int First, int Length)> stretches = stackalloc (int, int)[FacingRuns.Count];
         foreach (var (chunk, _) in _chunkOrder)
         {
             var g = chunk.Group;
@@ -433,10 +433,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 Rlgl.SetUniform(litLoc, &wantLit, (int)ShaderUniformDataType.Float, 1);
                 lit = wantLit;
             }
-            var runs = chunk.Runs!;
-            for (var axis = 0; axis < 3; axis++)
-                visible[axis] = runs.VisibleAlong(axis, eye, camera.orthographic, forward);
-            visible[3] = runs.Visible(FacingRuns.Other, eye);
+            var visible = stretches[..chunk.Runs!.VisibleStretches(eye, camera.orthographic, forward, stretches)];
             for (var m = 0; m < chunk.Meshes.Length; m++)
             {
                 var q0 = m * StaticMeshCache.QuadsPerMesh;

@@ -4,13 +4,14 @@ namespace Cubefire.Platform.Rendering;
 /// The quads of a merged opaque mesh grouped by the way they face: one run for each of the six axis directions
 /// and one run of everything else. A face whose front the eye cannot see is one the GPU would cull after shading
 /// its corners; picking only the visible parts of the runs leaves those out before any work is done. Each axis
-/// run is sorted by its faces' plane, and the -axis run lies just before the +axis one, so that what the eye sees
-/// of both is one unbroken stretch: the tail of the -axis run (planes beyond the eye) and the head of the +axis
-/// run (planes short of it). So an axis costs one draw.
+/// run is sorted by its faces' plane so that the faces the eye sees are its tail, nearest first: a roof goes to
+/// the depth test before the floors under it, whose pixels then cost no shading. The runs lie in the mesh as -Y,
+/// -Z, -X, +Y, +X, +Z: seen from above and beside a chunk the visible parts mostly touch, and touching parts are
+/// drawn as one stretch.
 /// </summary>
 public sealed class FacingRuns
 {
-    /// <summary>Runs 0 to 5 are -X, +X, -Y, +Y, -Z, +Z, in that order in the mesh; run 6 holds every quad that faces no axis.</summary>
+    /// <summary>Runs 0 to 5 are -X, +X, -Y, +Y, -Z, +Z; run 6 holds every quad that faces no axis.</summary>
     public const int Count = 7;
 
     public const int Other = 6;
@@ -21,6 +22,9 @@ public sealed class FacingRuns
     private readonly int[] _first = new int[Count];
     private readonly int[] _length = new int[Count];
     private readonly float[][] _planes = new float[Other][];
+
+    // Where the runs lie in the mesh, first to last.
+    private static readonly int[] s_layout = [2, 4, 0, 3, 1, 5, Other];
 
     private FacingRuns() { }
 
@@ -50,7 +54,7 @@ public sealed class FacingRuns
             (runOf[q], plane[q]) = Classify(mesh, q);
         var runs = new FacingRuns();
         var order = new List<int>(quads);
-        for (var run = 0; run < Count; run++)
+        foreach (var run in s_layout)
         {
             var members = new List<int>();
             for (var q = 0; q < quads; q++)
@@ -58,7 +62,12 @@ public sealed class FacingRuns
                     members.Add(q);
             if (run < Other)
             {
-                members.Sort((a, b) => plane[a].CompareTo(plane[b]));
+                // A -axis face turns to an eye short of its plane, a +axis face to one beyond it: planes rising,
+                // or falling, put those last and the nearest of them first.
+                if (run % 2 == 0)
+                    members.Sort((a, b) => plane[a].CompareTo(plane[b]));
+                else
+                    members.Sort((a, b) => plane[b].CompareTo(plane[a]));
                 runs._planes[run] = [.. members.Select(q => plane[q])];
             }
             runs._first[run] = order.Count;
@@ -111,34 +120,41 @@ public sealed class FacingRuns
             return Vector3.Dot(Direction(run), forward) < Slack ? (first, length) : (first, 0);
         var planes = _planes[run];
         var e = eye[run / 2];
-        if (run % 2 == 0)
-        {
-            // A -axis face turns to an eye short of its plane: the run's tail.
-            var from = FirstAbove(planes, e - Slack);
-            return (first + from, length - from);
-        }
-        // A +axis face turns to an eye beyond its plane: the run's head.
-        return (first, FirstAbove(planes, e + Slack));
+        var from = run % 2 == 0 ? FirstSeen(planes, e - Slack, rising: true) : FirstSeen(planes, e + Slack, rising: false);
+        return (first + from, length - from);
     }
 
-    /// <summary>The quads of the -axis and +axis runs of <paramref name="axis"/> the eye sees: one stretch.</summary>
-    public (int First, int Length) VisibleAlong(int axis, Vector3 eye, bool orthographic = false, Vector3 forward = default)
+    /// <summary>
+    /// The stretches of the mesh to draw for an eye: the visible part of every run, touching parts joined, in mesh
+    /// order. Returns how many of <paramref name="into"/> (at least <see cref="Count"/> long) it filled.
+    /// </summary>
+    public int VisibleStretches(Vector3 eye, bool orthographic, Vector3 forward, Span<(int First, int Length)> into)
     {
-        var (minusFirst, minusLength) = Visible(axis * 2, eye, orthographic, forward);
-        var (plusFirst, plusLength) = Visible(axis * 2 + 1, eye, orthographic, forward);
-        if (minusLength == 0)
-            return (plusFirst, plusLength);
-        return plusLength == 0 ? (minusFirst, minusLength) : (minusFirst, plusFirst + plusLength - minusFirst);
+        var count = 0;
+        foreach (var run in s_layout)
+        {
+            var (first, length) = Visible(run, eye, orthographic, forward);
+            if (length == 0)
+                continue;
+            if (count > 0 && into[count - 1].First + into[count - 1].Length == first)
+                into[count - 1].Length += length;
+            else
+                into[count++] = (first, length);
+        }
+        return count;
     }
 
-    /// <summary>How many of the ascending <paramref name="planes"/> lie at or below <paramref name="value"/>.</summary>
-    private static int FirstAbove(float[] planes, float value)
+    /// <summary>
+    /// The first of <paramref name="planes"/> past <paramref name="bound"/>: above it when they rise, below it when
+    /// they fall; all after it are past it too.
+    /// </summary>
+    private static int FirstSeen(float[] planes, float bound, bool rising)
     {
         int lo = 0, hi = planes.Length;
         while (lo < hi)
         {
             var mid = (lo + hi) >> 1;
-            if (planes[mid] > value)
+            if (rising ? planes[mid] > bound : planes[mid] < bound)
                 hi = mid;
             else
                 lo = mid + 1;

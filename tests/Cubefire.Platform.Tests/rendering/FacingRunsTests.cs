@@ -46,15 +46,11 @@ public class FacingRunsTests
     private static HashSet<int> Drawn(FacingRuns runs, Vector3 eye, bool orthographic = false, Vector3 forward = default)
     {
         var drawn = new HashSet<int>();
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var (first, length) = runs.VisibleAlong(axis, eye, orthographic, forward);
+        Span<(int First, int Length)> stretches = stackalloc (int, int)[FacingRuns.Count];
+        var count = runs.VisibleStretches(eye, orthographic, forward, stretches);
+        foreach (var (first, length) in stretches[..count])
             for (var q = first; q < first + length; q++)
                 Assert.True(drawn.Add(q), $"quad {q} given twice");
-        }
-        var (of, ol) = runs.Visible(FacingRuns.Other, eye);
-        for (var q = of; q < of + ol; q++)
-            Assert.True(drawn.Add(q));
         return drawn;
     }
 
