@@ -39,7 +39,9 @@ public sealed partial class RenderArea : IQuickArea
             throw new InvalidOperationException("the match bench printed no frame-ms line:\n" + game);
         var ms = double.Parse(frame.Groups[1].Value, CultureInfo.InvariantCulture);
         yield return ("match-frame-ms", frame.Groups[1].Value);
+        yield return ("match-frame-ms-p99", frame.Groups[2].Value);
         yield return ("match-fps", (1000 / ms).ToString("0", CultureInfo.InvariantCulture));
+        yield return ("match-frame-allocated-bytes", frame.Groups[3].Value);
     }
 
     private const string LargeMap = "Riverside";
@@ -55,7 +57,7 @@ public sealed partial class RenderArea : IQuickArea
     [GeneratedRegex(@"frame-ms median=([0-9.]+) naive=([0-9.]+)")]
     private static partial Regex FrameLine();
 
-    [GeneratedRegex(@"frame-ms median=([0-9.]+)")]
+    [GeneratedRegex(@"frame-ms median=([0-9.]+) p99=([0-9.]+) allocated-bytes-per-frame=([0-9]+)")]
     private static partial Regex GameFrameLine();
 
     private static string FindRoot()

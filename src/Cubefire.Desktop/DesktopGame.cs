@@ -302,7 +302,7 @@ public sealed class DesktopGame(DesktopOptions options)
         if (options.BenchFrames is { } frames && options.BenchCharacters is { } characters)
         {
             using var bench = MapBench.Start(world, sceneName, characters, _roomAddress);
-            code = RunMapBench(world, host, bench, frames, options.Screenshot);
+            code = RunMapBench(world, host, renderer, bench, frames, options.Screenshot);
         }
         else
         {
@@ -384,7 +384,7 @@ public sealed class DesktopGame(DesktopOptions options)
     /// Plays the match until every character is there, then times whole frames in real time (the network, the
     /// other machine and the interface included) and prints the median.
     /// </summary>
-    private static int RunMapBench(World world, RealtimeHost host, MapBench bench, int frames, string? screenshot)
+    private static int RunMapBench(World world, RealtimeHost host, RaylibRenderer renderer, MapBench bench, int frames, string? screenshot)
     {
         Raylib.SetTargetFPS(0);
         var waiting = Stopwatch.StartNew();
@@ -402,22 +402,42 @@ public sealed class DesktopGame(DesktopOptions options)
                 return BenchFailed;
             }
         }
-        var times = new List<double>(frames);
+        var times = new double[frames];
+        var timed = 0;
+        double step = 0, present = 0;
+        renderer.Profile.Reset();
+        // Only this thread's allocations: the crowd's machine and the servers run on threads of their own.
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        // All the process's threads (the software rasteriser's among them): what a frame costs, whatever the load.
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         var clock = Stopwatch.StartNew();
-        for (var i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+        for (; timed < frames && !Raylib.WindowShouldClose(); timed++)
         {
             var start = clock.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
             host.RunFrame();
+            var stepped = clock.Elapsed.TotalMilliseconds;
             // The last frame can be kept to look at what was timed.
-            if (i == frames - 1 && screenshot is not null)
+            if (timed == frames - 1 && screenshot is not null)
                 Screenshot.Save(screenshot);
+            var saved = clock.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
-            times.Add(clock.Elapsed.TotalMilliseconds - start);
+            var end = clock.Elapsed.TotalMilliseconds;
+            step += stepped - start;
+            present += end - saved;
+            times[timed] = end - start - (saved - stepped);
         }
-        times.Sort();
-        var median = times.Count == 0 ? 0 : times[times.Count / 2];
-        Console.WriteLine(FormattableString.Invariant($"frame-ms median={median:0.00}"));
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
+        Array.Sort(times, 0, timed);
+        var median = timed == 0 ? 0 : times[timed / 2];
+        var p99 = timed == 0 ? 0 : times[Math.Min(timed - 1, (int)(timed * 0.99))];
+        var n = Math.Max(1, timed);
+        Console.WriteLine(FormattableString.Invariant($"frame-ms median={median:0.00} p99={p99:0.00} allocated-bytes-per-frame={allocated / n}"));
+        // The game's own update is the step less what the renderer took.
+        var update = (step - renderer.Profile.TotalMilliseconds) / n;
+        Console.WriteLine(FormattableString.Invariant($"frame-phases update={update:0.00} {renderer.Profile.Report(n)} present={present / n:0.00} process-cpu={cpuMs / n:0.00}"));
+        Console.WriteLine($"frame-stats {renderer.LastStats}");
         return 0;
     }
 

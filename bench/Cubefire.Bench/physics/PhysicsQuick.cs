@@ -76,7 +76,10 @@ public sealed class PhysicsQuick : IQuickArea
     public static double ControllerFrameMilliseconds(int count)
     {
         using var crowd = new ControllerCrowd(count);
-        for (var i = 0; i < 30; i++)
+        // A second of frames first: the runtime recompiles the hot paths optimised only after they have run a while,
+        // and what a match plays with is that code, not the first quick compilation.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed < TimeSpan.FromSeconds(1))
             crowd.Frame();
         var samples = new List<double>();
         for (var i = 0; i < 120; i++)

@@ -62,9 +62,13 @@ internal sealed class FontSet : IFontMetrics, IDisposable
         var file = _files[face] ?? (face == 1 ? null : _files[0]);
         if (file is null)
             return (Raylib.GetFontDefault(), size, bold && _files[1] is null);
-        var bucket = s_sizes.FirstOrDefault(s => s >= size);
-        if (bucket == 0)
-            bucket = s_sizes[^1];
+        var bucket = s_sizes[^1];
+        foreach (var s in s_sizes)
+            if (s >= size)
+            {
+                bucket = s;
+                break;
+            }
         if (!_loaded.TryGetValue((face, bucket), out var loaded))
         {
             // Fonts are GPU textures: only the window's thread may load one.

@@ -163,11 +163,29 @@ internal sealed class InterfaceDrawer(FontSet fonts, TextureCache textures)
         Rlgl.SetTexture(0);
     }
 
+    // Words keep their trailing space in a layout; the same words come back every frame.
+    private readonly Dictionary<string, string> _trimmed = [];
+
+    private string Trimmed(string word)
+    {
+        if (word.Length == 0 || !char.IsWhiteSpace(word[^1]))
+            return word;
+        if (!_trimmed.TryGetValue(word, out var trimmed))
+        {
+            if (_trimmed.Count >= 4096)
+                _trimmed.Clear();
+            _trimmed[word] = trimmed = word.TrimEnd();
+        }
+        return trimmed;
+    }
+
     private void DrawText(DrawCommand c)
     {
-        foreach (var run in TextLayout.Layout(c.Text!, c.Rect, c.Style, c.Color))
+        var runs = TextLayout.Placed(c.Text!, c.Rect, c.Style, c.Color);
+        for (var i = 0; i < runs.Count; i++)
         {
-            var text = run.Text.TrimEnd();
+            var run = runs[i];
+            var text = Trimmed(run.Text);
             if (text.Length == 0)
                 continue;
             var (font, size, fakeBold) = fonts.Get(run.Size, run.Bold, c.Style.Font);

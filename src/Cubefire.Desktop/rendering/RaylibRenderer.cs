@@ -33,7 +33,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly QuadBatch _batch;
     private readonly InterfaceDrawer _interface;
     private readonly Texture2D _shadowTexture = ProceduralTextures.SoftCircle(32, 0.2f);
-    private readonly Dictionary<string, int> _locations = [];
+    private readonly Dictionary<(uint Shader, string Name), int> _locations = [];
     private RlMaterial _chunkMaterial;
     private RenderTexture2D _target;
     private bool _hasTarget;
@@ -45,6 +45,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int _chunksDrawn;
     private int _particlesDrawn;
     private int _staticQuads;
+    private int _staticDraws;
+    private readonly List<Camera> _cameraCopy = [];
+    private readonly List<Light> _pointLights = [];
+    private Camera? _drawing;
+    private Vector3 _eye;
+    private Vector3 _viewForward;
 
     public RaylibRenderer(FontSet fonts)
     {
@@ -62,9 +68,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public RenderStats LastStats { get; private set; }
 
+    /// <summary>Time spent in each phase of drawing, summed until reset.</summary>
+    public FrameProfile Profile { get; } = new();
+
     private int Loc(Shader shader, string name)
     {
-        var key = shader.Id + ":" + name;
+        var key = (shader.Id, name);
         if (!_locations.TryGetValue(key, out var loc))
             _locations[key] = loc = Raylib.GetShaderLocation(shader, name);
         return loc;
@@ -82,6 +91,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void RenderScene(World world)
     {
+        Profile.Start();
         var registry = RenderRegistry.Of(world);
         var lighting = SceneLighting.Of(world);
         var quality = QualityState.Of(world);
@@ -91,6 +101,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _chunksDrawn = 0;
         _particlesDrawn = 0;
         _staticQuads = 0;
+        _staticDraws = 0;
 
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
@@ -112,7 +123,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             EnsureTarget(tw, th);
             Raylib.BeginTextureMode(_target);
         }
-        foreach (var camera in cameras.ToArray())
+        // A copy: drawing must not see a camera list that a camera's own code changes.
+        _cameraCopy.Clear();
+        _cameraCopy.AddRange(cameras);
+        foreach (var camera in _cameraCopy)
             if (camera.isActiveAndEnabled)
                 DrawCamera(world, camera, registry, lighting, quality, tw, th);
         if (offscreen)
@@ -120,10 +134,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Raylib.EndTextureMode();
             Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
         }
-        LastStats = new RenderStats(_static.Chunks.Count, _chunksDrawn, _staticQuads, _batch.QuadsDrawn, _particlesDrawn, _batch.DrawCalls + _chunksDrawn);
+        _drawing = null;
+        LastStats = new RenderStats(_static.Chunks.Count, _chunksDrawn, _staticQuads, _batch.QuadsDrawn, _particlesDrawn, _batch.DrawCalls + _staticDraws);
+        Profile.Mark(FrameProfile.Phase.Setup);
     }
 
-    public void RenderInterface(World world) => _interface.Draw(world);
+    public void RenderInterface(World world)
+    {
+        Profile.Start();
+        _interface.Draw(world);
+        Profile.Mark(FrameProfile.Phase.Interface);
+    }
 
     private void EnsureTarget(int w, int h)
     {
@@ -212,40 +233,34 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Set(_world, "cameraPosition", Flip(position));
         SetPointLights(registry, position);
 
+        _drawing = camera;
+        _eye = position;
+        _viewForward = forward;
         var frustum = camera.GetFrustum();
-        var reach = DrawDistance(camera, lighting, quality);
+        var reach = ViewCulling.DrawDistance(camera, lighting, quality.Current.DrawDistance);
+        Profile.Mark(FrameProfile.Phase.Setup);
         DrawStatic(registry, frustum, position, reach, camera.cullingMask, transparent: false);
+        Profile.Mark(FrameProfile.Phase.Static);
         CollectDynamic(registry, frustum, position, reach, camera.cullingMask);
+        Profile.Mark(FrameProfile.Phase.Collect);
         DrawOpaqueDynamic();
+        Profile.Mark(FrameProfile.Phase.Opaque);
         DrawParticles(registry, camera, frustum, position, reach, opaquePass: true);
+        Profile.Mark(FrameProfile.Phase.Particles);
         if (camera.clearFlags == CameraClearFlags.Skybox)
             DrawSky(camera, vx, vy, vw, vh);
+        Profile.Mark(FrameProfile.Phase.Sky);
         if (quality.Shadows != ShadowQuality.Disable)
             DrawBlobShadows(position, quality.ShadowDistance);
+        Profile.Mark(FrameProfile.Phase.Shadows);
         DrawStatic(registry, frustum, position, reach, camera.cullingMask, transparent: true);
         DrawTransparentDynamic(camera);
         DrawParticles(registry, camera, frustum, position, reach, opaquePass: false);
         _batch.Flush();
+        Profile.Mark(FrameProfile.Phase.Transparent);
         Raylib.EndMode3D();
         if (!full)
             Rlgl.Viewport(0, 0, tw, th);
-    }
-
-    private static float DrawDistance(Camera camera, SceneLighting lighting, QualityState quality)
-    {
-        var reach = MathF.Min(camera.farClipPlane, quality.Current.DrawDistance);
-        if (lighting.Fog)
-        {
-            // Past the point where fog hides everything there is nothing to draw.
-            var clear = lighting.FogMode switch
-            {
-                FogMode.Linear => lighting.FogEndDistance,
-                FogMode.Exponential => lighting.FogDensity > 0 ? 5f / lighting.FogDensity : float.MaxValue,
-                _ => lighting.FogDensity > 0 ? 2.3f / lighting.FogDensity : float.MaxValue,
-            };
-            reach = MathF.Min(reach, clear);
-        }
-        return reach;
     }
 
     /// <summary>A quad just inside the far plane: the depth test leaves only the sky's own pixels to shade.</summary>
@@ -283,26 +298,36 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void SetPointLights(RenderRegistry registry, Vector3 cameraPosition)
     {
-        var lights = registry.Lights
-            .Where(l => l.type == LightType.Point && l.intensity > 0 && l.isActiveAndEnabled)
-            .OrderBy(l => Vector3.DistanceSquared(l.transform.position, cameraPosition))
-            .Take(Shaders.MaxPointLights).ToArray();
+        // The nearest lights, by insertion into a short sorted list (stable, as the ordering it replaces).
+        var lights = _pointLights;
+        lights.Clear();
+        foreach (var l in registry.Lights)
+        {
+            if (l.type != LightType.Point || l.intensity <= 0 || !l.isActiveAndEnabled)
+                continue;
+            var d = Vector3.DistanceSquared(l.transform.position, cameraPosition);
+            var at = lights.Count;
+            while (at > 0 && Vector3.DistanceSquared(lights[at - 1].transform.position, cameraPosition) > d)
+                at--;
+            if (at >= Shaders.MaxPointLights)
+                continue;
+            lights.Insert(at, l);
+            if (lights.Count > Shaders.MaxPointLights)
+                lights.RemoveAt(lights.Count - 1);
+        }
         var positions = stackalloc Vector4[Shaders.MaxPointLights];
         var colors = stackalloc Vector4[Shaders.MaxPointLights];
-        for (var i = 0; i < lights.Length; i++)
+        for (var i = 0; i < lights.Count; i++)
         {
             var p = Flip(lights[i].transform.position);
             positions[i] = new Vector4(p, MathF.Max(0.01f, lights[i].range));
             var c = lights[i].color * lights[i].intensity;
             colors[i] = new Vector4(c.r, c.g, c.b, 1);
         }
-        Raylib.SetShaderValue(_world, Loc(_world, "lightCount"), lights.Length, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_world, Loc(_world, "lightCount"), lights.Count, ShaderUniformDataType.Int);
         Raylib.SetShaderValueV(_world, Loc(_world, "lightPositions"), positions, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
         Raylib.SetShaderValueV(_world, Loc(_world, "lightColors"), colors, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
     }
-
-    private static float DistanceToBox(Vector3 p, Vector3 min, Vector3 max) =>
-        Vector3.Distance(p, Vector3.Clamp(p, min, max));
 
     private void DrawStatic(RenderRegistry registry, Frustum frustum, Vector3 eye, float reach, int mask, bool transparent)
     {
@@ -312,13 +337,18 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 DrawStaticNaive(registry);
             return;
         }
+        if (!transparent)
+        {
+            DrawOpaqueStatic(frustum, eye, reach);
+            return;
+        }
         var any = false;
         foreach (var chunk in _static.Chunks)
         {
             var g = chunk.Group;
-            if ((g.Blend != BlendMode.Opaque) != transparent)
+            if (g.Blend == BlendMode.Opaque)
                 continue;
-            if (DistanceToBox(eye, chunk.Min, chunk.Max) > reach || !frustum.Intersects(chunk.Min, chunk.Max))
+            if (!ViewCulling.InView(frustum, eye, reach, chunk.Min, chunk.Max))
                 continue;
             if (transparent && !any)
             {
@@ -335,10 +365,110 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 Raylib.EndBlendMode();
             _chunksDrawn++;
             _staticQuads += g.Mesh.TriangleCount / 2;
+            _staticDraws += chunk.Meshes.Length;
         }
         if (any)
             Rlgl.EnableDepthMask();
         SetLit(true);
+    }
+
+    private readonly List<(StaticMeshCache.Chunk Chunk, float Distance)> _chunkOrder = [];
+
+    /// <summary>
+    /// The opaque chunks in view, nearest first, each drawn as the parts of its facing runs that turn to the eye:
+    /// the faces the GPU would cull never reach it, and near surfaces fill the depth buffer before far ones. The
+    /// shader, its matrices and the mesh bindings are set once for the pass instead of once a mesh.
+    /// </summary>
+    private void DrawOpaqueStatic(Frustum frustum, Vector3 eye, float reach)
+    {
+        _chunkOrder.Clear();
+        foreach (var chunk in _static.Chunks)
+        {
+            if (chunk.Runs is null)
+                continue;
+            if (ViewCulling.InView(frustum, eye, reach, chunk.Min, chunk.Max))
+                _chunkOrder.Add((chunk, ViewCulling.DistanceToBox(eye, chunk.Min, chunk.Max)));
+        }
+        if (_chunkOrder.Count == 0)
+            return;
+        _chunkOrder.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        var camera = _drawing!;
+        var forward = Vector3.Transform(Rotation.Forward, camera.RenderRotation);
+
+        Rlgl.DrawRenderBatchActive();
+        var locs = _world.Locs;
+        Rlgl.EnableShader(_world.Id);
+        var white = Vector4.One;
+        if (locs[(int)ShaderLocationIndex.ColorDiffuse] != -1)
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        // The matrices Raylib's DrawMesh would set for an identity model.
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        var model = Rlgl.GetMatrixTransform();
+        SetMatrix(locs, ShaderLocationIndex.MatrixView, view);
+        SetMatrix(locs, ShaderLocationIndex.MatrixProjection, projection);
+        SetMatrix(locs, ShaderLocationIndex.MatrixModel, model);
+        SetMatrix(locs, ShaderLocationIndex.MatrixNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        SetMatrix(locs, ShaderLocationIndex.MatrixMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
+        var slot = 0;
+        if (locs[(int)ShaderLocationIndex.MapAlbedo] != -1)
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        var litLoc = Loc(_world, "lit");
+        var lit = -1f;
+        var texture = uint.MaxValue;
+        Span<(int First, int Length)> stretches = stackalloc (int, int)[FacingRuns.Count];
+        foreach (var (chunk, _) in _chunkOrder)
+        {
+            var g = chunk.Group;
+            var id = _textures.Get(g.Texture).Id;
+            if (id != texture)
+            {
+                Rlgl.EnableTexture(id);
+                texture = id;
+            }
+            var wantLit = g.Lit ? 1f : 0f;
+            if (wantLit != lit)
+            {
+                Rlgl.SetUniform(litLoc, &wantLit, (int)ShaderUniformDataType.Float, 1);
+                lit = wantLit;
+            }
+            var visible = stretches[..chunk.Runs!.VisibleStretches(eye, camera.orthographic, forward, stretches)];
+            for (var m = 0; m < chunk.Meshes.Length; m++)
+            {
+                var q0 = m * StaticMeshCache.QuadsPerMesh;
+                var q1 = q0 + chunk.Meshes[m].TriangleCount / 2;
+                var bound = false;
+                foreach (var (first, length) in visible)
+                {
+                    var from = Math.Max(first, q0);
+                    var to = Math.Min(first + length, q1);
+                    if (from >= to)
+                        continue;
+                    if (!bound)
+                    {
+                        Rlgl.EnableVertexArray(chunk.Meshes[m].VaoId);
+                        bound = true;
+                    }
+                    Rlgl.DrawVertexArrayElements((from - q0) * 6, (to - from) * 6, null);
+                    _staticQuads += to - from;
+                    _staticDraws++;
+                }
+            }
+            _chunksDrawn++;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        SetLit(true);
+    }
+
+    private static void SetMatrix(int* locs, ShaderLocationIndex index, Matrix4x4 m)
+    {
+        if (locs[(int)index] != -1)
+            Rlgl.SetUniformMatrix(locs[(int)index], m);
     }
 
     private static void DrawStaticNaive(RenderRegistry registry)
@@ -363,8 +493,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 continue;
             var box = r.bounds;
             var (min, max) = (box.min, box.max);
-            var distance = DistanceToBox(eye, min, max);
-            r.isVisible = distance <= reach && frustum.Intersects(min, max);
+            var distance = ViewCulling.DistanceToBox(eye, min, max);
+            r.isVisible = ViewCulling.InView(frustum, eye, reach, min, max);
             if (r.castShadows && r is BoxRenderer && !r.drawMaterial.isTransparent)
             {
                 var root = ModelRoot(r.transform);
@@ -379,8 +509,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 _opaque.Add((r, _textures.Get(m.mainTexture).Id, distance));
         }
         // Fewer texture switches; within one texture, nearest first so the depth test saves fill.
-        _opaque.Sort((a, b) => a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture) : a.Distance.CompareTo(b.Distance));
-        _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        _opaque.Sort(static (a, b) => a.Texture != b.Texture ? a.Texture.CompareTo(b.Texture)
+            : a.Renderer.drawMaterial.lit != b.Renderer.drawMaterial.lit ? a.Renderer.drawMaterial.lit.CompareTo(b.Renderer.drawMaterial.lit)
+            : a.Distance.CompareTo(b.Distance));
+        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
     }
 
     /// <summary>
@@ -389,7 +521,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     private static Transform ModelRoot(Transform t)
     {
-        while (t.parent is { } p && !(p.parent is null && p.sceneObject.GetComponents<Component>().Length == 1))
+        while (t.parent is { } p && !(p.parent is null && p.sceneObject.componentCount == 1))
             t = p;
         return t;
     }
@@ -501,12 +633,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             var su = MathF.Abs(Vector3.Dot(u, worldSize)) * scale.X;
             var sv = MathF.Abs(Vector3.Dot(v, worldSize)) * scale.Y;
             Vector2 Uv(float x, float y) => new Vector2(x, y) + offset;
-            if (Vector3.Dot(Vector3.Cross(b - a, cc - a), normal) >= 0)
+            var winding = Vector3.Cross(b - a, cc - a);
+            var along = Vector3.Dot(winding, normal) >= 0;
+            // A face turned away is one the GPU culls (boxes are drawn with culling on): leave it out here.
+            if (FacesAway(along ? winding : -winding, a))
+                continue;
+            if (along)
                 _batch.Add(a, b, cc, d, normal, Uv(0, sv), Uv(su, sv), Uv(su, 0), Uv(0, 0), color, emission);
             else
                 _batch.Add(a, d, cc, b, normal, Uv(0, sv), Uv(0, 0), Uv(su, 0), Uv(su, sv), color, emission);
         }
     }
+
+    /// <summary>Whether a flat face going round <paramref name="winding"/> through <paramref name="corner"/> shows its back to the camera being drawn.</summary>
+    private bool FacesAway(Vector3 winding, Vector3 corner) =>
+        _drawing is { } camera && ViewCulling.FacesAway(winding, corner, _eye, camera.orthographic, _viewForward);
 
     private static Vector3[] BuildSphere(int segments, int rings)
     {
@@ -527,9 +668,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var world = sphere.transform.localToWorldMatrix;
         var rotation = sphere.transform.rotation;
+        Span<Vector3> corners = stackalloc Vector3[4];
         for (var i = 0; i < s_sphere.Length; i += 4)
         {
-            var corners = new Vector3[4];
             for (var k = 0; k < 4; k++)
                 corners[k] = Vector3.Transform(sphere.center + s_sphere[i + k] * sphere.radius, world);
             var mid = (s_sphere[i] + s_sphere[i + 2]) / 2;

@@ -2,6 +2,7 @@ using Raylib_cs;
 
 namespace Cubefire.Desktop.Rendering;
 
+using BlendMode = Cubefire.Platform.Rendering.BlendMode;
 using Mesh = Raylib_cs.Mesh;
 
 /// <summary>
@@ -10,7 +11,15 @@ using Mesh = Raylib_cs.Mesh;
 /// </summary>
 internal sealed unsafe class StaticMeshCache : IDisposable
 {
-    public sealed record Chunk(StaticMeshGroup Group, Mesh[] Meshes, Vector3 Min, Vector3 Max);
+    /// <summary>
+    /// One group on the GPU. An opaque group's quads are sorted by the way they face (<see cref="Runs"/>), and its
+    /// meshes hold them in that order, <see cref="QuadsPerMesh"/> a mesh; a transparent group keeps its order,
+    /// which its blending depends on, and has no runs.
+    /// </summary>
+    public sealed record Chunk(StaticMeshGroup Group, Mesh[] Meshes, Vector3 Min, Vector3 Max, FacingRuns? Runs);
+
+    // Index buffers are 16-bit: big meshes are split at quad boundaries.
+    public const int QuadsPerMesh = 65532 / 4;
 
     private readonly List<Chunk> _chunks = [];
     private readonly Dictionary<(int X, int Z), List<float>> _tops = [];
@@ -34,7 +43,15 @@ internal sealed unsafe class StaticMeshCache : IDisposable
         var (groups, stats) = StaticGeometry.Build(registry.StaticRenderers);
         Stats = stats;
         foreach (var g in groups)
-            _chunks.Add(new Chunk(g, Upload(g.Mesh), g.Mesh.Min, g.Mesh.Max));
+        {
+            if (g.Blend != BlendMode.Opaque)
+            {
+                _chunks.Add(new Chunk(g, Upload(g.Mesh), g.Mesh.Min, g.Mesh.Max, null));
+                continue;
+            }
+            var (sorted, runs) = FacingRuns.Sort(g.Mesh);
+            _chunks.Add(new Chunk(g, Upload(sorted), g.Mesh.Min, g.Mesh.Max, runs));
+        }
         BuildHeights(registry);
         Log.Info($"Static geometry: {stats.Blocks} blocks, {stats.OtherBoxes} other boxes, {stats.HiddenFaces} hidden faces dropped, {stats.Quads} quads in {stats.Groups} meshes");
     }
@@ -76,13 +93,11 @@ internal sealed unsafe class StaticMeshCache : IDisposable
 
     private static Mesh[] Upload(MeshData data)
     {
-        // Index buffers are 16-bit: split big meshes at quad boundaries.
-        const int maxVertices = 65532;
         var meshes = new List<Mesh>();
         var quadCount = data.Indices.Count / 6;
-        for (var firstQuad = 0; firstQuad < quadCount; firstQuad += maxVertices / 4)
+        for (var firstQuad = 0; firstQuad < quadCount; firstQuad += QuadsPerMesh)
         {
-            var quads = Math.Min(maxVertices / 4, quadCount - firstQuad);
+            var quads = Math.Min(QuadsPerMesh, quadCount - firstQuad);
             var mesh = new Mesh { VertexCount = quads * 4, TriangleCount = quads * 2 };
             mesh.AllocVertices();
             mesh.AllocTexCoords();

@@ -349,7 +349,9 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
     internal void Advance(float dt)
     {
         if (dt > 0f)
-            foreach (var s in _states.ToArray())
+        {
+            using var states = new PooledCopy<AnimationState>(_states);
+            foreach (var s in states.Items)
             {
                 if (!s.enabled)
                     continue;
@@ -372,6 +374,7 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
                         _states.Remove(s);
                 }
             }
+        }
         RunQueue();
         ApplyPose();
     }
@@ -418,11 +421,20 @@ public sealed class Animation : Component, IEnumerable<AnimationState>
         }
     }
 
+    private readonly List<int> _layers = [];
+    private static readonly IComparer<int> s_highestFirst = Comparer<int>.Create(static (a, b) => b.CompareTo(a));
+
     private void ApplyPose()
     {
         var pose = _pose ??= new PoseBlender(transform);
         pose.Begin();
-        var layers = _states.Where(s => s.enabled && s.weight > 0f).Select(s => s.layer).Distinct().OrderByDescending(l => l);
+        // The layers that play, highest first.
+        var layers = _layers;
+        layers.Clear();
+        foreach (var s in _states)
+            if (s.enabled && s.weight > 0f && !layers.Contains(s.layer))
+                layers.Add(s.layer);
+        layers.Sort(s_highestFirst);
         foreach (var layer in layers)
         {
             foreach (var s in _states)

@@ -475,7 +475,8 @@ public sealed class Animator : Component
         velocity = dt > 0f ? deltaPosition / dt : Vector3.Zero;
         angularVelocity = new Vector3(0f, turn * Mathx.Deg2Rad, 0f);
         var handled = false;
-        foreach (var c in sceneObject.Components.ToArray())
+        using var components = new PooledCopy<Component>(sceneObject.Components);
+        foreach (var c in components.Items)
         {
             if (!c.IsAlive || !s_movesRoot.GetOrAdd(c.GetType(), OverridesMove))
                 continue;

@@ -33,6 +33,50 @@ public static class TextLayout
 
     private readonly record struct Piece(string Text, TextRun Run, int Size, float Width, bool Break);
 
+    /// <summary>
+    /// An interface sets the same lines frame after frame: the layouts and sizes of the last thousand or so are
+    /// kept, for each thread (each World steps on its own), and dropped when the metrics change.
+    /// </summary>
+    private sealed class Recent<TKey, TValue> where TKey : notnull
+    {
+        private const int Keep = 1024;
+
+        private Dictionary<TKey, TValue> _new = [];
+        private Dictionary<TKey, TValue> _old = [];
+        private IFontMetrics? _metrics;
+
+        public TValue Get(TKey key, Func<TKey, TValue> make)
+        {
+            if (!ReferenceEquals(_metrics, Metrics))
+            {
+                _new.Clear();
+                _old.Clear();
+                _metrics = Metrics;
+            }
+            if (_new.TryGetValue(key, out var value))
+                return value;
+            if (!_old.TryGetValue(key, out value))
+                value = make(key);
+            if (_new.Count >= Keep)
+            {
+                (_old, _new) = (_new, _old);
+                _new.Clear();
+            }
+            _new[key] = value;
+            return value;
+        }
+    }
+
+    [ThreadStatic] private static Recent<(string, Rect, TextStyle, Color), List<PlacedRun>>? t_layouts;
+    [ThreadStatic] private static Recent<(string, TextStyle, float), Vector2>? t_sizes;
+
+    /// <summary>
+    /// <see cref="Layout"/>, kept from the last frames: the same list for the same text, rectangle, style and
+    /// colour, so it must not be changed.
+    /// </summary>
+    public static IReadOnlyList<PlacedRun> Placed(string text, Rect rect, TextStyle style, Color color) =>
+        (t_layouts ??= new()).Get((text, rect, style, color), static k => Layout(k.Item1, k.Item2, k.Item3, k.Item4));
+
     public static List<PlacedRun> Layout(string text, Rect rect, TextStyle style, Color color)
     {
         var metrics = Metrics;
@@ -131,7 +175,10 @@ public static class TextLayout
     }
 
     /// <summary>The size the text takes: its widest line and all its lines' height.</summary>
-    public static Vector2 Measure(string text, TextStyle style, float wrapWidth = float.PositiveInfinity)
+    public static Vector2 Measure(string text, TextStyle style, float wrapWidth = float.PositiveInfinity) =>
+        (t_sizes ??= new()).Get((text, style, wrapWidth), static k => MeasureNow(k.Item1, k.Item2, k.Item3));
+
+    private static Vector2 MeasureNow(string text, TextStyle style, float wrapWidth)
     {
         var placed = Layout(text, new Rect(0, 0, wrapWidth, 0), style with { Alignment = TextAnchor.UpperLeft, WordWrap = style.WordWrap && float.IsFinite(wrapWidth) }, Color.white);
         if (placed.Count == 0)

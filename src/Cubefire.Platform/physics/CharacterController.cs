@@ -427,10 +427,12 @@ public sealed class CharacterController : Collider
             any |= PhysicsCallbacks.Has(c, PhysicsCallbacks.ControllerHit);
         if (!any)
             return;
-        foreach (var h in hits.ToArray())
+        using var copies = new PooledCopy<HitRecord>(hits);
+        foreach (var h in copies.Items)
         {
             var report = new ControllerColliderHit(this, h.Collider, h.Point, h.Normal, h.Direction, h.Length);
-            foreach (var c in sceneObject.Components.ToArray())
+            using var components = new PooledCopy<Component>(sceneObject.Components);
+            foreach (var c in components.Items)
             {
                 if (!c.IsAlive || !c.Awoken || !PhysicsCallbacks.Has(c, PhysicsCallbacks.ControllerHit))
                     continue;

@@ -251,7 +251,8 @@ public sealed partial class PhysicsScene
     {
         if (!target.activeInHierarchy)
             return;
-        foreach (var c in target.Components.ToArray())
+        using var components = new PooledCopy<Component>(target.Components);
+        foreach (var c in components.Items)
         {
             if (!c.IsAlive || !c.Awoken || !PhysicsCallbacks.Has(c, kind <= EventKind.TriggerExit ? PhysicsCallbacks.Trigger : PhysicsCallbacks.Collision))
                 continue;

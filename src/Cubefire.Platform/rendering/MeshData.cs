@@ -56,6 +56,17 @@ public sealed class MeshData
         Indices.AddRange([i, i + 1, i + 2, i, i + 2, i + 3]);
     }
 
+    /// <summary>Appends quad <paramref name="quad"/> of <paramref name="source"/> (four corners, six indices) as it is.</summary>
+    public void CopyQuad(MeshData source, int quad)
+    {
+        var from = quad * 4;
+        var to = Positions.Count;
+        for (var k = 0; k < 4; k++)
+            Add(source.Positions[from + k], source.Normals[from + k], source.Uvs[from + k], source.Colors[from + k], source.Emission[from + k]);
+        for (var k = 0; k < 6; k++)
+            Indices.Add(source.Indices[quad * 6 + k] - from + to);
+    }
+
     private void Add(Vector3 p, Vector3 n, Vector2 uv, uint color, Vector4 emission)
     {
         Positions.Add(p);

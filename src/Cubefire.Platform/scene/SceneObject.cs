@@ -134,6 +134,9 @@ public sealed class SceneObject : EngineObject
         return found is not null;
     }
 
+    /// <summary>How many components the object has, its transform included, without building a list of them.</summary>
+    public int componentCount => _components.Count;
+
     public T[] GetComponents<T>() where T : class
     {
         var result = new List<T>();

@@ -4,7 +4,7 @@ namespace Cubefire.Desktop.Tests.Interface;
 public sealed class MapBenchTests
 {
     [SkippableFact]
-    public void The_map_bench_fills_the_match_and_prints_the_median_frame()
+    public void The_map_bench_fills_the_match_and_prints_the_frame_times_and_where_they_go()
     {
         Skip.IfNot(ProgramRunner.HasVirtualDisplay, "xvfb-run is not installed");
         var data = Path.Combine(Path.GetTempPath(), "cubefire-mapbench-" + Guid.NewGuid().ToString("N"));
@@ -13,7 +13,8 @@ public sealed class MapBenchTests
             var (code, output, errors) = ProgramRunner.Run(["--scene", "Foundry", "--bench-frames", "20", "--bench-characters", "6", "--data-dir", data],
                 underXvfb: true, TimeSpan.FromMinutes(3));
             Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
-            Assert.Matches(@"(?m)^frame-ms median=\d+\.\d\d$", output);
+            Assert.Matches(@"(?m)^frame-ms median=\d+\.\d\d p99=\d+\.\d\d allocated-bytes-per-frame=\d+$", output);
+            Assert.Matches(@"(?m)^frame-phases update=-?\d+\.\d\d setup=\d+\.\d\d static=.* interface=\d+\.\d\d present=\d+\.\d\d process-cpu=\d+\.\d\d$", output);
         }
         finally
         {
