@@ -32,6 +32,9 @@ public class WeaponCrosshair : Component
     /// <summary>The weapon in hand, whose firing spreads the lines.</summary>
     protected virtual WeaponScript? Selected => weaponManager?.SelectedWeapon;
 
+    /// <summary>Whether something over the play hides the crosshair besides the match's own screens.</summary>
+    protected virtual bool Hidden => false;
+
     protected override void Start()
     {
         motor ??= GetComponent<FPScontroller>();
@@ -80,7 +83,7 @@ public class WeaponCrosshair : Component
     protected override void OnGUI()
     {
         // A menu over the view hides it too: a cross over the scoreboard or a kiosk's list reads as a fault.
-        if (!VehicleLink.OnFoot || VehicleLink.MenuOpen || distance > Screen.height / 2f || !crosshair || IMatchHud.Current is { ScreenOpen: true })
+        if (!VehicleLink.OnFoot || VehicleLink.MenuOpen || distance > Screen.height / 2f || !crosshair || IMatchHud.Current is { ScreenOpen: true } || Hidden)
             return;
         var style = lineStyle!;
         // Whole pixels, at least two wide: a thinner line blurs away on a small window.

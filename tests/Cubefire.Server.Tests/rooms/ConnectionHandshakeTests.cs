@@ -1,3 +1,4 @@
+using Cubefire.Platform.Scene;
 using Cubefire.Server.Rooms;
 
 namespace Cubefire.Server.Tests.Rooms;
@@ -124,7 +125,9 @@ public class ConnectionHandshakeTests
     [Fact(Timeout = Timeout)]
     public async Task A_full_server_says_so_in_the_log_once_per_window()
     {
-        using var server = new TestServer(new RoomServerOptions { MaxConnections = 2, LogSummaryWindow = TimeSpan.FromMilliseconds(300) });
+        // The server's clock stands while the five are refused, so they fall in one window however slow the machine.
+        var clock = new ManualClock();
+        using var server = new TestServer(new RoomServerOptions { Clock = clock, MaxConnections = 2, LogSummaryWindow = TimeSpan.FromMilliseconds(300) });
         using var a = await TestClient.ConnectAsync(server, "a");
         using var b = await TestClient.ConnectAsync(server, "b");
         var refused = new List<RawPeer>();
@@ -135,6 +138,7 @@ public class ConnectionHandshakeTests
             await peer.ConnectAsync();
             Assert.Equal("server full", peer.DisconnectReason);
         }
+        clock.Advance(0.5);
         await Pump.UntilAsync(() => server.LogLines(l => l.Contains("more refused connections from 127.0.0.2")).Length > 0, a, b);
         Assert.Single(server.LogLines(l => l.Contains("refused a connection from 127.0.0.2") && l.EndsWith("server full")));
         foreach (var peer in refused)

@@ -9,6 +9,9 @@ public sealed class WeaponCrosshairOffline : WeaponCrosshair
     public WeaponManagerOffline? offlineWeapons;
 
     protected override WeaponScript? Selected => (offlineWeapons ??= GetComponentInChildren<WeaponManagerOffline>(includeInactive: true))?.SelectedWeapon;
+
+    // A paused or ended level stands time (nearly) still under its panel: no aim drawn over it.
+    protected override bool Hidden => Time.timeScale <= Pause.PausedTimeScale;
 }
 
 /// <summary>
