@@ -1,3 +1,4 @@
+using Cubefire.Game.Accounts;
 using Cubefire.Game.Rooms;
 
 namespace Cubefire.Game.Interface;
@@ -17,13 +18,22 @@ public sealed class BotMachines : IBotHost, IFrameSystem, IDisposable
     private int _made;
 
     /// <summary>Serves bot machines to <paramref name="world"/>: its master client can then fill rooms with bots.</summary>
-    public static BotMachines Serve(World world) => (BotMachines)world.GetService<IBotHost>(_ => new BotMachines());
+    public static BotMachines Serve(World world) => (BotMachines)world.GetService<IBotHost>(_ => new BotMachines(world));
+
+    private readonly World _host;
+
+    private BotMachines(World host) => _host = host;
 
     public void Start(BotOrder order)
     {
         var seed = Interlocked.Increment(ref _made);
-        var machine = new WorldThread(new WorldOptions { Name = order.NickName, Seed = 7919 * seed }, FrameSeconds,
-            world => OnlineGame.SetUpBotMachine(world, order));
+        // The host's account server, not the default address: whatever a bot's lobby asks goes where the host's does.
+        var accounts = AccountServerAddress.Of(_host).Url;
+        var machine = new WorldThread(new WorldOptions { Name = order.NickName, Seed = 7919 * seed }, FrameSeconds, world =>
+        {
+            AccountServerAddress.Of(world).Url = accounts;
+            OnlineGame.SetUpBotMachine(world, order);
+        });
         lock (_lock)
             _machines.Add(machine);
     }
