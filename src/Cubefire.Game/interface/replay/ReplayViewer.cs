@@ -219,7 +219,7 @@ public sealed class ReplayViewer : Component
 
     /// <summary>The recorded character of that player, by the name its copy carries.</summary>
     private static PlayerNetworkController? Followed(string name) =>
-        EngineObject.FindObjectsOfType<PlayerNetworkController>().FirstOrDefault(c => c.PlayerName == name && c.sceneObject.activeInHierarchy);
+        IMatchResources.Current?.PlayerActors.FirstOrDefault(c => c != null && c.PlayerName == name && c.sceneObject.activeInHierarchy);
 
     protected override void OnGUI()
     {

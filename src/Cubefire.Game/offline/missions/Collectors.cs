@@ -160,8 +160,8 @@ public sealed class StreetCoinCollector : ObjectiveCollector
     protected override void Collected(ObjectiveManager manager, Collider other)
     {
         AudioPlays.instance?.Replay();
-        if (transform.parent is { } enemy && enemy.GetComponent<AI>() is not null)
-            enemy.sceneObject.SendMessage("ApplyDamage", RunOverDamage, SendMessageOptions.DontRequireReceiver);
+        if (transform.parent is { } enemy && enemy.GetComponent<AI>() is { } soldier)
+            soldier.ApplyDamage(RunOverDamage);
         else
             base.Collected(manager, other);
     }

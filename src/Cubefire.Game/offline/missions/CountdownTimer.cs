@@ -9,6 +9,27 @@ public static class CountdownText
 
     public static string Of(float remaining) =>
         string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", (int)(remaining / 60f), (int)(remaining % 60f));
+
+    /// <summary>
+    /// One frame of a countdown shown on <paramref name="label"/>; true once it has run out, when the label shows
+    /// <see cref="RunOut"/> and is switched off.
+    /// </summary>
+    public static bool Tick(ref float remaining, Text? label)
+    {
+        remaining -= Time.deltaTime;
+        if (remaining > 0f)
+        {
+            if (label != null)
+                label!.text = Of(remaining);
+            return false;
+        }
+        if (label != null)
+        {
+            label!.text = RunOut;
+            label.enabled = false;
+        }
+        return true;
+    }
 }
 
 /// <summary>
@@ -24,18 +45,8 @@ public sealed class CountdownTimer : Component
 
     protected override void Update()
     {
-        m_timeLimit -= Time.deltaTime;
-        if (m_timeLimit > 0f)
-        {
-            if (m_text != null)
-                m_text!.text = CountdownText.Of(m_timeLimit);
+        if (!CountdownText.Tick(ref m_timeLimit, m_text))
             return;
-        }
-        if (m_text != null)
-        {
-            m_text!.text = CountdownText.RunOut;
-            m_text.enabled = false;
-        }
         m_onCountdownReached.Invoke();
         Win.instance?.Show();
         if (gameControllerZM != null)
@@ -53,18 +64,8 @@ public sealed class CountdownTimerLose : Component
 
     protected override void Update()
     {
-        m_timeLimit -= Time.deltaTime;
-        if (m_timeLimit > 0f)
-        {
-            if (m_text != null)
-                m_text!.text = CountdownText.Of(m_timeLimit);
+        if (!CountdownText.Tick(ref m_timeLimit, m_text))
             return;
-        }
-        if (m_text != null)
-        {
-            m_text!.text = CountdownText.RunOut;
-            m_text.enabled = false;
-        }
         if (timeWin)
             Win.instance?.Show();
         else
